@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Commando.Desktop;
+
+/// <summary>The parsed command line.</summary>
+public sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public float? Seconds { get; init; }
+    public bool Offline { get; init; }
+    public string? TraceFile { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? Scene { get; init; }
+    public bool Windowed { get; init; }
+    public bool Bench { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: commando [options]
+
+          --data-dir DIR     where progress and the log are kept (default: $XDG_DATA_HOME/commando)
+          --headless         run without a window, at a fixed step of 1/60 s, as fast as possible
+          --seconds S        stop after S seconds of unscaled time and exit 0
+          --offline          the network reads as unreachable
+          --trace FILE       write the event trace to FILE, one JSON object a line
+          --script FILE      play timed input from FILE (see README)
+          --scene NAME       after start-up, load NAME instead of the main menu
+          --windowed         stay in a window; never switch to full screen by itself
+          --screenshot FILE  save the last drawn frame as a PNG when the run ends
+          --bench            run the benchmarks and print their figures
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; a message instead of a result for anything unknown or malformed.</summary>
+    public static (CommandLine? Line, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var line = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": line = line with { Headless = true }; break;
+                case "--offline": line = line with { Offline = true }; break;
+                case "--windowed": line = line with { Windowed = true }; break;
+                case "--bench": line = line with { Bench = true }; break;
+                case "--help" or "-h": line = line with { Help = true }; break;
+                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":
+                    var value = Value();
+                    if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
+                    switch (arg)
+                    {
+                        case "--data-dir": line = line with { DataDir = value }; break;
+                        case "--trace": line = line with { TraceFile = value }; break;
+                        case "--script": line = line with { ScriptFile = value }; break;
+                        case "--scene": line = line with { Scene = value }; break;
+                        case "--screenshot": line = line with { Screenshot = value }; break;
+                        default:
+                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
+                                return (null, $"--seconds needs a number of seconds, not '{value}'");
+                            line = line with { Seconds = s };
+                            break;
+                    }
+                    break;
+                default:
+                    return (null, $"unknown option '{arg}'");
+            }
+        }
+        return (line, null);
+    }
+
+    /// <summary>The data folder: the one asked for, else $XDG_DATA_HOME/commando, else ~/.local/share/commando.</summary>
+    public string ResolveDataDir()
+    {
+        if (DataDir is not null) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "commando");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "commando");
+    }
+}

@@ -1,0 +1,95 @@
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Engine.Store;
+using Commando.Game;
+using Commando.Game.shell;
+
+namespace Commando.Desktop;
+
+/// <summary>Builds the runtime from the command line and hands it to the window or the headless runner.</summary>
+public static class GameLauncher
+{
+    public static int Run(CommandLine line)
+    {
+        InputScript? script = null;
+        if (line.ScriptFile is not null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(line.ScriptFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"commando: --script {line.ScriptFile}: {e.Message}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+        }
+
+        var dataDir = line.ResolveDataDir();
+        FileStore store;
+        Log log;
+        Trace trace;
+        try
+        {
+            store = FileStore.Open(dataDir, DateTime.UtcNow);
+            log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
+            trace = line.TraceFile is null ? Trace.Off() : Trace.ToFile(line.TraceFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+
+        using (log)
+        using (trace)
+        {
+            log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
+            foreach (var w in store.Warnings) log.Warn(w);
+            var runtime = new Runtime(store, log, trace, seed: Environment.TickCount);
+            runtime.NetworkReachable = !line.Offline;
+            var options = new LaunchOptions
+            {
+                StartScene = line.Scene,
+                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            };
+            try
+            {
+                CommandoGame.Start(runtime, options);
+            }
+            catch (ContentException e)
+            {
+                log.Error(e.Message);
+                Console.Error.WriteLine($"commando: {e.Message}");
+                return 1;
+            }
+            if (line.Scene is not null && runtime.Scenes.IndexOf(line.Scene) < 0)
+            {
+                Console.Error.WriteLine($"commando: --scene: there is no scene '{line.Scene}'");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+            }
+
+            int code;
+            if (line.Headless)
+            {
+                var host = new HeadlessHost(runtime) { Script = script };
+                code = host.Run(line.Seconds);
+            }
+            else
+            {
+                code = new WindowHost(runtime, line, script).Run();
+            }
+            if (script?.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"commando: {failure}");
+                log.Error(failure);
+                code = 3;
+            }
+            store.FlushIfDirty();
+            log.Info($"Commando stopping with {code}");
+            return code;
+        }
+    }
+}

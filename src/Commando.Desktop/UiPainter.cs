@@ -1,0 +1,177 @@
+using System.Numerics;
+using Commando.Engine.UI;
+using Raylib_cs;
+using EColor = Commando.Engine.Core.Color;
+using Image = Commando.Engine.UI.Image;
+using Text = Commando.Engine.UI.Text;
+
+namespace Commando.Desktop;
+
+/// <summary>Draws the UI's draw list with raylib, in window pixels, so it stays crisp at any window size.</summary>
+public sealed class UiPainter(Fonts fonts) : IDisposable
+{
+    private readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new();
+    private readonly List<string> lines = new();
+
+    public void Draw(UiSystem ui)
+    {
+        ui.Collect();
+        foreach (var item in ui.Items)
+        {
+            switch (item.Graphic)
+            {
+                case Image image: DrawImage(image, item.Rect, item.Scale.Y); break;
+                case Text text: DrawText(text, item.Rect, item.Scale.Y); break;
+            }
+        }
+    }
+
+    private static Color ToRl(EColor c) => new(
+        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+
+    private void DrawImage(Image image, Engine.Core.Rect r, float scale)
+    {
+        var color = image.color * image.tint;
+        if (color.a <= 0.003f || r.width <= 0 || r.height <= 0) return;
+        var tint = ToRl(color);
+        var rect = new Rectangle(r.x, r.y, r.width, r.height);
+
+        if (image.fillMethod == FillMethod.Radial360)
+        {
+            var center = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+            var radius = Math.Min(r.width, r.height) / 2;
+            var start = -90f + image.fillOrigin;
+            Raylib.DrawRing(center, radius * 0.62f, radius, start, start + 360f * image.fillAmount, 48, tint);
+            return;
+        }
+
+        var fill = image.fillMethod == FillMethod.None ? 1f : image.fillAmount;
+        if (fill <= 0f) return;
+        var src = new Rectangle(0, 0, 1, 1);
+        if (image.fillMethod == FillMethod.Horizontal)
+        {
+            var w = rect.Width * fill;
+            if (image.fillOrigin == 1) rect.X += rect.Width - w;
+            rect.Width = w;
+            src = image.fillOrigin == 1 ? new Rectangle(1 - fill, 0, fill, 1) : new Rectangle(0, 0, fill, 1);
+        }
+        else if (image.fillMethod == FillMethod.Vertical)
+        {
+            var h = rect.Height * fill;
+            rect.Y += rect.Height - h;
+            rect.Height = h;
+            src = new Rectangle(0, 1 - fill, 1, fill);
+        }
+
+        if (image.sprite is { } sprite)
+        {
+            var tex = Texture(sprite);
+            var source = new Rectangle(src.X * tex.Width, src.Y * tex.Height, src.Width * tex.Width, src.Height * tex.Height);
+            if (image.preserveAspect)
+            {
+                var aspect = (float)sprite.width / sprite.height;
+                var w = Math.Min(rect.Width, rect.Height * aspect);
+                var h = w / aspect;
+                rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            }
+            Raylib.DrawTexturePro(tex, source, rect, Vector2.Zero, 0f, tint);
+        }
+        else if (image.cornerRadius > 0)
+        {
+            Raylib.DrawRectangleRounded(rect, image.cornerRadius, 10, tint);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, tint);
+        }
+
+        if (image.outlineWidth > 0 && image.outlineColor.a > 0)
+        {
+            var outline = ToRl(image.outlineColor * image.tint with { a = image.outlineColor.a * color.a });
+            var width = Math.Max(1f, image.outlineWidth * scale);
+            if (image.cornerRadius > 0) Raylib.DrawRectangleRoundedLinesEx(rect, image.cornerRadius, 10, width, outline);
+            else Raylib.DrawRectangleLinesEx(rect, width, outline);
+        }
+    }
+
+    private Texture2D Texture(Picture picture)
+    {
+        if (textures.TryGetValue(picture, out var entry) && entry.Version == picture.Version) return entry.Texture;
+        if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* data = picture.Pixels)
+            {
+                var img = new Raylib_cs.Image
+                {
+                    Data = data, Width = picture.width, Height = picture.height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[picture] = (tex, picture.Version);
+        return tex;
+    }
+
+    private void DrawText(Text text, Engine.Core.Rect r, float scale)
+    {
+        if (string.IsNullOrEmpty(text.text)) return;
+        var color = text.color * text.tint;
+        if (color.a <= 0.003f) return;
+        var font = text.bold ? fonts.Bold : fonts.Regular;
+        var size = Math.Max(4f, text.fontSize * scale);
+        var spacing = size * 0.02f;
+        var lineHeight = size * 1.18f;
+
+        lines.Clear();
+        foreach (var paragraph in text.text.Split('\n'))
+        {
+            if (!text.wrap) { lines.Add(paragraph); continue; }
+            Wrap(font, paragraph, size, spacing, r.width, lines);
+        }
+
+        var total = lines.Count * lineHeight;
+        var align = (int)text.alignment;
+        var col = align % 3;
+        var row = align / 3;
+        var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
+        var tint = ToRl(color);
+        foreach (var line in lines)
+        {
+            var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, spacing, tint);
+            y += lineHeight;
+        }
+    }
+
+    private static void Wrap(Font font, string paragraph, float size, float spacing, float width, List<string> into)
+    {
+        var words = paragraph.Split(' ');
+        var current = "";
+        foreach (var word in words)
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+            {
+                into.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+        into.Add(current);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,100 @@
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Raylib_cs;
+
+namespace Commando.Desktop;
+
+/// <summary>The game in a raylib window: input, one runtime frame, then the world and the UI are drawn.</summary>
+public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script)
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private bool fullScreen;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "Commando");
+        if (!Raylib.IsWindowReady())
+        {
+            runtime.Log.Error("The window could not be opened; try --headless");
+            return 1;
+        }
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(Math.Clamp(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60, 240));
+
+        var fonts = new Fonts(runtime.Log);
+        var painter = new UiPainter(fonts);
+        var captured = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                if (line.Seconds is { } s && runtime.Clock.UnscaledTimePrecise >= s - 1e-6) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.Screen.FullScreen = !runtime.Screen.FullScreen;
+                ApplyScreen();
+
+                var wantCapture = runtime.Input.WantsCursorCaptured;
+                if (wantCapture != captured)
+                {
+                    if (wantCapture) Raylib.DisableCursor(); else Raylib.EnableCursor();
+                    captured = wantCapture;
+                }
+
+                var input = runtime.Input;
+                input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                DeviceInput.Read(input, captured);
+                var dt = Raylib.GetFrameTime();
+                script?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
+                input.EndFrame();
+                if (script?.Failure is not null) return 3;
+
+                runtime.Frame(dt);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
+                painter.Draw(runtime.Ui);
+                // The back buffer is only defined before the swap, so the last frame is saved here.
+                var last = runtime.QuitRequested || (line.Seconds is { } end && runtime.Clock.UnscaledTimePrecise >= end - 1e-6);
+                if (last && line.Screenshot is not null) SaveScreenshot(line.Screenshot);
+                if (runtime.ScreenshotRequest is { } shot)
+                {
+                    runtime.ScreenshotRequest = null;
+                    SaveScreenshot(shot);
+                }
+                Raylib.EndDrawing();
+            }
+            return runtime.ExitCode;
+        }
+        finally
+        {
+            runtime.Store.FlushIfDirty();
+            // GPU resources go before the window that owns their context.
+            painter.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void ApplyScreen()
+    {
+        var want = runtime.Screen.FullScreen && !line.Windowed;
+        if (want == fullScreen) return;
+        fullScreen = want;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Pending batched draws must reach the framebuffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        runtime.Log.Info($"Screenshot saved to {path}");
+    }
+}

@@ -1,0 +1,42 @@
+namespace Commando.Engine.Core;
+
+/// <summary>The game clock: unscaled time from the host, and game time that runs at <see cref="TimeScale"/>.</summary>
+public sealed class Clock
+{
+    /// <summary>Longest frame the world is advanced by, in seconds, so a stall does not teleport anything.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private float timeScale = 1f;
+    private double gameTime;
+    private double unscaledTime;
+
+    /// <summary>Length of one physics step, in seconds of game time.</summary>
+    public float FixedStep { get; } = 1f / 60f;
+
+    /// <summary>0 stops game time (pauses); unscaled time goes on.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    public float FrameTime { get; private set; }
+    public float UnscaledFrameTime { get; private set; }
+    public float SmoothFrameTime { get; private set; } = 1f / 60f;
+    public float GameTime => (float)gameTime;
+    public float UnscaledTime => (float)unscaledTime;
+    public double GameTimePrecise => gameTime;
+    public double UnscaledTimePrecise => unscaledTime;
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float unscaledDelta)
+    {
+        var dt = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, MaxFrameTime) : 0f;
+        UnscaledFrameTime = dt;
+        FrameTime = dt * timeScale;
+        unscaledTime += dt;
+        gameTime += FrameTime;
+        SmoothFrameTime += (dt - SmoothFrameTime) * 0.1f;
+        FrameCount++;
+    }
+}

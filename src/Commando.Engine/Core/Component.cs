@@ -1,0 +1,77 @@
+using System.Collections;
+
+namespace Commando.Engine.Core;
+
+/// <summary>Behaviour attached to a game object, driven by the runtime's frame.</summary>
+/// <remarks>
+/// Hooks run in this order: OnCreate once (when the object is first active), OnEnable each time it becomes
+/// active, OnStart once before its first frame, then OnFrame every frame; OnDisable and OnDestroy on the way out.
+/// </remarks>
+public abstract class Component
+{
+    private bool isEnabled = true;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public Runtime Runtime => gameObject.Runtime;
+    public Clock Clock => gameObject.Runtime.Clock;
+    public Store.Store Store => gameObject.Runtime.Store;
+    public Log Log => gameObject.Runtime.Log;
+    public Trace Trace => gameObject.Runtime.Trace;
+    public Input.InputState Input => gameObject.Runtime.Input;
+
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    internal bool IsCreated { get; set; }
+    internal bool IsStarted { get; set; }
+    internal bool IsActiveAndEnabled { get; set; }
+    internal bool IsDestroyed { get; set; }
+    internal int Order { get; set; }
+
+    /// <summary>A disabled component keeps its state but gets no frames.</summary>
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            if (IsCreated) Runtime.ActiveChanged(this, gameObject.activeInHierarchy);
+        }
+    }
+
+    public bool isActiveAndEnabled => IsActiveAndEnabled;
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    /// <summary>Calls the named method of this component after a delay of game time.</summary>
+    public void Invoke(string methodName, float delay) => Runtime.Scheduler.Invoke(this, methodName, delay, -1f);
+
+    public void InvokeRepeating(string methodName, float delay, float repeat) =>
+        Runtime.Scheduler.Invoke(this, methodName, delay, repeat);
+
+    public void CancelInvoke(string methodName) => Runtime.Scheduler.CancelInvoke(this, methodName);
+    public void CancelInvoke() => Runtime.Scheduler.CancelInvoke(this, null);
+    public bool IsInvoking(string methodName) => Runtime.Scheduler.IsInvoking(this, methodName);
+
+    /// <summary>Runs an iterator as a routine owned by this component; it stops when the object is hidden or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Scheduler.Start(this, routine);
+    public void StopRoutine(Routine? routine) => Runtime.Scheduler.Stop(routine);
+    public void StopAllRoutines() => Runtime.Scheduler.StopAll(this);
+
+    public GameObject? Find(string objectName) => Runtime.Find(objectName);
+
+    public static void Destroy(Component? c) => c?.Runtime.Destroy(c);
+    public static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
+}

@@ -1,0 +1,78 @@
+using Commando.Engine.Input;
+
+namespace Commando.Engine.Core;
+
+/// <summary>Runs a runtime without a window at a fixed step; every clock is simulated.</summary>
+public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height = 720)
+{
+    public const float Step60 = 1f / 60f;
+
+    public Runtime Runtime { get; } = runtime;
+    public InputScript? Script { get; set; }
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+
+    /// <summary>Extra input for this frame, written after the script (tests use it to hold keys or the pointer).</summary>
+    public Action<InputState>? Feed { get; set; }
+
+    public float FrameTime { get; set; } = Step60;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames && !Runtime.QuitRequested; i++) OneFrame();
+    }
+
+    public void RunFor(float seconds)
+    {
+        var end = Runtime.Clock.UnscaledTimePrecise + seconds - 1e-6;
+        while (Runtime.Clock.UnscaledTimePrecise < end && !Runtime.QuitRequested) OneFrame();
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        var end = Runtime.Clock.UnscaledTimePrecise + maxSeconds;
+        while (!condition())
+        {
+            if (Runtime.Clock.UnscaledTimePrecise >= end || Runtime.QuitRequested) return false;
+            OneFrame();
+        }
+        return true;
+    }
+
+    /// <summary>Presses and releases the pointer over a button, as a player would.</summary>
+    public void Click(string nameOrLabel)
+    {
+        var button = Runtime.Ui.FindButton(nameOrLabel)
+            ?? throw new InvalidOperationException($"no active, interactable button '{nameOrLabel}'");
+        var rect = Runtime.Ui.RectOf(button.targetGraphic!)!.Value;
+        var old = Feed;
+        Feed = i => i.SetPointer(rect.center, true);
+        Step();
+        Feed = i => i.SetPointer(rect.center, false);
+        Step();
+        Feed = old;
+    }
+
+    /// <summary>Runs until quit, a script failure or the time limit; returns the exit code.</summary>
+    public int Run(float? seconds)
+    {
+        while (!Runtime.QuitRequested)
+        {
+            if (seconds is { } s && Runtime.Clock.UnscaledTimePrecise >= s - 1e-6) break;
+            OneFrame();
+            if (Script?.Failure is not null) return 3;
+        }
+        return Runtime.ExitCode;
+    }
+
+    private void OneFrame()
+    {
+        var input = Runtime.Input;
+        input.BeginFrame(Width, Height);
+        Script?.Apply(Runtime, input, FrameTime);
+        Feed?.Invoke(input);
+        input.EndFrame();
+        Runtime.Frame(FrameTime);
+    }
+}

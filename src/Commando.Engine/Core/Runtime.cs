@@ -1,0 +1,337 @@
+using Commando.Engine.Input;
+
+namespace Commando.Engine.Core;
+
+/// <summary>When in the frame an engine system runs.</summary>
+public enum FramePhase
+{
+    /// <summary>After the input snapshot, before anything moves: pointer events for the UI.</summary>
+    Input,
+    /// <summary>Once per fixed physics step, before the components' <c>OnPhysicsStep</c>.</summary>
+    Physics,
+    /// <summary>After routines and scheduled calls: value animations.</summary>
+    Late,
+}
+
+/// <summary>A part of the engine that the frame steps at its phase.</summary>
+public interface IFrameSystem
+{
+    void Step(Runtime runtime, float deltaTime);
+}
+
+/// <summary>Everything one running game owns: clock, scenes, objects, scheduler, store, input, log and trace.</summary>
+/// <remarks>
+/// Hosts (the window, the headless runner, tests) create one, feed it input and call <see cref="Frame"/>.
+/// Nothing here reads the wall clock; time comes only from the host.
+/// </remarks>
+public sealed class Runtime
+{
+    /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private readonly List<Component> components = new();
+    private readonly List<Component> toStart = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<GameObject> objects = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<Component> deferredCreates = new();
+    private readonly List<IFrameSystem>[] systems = [new(), new(), new()];
+    private readonly Dictionary<Type, object> services = new();
+    private bool building;
+    private double physicsDebt;
+    private Scene? buildingScene;
+
+    public Runtime(Store.Store store, Log? log = null, Trace? trace = null, int seed = 1)
+    {
+        StaticSlots.ResetAll();
+        Store = store;
+        Log = log ?? new Log();
+        Trace = trace ?? Trace.Off();
+        Trace.Attach(Clock);
+        Random = new Random(seed);
+        Seed = seed;
+        Scenes = new SceneManager(this);
+        Scheduler = new Scheduler(this);
+        store.Attach(this);
+        Ui = new UI.UiSystem(this);
+        AddSystem(FramePhase.Input, Ui);
+    }
+
+    public Clock Clock { get; } = new();
+    public SceneManager Scenes { get; }
+    public Scheduler Scheduler { get; }
+    public Store.Store Store { get; }
+    public Log Log { get; }
+    public Trace Trace { get; }
+    public InputState Input { get; } = new();
+    public Random Random { get; }
+    public int Seed { get; }
+    public UI.UiSystem Ui { get; }
+    public Outside.DeviceScreen Screen { get; } = new();
+
+    /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>
+    public string? ScreenshotRequest { get; set; }
+
+    /// <summary>Whether the network can be reached; the host sets it (false when started offline).</summary>
+    public bool NetworkReachable { get; set; } = true;
+
+    /// <summary>Set when the game asked to quit; the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    public void AddSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Add(system);
+
+    /// <summary>Registers a service (an outside stand-in, a content set) for lookup by type.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Service<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is registered with the runtime");
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var scene = parent is not null ? parent.gameObject.Scene : buildingScene ?? Scenes.ActiveScene;
+        var obj = new GameObject(this, name, scene);
+        objects.Add(obj);
+        if (parent is not null) obj.transform.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Keeps a root object and its children when scenes change.</summary>
+    public void KeepAcrossLoads(GameObject obj)
+    {
+        if (obj.transform.parent is not null)
+        {
+            Log.Warn($"KeepAcrossLoads: '{obj.name}' is not a root object");
+            return;
+        }
+        MarkScene(obj, null);
+    }
+
+    private static void MarkScene(GameObject obj, Scene? scene)
+    {
+        obj.Scene = scene;
+        foreach (var child in obj.transform.Children) MarkScene(child.gameObject, scene);
+    }
+
+    /// <summary>First active object with this name, in creation order.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (o.name == name && !o.DestroyQueued && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && c.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed && c.gameObject.activeInHierarchy) into.Add(t);
+    }
+
+    public void Destroy(GameObject obj)
+    {
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Runs one frame of the given unscaled length: the engine's fixed order of work.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        Clock.Advance(unscaledDelta);
+        RunSystems(FramePhase.Input, Clock.UnscaledFrameTime);
+
+        if (Clock.FrameTime > 0f)
+        {
+            physicsDebt += Clock.FrameTime;
+            var steps = 0;
+            while (physicsDebt >= Clock.FixedStep && steps < MaxPhysicsStepsPerFrame)
+            {
+                physicsDebt -= Clock.FixedStep;
+                steps++;
+                RunSystems(FramePhase.Physics, Clock.FixedStep);
+                for (var i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    if (c.IsActiveAndEnabled && c.IsStarted) c.OnPhysicsStep();
+                }
+            }
+            if (steps == MaxPhysicsStepsPerFrame) physicsDebt = 0;
+        }
+
+        StartPending();
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled && c.IsStarted) Guard(c, static x => x.OnFrame());
+        }
+
+        Scheduler.Step();
+        RunSystems(FramePhase.Late, Clock.FrameTime);
+
+        ProcessDestroys();
+        Scenes.AdvanceBackground(Clock.UnscaledFrameTime);
+        Scenes.ApplyPending();
+        Store.FlushIfDirty();
+    }
+
+    private void RunSystems(FramePhase phase, float dt)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++) list[i].Step(this, dt);
+    }
+
+    private void StartPending()
+    {
+        if (toStart.Count == 0) return;
+        startBatch.AddRange(toStart);
+        toStart.Clear();
+        foreach (var c in startBatch)
+        {
+            if (c.IsStarted || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.IsStarted = true;
+            Guard(c, static x => x.OnStart());
+        }
+        startBatch.Clear();
+    }
+
+    // A fault in one component is logged and the frame goes on, as a player would want.
+    private void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.name}' failed: {e}");
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        c.Order = components.Count;
+        components.Add(c);
+        if (building) { deferredCreates.Add(c); return; }
+        ActiveChanged(c, c.gameObject.activeInHierarchy);
+    }
+
+    internal void ActiveChanged(Component c, bool objectActive)
+    {
+        if (c.IsDestroyed) return;
+        if (building && !c.IsCreated) return;
+        if (objectActive && !c.IsCreated)
+        {
+            c.IsCreated = true;
+            Guard(c, static x => x.OnCreate());
+            objectActive = c.gameObject.activeInHierarchy;
+        }
+        var should = objectActive && c.enabled && !c.IsDestroyed;
+        if (should && !c.IsActiveAndEnabled)
+        {
+            c.IsActiveAndEnabled = true;
+            Guard(c, static x => x.OnEnable());
+            if (!c.IsStarted) toStart.Add(c);
+        }
+        else if (!should && c.IsActiveAndEnabled)
+        {
+            c.IsActiveAndEnabled = false;
+            if (!objectActive) Scheduler.StopAll(c);
+            Guard(c, static x => x.OnDisable());
+        }
+    }
+
+    internal void Build(Scene scene, Action<Runtime> build)
+    {
+        building = true;
+        buildingScene = scene;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            building = false;
+            buildingScene = null;
+        }
+        // Every object of the scene exists and is set up before any of them is created.
+        var created = deferredCreates.ToArray();
+        deferredCreates.Clear();
+        foreach (var c in created) ActiveChanged(c, c.gameObject.activeInHierarchy);
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        foreach (var o in objects)
+            if (o.transform.parent is null && o.Scene is not null) Destroy(o);
+        ProcessDestroys();
+    }
+
+    private void ProcessDestroys()
+    {
+        if (componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in componentDestroyQueue)
+            {
+                DestroyNow(c);
+                c.gameObject.RemoveComponent(c);
+            }
+            componentDestroyQueue.Clear();
+            components.RemoveAll(static c => c.IsDestroyed);
+        }
+        if (destroyQueue.Count == 0) return;
+        // Destroying may queue more (OnDestroy hooks); keep going until the queue is empty.
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyTree(o);
+        }
+        objects.RemoveAll(static o => o.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void DestroyTree(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (var i = o.transform.childCount - 1; i >= 0; i--) DestroyTree(o.transform.GetChild(i).gameObject);
+        var list = o.Components;
+        for (var i = list.Count - 1; i >= 0; i--) DestroyNow(list[i]);
+        o.IsDestroyed = true;
+        o.DestroyQueued = true;
+        if (o.transform.parent is { } p && !p.gameObject.IsDestroyed) o.transform.SetParent(null);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.IsActiveAndEnabled)
+        {
+            c.IsActiveAndEnabled = false;
+            Guard(c, static x => x.OnDisable());
+        }
+        if (c.IsCreated) Guard(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        Scheduler.Forget(c);
+    }
+}

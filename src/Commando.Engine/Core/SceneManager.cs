@@ -1,0 +1,106 @@
+namespace Commando.Engine.Core;
+
+/// <summary>The build list and scene loading: by name, by index, or in the background.</summary>
+/// <remarks>Loads take effect at the end of the frame, so the frame that asks for one finishes in the old scene.</remarks>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly List<(string Name, Action<Runtime> Build)> buildList = new();
+    private string? pending;
+    private SceneLoad? background;
+
+    internal SceneManager(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>How long a background load takes, in unscaled seconds; the loading bar needs time to show.</summary>
+    public float BackgroundLoadSeconds { get; set; } = 0.8f;
+
+    public Scene? ActiveScene { get; private set; }
+    public int sceneCountInBuildSettings => buildList.Count;
+
+    /// <summary>Raised after a scene is built, before its components start.</summary>
+    public event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    /// <summary>Adds a scene to the build list; the first one added is scene 0.</summary>
+    public void Register(string name, Action<Runtime> build)
+    {
+        if (IndexOf(name) >= 0) throw new InvalidOperationException($"scene '{name}' is registered twice");
+        buildList.Add((name, build));
+    }
+
+    public int IndexOf(string name)
+    {
+        for (var i = 0; i < buildList.Count; i++)
+            if (buildList[i].Name == name) return i;
+        return -1;
+    }
+
+    public string NameOf(int index) => buildList[index].Name;
+
+    public void Load(string name)
+    {
+        if (IndexOf(name) < 0)
+        {
+            runtime.Log.Error($"Scene '{name}' is not in the build list");
+            return;
+        }
+        pending = name;
+    }
+
+    public void Load(int index)
+    {
+        if (index < 0 || index >= buildList.Count)
+        {
+            runtime.Log.Error($"Scene index {index} is not in the build list");
+            return;
+        }
+        pending = buildList[index].Name;
+    }
+
+    public SceneLoad? LoadInBackground(string name)
+    {
+        if (IndexOf(name) < 0)
+        {
+            runtime.Log.Error($"Scene '{name}' is not in the build list");
+            return null;
+        }
+        background = new SceneLoad(name, BackgroundLoadSeconds);
+        return background;
+    }
+
+    internal void AdvanceBackground(float unscaledDelta)
+    {
+        var load = background;
+        if (load is null) return;
+        load.Elapsed += unscaledDelta;
+        load.progress = load.Duration <= 0f ? 1f : Math.Min(1f, load.Elapsed / load.Duration);
+        if (load.progress >= 1f && pending is null)
+        {
+            pending = load.Name;
+            background = null;
+            load.isDone = true;
+        }
+    }
+
+    /// <summary>Builds a scene at once, before the first frame: the host starts scene 0 this way.</summary>
+    public void Boot(int index = 0)
+    {
+        Load(index);
+        ApplyPending();
+    }
+
+    /// <summary>Switches to the pending scene, if any: the old scene's objects go, the new scene is built.</summary>
+    internal void ApplyPending()
+    {
+        if (pending is null) return;
+        var name = pending;
+        pending = null;
+        var index = IndexOf(name);
+        runtime.UnloadSceneObjects();
+        var scene = new Scene(name, index);
+        ActiveScene = scene;
+        runtime.Build(scene, buildList[index].Build);
+        runtime.Log.Info($"Scene {scene} loaded");
+        runtime.Trace.Begin("scene").Str("name", name).Int("index", index).End();
+        sceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Commando.Engine.Core;
+
+/// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 pos;
+    private Quaternion rot = Quaternion.Identity;
+    private Vector3 scale = Vector3.One;
+    private Matrix4x4 world = Matrix4x4.Identity;
+    private bool worldDirty = true;
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public GameObject gameObject { get; }
+    public Transform? parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    public int childCount => children.Count;
+
+    public Vector3 localPosition
+    {
+        get => pos;
+        set { pos = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => rot;
+        set { rot = value; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => scale;
+        set { scale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local-to-world matrix, cached until this transform or an ancestor moves.</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(scale)
+                    * Matrix4x4.CreateFromQuaternion(rot)
+                    * Matrix4x4.CreateTranslation(pos);
+                world = parent is null ? local : local * parent.WorldMatrix;
+                worldDirty = false;
+            }
+            return world;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (parent is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
+        set => localRotation = parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+    }
+
+    public Vector3 forward => Vector3.Transform(-Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public void SetParent(Transform? newParent, bool keepWorld = false)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
+        var worldPos = position;
+        var worldRot = rotation;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (keepWorld) { position = worldPos; rotation = worldRot; }
+        MarkDirty();
+        gameObject.ParentChanged();
+    }
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Finds a descendant by a slash-separated path of names, inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p.parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        // A clean child implies a clean parent, so a dirty transform has dirty descendants already.
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+}

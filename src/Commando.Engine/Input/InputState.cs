@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Commando.Engine.Input;
+
+/// <summary>One frame's snapshot of keys, pointer, touches, mouse and gamepad.</summary>
+/// <remarks>
+/// The host (and the input script) write device state between <see cref="BeginFrame"/> and <see cref="EndFrame"/>;
+/// the game reads held, pressed-this-frame and released-this-frame from it.
+/// </remarks>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
+
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] wasHeld = new bool[KeyCount];
+    private readonly bool[] padHeld = new bool[PadButtonCount];
+    private readonly bool[] padWasHeld = new bool[PadButtonCount];
+    private readonly float[] padAxes = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly List<Touch> touches = new();
+    private bool pointerWasDown;
+    private Vector2 lastPointer;
+
+    public int ScreenWidth { get; private set; } = 1280;
+    public int ScreenHeight { get; private set; } = 720;
+
+    /// <summary>The primary pointer (the mouse, or touch 0) in window pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
+    public bool RightMouseHeld { get; private set; }
+    public bool RightMousePressed { get; private set; }
+    private bool rightWasHeld;
+
+    /// <summary>The game asks for a captured mouse (missions); the host hides and locks the cursor.</summary>
+    public bool WantsCursorCaptured { get; set; }
+
+    public IReadOnlyList<Touch> Touches => touches;
+    public int touchCount => touches.Count;
+    public bool PadConnected { get; private set; }
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = Math.Max(1, screenWidth);
+        ScreenHeight = Math.Max(1, screenHeight);
+        Array.Copy(held, wasHeld, held.Length);
+        Array.Clear(held);
+        Array.Copy(padHeld, padWasHeld, padHeld.Length);
+        Array.Clear(padHeld);
+        Array.Clear(padAxes);
+        pointerWasDown = PointerHeld;
+        rightWasHeld = RightMouseHeld;
+        lastPointer = PointerPosition;
+        PointerHeld = false;
+        RightMouseHeld = false;
+        MouseDelta = Vector2.Zero;
+        MouseWheel = 0;
+        PadConnected = false;
+    }
+
+    public void SetKey(Key key, bool down) { if (down) held[(int)key] = true; }
+    public void SetPointer(Vector2 position, bool down)
+    {
+        PointerPosition = position;
+        PointerHeld |= down;
+    }
+    public void SetRightMouse(bool down) => RightMouseHeld |= down;
+    public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;
+    public void AddMouseWheel(float amount) => MouseWheel += amount;
+    public void SetPad(PadButton button, bool down) { PadConnected = true; if (down) padHeld[(int)button] = true; }
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        PadConnected = true;
+        padAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
+    public void EndFrame()
+    {
+        PointerPressed = PointerHeld && !pointerWasDown;
+        PointerReleased = !PointerHeld && pointerWasDown;
+        RightMousePressed = RightMouseHeld && !rightWasHeld;
+        touches.Clear();
+        // The pointer doubles as touch 0 while it is down, and on the frame it lifts.
+        if (PointerHeld || PointerReleased)
+        {
+            var phase = PointerPressed ? TouchPhase.Began
+                : PointerReleased ? TouchPhase.Ended
+                : PointerPosition != lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
+            var delta = PointerPressed ? Vector2.Zero : PointerPosition - lastPointer;
+            touches.Add(new Touch(0, PointerPosition, delta, phase));
+        }
+    }
+
+    public bool GetKey(Key key) => held[(int)key];
+    public bool GetKeyDown(Key key) => held[(int)key] && !wasHeld[(int)key];
+    public bool GetKeyUp(Key key) => !held[(int)key] && wasHeld[(int)key];
+    public bool GetPad(PadButton b) => padHeld[(int)b];
+    public bool GetPadDown(PadButton b) => padHeld[(int)b] && !padWasHeld[(int)b];
+    public float GetPadAxis(PadAxis axis) => padAxes[(int)axis];
+
+    /// <summary>The back key: Escape, or the gamepad's back button.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back);
+
+    public Touch GetTouch(int index) => touches[index];
+}

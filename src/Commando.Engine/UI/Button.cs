@@ -1,0 +1,61 @@
+using Commando.Engine.Core;
+
+namespace Commando.Engine.UI;
+
+/// <summary>A pressable element that calls its bound operations when clicked.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private readonly List<Action> onClick = new();
+
+    public bool interactable = true;
+    public Color normalColor = Color.white;
+    public Color hoverColor = new(0.92f, 0.92f, 0.92f);
+    public Color pressedColor = new(0.75f, 0.75f, 0.75f);
+    public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.7f);
+
+    public Graphic? targetGraphic;
+    public bool IsPressed { get; private set; }
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>Binds an operation; bindings run in the order they were added.</summary>
+    public void AddListener(Action action) => onClick.Add(action);
+    public void RemoveAllListeners() => onClick.Clear();
+
+    /// <summary>The text of the first label under the button, used by scripts to find it.</summary>
+    public string Label => gameObject.GetComponentInChildren<Text>(includeInactive: true)?.text ?? "";
+
+    protected internal override void OnCreate() => targetGraphic ??= GetComponent<Graphic>();
+
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (targetGraphic is null) return;
+        targetGraphic.tint = !interactable ? disabledColor : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
+    }
+
+    public void OnPointerDown(PointerEvent e) => IsPressed = interactable;
+    public void OnPointerUp(PointerEvent e) => IsPressed = false;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (interactable) Click();
+    }
+
+    /// <summary>Runs the bound operations, as a click does.</summary>
+    public void Click()
+    {
+        for (var i = 0; i < onClick.Count; i++)
+        {
+            try { onClick[i](); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"Button '{name}' failed: {ex}");
+            }
+        }
+    }
+}

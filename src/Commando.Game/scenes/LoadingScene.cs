@@ -1,0 +1,26 @@
+using Commando.Engine.Core;
+using Commando.Engine.UI;
+using Commando.Game.shell;
+
+namespace Commando.Game.scenes;
+
+/// <summary>The loading scene: a backdrop, the destination and the progress bar.</summary>
+public static class LoadingScene
+{
+    public static void Build(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "Canvas").transform;
+        Palette.AddBackdrop(canvas);
+        var title = Ui.Label(canvas, "Title", Place.Center(0, -120, 1000, 110), "DEPLOYING", 84, Palette.Amber);
+        title.bold = true;
+        Ui.Label(canvas, "Tip", Place.At(0.5f, 1f, 0, -90, 1100, 60),
+            "Keep the crosshair on a target: your rifle fires by itself.", 28, Palette.TextDim);
+        var frame = Ui.Panel(canvas, "BarFrame", Place.Center(0, 40, 820, 40), Palette.Deep, cornerRadius: 0.5f);
+        frame.outlineColor = Palette.PanelEdge;
+        frame.outlineWidth = 2;
+        var bar = Ui.Panel(frame.transform, "LoadingBar", Place.Fill(6, 6, 6, 6), Palette.Amber, cornerRadius: 0.5f);
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+        canvas.gameObject.AddComponent<Loading>(l => l.LoadingBar = bar);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.UI;
+using Commando.Game.services;
+using Commando.Game.shell;
+
+namespace Commando.Game.scenes;
+
+/// <summary>Scene 0: the persistent service object with its loading overlay and the pages it opens over every screen.</summary>
+public static class StartupScene
+{
+    public static void Build(Runtime rt, ServiceSettings settings)
+    {
+        var canvas = Ui.Canvas(rt, "AdManager", sortingOrder: 100);
+        var root = canvas.gameObject;
+        rt.KeepAcrossLoads(root);
+
+        var overlay = BuildOverlay(root.transform);
+        var welcome = BuildWelcomeGift(root.transform);
+        var menuAd = BuildMenuAd(root.transform);
+
+        root.AddComponent<AdManager>(m =>
+        {
+            m.Settings = settings;
+            m.Loading = overlay;
+            m.Game_Category = GameCategory.Action;
+            m.WelcomeGiftPage = welcome;
+            m.MenuAdPage = menuAd;
+        });
+    }
+
+    private static GameObject BuildOverlay(Transform parent)
+    {
+        var shade = Ui.Panel(parent, "Loading", Place.Fill(), Color.white);
+        shade.sprite = Palette.Backdrop();
+        var title = Ui.Label(shade.transform, "Title", Place.Center(0, -60, 900, 120), "COMMANDO", 96, Palette.Amber);
+        title.bold = true;
+        Ui.Label(shade.transform, "Status", Place.Center(0, 40, 600, 50), "Loading…", 32, Palette.TextDim);
+        var spinner = Ui.Panel(shade.transform, "Spinner", Place.Center(0, 120, 64, 64), Palette.PanelEdge);
+        spinner.fillMethod = FillMethod.Radial360;
+        spinner.fillAmount = 0.25f;
+        spinner.cornerRadius = 1f;
+        spinner.gameObject.AddComponent<Spin>();
+        shade.gameObject.SetActive(false);
+        return shade.gameObject;
+    }
+
+    private static WelcomeGiftPage BuildWelcomeGift(Transform parent)
+    {
+        var page = Ui.Panel(parent, "WelcomeGiftPage", Place.Fill(), Palette.Shade);
+        var popUp = Ui.Panel(page.transform, "PopUp", Place.Center(0, 0, 640, 400), Palette.Panel, cornerRadius: 0.08f);
+        popUp.outlineColor = Palette.PanelEdge;
+        popUp.outlineWidth = 3;
+        var title = Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 60, 560, 70), "WELCOME, COMMANDO", 44, Palette.Amber);
+        title.bold = true;
+        Ui.Label(popUp.transform, "Message", Place.Center(0, -10, 540, 120),
+            "Headquarters sends a gift for your first mission.", 30, Palette.TextLight);
+        var component = page.gameObject.AddComponent<WelcomeGiftPage>();
+        var claim = Ui.Button(popUp.transform, "ClaimBtn", Place.At(0.5f, 1f, 0, -70, 260, 76), "CLAIM", component.claimBtnClick, Palette.Amber,
+            labelColor: Palette.Night);
+        Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -34, 34, 48, 48), "X", component.Close, Palette.Danger, fontSize: 26);
+        component.PopUp = popUp.gameObject;
+        component.ClaimBtn = claim;
+        page.gameObject.SetActive(false);
+        return component;
+    }
+
+    private static MenuAdPage BuildMenuAd(Transform parent)
+    {
+        var page = Ui.Panel(parent, "MenuAdPage", Place.Fill(), Palette.Shade);
+        var component = page.gameObject.AddComponent<MenuAdPage>();
+        var ad = Ui.Panel(page.transform, "MenuAdImg", Place.Center(0, 0, 960, 540), Color.white, cornerRadius: 0.03f);
+        ad.preserveAspect = true;
+        ad.gameObject.AddComponent<Button>().AddListener(component.MenuAdClick);
+        var close = Ui.Button(page.transform, "CloseBtn", Place.Center(470, -260, 56, 56), "X", component.Close, Palette.Danger, fontSize: 28);
+        component.MenuAdImg = ad;
+        component.CloseBtn = close;
+        page.gameObject.SetActive(false);
+        return component;
+    }
+}
+
+/// <summary>Turns a radial fill round and round, unaffected by the game clock.</summary>
+public sealed class Spin : Component
+{
+    public float turnsPerSecond = 0.8f;
+    private float phase;
+
+    protected override void OnFrame()
+    {
+        phase = (phase + Clock.UnscaledFrameTime * turnsPerSecond) % 1f;
+        var image = GetComponent<Image>();
+        if (image is not null) image.fillOrigin = (int)(phase * 360f);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Commando.Game.shell;
+
+/// <summary>How this run was started, as far as the game needs to know.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Load this scene right after start-up instead of the main menu (development and tests).</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Where the shipped scene data lies.</summary>
+    public string ContentDir { get; init; } = "content";
+}

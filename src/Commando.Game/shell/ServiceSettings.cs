@@ -1,0 +1,50 @@
+namespace Commando.Game.shell;
+
+/// <summary>Addresses of the maker's service documents; a build setting, read from content/services.json.</summary>
+public sealed record ServiceSettings
+{
+    /// <summary>Base address of the ad server; the menu-ad documents lie in its "catergoryxmls" folder.</summary>
+    public string AdServer { get; init; } = "https://ads.commando-game.example/";
+
+    /// <summary>Address of the common configuration document.</summary>
+    public string AllCommonUrl { get; init; } = "https://ads.commando-game.example/ads2018/allcomman.xml";
+
+    /// <summary>The link that sharing posts until the common document gives another.</summary>
+    public string ShareUrl { get; init; } = "https://commando-game.example/";
+
+    public static ServiceSettings Load(string contentDir)
+    {
+        const string file = "services.json";
+        var s = ContentFile.Load<ServiceSettings>(contentDir, file);
+        var problems = new List<string>();
+        CheckUrl(s.AdServer, "adServer", problems);
+        CheckUrl(s.AllCommonUrl, "allCommonUrl", problems);
+        CheckUrl(s.ShareUrl, "shareUrl", problems);
+        ContentFile.Require(file, problems);
+        return s;
+    }
+
+    private static void CheckUrl(string value, string field, List<string> problems)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            problems.Add($"{field} must be an http or https address, not '{value}'");
+    }
+
+    /// <summary>The menu-ad document of a category; null for a value outside the list.</summary>
+    public string? MenuAdUrlFor(GameCategory category)
+    {
+        var file = category switch
+        {
+            GameCategory.Driving => "Driving.xml",
+            GameCategory.Simulation => "Simulation.xml",
+            GameCategory.Action => "Action.xml",
+            GameCategory.Racing => "Racing.xml",
+            GameCategory.Casual => "Casual.xml",
+            GameCategory.Tapping => "Tapping.xml",
+            GameCategory.Match3 => "Match3.xml",
+            GameCategory.Other => "Innovative.xml",
+            _ => null,
+        };
+        return file is null ? null : AdServer.TrimEnd('/') + "/catergoryxmls/" + file;
+    }
+}
