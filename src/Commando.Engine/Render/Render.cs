@@ -1,0 +1,76 @@
+using Commando.Engine.Core;
+
+namespace Commando.Engine.Render;
+
+/// <summary>The primitive meshes everything in the world is built from; unit size, centred on the origin.</summary>
+public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
+
+/// <summary>A procedural surface pattern, drawn by the host; no downloaded textures.</summary>
+public enum SurfacePattern { None, Grid, Panels, Noise, Stripes, Hex }
+
+/// <summary>How a surface looks: colour, glow and pattern.</summary>
+public sealed class Material
+{
+    public Color color = Color.white;
+
+    /// <summary>Light the surface gives off by itself, added after lighting.</summary>
+    public Color emissive = Color.black;
+    public SurfacePattern pattern = SurfacePattern.None;
+
+    /// <summary>Pattern repeats per metre.</summary>
+    public float patternScale = 1f;
+
+    /// <summary>Drawn at full colour, without light or fog (sky, glows).</summary>
+    public bool unlit;
+
+    public Material() { }
+
+    public Material(Color color, SurfacePattern pattern = SurfacePattern.None, float patternScale = 1f)
+    {
+        this.color = color;
+        this.pattern = pattern;
+        this.patternScale = patternScale;
+    }
+}
+
+/// <summary>Draws a primitive with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public Material material = new();
+
+    /// <summary>Never moves after the scene is built, so the host may merge it with its neighbours.</summary>
+    public bool isStatic;
+
+    /// <summary>Drops a soft blob shadow on the ground beneath it.</summary>
+    public bool castShadow;
+}
+
+/// <summary>The first-person camera; the host draws the world through the active one.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view, in degrees.</summary>
+    public float fieldOfView = 65f;
+    public float nearClip = 0.05f;
+    public float farClip = 400f;
+}
+
+/// <summary>Sunlight: shines along its object's forward direction.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color color = Color.white;
+    public float intensity = 1f;
+}
+
+/// <summary>The look of a scene's air: ambient light, distance fog and sky colours.</summary>
+public sealed class SceneEnvironment : Component
+{
+    public Color ambient = new(0.35f, 0.38f, 0.42f);
+    public Color fogColor = new(0.5f, 0.55f, 0.6f);
+
+    /// <summary>Fog starts and becomes total at these distances, in metres.</summary>
+    public float fogStart = 30f;
+    public float fogEnd = 160f;
+    public Color skyTop = new(0.18f, 0.3f, 0.5f);
+    public Color skyHorizon = new(0.6f, 0.65f, 0.7f);
+}
