@@ -56,6 +56,8 @@ public sealed class Runtime
         store.Attach(this);
         Ui = new UI.UiSystem(this);
         AddSystem(FramePhase.Input, Ui);
+        Physics = new Physics.PhysicsWorld(this);
+        AddSystem(FramePhase.Physics, Physics);
     }
 
     public Clock Clock { get; } = new();
@@ -68,6 +70,7 @@ public sealed class Runtime
     public Random Random { get; }
     public int Seed { get; }
     public UI.UiSystem Ui { get; }
+    public Physics.PhysicsWorld Physics { get; }
     public Outside.DeviceScreen Screen { get; } = new();
 
     /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>
