@@ -11,6 +11,7 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var settings = ServiceSettings.Load(options.ContentDir);
+        rt.SetService(framework.WeaponCatalogue.Load(options.ContentDir));
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
@@ -24,7 +25,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelFailed, PlaceholderScene.For("MISSION FAILED", "The debriefing room is being set up."));
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
-        s.Register(SceneNames.Arena, PlaceholderScene.For("ARENA", "The test arena is being built."));
+        s.Register(SceneNames.Arena, ArenaScene.Build);
 
         s.Boot(0);
     }
