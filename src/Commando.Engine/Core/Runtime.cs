@@ -160,6 +160,7 @@ public sealed class Runtime
     public void Frame(float unscaledDelta)
     {
         Clock.Advance(unscaledDelta);
+        Scenes.AdvanceBackground(Clock.UnscaledFrameTime);
         RunSystems(FramePhase.Input, Clock.UnscaledFrameTime);
 
         if (Clock.FrameTime > 0f)
@@ -192,7 +193,6 @@ public sealed class Runtime
         RunSystems(FramePhase.Late, Clock.FrameTime);
 
         ProcessDestroys();
-        Scenes.AdvanceBackground(Clock.UnscaledFrameTime);
         Scenes.ApplyPending();
         Store.FlushIfDirty();
     }
