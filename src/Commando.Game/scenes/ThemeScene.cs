@@ -3,6 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Render;
 using Commando.Game.scenes.levels;
 using Commando.Game.shell;
+using hud_ = Commando.Game.scenes.hud;
 
 namespace Commando.Game.scenes;
 
@@ -17,6 +18,10 @@ public static class ThemeScene
         var layout = LevelGenerator.Generate(theme, inTheme, theme.Levels[inTheme - 1]);
         LevelBuilder.BuildEnvironment(rt, theme);
         LevelBuilder.BuildGeometry(rt, theme, layout, null, $"Level {inTheme}");
+
+        var hud = hud_.MissionHud.Build(rt);
+        hud.MiniMapObject.SetActive(true);
+        hud.KillsText.text = "0/" + themes.TargetKills()[Math.Clamp(stored, 1, 20) - 1];
 
         // A slow flight round the base until the commando is deployed here.
         var eye = rt.CreateObject("Main Camera");
