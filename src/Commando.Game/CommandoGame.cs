@@ -11,6 +11,7 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var settings = ServiceSettings.Load(options.ContentDir);
+        input.InputBindings.Load(options.ContentDir).Apply(rt);
         rt.SetService(framework.WeaponCatalogue.Load(options.ContentDir));
 
         var s = rt.Scenes;
@@ -19,8 +20,9 @@ public static class CommandoGame
         s.Register(SceneNames.WeaponSelection, PlaceholderScene.For("ARMOURY", "Weapon selection is being fitted out."));
         s.Register(SceneNames.LevelSelection, PlaceholderScene.For("MISSIONS", "Level selection is being drawn up."));
         s.Register(SceneNames.Loading, LoadingScene.Build);
-        for (var i = 1; i <= 4; i++)
-            s.Register("Theme" + i, PlaceholderScene.For($"THEME {i}", "This alien base is still under construction."));
+        var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
+        for (var i = 1; i <= scenes.levels.ThemeSet.ThemeCount; i++)
+            s.Register("Theme" + i, ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, PlaceholderScene.For("MISSION COMPLETE", "The debriefing room is being set up."));
         s.Register(SceneNames.LevelFailed, PlaceholderScene.For("MISSION FAILED", "The debriefing room is being set up."));
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

@@ -6,7 +6,6 @@ using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.mission;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Commando.Game.Tests;
 

@@ -54,8 +54,10 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(this);
         store.Attach(this);
+        AddSystem(FramePhase.Input, Named);
         Ui = new UI.UiSystem(this);
         AddSystem(FramePhase.Input, Ui);
+        AddSystem(FramePhase.Input, TouchControls);
         Physics = new Physics.PhysicsWorld(this);
         AddSystem(FramePhase.Physics, Physics);
     }
@@ -67,6 +69,12 @@ public sealed class Runtime
     public Log Log { get; }
     public Trace Trace { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Named buttons and axes, from the bindings the game loads.</summary>
+    public NamedInput Named { get; } = new();
+
+    /// <summary>The on-screen controls showing in the scene, by name.</summary>
+    public TouchControls TouchControls { get; } = new();
     public Random Random { get; }
     public int Seed { get; }
     public UI.UiSystem Ui { get; }
@@ -163,6 +171,7 @@ public sealed class Runtime
     public void Frame(float unscaledDelta)
     {
         Clock.Advance(unscaledDelta);
+        Scenes.AdvanceBackground(Clock.UnscaledFrameTime);
         RunSystems(FramePhase.Input, Clock.UnscaledFrameTime);
 
         if (Clock.FrameTime > 0f)
@@ -195,7 +204,6 @@ public sealed class Runtime
         RunSystems(FramePhase.Late, Clock.FrameTime);
 
         ProcessDestroys();
-        Scenes.AdvanceBackground(Clock.UnscaledFrameTime);
         Scenes.ApplyPending();
         Store.FlushIfDirty();
     }

@@ -67,18 +67,21 @@ public sealed class SceneManager
         return background;
     }
 
+    /// <summary>Runs at the start of a frame; a load that reached 1 switches in the frame after, so the full bar is seen.</summary>
     internal void AdvanceBackground(float unscaledDelta)
     {
         var load = background;
         if (load is null) return;
-        load.Elapsed += unscaledDelta;
-        load.progress = load.Duration <= 0f ? 1f : Math.Min(1f, load.Elapsed / load.Duration);
-        if (load.progress >= 1f && pending is null)
+        if (load.progress >= 1f)
         {
+            if (pending is not null) return;
             pending = load.Name;
             background = null;
             load.isDone = true;
+            return;
         }
+        load.Elapsed += unscaledDelta;
+        load.progress = load.Duration <= 0f ? 1f : Math.Min(1f, load.Elapsed / load.Duration);
     }
 
     /// <summary>Builds a scene at once, before the first frame: the host starts scene 0 this way.</summary>

@@ -9,7 +9,7 @@ namespace Commando.Engine.Input;
 /// One step a line; <c>#</c> starts a comment. Steps: <c>wait S</c>, <c>click NAME</c>, <c>tap X Y</c>,
 /// <c>key KEY S</c>, <c>mouse DX DY</c>, <c>expect scene NAME S</c>, <c>screenshot FILE</c>, <c>quit</c>. Times are unscaled seconds.
 /// </remarks>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
     private readonly List<Step> steps;
     private int current;
@@ -47,32 +47,24 @@ public sealed class InputScript
                     throw new FormatException($"line {line}: '{text}': expected a number as word {index + 1}");
                 return v;
             }
-            void Count(int n)
-            {
-                if (words.Length != n) throw new FormatException($"line {line}: '{text}': expected {n - 1} argument(s)");
-            }
+            Step Counted(int n, Func<Step> make) =>
+                words.Length == n ? make() : throw new FormatException($"line {line}: '{text}': expected {n - 1} argument(s)");
             var verb = words[0].ToLowerInvariant();
             steps.Add(verb switch
             {
-                "wait" => Check(() => Count(2), new Step(line, text, Kind.Wait, A: NonNegative(Number(1), line, text))),
+                "wait" => Counted(2, () => new Step(line, text, Kind.Wait, A: NonNegative(Number(1), line, text))),
                 "click" when words.Length >= 2 => new Step(line, text, Kind.Click, Name: Rest(1)),
-                "tap" => Check(() => Count(3), new Step(line, text, Kind.Tap, A: Fraction(Number(1), line, text), B: Fraction(Number(2), line, text))),
-                "key" => Check(() => Count(3), new Step(line, text, Kind.Key, Key: ParseKey(words[1], line, text), A: NonNegative(Number(2), line, text))),
-                "mouse" => Check(() => Count(3), new Step(line, text, Kind.Mouse, A: Number(1), B: Number(2))),
+                "tap" => Counted(3, () => new Step(line, text, Kind.Tap, A: Fraction(Number(1), line, text), B: Fraction(Number(2), line, text))),
+                "key" => Counted(3, () => new Step(line, text, Kind.Key, Key: ParseKey(words[1], line, text), A: NonNegative(Number(2), line, text))),
+                "mouse" => Counted(3, () => new Step(line, text, Kind.Mouse, A: Number(1), B: Number(2))),
                 "expect" when words.Length == 4 && words[1].Equals("scene", StringComparison.OrdinalIgnoreCase) =>
                     new Step(line, text, Kind.ExpectScene, Name: words[2], A: NonNegative(Number(3), line, text)),
                 "screenshot" when words.Length >= 2 => new Step(line, text, Kind.Screenshot, Name: Rest(1)),
-                "quit" => Check(() => Count(1), new Step(line, text, Kind.Quit)),
+                "quit" => Counted(1, () => new Step(line, text, Kind.Quit)),
                 _ => throw new FormatException($"line {line}: '{text}': unknown step"),
             });
         }
         return new InputScript(steps);
-    }
-
-    private static Step Check(Action check, Step step)
-    {
-        check();
-        return step;
     }
 
     private static float NonNegative(float v, int line, string text) =>

@@ -59,6 +59,8 @@ public sealed class FileStore : Store
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         foreach (var section in doc.RootElement.EnumerateObject())
         {
+            // Sections we do not know are left alone, so an older build can read a newer file.
+            if (section.Name is not ("ints" or "strings")) continue;
             if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
             foreach (var entry in section.Value.EnumerateObject())
             {
@@ -70,10 +72,8 @@ public sealed class FileStore : Store
                     case "strings" when entry.Value.ValueKind == JsonValueKind.String:
                         strings[entry.Name] = entry.Value.GetString()!;
                         break;
-                    case "ints" or "strings":
-                        throw new FormatException($"\"{section.Name}\".\"{entry.Name}\" has the wrong kind of value");
                     default:
-                        throw new FormatException($"unknown section \"{section.Name}\"");
+                        throw new FormatException($"\"{section.Name}\".\"{entry.Name}\" has the wrong kind of value");
                 }
             }
         }

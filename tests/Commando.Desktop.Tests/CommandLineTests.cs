@@ -1,0 +1,52 @@
+using Commando.Desktop;
+
+namespace Commando.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--seconds" }, "--seconds needs a value")]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds needs a number of seconds, not 'soon'")]
+    [InlineData(new[] { "--seconds", "-3" }, "not '-3'")]
+    [InlineData(new[] { "--seconds", "NaN" }, "not 'NaN'")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "headless" }, "unknown option 'headless'")]
+    public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
+    {
+        var (line, error) = CommandLine.Parse(args);
+        Assert.Null(line);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var (line, error) = CommandLine.Parse(["--data-dir", "/tmp/x", "--headless", "--seconds", "2.5", "--offline",
+            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed", "--screenshot", "a.png"]);
+        Assert.Null(error);
+        Assert.Equal(new CommandLine
+        {
+            DataDir = "/tmp/x", Headless = true, Seconds = 2.5f, Offline = true, TraceFile = "t.jsonl",
+            ScriptFile = "s.txt", Scene = "Arena", Windowed = true, Screenshot = "a.png",
+        }, line);
+    }
+
+    [Fact]
+    public void The_data_folder_follows_xdg_unless_one_is_given()
+    {
+        Assert.Equal("/tmp/given", new CommandLine { DataDir = "/tmp/given" }.ResolveDataDir());
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
+            Assert.Equal("/srv/data/commando", new CommandLine().ResolveDataDir());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/path");
+            Assert.EndsWith("/.local/share/commando", new CommandLine().ResolveDataDir());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+}

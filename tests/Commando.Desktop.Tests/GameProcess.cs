@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Commando.Desktop.Tests;
+
+/// <summary>Runs the real game executable and collects what it left behind.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    public GameProcess()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "commando-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string DataDir { get; }
+    public string TracePath => Path.Combine(DataDir, "trace.jsonl");
+    public string ProgressPath => Path.Combine(DataDir, "progress.json");
+
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "commando.dll");
+
+    public string WriteScript(string text)
+    {
+        var path = Path.Combine(DataDir, "script.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public (int Code, string Out, string Err) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not end within {timeoutSeconds} s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public List<JsonElement> Trace() =>
+        File.ReadAllLines(TracePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}

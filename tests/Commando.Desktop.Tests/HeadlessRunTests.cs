@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Commando.Engine.Store;
+
+namespace Commando.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    private static string Name(JsonElement e) => e.GetProperty("event").GetString()!;
+    private static double T(JsonElement e) => e.GetProperty("t").GetDouble();
+
+    [Fact]
+    public void A_fresh_install_offers_the_gift_and_the_menu_follows_eight_seconds_after_closing_it()
+    {
+        using var game = new GameProcess();
+        var script = game.WriteScript("""
+            # the gift page is up at once; the menu waits for it
+            wait 1
+            expect scene Startup 0
+            click ClaimBtn
+            expect scene Menu 8.5
+            quit
+            """);
+        var (code, _, err) = game.Run(["--headless", "--offline", "--data-dir", game.DataDir, "--trace", game.TracePath, "--script", script]);
+        Assert.True(code == 0, err);
+
+        var trace = game.Trace();
+        var stored = trace.FindIndex(e => Name(e) == "store" && e.GetProperty("key").GetString() == "IsGotWelcomeGift");
+        var shown = trace.FindIndex(e => Name(e) == "panel" && e.GetProperty("name").GetString() == "WelcomeGiftPage" && e.GetProperty("shown").GetBoolean());
+        var closed = trace.Single(e => Name(e) == "panel" && e.GetProperty("name").GetString() == "WelcomeGiftPage" && !e.GetProperty("shown").GetBoolean());
+        var menu = trace.Single(e => Name(e) == "scene" && e.GetProperty("name").GetString() == "Menu");
+        Assert.InRange(stored, 0, shown - 1);
+        Assert.InRange(T(trace[shown]), 0, 0.05);
+        Assert.Equal(1, menu.GetProperty("index").GetInt32());
+        Assert.InRange(T(menu) - T(closed), 7.98, 8.03);
+
+        var progress = FileStore.Parse(File.ReadAllBytes(game.ProgressPath));
+        Assert.Equal("true", progress.Strings["IsGotWelcomeGift"]);
+    }
+
+    [Fact]
+    public void A_later_offline_run_loads_the_menu_eight_seconds_after_start()
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "9", "--data-dir", game.DataDir, "--trace", game.TracePath]);
+        Assert.True(code == 0, err);
+        var menu = game.Trace().Single(e => Name(e) == "scene" && e.GetProperty("name").GetString() == "Menu");
+        Assert.InRange(T(menu), 8.0, 8.05);
+    }
+
+    [Fact]
+    public void A_garbage_progress_file_is_kept_aside_and_the_game_starts_as_a_fresh_install()
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "\u0000\u0001 not json at all {{{");
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir, "--trace", game.TracePath]);
+        Assert.Equal(0, code);
+        Assert.Contains("progress.json could not be read", err);
+        var aside = Assert.Single(Directory.GetFiles(game.DataDir, "progress.json.broken-*"));
+        Assert.Equal("\u0000\u0001 not json at all {{{", File.ReadAllText(aside));
+        Assert.Contains(game.Trace(), e => Name(e) == "panel" && e.GetProperty("name").GetString() == "WelcomeGiftPage");
+        Assert.Contains("could not be read", File.ReadAllText(Path.Combine(game.DataDir, "commando.log")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frobnicate" }, 2, "unknown option")]
+    [InlineData(new[] { "--seconds", "x" }, 2, "needs a number")]
+    [InlineData(new[] { "--headless", "--scene", "Nowhere", "--seconds", "1" }, 2, "there is no scene 'Nowhere'")]
+    public void Bad_command_lines_print_the_usage_and_exit_2(string[] args, int expected, string message)
+    {
+        using var game = new GameProcess();
+        var (code, _, err) = game.Run([.. args, "--data-dir", game.DataDir]);
+        Assert.Equal(expected, code);
+        Assert.Contains(message, err);
+        Assert.Contains("usage: commando", err);
+    }
+
+    [Fact]
+    public void A_failed_script_step_prints_its_line_and_exits_3()
+    {
+        using var game = new GameProcess();
+        var script = game.WriteScript("wait 0.2\n\nclick NoSuchButton\n");
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "5", "--data-dir", game.DataDir, "--script", script]);
+        Assert.Equal(3, code);
+        Assert.Contains("script line 3: click NoSuchButton", err);
+    }
+
+    [Fact]
+    public void The_help_lists_every_flag()
+    {
+        using var game = new GameProcess();
+        var (code, output, _) = game.Run(["--help"]);
+        Assert.Equal(0, code);
+        foreach (var flag in new[] { "--data-dir", "--headless", "--seconds", "--offline", "--trace", "--script", "--scene", "--help" })
+            Assert.Contains(flag, output);
+    }
+}

@@ -1,0 +1,64 @@
+using Raylib_cs;
+
+namespace Commando.Desktop.Tests;
+
+[Collection("window")]
+public class WindowTests(Display display)
+{
+    /// <summary>How many distinct colours a coarse grid of samples finds: 1 means a blank frame.</summary>
+    internal static int DistinctColours(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0, $"{png} is not a picture");
+            var seen = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += image.Height / 24)
+                for (var x = 0; x < image.Width; x += image.Width / 32)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    seen.Add((c.R, c.G, c.B));
+                }
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_window_shows_the_loading_overlay_then_the_menu()
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        var overlay = Path.Combine(game.DataDir, "overlay.png");
+        var menu = Path.Combine(game.DataDir, "menu.png");
+        var script = game.WriteScript($"""
+            wait 1
+            screenshot {overlay}
+            expect scene Menu 12
+            wait 0.5
+            screenshot {menu}
+            wait 0.3
+            quit
+            """);
+        var (code, _, err) = game.Run(["--offline", "--windowed", "--data-dir", game.DataDir, "--script", script, "--trace", game.TracePath],
+            display: display.Name);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(overlay) && File.Exists(menu), "screenshots were not saved: " + err);
+        Assert.True(DistinctColours(overlay) > 4, "the overlay frame is blank");
+        Assert.True(DistinctColours(menu) > 4, "the menu frame is blank");
+        Assert.NotEqual(File.ReadAllBytes(overlay), File.ReadAllBytes(menu));
+    }
+
+    [Fact]
+    public void Closing_on_quit_saves_progress_and_exits_0()
+    {
+        using var game = new GameProcess();
+        var script = game.WriteScript("wait 0.5\nclick claim\nwait 0.2\nquit\n");
+        var (code, _, err) = game.Run(["--offline", "--windowed", "--data-dir", game.DataDir, "--script", script], display: display.Name);
+        Assert.True(code == 0, err);
+        Assert.Contains("IsGotWelcomeGift", File.ReadAllText(game.ProgressPath));
+    }
+}

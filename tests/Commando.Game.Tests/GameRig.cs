@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Commando.Engine.Core;
+using Commando.Engine.Store;
+using Commando.Game.shell;
+
+namespace Commando.Game.Tests;
+
+/// <summary>The real game on a headless host with an in-memory store, offline unless asked otherwise.</summary>
+internal sealed class GameRig
+{
+    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false)
+    {
+        Store = store ?? new MemoryStore();
+        Trace = Trace.ToMemory();
+        Runtime = new Runtime(Store, new Log(), Trace) { NetworkReachable = online };
+        CommandoGame.Start(Runtime, new LaunchOptions
+        {
+            StartScene = startScene,
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public MemoryStore Store { get; }
+    public Trace Trace { get; }
+
+    public string? Scene => Runtime.Scenes.ActiveScene?.name;
+
+    /// <summary>A store of a player who has run the game before.</summary>
+    public static MemoryStore Returning() => new(null, new Dictionary<string, string> { [StoreKeys.IsGotWelcomeGift] = "true" });
+
+    /// <summary>The trace events of one kind, parsed.</summary>
+    public List<JsonElement> Events(string name)
+    {
+        var list = new List<JsonElement>();
+        foreach (var line in Trace.Lines())
+        {
+            var e = JsonDocument.Parse(line).RootElement;
+            if (e.GetProperty("event").GetString() == name) list.Add(e.Clone());
+        }
+        return list;
+    }
+
+    /// <summary>Unscaled time of the load of a scene, or null.</summary>
+    public double? LoadedAt(string scene) =>
+        Events("scene").Where(e => e.GetProperty("name").GetString() == scene).Select(e => (double?)e.GetProperty("t").GetDouble()).FirstOrDefault();
+}
