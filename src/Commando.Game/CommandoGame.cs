@@ -11,6 +11,7 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var settings = ServiceSettings.Load(options.ContentDir);
+        input.InputBindings.Load(options.ContentDir).Apply(rt);
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
