@@ -12,12 +12,13 @@ public static class CommandoGame
         rt.SetService(options);
         var settings = ServiceSettings.Load(options.ContentDir);
         input.InputBindings.Load(options.ContentDir).Apply(rt);
+        var levelRewards = screens.LevelRewards.Load(options.ContentDir);
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
         s.Register(SceneNames.Menu, PlaceholderScene.Menu);
         s.Register(SceneNames.WeaponSelection, PlaceholderScene.For("ARMOURY", "Weapon selection is being fitted out."));
-        s.Register(SceneNames.LevelSelection, PlaceholderScene.For("MISSIONS", "Level selection is being drawn up."));
+        s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards));
         s.Register(SceneNames.Loading, LoadingScene.Build);
         for (var i = 1; i <= 4; i++)
             s.Register("Theme" + i, PlaceholderScene.For($"THEME {i}", "This alien base is still under construction."));

@@ -48,6 +48,8 @@ public sealed class LevelButton : Component
     public void OnTouch()
     {
         if (!IsUnlocked) return;
+        // The end of a drag along the row is not a touch on the level under the finger.
+        if (gameObject.GetComponentInParent<LevelRow>() is { WasDragged: true }) return;
         LevelScenes.Start(Runtime, LevelNum);
     }
 }

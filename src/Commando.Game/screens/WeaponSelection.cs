@@ -38,8 +38,8 @@ public sealed class WeaponSelection : Component
     [StaticSlot] public static WeaponSelection? instance;
     public GameObject? nextBtn, prevBtn;
 
-    /// <summary>The touch controller "GunSwipe" over the stand.</summary>
-    public GunSwipe? Swipe;
+    /// <summary>Name of the touch controller over the stand that turns it.</summary>
+    public const string SwipeControl = "GunSwipe";
 
     private int shownMoney = int.MinValue;
 
@@ -71,7 +71,7 @@ public sealed class WeaponSelection : Component
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotateSpeed * Clock.FrameTime * (MathF.PI / 180f));
             WeaponParent.transform.localRotation = Quaternion.Normalize(turn * WeaponParent.transform.localRotation);
         }
-        var swipe = Swipe?.Horizontal ?? 0f;
+        var swipe = Runtime.TouchControls.GetAxis(SwipeControl, "Horizontal");
         if (swipe != 0f) rotateSpeed = TurnSpeedFor(swipe);
         var money = Wallet.Balance(Runtime);
         // Formatted only when it changes: no garbage every frame.
