@@ -13,17 +13,19 @@ public static class CommandoGame
         var settings = ServiceSettings.Load(options.ContentDir);
         input.InputBindings.Load(options.ContentDir).Apply(rt);
         var levelRewards = screens.LevelRewards.Load(options.ContentDir);
+        var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
+        var themeArt = new ThemeArt(scenes.levels.ThemeSet.Load(options.ContentDir));
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
         s.Register(SceneNames.Menu, PlaceholderScene.Menu);
-        s.Register(SceneNames.WeaponSelection, PlaceholderScene.For("ARMOURY", "Weapon selection is being fitted out."));
-        s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards));
+        s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
+        s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
         for (var i = 1; i <= 4; i++)
             s.Register("Theme" + i, PlaceholderScene.For($"THEME {i}", "This alien base is still under construction."));
-        s.Register(SceneNames.LevelComplete, PlaceholderScene.For("MISSION COMPLETE", "The debriefing room is being set up."));
-        s.Register(SceneNames.LevelFailed, PlaceholderScene.For("MISSION FAILED", "The debriefing room is being set up."));
+        s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
+        s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, PlaceholderScene.For("ARENA", "The test arena is being built."));

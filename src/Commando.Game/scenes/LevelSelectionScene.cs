@@ -13,7 +13,7 @@ public static class LevelSelectionScene
     public const float RowScale = 0.5f;
     private const float CardWidth = 440, CardHeight = 620, RowPad = 80;
 
-    public static void Build(Runtime rt, LevelRewards rewards)
+    public static void Build(Runtime rt, LevelRewards rewards, ThemeArt art)
     {
         var canvas = Ui.Canvas(rt, "Canvas").transform;
         Palette.AddBackdrop(canvas);
@@ -35,7 +35,7 @@ public static class LevelSelectionScene
         scaler.transform.localScale = new Vector3(RowScale, RowScale, 1);
         var content = Ui.Element(scaler.transform, "Content", new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(RowPad, 0), new(LevelSelection.LevelSpacing * 20, CardHeight)));
         for (var level = 1; level <= LevelScenes.Count; level++)
-            BuildCard(content.transform, level, rewards);
+            BuildCard(content.transform, level, rewards, art);
 
         // The track and handle of the scroll bar under the row.
         var track = Ui.Panel(root, "Scrollbar", new Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -112), new(760, 14)), Palette.Deep, cornerRadius: 1f);
@@ -64,18 +64,18 @@ public static class LevelSelectionScene
         controller.MoneyText = money;
     }
 
-    private static void BuildCard(Transform content, int level, LevelRewards rewards)
+    private static void BuildCard(Transform content, int level, LevelRewards rewards, ThemeArt art)
     {
         var theme = ThemeArt.ThemeOf(level);
         var x = (level - 1) * LevelSelection.LevelSpacing;
         var card = Ui.Panel(content, LevelButton.NameFor(level),
             new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x, 0), new(CardWidth, CardHeight)), Palette.Panel, cornerRadius: 0.08f);
-        card.outlineColor = ThemeArt.Accent(theme);
+        card.outlineColor = art.Accent(theme);
         card.outlineWidth = 3;
         card.gameObject.AddComponent<Button>();
 
         var picture = Ui.Panel(card.transform, "Picture", new Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 14), new(-28, 380)), Color.white);
-        picture.sprite = ThemeArt.Card(theme);
+        picture.sprite = art.Card(theme);
         picture.raycastTarget = false;
 
         var number = Ui.Label(card.transform, "Number", Place.At(0.5f, 0, 0, 150, 300, 160), level.ToString(CultureInfo.InvariantCulture), 150, Palette.TextLight);
@@ -84,7 +84,7 @@ public static class LevelSelectionScene
 
         var text = Ui.Label(card.transform, "LevelText", Place.At(0.5f, 1, 0, -200, 400, 60), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 52, Palette.Amber);
         text.bold = true;
-        Ui.Label(card.transform, "Sector", Place.At(0.5f, 1, 0, -145, 400, 40), ThemeArt.Names[theme], 30, Palette.TextDim);
+        Ui.Label(card.transform, "Sector", Place.At(0.5f, 1, 0, -145, 400, 40), art.Name(theme), 30, Palette.TextDim);
 
         var reward = rewards.LevelReward[level - 1] + rewards.LevelBonus[level - 1];
         var pay = Ui.Element(card.transform, "Pay", Place.At(0.5f, 1, 0, -70, 400, 56));

@@ -61,10 +61,11 @@ internal static class ScreenMotion
     /// <summary>Moves an object to a world x over the given seconds, easing in.</summary>
     public static void MoveToX(GameObject? obj, float x, float seconds)
     {
+        if (obj is null) return;
+        var p = obj.transform.position;
+        obj.transform.position = new System.Numerics.Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>Switches an element's drop shadow.</summary>
-    public static void Shadow(GameObject? obj, bool on)
-    {
-    }
+    public static void Shadow(GameObject? obj, bool on) => obj?.transform.Find("Shadow")?.gameObject.SetActive(on);
 }
