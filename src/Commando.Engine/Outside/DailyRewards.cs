@@ -61,6 +61,15 @@ public sealed class DailyRewards : Page
 
     protected internal override void OnEnable() => Refresh();
 
+    // A page left open over midnight offers the new day without being reopened.
+    protected internal override void OnFrame()
+    {
+        if (CanClaimToday != shownClaimable) Refresh();
+    }
+
+    private bool shownClaimable;
+    private bool warnedDate;
+
     private DateOnly Today => (Runtime.GetService<DateSource>() ?? SystemDate).Today;
     private static readonly DateSource SystemDate = new();
 
@@ -80,7 +89,8 @@ public sealed class DailyRewards : Page
             if (stored.Length == 0) return true;
             if (!DateOnly.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last))
             {
-                Log.Warn($"Daily rewards: the last claim date '{stored}' is unreadable; today may be claimed");
+                if (!warnedDate) Log.Warn($"Daily rewards: the last claim date '{stored}' is unreadable; today may be claimed");
+                warnedDate = true;
                 return true;
             }
             // A clock set back does not give a second prize for a day already claimed.
@@ -106,6 +116,7 @@ public sealed class DailyRewards : Page
     public void Refresh()
     {
         var claimable = CanClaimToday;
+        shownClaimable = claimable;
         var next = NextDay;
         var last = next - 1;
         for (var i = 0; i < DayTiles.Count && i < Prizes.Count; i++)
