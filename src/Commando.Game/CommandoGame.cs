@@ -14,7 +14,8 @@ public static class CommandoGame
         input.InputBindings.Load(options.ContentDir).Apply(rt);
         var levelRewards = screens.LevelRewards.Load(options.ContentDir);
         var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
-        var themeArt = new ThemeArt(scenes.levels.ThemeSet.Load(options.ContentDir));
+        var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
+        var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
@@ -22,8 +23,8 @@ public static class CommandoGame
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
-        for (var i = 1; i <= 4; i++)
-            s.Register("Theme" + i, PlaceholderScene.For($"THEME {i}", "This alien base is still under construction."));
+        for (var i = 1; i <= scenes.levels.ThemeSet.ThemeCount; i++)
+            s.Register("Theme" + i, ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

@@ -63,6 +63,24 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void The_built_level_stands_on_ground_and_its_buildings_block_shots()
+    {
+        var rt = new Engine.Core.Runtime(new Engine.Store.MemoryStore());
+        var theme = Themes.Theme(4);
+        var layout = LevelGenerator.Generate(theme, 2, theme.Levels[1]);
+        rt.Scenes.Register("Level", r => LevelBuilder.BuildGeometry(r, theme, layout, null, "Level 2"));
+        rt.Scenes.Boot(0);
+        Assert.True(rt.Physics.Raycast(layout.Spawn + new Vector3(0, 5, 0), -Vector3.UnitY, out var down, 20f));
+        Assert.Equal(0f, down.point.Y, 3);
+
+        var building = layout.Structures.First(s => s.Name.StartsWith("Building", StringComparison.Ordinal));
+        var from = new Vector3(building.Center.X, 1.5f, -0.5f + 1f);
+        Assert.True(rt.Physics.Raycast(from, Vector3.UnitZ, out var wall, layout.Size));
+        Assert.StartsWith("Building", wall.collider.gameObject.name);
+        Assert.All(rt.Objects.Where(o => o.GetComponent<Engine.Render.MeshRenderer>() is { } m), o => Assert.True(o.GetComponent<Engine.Render.MeshRenderer>()!.isStatic));
+    }
+
+    [Fact]
     public void Broken_theme_data_is_reported_field_by_field()
     {
         var dir = Path.Combine(Path.GetTempPath(), "commando-themes-" + Guid.NewGuid().ToString("N"));
@@ -100,5 +118,22 @@ public class LevelContentTests
             }
         }
         return seen.Count;
+    }
+}
+
+public class NavGraphTests
+{
+    [Fact]
+    public void Routes_follow_links_and_take_the_shortest_way()
+    {
+        // 0 - 1 - 2
+        // |       |
+        // 3 ----- 4      (5 is cut off)
+        Vector3[] p = [new(0, 0, 0), new(10, 0, 0), new(20, 0, 0), new(0, 0, 40), new(20, 0, 30), new(50, 0, 50)];
+        var g = new NavGraph(p, [(0, 1), (1, 2), (0, 3), (3, 4), (2, 4)]);
+        Assert.Equal([0, 1, 2, 4], g.Route(0, 4));
+        Assert.Equal([3], g.Route(3, 3));
+        Assert.Empty(g.Route(0, 5));
+        Assert.Equal(1, g.Nearest(new Vector3(9, 3, 1)));
     }
 }

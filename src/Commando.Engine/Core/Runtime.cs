@@ -58,6 +58,8 @@ public sealed class Runtime
         Ui = new UI.UiSystem(this);
         AddSystem(FramePhase.Input, Ui);
         AddSystem(FramePhase.Input, TouchControls);
+        Physics = new Physics.PhysicsWorld(this);
+        AddSystem(FramePhase.Physics, Physics);
     }
 
     public Clock Clock { get; } = new();
@@ -76,6 +78,7 @@ public sealed class Runtime
     public Random Random { get; }
     public int Seed { get; }
     public UI.UiSystem Ui { get; }
+    public Physics.PhysicsWorld Physics { get; }
     public Outside.DeviceScreen Screen { get; } = new();
 
     /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>

@@ -153,7 +153,7 @@ public static class LevelGenerator
                 new(PrimitiveShape.Cylinder, new(-f * 0.22f, tall / 2, -f * 0.22f), new(f * 0.5f, tall, f * 0.5f), Surface.Wall),
                 new(PrimitiveShape.Cylinder, new(f * 0.24f, tall * 0.35f, f * 0.2f), new(f * 0.45f, tall * 0.7f, f * 0.45f), Surface.Accent),
                 new(PrimitiveShape.Box, new(0, 0.4f, 0), new(f, 0.8f, f), Surface.Trim),
-                new(PrimitiveShape.Cylinder, new(0, tall * 0.55f, 0), new(0.5f, f * 0.9f, 0.5f), Surface.Trim, 45f),
+                new(PrimitiveShape.Cylinder, new(0, tall * 0.55f, 0), new(0.5f, f * 0.9f, 0.5f), Surface.Trim, 45f, Lying: true),
                 new(PrimitiveShape.Cylinder, new(-f * 0.22f, tall * 0.75f, -f * 0.22f), new(f * 0.52f, 0.35f, f * 0.52f), Surface.Glow),
             ],
             _ =>

@@ -7,7 +7,9 @@ namespace Commando.Game.scenes.levels;
 public enum Surface { Ground, Wall, Trim, Accent, Glow }
 
 /// <summary>A visible piece of a structure, relative to the structure's centre on the ground.</summary>
-public readonly record struct Part(PrimitiveShape Shape, Vector3 Offset, Vector3 Size, Surface Surface, float Yaw = 0f);
+/// <param name="Yaw">degrees about the vertical axis</param>
+/// <param name="Lying">laid on its side first (pipes)</param>
+public readonly record struct Part(PrimitiveShape Shape, Vector3 Offset, Vector3 Size, Surface Surface, float Yaw = 0f, bool Lying = false);
 
 /// <summary>A building, wall or piece of cover: what is seen, and the box that blocks movement and shots.</summary>
 public sealed record Structure(string Name, Vector3 Center, Vector3 BlockSize, IReadOnlyList<Part> Parts);
