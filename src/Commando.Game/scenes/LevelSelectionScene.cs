@@ -95,8 +95,8 @@ public static class LevelSelectionScene
 
         var lockShade = Ui.Panel(card.transform, "Lock", Place.Fill(), new Color(0.02f, 0.04f, 0.05f, 0.72f), cornerRadius: 0.08f);
         lockShade.raycastTarget = false;
-        ScreenKit.Padlock(lockShade.transform, "Padlock", Place.Center(0, -40, 160, 160), Palette.TextDim);
-        Ui.Label(lockShade.transform, "Locked", Place.Center(0, 70, 400, 50), "LOCKED", 40, Palette.TextDim).bold = true;
+        ScreenKit.Padlock(lockShade.transform, "Padlock", Place.Center(0, -90, 160, 160), Palette.TextDim);
+        Ui.Label(lockShade.transform, "Locked", Place.Center(0, 20, 400, 50), "LOCKED", 40, Palette.TextDim).bold = true;
 
         card.gameObject.AddComponent<LevelButton>(b =>
         {

@@ -32,6 +32,15 @@ public static class WeaponArt
     };
 
     private static readonly Dictionary<string, Picture> Cache = new(StringComparer.Ordinal);
+    private static Picture? spot;
+
+    /// <summary>A soft round light, for behind the weapon on the stand.</summary>
+    public static Picture Spotlight() => spot ??= Picture.Generate("spotlight", 128, 128, static (x, y) =>
+    {
+        var d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f)) * 2f;
+        var a = MathF.Max(0f, 1f - d);
+        return new Color(0.25f, 0.72f, 0.69f, a * a * 0.35f);
+    });
 
     /// <summary>The side view of a kind of model; an unknown kind is drawn as a rifle.</summary>
     public static Picture SideView(string model)
@@ -74,7 +83,7 @@ public static class WeaponArt
         var d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
         if (d > r + 0.001f && r > 0) return false;
         edge = MathF.Min(MathF.Min(px, w - px) / 320f, MathF.Min(py, h - py) / 120f);
-        if (r > 0) edge = MathF.Min(edge, (r - d) / 320f);
+        if (r > 0 && d > 0) edge = MathF.Min(edge, (r - d) / 320f);
         v = py / h;
         return true;
     }

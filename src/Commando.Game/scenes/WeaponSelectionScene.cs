@@ -43,6 +43,9 @@ public static class WeaponSelectionScene
 
         // The stand: a pedestal, the weapon on it, the lock over it, the step buttons either side; dragging across turns it.
         var area = Ui.Element(canvas, "Stand", new Place(new(0, 0), new(0, 1), new(0, 0.5f), new(290, 10), new(560, -200)));
+        var spot = Ui.Panel(area.transform, "Spotlight", Place.Center(0, -20, 620, 460), Color.white);
+        spot.sprite = WeaponArt.Spotlight();
+        spot.raycastTarget = false;
         var glow = Ui.Panel(area.transform, "Glow", Place.At(0.5f, 1, 0, -150, 520, 90), Palette.PanelEdge with { a = 0.18f }, cornerRadius: 1f);
         glow.raycastTarget = false;
         var pedestal = Ui.Panel(area.transform, "Pedestal", Place.At(0.5f, 1, 0, -140, 420, 56), Palette.Deep, cornerRadius: 1f);
@@ -112,7 +115,7 @@ public static class WeaponSelectionScene
         var models = new GameObject[weapons.Count];
         for (var i = 0; i < weapons.Count; i++)
         {
-            var view = Ui.Panel(area, prefix + "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Center(0, -10, 540, 210), Color.white);
+            var view = Ui.Panel(area, prefix + "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Center(0, -10, 460, 180), Color.white);
             view.sprite = WeaponArt.SideView(weapons[i].model);
             view.preserveAspect = true;
             view.raycastTarget = false;
