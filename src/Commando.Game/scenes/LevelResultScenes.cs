@@ -41,7 +41,7 @@ public static class LevelResultScenes
         });
 
         // The score board: the level, the kills, and what the mission paid.
-        var board = Ui.Panel(root, "ScoreBoard", Place.Center(0, 40, 620, 300), Palette.Panel, cornerRadius: 0.06f);
+        var board = Ui.Panel(root, "ScoreBoard", Place.Center(0, 12, 620, 290), Palette.Panel, cornerRadius: 0.06f);
         board.outlineColor = Palette.PanelEdge;
         board.outlineWidth = 2;
         var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), "LEVEL :  1", 36, Palette.Amber);
@@ -56,7 +56,7 @@ public static class LevelResultScenes
         total.color = Palette.Amber;
 
         // Actions: the way on, again, home; and the extras.
-        var buttons = Ui.Element(root, "Buttons", Place.At(0.5f, 1, 0, -170, 1000, 90));
+        var buttons = Ui.Element(root, "Buttons", Place.At(0.5f, 1, 0, -158, 1000, 90));
         ScreenKit.Action(buttons.transform, "Home", Place.Center(-330, 0, 220, 76), "HOME", controller.Home, Palette.Deep);
         ScreenKit.Action(buttons.transform, "Replay", Place.Center(-90, 0, 220, 76), "REPLAY", controller.Replay, Palette.Teal);
         ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), "NEXT", controller.Next, Palette.Amber, Palette.Night, 38);
@@ -85,7 +85,7 @@ public static class LevelResultScenes
         Ui.Label(board, name + "Label", Place.At(0, 0, 190, y, 300, 44), label, 28, Palette.TextDim, TextAnchor.MiddleLeft);
         if (coins)
         {
-            var coin = Ui.Panel(board, name + "Coin", Place.At(0, 0, 370, y, 30, 30), Color.white);
+            var coin = Ui.Panel(board, name + "Coin", Place.At(0, 0, 345, y, 30, 30), Color.white);
             coin.sprite = ScreenKit.Coin();
             coin.raycastTarget = false;
         }
