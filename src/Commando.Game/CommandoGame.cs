@@ -25,6 +25,7 @@ public static class CommandoGame
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, PlaceholderScene.For("ARENA", "The test arena is being built."));
+        s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
 
         s.Boot(0);
     }
