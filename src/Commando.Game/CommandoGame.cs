@@ -31,6 +31,7 @@ public static class CommandoGame
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
+        s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
 
         s.Boot(0);
     }
