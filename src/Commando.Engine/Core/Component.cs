@@ -53,6 +53,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>A body entered a trigger of this object, or this object's body entered a trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    /// <summary>Every physics step while the overlap lasts.</summary>
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
     /// <summary>Calls the named method of this component after a delay of game time.</summary>

@@ -54,8 +54,12 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(this);
         store.Attach(this);
+        AddSystem(FramePhase.Input, Named);
         Ui = new UI.UiSystem(this);
         AddSystem(FramePhase.Input, Ui);
+        AddSystem(FramePhase.Input, TouchControls);
+        Physics = new Physics.PhysicsWorld(this);
+        AddSystem(FramePhase.Physics, Physics);
     }
 
     public Clock Clock { get; } = new();
@@ -65,9 +69,16 @@ public sealed class Runtime
     public Log Log { get; }
     public Trace Trace { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Named buttons and axes, from the bindings the game loads.</summary>
+    public NamedInput Named { get; } = new();
+
+    /// <summary>The on-screen controls showing in the scene, by name.</summary>
+    public TouchControls TouchControls { get; } = new();
     public Random Random { get; }
     public int Seed { get; }
     public UI.UiSystem Ui { get; }
+    public Physics.PhysicsWorld Physics { get; }
     public Outside.DeviceScreen Screen { get; } = new();
 
     /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>

@@ -17,6 +17,17 @@ public sealed class Transform
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The topmost ancestor, or this transform when it has no parent.</summary>
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null) t = t.parent;
+            return t;
+        }
+    }
     public int childCount => children.Count;
 
     public Vector3 localPosition

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Commando.Engine.Physics;
+
+/// <summary>A uniform grid hashed into a fixed set of buckets, so a query only looks at colliders near it.</summary>
+/// <remarks>
+/// Each collider is entered with a fattened box and only re-entered when it leaves it, so moving things cost
+/// little. Colliders that would cover many cells (floors, long walls) sit in a short list that every query checks.
+/// Buckets shared by far-apart cells only add candidates; the box test filters them out.
+/// </remarks>
+internal sealed class BroadPhase
+{
+    public const float CellSize = 4f;
+    public const float Margin = 0.5f;
+    private const int BucketCount = 4096;
+    private const int MaxCellsPerCollider = 64;
+
+    private readonly List<Collider>[] buckets = new List<Collider>[BucketCount];
+    private readonly List<Collider> large = new();
+    private int stamp;
+
+    public BroadPhase()
+    {
+        for (var i = 0; i < BucketCount; i++) buckets[i] = new List<Collider>(4);
+    }
+
+    public void Insert(Collider c)
+    {
+        c.Fat = c.Shape.Bounds.Inflate(Margin);
+        Cells(c.Fat, out c.CellMinX, out c.CellMinY, out c.CellMinZ, out c.CellMaxX, out c.CellMaxY, out c.CellMaxZ);
+        var count = (long)(c.CellMaxX - c.CellMinX + 1) * (c.CellMaxY - c.CellMinY + 1) * (c.CellMaxZ - c.CellMinZ + 1);
+        c.Large = count > MaxCellsPerCollider;
+        if (c.Large) { large.Add(c); return; }
+        for (var x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (var y = c.CellMinY; y <= c.CellMaxY; y++)
+                for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                {
+                    var bucket = buckets[Hash(x, y, z)];
+                    if (!bucket.Contains(c)) bucket.Add(c);
+                }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.Large) { large.Remove(c); return; }
+        for (var x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (var y = c.CellMinY; y <= c.CellMaxY; y++)
+                for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                    buckets[Hash(x, y, z)].Remove(c);
+    }
+
+    /// <summary>Re-enters a collider whose shape has left its fattened box.</summary>
+    public void Update(Collider c)
+    {
+        if (c.Fat.Contains(c.Shape.Bounds)) return;
+        Remove(c);
+        Insert(c);
+    }
+
+    /// <summary>Every collider whose box overlaps the query box, once each.</summary>
+    public void Query(in Aabb box, List<Collider> into)
+    {
+        var s = ++stamp;
+        foreach (var c in large)
+            if (c.Stamp != s && c.Shape.Bounds.Overlaps(box)) { c.Stamp = s; into.Add(c); }
+        Cells(box, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1);
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+                for (var z = z0; z <= z1; z++)
+                {
+                    var bucket = buckets[Hash(x, y, z)];
+                    for (var i = 0; i < bucket.Count; i++)
+                    {
+                        var c = bucket[i];
+                        if (c.Stamp == s) continue;
+                        c.Stamp = s;
+                        if (c.Shape.Bounds.Overlaps(box)) into.Add(c);
+                    }
+                }
+    }
+
+    /// <summary>Walks the cells a ray passes through, nearest first; the visitor returns the best distance so far.</summary>
+    public float Ray<TVisitor>(Vector3 o, Vector3 d, float max, ref TVisitor visitor) where TVisitor : struct, IRayVisitor
+    {
+        var s = ++stamp;
+        var best = max;
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        foreach (var c in large)
+        {
+            c.Stamp = s;
+            if (c.Shape.Bounds.Ray(o, inv, best, out _)) best = visitor.Visit(c, best);
+        }
+
+        var cx = Cell(o.X); var cy = Cell(o.Y); var cz = Cell(o.Z);
+        var stepX = d.X >= 0 ? 1 : -1; var stepY = d.Y >= 0 ? 1 : -1; var stepZ = d.Z >= 0 ? 1 : -1;
+        var tMaxX = Boundary(o.X, d.X, cx); var tMaxY = Boundary(o.Y, d.Y, cy); var tMaxZ = Boundary(o.Z, d.Z, cz);
+        var tDx = MathF.Abs(CellSize * inv.X); var tDy = MathF.Abs(CellSize * inv.Y); var tDz = MathF.Abs(CellSize * inv.Z);
+        var tCell = 0f;
+        for (var guard = 0; guard < 4096; guard++)
+        {
+            var bucket = buckets[Hash(cx, cy, cz)];
+            for (var i = 0; i < bucket.Count; i++)
+            {
+                var c = bucket[i];
+                if (c.Stamp == s) continue;
+                if (!c.Shape.Bounds.Ray(o, inv, best, out _)) continue;
+                c.Stamp = s;
+                best = visitor.Visit(c, best);
+            }
+            // Anything beyond the current best hit is no longer of interest.
+            if (tCell > best) break;
+            if (tMaxX < tMaxY && tMaxX < tMaxZ) { cx += stepX; tCell = tMaxX; tMaxX += tDx; }
+            else if (tMaxY < tMaxZ) { cy += stepY; tCell = tMaxY; tMaxY += tDy; }
+            else { cz += stepZ; tCell = tMaxZ; tMaxZ += tDz; }
+            if (tCell > best) break;
+        }
+        return best;
+    }
+
+    private static float Boundary(float o, float d, int cell)
+    {
+        if (MathF.Abs(d) < 1e-12f) return float.PositiveInfinity;
+        var edge = (d > 0 ? cell + 1 : cell) * CellSize;
+        return (edge - o) / d;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
+
+    private static void Cells(in Aabb b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = Cell(b.Min.X); y0 = Cell(b.Min.Y); z0 = Cell(b.Min.Z);
+        x1 = Cell(b.Max.X); y1 = Cell(b.Max.Y); z1 = Cell(b.Max.Z);
+    }
+
+    private static int Hash(int x, int y, int z) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u ^ (uint)z * 83492791u) % BucketCount);
+}
+
+/// <summary>Looks at one candidate of a ray cast and returns the nearest distance found so far.</summary>
+internal interface IRayVisitor
+{
+    float Visit(Collider c, float best);
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Commando.Engine.Core;
+
+namespace Commando.Engine.Physics;
+
+/// <summary>The colliders of a runtime: ray casts and overlap queries, rigid bodies and trigger events.</summary>
+/// <remarks>
+/// Runs once per fixed physics step: moved colliders are re-synced, bodies integrated and pushed out of what they
+/// hit, then trigger pairs are compared with the step before to send enter, stay and exit. A trigger reports a
+/// collider whose own object has a <see cref="Rigidbody"/> or is a <see cref="CharacterController"/>.
+/// Nothing here allocates once the lists have grown to the scene's size.
+/// </remarks>
+public sealed class PhysicsWorld : IFrameSystem
+{
+    private readonly Runtime runtime;
+    private readonly BroadPhase broad = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> scratch = new();
+    private readonly List<Collider> stepScratch = new();
+    private Dictionary<long, (Collider Trigger, Collider Other)> pairs = new();
+    private Dictionary<long, (Collider Trigger, Collider Other)> previousPairs = new();
+    private readonly List<(Collider Trigger, Collider Other, int Kind)> events = new();
+    private long syncedFrame = -1;
+    private int nextId = 1;
+
+    public PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Acceleration of falling bodies, in metres per second squared.</summary>
+    public Vector3 gravity = new(0, -9.81f, 0);
+
+    public int ColliderCount => colliders.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.InWorld) return;
+        c.InWorld = true;
+        c.World = this;
+        if (c.Id == 0) c.Id = nextId++;
+        c.ShapeDirty = true;
+        c.IsMover = c is CharacterController || c.GetComponent<Rigidbody>() is { isActiveAndEnabled: true };
+        c.UpdateShape();
+        colliders.Add(c);
+        if (c.isTrigger) triggers.Add(c);
+        broad.Insert(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.InWorld = false;
+        broad.Remove(c);
+        colliders.Remove(c);
+        if (c.isTrigger) triggers.Remove(c);
+    }
+
+    internal void AddBody(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
+    internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
+
+    /// <summary>Brings every collider's shape and grid place up to date with its transform.</summary>
+    public void SyncTransforms()
+    {
+        syncedFrame = runtime.Clock.FrameCount;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.UpdateShape();
+            broad.Update(c);
+        }
+    }
+
+    internal void SyncOne(Collider c)
+    {
+        c.UpdateShape();
+        if (c.InWorld) broad.Update(c);
+    }
+
+    // Queries sync at most once a frame (and each physics step): a transform moved since is seen at the next frame
+    // or after SyncTransforms. Characters and bodies keep their own shapes current as they move.
+    internal void EnsureSynced()
+    {
+        if (syncedFrame != runtime.Clock.FrameCount) SyncTransforms();
+    }
+
+    public void Step(Runtime rt, float deltaTime)
+    {
+        SyncTransforms();
+        for (var i = 0; i < bodies.Count; i++) bodies[i].Integrate(this, deltaTime);
+        UpdateTriggers();
+    }
+
+    // -------- queries --------
+
+    /// <summary>The nearest non-trigger collider on the ray within the distance, on a layer in the mask.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !float.IsFinite(len) || !(maxDistance > 0f)) return false;
+        EnsureSynced();
+        var d = direction / len;
+        var max = MathF.Min(maxDistance, 1e5f);
+        var v = new RayVisitor { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers };
+        broad.Ray(origin, d, max, ref v);
+        if (v.Best is null) return false;
+        hit = new RaycastHit { collider = v.Best, distance = v.T, point = origin + d * v.T, normal = v.Normal };
+        return true;
+    }
+
+    private struct RayVisitor : IRayVisitor
+    {
+        public Vector3 Origin, Dir, Normal;
+        public int Mask;
+        public bool Triggers;
+        public Collider? Best;
+        public float T;
+
+        public float Visit(Collider c, float best)
+        {
+            if ((c.isTrigger && !Triggers) || !LayerMask.Contains(Mask, c.layer)) return best;
+            if (!Geometry.Ray(c.Shape, Origin, Dir, best, out var t, out var n)) return best;
+            Best = c; T = t; Normal = n;
+            return t;
+        }
+    }
+
+    /// <summary>Adds to the list every collider whose shape overlaps the ball (triggers only when asked).</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        var probe = ShapeData.Round(center, center, radius);
+        return Overlap(probe, into, layerMask, hitTriggers, null);
+    }
+
+    /// <summary>Adds to the list every collider whose shape overlaps the box (world axes, half sizes in metres).</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> into, int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        var probe = ShapeData.Box(center, rotation, Vector3.Abs(halfExtents));
+        return Overlap(probe, into, layerMask, hitTriggers, null);
+    }
+
+    internal int Overlap(in ShapeData probe, List<Collider> into, int layerMask, bool hitTriggers, GameObject? ignoreRoot)
+    {
+        EnsureSynced();
+        scratch.Clear();
+        broad.Query(probe.Bounds, scratch);
+        var n = 0;
+        for (var i = 0; i < scratch.Count; i++)
+        {
+            var c = scratch[i];
+            if ((c.isTrigger && !hitTriggers) || !LayerMask.Contains(layerMask, c.layer)) continue;
+            if (ignoreRoot is not null && c.transform.IsChildOf(ignoreRoot.transform)) continue;
+            if (!Geometry.Penetration(probe, c.Shape, out _, out _)) continue;
+            into.Add(c);
+            n++;
+        }
+        scratch.Clear();
+        return n;
+    }
+
+    /// <summary>Solid colliders near a box, for movers; the caller filters and tests them.</summary>
+    internal void Candidates(in Aabb box, List<Collider> into) => broad.Query(box, into);
+
+    // -------- triggers --------
+
+    private void UpdateTriggers()
+    {
+        (pairs, previousPairs) = (previousPairs, pairs);
+        pairs.Clear();
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            stepScratch.Clear();
+            broad.Query(t.Shape.Bounds, stepScratch);
+            for (var j = 0; j < stepScratch.Count; j++)
+            {
+                var o = stepScratch[j];
+                if (o == t || o.isTrigger || o.gameObject == t.gameObject || !o.IsMover) continue;
+                if (!Geometry.Penetration(o.Shape, t.Shape, out _, out _)) continue;
+                pairs[Key(t, o)] = (t, o);
+            }
+        }
+        stepScratch.Clear();
+
+        events.Clear();
+        foreach (var (key, p) in pairs)
+            events.Add((p.Trigger, p.Other, previousPairs.ContainsKey(key) ? 1 : 0));
+        // A pair whose collider was switched off or destroyed ends without an exit, as players of such engines expect.
+        foreach (var (key, p) in previousPairs)
+            if (!pairs.ContainsKey(key) && p.Trigger.InWorld && p.Other.InWorld) events.Add((p.Trigger, p.Other, 2));
+        for (var i = 0; i < events.Count; i++)
+        {
+            var (t, o, kind) = events[i];
+            Deliver(t.gameObject, o, kind);
+            Deliver(o.gameObject, t, kind);
+        }
+        events.Clear();
+    }
+
+    private static long Key(Collider trigger, Collider other) => ((long)trigger.Id << 32) | (uint)other.Id;
+
+    private void Deliver(GameObject target, Collider other, int kind)
+    {
+        if (target.IsDestroyed) return;
+        var list = target.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                if (kind == 0) c.OnTriggerEnter(other);
+                else if (kind == 1) c.OnTriggerStay(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                runtime.Log.Error($"{c.GetType().Name} on '{c.name}' failed in a trigger event: {e}");
+            }
+        }
+    }
+}

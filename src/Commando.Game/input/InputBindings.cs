@@ -1,0 +1,114 @@
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+
+namespace Commando.Game.input;
+
+/// <summary>content/input.json: which keys, gamepad buttons and axes feed the named buttons and axes.</summary>
+public sealed class InputBindings
+{
+    public const string FileName = "input.json";
+
+    /// <summary>Named button → its sources.</summary>
+    public Dictionary<string, ButtonEntry> Buttons { get; init; } = new();
+
+    /// <summary>Named axis → its sources.</summary>
+    public Dictionary<string, AxisEntry> Axes { get; init; } = new();
+
+    /// <summary>Look per pixel of mouse movement while a mission holds the mouse.</summary>
+    public float MouseSensitivity { get; init; } = 0.05f;
+
+    public sealed class ButtonEntry
+    {
+        /// <summary>Key names as the game knows them: "Space", "A", "Alpha1", "F1", "LeftShift", ...</summary>
+        public List<string> Keys { get; init; } = new();
+        /// <summary>Gamepad buttons: "South", "East", "LeftBumper", "DpadUp", ...</summary>
+        public List<string> Pad { get; init; } = new();
+        /// <summary>A gamepad trigger ("LeftTrigger", "RightTrigger") held past half way.</summary>
+        public string? Trigger { get; init; }
+        public bool LeftMouse { get; init; }
+        public bool RightMouse { get; init; }
+    }
+
+    public sealed class AxisEntry
+    {
+        public string? Positive { get; init; }
+        public string? Negative { get; init; }
+        /// <summary>A gamepad axis: "LeftX", "LeftY", "RightX", "RightY".</summary>
+        public string? Pad { get; init; }
+        public string? PadPositive { get; init; }
+        public string? PadNegative { get; init; }
+        /// <summary>"X", "Y" or "Wheel".</summary>
+        public string? Mouse { get; init; }
+        public bool Invert { get; init; }
+        /// <summary>Axis value of a held key, 0 to 1.</summary>
+        public float KeyValue { get; init; } = 1f;
+        /// <summary>Key that raises held keys to 1.</summary>
+        public string? Boost { get; init; }
+        /// <summary>Factor on mouse movement or wheel steps.</summary>
+        public float Scale { get; init; } = 1f;
+    }
+
+    /// <summary>Loads and checks the bindings, naming every bad entry at once.</summary>
+    public static InputBindings Load(string contentDir)
+    {
+        var b = ContentFile.Load<InputBindings>(contentDir, FileName);
+        var problems = new List<string>();
+        foreach (var (name, e) in b.Buttons)
+        {
+            foreach (var k in e.Keys) Parse<Key>(k, $"buttons.\"{name}\".keys", problems);
+            foreach (var p in e.Pad) Parse<PadButton>(p, $"buttons.\"{name}\".pad", problems);
+            if (e.Trigger is not null) Parse<PadAxis>(e.Trigger, $"buttons.\"{name}\".trigger", problems);
+        }
+        foreach (var (name, e) in b.Axes)
+        {
+            if (e.Positive is not null) Parse<Key>(e.Positive, $"axes.\"{name}\".positive", problems);
+            if (e.Negative is not null) Parse<Key>(e.Negative, $"axes.\"{name}\".negative", problems);
+            if (e.Boost is not null) Parse<Key>(e.Boost, $"axes.\"{name}\".boost", problems);
+            if (e.Pad is not null) Parse<PadAxis>(e.Pad, $"axes.\"{name}\".pad", problems);
+            if (e.PadPositive is not null) Parse<PadButton>(e.PadPositive, $"axes.\"{name}\".padPositive", problems);
+            if (e.PadNegative is not null) Parse<PadButton>(e.PadNegative, $"axes.\"{name}\".padNegative", problems);
+            if (e.Mouse is not null) Parse<MouseAxis>(e.Mouse, $"axes.\"{name}\".mouse", problems);
+            if (e.KeyValue is < 0f or > 1f) problems.Add($"axes.\"{name}\".keyValue must be from 0 to 1");
+        }
+        if (!float.IsFinite(b.MouseSensitivity) || b.MouseSensitivity <= 0f) problems.Add("mouseSensitivity must be above 0");
+        ContentFile.Require(FileName, problems);
+        return b;
+    }
+
+    /// <summary>Puts the bindings into the runtime's named input.</summary>
+    public void Apply(Runtime rt)
+    {
+        foreach (var (name, e) in Buttons)
+            rt.Named.Bind(new ButtonBinding
+            {
+                Name = name,
+                Keys = e.Keys.Select(k => Enum.Parse<Key>(k)).ToArray(),
+                Pad = e.Pad.Select(p => Enum.Parse<PadButton>(p)).ToArray(),
+                Trigger = e.Trigger is null ? null : Enum.Parse<PadAxis>(e.Trigger),
+                LeftMouse = e.LeftMouse,
+                RightMouse = e.RightMouse,
+            });
+        foreach (var (name, e) in Axes)
+            rt.Named.Bind(new AxisBinding
+            {
+                Name = name,
+                Positive = e.Positive is null ? Key.None : Enum.Parse<Key>(e.Positive),
+                Negative = e.Negative is null ? Key.None : Enum.Parse<Key>(e.Negative),
+                Boost = e.Boost is null ? Key.None : Enum.Parse<Key>(e.Boost),
+                Pad = e.Pad is null ? null : Enum.Parse<PadAxis>(e.Pad),
+                PadPositive = e.PadPositive is null ? null : Enum.Parse<PadButton>(e.PadPositive),
+                PadNegative = e.PadNegative is null ? null : Enum.Parse<PadButton>(e.PadNegative),
+                Mouse = e.Mouse is null ? MouseAxis.None : Enum.Parse<MouseAxis>(e.Mouse),
+                Invert = e.Invert,
+                KeyValue = e.KeyValue,
+                Scale = e.Scale,
+            });
+        rt.TouchControls.MouseSensitivity = MouseSensitivity;
+    }
+
+    private static void Parse<T>(string value, string where, List<string> problems) where T : struct, Enum
+    {
+        if (!Enum.TryParse<T>(value, ignoreCase: false, out var parsed) || int.TryParse(value, out _) || !Enum.IsDefined(parsed))
+            problems.Add($"{where}: '{value}' is not a {typeof(T).Name}");
+    }
+}

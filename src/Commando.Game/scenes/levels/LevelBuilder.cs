@@ -1,0 +1,111 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Physics;
+using Commando.Engine.Render;
+
+namespace Commando.Game.scenes.levels;
+
+/// <summary>Turns a theme and a generated layout into scene objects: light, air, ground and structures with colliders.</summary>
+public static class LevelBuilder
+{
+    /// <summary>The layer that level geometry is on; shots and walkers collide with it.</summary>
+    public const int GeometryLayer = 0;
+
+    /// <summary>One shared material per surface, so static geometry merges into few meshes.</summary>
+    public static Dictionary<Surface, Material> Materials(ThemeData theme)
+    {
+        var p = theme.Palette;
+        var glow = Color.Hex(p.Glow);
+        return new Dictionary<Surface, Material>
+        {
+            [Surface.Ground] = new(Color.Hex(p.Ground), SurfacePattern.Hex, 0.35f),
+            [Surface.Wall] = new(Color.Hex(p.Wall), SurfacePattern.Panels, 0.5f),
+            [Surface.Trim] = new(Color.Hex(p.Trim), SurfacePattern.Stripes, 1f),
+            [Surface.Accent] = new(Color.Hex(p.Accent), SurfacePattern.Noise, 1f),
+            [Surface.Glow] = new Material(glow) { emissive = glow, unlit = true },
+        };
+    }
+
+    public static GameObject BuildEnvironment(Runtime rt, ThemeData theme)
+    {
+        var root = rt.CreateObject("Environment");
+        root.AddComponent<SceneEnvironment>(e =>
+        {
+            e.ambient = Color.Hex(theme.Ambient);
+            e.fogColor = Color.Hex(theme.Fog.Color);
+            e.fogStart = theme.Fog.Start;
+            e.fogEnd = theme.Fog.End;
+            e.skyTop = Color.Hex(theme.Sky.Top);
+            e.skyHorizon = Color.Hex(theme.Sky.Horizon);
+        });
+        var sun = rt.CreateObject("Sun", root.transform);
+        sun.transform.localRotation = LookRotation(theme.SunDirection());
+        sun.AddComponent<DirectionalLight>(l =>
+        {
+            l.color = Color.Hex(theme.Sun.Color);
+            l.intensity = theme.Sun.Intensity;
+        });
+        return root;
+    }
+
+    public static GameObject BuildGeometry(Runtime rt, ThemeData theme, LevelLayout layout, Transform? parent, string name)
+    {
+        var materials = Materials(theme);
+        var root = rt.CreateObject(name, parent);
+
+        var ground = rt.CreateObject("Ground", root.transform);
+        ground.layer = GeometryLayer;
+        ground.transform.localPosition = new Vector3(layout.Size / 2, 0, layout.Size / 2);
+        var groundSize = layout.Size + 60f;
+        AddRenderer(rt, ground.transform, "Floor", PrimitiveShape.Plane, Vector3.Zero, new Vector3(groundSize, 1, groundSize), materials[Surface.Ground], Quaternion.Identity);
+        ground.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(groundSize, 1f, groundSize);
+            c.center = new Vector3(0, -0.5f, 0);
+        });
+
+        foreach (var s in layout.Structures)
+        {
+            var obj = rt.CreateObject(s.Name, root.transform);
+            obj.layer = GeometryLayer;
+            obj.transform.localPosition = s.Center;
+            obj.AddComponent<BoxCollider>(c =>
+            {
+                c.size = s.BlockSize;
+                c.center = new Vector3(0, s.BlockSize.Y / 2, 0);
+            });
+            var i = 0;
+            foreach (var part in s.Parts)
+            {
+                var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, part.Yaw * MathF.PI / 180f);
+                if (part.Lying) rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+                AddRenderer(rt, obj.transform, $"Part {i++}", part.Shape, part.Offset, part.Size, materials[part.Surface], rotation);
+            }
+        }
+        return root;
+    }
+
+    private static void AddRenderer(Runtime rt, Transform parent, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Material material, Quaternion rotation)
+    {
+        var obj = rt.CreateObject(name, parent);
+        obj.transform.localPosition = at;
+        obj.transform.localRotation = rotation;
+        obj.transform.localScale = size;
+        obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.shape = shape;
+            r.material = material;
+            r.isStatic = true;
+        });
+    }
+
+    /// <summary>A rotation whose forward (-z) points along the direction.</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        var f = Vector3.Normalize(direction);
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var m = Matrix4x4.CreateLookAt(Vector3.Zero, f, up);
+        Matrix4x4.Invert(m, out var world);
+        return Quaternion.CreateFromRotationMatrix(world);
+    }
+}

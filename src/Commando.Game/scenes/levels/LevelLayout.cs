@@ -1,0 +1,62 @@
+using System.Numerics;
+using Commando.Engine.Render;
+
+namespace Commando.Game.scenes.levels;
+
+/// <summary>Which colour of the theme's palette a part takes.</summary>
+public enum Surface { Ground, Wall, Trim, Accent, Glow }
+
+/// <summary>A visible piece of a structure, relative to the structure's centre on the ground.</summary>
+/// <param name="Yaw">degrees about the vertical axis</param>
+/// <param name="Lying">laid on its side first (pipes)</param>
+public readonly record struct Part(PrimitiveShape Shape, Vector3 Offset, Vector3 Size, Surface Surface, float Yaw = 0f, bool Lying = false);
+
+/// <summary>A building, wall or piece of cover: what is seen, and the box that blocks movement and shots.</summary>
+public sealed record Structure(string Name, Vector3 Center, Vector3 BlockSize, IReadOnlyList<Part> Parts);
+
+public enum EnemyGroup { Main, Delayed, CellRegion }
+
+/// <summary>Where an enemy stands at the start, and what it does.</summary>
+public readonly record struct EnemyPlacement(string Kind, Vector3 Position, float Yaw, bool AttacksRefugee, EnemyGroup Group);
+
+/// <summary>A generated level: geometry, the player's start, enemies, objectives and the walking graph.</summary>
+public sealed class LevelLayout
+{
+    /// <summary>Side of the square play area in metres; the area runs from 0 to Size on x and z.</summary>
+    public required float Size { get; init; }
+    public required Vector3 Spawn { get; init; }
+    /// <summary>Degrees about the vertical axis; 0 faces -z.</summary>
+    public required float SpawnYaw { get; init; }
+    public required IReadOnlyList<Structure> Structures { get; init; }
+    public required IReadOnlyList<EnemyPlacement> Enemies { get; init; }
+    /// <summary>Points on open lanes that connect the whole level; neighbours can be walked between in a straight line.</summary>
+    public required IReadOnlyList<Vector3> NavPoints { get; init; }
+    public required IReadOnlyList<(int A, int B)> NavLinks { get; init; }
+    public Vector3? Refugee { get; init; }
+    public Vector3? Cell { get; init; }
+    public IReadOnlyList<Vector3> Refills { get; init; } = [];
+
+    /// <summary>Is a point on the ground clear of every structure, with a margin in metres?</summary>
+    public bool IsClear(Vector3 p, float margin)
+    {
+        if (p.X < margin || p.Z < margin || p.X > Size - margin || p.Z > Size - margin) return false;
+        foreach (var s in Structures)
+        {
+            var half = s.BlockSize / 2 + new Vector3(margin);
+            if (MathF.Abs(p.X - s.Center.X) < half.X && MathF.Abs(p.Z - s.Center.Z) < half.Z) return false;
+        }
+        return true;
+    }
+
+    public int NearestNavPoint(Vector3 p)
+    {
+        var best = 0;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < NavPoints.Count; i++)
+        {
+            var d = Vector3.DistanceSquared(NavPoints[i], p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+}

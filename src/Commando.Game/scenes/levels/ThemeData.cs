@@ -1,0 +1,100 @@
+using System.Numerics;
+using Commando.Engine.Core;
+
+namespace Commando.Game.scenes.levels;
+
+/// <summary>How a theme's bases are built.</summary>
+public enum Architecture { Domes, Spires, Tanks, Citadel }
+
+/// <summary>content/themes/ThemeN.json: the look of one alien base and its five levels.</summary>
+public sealed class ThemeData
+{
+    public string Title { get; init; } = "";
+    public Architecture Architecture { get; init; }
+    public PaletteData Palette { get; init; } = new();
+    public SkyData Sky { get; init; } = new();
+    public FogData Fog { get; init; } = new();
+    /// <summary>Ambient light colour, "#RRGGBB".</summary>
+    public string Ambient { get; init; } = "#505860";
+    public SunData Sun { get; init; } = new();
+    public List<LevelSpec> Levels { get; init; } = new();
+
+    public sealed class PaletteData
+    {
+        /// <summary>Colours as "#RRGGBB": the ground, structure walls, their trims, accents and glowing parts.</summary>
+        public string Ground { get; init; } = "#404040";
+        public string Wall { get; init; } = "#606060";
+        public string Trim { get; init; } = "#303030";
+        public string Accent { get; init; } = "#A0A0A0";
+        public string Glow { get; init; } = "#40FFFF";
+    }
+
+    public sealed class SkyData
+    {
+        public string Top { get; init; } = "#203050";
+        public string Horizon { get; init; } = "#8090A0";
+    }
+
+    public sealed class FogData
+    {
+        public string Color { get; init; } = "#8090A0";
+        /// <summary>Metres from the eye where fog begins and where it is total.</summary>
+        public float Start { get; init; } = 30f;
+        public float End { get; init; } = 150f;
+    }
+
+    public sealed class SunData
+    {
+        public string Color { get; init; } = "#FFFFFF";
+        public float Intensity { get; init; } = 1f;
+        /// <summary>Degrees above the horizon, and compass direction the light comes from.</summary>
+        public float Pitch { get; init; } = 50f;
+        public float Yaw { get; init; } = 30f;
+    }
+
+    public Color ParseColor(string hex) => Color.Hex(hex);
+
+    /// <summary>Direction the sunlight travels in.</summary>
+    public Vector3 SunDirection()
+    {
+        var pitch = Sun.Pitch * MathF.PI / 180f;
+        var yaw = Sun.Yaw * MathF.PI / 180f;
+        return Vector3.Normalize(new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), -MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch)));
+    }
+}
+
+/// <summary>One level of a theme: its goal and what the generator places.</summary>
+public sealed class LevelSpec
+{
+    /// <summary>Kills that complete the level.</summary>
+    public int KillTarget { get; init; }
+    /// <summary>Seed of the level's layout; the same seed always builds the same base.</summary>
+    public int Seed { get; init; }
+    /// <summary>Side of the square play area, in metres (a multiple of the 6 m grid).</summary>
+    public int Size { get; init; } = 60;
+    /// <summary>Share of the building lots that hold a building, 0 to 1; the rest are yards with cover.</summary>
+    public float Buildings { get; init; } = 0.5f;
+    /// <summary>Enemies by kind ("grunt", "brute", "drone") placed at the start.</summary>
+    public Dictionary<string, int> Enemies { get; init; } = new();
+    /// <summary>Enemies that go for the refugee instead of the player (refugee levels).</summary>
+    public int RefugeeAttackers { get; init; }
+    /// <summary>Enemies that appear one second after the start.</summary>
+    public int Delayed { get; init; }
+    /// <summary>The nuclear cell objective, if the level has one.</summary>
+    public CellSpec? Cell { get; init; }
+    /// <summary>Ammo refill stations.</summary>
+    public int Refills { get; init; }
+    /// <summary>Seconds on the mission timer; 0 for none.</summary>
+    public float Timer { get; init; }
+
+    public int EnemyCount => Enemies.Values.Sum() + RefugeeAttackers + Delayed;
+}
+
+/// <summary>A nuclear cell: how long it charges and how many enemies come for it.</summary>
+public sealed class CellSpec
+{
+    /// <summary>Seconds of game time to charge.</summary>
+    public float ChargeTime { get; init; } = 120f;
+    /// <summary>Enemies that appear around the cell when charging starts.</summary>
+    public int RegionEnemies { get; init; }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Physics;
+using Commando.Engine.Store;
+
+namespace Commando.Engine.Tests;
+
+/// <summary>A bare world: objects made directly, frames stepped at 60 per second.</summary>
+internal sealed class PhysicsFixture
+{
+    public readonly Runtime Rt = new(new MemoryStore());
+    public readonly HeadlessHost Host;
+
+    public PhysicsFixture() => Host = new HeadlessHost(Rt);
+
+    public PhysicsWorld World => Rt.Physics;
+
+    public BoxCollider Box(Vector3 at, Vector3 size, int layer = 0, bool trigger = false, string name = "box")
+    {
+        var o = Rt.CreateObject(name);
+        o.layer = layer;
+        o.transform.position = at;
+        return o.AddComponent<BoxCollider>(b => { b.size = size; b.isTrigger = trigger; });
+    }
+
+    public SphereCollider Sphere(Vector3 at, float radius, int layer = 0)
+    {
+        var o = Rt.CreateObject("sphere");
+        o.layer = layer;
+        o.transform.position = at;
+        return o.AddComponent<SphereCollider>(s => s.radius = radius);
+    }
+
+    /// <summary>A 40 m square floor whose top is at y = 0.</summary>
+    public BoxCollider Floor() => Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "floor");
+
+    public CharacterController Character(Vector3 feet)
+    {
+        var o = Rt.CreateObject("walker");
+        o.transform.position = feet;
+        return o.AddComponent<CharacterController>();
+    }
+}
+
+public class RaycastTests
+{
+    public static TheoryData<string, Vector3, Vector3, float, Vector3> Shapes => new()
+    {
+        // shape, origin, direction, expected distance, expected normal
+        { "box", new(0, 0, 10), new(0, 0, -1), 9f, new(0, 0, 1) },
+        { "box", new(10, 0, 0), new(-1, 0, 0), 9f, new(1, 0, 0) },
+        { "box", new(0, 10, 0), new(0, -1, 0), 9f, new(0, 1, 0) },
+        { "sphere", new(0, 0, 10), new(0, 0, -1), 9f, new(0, 0, 1) },
+        { "capsule", new(10, 0, 0), new(-1, 0, 0), 9.5f, new(1, 0, 0) },
+        { "capsule", new(0, 10, 0), new(0, -1, 0), 8.5f, new(0, 1, 0) },
+    };
+
+    [Theory, MemberData(nameof(Shapes))]
+    public void Ray_reports_distance_point_and_normal(string shape, Vector3 origin, Vector3 dir, float distance, Vector3 normal)
+    {
+        var f = new PhysicsFixture();
+        var o = f.Rt.CreateObject(shape);
+        Collider c = shape switch
+        {
+            "box" => o.AddComponent<BoxCollider>(b => b.size = new Vector3(2)),
+            "sphere" => o.AddComponent<SphereCollider>(s => s.radius = 1),
+            _ => o.AddComponent<CapsuleCollider>(k => { k.radius = 0.5f; k.height = 3; }),
+        };
+
+        Assert.True(f.World.Raycast(origin, dir, out var hit, 100));
+        Assert.Same(c, hit.collider);
+        Assert.Equal(distance, hit.distance, 3);
+        Assert.True(Vector3.Distance(normal, hit.normal) < 1e-3f, $"normal {hit.normal}");
+        Assert.True(Vector3.Distance(origin + dir * distance, hit.point) < 1e-3f);
+    }
+
+    [Fact]
+    public void Ray_takes_the_nearest_and_honours_mask_length_triggers_and_inside_starts()
+    {
+        var f = new PhysicsFixture();
+        var far = f.Box(new(0, 0, -10), new(2, 2, 2), layer: 0, name: "far");
+        var near = f.Box(new(0, 0, -5), new(2, 2, 2), layer: 13, name: "near");
+        f.Box(new(0, 0, -2), new(2, 2, 2), trigger: true, name: "trigger");
+        var origin = new Vector3(0, 0, 0);
+        var fwd = -Vector3.UnitZ;
+
+        Assert.True(f.World.Raycast(origin, fwd, out var hit));
+        Assert.Same(near.gameObject, hit.gameObject);
+        Assert.True(f.World.Raycast(origin, fwd, out hit, 100, LayerMask.Of(0)));
+        Assert.Same(far.gameObject, hit.gameObject);
+        Assert.False(f.World.Raycast(origin, fwd, out _, 3.9f), "too short to reach");
+        Assert.True(f.World.Raycast(origin, fwd, out hit, 100, hitTriggers: true));
+        Assert.Equal("trigger", hit.gameObject.name);
+        // Starting inside a collider does not hit it; the next one along is found.
+        Assert.True(f.World.Raycast(new Vector3(0, 0, -5), fwd, out hit));
+        Assert.Same(far.gameObject, hit.gameObject);
+        Assert.False(f.World.Raycast(origin, Vector3.Zero, out _));
+    }
+
+    [Fact]
+    public void Ray_sees_a_collider_where_its_object_moved_and_not_once_it_is_hidden()
+    {
+        var f = new PhysicsFixture();
+        var box = f.Box(new(0, 0, -5), new(1, 1, 1));
+        box.transform.position = new Vector3(20, 0, -5);
+        f.World.SyncTransforms();
+        Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
+        Assert.True(f.World.Raycast(new Vector3(20, 0, 0), -Vector3.UnitZ, out _));
+        box.gameObject.SetActive(false);
+        Assert.False(f.World.Raycast(new Vector3(20, 0, 0), -Vector3.UnitZ, out _));
+    }
+
+    [Fact]
+    public void Grid_answers_like_a_search_of_every_collider()
+    {
+        // Hundreds of balls spread over cells; every ray must find the same nearest ball as an exhaustive search.
+        var f = new PhysicsFixture();
+        var rng = new Random(7);
+        var balls = new List<(Vector3 C, float R)>();
+        for (var i = 0; i < 600; i++)
+        {
+            var c = new Vector3(rng.NextSingle() * 120 - 60, rng.NextSingle() * 20, rng.NextSingle() * 120 - 60);
+            var r = 0.2f + rng.NextSingle() * 1.5f;
+            balls.Add((c, r));
+            f.Sphere(c, r);
+        }
+        for (var k = 0; k < 300; k++)
+        {
+            var o = new Vector3(rng.NextSingle() * 140 - 70, rng.NextSingle() * 30 - 5, rng.NextSingle() * 140 - 70);
+            var d = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            var best = float.MaxValue;
+            foreach (var (c, r) in balls)
+            {
+                var m = o - c;
+                var b = Vector3.Dot(m, d);
+                var cc = Vector3.Dot(m, m) - r * r;
+                if (cc <= 0 || b > 0) continue;
+                var disc = b * b - cc;
+                if (disc < 0) continue;
+                var t = -b - MathF.Sqrt(disc);
+                if (t <= 80) best = MathF.Min(best, t);
+            }
+            var found = f.World.Raycast(o, d, out var hit, 80);
+            Assert.Equal(best < float.MaxValue, found);
+            if (found) Assert.Equal(best, hit.distance, 2);
+        }
+    }
+}
+
+/// <summary>Records the trigger events an object receives.</summary>
+public sealed class TriggerLog : Component
+{
+    public readonly List<string> Events = new();
+    protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.name);
+    protected internal override void OnTriggerStay(Collider other) => Events.Add("stay " + other.name);
+    protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
+}
+
+public class TriggerTests
+{
+    [Fact]
+    public void Body_passing_through_gets_enter_then_stay_each_step_then_exit_on_both_sides()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box(new(0, 1, 0), new(2, 2, 2), trigger: true, name: "zone");
+        var zoneLog = zone.gameObject.AddComponent<TriggerLog>();
+        var walker = f.Character(new Vector3(-5, 0, 0));
+        var walkerLog = walker.gameObject.AddComponent<TriggerLog>();
+        f.Host.Step();
+
+        walker.transform.position = new Vector3(0, 0, 0);
+        f.Host.Step(3);
+        walker.transform.position = new Vector3(8, 0, 0);
+        f.Host.Step(2);
+
+        Assert.Equal(["enter walker", "stay walker", "stay walker", "exit walker"], zoneLog.Events);
+        Assert.Equal(["enter zone", "stay zone", "stay zone", "exit zone"], walkerLog.Events);
+    }
+
+    [Fact]
+    public void Plain_colliders_do_not_trigger_and_a_hidden_trigger_reports_nothing_more()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Box(new(0, 0, 0), new(4, 4, 4), trigger: true, name: "zone");
+        var log = zone.gameObject.AddComponent<TriggerLog>();
+        f.Box(new(0, 0, 0), new(1, 1, 1), name: "crate");
+        var ball = f.Sphere(new(0, 0, 0), 0.5f);
+        ball.gameObject.AddComponent<Rigidbody>(b => b.useGravity = false);
+        f.Host.Step();
+        Assert.Equal(["enter sphere"], log.Events);
+
+        zone.gameObject.SetActive(false);
+        f.Host.Step(3);
+        Assert.Equal(["enter sphere"], log.Events);
+    }
+}
+
+public class BodyTests
+{
+    [Fact]
+    public void Body_falls_under_gravity_and_comes_to_rest_on_the_floor()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var crate = f.Box(new(0, 5, 0), new(1, 1, 1), name: "crate");
+        var body = crate.gameObject.AddComponent<Rigidbody>();
+        f.Host.RunFor(0.5f);
+        Assert.True(body.velocity.Y < -3f, "falling");
+        f.Host.RunFor(2f);
+        Assert.Equal(0.5f, crate.transform.position.Y, 1);
+        Assert.True(body.isGrounded);
+        Assert.True(MathF.Abs(body.velocity.Y) < 0.5f);
+    }
+
+    [Fact]
+    public void Continuous_force_accelerates_by_force_over_mass()
+    {
+        var f = new PhysicsFixture();
+        var ball = f.Sphere(new(0, 0, 0), 0.5f);
+        var body = ball.gameObject.AddComponent<Rigidbody>(b => { b.useGravity = false; b.mass = 2f; });
+        var pushing = true;
+        f.Host.Feed = _ => { if (pushing) body.AddForce(new Vector3(4, 0, 0)); };
+        f.Host.RunFor(1f);
+        pushing = false;
+        // 4 N on 2 kg for one second: 2 m/s, about 1 m travelled.
+        Assert.Equal(2f, body.velocity.X, 1);
+        Assert.Equal(1f, ball.transform.position.X, 1);
+        body.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
+        Assert.Equal(3f, body.velocity.Z, 3);
+    }
+}
+
+public class CharacterMotionTests
+{
+    [Fact]
+    public void Falls_and_lands_on_the_ground()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var c = f.Character(new Vector3(0, 3, 0));
+        var vy = 0f;
+        for (var i = 0; i < 120; i++)
+        {
+            vy -= 9.81f / 60f;
+            c.Move(new Vector3(0, vy / 60f, 0));
+            if (c.isGrounded) vy = 0;
+        }
+        Assert.True(c.isGrounded);
+        Assert.Equal(0f, c.transform.position.Y, 2);
+    }
+
+    [Fact]
+    public void Slides_along_a_wall_it_walks_into_at_an_angle()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.Box(new Vector3(2, 1.5f, 0), new Vector3(1, 3, 30), name: "wall"); // face at x = 1.5
+        var c = f.Character(new Vector3(0, 0, 0));
+        for (var i = 0; i < 60; i++) c.Move(new Vector3(0.1f, -0.05f, -0.1f));
+        var p = c.transform.position;
+        Assert.True(p.X <= 1.5f - 0.4f + 0.01f, $"kept out of the wall: {p}");
+        Assert.True(p.X > 1.0f, "pressed against it");
+        Assert.True(p.Z < -5f, $"slid along it: {p}");
+        Assert.True((c.collisionFlags & CollisionFlags.Sides) != 0);
+    }
+
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(0.7f, false)]
+    public void Steps_up_a_low_ledge_but_not_a_high_one(float ledge, bool climbs)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.Box(new Vector3(5, ledge / 2, 0), new Vector3(6, ledge, 6), name: "ledge"); // from x = 2
+        var c = f.Character(new Vector3(0, 0, 0));
+        c.Move(new Vector3(0, -0.05f, 0));
+        for (var i = 0; i < 60; i++) c.Move(new Vector3(0.1f, -0.05f, 0));
+        var p = c.transform.position;
+        if (climbs)
+        {
+            Assert.True(p.X > 4f, $"walked on: {p}");
+            Assert.Equal(ledge, p.Y, 2);
+            Assert.True(c.isGrounded);
+        }
+        else
+        {
+            Assert.True(p.X < 2f, $"stopped: {p}");
+            Assert.Equal(0f, p.Y, 2);
+        }
+    }
+
+    [Fact]
+    public void Characters_stop_each_other_but_not_what_their_mask_leaves_out()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var a = f.Character(new Vector3(0, 0, 0));
+        var b = f.Character(new Vector3(3, 0, 0));
+        for (var i = 0; i < 60; i++) a.Move(new Vector3(0.1f, -0.05f, 0));
+        Assert.True(a.transform.position.X < 3f - 0.79f, "blocked by the other");
+        b.gameObject.layer = 12;
+        a.collisionMask = LayerMask.Of(0);
+        for (var i = 0; i < 60; i++) a.Move(new Vector3(0.1f, -0.05f, 0));
+        Assert.True(a.transform.position.X > 5f, "walks through a layer it ignores");
+    }
+}
