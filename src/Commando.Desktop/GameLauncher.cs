@@ -11,6 +11,7 @@ public static class GameLauncher
 {
     public static int Run(CommandLine line)
     {
+        if (line.Bench) return Bench.BenchRunner.Run(line);
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
