@@ -213,7 +213,7 @@ public class ModelTests
         Assert.Contains(RenderRegistry.Of(rig.Runtime).Renderers, r => r.viewModel);
         Assert.NotNull(rig.Runtime.FindComponent<Camera>());
         Assert.NotNull(rig.Runtime.FindComponent<DirectionalLight>());
-        Assert.True(ParticleSystem.instance?.Pool.Count > 0, "the show emits no particles");
+        Assert.True(rig.Runtime.GetService<ParticleSystem>()?.Pool.Count > 0, "the show emits no particles");
         Assert.False(rig.Runtime.Log.Contains(LogLevel.Error, ""), string.Join("\n", rig.Runtime.Log.Recent));
         Assert.False(rig.Runtime.Log.Contains(LogLevel.Warn, "There is no"));
     }

@@ -144,7 +144,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawDynamic(list, transparent: false);
         DrawDynamic(list, transparent: true);
         DrawShadows();
-        DrawParticles(cam);
+        DrawParticles(runtime, cam);
         DrawViewModel(list, aspect, near, far);
         Raylib.EndMode3D();
         return true;
@@ -277,9 +277,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawParticles(Transform cam)
+    private void DrawParticles(Runtime runtime, Transform cam)
     {
-        var system = ParticleSystem.instance;
+        var system = runtime.GetService<ParticleSystem>();
         if (system is null || !system.isActiveAndEnabled) return;
         var live = system.Pool.Live;
         if (live.Length == 0) return;

@@ -104,6 +104,7 @@ public sealed class Runtime
     /// <summary>Registers a service (an outside stand-in, a content set) for lookup by type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
     public T Service<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is registered with the runtime");
 

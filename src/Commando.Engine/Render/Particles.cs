@@ -91,8 +91,6 @@ public sealed class ParticlePool
 /// <remarks>Particles live on game time, so they freeze with the game; the host draws <see cref="Pool"/>.</remarks>
 public sealed class ParticleSystem : Component
 {
-    [StaticSlot] public static ParticleSystem? instance;
-
     private Random random = new(1);
 
     public ParticlePool Pool { get; } = new();
@@ -100,20 +98,21 @@ public sealed class ParticleSystem : Component
     /// <summary>The scene's particle system, created the first time anything emits.</summary>
     public static ParticleSystem For(Runtime runtime)
     {
-        if (instance is { } p && !p.IsDestroyed && p.gameObject.Runtime == runtime) return p;
+        // Kept per runtime rather than in a static, so hosts side by side never share one.
+        if (runtime.GetService<ParticleSystem>() is { IsDestroyed: false } p) return p;
         var obj = runtime.CreateObject("Particles");
         return obj.AddComponent<ParticleSystem>();
     }
 
     protected internal override void OnCreate()
     {
-        instance = this;
+        Runtime.SetService(this);
         random = new Random(Runtime.Random.Next());
     }
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Runtime.GetService<ParticleSystem>() == this) Runtime.RemoveService<ParticleSystem>();
     }
 
     protected internal override void OnFrame() => Pool.Step(Clock.FrameTime);
