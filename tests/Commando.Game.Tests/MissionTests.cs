@@ -1,0 +1,299 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Store;
+using Commando.Game.framework;
+using Commando.Game.input;
+using Commando.Game.mission;
+using Commando.Game.scenes;
+using Commando.Game.shell;
+
+namespace Commando.Game.Tests;
+
+public class MissionTests
+{
+    /// <summary>The real mission scene of a stored level, started straight from the start-up scene.</summary>
+    private static GameRig Mission(int level, Action<MemoryStore>? store = null)
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, level);
+        store?.Invoke(s);
+        var rig = new GameRig(s, startScene: "Theme" + ((level - 1) / 5 + 1));
+        Assert.True(rig.Host.RunUntil(() => GameManager.instance is { } gm && !gm.gameObject.IsDestroyed && rig.Scene!.StartsWith("Theme"), 2f));
+        rig.Host.Step(2);
+        return rig;
+    }
+
+    private static GameManager Gm => GameManager.instance!;
+    private static FPSPlayer Player => Gm.Player!.GetComponent<FPSPlayer>()!;
+
+    [Theory]
+    [InlineData(7, 2, false)]
+    [InlineData(10, 5, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(20, 5, true)]
+    public void The_stored_level_picks_the_level_within_the_theme_and_its_kill_target(int stored, int inTheme, bool refugee)
+    {
+        var rig = Mission(stored);
+        Assert.Equal(inTheme, Gm.SelectedLevel);
+        Assert.Equal(Gm.TargetKills[stored - 1], Gm.KillTarget);
+        Assert.Equal($"0/{Gm.TargetKills[stored - 1]}", Gm.KillsText!.text);
+        Assert.True(Gm.Levels[inTheme - 1]!.activeSelf);
+        Assert.All(Gm.Levels.Where((_, i) => i != inTheme - 1), l => Assert.False(l!.activeSelf));
+        var spawn = Gm.PlayerPos[inTheme - 1].Position;
+        Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(Gm.Player!.transform.position.X, Gm.Player.transform.position.Z)) < 0.5f);
+        Assert.Equal(refugee, Gm.RefugeeHealthObj!.activeSelf);
+        Assert.Equal(refugee, rig.Runtime.Find("TargetCitizen") is not null);
+        Assert.Equal(stored == 1, Gm.Help1!.activeSelf);
+    }
+
+    [Fact]
+    public void The_first_fall_offers_the_revive_and_stops_the_clock_and_the_second_is_death()
+    {
+        var rig = Mission(2);
+        Player.ApplyDamage(1000);
+        Assert.True(Gm.SavePopUp!.activeSelf);
+        Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
+        rig.Host.Click("REVIVE");
+        Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
+        Assert.Equal(Player.maximumHitPoints, Player.hitPoints);
+        Assert.True(Gm.LifeGiven);
+
+        Player.ApplyDamage(1000);
+        Assert.False(Gm.SavePopUp.activeSelf);
+        Assert.True(Gm.PlayerDead);
+        var diedAt = rig.Runtime.Clock.GameTime;
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelFailed, 3f));
+        Assert.InRange(rig.Runtime.Clock.GameTime - diedAt, 1.45f, 1.6f);
+        Assert.Contains(rig.Events("revive"), e => e.GetProperty("choice").GetString() == "accepted");
+    }
+
+    [Fact]
+    public void A_script_that_declines_the_revive_reaches_level_failed_one_and_a_half_seconds_after_death()
+    {
+        var rig = Mission(2);
+        Player.ApplyDamage(1000);
+        var downAt = rig.Runtime.Clock.UnscaledTime;
+        rig.Host.Script = Engine.Input.InputScript.Parse("wait 0.5\nclick GIVE UP\nexpect scene LevelFailed 2");
+        rig.Host.Run(rig.Runtime.Clock.UnscaledTime + 5f);
+        Assert.Null(rig.Host.Script.Failure);
+        var failed = rig.LoadedAt(SceneNames.LevelFailed)!.Value;
+        Assert.InRange(failed - downAt, 0.5 + 1.5 - 0.05, 0.5 + 1.5 + 0.1);
+        Assert.Contains(rig.Events("revive"), e => e.GetProperty("choice").GetString() == "declined");
+        Assert.Contains(rig.Events("mission"), e => e.GetProperty("why").GetString() == "player died");
+    }
+
+    [Fact]
+    public void Meeting_the_kill_target_shows_the_banner_hides_the_enemies_and_leaves_four_seconds_later()
+    {
+        var rig = Mission(1);
+        var target = Gm.KillTarget!.Value;
+        for (var i = 0; i < target - 1; i++) Gm.EnemyKilled();
+        Assert.False(Gm.MissionCompleteObj!.activeSelf);
+        Gm.EnemyKilled();
+        Assert.True(Gm.MissionCompleteObj.activeSelf);
+        Assert.All(EnemyRegistry.instance!.enemies, e => Assert.False(e.gameObject.activeSelf));
+        var at = rig.Runtime.Clock.GameTime;
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete, 5f));
+        Assert.InRange(rig.Runtime.Clock.GameTime - at, 3.95f, 4.1f);
+        Assert.Equal(target, GameManager.instance!.EnemiesKilled);
+    }
+
+    [Theory]
+    [InlineData(true, 3, 1)]
+    [InlineData(true, 1, 2)]
+    [InlineData(false, 1, 3)]
+    [InlineData(false, 3, 2)]
+    public void Weapon_switching_wraps_round_the_three_slots(bool next, int from, int expected)
+    {
+        var rig = Mission(2);
+        Gm.UpdateHUDweapons(from);
+        rig.Host.RunFor(1f);
+        Gm.Changeweapon(next);
+        Assert.Equal(expected, Gm.curwep);
+    }
+
+    [Fact]
+    public void The_switch_control_does_nothing_while_the_clock_is_stopped()
+    {
+        var rig = Mission(2);
+        rig.Runtime.Clock.TimeScale = 0f;
+        var before = Gm.curwep;
+        Gm.ChangeweaponCyclic();
+        rig.Host.Step(5);
+        Assert.Equal(before, Gm.curwep);
+        rig.Runtime.Clock.TimeScale = 1f;
+        Gm.ChangeweaponCyclic();
+        Assert.Equal(before % 3 + 1, Gm.curwep);
+    }
+
+    [Fact]
+    public void The_refugee_stays_within_0_and_100_and_its_death_fails_the_mission_three_seconds_later()
+    {
+        var rig = Mission(5);
+        Gm.SetRefugeeHealth(+50);
+        Assert.Equal(100, Gm.RefugeeHealth);
+        Gm.SetRefugeeHealth(-250);
+        Assert.Equal(0, Gm.RefugeeHealth);
+        Assert.True(Gm.RefugeeDiedObj!.activeSelf);
+        var at = rig.Runtime.Clock.GameTime;
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelFailed, 4f));
+        Assert.InRange(rig.Runtime.Clock.GameTime - at, 2.95f, 3.1f);
+    }
+
+    [Fact]
+    public void The_flamethrower_help_shows_once_per_installation()
+    {
+        var rig = Mission(2);
+        Gm.showFireThrowerHelp(true);
+        Assert.True(Gm.FirethrowerHelp!.activeSelf);
+        Gm.showFireThrowerHelp(false);
+        Gm.showFireThrowerHelp(true);
+        Assert.False(Gm.FirethrowerHelp.activeSelf);
+        Assert.Equal("true", rig.Store.GetString(StoreKeys.FireHelpDone));
+    }
+
+    [Fact]
+    public void The_first_level_help_reacts_only_to_presses_on_the_right_half_then_the_left()
+    {
+        var rig = Mission(1);
+        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), true);
+        rig.Host.Step();
+        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), false);
+        rig.Host.Step();
+        Assert.True(Gm.Help1!.activeSelf);
+        rig.Host.Feed = i => i.SetPointer(new Vector2(1000, 300), true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        Assert.False(Gm.Help1.activeSelf);
+        rig.Host.RunFor(1.1f);
+        Assert.True(Gm.Help2!.activeSelf);
+        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.RunFor(2.1f);
+        Assert.True(Gm.Help3!.activeSelf);
+        Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Pausing_stops_the_clock_hides_the_display_and_frees_the_mouse()
+    {
+        var rig = Mission(2);
+        Assert.True(rig.Runtime.Input.WantsCursorCaptured);
+        Gm.PauseGame(true);
+        rig.Host.Step();
+        Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
+        Assert.False(Gm.HUD!.activeSelf);
+        Assert.True(Gm.PausePanel!.activeSelf);
+        Assert.False(rig.Runtime.Input.WantsCursorCaptured);
+        rig.Host.Click("RESUME");
+        Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
+        Assert.True(Gm.HUD.activeSelf);
+    }
+}
+
+public class CellAndRefillTests
+{
+    private static GameRig Mission(int level)
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, level);
+        var rig = new GameRig(s, startScene: "Theme" + ((level - 1) / 5 + 1));
+        rig.Host.RunUntil(() => Cell.instance is not null || RefillStationFound(rig), 2f);
+        rig.Host.Step(2);
+        return rig;
+    }
+
+    private static bool RefillStationFound(GameRig rig) => rig.Runtime.FindComponent<RefillAmmo>() is not null;
+
+    private static void PutPlayer(GameRig rig, Vector3 at)
+    {
+        var p = GameManager.instance!.Player!;
+        p.transform.position = at;
+        rig.Host.Step(3);
+    }
+
+    [Fact]
+    public void A_cell_stops_the_game_until_activated_charges_on_game_time_and_collecting_completes_the_level()
+    {
+        var rig = Mission(3);
+        var cell = Cell.instance!;
+        var gm = GameManager.instance!;
+        // Only the region's enemies, so nobody shoots the player meanwhile.
+        foreach (var e in EnemyRegistry.instance!.enemies) e.gameObject.SetActive(false);
+        Assert.Equal(CellState.Static, cell.State);
+        PutPlayer(rig, cell.transform.position + new Vector3(1, 0, 0));
+        Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
+        Assert.True(gm.CellActivator!.gameObject.activeSelf);
+        rig.Host.Click("ACTIVATE CELL");
+        Assert.Equal(CellState.Activated, cell.State);
+        Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
+        Assert.True(gm.chargingHUD!.activeSelf);
+
+        PutPlayer(rig, cell.transform.position + new Vector3(14, 0, 0));
+        rig.Runtime.Clock.TimeScale = 0f;
+        rig.Host.RunFor(5f);
+        Assert.Equal(CellState.Activated, cell.State);
+        rig.Runtime.Clock.TimeScale = 1f;
+        rig.Host.RunFor(cell.ChargeTime - 1f);
+        Assert.Equal(CellState.Activated, cell.State);
+        Assert.InRange(gm.ChargeStatus!.fillAmount, 0.9f, 1f);
+        rig.Host.RunFor(1.2f);
+        Assert.Equal(CellState.Charged, cell.State);
+        Assert.True(gm.CollectText!.activeSelf);
+
+        PutPlayer(rig, cell.transform.position + new Vector3(1, 0, 0));
+        rig.Host.Click("COLLECT CELL");
+        Assert.Equal(CellState.Collected, cell.State);
+        Assert.True(gm.MissionCompleteObj!.activeSelf);
+        Assert.True(gm.EnemiesKilled < gm.KillTarget);
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete, 5f));
+        Assert.Equal(["Activated", "Charged", "Collected"], rig.Events("cell").Select(e => e.GetProperty("state").GetString()));
+    }
+
+    [Fact]
+    public void A_station_refills_reserves_once_only_while_the_player_is_inside_and_aiming()
+    {
+        var rig = Mission(13);
+        var station = rig.Runtime.FindComponent<RefillAmmo>()!;
+        foreach (var e in EnemyRegistry.instance!.enemies) e.gameObject.SetActive(false);
+        var set = GameManager.instance!.Player!.GetComponentInChildren<WeaponSet>()!;
+        var primary = set.slots[1]!;
+        primary.ammo = 0;
+        var clip = primary.bulletsLeft;
+
+        station.Focusing();
+        Assert.Equal(0f, station.FillStatus);
+        PutPlayer(rig, station.transform.position + new Vector3(1.5f, 0, 0));
+        Assert.True(station.PlayerIn);
+        Assert.True(GameManager.instance!.RefillCircle!.gameObject.activeSelf);
+        for (var i = 0; i < 230 && station.Active; i++)
+        {
+            station.Focusing();
+            rig.Host.Step();
+        }
+        Assert.False(station.Active);
+        Assert.Equal(primary.maxAmmo, primary.ammo);
+        Assert.Equal(clip, primary.bulletsLeft);
+        Assert.False(GameManager.instance.RefillCircle.gameObject.activeSelf);
+
+        PutPlayer(rig, station.transform.position + new Vector3(20, 0, 0));
+        PutPlayer(rig, station.transform.position + new Vector3(1.5f, 0, 0));
+        Assert.False(GameManager.instance.RefillCircle.gameObject.activeSelf);
+    }
+}
+
+public class AutopilotTests
+{
+    [Fact]
+    public void The_autopilot_finishes_the_first_level_through_the_players_input()
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, 1);
+        var rig = new GameRig(s, startScene: "Theme1");
+        rig.Host.Sources.Add(new Autopilot());
+        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete, 240f), string.Join("\n", rig.Trace.Lines().TakeLast(10)));
+        Assert.Equal(5, GameManager.instance!.EnemiesKilled);
+        Assert.Contains(rig.Events("mission"), e => e.GetProperty("result").GetString() == "completed");
+    }
+}
