@@ -11,6 +11,11 @@ public static class GameLauncher
 {
     public static int Run(CommandLine line)
     {
+        if (line.Bench)
+        {
+            Bench.SimBench.Run(Console.Out);
+            return 0;
+        }
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {

@@ -78,6 +78,9 @@ public sealed class EnemyAI : Component
     private float nextShot;
     private float verticalSpeed;
     private bool killReported;
+    private float holdUntil;
+    private float blockedTime;
+    private int idleFrames;
 
     protected override void OnStart()
     {
@@ -160,11 +163,29 @@ public sealed class EnemyAI : Component
             Attack(p, dist, now);
         }
 
+        // A crowd pressing on one spot gets nowhere: the ones held up wait a moment instead of pushing.
+        if (now < holdUntil) move = Vector3.Zero;
+        isMoving = move != Vector3.Zero;
+
+        // Standing on the ground there is nothing to move; the ground is looked for again now and then.
+        if (!isMoving && controller.isGrounded && ++idleFrames % 20 != 0) return;
+        if (isMoving) idleFrames = 0;
         if (controller.isGrounded && verticalSpeed < 0f) verticalSpeed = -2f;
         verticalSpeed -= gravity * dt;
+        var from = transform.position;
         controller.Move((move + new Vector3(0, verticalSpeed, 0)) * dt);
         if (controller.isGrounded) verticalSpeed = -2f;
-        isMoving = move != Vector3.Zero;
+        if (isMoving)
+        {
+            var moved = transform.position - from;
+            moved.Y = 0;
+            blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
+            if (blockedTime > 0.5f)
+            {
+                blockedTime = 0f;
+                holdUntil = now + 1.5f + Runtime.Random.NextSingle();
+            }
+        }
     }
 
     private void Think(FPSPlayer? p, Vector3 pos)
