@@ -29,6 +29,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
         var fonts = new Fonts(runtime.Log);
         var painter = new UiPainter(fonts);
+        var world = new World.WorldRenderer(runtime.Log);
         var captured = false;
         try
         {
@@ -57,6 +58,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
+                world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 painter.Draw(runtime.Ui);
                 // The back buffer is only defined before the swap, so the last frame is saved here.
                 var last = runtime.QuitRequested || (line.Seconds is { } end && runtime.Clock.UnscaledTimePrecise >= end - 1e-6);
@@ -74,6 +76,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         {
             runtime.Store.FlushIfDirty();
             // GPU resources go before the window that owns their context.
+            world.Dispose();
             painter.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
