@@ -1,6 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
+using Commando.Game.framework.models;
 using Commando.Game.mission;
 
 namespace Commando.Game.framework;
@@ -16,10 +17,11 @@ public sealed class HitZone : Component
     public float damageMultiplier = 1f;
     public bool isHead;
 
-    public void Hit(float damage, Vector3 point)
+    /// <summary>A bullet or blow struck here, travelling along the direction.</summary>
+    public void Hit(float damage, Vector3 point, Vector3 direction)
     {
         if (enemy is null) return;
-        if (enemy.isAlive) Effects.Blood(Runtime, point);
+        if (enemy.isAlive) Effects.Blood(Runtime, point, -direction);
         enemy.ApplyDamage(damage * damageMultiplier);
     }
 }
@@ -73,6 +75,7 @@ public sealed class EnemyAI : Component
     public GameObject? indicator;
 
     private CharacterController? controller;
+    private BodyAnimator? animator;
     private FPSPlayer? player;
     private float nextThink;
     private float nextShot;
@@ -85,6 +88,7 @@ public sealed class EnemyAI : Component
     protected override void OnStart()
     {
         controller = GetComponent<CharacterController>();
+        animator = gameObject.GetComponentInChildren<BodyAnimator>();
         EnemyRegistry.Ensure(Runtime).Register(this);
         // Spread the looks of many enemies over the interval.
         nextThink = Clock.GameTime + thinkInterval * (Runtime.Random.NextSingle());
@@ -105,6 +109,7 @@ public sealed class EnemyAI : Component
         if (!isAlive || !float.IsFinite(amount) || amount <= 0f) return;
         hitPoints -= amount;
         lastHitTime = Clock.GameTime;
+        animator?.Hit();
         if (!attackRefugee || target is null) Alert();
         if (hitPoints <= 0f) Die();
     }
@@ -127,6 +132,7 @@ public sealed class EnemyAI : Component
         isMoving = false;
         canSeeTarget = false;
         enabled = false;
+        animator?.Die();
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -166,6 +172,7 @@ public sealed class EnemyAI : Component
         // A crowd pressing on one spot gets nowhere: the ones held up wait a moment instead of pushing.
         if (now < holdUntil) move = Vector3.Zero;
         isMoving = move != Vector3.Zero;
+        if (animator is not null) animator.Speed = isMoving ? move.Length() : 0f;
 
         // Standing on the ground there is nothing to move; the ground is looked for again now and then.
         if (!isMoving && controller.isGrounded && ++idleFrames % 20 != 0) return;
@@ -220,6 +227,7 @@ public sealed class EnemyAI : Component
             nextShot = now + 1f / MathF.Max(0.05f, fireRate);
             lastShotTime = now;
             shotCycles++;
+            animator?.Fire();
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -228,6 +236,7 @@ public sealed class EnemyAI : Component
         nextShot = now + 1f / MathF.Max(0.05f, fireRate);
         lastShotTime = now;
         shotCycles++;
+        animator?.Fire();
         var falloff = 1f - 0.8f * Math.Clamp(dist / attackRange, 0f, 1f);
         if (Runtime.Random.NextSingle() < accuracy * falloff) p.ApplyDamage(damage);
     }
@@ -255,15 +264,24 @@ public sealed class EnemyCorpse : Component
     private Quaternion from;
     private Vector3 side;
 
+    private bool rigFalls;
+
     protected override void OnStart()
     {
         start = Clock.GameTime;
         from = transform.rotation;
         side = transform.right;
+        rigFalls = gameObject.GetComponentInChildren<BodyAnimator>() is not null;
     }
 
     protected override void OnFrame()
     {
+        if (rigFalls)
+        {
+            // The model's own rig falls; the body only has to go in the end.
+            if (Clock.GameTime - start > fallTime + stayTime) gameObject.SetActive(false);
+            return;
+        }
         var t = (Clock.GameTime - start) / fallTime;
         var k = Math.Clamp(t, 0f, 1f);
         k = k * k;
