@@ -49,11 +49,11 @@ public sealed class EnemyAI : Component
     /// <summary>Farthest it shoots from, metres.</summary>
     public float attackRange = 35f;
     /// <summary>Shots per second.</summary>
-    public float fireRate = 1.2f;
+    public float fireRate = 0.6f;
     /// <summary>Hit points a shot that lands takes from the player.</summary>
-    public float damage = 4f;
+    public float damage = 2.5f;
     /// <summary>Chance to hit at point-blank range; it falls linearly to a fifth of this at <see cref="attackRange"/>.</summary>
-    public float accuracy = 0.8f;
+    public float accuracy = 0.4f;
     /// <summary>Metres per second.</summary>
     public float moveSpeed = 3.4f;
     /// <summary>Seconds between looks for the player.</summary>
@@ -114,10 +114,14 @@ public sealed class EnemyAI : Component
         if (hitPoints <= 0f) Die();
     }
 
+    /// <summary>Seconds between noticing the player and the first shot.</summary>
+    public float reactionTime = 0.8f;
+
     /// <summary>Notices the player: from now on it turns to them and fights.</summary>
     public void Alert()
     {
         if (!isAlive || (attackRefugee && target is not null)) return;
+        if (state != EnemyState.Alert) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
         state = EnemyState.Alert;
         target = Player?.transform;
     }
