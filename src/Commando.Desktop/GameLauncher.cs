@@ -11,11 +11,7 @@ public static class GameLauncher
 {
     public static int Run(CommandLine line)
     {
-        if (line.Bench)
-        {
-            Bench.SimBench.Run(Console.Out);
-            return 0;
-        }
+        if (line.Bench) return Bench.BenchRunner.Run(line);
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {

@@ -40,6 +40,8 @@ internal sealed class World
         Rt.Scenes.Boot(0);
         Host = new HeadlessHost(Rt);
         Host.Step();
+        // These tests set the action fields themselves; the device mapping would overwrite them every frame.
+        Input.enabled = false;
     }
 
     public InputControl Input => Player.GetComponent<InputControl>()!;

@@ -52,6 +52,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly int locLightDir, locLightColor, locAmbient, locSky, locFogColor, locFogRange, locViewPos;
     private (SurfacePattern Pattern, float Scale, bool Unlit, bool ObjectSpace, EColor Emissive) lastMaterial;
     private bool materialSet;
+    private int[] batchOrder = [];
+    private float[] batchDistance = [];
 
     public RenderStats Stats;
 
@@ -125,8 +127,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
         materialSet = false;
 
-        for (var i = 0; i < batches.Count; i++)
+        SortBatches(eye);
+        for (var k = 0; k < batches.Count; k++)
         {
+            var i = batchOrder[k];
             var b = batches[i];
             if (!frustum.IntersectsBox(b.Bounds)) { Stats.Culled++; continue; }
             Use(b.Key.pattern, b.Key.patternScale, b.Key.unlit, false, EColor.black, EColor.white, Vector3.One);
@@ -144,6 +148,25 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawViewModel(list, aspect, near, far);
         Raylib.EndMode3D();
         return true;
+    }
+
+    // Near batches first, so the depth test spares the shader the pixels they hide.
+    private void SortBatches(Vector3 eye)
+    {
+        if (batchOrder.Length < batches.Count) { batchOrder = new int[batches.Count]; batchDistance = new float[batches.Count]; }
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i].Bounds;
+            batchDistance[i] = Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
+            batchOrder[i] = i;
+        }
+        for (var i = 1; i < batches.Count; i++)
+        {
+            var item = batchOrder[i];
+            var j = i - 1;
+            while (j >= 0 && batchDistance[batchOrder[j]] > batchDistance[item]) { batchOrder[j + 1] = batchOrder[j]; j--; }
+            batchOrder[j + 1] = item;
+        }
     }
 
     private static T? Refresh<T>(Runtime runtime, T? current) where T : Component =>
@@ -359,14 +382,16 @@ public sealed unsafe class WorldRenderer : IDisposable
         batches.Clear();
     }
 
-    private static Mesh Upload(MeshData d)
+    internal static Mesh Upload(MeshData d)
     {
-        var mesh = new Mesh(d.VertexCount, d.VertexCount / 3);
+        var mesh = new Mesh(d.VertexCount, d.IndexCount / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
         mesh.AllocTangents();
+        mesh.AllocIndices();
+        for (var i = 0; i < d.IndexCount; i++) mesh.Indices[i] = d.Indices[i];
         for (var i = 0; i < d.VertexCount; i++)
         {
             var p = d.Positions[i];

@@ -16,6 +16,8 @@ internal static class WorldShader
         uniform mat4 matNormal;
         uniform int objectSpace;
         uniform vec3 objectScale;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
 
         out vec3 fragWorld;
         out vec3 fragNormal;
@@ -23,10 +25,14 @@ internal static class WorldShader
         out vec3 fragGlow;
         out vec3 patPos;
         out vec3 patNormal;
+        out float fragFog;
 
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            // Fog changes slowly across a surface, so it is worked out per vertex.
+            float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * (2.0 - fog);
             fragWorld = world.xyz;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragColor = vertexColor;
@@ -46,6 +52,7 @@ internal static class WorldShader
         in vec3 fragGlow;
         in vec3 patPos;
         in vec3 patNormal;
+        in float fragFog;
 
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
@@ -57,12 +64,17 @@ internal static class WorldShader
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform vec3 viewPos;
 
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash without sin(): the software rasteriser pays for every transcendental.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
 
         float noise(vec2 p)
         {
@@ -90,44 +102,39 @@ internal static class WorldShader
         vec3 surface(vec3 base)
         {
             vec2 uv = planar(patPos, patNormal) * patternScale;
-            float grime = 0.9 + 0.1 * noise(uv * 0.37 + 3.1);
             if (pattern == 1)
             {
                 vec2 g = abs(fract(uv) - 0.5);
                 float line = smoothstep(0.45, 0.49, max(g.x, g.y));
-                return base * grime * (1.0 - 0.4 * line);
+                return base * (0.92 + 0.08 * hash(floor(uv))) * (1.0 - 0.4 * line);
             }
             if (pattern == 2)
             {
                 vec2 q = uv * vec2(1.0, 2.0);
-                vec2 id = floor(q);
-                float tint = 0.86 + 0.2 * hash(id);
-                float s = seam(fract(q), 0.05);
-                vec2 r = abs(fract(q) - 0.5);
-                float rivet = 1.0 - step(0.035, length(r - vec2(0.44, 0.4)));
-                return base * grime * tint * (1.0 - 0.5 * s) * (1.0 + 0.25 * rivet);
+                vec2 f = fract(q);
+                float tint = 0.86 + 0.2 * hash(floor(q));
+                float s = seam(f, 0.05);
+                float rivet = 1.0 - step(0.035, length(abs(f - 0.5) - vec2(0.44, 0.4)));
+                return base * tint * (1.0 - 0.5 * s) * (1.0 + 0.25 * rivet);
             }
             if (pattern == 3)
             {
-                float n = noise(uv * 4.0) * 0.6 + noise(uv * 13.0) * 0.4;
-                return base * (0.78 + 0.38 * n);
+                return base * (0.8 + 0.36 * noise(uv * 4.0));
             }
             if (pattern == 4)
             {
                 float d = fract((uv.x + uv.y) * 0.5);
                 float stripe = smoothstep(0.48, 0.52, d) * (1.0 - smoothstep(0.96, 1.0, d));
-                return mix(base, vec3(0.06, 0.06, 0.05), stripe) * grime;
+                return mix(base, vec3(0.06, 0.06, 0.05), stripe);
             }
             if (pattern == 5)
             {
                 vec2 h = uv * vec2(1.0, 1.1547);
                 h.x += mod(floor(h.y), 2.0) * 0.5;
-                vec2 f = fract(h);
                 float tint = 0.88 + 0.18 * hash(floor(h));
-                float s = seam(f, 0.07);
-                return base * grime * tint * (1.0 - 0.45 * s);
+                return base * tint * (1.0 - 0.45 * seam(fract(h), 0.07));
             }
-            return base * (0.96 + 0.04 * noise(uv * 2.0));
+            return base;
         }
 
         void main()
@@ -141,18 +148,18 @@ internal static class WorldShader
             }
             vec3 base = pattern == 0 ? baseColor.rgb : surface(baseColor.rgb);
             vec3 n = normalize(fragNormal);
-            vec3 toEye = viewPos - fragWorld;
-            float dist = length(toEye);
-            vec3 v = toEye / max(dist, 0.0001);
+            vec3 v = normalize(viewPos - fragWorld);
             float diffuse = max(dot(n, lightDir), 0.0);
             // Ambient leans towards the sky above and the ground's bounce below, which reads as depth.
             vec3 hemi = mix(ambient * vec3(0.55, 0.5, 0.45), mix(ambient, skyColor, 0.35) * 1.15, n.y * 0.5 + 0.5);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, normalize(lightDir + v)), 0.0), 40.0) * 0.18 : 0.0;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            float h = max(dot(n, normalize(lightDir + v)), 0.0);
+            float h4 = h * h * h * h;
+            float h16 = h4 * h4 * h4 * h4;
+            float spec = diffuse > 0.0 ? h16 * h16 * 0.18 : 0.0;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.12;
             vec3 color = base * (hemi + lightColor * diffuse) + lightColor * spec + skyColor * rim + glow;
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fog = fog * (2.0 - fog);
-            finalColor = vec4(mix(color, fogColor, fog), baseColor.a);
+            finalColor = vec4(mix(color, fogColor, fragFog), baseColor.a);
         }
         """;
 }

@@ -2,9 +2,14 @@ using System.Numerics;
 
 namespace Commando.Engine.Render;
 
-/// <summary>Triangles of a mesh on the CPU, three vertices per triangle, no index buffer.</summary>
+/// <summary>Triangles of a mesh on the CPU: vertices and 16-bit indices, three per triangle.</summary>
 public sealed class MeshData
 {
+    /// <summary>Most vertices one mesh may hold, since its indices are 16-bit.</summary>
+    public const int MaxVertices = 65535;
+
+    private ushort[] indices = new ushort[16];
+
     public MeshData(int capacity)
     {
         Positions = new Vector3[capacity];
@@ -20,14 +25,22 @@ public sealed class MeshData
     public Core.Color[]? Colors { get; set; }
     public Core.Color[]? Emissive { get; set; }
     public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public ushort[] Indices => indices;
 
-    internal void Add(Vector3 p, Vector3 n, Vector2 uv)
+    internal void AddIndex(int i)
+    {
+        if (IndexCount == indices.Length) indices = Resize(indices, indices.Length * 2);
+        indices[IndexCount++] = (ushort)i;
+    }
+
+    internal int Add(Vector3 p, Vector3 n, Vector2 uv)
     {
         if (VertexCount == Positions.Length) Grow();
         Positions[VertexCount] = p;
         Normals[VertexCount] = n;
         TexCoords[VertexCount] = uv;
-        VertexCount++;
+        return VertexCount++;
     }
 
     private void Grow()
@@ -55,9 +68,30 @@ public sealed class MeshData
             (nb, nc) = (nc, nb);
             (ub, uc) = (uc, ub);
         }
-        Add(a, na, ua);
-        Add(b, nb, ub);
-        Add(c, nc, uc);
+        AddIndex(Add(a, na, ua));
+        AddIndex(Add(b, nb, ub));
+        AddIndex(Add(c, nc, uc));
+    }
+
+    /// <summary>The same triangles with shared corners stored once, so the vertex shader runs less often.</summary>
+    internal MeshData Welded()
+    {
+        var map = new Dictionary<(Vector3, Vector3, Vector2), int>();
+        var welded = new MeshData(VertexCount);
+        for (var i = 0; i < IndexCount; i++)
+        {
+            var v = indices[i];
+            var key = (Round(Positions[v]), Round(Normals[v]), TexCoords[v]);
+            if (!map.TryGetValue(key, out var j))
+            {
+                j = welded.Add(Positions[v], Normals[v], TexCoords[v]);
+                map[key] = j;
+            }
+            welded.AddIndex(j);
+        }
+        return welded;
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
     }
 
     internal void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
@@ -70,19 +104,19 @@ public sealed class MeshData
 /// <summary>The unit primitives as triangles; built once and shared.</summary>
 public static class PrimitiveGeometry
 {
-    private const int Segments = 16;
+    private const int Segments = 12;
     private static readonly MeshData?[] cache = new MeshData?[6];
 
     public static MeshData Get(PrimitiveShape shape)
     {
         var i = (int)shape;
-        return cache[i] ??= Build(shape);
+        return cache[i] ??= Build(shape).Welded();
     }
 
     private static MeshData Build(PrimitiveShape shape) => shape switch
     {
         PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Sphere(0.5f, 10),
+        PrimitiveShape.Sphere => Sphere(0.5f, 8),
         PrimitiveShape.Cylinder => Cylinder(),
         PrimitiveShape.Capsule => Capsule(),
         PrimitiveShape.Plane => Plane(),
@@ -170,7 +204,7 @@ public static class PrimitiveGeometry
     private static MeshData Capsule()
     {
         const float r = 0.25f;
-        const int cap = 5;
+        const int cap = 4;
         var m = new MeshData(Segments * (cap * 12 + 6));
         for (var half = 0; half < 2; half++)
         {

@@ -54,18 +54,34 @@ public static class StaticBatcher
         foreach (var key in order)
         {
             var list = groups[key];
-            var count = 0;
-            foreach (var r in list) count += PrimitiveGeometry.Get(r.shape).VertexCount;
-            var mesh = new MeshData(count) { Colors = new Core.Color[count], Emissive = new Core.Color[count] };
-            var bounds = Bounds.Empty;
-            foreach (var r in list)
+            var start = 0;
+            // A group too big for 16-bit indices becomes several meshes.
+            while (start < list.Count)
             {
-                var world = r.transform.WorldMatrix;
-                Append(mesh, PrimitiveGeometry.Get(r.shape), world, r.material);
-                bounds = bounds.Encapsulate(PrimitiveBounds.World(r.shape, world));
-                r.IsBatched = true;
+                var vertices = 0;
+                var indexCount = 0;
+                var end = start;
+                while (end < list.Count)
+                {
+                    var g = PrimitiveGeometry.Get(list[end].shape);
+                    if (end > start && vertices + g.VertexCount > MeshData.MaxVertices) break;
+                    vertices += g.VertexCount;
+                    indexCount += g.IndexCount;
+                    end++;
+                }
+                var mesh = new MeshData(vertices) { Colors = new Core.Color[vertices], Emissive = new Core.Color[vertices] };
+                var bounds = Bounds.Empty;
+                for (var i = start; i < end; i++)
+                {
+                    var r = list[i];
+                    var world = r.transform.WorldMatrix;
+                    Append(mesh, PrimitiveGeometry.Get(r.shape), world, r.material);
+                    bounds = bounds.Encapsulate(PrimitiveBounds.World(r.shape, world));
+                    r.IsBatched = true;
+                }
+                batches.Add(new StaticBatch(key, mesh, bounds, end - start));
+                start = end;
             }
-            batches.Add(new StaticBatch(key, mesh, bounds, list.Count));
         }
         return batches;
     }
@@ -74,23 +90,22 @@ public static class StaticBatcher
     {
         Matrix4x4.Invert(world, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
-        var start = into.VertexCount;
+        var first = into.VertexCount;
+        for (var i = 0; i < src.VertexCount; i++)
+        {
+            var n = Vector3.TransformNormal(src.Normals[i], normalMatrix);
+            var len = n.Length();
+            var v = into.Add(Vector3.Transform(src.Positions[i], world), len > 0 ? n / len : Vector3.UnitY, src.TexCoords[i]);
+            into.Colors![v] = material.color;
+            into.Emissive![v] = material.emissive;
+        }
         // A mirrored transform turns triangles inside out; swap two corners to keep them facing out.
         var mirrored = world.GetDeterminant() < 0;
-        for (var i = 0; i < src.VertexCount; i += 3)
+        for (var i = 0; i < src.IndexCount; i += 3)
         {
-            for (var k = 0; k < 3; k++)
-            {
-                var j = i + (mirrored && k > 0 ? 3 - k : k);
-                var n = Vector3.TransformNormal(src.Normals[j], normalMatrix);
-                var len = n.Length();
-                into.Add(Vector3.Transform(src.Positions[j], world), len > 0 ? n / len : Vector3.UnitY, src.TexCoords[j]);
-            }
-        }
-        for (var i = start; i < into.VertexCount; i++)
-        {
-            into.Colors![i] = material.color;
-            into.Emissive![i] = material.emissive;
+            into.AddIndex(first + src.Indices[i]);
+            into.AddIndex(first + src.Indices[i + (mirrored ? 2 : 1)]);
+            into.AddIndex(first + src.Indices[i + (mirrored ? 1 : 2)]);
         }
     }
 }

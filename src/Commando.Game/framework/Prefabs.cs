@@ -14,16 +14,19 @@ public static class Prefabs
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The player at its feet position, facing the yaw (degrees; 0 looks along -Z).</summary>
-    /// <param name="inputFirst">a component that fills the input mapping; added first, so it runs before the framework</param>
-    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputFirst = null, int[]? weapons = null)
+    /// <param name="inputSource">
+    /// a component that writes the input mapping's fields (touch-drag look, the arena's keys); added right after the
+    /// input mapping, so it runs after the mapping's own pass and before the framework reads the fields
+    /// </param>
+    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputSource = null, int[]? weapons = null)
     {
         var o = rt.CreateObject("Player");
         o.tag = PlayerTag;
         o.layer = Layers.Player;
         o.transform.position = feet;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        inputFirst?.Invoke(o);
         o.AddComponent<InputControl>();
+        inputSource?.Invoke(o);
         o.AddComponent<CharacterController>(c =>
         {
             c.radius = 0.4f;

@@ -40,7 +40,7 @@ public static class AlienModels
     /// <summary>Height of the top of the head (or the drone's hull) above the root, in metres.</summary>
     public static float HeightOf(AlienKind kind) => kind switch
     {
-        AlienKind.Brute => 2.45f,
+        AlienKind.Brute => 2.2f,
         AlienKind.Drone => 2.0f,
         _ => 1.9f,
     };

@@ -65,6 +65,32 @@ public static class WeaponModels
         return b.Root.gameObject;
     }
 
+    /// <summary>
+    /// Builds the model a weapon's data names ("rifle", "carbine", "smg", "shotgun", "sniper", "lmg", "battlerifle",
+    /// "launcher", "plasma", "flamer", "pistol", "revolver", "machinepistol", "heavypistol", "sawnoff", "knife",
+    /// "machete", "axe", "bat", "hammer"). A secondary "smg" or "shotgun" is the one-handed kind. An unknown name is
+    /// logged and the category's first weapon is built.
+    /// </summary>
+    public static GameObject Build(WeaponCategory category, string model, Transform parent, bool viewModel = true)
+    {
+        var key = model.Trim().ToLowerInvariant();
+        if (category == WeaponCategory.Secondary && key is "smg" or "shotgun") key = key == "smg" ? "machinepistol" : "sawnoff";
+        foreach (var (cat, names) in new[] { (WeaponCategory.Primary, modelKeys[0]), (WeaponCategory.Secondary, modelKeys[1]), (WeaponCategory.Melee, modelKeys[2]) })
+        {
+            var i = Array.IndexOf(names, key);
+            if (i >= 0) return Build(cat, i + 1, parent, viewModel);
+        }
+        parent.gameObject.Runtime.Log.Warn($"There is no weapon model '{model}'; the first {category} weapon is shown");
+        return Build(category, 1, parent, viewModel);
+    }
+
+    private static readonly string[][] modelKeys =
+    [
+        ["rifle", "carbine", "smg", "shotgun", "sniper", "lmg", "battlerifle", "launcher", "plasma", "flamer"],
+        ["pistol", "revolver", "machinepistol", "heavypistol", "sawnoff"],
+        ["knife", "machete", "axe", "bat", "hammer"],
+    ];
+
     private static readonly Action<ModelBuilder>[] primary =
         [AssaultRifle, Carbine, Smg, Shotgun, SniperRifle, Lmg, BattleRifle, Launcher, PlasmaRifle, Flamethrower];
     private static readonly Action<ModelBuilder>[] secondary = [Pistol, Revolver, MachinePistol, HeavyPistol, SawnOff];
