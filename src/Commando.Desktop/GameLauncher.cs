@@ -76,11 +76,12 @@ public static class GameLauncher
             if (line.Headless)
             {
                 var host = new HeadlessHost(runtime) { Script = script };
+                if (line.Autoplay) host.Sources.Add(new Commando.Game.input.Autopilot());
                 code = host.Run(line.Seconds);
             }
             else
             {
-                code = new WindowHost(runtime, line, script).Run();
+                code = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.input.Autopilot() : null).Run();
             }
             if (script?.Failure is { } failure)
             {

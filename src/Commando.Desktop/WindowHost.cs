@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Commando.Desktop;
 
 /// <summary>The game in a raylib window: input, one runtime frame, then the world and the UI are drawn.</summary>
-public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script)
+public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script, IInputSource? autopilot = null)
 {
     public const int Width = 1280;
     public const int Height = 720;
@@ -51,6 +51,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 DeviceInput.Read(input, captured);
                 var dt = Raylib.GetFrameTime();
                 script?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
+                autopilot?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
                 input.EndFrame();
                 if (script?.Failure is not null) return 3;
 

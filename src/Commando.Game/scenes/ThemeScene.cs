@@ -21,6 +21,11 @@ namespace Commando.Game.scenes;
 /// </remarks>
 public static class ThemeScene
 {
+    /// <summary>Hit points the commando's suit restores per second.</summary>
+    public const float RegenerationPerSecond = 2f;
+    /// <summary>Shot cycles per second of an enemy that goes for the refugee.</summary>
+    public const float RefugeeShotsPerSecond = 0.35f;
+
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
@@ -44,6 +49,9 @@ public static class ThemeScene
         player.SetActive(false);
         var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 
+        // Later bases hit harder; a shot cycle at the refugee is slow enough for the player to come to its help.
+        var toughness = 0.55f + 0.1f * (themeNumber - 1);
+        player.GetComponent<FPSPlayer>()!.regeneration = RegenerationPerSecond;
         var enemies = content.transform;
         var delayed = new List<GameObject>();
         GameObject? region = null;
@@ -52,6 +60,8 @@ public static class ThemeScene
         {
             var ai = Prefabs.Alien(rt, e.Position, e.Yaw, KindOf(e.Kind), $"Alien {++n}");
             ai.attackRefugee = e.AttacksRefugee;
+            ai.damage *= toughness;
+            if (e.AttacksRefugee) ai.fireRate = RefugeeShotsPerSecond;
             var parent = e.Group switch
             {
                 EnemyGroup.CellRegion => (region ??= rt.CreateObject("CellRegionNPCs", content.transform)).transform,
