@@ -15,9 +15,9 @@ public class EnemyBehaviourTests
     public void Idle_until_it_sees_the_player_then_hunts_to_its_fighting_distance_and_shoots()
     {
         EnemyAI? alien = null;
-        var w = new World((rt, _) => alien = Prefabs.Alien(rt, new Vector3(3, 0, -30), 180f));
+        var w = new World((rt, _) => { alien = Prefabs.Alien(rt, new Vector3(3, 0, -30), 180f); alien.accuracy = 1f; });
         Assert.Equal(EnemyState.Alert, RunUntilAlert(w, alien!));
-        w.Host.RunFor(8f);
+        w.Host.RunFor(10f);
         var d = Vector3.Distance(alien!.transform.position, w.Player.transform.position);
         Assert.InRange(d, alien.fightingDistance * 0.4f, alien.fightingDistance + 1f);
         Assert.True(alien.shotCycles > 3);
@@ -67,10 +67,10 @@ public class EnemyBehaviourTests
     }
 
     [Theory]
-    [InlineData(0f, 0.8f)]
-    [InlineData(17.5f, 0.48f)]
-    [InlineData(35f, 0.16f)]
-    [InlineData(80f, 0.16f)]
+    [InlineData(0f, 0.4f)]
+    [InlineData(17.5f, 0.24f)]
+    [InlineData(35f, 0.08f)]
+    [InlineData(80f, 0.08f)]
     public void Accuracy_falls_with_range(float distance, float chance)
     {
         var ai = new World((rt, _) => World.StillAlien(rt, 5f)).Rt.FindComponent<EnemyAI>()!;

@@ -116,12 +116,12 @@ public class EnemyHookTests
         EnemyAI? alien = null;
         var w = new World((rt, _) => alien = World.StillAlien(rt, 6f));
         var zone = alien!.GetComponentInChildrenOf<HitZone>();
-        for (var i = 0; i < 5; i++) zone.Hit(60f, Vector3.Zero);
+        for (var i = 0; i < 5; i++) zone.Hit(60f, Vector3.Zero, -Vector3.UnitZ);
         Assert.False(alien.isAlive);
         Assert.False(alien.enabled);
         Assert.Equal(1, w.Gm!.EnemiesKilled);
         w.Host.Step(5);
-        zone.Hit(60f, Vector3.Zero);
+        zone.Hit(60f, Vector3.Zero, -Vector3.UnitZ);
         alien.ApplyDamage(500f);
         Assert.Equal(1, w.Gm.EnemiesKilled);
     }
@@ -137,8 +137,8 @@ public class EnemyHookTests
             e.gameObject.GetComponentsInChildren(list);
             return list.First(z => z.isHead == head);
         }
-        Zone(a!, true).Hit(20f, Vector3.Zero);
-        Zone(b!, false).Hit(20f, Vector3.Zero);
+        Zone(a!, true).Hit(20f, Vector3.Zero, -Vector3.UnitZ);
+        Zone(b!, false).Hit(20f, Vector3.Zero, -Vector3.UnitZ);
         Assert.Equal(40f, a!.hitPoints, 3);
         Assert.Equal(80f, b!.hitPoints, 3);
         Assert.Equal(0, w.Gm!.EnemiesKilled);

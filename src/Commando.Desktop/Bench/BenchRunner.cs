@@ -10,8 +10,7 @@ public static class BenchRunner
     {
         var output = Console.Out;
         var seconds = line.Seconds is { } s && s > 0 ? s : DefaultSeconds;
-        var code = RenderBench.Run(output, seconds);
-        // The simulation benchmark follows here: SimBench.Run(output);
-        return code;
+        SimBench.Run(output);
+        return RenderBench.Run(output, seconds);
     }
 }

@@ -21,7 +21,7 @@ internal sealed class BroadPhase
 
     public BroadPhase()
     {
-        for (var i = 0; i < BucketCount; i++) buckets[i] = new List<Collider>(4);
+        for (var i = 0; i < BucketCount; i++) buckets[i] = new List<Collider>(16);
     }
 
     public void Insert(Collider c)

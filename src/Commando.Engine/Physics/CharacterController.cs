@@ -14,7 +14,7 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// </remarks>
 public sealed class CharacterController : Collider
 {
-    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> candidates = new(64);
     private float r = 0.4f;
     private float h = 1.8f;
 

@@ -17,8 +17,8 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> scratch = new();
-    private readonly List<Collider> stepScratch = new();
+    private readonly List<Collider> scratch = new(256);
+    private readonly List<Collider> stepScratch = new(256);
     private Dictionary<long, (Collider Trigger, Collider Other)> pairs = new();
     private Dictionary<long, (Collider Trigger, Collider Other)> previousPairs = new();
     private readonly List<(Collider Trigger, Collider Other, int Kind)> events = new();

@@ -21,7 +21,7 @@ public enum ForceMode
 public sealed class Rigidbody : Component
 {
     private Vector3 pendingAcceleration;
-    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> candidates = new(64);
 
     /// <summary>Kilograms.</summary>
     public float mass = 1f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
+using Commando.Game.framework.models;
 using Commando.Game.mission;
 
 namespace Commando.Game.framework;
@@ -16,10 +17,11 @@ public sealed class HitZone : Component
     public float damageMultiplier = 1f;
     public bool isHead;
 
-    public void Hit(float damage, Vector3 point)
+    /// <summary>A bullet or blow struck here, travelling along the direction.</summary>
+    public void Hit(float damage, Vector3 point, Vector3 direction)
     {
         if (enemy is null) return;
-        if (enemy.isAlive) Effects.Blood(Runtime, point);
+        if (enemy.isAlive) Effects.Blood(Runtime, point, -direction);
         enemy.ApplyDamage(damage * damageMultiplier);
     }
 }
@@ -47,11 +49,11 @@ public sealed class EnemyAI : Component
     /// <summary>Farthest it shoots from, metres.</summary>
     public float attackRange = 35f;
     /// <summary>Shots per second.</summary>
-    public float fireRate = 1.2f;
+    public float fireRate = 0.6f;
     /// <summary>Hit points a shot that lands takes from the player.</summary>
-    public float damage = 4f;
+    public float damage = 2.5f;
     /// <summary>Chance to hit at point-blank range; it falls linearly to a fifth of this at <see cref="attackRange"/>.</summary>
-    public float accuracy = 0.8f;
+    public float accuracy = 0.4f;
     /// <summary>Metres per second.</summary>
     public float moveSpeed = 3.4f;
     /// <summary>Seconds between looks for the player.</summary>
@@ -73,15 +75,20 @@ public sealed class EnemyAI : Component
     public GameObject? indicator;
 
     private CharacterController? controller;
+    private BodyAnimator? animator;
     private FPSPlayer? player;
     private float nextThink;
     private float nextShot;
     private float verticalSpeed;
     private bool killReported;
+    private float holdUntil;
+    private float blockedTime;
+    private int idleFrames;
 
     protected override void OnStart()
     {
         controller = GetComponent<CharacterController>();
+        animator = gameObject.GetComponentInChildren<BodyAnimator>();
         EnemyRegistry.Ensure(Runtime).Register(this);
         // Spread the looks of many enemies over the interval.
         nextThink = Clock.GameTime + thinkInterval * (Runtime.Random.NextSingle());
@@ -102,14 +109,19 @@ public sealed class EnemyAI : Component
         if (!isAlive || !float.IsFinite(amount) || amount <= 0f) return;
         hitPoints -= amount;
         lastHitTime = Clock.GameTime;
+        animator?.Hit();
         if (!attackRefugee || target is null) Alert();
         if (hitPoints <= 0f) Die();
     }
+
+    /// <summary>Seconds between noticing the player and the first shot.</summary>
+    public float reactionTime = 0.8f;
 
     /// <summary>Notices the player: from now on it turns to them and fights.</summary>
     public void Alert()
     {
         if (!isAlive || (attackRefugee && target is not null)) return;
+        if (state != EnemyState.Alert) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
         state = EnemyState.Alert;
         target = Player?.transform;
     }
@@ -124,6 +136,7 @@ public sealed class EnemyAI : Component
         isMoving = false;
         canSeeTarget = false;
         enabled = false;
+        animator?.Die();
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -160,11 +173,30 @@ public sealed class EnemyAI : Component
             Attack(p, dist, now);
         }
 
+        // A crowd pressing on one spot gets nowhere: the ones held up wait a moment instead of pushing.
+        if (now < holdUntil) move = Vector3.Zero;
+        isMoving = move != Vector3.Zero;
+        if (animator is not null) animator.Speed = isMoving ? move.Length() : 0f;
+
+        // Standing on the ground there is nothing to move; the ground is looked for again now and then.
+        if (!isMoving && controller.isGrounded && ++idleFrames % 20 != 0) return;
+        if (isMoving) idleFrames = 0;
         if (controller.isGrounded && verticalSpeed < 0f) verticalSpeed = -2f;
         verticalSpeed -= gravity * dt;
+        var from = transform.position;
         controller.Move((move + new Vector3(0, verticalSpeed, 0)) * dt);
         if (controller.isGrounded) verticalSpeed = -2f;
-        isMoving = move != Vector3.Zero;
+        if (isMoving)
+        {
+            var moved = transform.position - from;
+            moved.Y = 0;
+            blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
+            if (blockedTime > 0.5f)
+            {
+                blockedTime = 0f;
+                holdUntil = now + 1.5f + Runtime.Random.NextSingle();
+            }
+        }
     }
 
     private void Think(FPSPlayer? p, Vector3 pos)
@@ -199,6 +231,7 @@ public sealed class EnemyAI : Component
             nextShot = now + 1f / MathF.Max(0.05f, fireRate);
             lastShotTime = now;
             shotCycles++;
+            animator?.Fire();
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -207,6 +240,7 @@ public sealed class EnemyAI : Component
         nextShot = now + 1f / MathF.Max(0.05f, fireRate);
         lastShotTime = now;
         shotCycles++;
+        animator?.Fire();
         var falloff = 1f - 0.8f * Math.Clamp(dist / attackRange, 0f, 1f);
         if (Runtime.Random.NextSingle() < accuracy * falloff) p.ApplyDamage(damage);
     }
@@ -234,15 +268,24 @@ public sealed class EnemyCorpse : Component
     private Quaternion from;
     private Vector3 side;
 
+    private bool rigFalls;
+
     protected override void OnStart()
     {
         start = Clock.GameTime;
         from = transform.rotation;
         side = transform.right;
+        rigFalls = gameObject.GetComponentInChildren<BodyAnimator>() is not null;
     }
 
     protected override void OnFrame()
     {
+        if (rigFalls)
+        {
+            // The model's own rig falls; the body only has to go in the end.
+            if (Clock.GameTime - start > fallTime + stayTime) gameObject.SetActive(false);
+            return;
+        }
         var t = (Clock.GameTime - start) / fallTime;
         var k = Math.Clamp(t, 0f, 1f);
         k = k * k;

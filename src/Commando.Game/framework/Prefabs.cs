@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Engine.Render;
+using Commando.Game.framework.models;
 using Commando.Game.input;
 
 namespace Commando.Game.framework;
@@ -13,16 +14,19 @@ public static class Prefabs
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The player at its feet position, facing the yaw (degrees; 0 looks along -Z).</summary>
-    /// <param name="inputFirst">a component that fills the input mapping; added first, so it runs before the framework</param>
-    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputFirst = null, int[]? weapons = null)
+    /// <param name="inputSource">
+    /// a component that writes the input mapping's fields (touch-drag look, the arena's keys); added right after the
+    /// input mapping, so it runs after the mapping's own pass and before the framework reads the fields
+    /// </param>
+    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputSource = null, int[]? weapons = null)
     {
         var o = rt.CreateObject("Player");
         o.tag = PlayerTag;
         o.layer = Layers.Player;
         o.transform.position = feet;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        inputFirst?.Invoke(o);
         o.AddComponent<InputControl>();
+        inputSource?.Invoke(o);
         o.AddComponent<CharacterController>(c =>
         {
             c.radius = 0.4f;
@@ -48,21 +52,19 @@ public static class Prefabs
         return o;
     }
 
-    /// <summary>Kinds of alien: how they look and how tough and quick they are.</summary>
-    public enum AlienKind { Drone, Brute, Stalker }
-
-    public static EnemyAI Alien(Runtime rt, Vector3 feet, float yawDegrees, AlienKind kind = AlienKind.Drone, string? name = null)
+    /// <summary>An alien of a kind: its walking capsule, its AI, its head and body hit zones and its model.</summary>
+    public static EnemyAI Alien(Runtime rt, Vector3 feet, float yawDegrees, AlienKind kind = AlienKind.Grunt, string? name = null)
     {
         var o = rt.CreateObject(name ?? "Alien");
         o.layer = Layers.EnemyBody;
         o.transform.position = feet;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        var scale = kind switch { AlienKind.Brute => 1.25f, AlienKind.Stalker => 0.9f, _ => 1f };
+        var brute = kind == AlienKind.Brute;
         o.AddComponent<CharacterController>(c =>
         {
-            c.radius = 0.42f * scale;
-            c.height = 1.9f * scale;
-            c.center = new Vector3(0, 0.95f * scale, 0);
+            c.radius = brute ? 0.55f : 0.42f;
+            c.height = brute ? 2.3f : 1.9f;
+            c.center = new Vector3(0, c.height / 2, 0);
             c.collisionMask = Layers.Walkers;
         });
         var ai = o.AddComponent<EnemyAI>(a =>
@@ -70,33 +72,23 @@ public static class Prefabs
             switch (kind)
             {
                 case AlienKind.Brute: a.hitPoints = 220; a.moveSpeed = 2.6f; a.damage = 7; a.fireRate = 0.8f; a.fightingDistance = 6; break;
-                case AlienKind.Stalker: a.hitPoints = 70; a.moveSpeed = 4.6f; a.damage = 3; a.fireRate = 2f; a.accuracy = 0.7f; break;
+                case AlienKind.Drone: a.hitPoints = 70; a.moveSpeed = 4.6f; a.damage = 3; a.fireRate = 2f; a.accuracy = 0.7f; break;
             }
         });
-        var skin = kind switch
+
+        // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres.
+        var (bodyY, bodyLength, bodyRadius, headY, headRadius) = kind switch
         {
-            AlienKind.Brute => new Color(0.45f, 0.2f, 0.5f),
-            AlienKind.Stalker => new Color(0.2f, 0.45f, 0.42f),
-            _ => new Color(0.32f, 0.5f, 0.22f),
+            AlienKind.Brute => (1.05f, 1.9f, 0.5f, 2.15f, 0.3f),
+            AlienKind.Drone => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f),
+            _ => (0.8f, 1.4f, 0.36f, 1.65f, 0.24f),
         };
-        var eyes = new Color(1f, 0.25f, 0.1f);
-
         var body = Zone(rt, o.transform, "Body", ai, 1f, false);
-        body.gameObject.AddComponent<CapsuleCollider>(c => { c.radius = 0.38f * scale; c.height = 1.45f * scale; c.center = new Vector3(0, 0.75f * scale, 0); });
+        body.gameObject.AddComponent<CapsuleCollider>(c => { c.radius = bodyRadius; c.height = bodyLength; c.center = new Vector3(0, bodyY, 0); });
         var head = Zone(rt, o.transform, "Head", ai, 3f, true);
-        head.gameObject.AddComponent<SphereCollider>(c => { c.radius = 0.24f * scale; c.center = new Vector3(0, 1.68f * scale, 0); });
+        head.gameObject.AddComponent<SphereCollider>(c => { c.radius = headRadius; c.center = new Vector3(0, headY, 0); });
 
-        var model = rt.CreateObject("Model", o.transform);
-        model.transform.localScale = new Vector3(scale);
-        Part(model.transform, "Torso", PrimitiveShape.Capsule, new(0, 1.05f, 0), new(0.62f, 0.8f, 0.45f), skin);
-        Part(model.transform, "Head", PrimitiveShape.Sphere, new(0, 1.68f, -0.02f), new(0.44f, 0.5f, 0.46f), skin);
-        Part(model.transform, "EyeL", PrimitiveShape.Sphere, new(-0.1f, 1.72f, -0.2f), new(0.1f, 0.07f, 0.06f), eyes, glow: true);
-        Part(model.transform, "EyeR", PrimitiveShape.Sphere, new(0.1f, 1.72f, -0.2f), new(0.1f, 0.07f, 0.06f), eyes, glow: true);
-        Part(model.transform, "LegL", PrimitiveShape.Capsule, new(-0.16f, 0.38f, 0), new(0.2f, 0.8f, 0.2f), skin * new Color(0.8f, 0.8f, 0.8f));
-        Part(model.transform, "LegR", PrimitiveShape.Capsule, new(0.16f, 0.38f, 0), new(0.2f, 0.8f, 0.2f), skin * new Color(0.8f, 0.8f, 0.8f));
-        Part(model.transform, "ArmL", PrimitiveShape.Capsule, new(-0.4f, 1.1f, -0.1f), new(0.16f, 0.7f, 0.16f), skin);
-        Part(model.transform, "Gun", PrimitiveShape.Box, new(0.38f, 1.05f, -0.35f), new(0.1f, 0.14f, 0.55f), new Color(0.15f, 0.15f, 0.2f));
-        Part(model.transform, "GunGlow", PrimitiveShape.Sphere, new(0.38f, 1.05f, -0.64f), new(0.07f), new Color(0.4f, 1f, 0.9f), glow: true);
+        AlienModels.Build(kind, o.transform, "Model");
         return ai;
     }
 
@@ -113,10 +105,7 @@ public static class Prefabs
         var o = rt.CreateObject(EnemyAI.RefugeeName);
         o.transform.position = feet;
         o.AddComponent<CapsuleCollider>(c => { c.radius = 0.35f; c.height = 1.75f; c.center = new Vector3(0, 0.875f, 0); });
-        var cloth = new Color(0.75f, 0.6f, 0.35f);
-        Part(o.transform, "Body", PrimitiveShape.Capsule, new(0, 1.0f, 0), new(0.5f, 0.75f, 0.35f), cloth);
-        Part(o.transform, "Head", PrimitiveShape.Sphere, new(0, 1.6f, 0), new(0.28f), new Color(0.85f, 0.68f, 0.55f));
-        Part(o.transform, "Legs", PrimitiveShape.Capsule, new(0, 0.4f, 0), new(0.4f, 0.8f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
+        RefugeeModel.Build(o.transform, "Model");
         return o;
     }
 

@@ -28,8 +28,8 @@ public sealed class Weapon : Component
 
     /// <summary>The flamethrower's flame, shown while it fires; null for other weapons.</summary>
     public GameObject? flame;
-    /// <summary>Shown for a moment at each shot.</summary>
-    public GameObject? muzzleFlash;
+    /// <summary>Where shots leave the model; the muzzle flash shows there.</summary>
+    public Transform? muzzle;
 
     public bool everActive;
     public bool reloading { get; private set; }
@@ -61,7 +61,6 @@ public sealed class Weapon : Component
     {
         reloading = false;
         flame?.SetActive(false);
-        muzzleFlash?.SetActive(false);
     }
 
     public void StartReload()
@@ -76,7 +75,6 @@ public sealed class Weapon : Component
     internal void Tick(InputControl input, WeaponSet set, Transform eye)
     {
         var now = Clock.GameTime;
-        if (muzzleFlash is not null && muzzleFlash.activeSelf && now - lastFireTime > 0.05f) muzzleFlash.SetActive(false);
 
         if (reloading && now >= reloadEnd)
         {
@@ -121,7 +119,7 @@ public sealed class Weapon : Component
         bulletsLeft--;
         shotsFired++;
         lastFireTime = now;
-        muzzleFlash?.SetActive(true);
+        if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
         var zoomed = input.zoomHold && data.zoomFov > 0;
         var spread = data.spread * (zoomed ? 0.5f : 1f);
         for (var i = 0; i < data.pellets; i++) Shoot(eye, spread);
@@ -143,7 +141,7 @@ public sealed class Weapon : Component
         }
         if (!Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask)) return;
         var zone = hit.gameObject.GetComponent<HitZone>();
-        if (zone is not null) zone.Hit(data.damage, hit.point);
+        if (zone is not null) zone.Hit(data.damage, hit.point, dir);
         else Effects.Impact(Runtime, hit.point, hit.normal);
     }
 
@@ -167,7 +165,7 @@ public sealed class Weapon : Component
             }
             nearby.Clear();
         }
-        zone?.Hit(data.damage, zone.transform.position);
+        zone?.Hit(data.damage, zone.transform.position + new Vector3(0, 1.2f, 0), eye.forward);
         set.look?.AddRecoil(1.5f);
     }
 }

@@ -30,7 +30,7 @@ public sealed class WeaponData
     public float recoil { get; set; }
     public float zoomFov { get; set; }
     public int pellets { get; set; } = 1;
-    /// <summary>Look of the view model: "rifle", "smg", "shotgun", "sniper", "lmg", "launcher", "flamer", "pistol", "revolver", "knife", "machete", "axe", "hammer".</summary>
+    /// <summary>The kind of shape a flat picture of it shows: "rifle", "smg", "shotgun", "sniper", "lmg", "launcher", "flamer", "pistol", "revolver", "knife", "machete", "axe", "hammer".</summary>
     public string model { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;

@@ -20,6 +20,7 @@ public sealed class ArenaInput : Component
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
     public float mouseDegreesPerPixel = 0.12f;
     private bool flameHeld;
+    private int capturedFrames;
 
     protected override void OnFrame()
     {
@@ -37,7 +38,11 @@ public sealed class ArenaInput : Component
         c.moveY = y;
         c.moveInput = new Vector2(x, y);
         c.sprintHold = i.GetKey(Key.LeftShift) || i.GetKey(Key.RightShift);
-        var look = popup ? Vector2.Zero : i.MouseDelta * mouseDegreesPerPixel;
+        // The first frames of a captured cursor carry the jump to the window's middle; a wild delta is no look.
+        var delta = i.MouseDelta;
+        capturedFrames = popup ? 0 : capturedFrames + 1;
+        if (capturedFrames < 5 || delta.LengthSquared() > 400f * 400f) delta = Vector2.Zero;
+        var look = delta * mouseDegreesPerPixel;
         c.lookX = look.X;
         c.lookY = -look.Y;
         c.lookInput = look;

@@ -4,6 +4,7 @@ using Commando.Engine.Physics;
 using Commando.Engine.Render;
 using Commando.Engine.UI;
 using Commando.Game.framework;
+using Commando.Game.framework.models;
 using Commando.Game.mission;
 
 namespace Commando.Game.scenes;
@@ -70,7 +71,6 @@ public static class ArenaScene
         var manager = rt.CreateObject("GameManager");
         var gm = manager.AddComponent<GameManager>();
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
-        rt.CreateObject("Impacts").AddComponent<ImpactPool>();
 
         var player = Prefabs.Player(rt, new Vector3(0, 0, 22), 0f, p => p.AddComponent<ArenaInput>());
         gm.Player = player;
@@ -85,7 +85,7 @@ public static class ArenaScene
             var at = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r - 2f);
             at = Vector3.Clamp(at, new Vector3(-HalfSize + 1), new Vector3(HalfSize - 1));
             var yaw = MathF.Atan2(at.X, at.Z) * 180f / MathF.PI;
-            var kind = (Prefabs.AlienKind)(i % 3);
+            var kind = (AlienKind)(i % 3 + 1);
             Prefabs.Alien(rt, at, yaw, kind, "Alien" + (i + 1));
         }
 

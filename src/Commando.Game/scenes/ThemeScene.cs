@@ -4,6 +4,7 @@ using Commando.Engine.Physics;
 using Commando.Engine.Render;
 using Commando.Engine.UI;
 using Commando.Game.framework;
+using Commando.Game.framework.models;
 using Commando.Game.input;
 using Commando.Game.mission;
 using Commando.Game.scenes.hud;
@@ -37,7 +38,6 @@ public static class ThemeScene
         LevelBuilder.BuildEnvironment(rt, theme);
         var hud = MissionHud.Build(rt);
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
-        rt.CreateObject("Impacts").AddComponent<ImpactPool>();
 
         var levels = new GameObject?[ThemeSet.LevelsPerTheme];
         for (var i = 0; i < levels.Length; i++) levels[i] = rt.CreateObject($"Level {i + 1}");
@@ -177,11 +177,12 @@ public static class ThemeScene
         });
     }
 
-    public static Prefabs.AlienKind KindOf(string kind) => kind switch
+    /// <summary>The level data's kind of alien: "brute" the heavy one, "stalker" the quick hovering one, anything else the grunt.</summary>
+    public static AlienKind KindOf(string kind) => kind switch
     {
-        "brute" => Prefabs.AlienKind.Brute,
-        "stalker" => Prefabs.AlienKind.Stalker,
-        _ => Prefabs.AlienKind.Drone,
+        "brute" => AlienKind.Brute,
+        "stalker" => AlienKind.Drone,
+        _ => AlienKind.Grunt,
     };
 
     private static void RefillStation(Runtime rt, Transform parent, Vector3 at, int number)
