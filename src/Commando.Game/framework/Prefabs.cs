@@ -18,13 +18,16 @@ public static class Prefabs
     /// a component that writes the input mapping's fields (touch-drag look, the arena's keys); added right after the
     /// input mapping, so it runs after the mapping's own pass and before the framework reads the fields
     /// </param>
-    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputSource = null, int[]? weapons = null)
+    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputSource = null, int[]? weapons = null,
+        Action<GameObject>? beforeInput = null)
     {
         var o = rt.CreateObject("Player");
         o.tag = PlayerTag;
         o.layer = Layers.Player;
         o.transform.position = feet;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        // Whatever must run before the mapping's own pass each frame (the touch-drag look's idle step) comes first.
+        beforeInput?.Invoke(o);
         o.AddComponent<InputControl>();
         inputSource?.Invoke(o);
         o.AddComponent<CharacterController>(c =>
