@@ -60,6 +60,7 @@ public sealed class Runtime
         AddSystem(FramePhase.Input, TouchControls);
         Physics = new Physics.PhysicsWorld(this);
         AddSystem(FramePhase.Physics, Physics);
+        AddSystem(FramePhase.Late, Tweens);
     }
 
     public Clock Clock { get; } = new();
@@ -79,6 +80,9 @@ public sealed class Runtime
     public int Seed { get; }
     public UI.UiSystem Ui { get; }
     public Physics.PhysicsWorld Physics { get; }
+
+    /// <summary>The value-animation service: moves, scales and fades.</summary>
+    public Tween.Tweens Tweens { get; } = new();
     public Outside.DeviceScreen Screen { get; } = new();
 
     /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>
