@@ -52,6 +52,7 @@ public static class GameLauncher
             var options = new LaunchOptions
             {
                 StartScene = line.Scene,
+                Windowed = line.Windowed,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             };
             try

@@ -135,6 +135,8 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Repeating would bleed the opposite edge into a picture's border when it is scaled.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures[picture] = (tex, picture.Version);
         return tex;
     }

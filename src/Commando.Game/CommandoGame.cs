@@ -15,7 +15,7 @@ public static class CommandoGame
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
-        s.Register(SceneNames.Menu, PlaceholderScene.Menu);
+        s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, PlaceholderScene.For("ARMOURY", "Weapon selection is being fitted out."));
         s.Register(SceneNames.LevelSelection, PlaceholderScene.For("MISSIONS", "Level selection is being drawn up."));
         s.Register(SceneNames.Loading, LoadingScene.Build);

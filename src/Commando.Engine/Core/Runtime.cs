@@ -61,6 +61,7 @@ public sealed class Runtime
         Physics = new Physics.PhysicsWorld(this);
         AddSystem(FramePhase.Physics, Physics);
         AddSystem(FramePhase.Late, Tweens);
+        AddSystem(FramePhase.Late, Audio);
     }
 
     public Clock Clock { get; } = new();
@@ -83,6 +84,9 @@ public sealed class Runtime
 
     /// <summary>The value-animation service: moves, scales and fades.</summary>
     public Tween.Tweens Tweens { get; } = new();
+
+    /// <summary>The listener volume and the playing sources; the host makes them heard.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
     public Outside.DeviceScreen Screen { get; } = new();
 
     /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>

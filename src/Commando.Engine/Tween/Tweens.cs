@@ -46,7 +46,6 @@ public sealed class Tweens : IFrameSystem
         public float Delay;
         public float Elapsed;
         public Ease Ease;
-        public bool Local;
         public bool Unscaled;
         public bool Started;
         public bool Done;
@@ -57,21 +56,30 @@ public sealed class Tweens : IFrameSystem
     public int Count => motions.Count;
 
     /// <summary>Moves from a position back to where the object is now.</summary>
+    /// <remarks>World positions are turned into the parent's space once, at the call, so a parent that scales meanwhile does not fling the object.</remarks>
     public void MoveFrom(GameObject obj, Vector3 from, float duration, TweenArgs args = default)
     {
-        var m = Begin(obj, TweenKind.Position, duration, args, out var rest);
-        var current = rest ?? ReadPosition(obj, m.Local);
-        m.From = from;
-        m.To = current;
-        WritePosition(obj, from, m.Local);
+        var m = Begin(obj, TweenKind.Position, duration, args with { Local = true }, out var rest);
+        m.From = args.Local ? from : ToLocal(obj, from);
+        m.To = rest ?? obj.transform.localPosition;
+        obj.transform.localPosition = m.From;
     }
 
     /// <summary>Moves from where the object is when the delay ends to a position.</summary>
     public void MoveTo(GameObject obj, Vector3 to, float duration, TweenArgs args = default)
     {
-        var m = Begin(obj, TweenKind.Position, duration, args, out _);
-        m.To = to;
+        var m = Begin(obj, TweenKind.Position, duration, args with { Local = true }, out _);
+        m.To = args.Local ? to : ToLocal(obj, to);
         m.FromIsCurrent = true;
+    }
+
+    private static Vector3 ToLocal(GameObject obj, Vector3 world)
+    {
+        var parent = obj.transform.parent;
+        if (parent is null) return world;
+        // A parent scaled to nothing has no inverse: take the offset as it is.
+        if (!Matrix4x4.Invert(parent.WorldMatrix, out var inv)) return obj.transform.localPosition + (world - obj.transform.position);
+        return Vector3.Transform(world, inv);
     }
 
     /// <summary>Scales from a value back to the object's scale now.</summary>
@@ -134,7 +142,7 @@ public sealed class Tweens : IFrameSystem
         if (old is not null)
         {
             old.Done = true;
-            if (!old.FromIsCurrent && (kind != TweenKind.Position || old.Local == args.Local)) rest = old.To;
+            if (!old.FromIsCurrent) rest = old.To;
             // A fade keeps the graphics' own alphas, not the half-faded ones.
             if (kind == TweenKind.Alpha) m.Graphics.AddRange(old.Graphics);
         }
@@ -144,7 +152,6 @@ public sealed class Tweens : IFrameSystem
         m.Delay = float.IsFinite(args.Delay) ? Math.Max(0f, args.Delay) : 0f;
         m.Elapsed = 0f;
         m.Ease = args.Ease;
-        m.Local = args.Local;
         m.Unscaled = args.IgnoreTimeScale;
         m.FromIsCurrent = false;
         m.Started = false;
@@ -173,7 +180,7 @@ public sealed class Tweens : IFrameSystem
             {
                 m.Started = true;
                 if (m.FromIsCurrent)
-                    m.From = m.Kind == TweenKind.Position ? ReadPosition(m.Target, m.Local) : m.Target.transform.localScale;
+                    m.From = m.Kind == TweenKind.Position ? m.Target.transform.localPosition : m.Target.transform.localScale;
             }
             m.Elapsed += dt;
             var t = m.Duration <= 0f ? 1f : m.Elapsed / m.Duration;
@@ -196,7 +203,7 @@ public sealed class Tweens : IFrameSystem
         var v = m.From + (m.To - m.From) * k;
         switch (m.Kind)
         {
-            case TweenKind.Position: WritePosition(m.Target, v, m.Local); break;
+            case TweenKind.Position: m.Target.transform.localPosition = v; break;
             case TweenKind.Scale: m.Target.transform.localScale = v; break;
             case TweenKind.Alpha: WriteAlpha(m, v.X); break;
         }
@@ -206,16 +213,5 @@ public sealed class Tweens : IFrameSystem
     private static void WriteAlpha(Motion m, float factor)
     {
         foreach (var (g, alpha) in m.Graphics) g.color = g.color.WithAlpha(alpha * factor);
-    }
-
-    private static Vector3 ReadPosition(GameObject obj, bool local) => local ? obj.transform.localPosition : obj.transform.position;
-
-    private static void WritePosition(GameObject obj, Vector3 v, bool local)
-    {
-        var t = obj.transform;
-        if (local || t.parent is null) { t.localPosition = v; return; }
-        // A parent scaled to nothing has no inverse; the element keeps its place until it can be placed.
-        if (!Matrix4x4.Invert(t.parent.WorldMatrix, out var inv)) return;
-        t.localPosition = Vector3.Transform(v, inv);
     }
 }
