@@ -14,6 +14,7 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool Windowed { get; init; }
     public bool Bench { get; init; }
+    public bool Autoplay { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
 
@@ -29,6 +30,7 @@ public sealed record CommandLine
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
+          --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --bench            run the benchmarks and print their figures
           --help             show this text
         """;
@@ -51,6 +53,7 @@ public sealed record CommandLine
                 case "--offline": line = line with { Offline = true }; break;
                 case "--windowed": line = line with { Windowed = true }; break;
                 case "--bench": line = line with { Bench = true }; break;
+                case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
                 case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":
                     var value = Value();

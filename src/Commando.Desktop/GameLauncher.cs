@@ -11,6 +11,7 @@ public static class GameLauncher
 {
     public static int Run(CommandLine line)
     {
+        if (line.Bench) return Bench.BenchRunner.Run(line);
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -78,11 +79,12 @@ public static class GameLauncher
             if (line.Headless)
             {
                 var host = new HeadlessHost(runtime) { Script = script };
+                if (line.Autoplay) host.Sources.Add(new Commando.Game.input.Autopilot());
                 code = host.Run(line.Seconds);
             }
             else
             {
-                code = new WindowHost(runtime, line, script).Run();
+                code = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.input.Autopilot() : null).Run();
             }
             if (script?.Failure is { } failure)
             {

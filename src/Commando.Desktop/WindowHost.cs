@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Commando.Desktop;
 
 /// <summary>The game in a raylib window: input, one runtime frame, then the world and the UI are drawn.</summary>
-public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script)
+public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script, IInputSource? autopilot = null)
 {
     public const int Width = 1280;
     public const int Height = 720;
@@ -30,6 +30,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         var fonts = new Fonts(runtime.Log);
         var painter = new UiPainter(fonts);
         var audio = new AudioPlayer(runtime.Log);
+        var world = new World.WorldRenderer(runtime.Log);
         var captured = false;
         try
         {
@@ -51,6 +52,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 DeviceInput.Read(input, captured);
                 var dt = Raylib.GetFrameTime();
                 script?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
+                autopilot?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
                 input.EndFrame();
                 if (script?.Failure is not null) return 3;
 
@@ -59,6 +61,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
+                world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 painter.Draw(runtime.Ui);
                 // The back buffer is only defined before the swap, so the last frame is saved here.
                 var last = runtime.QuitRequested || (line.Seconds is { } end && runtime.Clock.UnscaledTimePrecise >= end - 1e-6);
@@ -76,6 +79,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         {
             runtime.Store.FlushIfDirty();
             // GPU resources go before the window that owns their context.
+            world.Dispose();
             painter.Dispose();
             fonts.Dispose();
             audio.Dispose();

@@ -12,21 +12,26 @@ public static class CommandoGame
         rt.SetService(options);
         var settings = ServiceSettings.Load(options.ContentDir);
         input.InputBindings.Load(options.ContentDir).Apply(rt);
+        var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
+        rt.SetService(weapons);
+        var levelRewards = screens.LevelRewards.Load(options.ContentDir);
+        var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
+        var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
         s.Register(SceneNames.Menu, MenuScene.Build);
-        s.Register(SceneNames.WeaponSelection, PlaceholderScene.For("ARMOURY", "Weapon selection is being fitted out."));
-        s.Register(SceneNames.LevelSelection, PlaceholderScene.For("MISSIONS", "Level selection is being drawn up."));
+        s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
+        s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
-        var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
         for (var i = 1; i <= scenes.levels.ThemeSet.ThemeCount; i++)
             s.Register("Theme" + i, ThemeScene.For(themes, i));
-        s.Register(SceneNames.LevelComplete, PlaceholderScene.For("MISSION COMPLETE", "The debriefing room is being set up."));
-        s.Register(SceneNames.LevelFailed, PlaceholderScene.For("MISSION FAILED", "The debriefing room is being set up."));
+        s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
+        s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
-        s.Register(SceneNames.Arena, PlaceholderScene.For("ARENA", "The test arena is being built."));
+        s.Register(SceneNames.Arena, ArenaScene.Build);
+        s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
 
         s.Boot(0);
     }

@@ -91,7 +91,7 @@ public class LevelContentTests
                 File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "themes", $"Theme{n}.json"), Path.Combine(dir, "themes", $"Theme{n}.json"));
             var path = Path.Combine(dir, "themes", "Theme2.json");
             var text = File.ReadAllText(path).Replace("\"#B0865A\"", "\"sandy\"").Replace("\"killTarget\": 10,", "\"killTarget\": 1,")
-                .Replace("\"grunt\": 7", "\"ghost\": 7");
+                .Replace("\"drone\": 7", "\"ghost\": 7");
             File.WriteAllText(path, text);
             var e = Assert.Throws<ContentException>(() => ThemeSet.Load(dir));
             Assert.Contains("palette.ground 'sandy' is not a colour", e.Message);
@@ -118,5 +118,22 @@ public class LevelContentTests
             }
         }
         return seen.Count;
+    }
+}
+
+public class NavGraphTests
+{
+    [Fact]
+    public void Routes_follow_links_and_take_the_shortest_way()
+    {
+        // 0 - 1 - 2
+        // |       |
+        // 3 ----- 4      (5 is cut off)
+        Vector3[] p = [new(0, 0, 0), new(10, 0, 0), new(20, 0, 0), new(0, 0, 40), new(20, 0, 30), new(50, 0, 50)];
+        var g = new NavGraph(p, [(0, 1), (1, 2), (0, 3), (3, 4), (2, 4)]);
+        Assert.Equal([0, 1, 2, 4], g.Route(0, 4));
+        Assert.Equal([3], g.Route(3, 3));
+        Assert.Empty(g.Route(0, 5));
+        Assert.Equal(1, g.Nearest(new Vector3(9, 3, 1)));
     }
 }

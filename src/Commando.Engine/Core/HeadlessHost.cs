@@ -9,6 +9,9 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
 
     public Runtime Runtime { get; } = runtime;
     public InputScript? Script { get; set; }
+
+    /// <summary>Further input sources played after the script, such as the autopilot.</summary>
+    public List<IInputSource> Sources { get; } = new();
     public int Width { get; set; } = width;
     public int Height { get; set; } = height;
 
@@ -71,6 +74,7 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
         var input = Runtime.Input;
         input.BeginFrame(Width, Height);
         Script?.Apply(Runtime, input, FrameTime);
+        foreach (var source in Sources) source.Apply(Runtime, input, FrameTime);
         Feed?.Invoke(input);
         input.EndFrame();
         Runtime.Frame(FrameTime);

@@ -9,7 +9,7 @@ namespace Commando.Engine.Input;
 /// One step a line; <c>#</c> starts a comment. Steps: <c>wait S</c>, <c>click NAME</c>, <c>tap X Y</c>,
 /// <c>key KEY S</c>, <c>mouse DX DY</c>, <c>expect scene NAME S</c>, <c>screenshot FILE</c>, <c>quit</c>. Times are unscaled seconds.
 /// </remarks>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
     private readonly List<Step> steps;
     private int current;

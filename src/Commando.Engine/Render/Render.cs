@@ -3,6 +3,11 @@ using Commando.Engine.Core;
 namespace Commando.Engine.Render;
 
 /// <summary>The primitive meshes everything in the world is built from; unit size, centred on the origin.</summary>
+/// <remarks>
+/// Each fits the cube from -0.5 to 0.5 on every axis: Box 1×1×1; Sphere of diameter 1; Cylinder of diameter 1 and
+/// height 1 along Y; Capsule of diameter 0.5 and height 1 along Y; Plane 1×1 in XZ facing up; Cone with a base of
+/// diameter 1 at y = -0.5 and its tip at y = 0.5. Scale the transform for other sizes.
+/// </remarks>
 public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
 
 /// <summary>A procedural surface pattern, drawn by the host; no downloaded textures.</summary>
@@ -44,6 +49,18 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Drops a soft blob shadow on the ground beneath it.</summary>
     public bool castShadow;
+
+    /// <summary>Part of the first-person weapon: drawn after the world, so it never sinks into a wall.</summary>
+    public bool viewModel;
+
+    /// <summary>Drawn as part of merged static geometry, not on its own.</summary>
+    public bool IsBatched { get; internal set; }
+
+    /// <summary>Place in the registry's list, or -1 while not drawn.</summary>
+    internal int registryIndex = -1;
+
+    protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Remove(this);
 }
 
 /// <summary>The first-person camera; the host draws the world through the active one.</summary>
@@ -53,6 +70,9 @@ public sealed class Camera : Component
     public float fieldOfView = 65f;
     public float nearClip = 0.05f;
     public float farClip = 400f;
+
+    /// <summary>Field of view of the weapon in hand, in degrees; fixed, so zooming does not swell the gun.</summary>
+    public float viewModelFieldOfView = 60f;
 }
 
 /// <summary>Sunlight: shines along its object's forward direction.</summary>

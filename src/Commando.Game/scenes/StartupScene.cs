@@ -19,6 +19,7 @@ public static class StartupScene
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
+        DailyRewardsPage.Build(root.transform, rt);
 
         root.AddComponent<AdManager>(m =>
         {

@@ -1,58 +1,274 @@
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Physics;
 using Commando.Engine.Render;
+using Commando.Engine.UI;
+using Commando.Game.framework;
+using Commando.Game.input;
+using Commando.Game.mission;
+using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
 using Commando.Game.shell;
+using Timer = Commando.Game.mission.Timer;
 
 namespace Commando.Game.scenes;
 
-/// <summary>A mission scene: the theme's air and light, and the base of the chosen level.</summary>
+/// <summary>A mission scene: one theme's air and light, the chosen level's base, the player, the enemies and objectives.</summary>
+/// <remarks>
+/// All five levels of the theme are listed for the mission controller, but only the chosen one is built: the
+/// others are empty until chosen, which keeps loading quick.
+/// </remarks>
 public static class ThemeScene
 {
+    /// <summary>Hit points the commando's suit restores per second.</summary>
+    public const float RegenerationPerSecond = 2f;
+    /// <summary>Shot cycles per second of an enemy that goes for the refugee.</summary>
+    public const float RefugeeShotsPerSecond = 0.35f;
+
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
-        var stored = rt.Store.GetInt(StoreKeys.SelectedLevel);
-        var inTheme = stored % 5 == 0 ? 5 : stored % 5;
-        var layout = LevelGenerator.Generate(theme, inTheme, theme.Levels[inTheme - 1]);
-        LevelBuilder.BuildEnvironment(rt, theme);
-        LevelBuilder.BuildGeometry(rt, theme, layout, null, $"Level {inTheme}");
+        var inTheme = GameManager.InThemeLevel(rt.Store.GetInt(StoreKeys.SelectedLevel));
+        var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
+        for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
+        var layout = layouts[inTheme - 1];
+        var spec = theme.Levels[inTheme - 1];
 
-        // A slow flight round the base until the commando is deployed here.
-        var eye = rt.CreateObject("Main Camera");
-        eye.tag = "MainCamera";
-        eye.AddComponent<Camera>();
-        eye.AddComponent<Orbit>(o =>
+        LevelBuilder.BuildEnvironment(rt, theme);
+        var hud = MissionHud.Build(rt);
+        rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
+        rt.CreateObject("Impacts").AddComponent<ImpactPool>();
+
+        var levels = new GameObject?[ThemeSet.LevelsPerTheme];
+        for (var i = 0; i < levels.Length; i++) levels[i] = rt.CreateObject($"Level {i + 1}");
+        var content = levels[inTheme - 1]!;
+        LevelBuilder.BuildGeometry(rt, theme, layout, content.transform, "Base");
+
+        var manager = rt.CreateObject("GameManager");
+        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw, p => p.AddComponent<TouchDragControll>());
+        player.SetActive(false);
+        var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
+
+        // Later bases hit harder; a shot cycle at the refugee is slow enough for the player to come to its help.
+        var toughness = 0.55f + 0.1f * (themeNumber - 1);
+        player.GetComponent<FPSPlayer>()!.regeneration = RegenerationPerSecond;
+        var enemies = content.transform;
+        var delayed = new List<GameObject>();
+        GameObject? region = null;
+        var n = 0;
+        foreach (var e in layout.Enemies)
         {
-            o.centre = new Vector3(layout.Size / 2, 0, layout.Size / 2);
-            o.radius = layout.Size * 0.62f;
-            o.height = 16f;
+            var ai = Prefabs.Alien(rt, e.Position, e.Yaw, KindOf(e.Kind), $"Alien {++n}");
+            ai.attackRefugee = e.AttacksRefugee;
+            ai.damage *= toughness;
+            if (e.AttacksRefugee) ai.fireRate = RefugeeShotsPerSecond;
+            var parent = e.Group switch
+            {
+                EnemyGroup.CellRegion => (region ??= rt.CreateObject("CellRegionNPCs", content.transform)).transform,
+                _ => enemies,
+            };
+            ai.transform.SetParent(parent);
+            if (e.Group == EnemyGroup.Delayed)
+            {
+                ai.gameObject.SetActive(false);
+                delayed.Add(ai.gameObject);
+            }
+        }
+        region?.SetActive(false);
+        if (delayed.Count > 0)
+            rt.CreateObject("DelayedEnemies", content.transform).AddComponent<DummyNPCEnabler>(d => d.DefaultNPCs = delayed.ToArray());
+
+        if (layout.Refugee is { } refugeeAt)
+        {
+            var refugee = Prefabs.Refugee(rt, refugeeAt);
+            refugee.transform.SetParent(content.transform);
+        }
+        var stationNumber = 0;
+        foreach (var at in layout.Refills) RefillStation(rt, content.transform, at, ++stationNumber);
+
+        Cell? cell = null;
+        if (layout.Cell is { } cellAt && spec.Cell is { } cellSpec) cell = NuclearCell(rt, content.transform, cellAt, cellSpec);
+
+        var arrow = rt.CreateObject("DirectionManager").AddComponent<DirectionManager>(d =>
+        {
+            d.Player = player.transform;
+            d.ArrowObj = hud.DirectionArrow.gameObject;
+            d.Target = layout.Cell;
         });
+        if (cell is not null) hud.DirectionArrow.gameObject.SetActive(true);
+
+        if (spec.Timer > 0)
+            hud.TimerText.gameObject.AddComponent<Timer>(t => t.text = hud.TimerText).gameObject.AddComponent<StartTimer>(s => s.seconds = spec.Timer);
+
+        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
+        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
+        fps.gameObject.AddComponent<FPSHUD>();
+
+        var gm = manager.AddComponent<GameManager>(g =>
+        {
+            g.RefillCircle = hud.RefillCircle;
+            g.CellActivator = hud.CellActivator;
+            g.CellCollector = hud.CellCollector;
+            g.chargingHUD = hud.chargingHUD;
+            g.ChargeStatus = hud.ChargeStatus;
+            g.CollectText = hud.CollectText;
+            g.EnemyIndicator = hud.EnemyIndicator;
+            g.CanvasMain = hud.CanvasMain.gameObject;
+            g.Player = player;
+            g.PlayerPos = layouts.Select(l => new SpawnPoint(l.Spawn, l.SpawnYaw)).ToArray();
+            g.Levels = levels;
+            g.Level1Help = hud.Level1Help;
+            g.HUD = hud.HUD;
+            g.JoyStick = hud.JoyStick;
+            g.HealthText = hud.HealthText;
+            g.HealthBarFill = hud.HealthBarFill;
+            g.curwepIcon = hud.curwepIcon;
+            g.wepSprites = hud.wepSprites;
+            g.nextwepIcon = hud.nextwepIcon;
+            g.WepSrpites2 = hud.WepSrpites2;
+            g.AmmoText = hud.AmmoText;
+            g.FadeImage = hud.FadeImage.gameObject;
+            g.SavePopUp = hud.SavePopUp;
+            g.PausePanel = hud.PausePanel;
+            g.Help1 = hud.Help1;
+            g.Help2 = hud.Help2;
+            g.Help3 = hud.Help3;
+            g.Help4 = hud.Help4;
+            g.MissionCompleteObj = hud.MissionCompleteObj;
+            g.KillsText = hud.KillsText;
+            g.TargetKills = themes.TargetKills();
+            g.MiniMapObject = hud.MiniMapObject;
+            g.FireButton = hud.FireButton;
+            g.FirethrowerHelp = hud.FirethrowerHelp;
+            g.RefugeeHelpPanel = hud.RefugeeHelpPanel;
+            g.RefugeeHealthObj = hud.RefugeeHealthObj;
+            g.RefugeeHealthFill = hud.RefugeeHealthFill;
+            g.RefugeeDiedObj = hud.RefugeeDiedObj;
+            g.Crosshair = hud.Crosshair;
+            g.Minimap = hud.Minimap;
+        });
+        hud.Minimap.player = player.transform;
+        Bind(hud, gm);
+        _ = navigation;
+        _ = arrow;
     };
+
+    private static void Bind(MissionHud hud, GameManager gm)
+    {
+        hud.PauseButton.AddListener(() => gm.PauseGame(true));
+        hud.ResumeButton.AddListener(() => gm.PauseGame(false));
+        hud.ReplayButton.AddListener(gm.Replay);
+        hud.HomeButton.AddListener(gm.Home);
+        hud.ReviveButton.AddListener(gm.AcceptRevive);
+        hud.GiveUpButton.AddListener(gm.LetHimDie);
+        hud.SwitchButton.AddListener(gm.ChangeweaponCyclic);
+        hud.ZoomButton.AddListener(() => InputControl.instance?.Zoom());
+        hud.Help3Close.AddListener(gm.hideShootHelp);
+        hud.Help4Close.AddListener(gm.hideSwitchHelp);
+        hud.Level1HelpClose.AddListener(() => gm.ShowLevelHelp(false));
+        hud.FirethrowerHelpClose.AddListener(() => gm.showFireThrowerHelp(false));
+        hud.RefugeeHelpClose.AddListener(() => gm.showRefugeeHelp(false));
+        hud.CellActivator.GetComponent<Button>()!.AddListener(gm.cellActions);
+        hud.CellCollector.GetComponent<Button>()!.AddListener(gm.cellActions);
+        hud.FireButton.AddComponent<HoldButton>(h =>
+        {
+            h.down = gm.fireDown;
+            h.up = gm.fireUp;
+        });
+    }
+
+    public static Prefabs.AlienKind KindOf(string kind) => kind switch
+    {
+        "brute" => Prefabs.AlienKind.Brute,
+        "stalker" => Prefabs.AlienKind.Stalker,
+        _ => Prefabs.AlienKind.Drone,
+    };
+
+    private static void RefillStation(Runtime rt, Transform parent, Vector3 at, int number)
+    {
+        var station = rt.CreateObject($"RefillStation {number}", parent);
+        station.transform.position = at;
+        station.layer = Layers.Pickup;
+        station.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(6, 3, 6); b.center = new Vector3(0, 1.5f, 0); });
+        station.AddComponent<RefillAmmo>();
+        var box = rt.CreateObject("AmmoBox", station.transform);
+        box.tag = WeaponSet.AmmoBoxTag;
+        box.layer = Layers.Pickup;
+        box.transform.localPosition = new Vector3(0, 0.5f, 0);
+        box.AddComponent<BoxCollider>(b => b.size = new Vector3(1.4f, 1f, 0.9f));
+        Prefabs.Part(box.transform, "Crate", PrimitiveShape.Box, Vector3.Zero, new(1.4f, 1f, 0.9f), new Color(0.22f, 0.32f, 0.2f), shadow: true);
+        Prefabs.Part(box.transform, "Band", PrimitiveShape.Box, new(0, 0.15f, 0), new(1.42f, 0.14f, 0.92f), new Color(0.95f, 0.75f, 0.1f));
+        Prefabs.Part(box.transform, "Light", PrimitiveShape.Sphere, new(0, 0.62f, 0), new(0.22f), new Color(0.4f, 1f, 0.4f), glow: true);
+    }
+
+    private static Cell NuclearCell(Runtime rt, Transform parent, Vector3 at, CellSpec spec)
+    {
+        var o = rt.CreateObject("NuclearCell", parent);
+        o.transform.position = at;
+        o.layer = Layers.Pickup;
+        o.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(5, 3, 5); b.center = new Vector3(0, 1.5f, 0); });
+        var pedestal = Prefabs.Part(o.transform, "Pedestal", PrimitiveShape.Cylinder, new(0, 0.3f, 0), new(1.6f, 0.6f, 1.6f), new Color(0.25f, 0.27f, 0.3f), shadow: true);
+        _ = pedestal;
+        var body = rt.CreateObject("CellObj", o.transform);
+        body.transform.localPosition = new Vector3(0, 1.4f, 0);
+        Prefabs.Part(body.transform, "Core", PrimitiveShape.Capsule, Vector3.Zero, new(0.5f, 1.1f, 0.5f), new Color(0.3f, 1f, 0.45f), glow: true);
+        Prefabs.Part(body.transform, "CapTop", PrimitiveShape.Cylinder, new(0, 0.55f, 0), new(0.62f, 0.16f, 0.62f), new Color(0.6f, 0.62f, 0.66f));
+        Prefabs.Part(body.transform, "CapBottom", PrimitiveShape.Cylinder, new(0, -0.55f, 0), new(0.62f, 0.16f, 0.62f), new Color(0.6f, 0.62f, 0.66f));
+        var charging = rt.CreateObject("ParticleCharging", o.transform);
+        Prefabs.Part(charging.transform, "Halo", PrimitiveShape.Sphere, new(0, 1.4f, 0), new(1.4f, 1.6f, 1.4f), new Color(0.9f, 0.9f, 0.2f, 0.35f), glow: true);
+        var active = rt.CreateObject("ParticleActive", o.transform);
+        Prefabs.Part(active.transform, "Beam", PrimitiveShape.Cylinder, new(0, 4f, 0), new(0.35f, 8f, 0.35f), new Color(0.3f, 1f, 0.5f, 0.6f), glow: true);
+        return o.AddComponent<Cell>(c =>
+        {
+            c.ChargeTime = spec.ChargeTime;
+            c.CellObj = body;
+            c.ParticleCharging = charging;
+            c.ParticleActive = active;
+            c.CellRegionNPCs = parent.Find("CellRegionNPCs")?.gameObject;
+        });
+    }
 }
 
-/// <summary>Circles a point, looking at it.</summary>
-public sealed class Orbit : Component
+/// <summary>Starts its object's timer when the level starts, from the level's number of seconds.</summary>
+public sealed class StartTimer : Component
 {
-    public Vector3 centre;
-    public float radius = 30f;
-    public float height = 12f;
-    public float degreesPerSecond = 6f;
-    private float angle = 210f;
+    public float seconds;
 
-    protected override void OnStart() => Place();
+    protected override void OnStart() => GetComponent<Timer>()?.startTimer(seconds);
+}
 
-    protected override void OnFrame()
+/// <summary>A button held down rather than clicked: calls one operation on press and another on release.</summary>
+public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public Action? down;
+    public Action? up;
+    public bool IsHeld { get; private set; }
+
+    public void OnPointerDown(PointerEvent e)
     {
-        angle += degreesPerSecond * Clock.UnscaledFrameTime;
-        Place();
+        IsHeld = true;
+        down?.Invoke();
     }
 
-    private void Place()
+    public void OnPointerUp(PointerEvent e)
     {
-        var a = angle * MathF.PI / 180f;
-        var eye = centre + new Vector3(MathF.Cos(a) * radius, height, MathF.Sin(a) * radius);
-        transform.localPosition = eye;
-        transform.localRotation = LevelBuilder.LookRotation(centre + new Vector3(0, 2, 0) - eye);
+        IsHeld = false;
+        up?.Invoke();
     }
+
+    protected override void OnDisable()
+    {
+        if (!IsHeld) return;
+        IsHeld = false;
+        up?.Invoke();
+    }
+}
+
+/// <summary>The chosen level's layout, kept in the scene for whoever needs to find their way round it.</summary>
+public sealed class LevelNavigation : Component
+{
+    public LevelLayout? Layout;
+    private NavGraph? graph;
+
+    public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
 }

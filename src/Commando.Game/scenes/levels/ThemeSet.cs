@@ -5,7 +5,7 @@ public sealed class ThemeSet
 {
     public const int ThemeCount = 4;
     public const int LevelsPerTheme = 5;
-    public static readonly string[] EnemyKinds = ["grunt", "brute", "drone"];
+    public static readonly string[] EnemyKinds = ["drone", "brute", "stalker"];
 
     private ThemeSet(IReadOnlyList<ThemeData> themes) => Themes = themes;
 

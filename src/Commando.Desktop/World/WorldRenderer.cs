@@ -1,0 +1,435 @@
+using System.Diagnostics;
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Render;
+using Raylib_cs;
+using ECamera = Commando.Engine.Render.Camera;
+using EColor = Commando.Engine.Core.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using Transform = Commando.Engine.Core.Transform;
+
+namespace Commando.Desktop.World;
+
+/// <summary>What the last drawn frame cost, for the benchmark and the log.</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Culled;
+    public int Batches;
+    public int Particles;
+    public int Shadows;
+}
+
+/// <summary>Draws the active camera's view of the world: sky, merged level geometry, moving things, blob shadows,
+/// particles, then the weapon in hand.</summary>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    private const int MaxShadows = 512;
+    private const double RebuildInterval = 0.5;
+
+    private readonly Log log;
+    private readonly Shader shader;
+    private RMaterial material;
+    private readonly Mesh[] primitives = new Mesh[6];
+    private readonly List<StaticBatch> batches = new();
+    private readonly List<Mesh> batchMeshes = new();
+    private readonly Vector4[] shadows = new Vector4[MaxShadows];
+    private readonly float[] shadowStrength = new float[MaxShadows];
+    private readonly Texture2D softDot;
+    private readonly Texture2D shadowDot;
+    private GroundMap? ground;
+    private int builtVersion = -1;
+    private Scene? builtScene;
+    private double builtAt = double.NegativeInfinity;
+    private ECamera? camera;
+    private DirectionalLight? light;
+    private SceneEnvironment? environment;
+    private Frustum frustum;
+    private int shadowCount;
+
+    private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale;
+    private readonly int locLightDir, locLightColor, locAmbient, locSky, locFogColor, locFogRange, locViewPos;
+    private (SurfacePattern Pattern, float Scale, bool Unlit, bool ObjectSpace, EColor Emissive) lastMaterial;
+    private bool materialSet;
+    private int[] batchOrder = [];
+    private float[] batchDistance = [];
+
+    public RenderStats Stats;
+
+    public WorldRenderer(Log log)
+    {
+        this.log = log;
+        shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
+        if (!Raylib.IsShaderValid(shader)) log.Error("The world shader did not compile; the world is drawn unlit");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        locPattern = Raylib.GetShaderLocation(shader, "pattern");
+        locPatternScale = Raylib.GetShaderLocation(shader, "patternScale");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locObjectSpace = Raylib.GetShaderLocation(shader, "objectSpace");
+        locObjectScale = Raylib.GetShaderLocation(shader, "objectScale");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locSky = Raylib.GetShaderLocation(shader, "skyColor");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        for (var i = 0; i < primitives.Length; i++) primitives[i] = Upload(PrimitiveGeometry.Get((PrimitiveShape)i));
+        softDot = RadialTexture(new RColor(255, 255, 255, 255));
+        shadowDot = RadialTexture(new RColor(0, 0, 0, 255));
+    }
+
+    /// <summary>Draws the world if the scene has an active camera; false when there is nothing 3D to draw.</summary>
+    public bool Draw(Runtime runtime, int width, int height)
+    {
+        Stats = default;
+        if (width <= 0 || height <= 0) return false;
+        camera = Refresh(runtime, camera);
+        if (camera is null) return false;
+        light = Refresh(runtime, light);
+        environment = Refresh(runtime, environment);
+        var registry = RenderRegistry.Of(runtime);
+        RebuildIfNeeded(runtime, registry);
+
+        var cam = camera.transform;
+        var eye = cam.position;
+        var aspect = (float)width / height;
+        var view = CameraMath.View(eye, cam.rotation);
+        var near = Math.Max(0.01f, camera.nearClip);
+        var far = Math.Max(near + 1f, camera.farClip);
+        var projection = CameraMath.Perspective(camera.fieldOfView, aspect, near, far);
+        var viewProjection = view * projection;
+        frustum = Frustum.FromViewProjection(viewProjection);
+
+        var env = environment;
+        var ambient = env?.ambient ?? new EColor(0.35f, 0.38f, 0.42f);
+        var fogColor = env?.fogColor ?? new EColor(0.5f, 0.55f, 0.6f);
+        var skyTop = env?.skyTop ?? new EColor(0.18f, 0.3f, 0.5f);
+        var horizon = env?.skyHorizon ?? fogColor;
+        var sunDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : light.transform.forward;
+        var sunColor = light is null ? new EColor(1, 1, 1) : Scale(light.color, light.intensity);
+
+        DrawSky(viewProjection, eye, cam, width, height, skyTop, horizon, fogColor, sunDir, sunColor);
+
+        Raylib.BeginMode3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        SetVec3(locLightDir, -sunDir);
+        SetVec3(locLightColor, sunColor);
+        SetVec3(locAmbient, ambient);
+        SetVec3(locSky, skyTop);
+        SetVec3(locFogColor, fogColor);
+        Raylib.SetShaderValue(shader, locFogRange, new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
+        materialSet = false;
+
+        SortBatches(eye);
+        for (var k = 0; k < batches.Count; k++)
+        {
+            var i = batchOrder[k];
+            var b = batches[i];
+            if (!frustum.IntersectsBox(b.Bounds)) { Stats.Culled++; continue; }
+            Use(b.Key.pattern, b.Key.patternScale, b.Key.unlit, false, EColor.black, EColor.white, Vector3.One);
+            Raylib.DrawMesh(batchMeshes[i], material, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+            Stats.Batches++;
+        }
+
+        shadowCount = 0;
+        var list = registry.Renderers;
+        DrawDynamic(list, transparent: false);
+        DrawDynamic(list, transparent: true);
+        DrawShadows();
+        DrawParticles(cam);
+        DrawViewModel(list, aspect, near, far);
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    // Near batches first, so the depth test spares the shader the pixels they hide.
+    private void SortBatches(Vector3 eye)
+    {
+        if (batchOrder.Length < batches.Count) { batchOrder = new int[batches.Count]; batchDistance = new float[batches.Count]; }
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i].Bounds;
+            batchDistance[i] = Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye);
+            batchOrder[i] = i;
+        }
+        for (var i = 1; i < batches.Count; i++)
+        {
+            var item = batchOrder[i];
+            var j = i - 1;
+            while (j >= 0 && batchDistance[batchOrder[j]] > batchDistance[item]) { batchOrder[j + 1] = batchOrder[j]; j--; }
+            batchOrder[j + 1] = item;
+        }
+    }
+
+    private static T? Refresh<T>(Runtime runtime, T? current) where T : Component =>
+        current is not null && current.isActiveAndEnabled ? current : runtime.FindComponent<T>();
+
+    private static EColor Scale(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
+    private void SetVec3(int loc, EColor c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.r, c.g, c.b), ShaderUniformDataType.Vec3);
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void Use(SurfacePattern pattern, float scale, bool unlit, bool objectSpace, EColor emissive, EColor color, Vector3 objectScale)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
+        if (objectSpace) Raylib.SetShaderValue(shader, locObjectScale, objectScale, ShaderUniformDataType.Vec3);
+        // Uniforms keep their values between frames, so the first draw of a frame sets every one of them.
+        var first = !materialSet;
+        materialSet = true;
+        if (first || pattern != lastMaterial.Pattern) Raylib.SetShaderValue(shader, locPattern, (int)pattern, ShaderUniformDataType.Int);
+        if (first || scale != lastMaterial.Scale) Raylib.SetShaderValue(shader, locPatternScale, scale, ShaderUniformDataType.Float);
+        if (first || unlit != lastMaterial.Unlit) Raylib.SetShaderValue(shader, locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (first || objectSpace != lastMaterial.ObjectSpace) Raylib.SetShaderValue(shader, locObjectSpace, objectSpace ? 1 : 0, ShaderUniformDataType.Int);
+        if (first || emissive != lastMaterial.Emissive) SetVec3(locEmissive, emissive);
+        lastMaterial = (pattern, scale, unlit, objectSpace, emissive);
+    }
+
+    private void DrawDynamic(IReadOnlyList<MeshRenderer> list, bool transparent)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsBatched || r.viewModel) continue;
+            var m = r.material;
+            // An invisible part may still mark where a shadow falls.
+            var invisible = m.color.a <= 0.003f;
+            if (invisible ? transparent || !r.castShadow : (m.color.a < 0.999f) != transparent) continue;
+            var world = r.transform.WorldMatrix;
+            if (!frustum.IntersectsSphere(world.Translation, PrimitiveBounds.WorldRadius(r.shape, world) + (r.castShadow ? 1f : 0f)))
+            {
+                Stats.Culled++;
+                continue;
+            }
+            if (!invisible) DrawOne(r, world);
+            if (r.castShadow && !transparent) AddShadow(r.shape, world);
+        }
+    }
+
+    private void DrawOne(MeshRenderer r, in Matrix4x4 world)
+    {
+        var m = r.material;
+        var scale = new Vector3(
+            new Vector3(world.M11, world.M12, world.M13).Length(),
+            new Vector3(world.M21, world.M22, world.M23).Length(),
+            new Vector3(world.M31, world.M32, world.M33).Length());
+        Use(m.pattern, m.patternScale, m.unlit, true, m.emissive, m.color, scale);
+        Raylib.DrawMesh(primitives[(int)r.shape], material, Matrix4x4.Transpose(world));
+        Stats.DrawCalls++;
+    }
+
+    private void AddShadow(PrimitiveShape shape, in Matrix4x4 world)
+    {
+        if (ground is null || shadowCount >= MaxShadows) return;
+        var b = PrimitiveBounds.World(shape, world);
+        var c = b.Center;
+        if (!ground.TryGetGround(c.X, c.Z, b.Min.Y + 0.05f, out var y)) return;
+        var height = Math.Max(0f, b.Min.Y - y);
+        var strength = 0.55f * Math.Clamp(1f - height / 4f, 0f, 1f);
+        if (strength <= 0.01f) return;
+        var size = Math.Max(b.Extents.X, b.Extents.Z) * 1.5f * (1f + height * 0.15f) + 0.1f;
+        shadowStrength[shadowCount] = strength;
+        shadows[shadowCount++] = new Vector4(c.X, y + 0.02f, c.Z, size);
+    }
+
+    private void DrawShadows()
+    {
+        if (shadowCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        for (var i = 0; i < shadowCount; i++)
+        {
+            var s = shadows[i];
+            var a = (byte)(shadowStrength[i] * 255f);
+            Quad(shadowDot, new Vector3(s.X, s.Y, s.Z), new Vector3(s.W, 0, 0), new Vector3(0, 0, s.W), new RColor((byte)255, (byte)255, (byte)255, a));
+        }
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Stats.Shadows = shadowCount;
+    }
+
+    private static void Quad(Texture2D texture, Vector3 center, Vector3 right, Vector3 up, RColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var a = center - right - up;
+        var b = center + right - up;
+        var c = center + right + up;
+        var d = center - right + up;
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(Transform cam)
+    {
+        var system = ParticleSystem.instance;
+        if (system is null || !system.isActiveAndEnabled) return;
+        var live = system.Pool.Live;
+        if (live.Length == 0) return;
+        Stats.Particles = live.Length;
+        var right = cam.right;
+        var up = cam.up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var blend = pass == 0 ? ParticleBlend.Alpha : ParticleBlend.Additive;
+            Raylib.BeginBlendMode(pass == 0 ? BlendMode.Alpha : BlendMode.Additive);
+            for (var i = 0; i < live.Length; i++)
+            {
+                ref readonly var p = ref live[i];
+                if (p.blend != blend) continue;
+                var size = p.CurrentSize * 0.5f;
+                if (!frustum.IntersectsSphere(p.position, size)) continue;
+                Quad(softDot, p.position, right * size, up * size, ToRl(p.CurrentColor));
+            }
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawViewModel(IReadOnlyList<MeshRenderer> list, float aspect, float near, float far)
+    {
+        var any = false;
+        for (var i = 0; i < list.Count && !any; i++) any = list[i].viewModel;
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.ViewModelPerspective(camera!.viewModelFieldOfView, aspect, near, far)));
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.viewModel || r.material.color.a <= 0.003f) continue;
+            DrawOne(r, r.transform.WorldMatrix);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawSky(in Matrix4x4 viewProjection, Vector3 eye, Transform cam, int width, int height,
+        EColor top, EColor horizon, EColor fog, Vector3 sunDir, EColor sun)
+    {
+        var fwd = cam.forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizonY;
+        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? height * 2f : -height;
+        else
+        {
+            var clip = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 1000f, 1f), viewProjection);
+            horizonY = (1f - clip.Y / clip.W) * 0.5f * height;
+        }
+        var pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        // The colour at the top edge follows how far above the horizon that edge looks.
+        var topEdge = Math.Clamp((pitch + 0.6f) / 1.2f, 0f, 1f);
+        var topColor = EColor.Lerp(horizon, top, topEdge);
+        var hy = (int)Math.Clamp(horizonY, 0f, height);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(topColor), ToRl(horizon));
+        if (hy < height) Raylib.DrawRectangleGradientV(0, hy, width, height - hy, ToRl(fog), ToRl(Scale(fog, 0.8f)));
+
+        var sunClip = Vector4.Transform(new Vector4(eye - sunDir * 1000f, 1f), viewProjection);
+        if (sunClip.W > 0)
+        {
+            var sx = (sunClip.X / sunClip.W * 0.5f + 0.5f) * width;
+            var sy = (1f - sunClip.Y / sunClip.W) * 0.5f * height;
+            var glow = EColor.Lerp(horizon, sun, 0.6f).WithAlpha(0.55f);
+            Raylib.DrawCircleGradient((int)sx, (int)sy, height * 0.22f, ToRl(glow), ToRl(glow.WithAlpha(0f)));
+            Raylib.DrawCircle((int)sx, (int)sy, height * 0.03f, ToRl(EColor.Lerp(sun, EColor.white, 0.6f)));
+        }
+    }
+
+    private void RebuildIfNeeded(Runtime runtime, RenderRegistry registry)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (registry.StaticVersion == builtVersion && scene == builtScene) return;
+        var now = runtime.Clock.UnscaledTimePrecise;
+        // Within a scene a churn of static objects is drawn one by one until the next rebuild.
+        if (scene == builtScene && now - builtAt < RebuildInterval) return;
+        var watch = Stopwatch.StartNew();
+        UnloadBatches();
+        batches.AddRange(StaticBatcher.Build(registry.Renderers));
+        foreach (var b in batches) batchMeshes.Add(Upload(b.Mesh));
+        ground = GroundMap.Build(registry.Renderers);
+        builtVersion = registry.StaticVersion;
+        builtScene = scene;
+        builtAt = now;
+        var merged = 0;
+        foreach (var b in batches) merged += b.RendererCount;
+        if (merged > 0) log.Info($"Merged {merged} static renderers into {batches.Count} meshes in {watch.ElapsedMilliseconds} ms");
+    }
+
+    private void UnloadBatches()
+    {
+        foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
+        batchMeshes.Clear();
+        batches.Clear();
+    }
+
+    internal static Mesh Upload(MeshData d)
+    {
+        var mesh = new Mesh(d.VertexCount, d.IndexCount / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocTangents();
+        mesh.AllocIndices();
+        for (var i = 0; i < d.IndexCount; i++) mesh.Indices[i] = d.Indices[i];
+        for (var i = 0; i < d.VertexCount; i++)
+        {
+            var p = d.Positions[i];
+            var n = d.Normals[i];
+            var uv = d.TexCoords[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
+            var c = d.Colors is null ? RColor.White : ToRl(d.Colors[i]);
+            mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+            var e = d.Emissive is null ? EColor.clear : d.Emissive[i];
+            mesh.Tangents[i * 4] = e.r; mesh.Tangents[i * 4 + 1] = e.g; mesh.Tangents[i * 4 + 2] = e.b; mesh.Tangents[i * 4 + 3] = 0;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static Texture2D RadialTexture(RColor centre)
+    {
+        var image = Raylib.GenImageGradientRadial(64, 64, 0f, centre, centre with { A = 0 });
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    internal static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+
+    public void Dispose()
+    {
+        UnloadBatches();
+        foreach (var m in primitives) Raylib.UnloadMesh(m);
+        Raylib.UnloadTexture(softDot);
+        Raylib.UnloadTexture(shadowDot);
+        material.Shader = default;
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadMaterial(material);
+    }
+}

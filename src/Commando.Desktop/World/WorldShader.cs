@@ -1,0 +1,165 @@
+namespace Commando.Desktop.World;
+
+/// <summary>The world's one shader: per-pixel sunlight, sky-tinted ambient, procedural surface patterns and fog.</summary>
+internal static class WorldShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform int objectSpace;
+        uniform vec3 objectScale;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragGlow;
+        out vec3 patPos;
+        out vec3 patNormal;
+        out float fragFog;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            // Fog changes slowly across a surface, so it is worked out per vertex.
+            float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * (2.0 - fog);
+            fragWorld = world.xyz;
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragColor = vertexColor;
+            fragGlow = vertexTangent.rgb;
+            // Moving things carry their pattern with them; merged level geometry is patterned in world space.
+            if (objectSpace == 1) { patPos = vertexPosition * objectScale; patNormal = vertexNormal; }
+            else { patPos = world.xyz; patNormal = fragNormal; }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragGlow;
+        in vec3 patPos;
+        in vec3 patNormal;
+        in float fragFog;
+
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        uniform int pattern;
+        uniform float patternScale;
+        uniform int unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 fogColor;
+        uniform vec3 viewPos;
+
+        out vec4 finalColor;
+
+        // A hash without sin(): the software rasteriser pays for every transcendental.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x),
+                       mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+
+        vec2 planar(vec3 p, vec3 n)
+        {
+            vec3 a = abs(n);
+            if (a.y >= a.x && a.y >= a.z) return p.xz;
+            if (a.x >= a.z) return p.zy;
+            return p.xy;
+        }
+
+        float seam(vec2 f, float width)
+        {
+            float d = min(min(f.x, 1.0 - f.x), min(f.y, 1.0 - f.y));
+            return 1.0 - smoothstep(0.0, width, d);
+        }
+
+        vec3 surface(vec3 base)
+        {
+            vec2 uv = planar(patPos, patNormal) * patternScale;
+            if (pattern == 1)
+            {
+                vec2 g = abs(fract(uv) - 0.5);
+                float line = smoothstep(0.45, 0.49, max(g.x, g.y));
+                return base * (0.92 + 0.08 * hash(floor(uv))) * (1.0 - 0.4 * line);
+            }
+            if (pattern == 2)
+            {
+                vec2 q = uv * vec2(1.0, 2.0);
+                vec2 f = fract(q);
+                float tint = 0.86 + 0.2 * hash(floor(q));
+                float s = seam(f, 0.05);
+                float rivet = 1.0 - step(0.035, length(abs(f - 0.5) - vec2(0.44, 0.4)));
+                return base * tint * (1.0 - 0.5 * s) * (1.0 + 0.25 * rivet);
+            }
+            if (pattern == 3)
+            {
+                return base * (0.8 + 0.36 * noise(uv * 4.0));
+            }
+            if (pattern == 4)
+            {
+                float d = fract((uv.x + uv.y) * 0.5);
+                float stripe = smoothstep(0.48, 0.52, d) * (1.0 - smoothstep(0.96, 1.0, d));
+                return mix(base, vec3(0.06, 0.06, 0.05), stripe);
+            }
+            if (pattern == 5)
+            {
+                vec2 h = uv * vec2(1.0, 1.1547);
+                h.x += mod(floor(h.y), 2.0) * 0.5;
+                float tint = 0.88 + 0.18 * hash(floor(h));
+                return base * tint * (1.0 - 0.45 * seam(fract(h), 0.07));
+            }
+            return base;
+        }
+
+        void main()
+        {
+            vec4 baseColor = fragColor * colDiffuse;
+            vec3 glow = fragGlow + emissive;
+            if (unlit == 1)
+            {
+                finalColor = vec4(baseColor.rgb + glow, baseColor.a);
+                return;
+            }
+            vec3 base = pattern == 0 ? baseColor.rgb : surface(baseColor.rgb);
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragWorld);
+            float diffuse = max(dot(n, lightDir), 0.0);
+            // Ambient leans towards the sky above and the ground's bounce below, which reads as depth.
+            vec3 hemi = mix(ambient * vec3(0.55, 0.5, 0.45), mix(ambient, skyColor, 0.35) * 1.15, n.y * 0.5 + 0.5);
+            float h = max(dot(n, normalize(lightDir + v)), 0.0);
+            float h4 = h * h * h * h;
+            float h16 = h4 * h4 * h4 * h4;
+            float spec = diffuse > 0.0 ? h16 * h16 * 0.18 : 0.0;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.12;
+            vec3 color = base * (hemi + lightColor * diffuse) + lightColor * spec + skyColor * rim + glow;
+            finalColor = vec4(mix(color, fogColor, fragFog), baseColor.a);
+        }
+        """;
+}

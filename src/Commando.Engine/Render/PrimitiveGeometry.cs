@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Commando.Engine.Render;
+
+/// <summary>Triangles of a mesh on the CPU: vertices and 16-bit indices, three per triangle.</summary>
+public sealed class MeshData
+{
+    /// <summary>Most vertices one mesh may hold, since its indices are 16-bit.</summary>
+    public const int MaxVertices = 65535;
+
+    private ushort[] indices = new ushort[16];
+
+    public MeshData(int capacity)
+    {
+        Positions = new Vector3[capacity];
+        Normals = new Vector3[capacity];
+        TexCoords = new Vector2[capacity];
+    }
+
+    public Vector3[] Positions { get; private set; }
+    public Vector3[] Normals { get; private set; }
+    public Vector2[] TexCoords { get; private set; }
+
+    /// <summary>Per-vertex colour and glow, filled only for merged geometry.</summary>
+    public Core.Color[]? Colors { get; set; }
+    public Core.Color[]? Emissive { get; set; }
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public ushort[] Indices => indices;
+
+    internal void AddIndex(int i)
+    {
+        if (IndexCount == indices.Length) indices = Resize(indices, indices.Length * 2);
+        indices[IndexCount++] = (ushort)i;
+    }
+
+    internal int Add(Vector3 p, Vector3 n, Vector2 uv)
+    {
+        if (VertexCount == Positions.Length) Grow();
+        Positions[VertexCount] = p;
+        Normals[VertexCount] = n;
+        TexCoords[VertexCount] = uv;
+        return VertexCount++;
+    }
+
+    private void Grow()
+    {
+        var size = Math.Max(16, Positions.Length * 2);
+        Positions = Resize(Positions, size);
+        Normals = Resize(Normals, size);
+        TexCoords = Resize(TexCoords, size);
+    }
+
+    private static T[] Resize<T>(T[] a, int size)
+    {
+        var b = new T[size];
+        Array.Copy(a, b, a.Length);
+        return b;
+    }
+
+    /// <summary>Adds a triangle, turning it to face along its vertex normals (counter-clockwise seen from outside).</summary>
+    internal void Triangle(Vector3 a, Vector3 na, Vector2 ua, Vector3 b, Vector3 nb, Vector2 ub, Vector3 c, Vector3 nc, Vector2 uc)
+    {
+        var face = Vector3.Cross(b - a, c - a);
+        if (Vector3.Dot(face, na + nb + nc) < 0)
+        {
+            (b, c) = (c, b);
+            (nb, nc) = (nc, nb);
+            (ub, uc) = (uc, ub);
+        }
+        AddIndex(Add(a, na, ua));
+        AddIndex(Add(b, nb, ub));
+        AddIndex(Add(c, nc, uc));
+    }
+
+    /// <summary>The same triangles with shared corners stored once, so the vertex shader runs less often.</summary>
+    internal MeshData Welded()
+    {
+        var map = new Dictionary<(Vector3, Vector3, Vector2), int>();
+        var welded = new MeshData(VertexCount);
+        for (var i = 0; i < IndexCount; i++)
+        {
+            var v = indices[i];
+            var key = (Round(Positions[v]), Round(Normals[v]), TexCoords[v]);
+            if (!map.TryGetValue(key, out var j))
+            {
+                j = welded.Add(Positions[v], Normals[v], TexCoords[v]);
+                map[key] = j;
+            }
+            welded.AddIndex(j);
+        }
+        return welded;
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    }
+
+    internal void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+    {
+        Triangle(a, n, new(0, 0), b, n, new(1, 0), c, n, new(1, 1));
+        Triangle(a, n, new(0, 0), c, n, new(1, 1), d, n, new(0, 1));
+    }
+}
+
+/// <summary>The unit primitives as triangles; built once and shared.</summary>
+public static class PrimitiveGeometry
+{
+    private const int Segments = 12;
+    private static readonly MeshData?[] cache = new MeshData?[6];
+
+    public static MeshData Get(PrimitiveShape shape)
+    {
+        var i = (int)shape;
+        return cache[i] ??= Build(shape).Welded();
+    }
+
+    private static MeshData Build(PrimitiveShape shape) => shape switch
+    {
+        PrimitiveShape.Box => Box(),
+        PrimitiveShape.Sphere => Sphere(0.5f, 8),
+        PrimitiveShape.Cylinder => Cylinder(),
+        PrimitiveShape.Capsule => Capsule(),
+        PrimitiveShape.Plane => Plane(),
+        PrimitiveShape.Cone => Cone(),
+        _ => Box(),
+    };
+
+    private static MeshData Box()
+    {
+        var m = new MeshData(36);
+        for (var axis = 0; axis < 3; axis++)
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var n = Axis(axis) * sign;
+                var u = Axis((axis + 1) % 3) * 0.5f;
+                var v = Axis((axis + 2) % 3) * 0.5f;
+                var c = n * 0.5f;
+                m.Quad(c - u - v, c + u - v, c + u + v, c - u + v, n);
+            }
+        return m;
+    }
+
+    private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    private static MeshData Plane()
+    {
+        var m = new MeshData(6);
+        m.Quad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
+        return m;
+    }
+
+    private static Vector3 Ring(int i, float radius, float y)
+    {
+        var a = MathF.Tau * i / Segments;
+        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+
+    private static MeshData Sphere(float r, int stacks)
+    {
+        var m = new MeshData(Segments * stacks * 6);
+        for (var s = 0; s < stacks; s++)
+        {
+            float lat0 = MathF.PI * s / stacks - MathF.PI / 2, lat1 = MathF.PI * (s + 1) / stacks - MathF.PI / 2;
+            for (var i = 0; i < Segments; i++)
+            {
+                var a = Point(lat0, i);
+                var b = Point(lat0, i + 1);
+                var c = Point(lat1, i + 1);
+                var d = Point(lat1, i);
+                var ua = new Vector2((float)i / Segments, (float)s / stacks);
+                var uc = new Vector2((float)(i + 1) / Segments, (float)(s + 1) / stacks);
+                if (s > 0) m.Triangle(a * r, a, ua, b * r, b, new(uc.X, ua.Y), c * r, c, uc);
+                if (s < stacks - 1) m.Triangle(a * r, a, ua, c * r, c, uc, d * r, d, new(ua.X, uc.Y));
+            }
+        }
+        return m;
+
+        static Vector3 Point(float lat, int i)
+        {
+            var a = MathF.Tau * i / Segments;
+            return new Vector3(MathF.Cos(lat) * MathF.Cos(a), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(a));
+        }
+    }
+
+    private static MeshData Cylinder()
+    {
+        var m = new MeshData(Segments * 12);
+        for (var i = 0; i < Segments; i++)
+        {
+            var a0 = Ring(i, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, 0.5f, -0.5f);
+            var b0 = Ring(i, 0.5f, 0.5f);
+            var b1 = Ring(i + 1, 0.5f, 0.5f);
+            var n0 = Vector3.Normalize(a0 with { Y = 0 });
+            var n1 = Vector3.Normalize(a1 with { Y = 0 });
+            float u0 = (float)i / Segments, u1 = (float)(i + 1) / Segments;
+            m.Triangle(a0, n0, new(u0, 0), a1, n1, new(u1, 0), b1, n1, new(u1, 1));
+            m.Triangle(a0, n0, new(u0, 0), b1, n1, new(u1, 1), b0, n0, new(u0, 1));
+            m.Triangle(new(0, 0.5f, 0), Vector3.UnitY, new(0.5f, 0.5f), b0, Vector3.UnitY, new(0, 0), b1, Vector3.UnitY, new(1, 0));
+            m.Triangle(new(0, -0.5f, 0), -Vector3.UnitY, new(0.5f, 0.5f), a0, -Vector3.UnitY, new(0, 0), a1, -Vector3.UnitY, new(1, 0));
+        }
+        return m;
+    }
+
+    private static MeshData Capsule()
+    {
+        const float r = 0.25f;
+        const int cap = 4;
+        var m = new MeshData(Segments * (cap * 12 + 6));
+        for (var half = 0; half < 2; half++)
+        {
+            var off = new Vector3(0, half == 0 ? -r : r, 0);
+            for (var s = 0; s < cap; s++)
+            {
+                var lat0 = (half == 0 ? -MathF.PI / 2 : 0f) + MathF.PI / 2 * s / cap;
+                var lat1 = lat0 + MathF.PI / 2 / cap;
+                for (var i = 0; i < Segments; i++)
+                {
+                    var a = Dir(lat0, i);
+                    var b = Dir(lat0, i + 1);
+                    var c = Dir(lat1, i + 1);
+                    var d = Dir(lat1, i);
+                    // The ring at a pole has shrunk to a point: skip the triangle that would be flat there.
+                    if (half == 1 || s > 0) m.Triangle(a * r + off, a, new(0, 0), b * r + off, b, new(1, 0), c * r + off, c, new(1, 1));
+                    if (half == 0 || s < cap - 1) m.Triangle(a * r + off, a, new(0, 0), c * r + off, c, new(1, 1), d * r + off, d, new(0, 1));
+                }
+            }
+        }
+        for (var i = 0; i < Segments; i++)
+        {
+            var lo0 = Ring(i, r, -r);
+            var lo1 = Ring(i + 1, r, -r);
+            var hi0 = Ring(i, r, r);
+            var hi1 = Ring(i + 1, r, r);
+            var n0 = Vector3.Normalize(lo0 with { Y = 0 });
+            var n1 = Vector3.Normalize(lo1 with { Y = 0 });
+            m.Triangle(lo0, n0, new(0, 0), lo1, n1, new(1, 0), hi1, n1, new(1, 1));
+            m.Triangle(lo0, n0, new(0, 0), hi1, n1, new(1, 1), hi0, n0, new(0, 1));
+        }
+        return m;
+
+        static Vector3 Dir(float lat, int i)
+        {
+            var a = MathF.Tau * i / Segments;
+            return new Vector3(MathF.Cos(lat) * MathF.Cos(a), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(a));
+        }
+    }
+
+    private static MeshData Cone()
+    {
+        var m = new MeshData(Segments * 6);
+        var tip = new Vector3(0, 0.5f, 0);
+        for (var i = 0; i < Segments; i++)
+        {
+            var a = Ring(i, 0.5f, -0.5f);
+            var b = Ring(i + 1, 0.5f, -0.5f);
+            // The side leans at 1 up for 0.5 out, so its normal leans 0.5 up for 1 out.
+            var na = Vector3.Normalize(Vector3.Normalize(a with { Y = 0 }) + new Vector3(0, 0.5f, 0));
+            var nb = Vector3.Normalize(Vector3.Normalize(b with { Y = 0 }) + new Vector3(0, 0.5f, 0));
+            m.Triangle(a, na, new(0, 0), b, nb, new(1, 0), tip, Vector3.Normalize(na + nb), new(0.5f, 1));
+            m.Triangle(new(0, -0.5f, 0), -Vector3.UnitY, new(0.5f, 0.5f), a, -Vector3.UnitY, new(0, 0), b, -Vector3.UnitY, new(1, 0));
+        }
+        return m;
+    }
+}

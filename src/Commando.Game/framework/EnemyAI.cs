@@ -1,0 +1,329 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Physics;
+using Commando.Game.mission;
+
+namespace Commando.Game.framework;
+
+/// <summary>What an enemy is doing.</summary>
+public enum EnemyState { Idle, Alert, Dead }
+
+/// <summary>A part of an enemy that bullets hit (on layer 13): the head takes more damage than the body.</summary>
+public sealed class HitZone : Component
+{
+    public EnemyAI? enemy;
+    /// <summary>Damage taken is the weapon's damage times this.</summary>
+    public float damageMultiplier = 1f;
+    public bool isHead;
+
+    public void Hit(float damage, Vector3 point)
+    {
+        if (enemy is null) return;
+        if (enemy.isAlive) Effects.Blood(Runtime, point);
+        enemy.ApplyDamage(damage * damageMultiplier);
+    }
+}
+
+/// <summary>An alien: idles until it sees the player or is hit, then hunts, keeps its distance and shoots.</summary>
+/// <remarks>
+/// The component is enabled exactly while the enemy lives: the aim rule reads that. Sight is checked a few
+/// times a second, staggered between enemies, so hundreds of them cost little. An enemy flagged to attack the
+/// refugee walks to "TargetCitizen" and costs it 5 to 9 health per shot cycle through the mission controller.
+/// </remarks>
+public sealed class EnemyAI : Component
+{
+    public const string RefugeeName = "TargetCitizen";
+
+    public float hitPoints = 100f;
+    /// <summary>Goes after the player once alerted; a collected nuclear cell clears it.</summary>
+    public bool huntPlayer = true;
+    public bool attackRefugee;
+    /// <summary>Metres.</summary>
+    public float sightRange = 45f;
+    /// <summary>Degrees, the whole cone.</summary>
+    public float fieldOfView = 150f;
+    /// <summary>The distance it keeps from its target while fighting, metres.</summary>
+    public float fightingDistance = 9f;
+    /// <summary>Farthest it shoots from, metres.</summary>
+    public float attackRange = 35f;
+    /// <summary>Shots per second.</summary>
+    public float fireRate = 1.2f;
+    /// <summary>Hit points a shot that lands takes from the player.</summary>
+    public float damage = 4f;
+    /// <summary>Chance to hit at point-blank range; it falls linearly to a fifth of this at <see cref="attackRange"/>.</summary>
+    public float accuracy = 0.8f;
+    /// <summary>Metres per second.</summary>
+    public float moveSpeed = 3.4f;
+    /// <summary>Seconds between looks for the player.</summary>
+    public float thinkInterval = 0.25f;
+    public float gravity = 18f;
+
+    public EnemyState state { get; private set; } = EnemyState.Idle;
+    public bool isAlive => state != EnemyState.Dead;
+    public bool canSeeTarget { get; private set; }
+    public Transform? target { get; private set; }
+    public bool isMoving { get; private set; }
+    public float lastShotTime { get; private set; } = -10f;
+    public float lastHitTime { get; private set; } = -10f;
+    public float deathTime { get; private set; } = -10f;
+    public int shotCycles { get; private set; }
+    /// <summary>Its marker on the minimap, removed when the enemies are hidden.</summary>
+    public GameObject? minimapMarker;
+    /// <summary>Its copy of the mission's enemy indicator, destroyed at its death.</summary>
+    public GameObject? indicator;
+
+    private CharacterController? controller;
+    private FPSPlayer? player;
+    private float nextThink;
+    private float nextShot;
+    private float verticalSpeed;
+    private bool killReported;
+
+    protected override void OnStart()
+    {
+        controller = GetComponent<CharacterController>();
+        EnemyRegistry.Ensure(Runtime).Register(this);
+        // Spread the looks of many enemies over the interval.
+        nextThink = Clock.GameTime + thinkInterval * (Runtime.Random.NextSingle());
+        nextShot = Clock.GameTime + 1f / MathF.Max(0.05f, fireRate);
+        if (attackRefugee)
+        {
+            target = Find(RefugeeName)?.transform;
+            if (target is not null) state = EnemyState.Alert;
+            else Log.Warn($"{name}: there is no '{RefugeeName}' to attack; it fights the player instead");
+        }
+    }
+
+    private FPSPlayer? Player => player is not null && !player.gameObject.IsDestroyed ? player : player = Runtime.FindComponent<FPSPlayer>();
+
+    /// <summary>Takes damage; the first time hit points reach 0 it dies and the kill is reported once.</summary>
+    public void ApplyDamage(float amount, bool burning = false)
+    {
+        if (!isAlive || !float.IsFinite(amount) || amount <= 0f) return;
+        hitPoints -= amount;
+        lastHitTime = Clock.GameTime;
+        if (!attackRefugee || target is null) Alert();
+        if (hitPoints <= 0f) Die();
+    }
+
+    /// <summary>Notices the player: from now on it turns to them and fights.</summary>
+    public void Alert()
+    {
+        if (!isAlive || (attackRefugee && target is not null)) return;
+        state = EnemyState.Alert;
+        target = Player?.transform;
+    }
+
+    private void Die()
+    {
+        if (killReported) return;
+        killReported = true;
+        state = EnemyState.Dead;
+        hitPoints = 0f;
+        deathTime = Clock.GameTime;
+        isMoving = false;
+        canSeeTarget = false;
+        enabled = false;
+        EnemyRegistry.instance?.Died(this);
+        GameManager.instance?.EnemyKilled();
+        gameObject.AddComponent<EnemyCorpse>();
+    }
+
+    protected override void OnFrame()
+    {
+        var dt = Clock.FrameTime;
+        if (dt <= 0f || controller is null) return;
+        var now = Clock.GameTime;
+        var p = Player;
+        var pos = transform.position;
+
+        if (now >= nextThink)
+        {
+            nextThink = now + thinkInterval;
+            Think(p, pos);
+        }
+
+        var move = Vector3.Zero;
+        if (state == EnemyState.Alert && target is not null)
+        {
+            var to = target.position - pos;
+            to.Y = 0;
+            var dist = to.Length();
+            if (dist > 0.01f)
+            {
+                var dir = to / dist;
+                Face(dir, dt);
+                var chasing = attackRefugee || huntPlayer;
+                if (chasing && dist > fightingDistance) move = dir * moveSpeed;
+                else if (!attackRefugee && dist < fightingDistance * 0.4f) move = -dir * (moveSpeed * 0.6f);
+            }
+            Attack(p, dist, now);
+        }
+
+        if (controller.isGrounded && verticalSpeed < 0f) verticalSpeed = -2f;
+        verticalSpeed -= gravity * dt;
+        controller.Move((move + new Vector3(0, verticalSpeed, 0)) * dt);
+        if (controller.isGrounded) verticalSpeed = -2f;
+        isMoving = move != Vector3.Zero;
+    }
+
+    private void Think(FPSPlayer? p, Vector3 pos)
+    {
+        if (attackRefugee && target is not null)
+        {
+            canSeeTarget = true;
+            return;
+        }
+        canSeeTarget = false;
+        if (p is null || p.dead || !p.gameObject.activeInHierarchy) return;
+        var eye = pos + new Vector3(0, 1.6f, 0);
+        var aim = p.transform.position + new Vector3(0, 1.4f, 0);
+        var to = aim - eye;
+        var dist = to.Length();
+        var range = state == EnemyState.Alert ? sightRange * 1.5f : sightRange;
+        if (dist > range || dist < 0.01f) return;
+        var dir = to / dist;
+        if (state != EnemyState.Alert && Vector3.Dot(dir, transform.forward) < MathF.Cos(fieldOfView * 0.5f * MathF.PI / 180f)) return;
+        if (!Runtime.Physics.Raycast(eye, dir, out var hit, dist + 0.5f, Layers.EnemySight)) return;
+        if (hit.collider.GetComponent<FPSPlayer>() is null) return;
+        canSeeTarget = true;
+        if (state != EnemyState.Alert) Alert();
+    }
+
+    private void Attack(FPSPlayer? p, float dist, float now)
+    {
+        if (!canSeeTarget || now < nextShot) return;
+        if (attackRefugee && target is not null)
+        {
+            if (dist > fightingDistance + 1f) return;
+            nextShot = now + 1f / MathF.Max(0.05f, fireRate);
+            lastShotTime = now;
+            shotCycles++;
+            // One shot cycle at the refugee costs it 5 to 9 health.
+            GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
+            return;
+        }
+        if (p is null || dist > attackRange) return;
+        nextShot = now + 1f / MathF.Max(0.05f, fireRate);
+        lastShotTime = now;
+        shotCycles++;
+        var falloff = 1f - 0.8f * Math.Clamp(dist / attackRange, 0f, 1f);
+        if (Runtime.Random.NextSingle() < accuracy * falloff) p.ApplyDamage(damage);
+    }
+
+    /// <summary>The chance a shot from this distance lands.</summary>
+    public float HitChance(float distance) => accuracy * (1f - 0.8f * Math.Clamp(distance / attackRange, 0f, 1f));
+
+    private void Face(Vector3 dir, float dt)
+    {
+        var wanted = MathF.Atan2(-dir.X, -dir.Z);
+        var f = transform.forward;
+        var currentYaw = MathF.Atan2(-f.X, -f.Z);
+        var delta = MathF.IEEERemainder(wanted - currentYaw, MathF.Tau);
+        var turn = Math.Clamp(delta, -6f * dt, 6f * dt);
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, currentYaw + turn);
+    }
+}
+
+/// <summary>A dead enemy falls over, lies a while and then is cleared away.</summary>
+public sealed class EnemyCorpse : Component
+{
+    /// <summary>Seconds to fall, and seconds the body stays before it goes.</summary>
+    public float fallTime = 0.6f, stayTime = 8f;
+    private float start;
+    private Quaternion from;
+    private Vector3 side;
+
+    protected override void OnStart()
+    {
+        start = Clock.GameTime;
+        from = transform.rotation;
+        side = transform.right;
+    }
+
+    protected override void OnFrame()
+    {
+        var t = (Clock.GameTime - start) / fallTime;
+        var k = Math.Clamp(t, 0f, 1f);
+        k = k * k;
+        transform.rotation = Quaternion.CreateFromAxisAngle(side, -k * MathF.PI / 2f * 0.95f) * from;
+        if (Clock.GameTime - start > fallTime + stayTime) gameObject.SetActive(false);
+    }
+}
+
+/// <summary>Every enemy of the scene: hides them all, and keeps one indicator per enemy under the mission's canvas.</summary>
+public sealed class EnemyRegistry : Component
+{
+    [StaticSlot] public static EnemyRegistry? instance;
+
+    public readonly List<EnemyAI> enemies = new();
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The scene's registry, made on first use when the scene has none.</summary>
+    public static EnemyRegistry Ensure(Runtime rt)
+    {
+        if (instance is { gameObject.IsDestroyed: false } r) return r;
+        return rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
+    }
+
+    public void Register(EnemyAI enemy)
+    {
+        if (enemies.Contains(enemy)) return;
+        enemies.Add(enemy);
+        var gm = GameManager.instance;
+        if (gm?.EnemyIndicator is { } template && gm.CanvasMain is { } canvas && enemy.indicator is null)
+            enemy.indicator = IndicatorCopy(template, canvas);
+    }
+
+    private GameObject IndicatorCopy(GameObject template, GameObject canvas)
+    {
+        var copy = Runtime.CreateObject(template.name, canvas.transform);
+        var rt = copy.AddComponent<Engine.UI.RectTransform>();
+        if (template.GetComponent<Engine.UI.RectTransform>() is { } from)
+        {
+            rt.anchorMin = from.anchorMin;
+            rt.anchorMax = from.anchorMax;
+            rt.pivot = from.pivot;
+            rt.sizeDelta = from.sizeDelta;
+        }
+        if (template.GetComponent<Engine.UI.Image>() is { } image)
+            copy.AddComponent<Engine.UI.Image>(i => { i.color = image.color; i.sprite = image.sprite; i.cornerRadius = image.cornerRadius; i.raycastTarget = false; });
+        return copy;
+    }
+
+    internal void Died(EnemyAI enemy)
+    {
+        if (enemy.indicator is { } ind)
+        {
+            Destroy(ind);
+            enemy.indicator = null;
+        }
+    }
+
+    /// <summary>Deactivates every registered enemy and removes its minimap marker.</summary>
+    public void HideAll()
+    {
+        foreach (var e in enemies)
+        {
+            if (e.gameObject.IsDestroyed) continue;
+            if (e.minimapMarker is { } marker)
+            {
+                Destroy(marker);
+                e.minimapMarker = null;
+            }
+            e.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Clears the hunt-the-player flag of every enemy (a collected nuclear cell does this).</summary>
+    public void StopHunting()
+    {
+        foreach (var e in enemies) e.huntPlayer = false;
+    }
+}

@@ -1,0 +1,96 @@
+using Commando.Engine.Core;
+using Commando.Game.input;
+using Commando.Game.mission;
+
+namespace Commando.Game.framework;
+
+/// <summary>The player: hit points, damage and healing through the mission controller's hooks, bullet time and death.</summary>
+public sealed class FPSPlayer : Component
+{
+    public float hitPoints = 100f;
+    public float maximumHitPoints = 100f;
+    /// <summary>Damage is taken (the hooks still run) but hit points do not fall.</summary>
+    public bool invulnerable;
+    /// <summary>The player is being put back at the start; input is not read meanwhile.</summary>
+    public bool restarting;
+    /// <summary>The player is under water: death plays the drowning sound.</summary>
+    public bool drowning;
+    /// <summary>Hit points regained per second while alive (0: none).</summary>
+    public float regeneration;
+    /// <summary>Time scale while bullet time runs.</summary>
+    public float bulletTimeScale = 0.4f;
+    public bool bulletTimeActive { get; private set; }
+    public bool dead { get; private set; }
+    /// <summary>The last sound the player played, for the host's audio and for tests.</summary>
+    public string lastSound { get; private set; } = "";
+
+    public const string DeathSound = "PlayerDeath";
+    public const string DrownSound = "PlayerDrown";
+
+    protected override void OnStart()
+    {
+        GameManager.instance?.UpdateHealth();
+    }
+
+    protected override void OnFrame()
+    {
+        var input = InputControl.instance;
+        if (input is not null && input.bulletTimePress && !dead) SetBulletTime(!bulletTimeActive);
+        if (regeneration > 0f && Clock.FrameTime > 0f) HealPlayer(regeneration * Clock.FrameTime);
+    }
+
+    /// <summary>Takes damage: ignored once hit points are below 1; at the fall below 1 the revive is offered.</summary>
+    public void ApplyDamage(float damage)
+    {
+        if (hitPoints < 1f) return;
+        if (!float.IsFinite(damage) || damage < 0f) return;
+        if (!invulnerable) hitPoints = MathF.Max(0f, hitPoints - damage);
+        var gm = GameManager.instance;
+        gm?.UpdateHealth();
+        if (hitPoints < 1f) gm?.ShowSavePopup();
+    }
+
+    /// <summary>Heals up to the maximum; nothing while hit points are below 1.</summary>
+    public void HealPlayer(float amount)
+    {
+        if (hitPoints < 1f) return;
+        if (!float.IsFinite(amount) || amount <= 0f) return;
+        hitPoints = MathF.Min(maximumHitPoints, hitPoints + amount);
+        GameManager.instance?.UpdateHealth();
+    }
+
+    /// <summary>Brings the player back with full health after an accepted revive.</summary>
+    public void Revive()
+    {
+        dead = false;
+        hitPoints = maximumHitPoints;
+        GameManager.instance?.UpdateHealth();
+    }
+
+    public void SetBulletTime(bool on)
+    {
+        if (on == bulletTimeActive) return;
+        bulletTimeActive = on;
+        Clock.TimeScale = on ? bulletTimeScale : 1f;
+    }
+
+    /// <summary>The death routine: bullet time ends, the death sound plays, movement stops and sprinting ends.</summary>
+    public void Die()
+    {
+        dead = true;
+        if (bulletTimeActive) SetBulletTime(false);
+        PlaySound(drowning ? DrownSound : DeathSound);
+        if (InputControl.instance is { } input)
+        {
+            input.moveX = input.moveY = 0f;
+            input.sprintHold = false;
+        }
+        GetComponent<FPSWalker>()?.Stop();
+    }
+
+    public void PlaySound(string clip)
+    {
+        lastSound = clip;
+        Trace.Begin("sound").Str("clip", clip).End();
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Physics;
+using Commando.Game.input;
+using Commando.Game.mission;
+
+namespace Commando.Game.framework;
+
+/// <summary>One carried weapon: a firearm with clip and reserve, a melee weapon, or the flamethrower with its flame.</summary>
+/// <remarks>The weapon set runs it each frame while it is the current weapon; it never reads the devices.</remarks>
+public sealed class Weapon : Component
+{
+    private readonly List<Collider> nearby = new();
+
+    public WeaponData data = new();
+    public WeaponCategory category = WeaponCategory.Primary;
+    /// <summary>1-based number in its category's list.</summary>
+    public int number = 1;
+
+    /// <summary>Rounds (fuel units) in the clip.</summary>
+    public int bulletsLeft;
+    /// <summary>Rounds in reserve.</summary>
+    public int ammo;
+    /// <summary>Most rounds the reserve holds.</summary>
+    public int maxAmmo;
+    /// <summary>Layers the bullets and the aim ray meet.</summary>
+    public int bulletMask = Layers.PlayerBullets;
+
+    /// <summary>The flamethrower's flame, shown while it fires; null for other weapons.</summary>
+    public GameObject? flame;
+    /// <summary>Shown for a moment at each shot.</summary>
+    public GameObject? muzzleFlash;
+
+    public bool everActive;
+    public bool reloading { get; private set; }
+    /// <summary>Game time of the last shot or blow, for view-model animation.</summary>
+    public float lastFireTime { get; private set; } = -10f;
+    public float reloadStartTime { get; private set; } = -10f;
+    public int shotsFired { get; private set; }
+
+    private float nextFireTime;
+    private float reloadEnd;
+    private float fuelDebt;
+
+    public bool IsFlamethrower => data.kind == WeaponKind.Flamethrower;
+    public bool IsMelee => data.kind == WeaponKind.Melee;
+    public bool IsFirearm => data.kind != WeaponKind.Melee;
+
+    public void Setup(WeaponData weapon, WeaponCategory cat, int n)
+    {
+        data = weapon;
+        category = cat;
+        number = n;
+        bulletsLeft = weapon.IsFirearm ? weapon.clip : 0;
+        ammo = weapon.IsFirearm ? weapon.reserve : 0;
+        maxAmmo = weapon.IsFirearm ? weapon.maxReserve : 0;
+    }
+
+    /// <summary>Called when the weapon is put away: a reload in progress is abandoned and the flame goes out.</summary>
+    public void PutAway()
+    {
+        reloading = false;
+        flame?.SetActive(false);
+        muzzleFlash?.SetActive(false);
+    }
+
+    public void StartReload()
+    {
+        if (!IsFirearm || reloading || bulletsLeft >= data.clip || ammo <= 0) return;
+        reloading = true;
+        reloadStartTime = Clock.GameTime;
+        reloadEnd = Clock.GameTime + data.reloadTime;
+    }
+
+    /// <summary>One frame of the current weapon, after the aim rule has set <c>fireHold</c>.</summary>
+    internal void Tick(InputControl input, WeaponSet set, Transform eye)
+    {
+        var now = Clock.GameTime;
+        if (muzzleFlash is not null && muzzleFlash.activeSelf && now - lastFireTime > 0.05f) muzzleFlash.SetActive(false);
+
+        if (reloading && now >= reloadEnd)
+        {
+            var take = Math.Min(data.clip - bulletsLeft, ammo);
+            bulletsLeft += take;
+            ammo -= take;
+            reloading = false;
+        }
+        if (IsFirearm && input.reloadPress && !set.switching) StartReload();
+
+        if (IsMelee)
+        {
+            if ((input.fireHold || input.meleePress) && !set.switching && now >= nextFireTime) Swing(set, eye, now);
+            return;
+        }
+
+        var wantsFire = input.fireHold && !set.switching && !reloading;
+        if (IsFlamethrower) flame?.SetActive(wantsFire && bulletsLeft > 0);
+        if (!input.fireHold || set.switching || reloading) return;
+
+        if (bulletsLeft <= 0)
+        {
+            if (ammo > 0) StartReload();
+            else set.OutOfAmmo();
+            return;
+        }
+
+        if (IsFlamethrower)
+        {
+            // Fuel burns continuously; the flame's damage comes from its own volume.
+            fuelDebt += data.fireRate * Clock.FrameTime;
+            var burnt = (int)fuelDebt;
+            fuelDebt -= burnt;
+            bulletsLeft = Math.Max(0, bulletsLeft - burnt);
+            lastFireTime = now;
+            if (bulletsLeft == 0) flame?.SetActive(false);
+            return;
+        }
+
+        if (now < nextFireTime) return;
+        nextFireTime = MathF.Max(nextFireTime + 1f / data.fireRate, now);
+        bulletsLeft--;
+        shotsFired++;
+        lastFireTime = now;
+        muzzleFlash?.SetActive(true);
+        var zoomed = input.zoomHold && data.zoomFov > 0;
+        var spread = data.spread * (zoomed ? 0.5f : 1f);
+        for (var i = 0; i < data.pellets; i++) Shoot(eye, spread);
+        set.look?.AddRecoil(data.recoil * (zoomed ? 0.6f : 1f));
+        Trace.Begin("shot").Str("weapon", data.name).Int("clip", bulletsLeft).End();
+        if (bulletsLeft == 0 && ammo > 0) StartReload();
+    }
+
+    private void Shoot(Transform eye, float spreadDegrees)
+    {
+        var dir = eye.forward;
+        if (spreadDegrees > 0f)
+        {
+            var rng = Runtime.Random;
+            var angle = spreadDegrees * MathF.PI / 180f * MathF.Sqrt(rng.NextSingle());
+            var around = rng.NextSingle() * MathF.Tau;
+            var offset = (eye.right * MathF.Cos(around) + eye.up * MathF.Sin(around)) * MathF.Tan(angle);
+            dir = Vector3.Normalize(dir + offset);
+        }
+        if (!Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask)) return;
+        var zone = hit.gameObject.GetComponent<HitZone>();
+        if (zone is not null) zone.Hit(data.damage, hit.point);
+        else Effects.Impact(Runtime, hit.point, hit.normal);
+    }
+
+    private void Swing(WeaponSet set, Transform eye, float now)
+    {
+        nextFireTime = now + 1f / data.fireRate;
+        lastFireTime = now;
+        shotsFired++;
+        HitZone? zone = null;
+        if (Runtime.Physics.Raycast(eye.position, eye.forward, out var hit, data.range, bulletMask))
+            zone = hit.gameObject.GetComponent<HitZone>();
+        if (zone is null)
+        {
+            // A blow that just misses the crosshair still lands on what is right in front.
+            nearby.Clear();
+            Runtime.Physics.OverlapSphere(eye.position + eye.forward * (data.range * 0.6f), 0.5f, nearby, LayerMask.Of(Layers.HitZone));
+            foreach (var c in nearby)
+            {
+                var z = c.GetComponent<HitZone>();
+                if (z?.enemy is { isAlive: true }) { zone = z; break; }
+            }
+            nearby.Clear();
+        }
+        zone?.Hit(data.damage, zone.transform.position);
+        set.look?.AddRecoil(1.5f);
+    }
+}
+
+/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each physics step.</summary>
+public sealed class FlameDamage : Component
+{
+    /// <summary>Hit points per second.</summary>
+    public float damagePerSecond = 60f;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var enemy = other.GetComponent<EnemyAI>();
+        if (enemy is null || !enemy.isAlive) return;
+        enemy.ApplyDamage(damagePerSecond * Clock.FixedStep, burning: true);
+    }
+}
+
+/// <summary>A weapon lying in the level: walking into it puts it in its slot and takes it up.</summary>
+public sealed class WeaponPickup : Component
+{
+    public WeaponCategory category = WeaponCategory.Primary;
+    /// <summary>1-based number in the category's list.</summary>
+    public int number = 1;
+
+    protected override void OnFrame() => transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, Clock.FrameTime * 1.5f);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.tag != "Player") return;
+        var set = other.gameObject.GetComponentInChildren<WeaponSet>();
+        if (set is null || !set.Give(category, number)) return;
+        gameObject.SetActive(false);
+    }
+}

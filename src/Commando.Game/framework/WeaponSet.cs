@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Physics;
+using Commando.Engine.Render;
+using Commando.Game.input;
+using Commando.Game.mission;
+using Commando.Game.shell;
+
+namespace Commando.Game.framework;
+
+/// <summary>The player's weapons: slots 1 to 3, switching, holstering and dropping, and the per-frame weapon pass.</summary>
+/// <remarks>
+/// The weapon pass runs the aim rule first: for any weapon but the flamethrower, <c>fireHold</c> is set exactly
+/// while the camera's ray (the weapon's range, its bullet layers) rests on a living enemy's hit zone and no switch
+/// is running, and an "AmmoBox" under the ray is told it is being looked at. Then the current weapon runs.
+/// </remarks>
+public sealed class WeaponSet : Component
+{
+    public const string AmmoBoxTag = "AmmoBox";
+
+    /// <summary>Seconds to lower a weapon and to raise the next.</summary>
+    public float lowerTime = 0.25f, raiseTime = 0.3f;
+    /// <summary>Field of view when not zoomed, degrees.</summary>
+    public float baseFieldOfView = 65f;
+
+    /// <summary>Weapons by slot; entry 0 (unarmed) stays empty.</summary>
+    public readonly Weapon?[] slots = new Weapon?[4];
+    /// <summary>The slot in hand: 1 primary, 2 secondary, 3 melee, 0 unarmed.</summary>
+    public int currentSlot;
+    public bool switching { get; private set; }
+    public Weapon? current { get; private set; }
+    /// <summary>0 when the weapon is down, 1 when it is up; the view model follows it.</summary>
+    public float raised { get; private set; }
+
+    /// <summary>The camera the aim ray starts from.</summary>
+    public Transform? eye;
+    public Camera? eyeCamera;
+    public PlayerLook? look;
+    /// <summary>When set, slots are filled from these instead of the store's chosen weapons (tests, arena).</summary>
+    public int[]? chosenWeapons;
+
+    /// <summary>What the aim ray hit this frame, if anything.</summary>
+    public RaycastHit aimHit;
+    public bool aimHasHit;
+    public bool aimOnLivingEnemy { get; private set; }
+
+    private Routine? switchRoutine;
+    private FPSPlayer? player;
+
+    protected override void OnStart()
+    {
+        player = gameObject.GetComponentInParent<FPSPlayer>();
+        look ??= gameObject.GetComponentInParent<PlayerLook>();
+        FillSlots();
+        var first = slots[1] is not null ? 1 : slots[2] is not null ? 2 : slots[3] is not null ? 3 : 0;
+        if (first != 0) Activate(first);
+        raised = 1f;
+    }
+
+    /// <summary>Slots 1 to 3 take weapon "SelWeapon1" to "SelWeapon3" of the primary, secondary and melee lists.</summary>
+    private void FillSlots()
+    {
+        var catalogue = Runtime.GetService<WeaponCatalogue>();
+        if (catalogue is null)
+        {
+            Log.Error("WeaponSet: no weapon catalogue is loaded; the player is unarmed");
+            return;
+        }
+        for (var slot = 1; slot <= 3; slot++)
+        {
+            var category = (WeaponCategory)slot;
+            var n = chosenWeapons is { } chosen && chosen.Length >= slot ? chosen[slot - 1] : Store.GetInt(StoreKeys.SelWeapon(slot), 1);
+            var data = catalogue.Get(category, n);
+            if (data is null)
+            {
+                Log.Warn($"WeaponSet: there is no {category} weapon {n}; taking weapon 1");
+                n = 1;
+                data = catalogue.Get(category, 1);
+            }
+            if (data is not null) slots[slot] = WeaponFactory.Create(this, data, category, n);
+        }
+    }
+
+    /// <summary>Puts weapon n of a category in its slot (replacing what was there) and takes it up.</summary>
+    public bool Give(WeaponCategory category, int number)
+    {
+        var data = Runtime.GetService<WeaponCatalogue>()?.Get(category, number);
+        if (data is null) return false;
+        var slot = (int)category;
+        var old = slots[slot];
+        if (old is not null && old.number == number)
+        {
+            old.ammo = old.maxAmmo;
+            return true;
+        }
+        slots[slot] = WeaponFactory.Create(this, data, category, number);
+        if (old is not null)
+        {
+            if (current == old) current = null;
+            Destroy(old.gameObject);
+        }
+        if (GameManager.instance is { } gm) gm.curwep = slot;
+        SelectWeapon(slot, false, false);
+        return true;
+    }
+
+    /// <summary>The switch routine: lowers the current weapon, raises the one in the slot.</summary>
+    /// <param name="throwGrenade">throw a grenade off-hand on the way (no grenades are carried: ignored)</param>
+    /// <param name="throwMelee">strike with the off hand on the way (ignored likewise)</param>
+    public void SelectWeapon(int slot, bool throwGrenade, bool throwMelee)
+    {
+        if (slot < 1 || slot > 3 || slots[slot] is null) return;
+        if (slot == currentSlot && current == slots[slot] && !switching) return;
+        if (switchRoutine is { IsDone: false }) StopRoutine(switchRoutine);
+        switchRoutine = StartRoutine(SwitchRoutine(slot));
+    }
+
+    private IEnumerator SwitchRoutine(int slot)
+    {
+        switching = true;
+        currentSlot = slot;
+        // Fire held for the old weapon must not carry over: the flamethrower burns only while its button is held.
+        if (InputControl.instance is { } input) input.fireHold = false;
+        if (current is not null)
+        {
+            current.PutAway();
+            while (raised > 0f)
+            {
+                raised = MathF.Max(0f, raised - Clock.FrameTime / MathF.Max(0.01f, lowerTime));
+                yield return null;
+            }
+            current.gameObject.SetActive(false);
+        }
+        Activate(slot);
+        raised = 0f;
+        while (raised < 1f)
+        {
+            raised = MathF.Min(1f, raised + Clock.FrameTime / MathF.Max(0.01f, raiseTime));
+            yield return null;
+        }
+        switching = false;
+    }
+
+    private void Activate(int slot)
+    {
+        currentSlot = slot;
+        current = slots[slot];
+        if (current is null) return;
+        current.gameObject.SetActive(true);
+        if (current.everActive) return;
+        current.everActive = true;
+        if (current.IsFlamethrower && GameManager.instance is { } gm)
+        {
+            gm.FireButton?.SetActive(true);
+            gm.showFireThrowerHelp(true);
+        }
+    }
+
+    /// <summary>The next or previous filled slot, cycling.</summary>
+    public void NextWeapon() => Cycle(1);
+    public void PrevWeapon() => Cycle(-1);
+
+    private void Cycle(int step)
+    {
+        var from = currentSlot == 0 ? (step > 0 ? 0 : 4) : currentSlot;
+        for (var i = 1; i <= 3; i++)
+        {
+            var s = ((from - 1 + step * i) % 3 + 3) % 3 + 1;
+            if (slots[s] is not null) { SelectWeapon(s, false, false); return; }
+        }
+    }
+
+    /// <summary>Puts the weapon away: unarmed until a slot is chosen.</summary>
+    public void Holster()
+    {
+        if (current is null) return;
+        if (switchRoutine is { IsDone: false }) StopRoutine(switchRoutine);
+        current.PutAway();
+        current.gameObject.SetActive(false);
+        current = null;
+        currentSlot = 0;
+        switching = false;
+        raised = 0f;
+    }
+
+    /// <summary>Throws the current weapon to the ground; its slot is empty afterwards.</summary>
+    public void DropWeapon()
+    {
+        var w = current;
+        if (w is null) return;
+        Holster();
+        slots[(int)w.category] = null;
+        w.enabled = false;
+        var o = w.gameObject;
+        var origin = eye ?? transform;
+        o.transform.SetParent(null);
+        o.transform.position = origin.position + origin.forward * 0.8f;
+        o.layer = Layers.Pickup;
+        o.AddComponent<BoxCollider>(b => b.size = new Vector3(0.15f, 0.25f, 0.7f));
+        o.AddComponent<Rigidbody>(b => { b.collisionMask = LayerMask.Of(Layers.World); b.drag = 0.5f; });
+        o.SetActive(true);
+    }
+
+    /// <summary>The fire went to an empty weapon with no reserve: the mission controller moves on to the next.</summary>
+    internal void OutOfAmmo()
+    {
+        if (switching) return;
+        if (GameManager.instance is { } gm) gm.Changeweapon(true);
+        else NextWeapon();
+    }
+
+    protected override void OnFrame()
+    {
+        var input = InputControl.instance;
+        var gm = GameManager.instance;
+        if (gm is not null && gm.PlayerDead && player is not null && player.hitPoints < 1f && current is not null) DropWeapon();
+        if (input is null || (player?.restarting ?? false) || (player?.dead ?? false)) return;
+
+        for (var s = 1; s <= 3; s++)
+            if (input.SlotPressed(s) && slots[s] is not null)
+            {
+                if (gm is not null) gm.UpdateHUDweapons(s); else SelectWeapon(s, false, false);
+            }
+        if (input.selectNextPress || input.mouseWheel < 0f) NextWeapon();
+        if (input.selectPrevPress || input.mouseWheel > 0f) PrevWeapon();
+        if (input.holsterPress) Holster();
+        if (input.dropPress) DropWeapon();
+
+        var w = current;
+        aimOnLivingEnemy = false;
+        aimHasHit = false;
+        if (w is null || eye is null) return;
+
+        if (!w.IsFlamethrower)
+        {
+            aimHasHit = Runtime.Physics.Raycast(eye.position, eye.forward, out aimHit, w.data.range, w.bulletMask);
+            aimOnLivingEnemy = aimHasHit && aimHit.collider.layer == Layers.HitZone
+                && aimHit.gameObject.GetComponent<HitZone>() is { enemy: { enabled: true } };
+            input.fireHold = aimOnLivingEnemy && !switching;
+            if (aimHasHit && aimHit.gameObject.tag == AmmoBoxTag) aimHit.gameObject.GetComponentInParent<IAimFocus>()?.Focusing();
+        }
+
+        w.Tick(input, this, eye);
+
+        if (w.IsFirearm && gm is not null)
+        {
+            gm.curBulletsLeft = w.bulletsLeft;
+            gm.curAmmo = w.ammo;
+        }
+
+        if (eyeCamera is not null)
+        {
+            var zoom = input.zoomHold && w.IsFirearm && w.data.zoomFov > 0 && !switching && !w.reloading;
+            var target = zoom ? w.data.zoomFov : baseFieldOfView;
+            eyeCamera.fieldOfView += (target - eyeCamera.fieldOfView) * MathF.Min(1f, Clock.FrameTime * 12f);
+        }
+    }
+}

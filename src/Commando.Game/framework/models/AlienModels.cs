@@ -1,0 +1,210 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Render;
+using static Commando.Game.framework.models.ModelColors;
+
+namespace Commando.Game.framework.models;
+
+/// <summary>The kinds of alien the bases are manned by.</summary>
+public enum AlienKind { Grunt = 1, Brute = 2, Drone = 3 }
+
+/// <summary>The aliens, built from primitives with a rig that <see cref="AlienAnimator"/> moves.</summary>
+/// <remarks>
+/// The root stands on the ground at its origin and faces -Z. Pivots: "Rig" (at the feet; it falls on death),
+/// "Rig/Hips", "Rig/Hips/LegL", "LegR", "Rig/Hips/Torso", "Torso/Head", "Torso/ArmL", "ArmR"; the gun's "Muzzle" is
+/// found with <see cref="FindMuzzle"/>. The head and the body are where hit zones belong.
+/// </remarks>
+public static class AlienModels
+{
+    /// <summary>Builds an alien under <paramref name="parent"/> with its animator, and returns its root.</summary>
+    public static GameObject Build(AlienKind kind, Transform parent, string? name = null)
+    {
+        var b = ModelBuilder.Under(parent, name ?? kind.ToString());
+        switch (kind)
+        {
+            case AlienKind.Brute: Brute(b); break;
+            case AlienKind.Drone: Drone(b); break;
+            default: Grunt(b); break;
+        }
+        b.Root.gameObject.AddComponent<AlienAnimator>(a =>
+        {
+            a.Kind = kind;
+            a.armed = true;
+            a.hovers = kind == AlienKind.Drone;
+            a.hoverHeight = kind == AlienKind.Drone ? 1.35f : 0f;
+            a.stride = kind == AlienKind.Brute ? 0.95f : 0.7f;
+        });
+        return b.Root.gameObject;
+    }
+
+    /// <summary>Height of the top of the head (or the drone's hull) above the root, in metres.</summary>
+    public static float HeightOf(AlienKind kind) => kind switch
+    {
+        AlienKind.Brute => 2.2f,
+        AlienKind.Drone => 2.0f,
+        _ => 1.9f,
+    };
+
+    public static Transform? FindMuzzle(GameObject alien) => Find(alien.transform, "Muzzle");
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t;
+        for (var i = 0; i < t.childCount; i++)
+            if (Find(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    /// <summary>Proportions and materials of a two-legged body.</summary>
+    internal sealed record BodySpec(float Width, float HipHeight, Material Skin, Material Legs, Material Chest, Material Boots, float Hunch = 0f);
+
+    /// <summary>A two-legged rig with its pivots, shared by the aliens and the refugee; returns (torso, head, right arm).</summary>
+    internal static (Transform Torso, Transform Head, Transform ArmL, Transform ArmR) Biped(ModelBuilder b, BodySpec s, bool armed)
+    {
+        var w = s.Width;
+        b.Part("Shadow", PrimitiveShape.Box, V(0, 0.01f, 0), V(0.7f * w, 0.02f, 0.5f * w), new Material { color = Color.clear }, shadow: true);
+        var rig = b.Pivot("Rig", Vector3.Zero);
+        var hips = b.Pivot("Hips", V(0, s.HipHeight, 0), rig);
+        b.Box("Pelvis", V(0, 0, 0), V(0.34f * w, 0.17f, 0.21f * w), s.Legs, default, hips);
+        var leg = s.HipHeight / 0.92f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var pivot = b.Pivot(side < 0 ? "LegL" : "LegR", V(side * 0.11f * w, -0.02f, 0), hips);
+            b.Box("Thigh", V(0, -0.22f * leg, 0), V(0.14f * w, 0.46f * leg, 0.15f * w), s.Legs, default, pivot);
+            b.Box("Shin", V(0, -0.62f * leg, 0.01f), V(0.12f * w, 0.44f * leg, 0.13f * w), s.Legs, default, pivot);
+            b.Box("Knee", V(0, -0.42f * leg, -0.06f * w), V(0.13f * w, 0.1f, 0.06f), s.Boots, default, pivot);
+            b.Box("Foot", V(0, -0.86f * leg, -0.05f), V(0.14f * w, 0.08f, 0.26f * w), s.Boots, default, pivot);
+        }
+        var torso = b.Pivot("Torso", V(0, 0.06f, 0), hips, V(-s.Hunch, 0, 0));
+        b.Box("Belly", V(0, 0.13f, 0), V(0.34f * w, 0.24f, 0.2f * w), s.Skin, default, torso);
+        b.Box("Chest", V(0, 0.4f, 0), V(0.46f * w, 0.34f, 0.27f * w), s.Chest, default, torso);
+        var head = b.Pivot("Head", V(0, 0.6f, -0.02f), torso);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var arm = b.Pivot(side < 0 ? "ArmL" : "ArmR", V(side * 0.3f * w, 0.52f, 0), torso,
+                side > 0 && armed ? V(80, 0, 0) : V(0, 0, side * 6));
+            b.Sphere("Shoulder", V(0, 0, 0), V(0.16f * w, 0.15f, 0.16f * w), s.Chest, arm);
+            b.Box("UpperArm", V(0, -0.17f, 0), V(0.1f * w, 0.32f, 0.1f * w), s.Skin, default, arm);
+            b.Box("Forearm", V(0, -0.44f, 0), V(0.09f * w, 0.26f, 0.09f * w), s.Skin, default, arm);
+            b.Sphere("Hand", V(0, -0.6f, 0), V(0.1f * w, 0.11f, 0.1f * w), s.Skin, arm);
+        }
+        return (torso, head, torso.Find("ArmL")!, torso.Find("ArmR")!);
+    }
+
+    private static void Grunt(ModelBuilder b)
+    {
+        var skin = new Material(new Color(0.36f, 0.46f, 0.32f), SurfacePattern.Noise, 5f);
+        var armour = new Material(new Color(0.28f, 0.22f, 0.34f), SurfacePattern.Panels, 6f);
+        var eyes = Glow(new Color(1f, 0.45f, 0.1f));
+        var (torso, head, _, armR) = Biped(b, new BodySpec(1f, 0.92f, skin, armour, armour, Black()), armed: true);
+        b.Box("ChestPlate", V(0, 0.42f, -0.14f), V(0.4f, 0.26f, 0.04f), new Material(new Color(0.4f, 0.32f, 0.48f), SurfacePattern.Hex, 12f), default, torso);
+        b.Box("Belt", V(0, 0.02f, 0), V(0.36f, 0.06f, 0.22f), Black(), default, torso);
+        b.Column("Neck", V(0, 0.04f, 0), 0.12f, 0.1f, skin, default, head);
+        b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.18f, 0.03f), V(0.26f, 0.3f, 0.36f), skin, V(-20, 0, 0), head);
+        b.Part("Crest", PrimitiveShape.Cone, V(0, 0.32f, 0.1f), V(0.08f, 0.16f, 0.18f), armour, V(-35, 0, 0), head);
+        b.Sphere("EyeL", V(-0.065f, 0.19f, -0.13f), V(0.07f, 0.045f, 0.04f), eyes, head);
+        b.Sphere("EyeR", V(0.065f, 0.19f, -0.13f), V(0.07f, 0.045f, 0.04f), eyes, head);
+        b.Part("JawL", PrimitiveShape.Cone, V(-0.05f, 0.07f, -0.12f), V(0.04f, 0.1f, 0.04f), Black(), V(160, 0, 10), head);
+        b.Part("JawR", PrimitiveShape.Cone, V(0.05f, 0.07f, -0.12f), V(0.04f, 0.1f, 0.04f), Black(), V(160, 0, -10), head);
+        Blaster(b, armR, 1f);
+    }
+
+    private static void Brute(ModelBuilder b)
+    {
+        var skin = new Material(new Color(0.48f, 0.3f, 0.24f), SurfacePattern.Noise, 4f);
+        var armour = new Material(new Color(0.2f, 0.21f, 0.24f), SurfacePattern.Panels, 5f);
+        var core = Glow(new Color(1f, 0.25f, 0.1f));
+        var (torso, head, armL, armR) = Biped(b, new BodySpec(1.45f, 1.15f, skin, armour, armour, Black(), Hunch: 14f), armed: true);
+        torso.localScale = new Vector3(1f, 1.15f, 1f);
+        b.Sphere("PadL", V(-0.5f, 0.6f, 0), V(0.34f, 0.22f, 0.34f), armour, torso);
+        b.Sphere("PadR", V(0.5f, 0.6f, 0), V(0.34f, 0.22f, 0.34f), armour, torso);
+        b.Column("Core", V(0, 0.42f, -0.2f), 0.04f, 0.16f, core, V(90, 0, 0), torso);
+        b.Box("Spikes", V(0, 0.62f, 0.16f), V(0.3f, 0.12f, 0.12f), Black(), V(30, 0, 0), torso);
+        b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.1f, -0.06f), V(0.3f, 0.26f, 0.3f), skin, default, head);
+        b.Box("Brow", V(0, 0.16f, -0.17f), V(0.28f, 0.06f, 0.08f), armour, default, head);
+        b.Sphere("EyeL", V(-0.07f, 0.11f, -0.2f), V(0.05f, 0.04f, 0.03f), core, head);
+        b.Sphere("EyeR", V(0.07f, 0.11f, -0.2f), V(0.05f, 0.04f, 0.03f), core, head);
+        b.Part("TuskL", PrimitiveShape.Cone, V(-0.08f, 0.0f, -0.2f), V(0.04f, 0.12f, 0.04f), new Material(new Color(0.85f, 0.8f, 0.7f)), V(-30, 0, 0), head);
+        b.Part("TuskR", PrimitiveShape.Cone, V(0.08f, 0.0f, -0.2f), V(0.04f, 0.12f, 0.04f), new Material(new Color(0.85f, 0.8f, 0.7f)), V(-30, 0, 0), head);
+        b.Sphere("Fist", V(0, -0.66f, 0), V(0.2f, 0.2f, 0.2f), armour, armL);
+        // The cannon replaces the right forearm.
+        var cannon = b.Pivot("Cannon", V(0, -0.5f, 0), armR, V(-80, 0, 0));
+        b.Tube("Barrel", V(0, 0, -0.25f), 0.6f, 0.16f, armour, cannon);
+        b.Tube("Muzzle Ring", V(0, 0, -0.56f), 0.06f, 0.2f, Black(), cannon);
+        b.Tube("Coil", V(0, 0, -0.1f), 0.12f, 0.2f, Glow(new Color(1f, 0.5f, 0.15f)), cannon);
+        b.Box("Drum", V(0, 0.12f, 0.02f), V(0.16f, 0.12f, 0.2f), Black(), default, cannon);
+        b.Pivot("Muzzle", V(0, 0, -0.6f), cannon);
+    }
+
+    private static void Drone(ModelBuilder b)
+    {
+        var hull = new Material(new Color(0.52f, 0.55f, 0.6f), SurfacePattern.Panels, 8f);
+        var eye = Glow(new Color(1f, 0.15f, 0.1f));
+        b.Part("Shadow", PrimitiveShape.Box, V(0, 0.01f, 0), V(0.6f, 0.02f, 0.6f), new Material { color = Color.clear }, shadow: true);
+        var rig = b.Pivot("Rig", Vector3.Zero);
+        var hips = b.Pivot("Hips", V(0, 1.65f, 0), rig);
+        var torso = b.Pivot("Torso", Vector3.Zero, hips);
+        b.Sphere("Hull", V(0, 0, 0), V(0.56f, 0.5f, 0.56f), hull, torso);
+        b.Box("Band", V(0, 0, 0), V(0.6f, 0.08f, 0.6f), Black(), default, torso);
+        b.Sphere("EyeHousing", V(0, 0.02f, -0.22f), V(0.24f, 0.24f, 0.16f), Black(), torso);
+        var head = b.Pivot("Head", V(0, 0.02f, -0.27f), torso);
+        b.Sphere("Eye", V(0, 0, 0), V(0.15f, 0.15f, 0.08f), eye, head);
+        b.Part("Antenna", PrimitiveShape.Cylinder, V(0.1f, 0.36f, 0.05f), V(0.015f, 0.25f, 0.015f), Steel(), V(0, 0, -15), torso);
+        b.Sphere("AntennaTip", V(0.135f, 0.48f, 0.05f), V(0.04f, 0.04f, 0.04f), Glow(new Color(0.3f, 1f, 0.5f)), torso);
+        var ring = b.Pivot("Ring", V(0, -0.05f, 0), torso);
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.Tau / 8;
+            b.Box("RingSegment" + (i + 1), V(MathF.Cos(a) * 0.4f, 0, MathF.Sin(a) * 0.4f), V(0.16f, 0.04f, 0.07f), hull,
+                V(0, -a * 180f / MathF.PI + 90f, 0), ring);
+        }
+        foreach (var side in new[] { -1f, 1f })
+        {
+            b.Box(side < 0 ? "FinL" : "FinR", V(side * 0.3f, 0.05f, 0.12f), V(0.22f, 0.03f, 0.28f), hull, V(0, side * 15f, side * 20f), torso);
+            b.Tube(side < 0 ? "GunL" : "GunR", V(side * 0.2f, -0.2f, -0.12f), 0.28f, 0.05f, Black(), torso);
+        }
+        b.Pivot("Muzzle", V(0.2f, -0.2f, -0.27f), torso);
+        b.Part("Thruster", PrimitiveShape.Cone, V(0, -0.32f, 0), V(0.2f, 0.12f, 0.2f), Glow(new Color(0.4f, 0.7f, 1f)), V(180, 0, 0), torso);
+    }
+
+    /// <summary>The grunt's plasma blaster, held in the right hand pointing forward.</summary>
+    private static void Blaster(ModelBuilder b, Transform arm, float size)
+    {
+        var gun = b.Pivot("Blaster", V(0, -0.6f, 0), arm, V(-80, 0, 0));
+        var shell = new Material(new Color(0.3f, 0.25f, 0.38f), SurfacePattern.Panels, 10f);
+        b.Box("Body", V(0, 0.05f, -0.12f), V(0.09f * size, 0.1f * size, 0.38f * size), shell, default, gun);
+        b.Tube("Barrel", V(0, 0.06f, -0.38f), 0.18f, 0.045f, Black(), gun);
+        b.Tube("Glow", V(0, 0.06f, -0.26f), 0.06f, 0.07f, Glow(new Color(0.6f, 0.2f, 1f)), gun);
+        b.Box("Fin", V(0, 0.12f, -0.1f), V(0.015f, 0.05f, 0.2f), Black(), default, gun);
+        b.Pivot("Muzzle", V(0, 0.06f, -0.48f), gun);
+    }
+}
+
+/// <summary>The refugee the aliens hunt on the fifth level of every theme.</summary>
+public static class RefugeeModel
+{
+    /// <summary>Builds the refugee under <paramref name="parent"/> with its animator, and returns its root.</summary>
+    public static GameObject Build(Transform parent, string name = "Refugee")
+    {
+        var b = ModelBuilder.Under(parent, name);
+        var skin = new Material(new Color(0.8f, 0.62f, 0.48f));
+        var jacket = new Material(new Color(0.2f, 0.34f, 0.55f), SurfacePattern.Noise, 6f);
+        var trousers = new Material(new Color(0.45f, 0.4f, 0.3f), SurfacePattern.Noise, 6f);
+        var spec = new AlienModels.BodySpec(0.85f, 0.88f, jacket, trousers, jacket, new Material(new Color(0.25f, 0.17f, 0.1f)));
+        var (torso, head, armL, armR) = AlienModels.Biped(b, spec, armed: false);
+        b.Column("Neck", new(0, 0.04f, 0), 0.1f, 0.09f, skin, default, head);
+        b.Sphere("Face", new(0, 0.17f, 0), new(0.21f, 0.25f, 0.23f), skin, head);
+        b.Part("Hair", PrimitiveShape.Sphere, new(0, 0.22f, 0.02f), new(0.22f, 0.18f, 0.23f), new Material(new Color(0.18f, 0.12f, 0.08f)), default, head);
+        var eye = new Material(new Color(0.1f, 0.08f, 0.06f));
+        b.Sphere("EyeL", new(-0.05f, 0.19f, -0.105f), new(0.035f, 0.03f, 0.02f), eye, head);
+        b.Sphere("EyeR", new(0.05f, 0.19f, -0.105f), new(0.035f, 0.03f, 0.02f), eye, head);
+        b.Box("Backpack", new(0, 0.35f, 0.19f), new(0.3f, 0.36f, 0.14f), ModelColors.Olive(), default, torso);
+        b.Box("Bandage", new(0, -0.3f, 0), new(0.1f, 0.06f, 0.1f), new Material(new Color(0.92f, 0.9f, 0.85f)), default, armL);
+        foreach (var arm in new[] { armL, armR })
+            arm.Find("Hand")!.gameObject.GetComponent<MeshRenderer>()!.material = skin;
+        b.Root.gameObject.AddComponent<RefugeeAnimator>(a => a.stride = 0.6f);
+        return b.Root.gameObject;
+    }
+}

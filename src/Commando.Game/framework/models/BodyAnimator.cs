@@ -1,0 +1,173 @@
+using System.Numerics;
+using Commando.Engine.Core;
+
+namespace Commando.Game.framework.models;
+
+/// <summary>
+/// Procedural animation of a rig built by <see cref="AlienModels"/> or <see cref="RefugeeModel"/>: a walk cycle that
+/// follows <see cref="Speed"/>, a kick on <see cref="Fire"/>, a flinch on <see cref="Hit"/> and a fall on
+/// <see cref="Die"/>. The AI sets the state; this only moves the rig's pivots, never the object itself.
+/// </summary>
+public class BodyAnimator : Component
+{
+    private const float RecoilTime = 0.18f;
+    private const float FlinchTime = 0.3f;
+    private const float FallTime = 0.7f;
+
+    /// <summary>How fast the body moves over the ground, in metres per second; 0 stands still.</summary>
+    public float Speed;
+
+    internal bool hovers;
+    internal bool armed;
+
+    /// <summary>Length of one step, in metres: the walk cycle turns once every two steps.</summary>
+    internal float stride = 0.7f;
+    internal float hoverHeight;
+
+    private Transform? rig, hips, torso, head, legL, legR, armL, armR, ring;
+    private Quaternion torsoRest, headRest, armLRest, armRRest;
+    private Vector3 hipsRest, rigRest;
+    private float phase, recoil, flinch, deathTime, idleTime, fallSide;
+    private bool bound;
+
+    public bool IsDead { get; private set; }
+
+    /// <summary>0 while alive, rising to 1 as the body comes to rest on the ground.</summary>
+    public float DeathProgress => IsDead ? Math.Clamp(deathTime / FallTime, 0f, 1f) : 0f;
+
+    public void Fire()
+    {
+        if (!IsDead) recoil = RecoilTime;
+    }
+
+    public void Hit()
+    {
+        if (!IsDead) flinch = FlinchTime;
+    }
+
+    /// <summary>Falls and stays down; calling it again changes nothing.</summary>
+    public void Die()
+    {
+        if (IsDead) return;
+        IsDead = true;
+        deathTime = 0;
+        fallSide = (Runtime.Random.Next(2) == 0 ? -1f : 1f) * (0.15f + 0.2f * (float)Runtime.Random.NextDouble());
+    }
+
+    /// <summary>Stands the body up again, as a pooled enemy needs before it is reused.</summary>
+    public void Revive()
+    {
+        IsDead = false;
+        deathTime = 0;
+        recoil = flinch = 0;
+        if (!Bind()) return;
+        rig!.localPosition = rigRest;
+        rig.localRotation = Quaternion.Identity;
+    }
+
+    protected override void OnStart() => Bind();
+
+    private bool Bind()
+    {
+        if (bound) return true;
+        rig = transform.Find("Rig");
+        if (rig is null) return false;
+        hips = rig.Find("Hips");
+        torso = hips?.Find("Torso");
+        head = torso?.Find("Head");
+        legL = hips?.Find("LegL");
+        legR = hips?.Find("LegR");
+        armL = torso?.Find("ArmL");
+        armR = torso?.Find("ArmR");
+        ring = torso?.Find("Ring");
+        rigRest = rig.localPosition;
+        hipsRest = hips?.localPosition ?? Vector3.Zero;
+        torsoRest = torso?.localRotation ?? Quaternion.Identity;
+        headRest = head?.localRotation ?? Quaternion.Identity;
+        armLRest = armL?.localRotation ?? Quaternion.Identity;
+        armRRest = armR?.localRotation ?? Quaternion.Identity;
+        bound = true;
+        return true;
+    }
+
+    private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+    private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+
+    protected override void OnFrame()
+    {
+        if (!Bind()) return;
+        var dt = Clock.FrameTime;
+        if (dt <= 0) return;
+        idleTime += dt;
+        recoil = Math.Max(0, recoil - dt);
+        flinch = Math.Max(0, flinch - dt);
+        if (ring is not null) ring.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, dt * 2.5f);
+        if (IsDead)
+        {
+            deathTime += dt;
+            Fall();
+            return;
+        }
+
+        var speed = float.IsFinite(Speed) ? Math.Max(0, Speed) : 0;
+        phase = (phase + speed / Math.Max(0.1f, stride) * MathF.PI * dt) % MathF.Tau;
+        var walk = Math.Clamp(speed / 2.5f, 0f, 1f);
+        var swing = MathF.Sin(phase);
+        var kick = recoil / RecoilTime;
+        var flinchK = MathF.Sin(flinch / FlinchTime * MathF.PI);
+        var breathe = MathF.Sin(idleTime * 2.1f);
+
+        if (hips is not null)
+        {
+            var bob = hovers
+                ? MathF.Sin(idleTime * 2.4f) * 0.06f
+                : MathF.Abs(MathF.Cos(phase)) * 0.05f * walk - 0.02f * walk;
+            hips.localPosition = hipsRest + new Vector3(0, bob, 0);
+        }
+        if (legL is not null) legL.localRotation = Pitch(swing * 34f * walk);
+        if (legR is not null) legR.localRotation = Pitch(-swing * 34f * walk);
+
+        var lean = hovers ? -Math.Min(speed * 5f, 20f) : -6f * walk;
+        if (torso is not null)
+            torso.localRotation = torsoRest * Pitch(lean + breathe * 1.2f + flinchK * 16f + kick * 5f) * Roll(swing * 3f * walk);
+        if (head is not null) head.localRotation = headRest * Pitch(flinchK * 14f - kick * 3f);
+        if (armL is not null) armL.localRotation = armLRest * Pitch(-swing * 24f * walk + flinchK * 20f);
+        if (armR is not null)
+        {
+            // An armed arm stays aimed and kicks up with each shot; an empty one swings with the walk.
+            var armSwing = armed ? kick * 18f + flinchK * 10f : swing * 24f * walk + flinchK * 20f;
+            armR.localRotation = armRRest * Pitch(armSwing);
+        }
+    }
+
+    private void Fall()
+    {
+        var t = DeathProgress;
+        if (hovers)
+        {
+            // A drone drops out of the air, then rolls onto its side.
+            var drop = Math.Min(1f, t * t * 1.6f);
+            rig!.localPosition = rigRest - new Vector3(0, hoverHeight * drop, 0);
+            rig.localRotation = Roll(fallSide * 200f * t);
+            return;
+        }
+        // Gravity-like: slow at first, fastest as it hits, then a small bounce.
+        var angle = t < 1f ? 90f * t * t : 90f - 4f * MathF.Sin(Math.Min(1f, (deathTime - FallTime) / 0.25f) * MathF.PI);
+        rig!.localRotation = Pitch(angle) * Roll(fallSide * 40f * t);
+        rig.localPosition = rigRest + new Vector3(0, 0.12f * t, 0);
+        if (legL is not null) legL.localRotation = Pitch(-20f * t);
+        if (legR is not null) legR.localRotation = Pitch(10f * t);
+        if (armL is not null) armL.localRotation = armLRest * Pitch(-60f * t);
+        if (armR is not null) armR.localRotation = armRRest * Pitch(-40f * t);
+        if (head is not null) head.localRotation = headRest * Pitch(25f * t);
+    }
+}
+
+/// <summary>Animates an alien; <see cref="AlienModels"/> adds it to every alien it builds.</summary>
+public sealed class AlienAnimator : BodyAnimator
+{
+    public AlienKind Kind { get; internal set; }
+}
+
+/// <summary>Animates the refugee: walks when led, flinches when shot.</summary>
+public sealed class RefugeeAnimator : BodyAnimator;

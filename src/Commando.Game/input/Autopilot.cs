@@ -1,0 +1,263 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Engine.UI;
+using Commando.Game.framework;
+using Commando.Game.mission;
+using Commando.Game.scenes;
+using Commando.Game.shell;
+
+namespace Commando.Game.input;
+
+/// <summary>Plays the current mission as a player would, through keys, mouse and taps on the screen.</summary>
+/// <remarks>
+/// It walks the level's lanes towards the nearest enemy or the objective, turns the view onto enemies it can see
+/// and lets the gun fire by itself, reloads, refills at stations, works the nuclear cell, takes the revive and
+/// closes help cards. Everything goes through the input snapshot; it never touches the game's state.
+/// </remarks>
+public sealed class Autopilot : IInputSource
+{
+    /// <summary>Metres within which a visible enemy is fought rather than approached.</summary>
+    public const float EngageRange = 38f;
+
+    private Vector2? release;
+    private List<int> route = new();
+    private int routeStep;
+    private Vector3 routeGoal = new(float.NaN);
+    private Vector3 lastPosition;
+    private float stuckTime;
+    private float strafe = 1f;
+    private float sideStepTime;
+    private float clickCooldown;
+
+    public void Apply(Runtime runtime, InputState input, float dt)
+    {
+        // A tap takes two frames: down, then up where it went down.
+        if (release is { } at)
+        {
+            input.SetPointer(at, false);
+            release = null;
+            return;
+        }
+        clickCooldown -= dt;
+        var gm = GameManager.instance;
+        if (gm is null || gm.gameObject.IsDestroyed || runtime.Scenes.ActiveScene is null) return;
+        if (HandlePanels(runtime, input, gm)) return;
+        if (runtime.Clock.TimeScale <= 0f || gm.PlayerDead) return;
+
+        var player = gm.Player;
+        var eye = player?.transform.Find("MainCamera");
+        var set = player?.GetComponentInChildren<WeaponSet>(true);
+        if (player is null || eye is null || set is null || !player.activeInHierarchy) return;
+        var nav = runtime.FindComponent<LevelNavigation>();
+
+        var position = player.transform.position;
+        var target = VisibleEnemy(runtime, eye.position);
+        var hurt = gm.maxHealth > 0 && gm.Health < gm.maxHealth * 0.3f;
+        var station = RefillTarget(runtime, set);
+        var goal = station ?? ObjectiveGoal(runtime, position);
+
+        if (set.current is { } w && w.IsFirearm && !w.IsFlamethrower && w.bulletsLeft == 0 && w.ammo > 0 && !w.reloading)
+            input.SetKey(Key.R, true);
+
+        if (target is { } enemy && Vector3.Distance(enemy, position) < EngageRange)
+        {
+            Aim(runtime, input, eye, enemy + new Vector3(0, 1.1f, 0));
+            if (set.current is { IsFlamethrower: true }) input.SetPointer(input.PointerPosition, Vector3.Distance(enemy, position) < 8f);
+            // Keep moving a little while fighting, so the enemy's aim has work to do.
+            sideStepTime -= dt;
+            if (sideStepTime <= 0f) { strafe = -strafe; sideStepTime = 1.2f; }
+            // Back off when hurt or crowded, so the suit can recover.
+            var away = Vector3.Distance(enemy, position) < 6f || hurt;
+            Walk(runtime, input, player.transform, away ? position - (enemy - position) + Right(player.transform) * strafe * 2f : position + Right(player.transform) * strafe * 3f, sprint: false);
+            return;
+        }
+
+        if (station is { } box && Vector3.Distance(box, position) < 2.6f)
+        {
+            Aim(runtime, input, eye, box + new Vector3(0, 0.5f, 0));
+            return;
+        }
+        if (goal is not { } g) return;
+        var next = NextWaypoint(nav, position, g);
+        var look = next + new Vector3(0, 1.5f, 0);
+        Aim(runtime, input, eye, look, gain: 0.2f);
+        Walk(runtime, input, player.transform, next, sprint: Vector3.Distance(position, g) > 20f);
+        Unstick(input, position, dt);
+    }
+
+    // Pop-ups and help cards: take what helps, close what informs. Returns true when a tap was made this frame.
+    private bool HandlePanels(Runtime runtime, InputState input, GameManager gm)
+    {
+        if (clickCooldown > 0f) return false;
+        if (gm.Help1 is { activeSelf: true }) return Tap(input, new Vector2(input.ScreenWidth * 0.8f, input.ScreenHeight * 0.5f));
+        if (gm.Help2 is { activeSelf: true }) return Tap(input, new Vector2(input.ScreenWidth * 0.2f, input.ScreenHeight * 0.5f));
+        foreach (var panel in new[] { gm.Help3, gm.Help4, gm.FirethrowerHelp, gm.RefugeeHelpPanel, gm.Level1Help })
+            if (panel is { activeInHierarchy: true } && panel.GetComponentInChildren<Button>() is { } ok && Click(runtime, input, ok)) return true;
+        if (gm.SavePopUp is { activeInHierarchy: true } && gm.SavePopUp.transform.Find("ReviveBtn")?.gameObject.GetComponent<Button>() is { } revive)
+            return Click(runtime, input, revive);
+        if (gm.PausePanel is { activeInHierarchy: true } && runtime.Ui.FindButton("ResumeBtn") is { } resume) return Click(runtime, input, resume);
+        foreach (var cellButton in new[] { gm.CellActivator, gm.CellCollector })
+            if (cellButton is { isActiveAndEnabled: true } && cellButton.GetComponent<Button>() is { } b && Click(runtime, input, b)) return true;
+        return false;
+    }
+
+    private bool Click(Runtime runtime, InputState input, Button button)
+    {
+        runtime.Ui.Collect();
+        if (button.targetGraphic is null || runtime.Ui.RectOf(button.targetGraphic) is not { } rect) return false;
+        return Tap(input, rect.center);
+    }
+
+    private bool Tap(InputState input, Vector2 at)
+    {
+        input.SetPointer(at, true);
+        release = at;
+        clickCooldown = 0.25f;
+        return true;
+    }
+
+    private Vector3? VisibleEnemy(Runtime runtime, Vector3 eye)
+    {
+        if (EnemyRegistry.instance is not { } registry) return null;
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var e in registry.enemies)
+        {
+            if (!e.isAlive || !e.isActiveAndEnabled || !e.gameObject.activeInHierarchy) continue;
+            var chest = e.transform.position + new Vector3(0, 1.1f, 0);
+            // Those going for the refugee come first.
+            var d = Vector3.Distance(chest, eye) - (e.attackRefugee ? 25f : 0f);
+            var real = Vector3.Distance(chest, eye);
+            if (real > EngageRange || d >= bestDistance) continue;
+            if (runtime.Physics.Raycast(eye, chest - eye, out var hit, real, Engine.Physics.LayerMask.Of(Layers.World)) && hit.distance < real - 0.5f) continue;
+            best = e.transform.position;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private static Vector3? RefillTarget(Runtime runtime, WeaponSet set)
+    {
+        var primary = set.slots[1];
+        if (primary is null || primary.IsFlamethrower || primary.maxAmmo <= 0 || primary.ammo + primary.bulletsLeft > primary.maxAmmo / 5) return null;
+        var stations = new List<RefillAmmo>();
+        runtime.FindComponents(stations);
+        foreach (var s in stations)
+            if (s.Active) return s.transform.position;
+        return null;
+    }
+
+    private static Vector3? ObjectiveGoal(Runtime runtime, Vector3 from)
+    {
+        if (Cell.instance is { collected: false } cell && cell.isActiveAndEnabled)
+        {
+            // Charging: hold the ground near the cell; otherwise go to it.
+            if (cell.State == CellState.Activated)
+            {
+                var nearest = NearestEnemy(from);
+                return nearest is { } e && Vector3.Distance(e, cell.transform.position) < 30f ? e : cell.transform.position + new Vector3(3, 0, 3);
+            }
+            return cell.transform.position;
+        }
+        return NearestEnemy(from);
+    }
+
+    private static Vector3? NearestEnemy(Vector3 from)
+    {
+        if (EnemyRegistry.instance is not { } registry) return null;
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var e in registry.enemies)
+        {
+            if (!e.isAlive || !e.gameObject.activeInHierarchy) continue;
+            var d = Vector3.Distance(e.transform.position, from) - (e.attackRefugee ? 1000f : 0f);
+            if (d < bestDistance) { bestDistance = d; best = e.transform.position; }
+        }
+        return best;
+    }
+
+    private Vector3 NextWaypoint(LevelNavigation? nav, Vector3 position, Vector3 goal)
+    {
+        var graph = nav?.Graph;
+        if (graph is null) return goal;
+        var goalNode = graph.Nearest(goal);
+        if (route.Count == 0 || routeStep >= route.Count || Vector3.Distance(routeGoal, graph.Points[goalNode]) > 0.1f)
+        {
+            route = graph.Route(graph.Nearest(position), goalNode);
+            routeStep = 0;
+            routeGoal = graph.Points[goalNode];
+        }
+        while (routeStep < route.Count && Flat(graph.Points[route[routeStep]] - position).Length() < 2f) routeStep++;
+        // On the last lane, or once the goal is nearer than the next crossing, head straight for it.
+        if (routeStep >= route.Count || Flat(goal - position).Length() < Flat(graph.Points[route[routeStep]] - position).Length())
+            return goal;
+        return graph.Points[route[routeStep]];
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static Vector3 Right(Transform t)
+    {
+        var f = t.forward;
+        return Vector3.Normalize(new Vector3(-f.Z, 0, f.X));
+    }
+
+    private static void Aim(Runtime runtime, InputState input, Transform eye, Vector3 at, float gain = 0.45f)
+    {
+        var sens = Math.Max(1e-4f, runtime.TouchControls.MouseSensitivity);
+        var forward = eye.forward;
+        var to = at - eye.position;
+        if (to.LengthSquared() < 1e-4f) return;
+        var flatF = Vector2.Normalize(new Vector2(forward.X, forward.Z) + new Vector2(1e-6f, 0));
+        var flatT = Vector2.Normalize(new Vector2(to.X, to.Z) + new Vector2(1e-6f, 0));
+        var right = new Vector2(-flatF.Y, flatF.X);
+        var yawError = MathF.Atan2(Vector2.Dot(flatT, right), Vector2.Dot(flatT, flatF)) * 180f / MathF.PI;
+        var pitchNow = MathF.Asin(Math.Clamp(forward.Y / forward.Length(), -1f, 1f)) * 180f / MathF.PI;
+        var pitchWant = MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * 180f / MathF.PI;
+        var dx = Math.Clamp(yawError * gain / sens, -400f, 400f);
+        var dy = Math.Clamp(-(pitchWant - pitchNow) * gain / sens, -300f, 300f);
+        input.AddMouseDelta(new Vector2(dx, dy));
+    }
+
+    private static void Walk(Runtime runtime, InputState input, Transform player, Vector3 to, bool sprint)
+    {
+        var f = player.forward;
+        var forward = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        var d = to - player.position;
+        d.Y = 0;
+        if (d.LengthSquared() < 0.25f) return;
+        d = Vector3.Normalize(d);
+        var ahead = Vector3.Dot(d, forward);
+        var side = Vector3.Dot(d, right);
+        if (ahead > 0.3f) input.SetKey(Key.W, true);
+        if (ahead < -0.3f) input.SetKey(Key.S, true);
+        if (side > 0.3f) input.SetKey(Key.D, true);
+        if (side < -0.3f) input.SetKey(Key.A, true);
+        if (sprint && ahead > 0.8f) input.SetKey(Key.LeftShift, true);
+        _ = runtime;
+    }
+
+    private void Unstick(InputState input, Vector3 position, float dt)
+    {
+        if (Vector3.Distance(position, lastPosition) > 0.6f)
+        {
+            lastPosition = position;
+            stuckTime = 0f;
+            return;
+        }
+        stuckTime += dt;
+        if (stuckTime < 1.5f) return;
+        // Wedged on a corner: sidestep and hop for a moment, then try the route again.
+        input.SetKey(strafe > 0 ? Key.D : Key.A, true);
+        input.SetKey(Key.Space, true);
+        if (stuckTime > 2.5f)
+        {
+            strafe = -strafe;
+            stuckTime = 0f;
+            route.Clear();
+        }
+    }
+
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Engine.Outside;
+using Commando.Engine.UI;
+using Commando.Game.framework;
+using Commando.Game.input;
+using Commando.Game.shell;
+
+namespace Commando.Game.mission;
+
+/// <summary>Where the player starts in one level: feet position and facing.</summary>
+public readonly record struct SpawnPoint(Vector3 Position, float YawDegrees);
+
+/// <summary>The mission controller: sets the level up, keeps the display, counts kills, and ends the mission.</summary>
+/// <remarks>
+/// One per mission scene, reached through <see cref="instance"/>, which stays readable after the scene is gone
+/// (the level-complete screen reads the kill count from it). The shooter framework calls its hooks. Any object,
+/// image or text may be absent (the arena has little of the display); each step that needs one is skipped.
+/// </remarks>
+public sealed class GameManager : Component
+{
+    /// <summary>Seconds from the player's death to the level-failed screen.</summary>
+    public const float PlayerDeathDelay = 1.5f;
+    /// <summary>Seconds from the refugee's death to the level-failed screen.</summary>
+    public const float RefugeeDeathDelay = 3f;
+    /// <summary>Seconds from the mission-complete banner to the level-complete screen.</summary>
+    public const float CompleteDelay = 4f;
+
+    public Image? RefillCircle;
+    [StaticSlot] public static GameManager? instance;
+    public Image? CellActivator;
+    public Image? CellCollector;
+    public GameObject? chargingHUD;
+    public Image? ChargeStatus;
+    public GameObject? CollectText;
+    public GameObject? EnemyIndicator;
+    public GameObject? CanvasMain;
+    /// <summary>In-theme level, 1 to 5.</summary>
+    public int SelectedLevel;
+    public GameObject? Player;
+    /// <summary>Spawn point and facing per in-theme level (entry level − 1).</summary>
+    public SpawnPoint[] PlayerPos = [];
+    /// <summary>The level content per in-theme level (entry level − 1).</summary>
+    public GameObject?[] Levels = [];
+    public GameObject? Level1Help;
+    public GameObject? HUD;
+    public TouchJoystick? JoyStick;
+    /// <summary>Weapon slot shown on the display: 1 primary, 2 secondary, 3 melee.</summary>
+    public int curwep = 1;
+    /// <summary>Player hit points and maximum as last shown, truncated toward zero.</summary>
+    public int Health, maxHealth;
+    public Text? HealthText;
+    public Image? HealthBarFill;
+    public Image? curwepIcon;
+    public Picture?[] wepSprites = [];
+    public Image? nextwepIcon;
+    public Picture?[] WepSrpites2 = [];
+    /// <summary>Rounds in the clip and in reserve of the current firearm; the framework writes them every frame.</summary>
+    public int curBulletsLeft, curAmmo;
+    public Text? AmmoText;
+    /// <summary>The player has died for good; the framework stops movement and drops the weapon.</summary>
+    public bool PlayerDead;
+    public GameObject? FadeImage;
+    public GameObject? SavePopUp;
+    public GameObject? PausePanel;
+    public GameObject? Help1, Help2, Help3, Help4;
+    public GameObject? MissionCompleteObj;
+    public Text? KillsText;
+    public int EnemiesKilled;
+    /// <summary>Kill target per global level (entry level − 1); a level without an entry has no kill target.</summary>
+    public int[] TargetKills = [];
+    public GameObject? MiniMapObject;
+    /// <summary>The flamethrower's fire button, shown when a flamethrower is first taken up.</summary>
+    public GameObject? FireButton;
+    public GameObject? FirethrowerHelp;
+    public GameObject? RefugeeHelpPanel;
+    /// <summary>Refugee health, 0 to 100.</summary>
+    public int RefugeeHealth = 100;
+    public GameObject? RefugeeHealthObj;
+    public Image? RefugeeHealthFill;
+    public GameObject? RefugeeDiedObj;
+    /// <summary>In-theme levels that are refugee levels; only 5 can match, as the levels run 1 to 5.</summary>
+    public List<int> RefugeeLevelsContainer = [5, 10, 15, 20];
+    /// <summary>The revive has been offered in this mission.</summary>
+    public bool LifeGiven;
+
+    /// <summary>The crosshair, told each frame whether the view rests on a living enemy.</summary>
+    public scenes.hud.Crosshair? Crosshair;
+    public Minimap? Minimap;
+
+    private bool ended;
+    private bool firstFrame = true;
+
+    private FPSPlayer? PlayerComponent => Player?.GetComponent<FPSPlayer>() ?? Runtime.FindComponent<FPSPlayer>();
+    private WeaponSet? Weapons => PlayerComponent?.gameObject.GetComponentInChildren<WeaponSet>(true);
+
+    /// <summary>The stored global level, 1 to 20.</summary>
+    public int StoredLevel => Store.GetInt(StoreKeys.SelectedLevel);
+
+    /// <summary>The kill target of the stored level, or null when the level data has none.</summary>
+    public int? KillTarget
+    {
+        get
+        {
+            var level = StoredLevel;
+            return level >= 1 && level <= TargetKills.Length ? TargetKills[level - 1] : null;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        AdManager.instance?.RunActions(PageType.InGame, StoredLevel, 0);
+        curwep = 1;
+        instance = this;
+        SelectedLevel = InThemeLevel(StoredLevel);
+        Show(RefillCircle?.gameObject, false);
+        Show(CellActivator?.gameObject, false);
+        Show(CellCollector?.gameObject, false);
+
+        if (Player is not null && SelectedLevel - 1 < PlayerPos.Length)
+        {
+            var spawn = PlayerPos[SelectedLevel - 1];
+            Player.transform.position = spawn.Position;
+            Player.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spawn.YawDegrees * MathF.PI / 180f);
+        }
+        foreach (var level in Levels) level?.SetActive(false);
+        if (SelectedLevel - 1 < Levels.Length) Levels[SelectedLevel - 1]?.SetActive(true);
+        Player?.SetActive(true);
+        Show(FadeImage, false);
+
+        if (SelectedLevel == 1 && StoredLevel <= 4)
+        {
+            Show(Help1, true);
+            Show(nextwepIcon?.gameObject, false);
+        }
+        if (RefugeeLevelsContainer.Contains(SelectedLevel))
+        {
+            Show(RefugeeHealthObj, true);
+            if (SelectedLevel == 5) showRefugeeHelp(true);
+        }
+    }
+
+    /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
+    public static int InThemeLevel(int stored) => stored % 5 == 0 ? 5 : stored % 5;
+
+    protected override void OnStart()
+    {
+        Show(MiniMapObject, true);
+        SetKillsText();
+        if (Minimap is not null && EnemyRegistry.instance is { } registry)
+            foreach (var e in registry.enemies)
+                if (e.isAlive) Minimap.AddMarker(e.transform, scenes.hud.MissionHud.EnemyMark);
+    }
+
+    protected override void OnFrame()
+    {
+        if (firstFrame)
+        {
+            firstFrame = false;
+            UpdateHealth();
+            ShowWeaponIcons(curwep);
+        }
+        if (chargingHUD is { activeInHierarchy: true } && ChargeStatus is not null && Cell.instance is { } cell && cell.ChargeTime > 0)
+            ChargeStatus.fillAmount = 1f - cell.timeleft / cell.ChargeTime;
+        if (AmmoText is not null) AmmoText.text = $"{curBulletsLeft}/{curAmmo}";
+
+        if (SelectedLevel == 1 && Input.PointerPressed)
+        {
+            var half = Input.ScreenWidth / 2;
+            var x = Input.PointerPosition.X;
+            if (Help1 is { activeSelf: true } && x > half)
+            {
+                Show(Help1, false);
+                Invoke(nameof(HelpMove), 1f);
+            }
+            if (Help2 is { activeSelf: true } && x < half)
+            {
+                Show(Help2, false);
+                Invoke(nameof(showShootHelp), 2f);
+            }
+        }
+
+        if (Crosshair is not null) Crosshair.onEnemy = Weapons?.aimOnLivingEnemy ?? false;
+        var ic = InputControl.instance;
+        if (ic is not null && ic.pausePress && !ended && !PlayerDead && SavePopUp is not { activeSelf: true })
+            PauseGame(PausePanel is not { activeSelf: true });
+        // The desktop holds the mouse for looking while the mission runs, and lets it go for every pop-up.
+        Input.WantsCursorCaptured = Clock.TimeScale > 0f && !ended && !PlayerDead
+            && Help1 is not { activeSelf: true } && Help2 is not { activeSelf: true }
+            && FirethrowerHelp is not { activeSelf: true } && RefugeeHelpPanel is not { activeSelf: true };
+    }
+
+    public void HelpMove() => Show(Help2, true);
+
+    public void showShootHelp()
+    {
+        Show(Help3, true);
+        Clock.TimeScale = 0f;
+    }
+
+    public void hideShootHelp()
+    {
+        Show(Help3, false);
+        Clock.TimeScale = 1f;
+        Show(nextwepIcon?.gameObject, true);
+        Invoke(nameof(showSwitchHelp), 2f);
+    }
+
+    public void showSwitchHelp()
+    {
+        Show(Help4, true);
+        Clock.TimeScale = 0f;
+    }
+
+    public void hideSwitchHelp()
+    {
+        Show(Help4, false);
+        Clock.TimeScale = 1f;
+    }
+
+    public void UpdateHealth()
+    {
+        var p = PlayerComponent;
+        if (p is null) return;
+        Health = (int)p.hitPoints;
+        maxHealth = (int)p.maximumHitPoints;
+        if (HealthText is not null) HealthText.text = $"{Health}/{maxHealth}";
+        if (HealthBarFill is not null) HealthBarFill.fillAmount = maxHealth > 0 ? (float)Health / maxHealth : 0f;
+    }
+
+    /// <summary>The player fell below 1 hit point: one revive per mission, then death.</summary>
+    public void ShowSavePopup()
+    {
+        if (LifeGiven)
+        {
+            LetHimDie();
+            return;
+        }
+        Show(FadeImage, true);
+        Show(SavePopUp, true);
+        Clock.TimeScale = 0f;
+        LifeGiven = true;
+        Trace.Begin("revive").Str("choice", "offered").End();
+    }
+
+    /// <summary>Taking the revive: full health, the game goes on, and the next fall is final.</summary>
+    public void AcceptRevive()
+    {
+        Show(SavePopUp, false);
+        Show(FadeImage, false);
+        Clock.TimeScale = 1f;
+        PlayerComponent?.Revive();
+        UpdateHealth();
+        Trace.Begin("revive").Str("choice", "accepted").End();
+    }
+
+    /// <summary>Declining the revive, or a second fall: the player dies and the level fails a moment later.</summary>
+    public void LetHimDie()
+    {
+        if (SavePopUp is { activeSelf: true }) Trace.Begin("revive").Str("choice", "declined").End();
+        Show(SavePopUp, false);
+        Clock.TimeScale = 1f;
+        PlayerDead = true;
+        Show(FadeImage, false);
+        PlayerComponent?.Die();
+        Invoke(nameof(LevelFail), PlayerDeathDelay);
+        if (!ended) Trace.Begin("mission").Str("result", "failed").Str("why", "player died").End();
+        ended = true;
+    }
+
+    public void EnemyKilled()
+    {
+        EnemiesKilled++;
+        SetKillsText();
+        Trace.Begin("kill").Int("count", EnemiesKilled).Int("target", KillTarget ?? 0).End();
+        if (KillTarget is { } target && EnemiesKilled >= target) LevelCompleted();
+    }
+
+    private void SetKillsText()
+    {
+        if (KillsText is not null) KillsText.text = $"{EnemiesKilled}/{KillTarget ?? 0}";
+    }
+
+    public void LevelCompleted()
+    {
+        if (!ended) Trace.Begin("mission").Str("result", "completed").Str("why", Cell.instance is { collected: true } ? "cell collected" : "kill target").End();
+        ended = true;
+        Show(MissionCompleteObj, true);
+        EnemyRegistry.instance?.HideAll();
+        Minimap?.RemoveAllMarkers();
+        Invoke(nameof(LoadLevelComplete), CompleteDelay);
+    }
+
+    public void LoadLevelComplete() => Runtime.Scenes.Load(SceneNames.LevelComplete);
+    public void LevelFail() => Runtime.Scenes.Load(SceneNames.LevelFailed);
+
+    /// <summary>A refugee-attacking enemy finished a shot (negative factor).</summary>
+    public void SetRefugeeHealth(int factor)
+    {
+        RefugeeHealth = Math.Clamp(RefugeeHealth + factor, 0, 100);
+        if (RefugeeHealthFill is not null) RefugeeHealthFill.fillAmount = RefugeeHealth / 100f;
+        if (RefugeeHealth != 0) return;
+        Show(RefugeeDiedObj, true);
+        if (!ended) Trace.Begin("mission").Str("result", "failed").Str("why", "refugee died").End();
+        ended = true;
+        Invoke(nameof(LevelFail), RefugeeDeathDelay);
+    }
+
+    /// <summary>Next (from the framework's current slot) or previous (from the shown slot) weapon.</summary>
+    public void Changeweapon(bool next)
+    {
+        int slot;
+        if (next)
+        {
+            var current = Weapons?.currentSlot ?? curwep;
+            slot = current >= 3 ? 1 : current + 1;
+        }
+        else
+        {
+            slot = curwep - 1 < 1 ? 3 : curwep - 1;
+        }
+        UpdateHUDweapons(slot);
+    }
+
+    /// <summary>The weapon-switch control: only while the game clock runs.</summary>
+    public void ChangeweaponCyclic()
+    {
+        curwep = Weapons?.currentSlot ?? curwep;
+        if (Clock.TimeScale <= 0f) return;
+        UpdateHUDweapons(curwep >= 3 ? 1 : curwep + 1);
+    }
+
+    /// <summary>Shows the new slot and starts the framework's switch to it.</summary>
+    public void UpdateHUDweapons(int slot)
+    {
+        curwep = slot;
+        Show(AmmoText?.gameObject, slot != 3);
+        Weapons?.SelectWeapon(slot, false, false);
+        ShowWeaponIcons(slot);
+    }
+
+    private void ShowWeaponIcons(int slot)
+    {
+        if (curwepIcon is not null && slot - 1 < wepSprites.Length) curwepIcon.sprite = wepSprites[slot - 1];
+        if (nextwepIcon is not null && slot - 1 < WepSrpites2.Length) nextwepIcon.sprite = WepSrpites2[(slot) % WepSrpites2.Length];
+    }
+
+    public void showFireThrowerHelp(bool show)
+    {
+        if (!show)
+        {
+            Show(FirethrowerHelp, false);
+            return;
+        }
+        if (Store.HasKey(StoreKeys.FireHelpDone)) return;
+        Show(FirethrowerHelp, true);
+        Store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
+    }
+
+    public void showRefugeeHelp(bool show) => Show(RefugeeHelpPanel, show);
+
+    /// <summary>The flamethrower button went down: fire is held and the flame shows.</summary>
+    public void fireDown()
+    {
+        if (InputControl.instance is { } input) input.fireHold = true;
+        Weapons?.current?.flame?.SetActive(true);
+    }
+
+    public void fireUp()
+    {
+        if (InputControl.instance is { } input) input.fireHold = false;
+        Weapons?.current?.flame?.SetActive(false);
+    }
+
+    /// <summary>The refill ring's fill amount, from a refill station.</summary>
+    public void ammoFRefillStatus(float value)
+    {
+        if (RefillCircle is not null) RefillCircle.fillAmount = value;
+    }
+
+    /// <summary>The cell buttons: collect a charged cell, or start charging a waiting one.</summary>
+    public void cellActions()
+    {
+        if (Cell.instance is { } cell)
+        {
+            if (cell.State == CellState.Charged) cell.Collect();
+            else if (cell.State == CellState.Static) cell.StartCharging();
+        }
+        Show(CellActivator?.gameObject, false);
+        Show(CellCollector?.gameObject, false);
+    }
+
+    /// <summary>Stops or restarts the game for something the player must do (cell buttons, help).</summary>
+    public void PauseForAction(bool pause)
+    {
+        JoyStick?.Recenter();
+        if (pause)
+        {
+            Clock.TimeScale = 0f;
+            Show(HUD, false);
+        }
+        else
+        {
+            Clock.TimeScale = 1f;
+            Show(HUD, true);
+            JoyStick?.Recenter();
+        }
+    }
+
+    public void PauseGame(bool pause)
+    {
+        PauseForAction(pause);
+        Show(PausePanel, pause);
+    }
+
+    public void ShowLevelHelp(bool show)
+    {
+        Show(Level1Help, show);
+        PauseForAction(show);
+    }
+
+    /// <summary>Plays the mission again from the start: the scene reloads by its build index.</summary>
+    public void Replay()
+    {
+        Clock.TimeScale = 1f;
+        if (Runtime.Scenes.ActiveScene is { } scene) Runtime.Scenes.Load(scene.buildIndex);
+    }
+
+    public void Home()
+    {
+        Clock.TimeScale = 1f;
+        Runtime.Scenes.Load(SceneNames.Menu);
+    }
+
+    private static void Show(GameObject? obj, bool shown)
+    {
+        if (obj is not null) Page.Show(obj, shown);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Commando.Engine.Core;
+using Commando.Engine.Outside;
+using Commando.Engine.UI;
+using Commando.Game.screens;
+using Commando.Game.shell;
+
+namespace Commando.Game.scenes;
+
+/// <summary>The daily-rewards calendar page over every screen: eight days, cash first and a weapon on the last.</summary>
+public static class DailyRewardsPage
+{
+    /// <summary>Cash prizes of days 1 to 7, in coins.</summary>
+    public static readonly int[] CashPrizes = [500, 750, 1000, 1500, 2000, 3000, 5000];
+
+    public static DailyRewards Build(Transform parent, Runtime rt)
+    {
+        var page = Ui.Panel(parent, "DailyRewards", Place.Fill(), Palette.Shade);
+        var calendar = page.gameObject.AddComponent<DailyRewards>();
+        // The page starts hidden, so it is registered here rather than when it first shows.
+        DailyRewards.instance = calendar;
+        calendar.LastRewardKey = StoreKeys.LastReward;
+        for (var d = 0; d < CashPrizes.Length; d++) calendar.Prizes.Add(new DailyPrize(d + 1, CashPrizes[d], DailyRewards.CashUnit));
+        calendar.Prizes.Add(new DailyPrize(8, DailyRewardGrant.PrizeWeapon, DailyRewards.WeaponUnit));
+        calendar.onRewardClaimed = day => DailyRewardGrant.OnRewardClaimed(rt, calendar, day);
+
+        var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 1000, 520), Palette.Panel, cornerRadius: 0.05f);
+        box.outlineColor = Palette.Amber;
+        box.outlineWidth = 3;
+        var title = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 800, 60), "DAILY SUPPLY DROP", 44, Palette.Amber);
+        title.bold = true;
+        calendar.StatusText = Ui.Label(box.transform, "Status", Place.At(0.5f, 0, 0, 100, 800, 36), "", 26, Palette.TextLight);
+
+        for (var d = 0; d < 8; d++)
+        {
+            var col = d % 4;
+            var row = d / 4;
+            var tile = Ui.Panel(box.transform, "Day" + (d + 1).ToString(CultureInfo.InvariantCulture),
+                Place.At(0, 0, 155 + col * 230, 200 + row * 140, 210, 120), Palette.Deep, cornerRadius: 0.12f);
+            tile.outlineColor = new Color(1f, 1f, 1f, 0.2f);
+            tile.outlineWidth = 2;
+            Ui.Label(tile.transform, "DayLabel", Place.At(0.5f, 0, 0, 22, 200, 30), "DAY " + (d + 1).ToString(CultureInfo.InvariantCulture), 22, Palette.TextLight).bold = true;
+            var prize = d < CashPrizes.Length ? CashPrizes[d].ToString(CultureInfo.InvariantCulture) : "STARBREAKER";
+            if (d < CashPrizes.Length)
+            {
+                var coin = Ui.Panel(tile.transform, "Coin", Place.At(0.5f, 0, -50, 72, 36, 36), Color.white);
+                coin.sprite = ScreenKit.Coin();
+                coin.raycastTarget = false;
+            }
+            var text = Ui.Label(tile.transform, "Prize", Place.At(0.5f, 0, d < CashPrizes.Length ? 22 : 0, 72, 190, 40), prize, d < CashPrizes.Length ? 30 : 22, Palette.Amber);
+            text.bold = true;
+            calendar.DayTiles.Add(tile);
+            calendar.DayTexts.Add(text);
+        }
+
+        calendar.ClaimButton = ScreenKit.Action(box.transform, "ClaimReward", Place.At(0.5f, 1, -120, -60, 260, 70), "COLLECT", calendar.Claim, Palette.Amber, Palette.Night, 32);
+        ScreenKit.Action(box.transform, "CloseRewards", Place.At(0.5f, 1, 160, -60, 220, 70), "CLOSE", calendar.Close, Palette.Deep, fontSize: 28);
+        page.gameObject.SetActive(false);
+        return calendar;
+    }
+}

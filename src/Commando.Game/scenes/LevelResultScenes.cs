@@ -1,0 +1,147 @@
+using Commando.Engine.Core;
+using Commando.Engine.Outside;
+using Commando.Engine.UI;
+using Commando.Game.screens;
+
+namespace Commando.Game.scenes;
+
+/// <summary>The two result screens that close every mission.</summary>
+public static class LevelResultScenes
+{
+    public static void Complete(Runtime rt, LevelRewards rewards)
+    {
+        var canvas = Ui.Canvas(rt, "Canvas").transform;
+        Palette.AddBackdrop(canvas);
+        ScreenKit.Shade(canvas, "Dim", 0.35f);
+        var controller = canvas.gameObject.AddComponent<LevelComplete>(c =>
+        {
+            c.LevelReward = rewards.LevelReward;
+            c.LevelBonus = rewards.LevelBonus;
+        });
+        var lc = Ui.Element(canvas, "Lc", Place.Fill()).gameObject;
+        lc.SetActive(false);
+        var root = lc.transform;
+
+        // The banner: two title lines between two chevrons.
+        var banner = Ui.Element(root, "MissionComletePage", Place.At(0.5f, 0, 0, 130, 1280, 200));
+        var title1 = Ui.Label(banner.transform, "Title1", Place.Center(0, -38, 800, 80), "MISSION", 74, Palette.TextLight);
+        title1.bold = true;
+        var title2 = Ui.Label(banner.transform, "Title2", Place.Center(0, 38, 800, 80), "COMPLETE", 74, Palette.Amber);
+        title2.bold = true;
+        var arrow1 = Ui.Label(banner.transform, "Arrow1", Place.Center(-330, 0, 120, 120), ">>>", 60, Palette.Amber);
+        arrow1.bold = true;
+        var arrow2 = Ui.Label(banner.transform, "Arrow2", Place.Center(330, 0, 120, 120), "<<<", 60, Palette.Amber);
+        arrow2.bold = true;
+        banner.gameObject.AddComponent<MissionComletePage>(p =>
+        {
+            p.Title1 = title1.gameObject;
+            p.Title2 = title2.gameObject;
+            p.Arrow1 = arrow1.gameObject;
+            p.Arrow2 = arrow2.gameObject;
+        });
+
+        // The score board: the level, the kills, and what the mission paid.
+        var board = Ui.Panel(root, "ScoreBoard", Place.Center(0, 12, 620, 290), Palette.Panel, cornerRadius: 0.06f);
+        board.outlineColor = Palette.PanelEdge;
+        board.outlineWidth = 2;
+        var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), "LEVEL :  1", 36, Palette.Amber);
+        levelText.bold = true;
+        var kills = Row(board.transform, "Aliens", "ALIENS KILLED", 92, false);
+        var reward = Row(board.transform, "Reward", "LEVEL REWARD", 140, true);
+        var bonus = Row(board.transform, "Bonus", "BONUS", 188, true);
+        var rule = Ui.Panel(board.transform, "Rule", Place.At(0.5f, 0, 0, 220, 540, 2), Palette.PanelEdge with { a = 0.6f });
+        rule.raycastTarget = false;
+        var total = Row(board.transform, "Total", "TOTAL", 256, true);
+        total.fontSize = 38;
+        total.color = Palette.Amber;
+
+        // Actions: the way on, again, home; and the extras.
+        var buttons = Ui.Element(root, "Buttons", Place.At(0.5f, 1, 0, -158, 1000, 90));
+        ScreenKit.Action(buttons.transform, "Home", Place.Center(-330, 0, 220, 76), "HOME", controller.Home, Palette.Deep);
+        ScreenKit.Action(buttons.transform, "Replay", Place.Center(-90, 0, 220, 76), "REPLAY", controller.Replay, Palette.Teal);
+        ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), "NEXT", controller.Next, Palette.Amber, Palette.Night, 38);
+        var extras = Ui.Element(root, "Extras", Place.At(0.5f, 1, 0, -70, 1000, 70));
+        var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), "WATCH VIDEO  +5000", controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
+        var coin = Ui.Panel(video.transform, "Coin", Place.At(1, 0.5f, -26, 0, 34, 34), Color.white);
+        coin.sprite = ScreenKit.Coin();
+        coin.raycastTarget = false;
+        ScreenKit.Action(extras.transform, "Share", Place.Center(60, 0, 200, 62), "SHARE", controller.fbShare, Color.Hex("#3B5B98"), fontSize: 26);
+        ScreenKit.Action(extras.transform, "MoreGames", Place.Center(300, 0, 240, 62), "MORE GAMES", controller.mGames, Palette.Deep, fontSize: 26);
+
+        controller.Lc = lc;
+        controller.ScoreBoard = board.gameObject;
+        controller.LevelText = levelText;
+        controller.AlienCountText = kills;
+        controller.RewardText = reward;
+        controller.BonusText = bonus;
+        controller.TotalRewardText = total;
+
+        BuildShareDialog(canvas);
+    }
+
+    // A label on the left of the board and its value on the right; with a coin before coin amounts.
+    private static Text Row(Transform board, string name, string label, float y, bool coins)
+    {
+        Ui.Label(board, name + "Label", Place.At(0, 0, 190, y, 300, 44), label, 28, Palette.TextDim, TextAnchor.MiddleLeft);
+        if (coins)
+        {
+            var coin = Ui.Panel(board, name + "Coin", Place.At(0, 0, 345, y, 30, 30), Color.white);
+            coin.sprite = ScreenKit.Coin();
+            coin.raycastTarget = false;
+        }
+        var value = Ui.Label(board, name + "Text", Place.At(0, 0, 480, y, 200, 44), ":  0", 32, Palette.TextLight, TextAnchor.MiddleLeft);
+        value.bold = true;
+        return value;
+    }
+
+    public static void Failed(Runtime rt)
+    {
+        var canvas = Ui.Canvas(rt, "Canvas").transform;
+        Palette.AddBackdrop(canvas);
+        var red = Ui.Panel(canvas, "Alarm", Place.Fill(), Palette.Danger with { a = 0.12f });
+        red.raycastTarget = false;
+        var controller = canvas.gameObject.AddComponent<LevelFailed>();
+        var lf = Ui.Element(canvas, "Lf", Place.Fill()).gameObject;
+        lf.SetActive(false);
+        var root = lf.transform;
+
+        var title = Ui.Element(root, "Title", Place.Center(0, -150, 1000, 200));
+        var line1 = Ui.Label(title.transform, "Line1", Place.Center(0, -40, 900, 90), "MISSION", 84, Palette.TextLight);
+        line1.bold = true;
+        var line2 = Ui.Label(title.transform, "Line2", Place.Center(0, 50, 900, 90), "FAILED", 96, Palette.Danger);
+        line2.bold = true;
+
+        var panel = Ui.Panel(root, "Message", Place.Center(0, 40, 700, 90), Palette.Panel, cornerRadius: 0.2f);
+        panel.outlineColor = Palette.Danger;
+        panel.outlineWidth = 2;
+        Ui.Label(panel.transform, "Text", Place.Fill(20, 6, 20, 6),
+            "The aliens held the base this time. Regroup, rearm and take it back.", 26, Palette.TextLight);
+
+        ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), "RETRY", controller.Retry, Palette.Amber, Palette.Night, 40);
+        ScreenKit.Action(root, "Home", Place.Center(-260, 270, 240, 66), "HOME", controller.Home, Palette.Deep, fontSize: 26);
+        ScreenKit.Action(root, "MoreGames", Place.Center(260, 270, 240, 66), "MORE GAMES", controller.mGames, Palette.Deep, fontSize: 26);
+
+        controller.Lf = lf;
+        controller.Title = title.gameObject;
+    }
+
+    /// <summary>The share dialog's page: the link, and share or cancel.</summary>
+    private static void BuildShareDialog(Transform canvas)
+    {
+        var page = Ui.Panel(canvas, "ShareDialog", Place.Fill(), Palette.Shade);
+        var dialog = page.gameObject.AddComponent<ShareDialog>();
+        // The page starts hidden, so it is registered here rather than when it first shows.
+        ShareDialog.instance = dialog;
+        var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 620, 330), Palette.Panel, cornerRadius: 0.08f);
+        box.outlineColor = Color.Hex("#5B7BC0");
+        box.outlineWidth = 3;
+        var heading = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 560, 60), "SHARE WITH FRIENDS", 38, Palette.TextLight);
+        heading.bold = true;
+        Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 560, 40), "Post this link to your timeline?", 26, Palette.TextDim);
+        var link = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 160, 560, 50), "", 26, Palette.Amber);
+        ScreenKit.Action(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", dialog.Confirm, Color.Hex("#3B5B98"));
+        ScreenKit.Action(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", dialog.Cancel, Palette.Deep);
+        dialog.LinkText = link;
+        page.gameObject.SetActive(false);
+    }
+}

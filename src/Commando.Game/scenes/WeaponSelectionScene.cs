@@ -1,0 +1,198 @@
+using System.Globalization;
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Engine.UI;
+using Commando.Game.framework;
+using Commando.Game.screens;
+
+namespace Commando.Game.scenes;
+
+/// <summary>The armoury: category tabs, the turning stand with its step buttons, the weapon's panel, buying and going on.</summary>
+public static class WeaponSelectionScene
+{
+    private static readonly string[] TabNames = ["PRIMARY", "SECONDARY", "MELEE"];
+    private static readonly string[] BarNames = ["DAMAGE", "FIRE RATE", "CLIP", "RANGE"];
+
+    public static void Build(Runtime rt, WeaponCatalogue catalogue)
+    {
+        var canvas = Ui.Canvas(rt, "Canvas").transform;
+        Palette.AddBackdrop(canvas);
+        var controller = canvas.gameObject.AddComponent<WeaponSelection>();
+        var stand = rt.CreateObject("WeaponParent");
+
+        ScreenKit.Header(canvas, "ARMOURY");
+        controller.MoneyText = ScreenKit.Coins(canvas);
+        ScreenKit.Action(canvas, "GotoMenu", Place.At(0, 0, 110, 48, 170, 58), "MENU", controller.GotoMenu, Palette.Teal, fontSize: 26);
+
+        // Category tabs down the left.
+        var tabs = new GameObject[3];
+        var tabImages = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var type = i + 1;
+            var tab = Ui.Element(canvas, "Type" + type, Place.At(0, 0, 150, 190 + i * 90, 230, 70));
+            var shadow = Ui.Panel(tab.transform, "Shadow", Place.Fill(-6, 8, -2, -10), new Color(0f, 0f, 0f, 0.55f), cornerRadius: 0.3f);
+            shadow.raycastTarget = false;
+            shadow.gameObject.SetActive(false);
+            tabImages[i] = ScreenKit.Action(tab.transform, "TypeButton" + type, Place.Fill(), TabNames[i], () => controller.SelUpdateType(type), Palette.Deep, fontSize: 26)
+                .GetComponent<Image>()!;
+            tabs[i] = tab.gameObject;
+        }
+        controller.TypeButtons = tabs;
+        tabs[0].AddComponent<TabLook>(l => l.tabs = tabImages);
+
+        // The stand: a pedestal, the weapon on it, the lock over it, the step buttons either side; dragging across turns it.
+        var area = Ui.Element(canvas, "Stand", new Place(new(0, 0), new(0, 1), new(0, 0.5f), new(290, 10), new(560, -200)));
+        var spot = Ui.Panel(area.transform, "Spotlight", Place.Center(0, -20, 620, 460), Color.white);
+        spot.sprite = WeaponArt.Spotlight();
+        spot.raycastTarget = false;
+        var glow = Ui.Panel(area.transform, "Glow", Place.At(0.5f, 1, 0, -150, 520, 90), Palette.PanelEdge with { a = 0.18f }, cornerRadius: 1f);
+        glow.raycastTarget = false;
+        var pedestal = Ui.Panel(area.transform, "Pedestal", Place.At(0.5f, 1, 0, -140, 420, 56), Palette.Deep, cornerRadius: 1f);
+        pedestal.outlineColor = Palette.PanelEdge;
+        pedestal.outlineWidth = 3;
+        pedestal.raycastTarget = false;
+        var swipe = Ui.Panel(area.transform, "GunSwipe", Place.Fill(), Color.clear);
+        swipe.gameObject.AddComponent<TouchPad>(p => p.controlName = WeaponSelection.SwipeControl);
+
+        controller.pWeapons = Models(area.transform, catalogue.primary, stand.transform, "P");
+        controller.sWeapons = Models(area.transform, catalogue.secondary, stand.transform, "S");
+        controller.mWeapons = Models(area.transform, catalogue.melee, stand.transform, "M");
+
+        var lockIcon = ScreenKit.Padlock(area.transform, "Lock", Place.Center(0, -10, 140, 140), Palette.Amber);
+        controller.Lock = lockIcon;
+        controller.prevBtn = ScreenKit.Action(area.transform, "Prev", Place.At(0, 0.5f, 40, 0, 64, 96), "<", controller.prev, Palette.Deep, fontSize: 44).gameObject;
+        controller.nextBtn = ScreenKit.Action(area.transform, "Next", Place.At(1, 0.5f, -40, 0, 64, 96), ">", controller.next, Palette.Deep, fontSize: 44).gameObject;
+        Ui.Label(area.transform, "Hint", Place.At(0.5f, 1, 0, -60, 520, 30), "Drag across the stand to turn the weapon", 20, Palette.TextDim);
+
+        // The weapon's panel on the right.
+        var side = Ui.Panel(canvas, "Panel", new Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-30, 5), new(380, -230)), Palette.Panel, cornerRadius: 0.06f);
+        side.outlineColor = Palette.PanelEdge;
+        side.outlineWidth = 2;
+        controller.pSpecs = Specs(side.transform, catalogue.primary, "Primary");
+        controller.sSpecs = Specs(side.transform, catalogue.secondary, "Secondary");
+        controller.mSpecs = Specs(side.transform, catalogue.melee, "Melee");
+
+        var purchase = Ui.Element(side.transform, "purchaseBtn", Place.At(0.5f, 1, 0, -150, 340, 44));
+        var coin = Ui.Panel(purchase.transform, "Coin", Place.At(0.5f, 0.5f, -60, 0, 34, 34), Color.white);
+        coin.sprite = ScreenKit.Coin();
+        coin.raycastTarget = false;
+        Ui.Label(purchase.transform, "PriceLabel", Place.At(0, 0.5f, 70, 0, 140, 40), "PRICE", 24, Palette.TextDim, TextAnchor.MiddleLeft);
+        controller.Price = Ui.Label(purchase.transform, "Price", Place.At(0.5f, 0.5f, 90, 0, 180, 40), "0", 32, Palette.Amber, TextAnchor.MiddleLeft);
+        controller.Price.bold = true;
+        controller.purchaseBtn = purchase.gameObject;
+
+        var buy = ScreenKit.Action(side.transform, "BuyButton", Place.At(0.5f, 1, 0, -90, 320, 66), "Select", controller.BuyButtonAction, Palette.Amber, Palette.Night, 30);
+        controller.BuyButton = buy.gameObject;
+        controller.ButtonText = buy.gameObject.GetComponentInChildren<Text>();
+        var equipped = Ui.Label(side.transform, "Equipped", Place.At(0.5f, 1, 0, -90, 320, 66), "EQUIPPED", 30, Palette.PanelEdge);
+        equipped.bold = true;
+        canvas.gameObject.AddComponent<EquippedBadge>(b =>
+        {
+            b.buyButton = buy.gameObject;
+            b.badge = equipped.gameObject;
+        });
+
+        // Going on: shown while the weapon on the stand is owned.
+        var play = Ui.Element(canvas, "playBtn", Place.At(1, 1, -220, -55, 380, 80));
+        ScreenKit.Action(play.transform, "Continue", Place.Fill(), "CONTINUE", controller.Continue, Palette.Amber, Palette.Night, 36);
+        controller.playBtn = play.gameObject;
+        controller.WeaponParent = stand;
+        controller.PrimaryPrices = Prices(catalogue.primary);
+        controller.SecPrices = Prices(catalogue.secondary);
+        controller.MeleePrices = Prices(catalogue.melee);
+    }
+
+    private static int[] Prices(List<WeaponData> weapons)
+    {
+        var prices = new int[weapons.Count];
+        for (var i = 0; i < prices.Length; i++) prices[i] = weapons[i].price;
+        return prices;
+    }
+
+    private static GameObject[] Models(Transform area, List<WeaponData> weapons, Transform stand, string prefix)
+    {
+        var models = new GameObject[weapons.Count];
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            var view = Ui.Panel(area, prefix + "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Center(0, -10, 460, 180), Color.white);
+            view.sprite = WeaponArt.SideView(weapons[i].model);
+            view.preserveAspect = true;
+            view.raycastTarget = false;
+            view.gameObject.AddComponent<StandTurnView>(t => t.stand = stand);
+            models[i] = view.gameObject;
+        }
+        return models;
+    }
+
+    private static GameObject[] Specs(Transform panel, List<WeaponData> weapons, string category)
+    {
+        var best = new float[4];
+        foreach (var w in weapons)
+        {
+            best[0] = MathF.Max(best[0], w.damage * w.pellets);
+            best[1] = MathF.Max(best[1], w.fireRate);
+            best[2] = MathF.Max(best[2], w.clip);
+            best[3] = MathF.Max(best[3], w.range);
+        }
+        var specs = new GameObject[weapons.Count];
+        for (var i = 0; i < weapons.Count; i++)
+        {
+            var w = weapons[i];
+            var spec = Ui.Element(panel, category + "Spec" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Fill());
+            Ui.Label(spec.transform, "Category", Place.At(0.5f, 0, 0, 34, 340, 30),
+                category.ToUpperInvariant() + "  " + (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + weapons.Count.ToString(CultureInfo.InvariantCulture), 20, Palette.TextDim);
+            var name = Ui.Label(spec.transform, "Name", Place.At(0.5f, 0, 0, 72, 340, 46), w.name.ToUpperInvariant(), 34, Palette.TextLight);
+            name.bold = true;
+            float[] values = [w.damage * w.pellets, w.fireRate, w.clip, w.range];
+            string[] shown =
+            [
+                Number(w.damage) + (w.pellets > 1 ? " x" + w.pellets.ToString(CultureInfo.InvariantCulture) : ""),
+                Number(w.fireRate) + "/s",
+                w.IsFirearm ? w.clip.ToString(CultureInfo.InvariantCulture) : "-",
+                Number(w.range) + " m",
+            ];
+            for (var b = 0; b < 4; b++)
+            {
+                var y = 130 + b * 56;
+                Ui.Label(spec.transform, BarNames[b], Place.At(0, 0, 100, y, 160, 26), BarNames[b], 20, Palette.TextDim, TextAnchor.MiddleLeft);
+                Ui.Label(spec.transform, BarNames[b] + "Value", Place.At(1, 0, -90, y, 140, 26), shown[b], 20, Palette.TextLight, TextAnchor.MiddleRight);
+                var track = Ui.Panel(spec.transform, BarNames[b] + "Bar", Place.At(0.5f, 0, 0, y + 24, 320, 12), Palette.Deep, cornerRadius: 1f);
+                track.raycastTarget = false;
+                var fill = Ui.Panel(track.transform, "Fill", Place.Fill(), b == 0 ? Palette.Danger : Palette.Amber, cornerRadius: 1f);
+                fill.fillMethod = FillMethod.Horizontal;
+                fill.fillAmount = best[b] > 0 && (b != 2 || w.IsFirearm) ? MathF.Max(0.04f, values[b] / best[b]) : 0f;
+                fill.raycastTarget = false;
+            }
+            specs[i] = spec.gameObject;
+        }
+        return specs;
+    }
+
+    private static string Number(float v) => v.ToString(v >= 10 || v == MathF.Floor(v) ? "0" : "0.#", CultureInfo.InvariantCulture);
+}
+
+/// <summary>Shows "equipped" where the buy button stood once the weapon on the stand is the one carried.</summary>
+public sealed class EquippedBadge : Component
+{
+    public GameObject? buyButton;
+    public GameObject? badge;
+
+    protected override void OnFrame()
+    {
+        if (buyButton is null || badge is null) return;
+        badge.SetActive(!buyButton.activeSelf);
+    }
+}
+
+/// <summary>Colours the chosen category tab, the one standing out with its shadow.</summary>
+public sealed class TabLook : Component
+{
+    public Image[] tabs = [];
+
+    protected override void OnFrame()
+    {
+        var active = WeaponSelection.instance?.ActiveUpdate ?? 0;
+        for (var i = 0; i < tabs.Length; i++) tabs[i].color = active == i + 1 ? Palette.Teal : Palette.Deep;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Commando.Game.scenes.levels;
+
+/// <summary>Shortest routes over a level's walking points.</summary>
+public sealed class NavGraph
+{
+    private readonly IReadOnlyList<Vector3> points;
+    private readonly List<int>[] neighbours;
+    private readonly float[] cost;
+    private readonly int[] from;
+    private readonly bool[] closed;
+    private readonly PriorityQueue<int, float> open = new();
+
+    public NavGraph(IReadOnlyList<Vector3> points, IReadOnlyList<(int A, int B)> links)
+    {
+        this.points = points;
+        neighbours = new List<int>[points.Count];
+        for (var i = 0; i < points.Count; i++) neighbours[i] = new List<int>(4);
+        foreach (var (a, b) in links)
+        {
+            neighbours[a].Add(b);
+            neighbours[b].Add(a);
+        }
+        cost = new float[points.Count];
+        from = new int[points.Count];
+        closed = new bool[points.Count];
+    }
+
+    public IReadOnlyList<Vector3> Points => points;
+
+    public int Nearest(Vector3 p)
+    {
+        var best = 0;
+        var bestD = float.MaxValue;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var d = Vector2.DistanceSquared(new(points[i].X, points[i].Z), new(p.X, p.Z));
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>The points from start to goal, both included; empty when the goal cannot be reached.</summary>
+    public List<int> Route(int start, int goal)
+    {
+        Array.Fill(cost, float.MaxValue);
+        Array.Fill(from, -1);
+        Array.Clear(closed);
+        open.Clear();
+        cost[start] = 0;
+        open.Enqueue(start, Vector3.Distance(points[start], points[goal]));
+        while (open.TryDequeue(out var n, out _))
+        {
+            if (n == goal) break;
+            if (closed[n]) continue;
+            closed[n] = true;
+            foreach (var m in neighbours[n])
+            {
+                var c = cost[n] + Vector3.Distance(points[n], points[m]);
+                if (c >= cost[m]) continue;
+                cost[m] = c;
+                from[m] = n;
+                open.Enqueue(m, c + Vector3.Distance(points[m], points[goal]));
+            }
+        }
+        var route = new List<int>();
+        if (start != goal && from[goal] < 0) return route;
+        for (var n = goal; n >= 0; n = n == start ? -1 : from[n]) route.Add(n);
+        route.Reverse();
+        return route;
+    }
+}

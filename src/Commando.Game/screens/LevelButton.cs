@@ -1,0 +1,55 @@
+using System.Globalization;
+using Commando.Engine.Core;
+using Commando.Engine.UI;
+using Commando.Game.shell;
+
+namespace Commando.Game.screens;
+
+/// <summary>One level's button in the level-selection row; its object's name carries its level number.</summary>
+public sealed class LevelButton : Component
+{
+    /// <summary>Characters before the number in a button's name, the last being "(".</summary>
+    public const int NamePrefixLength = 7;
+
+    public Text? LevelText;
+    public int LevelNum;
+    public GameObject? Lock;
+
+    /// <summary>The name every level button carries: "Level (12)".</summary>
+    public static string NameFor(int level) => "Level (" + level.ToString(CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>Reads the number from a button's name by its two characters after the prefix; null when they are not a number.</summary>
+    public static int? ReadLevelNumber(string name)
+    {
+        if (name.Length <= NamePrefixLength) return null;
+        var digits = name.Substring(NamePrefixLength, Math.Min(2, name.Length - NamePrefixLength));
+        if (digits.Contains(')')) digits = digits[..1];
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+    }
+
+    protected override void OnCreate() => GetComponent<Button>()?.AddListener(OnTouch);
+
+    protected override void OnStart()
+    {
+        if (ReadLevelNumber(name) is not { } n)
+        {
+            Log.Error($"Level button '{name}' is not named like \"{NameFor(1)}\"; it stays locked");
+            LevelNum = 0;
+            return;
+        }
+        LevelNum = n;
+        if (LevelText is not null) LevelText.text = "LEVEL " + LevelNum.ToString(CultureInfo.InvariantCulture);
+        if (IsUnlocked) Lock?.SetActive(false);
+    }
+
+    private bool IsUnlocked => LevelNum > 0 && Store.GetInt(StoreKeys.LevelsUnlocked) >= LevelNum;
+
+    /// <summary>A touch on the button: starts the level when it is unlocked, else nothing.</summary>
+    public void OnTouch()
+    {
+        if (!IsUnlocked) return;
+        // The end of a drag along the row is not a touch on the level under the finger.
+        if (gameObject.GetComponentInParent<LevelRow>() is { WasDragged: true }) return;
+        LevelScenes.Start(Runtime, LevelNum);
+    }
+}

@@ -1,0 +1,31 @@
+using Commando.Engine.Core;
+using Commando.Game.shell;
+
+namespace Commando.Game.screens;
+
+/// <summary>The level-failed screen: a retry of the same level, or home.</summary>
+public sealed class LevelFailed : Component
+{
+    public GameObject? Title;
+    public GameObject? Lf;
+
+    protected override void OnStart()
+    {
+        Lf?.SetActive(true);
+        ScreenSound.Music(muted: true);
+        ScreenSound.Play(ScreenSound.LevelFailed);
+        ScreenMotion.ScaleIn(Title, 0.8f);
+        AdManager.instance?.RunActions(PageType.LF, Store.GetInt(StoreKeys.SelectedLevel), 0);
+    }
+
+    /// <summary>The failed level again; the selected level stays as it is.</summary>
+    public void Retry()
+    {
+        Loading.LevelToLoad = LevelScenes.ThemeSceneForLevel(Store.GetInt(StoreKeys.SelectedLevel));
+        Runtime.Scenes.Load(SceneNames.Loading);
+    }
+
+    public void Home() => Runtime.Scenes.Load(SceneNames.Menu);
+
+    public void mGames() => ScreenLinks.MoreGames();
+}

@@ -1,0 +1,44 @@
+namespace Commando.Game.screens;
+
+/// <summary>The coins a level pays when it is completed, read from content/levels.json.</summary>
+public sealed record LevelRewards
+{
+    public const string FileName = "levels.json";
+
+    /// <summary>Coins for completing level n, at index n − 1; one entry per level, never falling.</summary>
+    public int[] LevelReward { get; init; } = [];
+
+    /// <summary>Bonus coins for level n on top of the reward, at index n − 1; one entry per level, never falling.</summary>
+    public int[] LevelBonus { get; init; } = [];
+
+    public static LevelRewards Load(string contentDir)
+    {
+        var data = ContentFile.Load<LevelRewards>(contentDir, FileName);
+        ContentFile.Require(FileName, data.Problems());
+        return data;
+    }
+
+    /// <summary>Everything wrong with the values, all at once.</summary>
+    public List<string> Problems()
+    {
+        var problems = new List<string>();
+        Check(LevelReward, "levelReward", problems);
+        Check(LevelBonus, "levelBonus", problems);
+        return problems;
+    }
+
+    private static void Check(int[]? values, string field, List<string> problems)
+    {
+        if (values is null || values.Length != LevelScenes.Count)
+        {
+            problems.Add($"{field} needs {LevelScenes.Count} entries, one per level, not {values?.Length ?? 0}");
+            return;
+        }
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (values[i] < 0) problems.Add($"{field}[{i}] (level {i + 1}) is {values[i]}; coins cannot be negative");
+            else if (i > 0 && values[i] < values[i - 1])
+                problems.Add($"{field}[{i}] (level {i + 1}) is {values[i]}, less than level {i}'s {values[i - 1]}; later levels pay more");
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using Commando.Engine.Core;
+using Commando.Game.shell;
+
+namespace Commando.Game.screens;
+
+/// <summary>The player's coins ("TotalMoney"): every change goes through here so that none escapes the trace.</summary>
+public static class Wallet
+{
+    public static int Balance(Runtime rt) => rt.Store.GetInt(StoreKeys.TotalMoney);
+
+    /// <summary>Adds (or with a negative amount takes) coins and traces the new balance and why.</summary>
+    /// <remarks>Saturates instead of wrapping, so a huge grant never turns the balance negative.</remarks>
+    public static int Add(Runtime rt, int amount, string why)
+    {
+        var next = (int)Math.Clamp((long)Balance(rt) + amount, int.MinValue, int.MaxValue);
+        rt.Store.SetInt(StoreKeys.TotalMoney, next);
+        rt.Trace.Begin("coins").Int("balance", next).Int("change", amount).Str("why", why).End();
+        return next;
+    }
+}

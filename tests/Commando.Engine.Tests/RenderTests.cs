@@ -1,0 +1,303 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Render;
+
+namespace Commando.Engine.Tests;
+
+public class ParticleTests
+{
+    private static Particle Spark(float life, Vector3 velocity = default, float gravity = 0) =>
+        new() { life = life, velocity = velocity, gravity = gravity, startSize = 1, endSize = 0, startColor = Color.white, endColor = Color.clear };
+
+    [Fact]
+    public void Particles_die_at_the_end_of_their_life_and_the_pool_stays_packed()
+    {
+        var pool = new ParticlePool(8);
+        pool.Emit(Spark(0.1f));
+        pool.Emit(Spark(0.5f));
+        pool.Emit(Spark(0.3f));
+        pool.Step(0.2f);
+        Assert.Equal(2, pool.Count);
+        Assert.All(pool.Live.ToArray(), p => Assert.True(p.age < p.life));
+        pool.Step(0.2f);
+        Assert.Equal(1, pool.Count);
+        Assert.Equal(0.5f, pool.Live[0].life);
+        pool.Step(0.2f);
+        Assert.Equal(0, pool.Count);
+    }
+
+    [Fact]
+    public void A_full_pool_reuses_the_oldest_slot_and_never_grows()
+    {
+        var pool = new ParticlePool(3);
+        pool.Emit(Spark(1f));
+        pool.Step(0.6f);
+        pool.Emit(Spark(2f));
+        pool.Emit(Spark(3f));
+        pool.Emit(Spark(4f));
+        Assert.Equal(3, pool.Count);
+        var lives = pool.Live.ToArray().Select(p => p.life).OrderBy(l => l).ToArray();
+        Assert.Equal([2f, 3f, 4f], lives);
+    }
+
+    [Fact]
+    public void Particles_move_with_velocity_and_gravity_and_ignore_an_empty_life()
+    {
+        var pool = new ParticlePool(4);
+        pool.Emit(Spark(0f));
+        pool.Emit(Spark(5f, new Vector3(2, 0, 0), gravity: 10f));
+        Assert.Equal(1, pool.Count);
+        pool.Step(0.5f);
+        var p = pool.Live[0];
+        Assert.Equal(1f, p.position.X, 3);
+        Assert.True(p.position.Y < 0, "gravity pulls the particle down");
+        Assert.Equal(0.1f, p.T, 3);
+        Assert.Equal(0.9f, p.CurrentSize, 3);
+    }
+
+    [Fact]
+    public void The_particle_system_lives_on_game_time_and_is_created_once_per_scene()
+    {
+        var rig = new TestRig();
+        var fx = ParticleSystem.For(rig.Runtime);
+        Assert.Same(fx, ParticleSystem.For(rig.Runtime));
+        fx.Sparks(Vector3.Zero, Vector3.UnitY, 5);
+        fx.MuzzleFlash(Vector3.Zero, -Vector3.UnitZ);
+        fx.AlienBlood(Vector3.Zero, Vector3.UnitX, 4);
+        var emitted = fx.Pool.Count;
+        Assert.Equal(5 + 1 + 4 + 4, emitted);
+
+        rig.Runtime.Clock.TimeScale = 0;
+        rig.Host.Step(120);
+        Assert.Equal(emitted, fx.Pool.Count);
+        rig.Runtime.Clock.TimeScale = 1;
+        rig.Host.Step(120);
+        Assert.Equal(0, fx.Pool.Count);
+
+        rig.Runtime.Scenes.Load("Other");
+        rig.Host.Step();
+        Assert.NotSame(fx, ParticleSystem.For(rig.Runtime));
+    }
+
+    [Fact]
+    public void Streams_emit_in_step_with_the_frame_time()
+    {
+        var rig = new TestRig();
+        rig.Host.Step();
+        var fx = ParticleSystem.For(rig.Runtime);
+        rig.Host.Step();
+        fx.Flame(Vector3.Zero, -Vector3.UnitZ);
+        var perFrame = fx.Pool.Count;
+        Assert.InRange(perFrame, 1, 3);
+        rig.Runtime.Clock.TimeScale = 0;
+        rig.Host.Step();
+        fx.Flame(Vector3.Zero, -Vector3.UnitZ);
+        fx.ChargeGlow(Vector3.Zero, 0.5f, 1f);
+        Assert.Equal(perFrame, fx.Pool.Count);
+    }
+}
+
+public class CullingTests
+{
+    private static Frustum LookingDownMinusZ(float far = 100f)
+    {
+        var view = CameraMath.View(Vector3.Zero, Quaternion.Identity);
+        return Frustum.FromViewProjection(view * CameraMath.Perspective(60f, 16f / 9f, 0.1f, far));
+    }
+
+    [Theory]
+    [InlineData(0, 0, -10, 0.1f, true)]
+    [InlineData(0, 0, 10, 0.5f, false)]      // behind the camera
+    [InlineData(0, 0, -150, 1f, false)]     // beyond the far plane
+    [InlineData(0, 0, -99.5f, 1f, true)]    // straddles the far plane
+    [InlineData(30, 0, -10, 1f, false)]     // far off to the right
+    [InlineData(0, 30, -10, 1f, false)]     // far above
+    [InlineData(9, 0, -10, 1f, true)]       // just outside the right edge, but its radius reaches in
+    [InlineData(0, 0, 0.5f, 1f, true)]      // around the eye
+    public void Spheres_are_kept_when_any_part_is_in_view(float x, float y, float z, float radius, bool visible) =>
+        Assert.Equal(visible, LookingDownMinusZ().IntersectsSphere(new Vector3(x, y, z), radius));
+
+    [Fact]
+    public void Boxes_are_culled_by_the_plane_they_are_wholly_outside()
+    {
+        var f = LookingDownMinusZ();
+        Assert.True(f.IntersectsBox(new Bounds(new(-1, -1, -20), new(1, 1, -10))));
+        Assert.False(f.IntersectsBox(new Bounds(new(-1, -1, 5), new(1, 1, 10))));
+        Assert.True(f.IntersectsBox(new Bounds(new(-500, -1, -20), new(500, 1, -10))), "a long wall across the view");
+        Assert.False(f.IntersectsBox(new Bounds(new(50, -1, -20), new(60, 1, -10))));
+    }
+
+    [Fact]
+    public void The_view_model_projection_keeps_x_and_y_and_squeezes_depth_to_the_front()
+    {
+        var p = CameraMath.Perspective(60f, 1.5f, 0.05f, 400f);
+        var vm = CameraMath.ViewModelPerspective(60f, 1.5f, 0.05f, 400f);
+        foreach (var z in new[] { -0.06f, -0.5f, -5f, -399f })
+        {
+            var a = Vector4.Transform(new Vector4(0.3f, -0.2f, z, 1), p);
+            var b = Vector4.Transform(new Vector4(0.3f, -0.2f, z, 1), vm);
+            Assert.Equal(a.X / a.W, b.X / b.W, 4);
+            Assert.Equal(a.Y / a.W, b.Y / b.W, 4);
+            Assert.InRange(b.Z / b.W, -1.0001f, -0.98f);
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Box)]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Plane)]
+    [InlineData(PrimitiveShape.Cone)]
+    public void Primitives_fit_their_bounds_and_face_outwards(PrimitiveShape shape)
+    {
+        var m = PrimitiveGeometry.Get(shape);
+        var e = PrimitiveBounds.LocalExtents(shape);
+        Assert.True(m.IndexCount > 0 && m.IndexCount % 3 == 0);
+        for (var i = 0; i < m.VertexCount; i++)
+        {
+            var p = m.Positions[i];
+            Assert.True(MathF.Abs(p.X) <= e.X + 1e-4f && MathF.Abs(p.Y) <= e.Y + 1e-4f && MathF.Abs(p.Z) <= e.Z + 1e-4f, $"{shape} vertex {p} is outside");
+            Assert.Equal(1f, m.Normals[i].Length(), 3);
+        }
+        for (var i = 0; i < m.IndexCount; i += 3)
+        {
+            Vector3 a = m.Positions[m.Indices[i]], b = m.Positions[m.Indices[i + 1]], c = m.Positions[m.Indices[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue;
+            var normal = m.Normals[m.Indices[i]] + m.Normals[m.Indices[i + 1]] + m.Normals[m.Indices[i + 2]];
+            Assert.True(Vector3.Dot(face, normal) > 0, $"{shape} triangle {i / 3} faces inwards and would be culled");
+        }
+    }
+
+    [Fact]
+    public void World_bounds_follow_scale_and_rotation()
+    {
+        var m = Matrix4x4.CreateScale(2, 1, 4) * Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateTranslation(10, 0, 0);
+        var b = PrimitiveBounds.World(PrimitiveShape.Box, m);
+        Assert.Equal(new Vector3(8, -0.5f, -1), b.Min, new Vector3Comparer());
+        Assert.Equal(new Vector3(12, 0.5f, 1), b.Max, new Vector3Comparer());
+        Assert.Equal(MathF.Sqrt(1 + 0.25f + 4), PrimitiveBounds.WorldRadius(PrimitiveShape.Box, m), 3);
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
+
+public class BatchingTests
+{
+    private static MeshRenderer Piece(TestRig rig, Vector3 at, Material m, PrimitiveShape shape = PrimitiveShape.Box, bool isStatic = true, Vector3? scale = null)
+    {
+        var o = rig.Runtime.CreateObject("piece");
+        o.transform.localPosition = at;
+        o.transform.localScale = scale ?? Vector3.One;
+        return o.AddComponent<MeshRenderer>(r => { r.shape = shape; r.material = m; r.isStatic = isStatic; });
+    }
+
+    [Fact]
+    public void Static_renderers_merge_by_pattern_and_chunk_with_colour_in_the_vertices()
+    {
+        var rig = new TestRig();
+        var red = new Material(new Color(1, 0, 0), SurfacePattern.Grid, 2f);
+        var blue = new Material(new Color(0, 0, 1), SurfacePattern.Grid, 2f);
+        var panels = new Material(new Color(0, 1, 0), SurfacePattern.Panels, 2f);
+        var glow = new Material(Color.white) { unlit = true };
+        var a = Piece(rig, new(1, 0, 1), red);
+        var b = Piece(rig, new(3, 0, 2), blue);
+        var c = Piece(rig, new(2, 0, 3), panels);
+        var d = Piece(rig, new(4, 0, 4), glow);
+        var far = Piece(rig, new(100, 0, 1), red);
+        var moving = Piece(rig, new(1, 0, 1), red, isStatic: false);
+        var seeThrough = Piece(rig, new(1, 0, 1), new Material(new Color(1, 1, 1, 0.5f)));
+
+        var batches = StaticBatcher.Build(RenderRegistry.Of(rig.Runtime).Renderers);
+
+        Assert.Equal(4, batches.Count);
+        var grid = batches.Single(x => x.Key.pattern == SurfacePattern.Grid && x.Key.chunkX == 0);
+        Assert.Equal(2, grid.RendererCount);
+        Assert.Equal(2 * PrimitiveGeometry.Get(PrimitiveShape.Box).VertexCount, grid.Mesh.VertexCount);
+        Assert.Contains(new Color(1, 0, 0), grid.Mesh.Colors!);
+        Assert.Contains(new Color(0, 0, 1), grid.Mesh.Colors!);
+        Assert.Single(batches, x => x.Key.unlit);
+        Assert.Single(batches, x => x.Key.chunkX == (int)MathF.Floor(100 / StaticBatcher.DefaultChunkSize));
+        Assert.True(a.IsBatched && b.IsBatched && c.IsBatched && d.IsBatched && far.IsBatched);
+        Assert.False(moving.IsBatched);
+        Assert.False(seeThrough.IsBatched);
+        Assert.True(grid.Bounds.Contains(new Vector3(3.5f, 0.5f, 2.5f)));
+    }
+
+    [Fact]
+    public void A_group_too_big_for_16_bit_indices_is_split()
+    {
+        var rig = new TestRig();
+        var m = new Material(Color.white);
+        var perSphere = PrimitiveGeometry.Get(PrimitiveShape.Sphere).VertexCount;
+        var count = MeshData.MaxVertices / perSphere + 10;
+        for (var i = 0; i < count; i++) Piece(rig, new(i * 0.01f, 0, 0), m, PrimitiveShape.Sphere);
+        var batches = StaticBatcher.Build(RenderRegistry.Of(rig.Runtime).Renderers);
+        Assert.Equal(2, batches.Count);
+        Assert.Equal(count, batches.Sum(b => b.RendererCount));
+        Assert.All(batches, b => Assert.True(b.Mesh.VertexCount <= MeshData.MaxVertices));
+        Assert.All(batches, b => Assert.True(b.Mesh.Indices.Take(b.Mesh.IndexCount).All(i => i < b.Mesh.VertexCount)));
+    }
+
+    [Fact]
+    public void A_mirrored_piece_still_faces_outwards_once_merged()
+    {
+        var rig = new TestRig();
+        Piece(rig, Vector3.Zero, new Material(Color.white), scale: new Vector3(-1, 1, 1));
+        var mesh = StaticBatcher.Build(RenderRegistry.Of(rig.Runtime).Renderers).Single().Mesh;
+        for (var i = 0; i < mesh.IndexCount; i += 3)
+        {
+            var (a, b, c) = (mesh.Positions[mesh.Indices[i]], mesh.Positions[mesh.Indices[i + 1]], mesh.Positions[mesh.Indices[i + 2]]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), mesh.Normals[mesh.Indices[i]]) > 0);
+            Assert.True(Vector3.Dot(mesh.Normals[mesh.Indices[i]], (a + b + c) / 3) > 0, "normals point away from the centre");
+        }
+    }
+
+    [Fact]
+    public void The_registry_follows_activation_and_counts_static_changes()
+    {
+        var rig = new TestRig();
+        var registry = RenderRegistry.Of(rig.Runtime);
+        var wall = Piece(rig, Vector3.Zero, new Material());
+        var crate = Piece(rig, Vector3.One, new Material(), isStatic: false);
+        Assert.Equal(2, registry.Renderers.Count);
+        var version = registry.StaticVersion;
+
+        crate.gameObject.SetActive(false);
+        Assert.Single(registry.Renderers);
+        Assert.Equal(version, registry.StaticVersion);
+        wall.gameObject.SetActive(false);
+        Assert.Empty(registry.Renderers);
+        Assert.True(registry.StaticVersion > version);
+
+        wall.gameObject.SetActive(true);
+        GameObject.Destroy(wall.gameObject);
+        rig.Host.Step();
+        Assert.Empty(registry.Renderers);
+    }
+
+    [Fact]
+    public void Shadows_fall_on_the_highest_top_below_the_object()
+    {
+        var rig = new TestRig();
+        Piece(rig, new(0, -0.5f, 0), new Material(), scale: new Vector3(20, 1, 20));     // ground, top at 0
+        Piece(rig, new(3, 0.5f, 3), new Material(), scale: new Vector3(2, 1, 2));        // crate, top at 1
+        Piece(rig, new(3, 4, 3), new Material(), scale: new Vector3(4, 0.2f, 4));        // roof, top at 4.1
+        var map = GroundMap.Build(RenderRegistry.Of(rig.Runtime).Renderers);
+
+        Assert.True(map.TryGetGround(3, 3, 2f, out var onCrate));
+        Assert.Equal(1f, onCrate, 3);
+        Assert.True(map.TryGetGround(3, 3, 0.5f, out var besideCrate));
+        Assert.Equal(0f, besideCrate, 3);
+        Assert.True(map.TryGetGround(3, 3, 10f, out var onRoof));
+        Assert.Equal(4.1f, onRoof, 3);
+        Assert.True(map.TryGetGround(-7, -7, 2f, out var open));
+        Assert.Equal(0f, open, 3);
+        Assert.False(map.TryGetGround(50, 50, 2f, out _));
+    }
+}

@@ -1,0 +1,191 @@
+// Scene builders assign the objects under test from lambdas, which the null analysis cannot follow.
+#pragma warning disable CS8602
+
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Physics;
+using Commando.Game.framework;
+using Commando.Game.scenes;
+
+namespace Commando.Game.Tests;
+
+public class EnemyBehaviourTests
+{
+    [Fact]
+    public void Idle_until_it_sees_the_player_then_hunts_to_its_fighting_distance_and_shoots()
+    {
+        EnemyAI? alien = null;
+        var w = new World((rt, _) => alien = Prefabs.Alien(rt, new Vector3(3, 0, -30), 180f));
+        Assert.Equal(EnemyState.Alert, RunUntilAlert(w, alien!));
+        w.Host.RunFor(8f);
+        var d = Vector3.Distance(alien!.transform.position, w.Player.transform.position);
+        Assert.InRange(d, alien.fightingDistance * 0.4f, alien.fightingDistance + 1f);
+        Assert.True(alien.shotCycles > 3);
+        Assert.True(w.Fps.hitPoints < 100f);
+    }
+
+    private static EnemyState RunUntilAlert(World w, EnemyAI a)
+    {
+        w.Host.RunUntil(() => a.state == EnemyState.Alert, 2f);
+        return a.state;
+    }
+
+    [Fact]
+    public void Facing_away_or_behind_a_wall_it_stays_idle_until_it_is_hit()
+    {
+        EnemyAI? away = null, hidden = null;
+        var w = new World((rt, _) =>
+        {
+            away = Prefabs.Alien(rt, new Vector3(-5, 0, -20), 0f, name: "Away");
+            hidden = Prefabs.Alien(rt, new Vector3(8, 0, -20), 180f, name: "Hidden");
+            var wall = rt.CreateObject("Wall");
+            wall.transform.position = new Vector3(8, 2, -17);
+            wall.AddComponent<BoxCollider>(b => b.size = new Vector3(4, 4, 0.5f));
+        });
+        w.Player.GetComponent<PlayerLook>()!.yaw = 90f; // not aiming at either
+        w.Host.RunFor(2f);
+        Assert.Equal(EnemyState.Idle, away!.state);
+        Assert.Equal(EnemyState.Idle, hidden!.state);
+        away.ApplyDamage(5f);
+        Assert.Equal(EnemyState.Alert, away.state);
+    }
+
+    [Fact]
+    public void Without_the_hunt_flag_it_fights_from_where_it_stands()
+    {
+        EnemyAI? alien = null;
+        var w = new World((rt, _) =>
+        {
+            alien = Prefabs.Alien(rt, new Vector3(0, 0, -25), 180f);
+            alien.huntPlayer = false;
+        });
+        w.Player.GetComponent<PlayerLook>()!.yaw = 90f;
+        w.Host.RunFor(4f);
+        Assert.Equal(EnemyState.Alert, alien!.state);
+        Assert.Equal(-25f, alien.transform.position.Z, 0);
+        Assert.True(alien.shotCycles > 0);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.8f)]
+    [InlineData(17.5f, 0.48f)]
+    [InlineData(35f, 0.16f)]
+    [InlineData(80f, 0.16f)]
+    public void Accuracy_falls_with_range(float distance, float chance)
+    {
+        var ai = new World((rt, _) => World.StillAlien(rt, 5f)).Rt.FindComponent<EnemyAI>()!;
+        Assert.Equal(chance, ai.HitChance(distance), 3);
+    }
+}
+
+public class WalkerAndLookTests
+{
+    [Fact]
+    public void Walks_sprints_and_jumps_on_the_input_axes()
+    {
+        var w = new World();
+        w.Input.moveY = 1f;
+        w.Host.RunFor(1f);
+        var walked = -w.Player.transform.position.Z;
+        Assert.InRange(walked, 4f, 4.6f);
+        w.Input.sprintHold = true;
+        w.Host.RunFor(1f);
+        Assert.InRange(-w.Player.transform.position.Z - walked, 7f, 7.6f);
+        w.Input.moveY = 0f;
+        w.Input.sprintHold = false;
+        w.Press(i => i.jumpPress = true, 10);
+        Assert.True(w.Player.transform.position.Y > 0.4f);
+        w.Host.RunFor(1.5f);
+        Assert.Equal(0f, w.Player.transform.position.Y, 2);
+    }
+
+    [Fact]
+    public void Crouch_lowers_the_eye_and_slows_the_walk()
+    {
+        var w = new World();
+        var walker = w.Player.GetComponent<FPSWalker>()!;
+        w.Input.crouchHold = true;
+        w.Input.moveX = 1f;
+        w.Host.RunFor(1f);
+        Assert.Equal(Stance.Crouch, walker.stance);
+        Assert.InRange(w.Player.transform.position.X, 1.8f, 2.4f);
+        Assert.True(walker.eye!.localPosition.Y < 1.2f);
+    }
+
+    [Fact]
+    public void Look_turns_and_pitch_is_clamped()
+    {
+        var w = new World();
+        var look = w.Player.GetComponent<PlayerLook>()!;
+        w.Input.lookX = 90f;
+        w.Host.Step();
+        w.Input.lookX = 0f;
+        w.Input.lookY = 500f;
+        w.Host.Step();
+        w.Input.lookY = 0f;
+        Assert.Equal(look.maximumPitch, look.pitch, 3);
+        var f = w.Player.transform.forward;
+        Assert.True(f.X > 0.99f, $"turned right: {f}");
+        w.Input.lookY = -500f;
+        w.Host.Step();
+        Assert.Equal(look.minimumPitch, look.pitch, 3);
+    }
+}
+
+public class ArenaTests
+{
+    [Fact]
+    public void Arena_holds_the_player_ten_aliens_an_ammo_box_and_a_flamethrower_and_runs_cleanly()
+    {
+        var rt = new Runtime(new Engine.Store.MemoryStore());
+        rt.SetService(new shell.LaunchOptions { ContentDir = World.ContentDir });
+        CommandoGame.Start(rt, new shell.LaunchOptions { ContentDir = World.ContentDir, StartScene = shell.SceneNames.Arena });
+        rt.Scenes.Load(shell.SceneNames.Arena);
+        var host = new HeadlessHost(rt);
+        host.Step();
+        Assert.Equal(shell.SceneNames.Arena, rt.Scenes.ActiveScene!.name);
+        var aliens = new List<EnemyAI>();
+        rt.FindComponents(aliens);
+        Assert.Equal(ArenaScene.AlienCount, aliens.Count);
+        Assert.NotNull(rt.Find("AmmoBox"));
+        Assert.NotNull(rt.FindComponent<WeaponPickup>());
+        Assert.NotNull(rt.FindComponent<Engine.Render.Camera>());
+        host.RunFor(5f);
+        Assert.DoesNotContain(rt.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+}
+
+public class WeaponContentTests
+{
+    [Fact]
+    public void Shipped_weapons_pass_the_checks()
+    {
+        var c = WeaponCatalogue.Load(World.ContentDir);
+        Assert.Empty(c.Check());
+        Assert.True(c.primary.Count >= 10 && c.secondary.Count >= 5 && c.melee.Count >= 4);
+    }
+
+    [Fact]
+    public void Broken_weapons_are_all_reported_at_once()
+    {
+        var c = new WeaponCatalogue
+        {
+            primary = [new WeaponData { name = "A", price = 5, damage = 0, fireRate = 0, range = 1, clip = 0 }],
+            secondary = [new WeaponData { name = "Knife", kind = WeaponKind.Melee, damage = 1, range = 1 }],
+            melee = [new WeaponData { name = "Gun", damage = 1, range = 1, clip = 1, reloadTime = 1 }],
+        };
+        var problems = string.Join("\n", c.Check());
+        foreach (var part in new[] { "primary: 1 weapons", "needs a flamethrower", "primary[0].damage", "primary[0].fireRate",
+                     "primary[0].clip", "primary[0].price must be 0", "a melee weapon in the secondary list", "kind must be melee" })
+            Assert.Contains(part, problems);
+    }
+
+    [Fact]
+    public void A_malformed_file_names_the_file()
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        File.WriteAllText(Path.Combine(dir.FullName, WeaponCatalogue.FileName), "{ \"primary\": [ { \"name\": 3 } ] }");
+        var e = Assert.Throws<ContentException>(() => WeaponCatalogue.Load(dir.FullName));
+        Assert.Contains("weapons.json", e.Message);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Render;
+using Commando.Engine.Store;
+using Commando.Game.framework;
+using Commando.Game.framework.models;
+using Commando.Game.scenes;
+
+namespace Commando.Game.Tests;
+
+public class ModelTests
+{
+    private static (Runtime Runtime, HeadlessHost Host, Transform Stage) Stage()
+    {
+        var rt = new Runtime(new MemoryStore(), new Log());
+        rt.Scenes.Register("Stage", r => r.CreateObject("Stage"));
+        rt.Scenes.Boot(0);
+        return (rt, new HeadlessHost(rt), rt.Find("Stage")!.transform);
+    }
+
+    private static List<MeshRenderer> Parts(GameObject root)
+    {
+        var list = new List<MeshRenderer>();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    private static Bounds Extent(GameObject root)
+    {
+        Matrix4x4.Invert(root.transform.WorldMatrix, out var inv);
+        var b = Bounds.Empty;
+        foreach (var r in Parts(root))
+            if (r.material.color.a > 0) b = b.Encapsulate(PrimitiveBounds.World(r.shape, r.transform.WorldMatrix * inv));
+        return b;
+    }
+
+    private static Transform? Descendant(Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t;
+        for (var i = 0; i < t.childCount; i++)
+            if (Descendant(t.GetChild(i), name) is { } d) return d;
+        return null;
+    }
+
+    public static TheoryData<WeaponCategory, int> EveryWeapon()
+    {
+        var data = new TheoryData<WeaponCategory, int>();
+        foreach (var c in new[] { WeaponCategory.Primary, WeaponCategory.Secondary, WeaponCategory.Melee })
+            for (var n = 1; n <= WeaponModels.Count(c); n++) data.Add(c, n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryWeapon))]
+    public void Every_weapon_is_a_hand_sized_view_model_pointing_forward(WeaponCategory category, int number)
+    {
+        var (_, _, stage) = Stage();
+        var w = WeaponModels.Build(category, number, stage);
+        var parts = Parts(w);
+        Assert.True(parts.Count >= 4, $"{w.name} has only {parts.Count} parts");
+        Assert.All(parts, p => Assert.True(p.viewModel, $"{p.name} of {w.name} is not drawn as the weapon in hand"));
+        var b = Extent(w);
+        var length = b.Max.Z - b.Min.Z;
+        var (shortest, longest) = category switch
+        {
+            WeaponCategory.Primary => (0.45f, 1.45f),
+            WeaponCategory.Secondary => (0.15f, 0.5f),
+            _ => (0.2f, 0.9f),
+        };
+        Assert.InRange(length, shortest, longest);
+        Assert.True(b.Max.X - b.Min.X < 0.35f && b.Max.Y - b.Min.Y < 0.45f, $"{w.name} is too bulky: {b}");
+        // The business end is ahead of the hand.
+        var end = category == WeaponCategory.Melee ? "Tip" : number == WeaponModels.FlamethrowerNumber && category == WeaponCategory.Primary ? "Nozzle" : "Muzzle";
+        var marker = Descendant(w.transform, end);
+        Assert.NotNull(marker);
+        Assert.True(marker!.localPosition.Z < -0.1f, $"{w.name}'s {end} is not in front of the grip");
+    }
+
+    [Fact]
+    public void Weapons_have_distinct_names_and_a_bad_number_falls_back_with_a_warning()
+    {
+        var names = new HashSet<string>();
+        foreach (var c in new[] { WeaponCategory.Primary, WeaponCategory.Secondary, WeaponCategory.Melee })
+            for (var n = 1; n <= WeaponModels.Count(c); n++) Assert.True(names.Add(WeaponModels.NameOf(c, n)));
+        var (rt, _, stage) = Stage();
+        var w = WeaponModels.Build(WeaponCategory.Secondary, 42, stage);
+        Assert.Equal("Pistol", w.name);
+        Assert.True(rt.Log.Contains(LogLevel.Warn, "Secondary weapon 42"));
+    }
+
+    [Theory]
+    [InlineData(WeaponCategory.Primary, "rifle", "AssaultRifle")]
+    [InlineData(WeaponCategory.Primary, "flamer", "Flamethrower")]
+    [InlineData(WeaponCategory.Primary, "Sniper ", "SniperRifle")]
+    [InlineData(WeaponCategory.Secondary, "smg", "MachinePistol")]
+    [InlineData(WeaponCategory.Secondary, "shotgun", "SawnOff")]
+    [InlineData(WeaponCategory.Secondary, "revolver", "Revolver")]
+    [InlineData(WeaponCategory.Melee, "hammer", "Sledgehammer")]
+    [InlineData(WeaponCategory.Melee, "spoon", "Knife")]
+    public void Weapon_data_names_its_model(WeaponCategory category, string model, string built)
+    {
+        var (rt, _, stage) = Stage();
+        Assert.Equal(built, WeaponModels.Build(category, model, stage).name);
+        Assert.Equal(model == "spoon", rt.Log.Contains(LogLevel.Warn, "spoon"));
+    }
+
+    [Theory]
+    [InlineData(AlienKind.Grunt)]
+    [InlineData(AlienKind.Brute)]
+    [InlineData(AlienKind.Drone)]
+    public void Aliens_stand_on_the_ground_at_their_height_with_a_rig_and_a_gun(AlienKind kind)
+    {
+        var (_, _, stage) = Stage();
+        var alien = AlienModels.Build(kind, stage);
+        var b = Extent(alien);
+        Assert.InRange(b.Min.Y, -0.05f, kind == AlienKind.Drone ? 1.5f : 0.1f);
+        Assert.InRange(b.Max.Y, AlienModels.HeightOf(kind) - 0.25f, AlienModels.HeightOf(kind) + 0.25f);
+        Assert.NotNull(alien.transform.Find("Rig/Hips/Torso/Head"));
+        Assert.NotNull(AlienModels.FindMuzzle(alien));
+        Assert.Equal(kind, alien.GetComponent<AlienAnimator>()!.Kind);
+        Assert.Contains(Parts(alien), p => p.castShadow);
+        Assert.DoesNotContain(Parts(alien), p => p.viewModel || p.isStatic);
+    }
+
+    [Fact]
+    public void The_walk_cycle_follows_speed_and_stops_with_it()
+    {
+        var (_, host, stage) = Stage();
+        var alien = AlienModels.Build(AlienKind.Grunt, stage);
+        var animator = alien.GetComponent<AlienAnimator>()!;
+        var leg = alien.transform.Find("Rig/Hips/LegL")!;
+        host.Step(30);
+        Assert.Equal(Quaternion.Identity, leg.localRotation);
+
+        animator.Speed = 2f;
+        var swing = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            host.Step();
+            swing = MathF.Max(swing, 2 * MathF.Acos(Math.Clamp(MathF.Abs(leg.localRotation.W), 0, 1)) * 180 / MathF.PI);
+        }
+        Assert.InRange(swing, 15f, 40f);
+        animator.Speed = 0;
+        host.Step();
+        Assert.Equal(1f, MathF.Abs(leg.localRotation.W), 4);
+    }
+
+    [Fact]
+    public void Death_lays_the_body_down_once_and_revive_stands_it_up()
+    {
+        var (_, host, stage) = Stage();
+        var alien = AlienModels.Build(AlienKind.Grunt, stage);
+        var animator = alien.GetComponent<AlienAnimator>()!;
+        var head = Descendant(alien.transform, "Skull")!;
+        host.Step();
+        var standing = head.position.Y;
+        animator.Die();
+        host.RunFor(1.5f);
+        Assert.True(animator.IsDead);
+        Assert.Equal(1f, animator.DeathProgress);
+        Assert.True(head.position.Y < 0.6f, $"the head is still {head.position.Y} m up");
+        var lying = head.position;
+
+        animator.Die();
+        animator.Hit();
+        animator.Fire();
+        host.RunFor(0.5f);
+        Assert.True(Vector3.Distance(lying, head.position) < 0.05f, "a dead body is moved by a second death, a hit or a shot");
+
+        animator.Revive();
+        host.Step();
+        Assert.False(animator.IsDead);
+        Assert.Equal(standing, head.position.Y, 1);
+    }
+
+    [Fact]
+    public void A_hit_flinches_the_torso_and_it_recovers()
+    {
+        var (_, host, stage) = Stage();
+        var alien = AlienModels.Build(AlienKind.Brute, stage);
+        var animator = alien.GetComponent<AlienAnimator>()!;
+        var torso = alien.transform.Find("Rig/Hips/Torso")!;
+        host.Step();
+        var rest = torso.localRotation;
+        animator.Hit();
+        host.RunFor(0.15f);
+        Assert.True(Quaternion.Dot(rest, torso.localRotation) < 0.995f, "no flinch");
+        host.RunFor(0.5f);
+        Assert.True(Quaternion.Dot(rest, torso.localRotation) > 0.999f, "the flinch does not wear off");
+    }
+
+    [Fact]
+    public void The_refugee_is_a_person_sized_body_with_its_own_animator()
+    {
+        var (_, _, stage) = Stage();
+        var refugee = RefugeeModel.Build(stage, "TargetCitizen");
+        Assert.Equal("TargetCitizen", refugee.name);
+        Assert.NotNull(refugee.GetComponent<RefugeeAnimator>());
+        Assert.InRange(Extent(refugee).Max.Y, 1.5f, 1.9f);
+        Assert.Null(AlienModels.FindMuzzle(refugee));
+    }
+
+    [Fact]
+    public void The_gallery_shows_every_model_and_runs_its_show_without_errors()
+    {
+        var rig = new GameRig(GameRig.Returning(), startScene: ModelGalleryScene.Name);
+        rig.Host.RunUntil(() => rig.Scene == ModelGalleryScene.Name, 15f);
+        rig.Host.RunFor(3f);
+        Assert.Equal(ModelGalleryScene.Name, rig.Scene);
+        var total = WeaponModels.PrimaryCount + WeaponModels.SecondaryCount + WeaponModels.MeleeCount;
+        Assert.Equal(total, rig.Runtime.Find("Rack")!.transform.childCount);
+        Assert.Equal(5, rig.Runtime.Find("Parade")!.transform.childCount);
+        Assert.Contains(RenderRegistry.Of(rig.Runtime).Renderers, r => r.viewModel);
+        Assert.NotNull(rig.Runtime.FindComponent<Camera>());
+        Assert.NotNull(rig.Runtime.FindComponent<DirectionalLight>());
+        Assert.True(ParticleSystem.instance?.Pool.Count > 0, "the show emits no particles");
+        Assert.False(rig.Runtime.Log.Contains(LogLevel.Error, ""), string.Join("\n", rig.Runtime.Log.Recent));
+        Assert.False(rig.Runtime.Log.Contains(LogLevel.Warn, "There is no"));
+    }
+}
