@@ -50,9 +50,12 @@ public static class GameLauncher
             foreach (var w in store.Warnings) log.Warn(w);
             var runtime = new Runtime(store, log, trace, seed: Environment.TickCount);
             runtime.NetworkReachable = !line.Offline;
+            // Headless runs record links; only a player's window opens them in the browser.
+            if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));
             var options = new LaunchOptions
             {
                 StartScene = line.Scene,
+                Windowed = line.Windowed,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             };
             try

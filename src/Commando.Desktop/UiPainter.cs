@@ -16,24 +16,46 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
     public void Draw(UiSystem ui)
     {
         ui.Collect();
+        Engine.Core.Rect? clip = null;
         foreach (var item in ui.Items)
         {
+            if (item.Clip != clip)
+            {
+                if (clip is not null) Raylib.EndScissorMode();
+                clip = item.Clip;
+                if (clip is { } c)
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+            }
+            var shadow = item.Graphic.GetComponent<Shadow>();
+            if (shadow is not null && !shadow.enabled) shadow = null;
             switch (item.Graphic)
             {
-                case Image image: DrawImage(image, item.Rect, item.Scale.Y); break;
-                case Text text: DrawText(text, item.Rect, item.Scale.Y); break;
+                case Image image: DrawImage(image, item.Rect, item.Scale.Y, shadow); break;
+                case Text text: DrawText(text, item.Rect, item.Scale.Y, shadow); break;
             }
         }
+        if (clip is not null) Raylib.EndScissorMode();
     }
 
     private static Color ToRl(EColor c) => new(
         (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
         (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
 
-    private void DrawImage(Image image, Engine.Core.Rect r, float scale)
+    private void DrawImage(Image image, Engine.Core.Rect r, float scale, Shadow? shadow)
     {
         var color = image.color * image.tint;
         if (color.a <= 0.003f || r.width <= 0 || r.height <= 0) return;
+        if (shadow is not null)
+        {
+            var d = shadow.effectDistance * scale;
+            var shade = shadow.effectColor with { a = shadow.effectColor.a * color.a };
+            DrawShape(image, new Engine.Core.Rect(r.x + d.X, r.y + d.Y, r.width, r.height), shade, scale, withOutline: false);
+        }
+        DrawShape(image, r, color, scale, withOutline: true);
+    }
+
+    private void DrawShape(Image image, Engine.Core.Rect r, EColor color, float scale, bool withOutline)
+    {
         var tint = ToRl(color);
         var rect = new Rectangle(r.x, r.y, r.width, r.height);
 
@@ -86,7 +108,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             Raylib.DrawRectangleRec(rect, tint);
         }
 
-        if (image.outlineWidth > 0 && image.outlineColor.a > 0)
+        if (withOutline && image.outlineWidth > 0 && image.outlineColor.a > 0)
         {
             var outline = ToRl(image.outlineColor * image.tint with { a = image.outlineColor.a * color.a });
             var width = Math.Max(1f, image.outlineWidth * scale);
@@ -113,11 +135,13 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Repeating would bleed the opposite edge into a picture's border when it is scaled.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         textures[picture] = (tex, picture.Version);
         return tex;
     }
 
-    private void DrawText(Text text, Engine.Core.Rect r, float scale)
+    private void DrawText(Text text, Engine.Core.Rect r, float scale, Shadow? shadow)
     {
         if (string.IsNullOrEmpty(text.text)) return;
         var color = text.color * text.tint;
@@ -140,11 +164,15 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         var row = align / 3;
         var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
         var tint = ToRl(color);
+        var shadowTint = shadow is null ? default : ToRl(shadow.effectColor with { a = shadow.effectColor.a * color.a });
+        var offset = shadow is null ? Vector2.Zero : shadow.effectDistance * scale;
         foreach (var line in lines)
         {
             var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, spacing, tint);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2));
+            if (shadow is not null) Raylib.DrawTextEx(font, line, at + offset, size, spacing, shadowTint);
+            Raylib.DrawTextEx(font, line, at, size, spacing, tint);
             y += lineHeight;
         }
     }

@@ -29,6 +29,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
         var fonts = new Fonts(runtime.Log);
         var painter = new UiPainter(fonts);
+        var audio = new AudioPlayer(runtime.Log);
         var world = new World.WorldRenderer(runtime.Log);
         var captured = false;
         try
@@ -56,6 +57,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 if (script?.Failure is not null) return 3;
 
                 runtime.Frame(dt);
+                audio.Update(runtime.Audio);
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
@@ -80,13 +82,15 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
             world.Dispose();
             painter.Dispose();
             fonts.Dispose();
+            audio.Dispose();
             Raylib.CloseWindow();
         }
     }
 
     private void ApplyScreen()
     {
-        var want = runtime.Screen.FullScreen && !line.Windowed;
+        // --windowed reaches the game, which keeps FullScreen off; F11 still works for the player.
+        var want = runtime.Screen.FullScreen;
         if (want == fullScreen) return;
         fullScreen = want;
         Raylib.ToggleBorderlessWindowed();

@@ -20,7 +20,7 @@ public static class CommandoGame
 
         var s = rt.Scenes;
         s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
-        s.Register(SceneNames.Menu, PlaceholderScene.Menu);
+        s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);

@@ -60,6 +60,8 @@ public sealed class Runtime
         AddSystem(FramePhase.Input, TouchControls);
         Physics = new Physics.PhysicsWorld(this);
         AddSystem(FramePhase.Physics, Physics);
+        AddSystem(FramePhase.Late, Tweens);
+        AddSystem(FramePhase.Late, Audio);
     }
 
     public Clock Clock { get; } = new();
@@ -79,6 +81,12 @@ public sealed class Runtime
     public int Seed { get; }
     public UI.UiSystem Ui { get; }
     public Physics.PhysicsWorld Physics { get; }
+
+    /// <summary>The value-animation service: moves, scales and fades.</summary>
+    public Tween.Tweens Tweens { get; } = new();
+
+    /// <summary>The listener volume and the playing sources; the host makes them heard.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
     public Outside.DeviceScreen Screen { get; } = new();
 
     /// <summary>A file the host should save the next drawn frame to; a windowless host ignores it.</summary>

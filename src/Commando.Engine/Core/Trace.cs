@@ -68,6 +68,16 @@ public sealed class Trace : IDisposable
         public Entry Int(string key, long value) { trace?.writer!.WriteNumber(key, value); return this; }
         public Entry Num(string key, double value) { trace?.writer!.WriteNumber(key, Math.Round(value, 4)); return this; }
         public Entry Bool(string key, bool value) { trace?.writer!.WriteBoolean(key, value); return this; }
+
+        public Entry Strs(string key, IReadOnlyList<string> values)
+        {
+            if (trace is null) return this;
+            var w = trace.writer!;
+            w.WriteStartArray(key);
+            for (var i = 0; i < values.Count; i++) w.WriteStringValue(values[i]);
+            w.WriteEndArray();
+            return this;
+        }
         public void End() => trace?.EndLine();
     }
 }

@@ -7,5 +7,6 @@ public sealed class DeviceScreen
     public bool KeepScreenOn { get; set; }
 
     /// <summary>Whether the game wants full screen; the host follows, and reports the player's own toggles back.</summary>
-    public bool FullScreen { get; set; }
+    /// <remarks>On, as a phone's screen is, until the game or the player says otherwise.</remarks>
+    public bool FullScreen { get; set; } = true;
 }

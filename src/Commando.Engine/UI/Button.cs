@@ -9,11 +9,16 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool interactable = true;
     public Color normalColor = Color.white;
-    public Color hoverColor = new(0.92f, 0.92f, 0.92f);
+    // Tints multiply the colour; above 1 they brighten it (the painter clamps).
+    public Color hoverColor = new(1.15f, 1.15f, 1.15f);
     public Color pressedColor = new(0.75f, 0.75f, 0.75f);
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.7f);
 
+    /// <summary>How much the button shrinks while held, for a pressed look that reads at a glance.</summary>
+    public float pressedInset = 0.04f;
+
     public Graphic? targetGraphic;
+    private Text? label;
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; internal set; }
 
@@ -26,6 +31,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnCreate() => targetGraphic ??= GetComponent<Graphic>();
 
+    // By the first frame the builder has added the label.
+    protected internal override void OnStart() => label = gameObject.GetComponentInChildren<Text>(includeInactive: true);
+
+    /// <summary>How much of its size the button shows now: a little less while held.</summary>
+    public float PressedScale => IsPressed && interactable ? 1f - pressedInset : 1f;
+
     protected internal override void OnDisable()
     {
         IsPressed = false;
@@ -34,6 +45,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnFrame()
     {
+        if (label is not null) label.tint = interactable ? Color.white : disabledColor;
         if (targetGraphic is null) return;
         targetGraphic.tint = !interactable ? disabledColor : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
     }

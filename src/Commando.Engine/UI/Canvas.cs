@@ -28,6 +28,12 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 sizeDelta = new(100, 100);
 
+    /// <summary>Where the element landed in window pixels at the last layout; empty while it is hidden.</summary>
+    public Rect screenRect { get; internal set; }
+
+    /// <summary>Canvas units to window pixels for this element at the last layout, its ancestors' scales included.</summary>
+    public Vector2 screenScale { get; internal set; } = Vector2.One;
+
     public Vector2 anchoredPosition
     {
         get => new(transform.localPosition.X, transform.localPosition.Y);

@@ -80,4 +80,39 @@ public static class Ui
         }
         return button;
     }
+
+    /// <summary>A horizontal scroll bar: a track and a handle the bar places itself.</summary>
+    public static Scrollbar HorizontalScrollbar(Transform parent, string name, Place place, Color track, Color handle, float handleSize = 0.2f)
+    {
+        var bar = Panel(parent, name, place, track, cornerRadius: 1f);
+        var knob = Panel(bar.transform, "Handle", Place.Fill(), handle, cornerRadius: 1f);
+        knob.raycastTarget = false;
+        return bar.gameObject.AddComponent<Scrollbar>(s =>
+        {
+            s.handleRect = knob.rectTransform;
+            s.size = handleSize;
+        });
+    }
+
+    /// <summary>A clipped window onto content of the given size, dragged or wheeled horizontally; add children to its content.</summary>
+    public static ScrollRect ScrollView(Transform parent, string name, Place place, Vector2 contentSize, Scrollbar? scrollbar = null)
+    {
+        // A clear image makes the whole window take drags, not only the content's own pictures.
+        var view = Panel(parent, name, place, Color.clear);
+        view.gameObject.AddComponent<RectMask>();
+        var content = Element(view.transform, "Content", new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), Vector2.Zero, contentSize));
+        return view.gameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.content = content;
+            s.horizontalScrollbar = scrollbar;
+        });
+    }
+
+    /// <summary>Puts a switchable drop shadow under an element.</summary>
+    public static Shadow AddShadow(Component element, float distance = 4f, float alpha = 0.5f) =>
+        element.gameObject.AddComponent<Shadow>(s =>
+        {
+            s.effectDistance = new Vector2(distance * 0.6f, distance);
+            s.effectColor = new Color(0, 0, 0, alpha);
+        });
 }

@@ -3,8 +3,8 @@ using Commando.Engine.Core;
 
 namespace Commando.Engine.UI;
 
-/// <summary>One thing to draw: a graphic and where it lands in window pixels.</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Rect Rect, Vector2 Scale);
+/// <summary>One thing to draw: a graphic, where it lands in window pixels, and the clip of its scroll view, if any.</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Rect Rect, Vector2 Scale, Rect? Clip = null);
 
 /// <summary>Lays out every canvas, lists what to draw in drawing order, and delivers the pointer to the topmost element.</summary>
 public sealed class UiSystem : IFrameSystem
@@ -15,6 +15,10 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Component> handlers = new();
     private readonly PointerEvent pointer = new();
     private GameObject? pressObject;
+    private bool dragged;
+
+    /// <summary>Window pixels a press may travel and still count as a click rather than a drag.</summary>
+    public const float ClickSlop = 12f;
     private Button? hovered;
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
@@ -49,13 +53,15 @@ public sealed class UiSystem : IFrameSystem
         {
             pointer.pressPosition = input.PointerPosition;
             pointer.pressTarget = hit;
+            dragged = false;
             pressObject = hit is null ? null : Deliver<IPointerDownHandler>(hit.gameObject, static (h, e) => h.OnPointerDown(e));
             // Elements that only take drags or clicks are found from the press as well.
             pressObject ??= hit is null ? null : FindHandlerObject<IPointerClickHandler>(hit.gameObject) ?? FindHandlerObject<IDragHandler>(hit.gameObject);
         }
         else if (input.PointerHeld && pressObject is not null && pointer.delta != Vector2.Zero)
         {
-            Deliver<IDragHandler>(pressObject, static (h, e) => h.OnDrag(e));
+            var dragTarget = Deliver<IDragHandler>(pressObject, static (h, e) => h.OnDrag(e));
+            if (dragTarget is not null && Vector2.Distance(pointer.position, pointer.pressPosition) > ClickSlop) dragged = true;
         }
 
         if (input.PointerReleased && pressObject is not null)
@@ -63,7 +69,8 @@ public sealed class UiSystem : IFrameSystem
             var pressed = pressObject;
             pressObject = null;
             Deliver<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
-            if (hit is not null && hit.transform.IsChildOf(pressed.transform) && pressed.activeInHierarchy)
+            // A press that became a drag (of a scroll view, say) is not a click on what lies under it.
+            if (!dragged && hit is not null && hit.transform.IsChildOf(pressed.transform) && pressed.activeInHierarchy)
                 Deliver<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
         }
 
@@ -98,17 +105,18 @@ public sealed class UiSystem : IFrameSystem
         {
             if (canvas.transform.parent is not null && canvas.transform.parent.gameObject.GetComponentInParent<Canvas>() is not null)
                 continue; // nested canvases draw with their parent
-            Visit(canvas.transform, root, new Vector2(Scale), Vector2.Zero, isRoot: true);
+            Visit(canvas.transform, root, new Vector2(Scale), Vector2.Zero, isRoot: true, clip: null);
         }
     }
 
-    private void Visit(Transform t, Rect parentRect, Vector2 scale, Vector2 offset, bool isRoot)
+    private void Visit(Transform t, Rect parentRect, Vector2 scale, Vector2 offset, bool isRoot, Rect? clip)
     {
         var obj = t.gameObject;
         if (!obj.activeInHierarchy) return;
         var rt = isRoot ? null : obj.GetComponent<RectTransform>();
         var rect = rt?.Layout(parentRect) ?? parentRect;
         var s = new Vector2(t.localScale.X, t.localScale.Y);
+        if (obj.GetComponent<Button>() is { } button) s *= button.PressedScale;
         if (!isRoot && s != Vector2.One)
         {
             var pivot = rt is null ? rect.center : new Vector2(rect.x + rect.width * rt.pivot.X, rect.y + rect.height * rt.pivot.Y);
@@ -117,9 +125,25 @@ public sealed class UiSystem : IFrameSystem
             scale *= s;
         }
         var screen = new Rect(offset.X + rect.x * scale.X, offset.Y + rect.y * scale.Y, rect.width * scale.X, rect.height * scale.Y);
+        if (rt is not null)
+        {
+            rt.screenRect = screen;
+            rt.screenScale = scale;
+        }
         foreach (var c in obj.Components)
-            if (c is Graphic g && g.isActiveAndEnabled) items.Add(new UiDrawItem(g, screen, scale));
-        for (var i = 0; i < t.childCount; i++) Visit(t.GetChild(i), rect, scale, offset, isRoot: false);
+            if (c is Graphic g && g.isActiveAndEnabled) items.Add(new UiDrawItem(g, screen, scale, clip));
+        var mask = obj.GetComponent<RectMask>();
+        if (mask is not null && mask.isActiveAndEnabled) clip = clip is { } outer ? Intersect(outer, screen) : screen;
+        for (var i = 0; i < t.childCount; i++) Visit(t.GetChild(i), rect, scale, offset, isRoot: false, clip);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = Math.Max(a.x, b.x);
+        var y0 = Math.Max(a.y, b.y);
+        var x1 = Math.Min(a.xMax, b.xMax);
+        var y1 = Math.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>The topmost graphic under a window position that takes touches.</summary>
@@ -128,7 +152,10 @@ public sealed class UiSystem : IFrameSystem
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
-            if (item.Graphic.raycastTarget && item.Rect.Contains(position)) return item.Graphic;
+            if (!item.Graphic.raycastTarget || !item.Rect.Contains(position)) continue;
+            // Parts of a scroll view's content outside its window are not there to be touched.
+            if (item.Clip is { } clip && !clip.Contains(position)) continue;
+            return item.Graphic;
         }
         return null;
     }

@@ -14,6 +14,7 @@ public static class StartupScene
         var canvas = Ui.Canvas(rt, "AdManager", sortingOrder: 100);
         var root = canvas.gameObject;
         rt.KeepAcrossLoads(root);
+        frontend.FrontEndObjects.Build(rt);
 
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);

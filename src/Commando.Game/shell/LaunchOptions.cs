@@ -8,4 +8,7 @@ public sealed record LaunchOptions
 
     /// <summary>Where the shipped scene data lies.</summary>
     public string ContentDir { get; init; } = "content";
+
+    /// <summary>Stay in a window: the game never switches to full screen by itself.</summary>
+    public bool Windowed { get; init; }
 }

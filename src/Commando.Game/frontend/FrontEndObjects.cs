@@ -1,0 +1,20 @@
+using Commando.Engine.Core;
+using Commando.Game.scenes;
+using Commando.Game.shell;
+
+namespace Commando.Game.frontend;
+
+/// <summary>The start-up scene's share of the front end: sound, the full-screen switch and the web-view bridge, all kept for the run.</summary>
+public static class FrontEndObjects
+{
+    public static void Build(Runtime rt)
+    {
+        MenuScene.CreateAudioManager(rt);
+        var screen = rt.CreateObject("FullScreen");
+        rt.KeepAcrossLoads(screen);
+        screen.AddComponent<FullScreenController>();
+        var bridge = rt.CreateObject("WebViewController");
+        rt.KeepAcrossLoads(bridge);
+        bridge.AddComponent<WebViewController>();
+    }
+}

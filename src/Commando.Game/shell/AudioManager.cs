@@ -1,0 +1,83 @@
+using Commando.Engine.Audio;
+using Commando.Engine.Core;
+
+namespace Commando.Game.shell;
+
+/// <summary>The sound service: music on source 1, numbered interface sounds one at a time on source 2.</summary>
+/// <remarks>The first one of the run stays across scene loads; any later one removes its own object at once, so the music never restarts.</remarks>
+public sealed class AudioManager : Component
+{
+    /// <summary>Index in <see cref="Sources"/> of the music source.</summary>
+    public const int MusicSource = 1;
+    /// <summary>Index in <see cref="Sources"/> of the effects source.</summary>
+    public const int EffectsSource = 2;
+
+    [StaticSlot] public static AudioManager? instance;
+
+    public AudioSource[] Sources = [];
+    public AudioClip?[] SoundClips = [];
+
+    protected override void OnCreate()
+    {
+        if (instance is not null && instance != this && !instance.gameObject.IsDestroyed)
+        {
+            // Hidden first, so its sources never start before the object goes.
+            gameObject.SetActive(false);
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        if (transform.parent is null) Runtime.KeepAcrossLoads(gameObject);
+        var list = new List<AudioSource>();
+        foreach (var c in gameObject.Components)
+            if (c is AudioSource s) list.Add(s);
+        Sources = list.ToArray();
+        if (Sources.Length <= EffectsSource) Log.Warn($"AudioManager on '{name}' has {Sources.Length} audio sources; music and sounds need 3");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Plays sound number <paramref name="sound"/> on the effects source, cutting off whatever it was playing.</summary>
+    public void PlaySound(int sound)
+    {
+        if (sound < 0 || sound >= SoundClips.Length || SoundClips[sound] is not { } clip || Sources.Length <= EffectsSource) return;
+        var fx = Sources[EffectsSource];
+        fx.Stop();
+        fx.clip = clip;
+        fx.Play();
+        Trace.Begin("sound").Int("number", sound).End();
+    }
+
+    /// <summary>Mutes or unmutes the music; it keeps playing underneath, so unmuting resumes it where it has got to.</summary>
+    public void StopMusic(bool mute)
+    {
+        if (Sources.Length <= MusicSource) return;
+        Sources[MusicSource].mute = mute;
+        Trace.Begin("music").Bool("muted", mute).End();
+    }
+
+    /// <summary>Switches the music to another looping track, keeping the mute flag; the same track goes on uninterrupted.</summary>
+    public void PlayMusic(AudioClip track)
+    {
+        if (Sources.Length <= MusicSource) return;
+        var music = Sources[MusicSource];
+        if (music.clip == track && music.isPlaying) return;
+        music.clip = track;
+        music.loop = true;
+        music.Play();
+    }
+}
+
+/// <summary>Asks the audio manager for the scene's own music track when the scene starts.</summary>
+public sealed class SceneMusic : Component
+{
+    public AudioClip? track;
+
+    protected override void OnStart()
+    {
+        if (track is not null) AudioManager.instance?.PlayMusic(track);
+    }
+}
