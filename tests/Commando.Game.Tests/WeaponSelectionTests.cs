@@ -180,8 +180,10 @@ public class WeaponSelectionTests
     [Fact]
     public void The_chosen_category_button_stands_out_with_its_shadow()
     {
-        ScreenRig.Open(SceneNames.WeaponSelection);
+        var rig = ScreenRig.Open(SceneNames.WeaponSelection);
         Screen.SelUpdateType(2);
+        // The chosen button slides out over a fifth of a second.
+        rig.Host.RunFor(0.3f);
         var x = Screen.TypeButtons.Select(b => b.transform.position.X).ToArray();
         Assert.Equal([Screen.typPosX, Screen.typPosX + 5, Screen.typPosX], x);
         var shadows = Screen.TypeButtons.Select(b => b.transform.Find("Shadow")!.gameObject.activeSelf).ToArray();

@@ -44,6 +44,7 @@ public static class Prefabs
         o.AddComponent<FPSWalker>(w => w.eye = eye.transform);
         var look = o.AddComponent<PlayerLook>(l => l.eye = eye.transform);
         var holder = rt.CreateObject("WeaponHolder", eye.transform);
+        holder.AddComponent<Engine.Audio.AudioSource>(a => a.volume = 0.55f);
         holder.AddComponent<WeaponSet>(s =>
         {
             s.eye = eye.transform;

@@ -120,6 +120,7 @@ public sealed class Weapon : Component
         shotsFired++;
         lastFireTime = now;
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
+        set.PlayShot(melee: false);
         var zoomed = input.zoomHold && data.zoomFov > 0;
         var spread = data.spread * (zoomed ? 0.5f : 1f);
         for (var i = 0; i < data.pellets; i++) Shoot(eye, spread);
@@ -150,6 +151,7 @@ public sealed class Weapon : Component
         nextFireTime = now + 1f / data.fireRate;
         lastFireTime = now;
         shotsFired++;
+        set.PlayShot(melee: true);
         HitZone? zone = null;
         if (Runtime.Physics.Raycast(eye.position, eye.forward, out var hit, data.range, bulletMask))
             zone = hit.gameObject.GetComponent<HitZone>();

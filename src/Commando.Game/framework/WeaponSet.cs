@@ -159,6 +159,15 @@ public sealed class WeaponSet : Component
 
     /// <summary>The next or previous filled slot, cycling.</summary>
     public void NextWeapon() => Cycle(1);
+
+    /// <summary>The report of a shot or the swish of a blow, on the weapon holder's own source.</summary>
+    public void PlayShot(bool melee)
+    {
+        var source = GetComponent<Engine.Audio.AudioSource>();
+        if (source is null) return;
+        source.clip = shell.GameSounds.Clips[melee ? shell.GameSounds.SoftClick : shell.GameSounds.Gunshot];
+        source.Play();
+    }
     public void PrevWeapon() => Cycle(-1);
 
     private void Cycle(int step)

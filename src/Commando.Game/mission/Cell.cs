@@ -17,6 +17,11 @@ public sealed class Cell : Component
     public GameObject? ParticleCharging;
     public GameObject? CellObj;
     [StaticSlot] public static Cell? instance;
+    public Engine.Audio.AudioSource? ASource;
+    public Engine.Audio.AudioClip? ChargeClip;
+    public Engine.Audio.AudioClip? ChargeLoop;
+    public Engine.Audio.AudioClip? ReadyClip;
+    public Engine.Audio.AudioClip? CollectClip;
     public bool collected;
     /// <summary>Full charge time in seconds of game time.</summary>
     public float ChargeTime = 120f;
@@ -30,6 +35,7 @@ public sealed class Cell : Component
         Show(ParticleCharging, false);
         Show(ParticleActive, false);
         timeleft = ChargeTime;
+        ASource = GetComponent<Engine.Audio.AudioSource>();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -69,6 +75,7 @@ public sealed class Cell : Component
     {
         var gm = GameManager.instance;
         gm?.PauseForAction(false);
+        Play(ChargeClip, loop: false);
         Show(ParticleCharging, true);
         SetState(CellState.Activated);
         DirectionManager.instance?.ShowArrow(false);
@@ -80,6 +87,7 @@ public sealed class Cell : Component
     {
         if (State != CellState.Activated) return;
         Turn(TurnRate * Clock.FrameTime);
+        if (ASource is { isPlaying: false }) Play(ChargeLoop, loop: true);
         timeleft -= Clock.FrameTime;
         if (timeleft <= 0f)
         {
@@ -102,6 +110,9 @@ public sealed class Cell : Component
 
     public void CellReady()
     {
+        ASource?.Stop();
+        // Sounds carry no position here, so the cell's own source is heard wherever the player is.
+        Play(ReadyClip, loop: false);
         DirectionManager.instance?.ShowArrow(true);
         SetState(CellState.Charged);
         Show(ParticleCharging, false);
@@ -119,10 +130,19 @@ public sealed class Cell : Component
         SetState(CellState.Collected);
         collected = true;
         Show(CellObj, false);
+        Play(CollectClip, loop: false);
         EnemyRegistry.instance?.StopHunting();
         CellRegionNPCs?.SetActive(false);
         DirectionManager.instance?.ShowArrow(false);
         GameManager.instance?.LevelCompleted();
+    }
+
+    private void Play(Engine.Audio.AudioClip? clip, bool loop)
+    {
+        if (ASource is null || clip is null) return;
+        ASource.clip = clip;
+        ASource.loop = loop;
+        ASource.Play();
     }
 
     private void SetState(CellState state)

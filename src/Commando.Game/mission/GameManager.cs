@@ -111,6 +111,7 @@ public sealed class GameManager : Component
     protected override void OnCreate()
     {
         AdManager.instance?.RunActions(PageType.InGame, StoredLevel, 0);
+        AudioManager.instance?.StopMusic(false);
         curwep = 1;
         instance = this;
         SelectedLevel = InThemeLevel(StoredLevel);

@@ -36,6 +36,7 @@ public static class ThemeScene
         var spec = theme.Levels[inTheme - 1];
 
         LevelBuilder.BuildEnvironment(rt, theme);
+        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.MissionMusic);
         var hud = MissionHud.Build(rt);
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
 
@@ -219,8 +220,13 @@ public static class ThemeScene
         Prefabs.Part(charging.transform, "Halo", PrimitiveShape.Sphere, new(0, 1.4f, 0), new(1.4f, 1.6f, 1.4f), new Color(0.9f, 0.9f, 0.2f, 0.35f), glow: true);
         var active = rt.CreateObject("ParticleActive", o.transform);
         Prefabs.Part(active.transform, "Beam", PrimitiveShape.Cylinder, new(0, 4f, 0), new(0.35f, 8f, 0.35f), new Color(0.3f, 1f, 0.5f, 0.6f), glow: true);
+        o.AddComponent<Engine.Audio.AudioSource>();
         return o.AddComponent<Cell>(c =>
         {
+            c.ChargeClip = GameSounds.CellCharge;
+            c.ChargeLoop = GameSounds.CellHum;
+            c.ReadyClip = GameSounds.CellReady;
+            c.CollectClip = GameSounds.CellCollect;
             c.ChargeTime = spec.ChargeTime;
             c.CellObj = body;
             c.ParticleCharging = charging;

@@ -1,4 +1,8 @@
+using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Tween;
+using Commando.Game.mission;
+using Commando.Game.shell;
 
 namespace Commando.Game.screens;
 
@@ -10,52 +14,50 @@ internal static class ScreenSound
     /// <summary>Sound index of the level-failed sting.</summary>
     public const int LevelFailed = 5;
 
-    public static void Music(bool muted)
-    {
-    }
+    public static void Music(bool muted) => AudioManager.instance?.StopMusic(muted);
 
-    public static void Play(int index)
-    {
-    }
+    public static void Play(int index) => AudioManager.instance?.PlaySound(index);
 }
 
 /// <summary>Toasts of the progression screens, through the service object.</summary>
 internal static class ScreenToast
 {
-    public static void Show(string text)
-    {
-    }
+    public static void Show(string text) => AdManager.instance?.ShowToast(text);
 }
 
 /// <summary>The more-games page of the service object.</summary>
 internal static class ScreenLinks
 {
-    public static void MoreGames()
-    {
-    }
+    public static void MoreGames() => AdManager.instance?.ShowMoreGames();
 }
 
 /// <summary>What the last mission reports to the result screens.</summary>
 internal static class MissionReport
 {
-    public static int EnemiesKilled => 0;
+    /// <summary>The kill count of the last mission controller, readable after its scene is gone.</summary>
+    public static int EnemiesKilled => GameManager.instance?.EnemiesKilled ?? 0;
 }
 
-/// <summary>The screens' entry motions; skipped while no value-animation service runs.</summary>
+/// <summary>The screens' entry motions, through the value-animation service.</summary>
 internal static class ScreenMotion
 {
     /// <summary>Grows an object from nothing to its own scale.</summary>
-    public static void ScaleIn(GameObject? obj, float seconds)
-    {
-    }
+    public static void ScaleIn(GameObject? obj, float seconds) =>
+        obj?.Runtime.Tweens.ScaleFrom(obj, new Vector3(0.01f), seconds, new TweenArgs { Ease = Ease.EaseOutBack });
 
     /// <summary>Brings an object from an offset height back to where it was placed, over a second, easing in.</summary>
     public static void MoveFromY(GameObject? obj, float offset, float delay)
     {
+        if (obj is null) return;
+        var p = obj.transform.localPosition;
+        obj.Runtime.Tweens.MoveFrom(obj, p + new Vector3(0, offset, 0), 1f, new TweenArgs { Delay = delay, Local = true, Ease = Ease.EaseInCubic });
     }
 
     public static void MoveFromX(GameObject? obj, float offset, float delay)
     {
+        if (obj is null) return;
+        var p = obj.transform.localPosition;
+        obj.Runtime.Tweens.MoveFrom(obj, p + new Vector3(offset, 0, 0), 1f, new TweenArgs { Delay = delay, Local = true, Ease = Ease.EaseInCubic });
     }
 
     /// <summary>Moves an object to a world x over the given seconds, easing in.</summary>
@@ -63,7 +65,7 @@ internal static class ScreenMotion
     {
         if (obj is null) return;
         var p = obj.transform.position;
-        obj.transform.position = new System.Numerics.Vector3(x, p.Y, p.Z);
+        obj.Runtime.Tweens.MoveTo(obj, new Vector3(x, p.Y, p.Z), seconds, new TweenArgs { Ease = Ease.EaseInCubic });
     }
 
     /// <summary>Switches an element's drop shadow.</summary>

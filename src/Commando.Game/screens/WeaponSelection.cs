@@ -98,6 +98,8 @@ public sealed class WeaponSelection : Component
         for (var i = 0; i < 3 && i < TypeButtons.Length; i++)
         {
             var t = TypeButtons[i].transform;
+            // A slide still running from the last choice would carry the button out again.
+            Runtime.Tweens.Stop(TypeButtons[i]);
             var p = t.position;
             t.position = new Vector3(typPosX, p.Y, p.Z);
             ScreenMotion.Shadow(TypeButtons[i], false);

@@ -22,6 +22,21 @@ public static class GameSounds
     /// <summary>The looping track of the missions.</summary>
     public static AudioClip MissionMusic => missionMusic.Value;
 
+    private static readonly Lazy<AudioClip[]> cell = new(() =>
+    [
+        new Synth(1.2f).Tone(0, 1.1f, 110, 660, 0.6f, Wave.Saw, 0.05f, 0.3f).Tone(0.2f, 0.9f, 220, 1320, 0.2f, Wave.Sine).ToClip("cell-charge", 0.7f),
+        new Synth(1f).Tone(0, 1f, 96, 96, 0.5f, Wave.Saw, 0.01f, 0.01f).Tone(0, 1f, 192, 194, 0.2f, Wave.Sine, 0.01f, 0.01f).ToClip("cell-hum", 0.45f),
+        new Synth(0.9f).Tone(0, 0.3f, Synth.Note(84), Synth.Note(84), 0.5f, Wave.Triangle, 0.005f, 0.25f)
+            .Tone(0.18f, 0.7f, Synth.Note(91), Synth.Note(91), 0.5f, Wave.Triangle, 0.005f, 0.6f).ToClip("cell-ready", 0.7f),
+        new Synth(0.7f).Tone(0, 0.6f, 300, 1800, 0.6f, Wave.Square, 0.002f, 0.4f).Noise(0, 0.2f, 0.3f, 0.5f).ToClip("cell-collect", 0.7f),
+    ]);
+
+    /// <summary>The nuclear cell's sounds: charging starts, the charging hum, charged, collected.</summary>
+    public static AudioClip CellCharge => cell.Value[0];
+    public static AudioClip CellHum => cell.Value[1];
+    public static AudioClip CellReady => cell.Value[2];
+    public static AudioClip CellCollect => cell.Value[3];
+
     private static AudioClip[] BuildClips() =>
     [
         new Synth(0.06f).Tone(0, 0.05f, 1400, 900, 0.5f, Wave.Triangle, 0.001f, 0.04f).ToClip("soft-click", 0.5f),
