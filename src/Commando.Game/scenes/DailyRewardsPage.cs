@@ -20,6 +20,8 @@ public static class DailyRewardsPage
         // The page starts hidden, so it is registered here rather than when it first shows.
         DailyRewards.instance = calendar;
         calendar.LastRewardKey = StoreKeys.LastReward;
+        // The prizes are written in amber, so today stands out in teal rather than amber on amber.
+        calendar.TodayColor = Palette.Teal;
         for (var d = 0; d < CashPrizes.Length; d++) calendar.Prizes.Add(new DailyPrize(d + 1, CashPrizes[d], DailyRewards.CashUnit));
         calendar.Prizes.Add(new DailyPrize(8, DailyRewardGrant.PrizeWeapon, DailyRewards.WeaponUnit));
         calendar.onRewardClaimed = day => DailyRewardGrant.OnRewardClaimed(rt, calendar, day);

@@ -99,13 +99,15 @@ public static class MenuScene
         var more = IconButton(panel, "MoreGamesBtn", Place.At(0.5f, 1f, 290, -62, 270, 62), "MORE GAMES", MenuArt.MoreGames,
             menu.mGames, Palette.Panel, Palette.TextLight);
         var hint = Ui.Label(panel, "Hint", Place.At(0f, 0f, 150, 32, 260, 30), "Esc  —  exit", 20, Palette.TextDim, TextAnchor.MiddleLeft);
+        var daily = MenuButton(panel, "DailyRewardBtn", Place.At(1f, 0f, -150, 50, 240, 60), "DAILY REWARD",
+            () => Engine.Outside.DailyRewards.instance?.Open(), Palette.Teal, 24, Palette.Night);
 
         panel.gameObject.AddComponent<Trackstweener>(t =>
         {
             t.movefrom_obj = [title.gameObject, subtitle.gameObject];
             t.scalefrom_obj = [play.gameObject];
             t.fromLeft_obj = [settings.gameObject];
-            t.fromRight_obj = [story.gameObject];
+            t.fromRight_obj = [story.gameObject, daily.gameObject];
             t.fromDown_obj = [lb.gameObject, ach.gameObject, more.gameObject, hint.gameObject];
             t.Test = [play.GetComponent<Image>()!, settings.GetComponent<Image>()!, story.GetComponent<Image>()!];
         });
