@@ -189,7 +189,8 @@ public sealed class MissionHud
         collectText.bold = true;
         collectText.gameObject.SetActive(false);
 
-        var indicator = Ui.Panel(root, "EnemyIndicator", Place.Center(0, 0, 14, 14), EnemyMark);
+        // Each enemy gets a copy at the canvas's centre; the minimap shows where they are, so the copies stay invisible.
+        var indicator = Ui.Panel(root, "EnemyIndicator", Place.Center(0, 0, 14, 14), Color.clear);
         indicator.sprite = Icons.Dot("indicator", Color.white);
         indicator.raycastTarget = false;
         indicator.gameObject.SetActive(false);
