@@ -15,6 +15,7 @@ public sealed record CommandLine
     public bool Windowed { get; init; }
     public bool Bench { get; init; }
     public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
 
@@ -30,6 +31,7 @@ public sealed record CommandLine
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
+          --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --bench            run the benchmarks and print their figures
           --help             show this text
@@ -55,6 +57,12 @@ public sealed record CommandLine
                 case "--bench": line = line with { Bench = true }; break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--seed":
+                    var seedText = Value();
+                    if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return (null, $"--seed needs a whole number, not '{seedText}'");
+                    line = line with { Seed = seed };
+                    break;
                 case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");

@@ -48,7 +48,9 @@ public static class GameLauncher
         {
             log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
             foreach (var w in store.Warnings) log.Warn(w);
-            var runtime = new Runtime(store, log, trace, seed: Environment.TickCount);
+            var seed = line.Seed ?? Environment.TickCount;
+            log.Info($"Random seed {seed} (replay with --seed {seed})");
+            var runtime = new Runtime(store, log, trace, seed: seed);
             runtime.NetworkReachable = !line.Offline;
             // Headless runs record links; only a player's window opens them in the browser.
             if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));

@@ -52,7 +52,7 @@ public class MissionRunTests
                 "\"strings\": {\"IsGotWelcomeGift\": \"true\", \"FireHelpDone\": \"true\"}}");
             var theme = (level - 1) / 5 + 1;
             var script = game.WriteScript("expect scene LevelComplete 300\nquit\n");
-            var (code, _, err) = game.Run(["--headless", "--offline", "--autoplay", "--scene", $"Theme{theme}", "--data-dir", game.DataDir,
+            var (code, _, err) = game.Run(["--headless", "--offline", "--autoplay", "--seed", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", $"Theme{theme}", "--data-dir", game.DataDir,
                 "--trace", game.TracePath, "--script", script], timeoutSeconds: 600);
             var mission = game.Trace().Where(e => Name(e) == "mission").Select(e => e.GetRawText()).FirstOrDefault() ?? "no result";
             return (level, ok: code == 0, detail: $"level {level}: exit {code}, {mission} {err.Split('\n').LastOrDefault(l => l.Contains("script"))}");

@@ -21,11 +21,16 @@ public sealed class Autopilot : IInputSource
     public const float EngageRange = 38f;
 
     private Vector2? release;
+    private EnemyAI? hunted;
     private List<int> route = new();
     private int routeStep;
     private Vector3 routeGoal = new(float.NaN);
-    private Vector3 lastPosition;
+    private Vector3 lastTowards = new(float.NaN);
+    private float bestDistance = float.MaxValue;
     private float stuckTime;
+    private bool direct;
+    private float directBlockedUntil;
+    private float lastTime;
     private float strafe = 1f;
     private float sideStepTime;
     private float clickCooldown;
@@ -40,6 +45,7 @@ public sealed class Autopilot : IInputSource
             return;
         }
         clickCooldown -= dt;
+        lastTime = runtime.Clock.UnscaledTime;
         var gm = GameManager.instance;
         if (gm is null || gm.gameObject.IsDestroyed || runtime.Scenes.ActiveScene is null) return;
         if (HandlePanels(runtime, input, gm)) return;
@@ -60,9 +66,9 @@ public sealed class Autopilot : IInputSource
         if (set.current is { } w && w.IsFirearm && !w.IsFlamethrower && w.bulletsLeft == 0 && w.ammo > 0 && !w.reloading)
             input.SetKey(Key.R, true);
 
-        if (target is { } enemy && Vector3.Distance(enemy, position) < EngageRange)
+        if (target is ({ } enemy, { } aimAt) && Vector3.Distance(enemy, position) < EngageRange)
         {
-            Aim(runtime, input, eye, enemy + new Vector3(0, 1.1f, 0));
+            Aim(runtime, input, eye, aimAt);
             if (set.current is { IsFlamethrower: true }) input.SetPointer(input.PointerPosition, Vector3.Distance(enemy, position) < 8f);
             // Keep moving a little while fighting, so the enemy's aim has work to do.
             sideStepTime -= dt;
@@ -83,7 +89,7 @@ public sealed class Autopilot : IInputSource
         var look = next + new Vector3(0, 1.5f, 0);
         Aim(runtime, input, eye, look, gain: 0.2f);
         Walk(runtime, input, player.transform, next, sprint: Vector3.Distance(position, g) > 20f);
-        Unstick(input, position, dt);
+        Unstick(input, position, next, dt);
     }
 
     // Pop-ups and help cards: take what helps, close what informs. Returns true when a tap was made this frame.
@@ -117,25 +123,39 @@ public sealed class Autopilot : IInputSource
         return true;
     }
 
-    private Vector3? VisibleEnemy(Runtime runtime, Vector3 eye)
+    /// <summary>The nearest enemy in sight, and the point to aim at: the chest, or the head over cover.</summary>
+    private static (Vector3 Feet, Vector3 Aim)? VisibleEnemy(Runtime runtime, Vector3 eye)
     {
         if (EnemyRegistry.instance is not { } registry) return null;
-        Vector3? best = null;
+        (Vector3, Vector3)? best = null;
         var bestDistance = float.MaxValue;
         foreach (var e in registry.enemies)
         {
             if (!e.isAlive || !e.isActiveAndEnabled || !e.gameObject.activeInHierarchy) continue;
-            var chest = e.transform.position + new Vector3(0, 1.1f, 0);
+            var feet = e.transform.position;
+            var real = Vector3.Distance(feet + new Vector3(0, 1.1f, 0), eye);
             // Those going for the refugee come first.
-            var d = Vector3.Distance(chest, eye) - (e.attackRefugee ? 25f : 0f);
-            var real = Vector3.Distance(chest, eye);
+            var d = real - (e.attackRefugee ? 25f : 0f);
             if (real > EngageRange || d >= bestDistance) continue;
-            if (runtime.Physics.Raycast(eye, chest - eye, out var hit, real, Engine.Physics.LayerMask.Of(Layers.World)) && hit.distance < real - 0.5f) continue;
-            best = e.transform.position;
+            Vector3? aim = null;
+            foreach (var height in Heights)
+            {
+                var point = feet + new Vector3(0, height, 0);
+                var length = Vector3.Distance(point, eye);
+                if (!runtime.Physics.Raycast(eye, point - eye, out var hit, length, Engine.Physics.LayerMask.Of(Layers.World)) || hit.distance >= length - 0.5f)
+                {
+                    aim = point;
+                    break;
+                }
+            }
+            if (aim is null) continue;
+            best = (feet, aim.Value);
             bestDistance = d;
         }
         return best;
     }
+
+    private static readonly float[] Heights = [1.1f, 1.65f];
 
     private static Vector3? RefillTarget(Runtime runtime, WeaponSet set)
     {
@@ -148,7 +168,7 @@ public sealed class Autopilot : IInputSource
         return null;
     }
 
-    private static Vector3? ObjectiveGoal(Runtime runtime, Vector3 from)
+    private Vector3? ObjectiveGoal(Runtime runtime, Vector3 from)
     {
         if (Cell.instance is { collected: false } cell && cell.isActiveAndEnabled)
         {
@@ -160,7 +180,23 @@ public sealed class Autopilot : IInputSource
             }
             return cell.transform.position;
         }
-        return NearestEnemy(from);
+        // Keep after one enemy until it is down, so the route does not flip between two that are nearly as close.
+        if (hunted is not { isAlive: true } || !hunted.gameObject.activeInHierarchy) hunted = NearestEnemyAI(from);
+        return hunted?.transform.position;
+    }
+
+    private static EnemyAI? NearestEnemyAI(Vector3 from)
+    {
+        if (EnemyRegistry.instance is not { } registry) return null;
+        EnemyAI? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var e in registry.enemies)
+        {
+            if (!e.isAlive || !e.gameObject.activeInHierarchy) continue;
+            var d = Vector3.Distance(e.transform.position, from) - (e.attackRefugee ? 1000f : 0f);
+            if (d < bestDistance) { bestDistance = d; best = e; }
+        }
+        return best;
     }
 
     private static Vector3? NearestEnemy(Vector3 from)
@@ -187,11 +223,16 @@ public sealed class Autopilot : IInputSource
             route = graph.Route(graph.Nearest(position), goalNode);
             routeStep = 0;
             routeGoal = graph.Points[goalNode];
+            // Already past the first crossing on the way to the second: don't turn back for it.
+            if (route.Count >= 2
+                && Flat(graph.Points[route[1]] - position).Length() < Flat(graph.Points[route[1]] - graph.Points[route[0]]).Length())
+                routeStep = 1;
         }
         while (routeStep < route.Count && Flat(graph.Points[route[routeStep]] - position).Length() < 2f) routeStep++;
         // On the last lane, or once the goal is nearer than the next crossing, head straight for it.
-        if (routeStep >= route.Count || Flat(goal - position).Length() < Flat(graph.Points[route[routeStep]] - position).Length())
-            return goal;
+        direct = routeStep >= route.Count || Flat(goal - position).Length() < Flat(graph.Points[route[routeStep]] - position).Length();
+        if (direct && lastTime >= directBlockedUntil) return goal;
+        if (routeStep >= route.Count) return goal;
         return graph.Points[route[routeStep]];
     }
 
@@ -239,24 +280,30 @@ public sealed class Autopilot : IInputSource
         _ = runtime;
     }
 
-    private void Unstick(InputState input, Vector3 position, float dt)
+    private void Unstick(InputState input, Vector3 position, Vector3 towards, float dt)
     {
-        if (Vector3.Distance(position, lastPosition) > 0.6f)
+        // Progress is getting nearer to where we are walking; drifting sideways against a crate is not.
+        var distance = Flat(towards - position).Length();
+        if (distance < bestDistance - 0.5f || Vector3.Distance(towards, lastTowards) > 1f)
         {
-            lastPosition = position;
+            bestDistance = distance;
+            lastTowards = towards;
             stuckTime = 0f;
             return;
         }
         stuckTime += dt;
-        if (stuckTime < 1.5f) return;
-        // Wedged on a corner: sidestep and hop for a moment, then try the route again.
+        if (stuckTime < 1.2f) return;
+        // Wedged on a corner or behind cover: sidestep and hop for a moment, then try the route again.
         input.SetKey(strafe > 0 ? Key.D : Key.A, true);
-        input.SetKey(Key.Space, true);
-        if (stuckTime > 2.5f)
+        if (stuckTime < 1.4f) input.SetKey(Key.Space, true);
+        if (stuckTime > 2.4f)
         {
             strafe = -strafe;
             stuckTime = 0f;
+            bestDistance = float.MaxValue;
             route.Clear();
+            direct = false;
+            directBlockedUntil = lastTime + 4f;
         }
     }
 
