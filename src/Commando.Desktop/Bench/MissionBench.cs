@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Commando.Engine.Core;
+using Commando.Engine.Render;
+using Commando.Engine.Store;
+using Commando.Game;
+using Commando.Game.input;
+using Commando.Game.shell;
+using Raylib_cs;
+
+namespace Commando.Desktop.Bench;
+
+/// <summary>The busiest mission, played by the autopilot in the window: whole-frame times, update and drawing together.</summary>
+public static class MissionBench
+{
+    /// <summary>The level with the most enemies and structures.</summary>
+    public const int BusiestLevel = 19;
+    private const float WarmUpSeconds = 2f;
+
+    public static int Run(TextWriter output, float seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(RenderBench.Width, RenderBench.Height, "Commando mission benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            output.WriteLine("mission bench: no window could be opened (is DISPLAY set?)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var store = new MemoryStore();
+        store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
+        store.SetString(StoreKeys.IsGotWelcomeGift, StoreKeys.True);
+        store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
+        var runtime = new Runtime(store, new Log(), seed: 7);
+        CommandoGame.Start(runtime, new LaunchOptions
+        {
+            StartScene = "Theme4",
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Windowed = true,
+        });
+        var fonts = new Fonts(runtime.Log);
+        var painter = new UiPainter(fonts);
+        var world = new World.WorldRenderer(runtime.Log);
+        var autopilot = new Autopilot();
+        var times = new List<double>((int)(seconds * 200) + 16);
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                var start = clock.Elapsed.TotalSeconds;
+                if (start >= WarmUpSeconds + seconds) break;
+                var input = runtime.Input;
+                input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                autopilot.Apply(runtime, input, (float)Math.Min(start - last, Clock.MaxFrameTime));
+                input.EndFrame();
+                runtime.Frame((float)(start - last));
+                last = start;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
+                world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                painter.Draw(runtime.Ui);
+                Raylib.EndDrawing();
+                if (start >= WarmUpSeconds) times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+            }
+            times.Sort();
+            var renderers = RenderRegistry.Of(runtime).Renderers.Count;
+            var stats = world.Stats;
+            output.WriteLine($"mission bench: level {BusiestLevel} ({runtime.Scenes.ActiveScene?.name}), {renderers} renderers, " +
+                $"{times.Count} frames, p50 {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, draw calls {stats.DrawCalls}, culled {stats.Culled}");
+            return 0;
+        }
+        finally
+        {
+            world.Dispose();
+            painter.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static double Pct(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
