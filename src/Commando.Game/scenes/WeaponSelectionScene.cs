@@ -1,8 +1,11 @@
 using System.Globalization;
+using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
+using Commando.Engine.Render;
 using Commando.Engine.UI;
 using Commando.Game.framework;
+using Commando.Game.framework.models;
 using Commando.Game.screens;
 
 namespace Commando.Game.scenes;
@@ -16,9 +19,8 @@ public static class WeaponSelectionScene
     public static void Build(Runtime rt, WeaponCatalogue catalogue)
     {
         var canvas = Ui.Canvas(rt, "Canvas").transform;
-        Palette.AddBackdrop(canvas);
         var controller = canvas.gameObject.AddComponent<WeaponSelection>();
-        var stand = rt.CreateObject("WeaponParent");
+        var stand = ArmouryStage(rt);
 
         ScreenKit.Header(canvas, "ARMOURY");
         controller.MoneyText = ScreenKit.Coins(canvas);
@@ -43,21 +45,12 @@ public static class WeaponSelectionScene
 
         // The stand: a pedestal, the weapon on it, the lock over it, the step buttons either side; dragging across turns it.
         var area = Ui.Element(canvas, "Stand", new Place(new(0, 0), new(0, 1), new(0, 0.5f), new(290, 10), new(560, -200)));
-        var spot = Ui.Panel(area.transform, "Spotlight", Place.Center(0, -20, 620, 460), Color.white);
-        spot.sprite = WeaponArt.Spotlight();
-        spot.raycastTarget = false;
-        var glow = Ui.Panel(area.transform, "Glow", Place.At(0.5f, 1, 0, -150, 520, 90), Palette.PanelEdge with { a = 0.18f }, cornerRadius: 1f);
-        glow.raycastTarget = false;
-        var pedestal = Ui.Panel(area.transform, "Pedestal", Place.At(0.5f, 1, 0, -140, 420, 56), Palette.Deep, cornerRadius: 1f);
-        pedestal.outlineColor = Palette.PanelEdge;
-        pedestal.outlineWidth = 3;
-        pedestal.raycastTarget = false;
         var swipe = Ui.Panel(area.transform, "GunSwipe", Place.Fill(), Color.clear);
         swipe.gameObject.AddComponent<TouchPad>(p => p.controlName = WeaponSelection.SwipeControl);
 
-        controller.pWeapons = Models(area.transform, catalogue.primary, stand.transform, "P");
-        controller.sWeapons = Models(area.transform, catalogue.secondary, stand.transform, "S");
-        controller.mWeapons = Models(area.transform, catalogue.melee, stand.transform, "M");
+        controller.pWeapons = Models(catalogue.primary, WeaponCategory.Primary, stand.transform, "P");
+        controller.sWeapons = Models(catalogue.secondary, WeaponCategory.Secondary, stand.transform, "S");
+        controller.mWeapons = Models(catalogue.melee, WeaponCategory.Melee, stand.transform, "M");
 
         var lockIcon = ScreenKit.Padlock(area.transform, "Lock", Place.Center(0, -10, 140, 140), Palette.Amber);
         controller.Lock = lockIcon;
@@ -110,17 +103,52 @@ public static class WeaponSelectionScene
         return prices;
     }
 
-    private static GameObject[] Models(Transform area, List<WeaponData> weapons, Transform stand, string prefix)
+    /// <summary>The armoury's room in 3D: dim air, a key light, a lit pedestal and the turning stand the weapons sit on.</summary>
+    private static GameObject ArmouryStage(Runtime rt)
     {
+        var env = rt.CreateObject("Environment");
+        env.AddComponent<SceneEnvironment>(e =>
+        {
+            e.skyTop = Palette.Night;
+            e.skyHorizon = new Color(0.09f, 0.2f, 0.23f);
+            e.fogColor = Palette.Deep;
+            e.fogStart = 8f;
+            e.fogEnd = 30f;
+            e.ambient = new Color(0.42f, 0.48f, 0.52f);
+        });
+        var sun = rt.CreateObject("KeyLight", env.transform);
+        sun.transform.localRotation = levels.LevelBuilder.LookRotation(new Vector3(-0.4f, -0.7f, -0.6f));
+        sun.AddComponent<DirectionalLight>(l => { l.color = new Color(1f, 0.95f, 0.88f); l.intensity = 1.25f; });
+
+        var eye = rt.CreateObject("StandCamera");
+        eye.tag = "MainCamera";
+        eye.transform.localPosition = new Vector3(0.16f, 0.2f, 1.5f);
+        eye.transform.localRotation = levels.LevelBuilder.LookRotation(new Vector3(0.16f, -0.04f, 0f) - eye.transform.localPosition);
+        eye.AddComponent<Camera>(c => { c.fieldOfView = 42f; c.nearClip = 0.05f; c.farClip = 60f; });
+
+        var pedestal = rt.CreateObject("Pedestal");
+        pedestal.transform.localPosition = new Vector3(0, -0.32f, 0);
+        Prefabs.Part(pedestal.transform, "Base", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.5f), Palette.Deep);
+        Prefabs.Part(pedestal.transform, "Rim", PrimitiveShape.Cylinder, new Vector3(0, 0.065f, 0), new Vector3(0.92f, 0.012f, 0.52f), new Color(0.12f, 0.42f, 0.4f));
+        Prefabs.Part(pedestal.transform, "Floor", PrimitiveShape.Plane, new Vector3(0, -0.07f, 0), new Vector3(30, 1, 30), new Color(0.07f, 0.12f, 0.14f));
+
+        var stand = rt.CreateObject("WeaponParent");
+        stand.transform.localPosition = new Vector3(0, -0.08f, 0);
+        return stand;
+    }
+
+    // Guns lie across the view, muzzle to the right; each category is sized to fill the stand.
+    private static GameObject[] Models(List<WeaponData> weapons, WeaponCategory category, Transform stand, string prefix)
+    {
+        var scale = category switch { WeaponCategory.Primary => 0.72f, WeaponCategory.Secondary => 1.5f, _ => 1.8f };
         var models = new GameObject[weapons.Count];
         for (var i = 0; i < weapons.Count; i++)
         {
-            var view = Ui.Panel(area, prefix + "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Center(0, -10, 460, 180), Color.white);
-            view.sprite = WeaponArt.SideView(weapons[i].model);
-            view.preserveAspect = true;
-            view.raycastTarget = false;
-            view.gameObject.AddComponent<StandTurnView>(t => t.stand = stand);
-            models[i] = view.gameObject;
+            var holder = stand.gameObject.Runtime.CreateObject(prefix + "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), stand);
+            holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+            holder.transform.localScale = new Vector3(scale);
+            WeaponModels.Build(category, weapons[i].model, holder.transform, viewModel: false);
+            models[i] = holder;
         }
         return models;
     }
