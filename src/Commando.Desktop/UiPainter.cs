@@ -97,7 +97,18 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
                 var h = w / aspect;
                 rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
             }
-            Raylib.DrawTexturePro(tex, source, rect, Vector2.Zero, 0f, tint);
+            // A picture may be turned in the screen's plane (the objective arrow); it turns about its centre.
+            var q = image.transform.localRotation;
+            var degrees = 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+            if (MathF.Abs(degrees) > 0.01f)
+            {
+                var centred = new Rectangle(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, rect.Width, rect.Height);
+                Raylib.DrawTexturePro(tex, source, centred, new Vector2(rect.Width / 2, rect.Height / 2), degrees, tint);
+            }
+            else
+            {
+                Raylib.DrawTexturePro(tex, source, rect, Vector2.Zero, 0f, tint);
+            }
         }
         else if (image.cornerRadius > 0)
         {

@@ -113,6 +113,38 @@ public class MissionTests
     }
 
     [Fact]
+    public void The_wheel_and_the_switch_key_work_the_weapon_switch_control_and_the_mouse_works_the_fire_button()
+    {
+        var rig = Mission(2);
+        var before = Gm.curwep;
+        rig.Host.Feed = i => i.AddMouseWheel(1f);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        Assert.Equal(before % 3 + 1, Gm.curwep);
+        rig.Host.RunFor(1f);
+        rig.Host.Feed = i => i.SetKey(Engine.Input.Key.Tab, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        Assert.Equal((before + 1) % 3 + 1, Gm.curwep);
+
+        // With the flamethrower in hand its fire button shows, and the left mouse button works it.
+        var catalogue = rig.Runtime.Service<WeaponCatalogue>();
+        var flamer = catalogue.primary.FindIndex(w => w.kind == WeaponKind.Flamethrower) + 1;
+        var set = Gm.Player!.GetComponentInChildren<WeaponSet>()!;
+        set.Give(WeaponCategory.Primary, flamer);
+        set.SelectWeapon(1, false, false);
+        rig.Host.RunFor(1f);
+        Gm.showFireThrowerHelp(false);
+        Assert.True(Gm.FireButton!.activeInHierarchy);
+        rig.Host.Feed = i => i.SetPointer(new Vector2(640, 360), true);
+        rig.Host.Step(2);
+        Assert.True(InputControl.instance!.fireHold);
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.False(InputControl.instance.fireHold);
+    }
+
+    [Fact]
     public void The_switch_control_does_nothing_while_the_clock_is_stopped()
     {
         var rig = Mission(2);

@@ -184,12 +184,34 @@ public sealed class GameManager : Component
 
         if (Crosshair is not null) Crosshair.onEnemy = Weapons?.aimOnLivingEnemy ?? false;
         var ic = InputControl.instance;
+        DesktopControls(ic);
         if (ic is not null && ic.pausePress && !ended && !PlayerDead && SavePopUp is not { activeSelf: true })
             PauseGame(PausePanel is not { activeSelf: true });
         // The desktop holds the mouse for looking while the mission runs, and lets it go for every pop-up.
         Input.WantsCursorCaptured = Clock.TimeScale > 0f && !ended && !PlayerDead
             && Help1 is not { activeSelf: true } && Help2 is not { activeSelf: true }
             && FirethrowerHelp is not { activeSelf: true } && RefugeeHelpPanel is not { activeSelf: true };
+    }
+
+    /// <summary>The desktop's stand-ins for the on-screen buttons: the mouse buttons, the wheel and the switch key.</summary>
+    private void DesktopControls(InputControl? ic)
+    {
+        if (ic is null || Clock.TimeScale <= 0f || ended) return;
+        var named = Runtime.Named;
+        if (FireButton is { activeInHierarchy: true })
+        {
+            if (named.GetButtonDown("Fire")) fireDown();
+            else if (named.GetButtonUp("Fire")) fireUp();
+        }
+        if (ic.zoomPress) ic.Zoom();
+        if (Input.MouseWheel != 0f || named.GetButtonDown("Switch Weapon")) ChangeweaponCyclic();
+        // A switch made by the framework itself (a slot key, out of ammunition) shows on the display too.
+        if (Weapons is { switching: false } set && set.currentSlot is >= 1 and <= 3 && set.currentSlot != curwep)
+        {
+            curwep = set.currentSlot;
+            Show(AmmoText?.gameObject, curwep != 3);
+            ShowWeaponIcons(curwep);
+        }
     }
 
     public void HelpMove() => Show(Help2, true);
