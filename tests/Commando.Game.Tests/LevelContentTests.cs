@@ -31,7 +31,7 @@ public class LevelContentTests
     public void Every_level_is_playable(int level)
     {
         var layout = Layout(level);
-        var spec = Themes.Theme((level - 1) / 5 + 1).Levels[(level - 1) % 5];
+        var plan = Themes.Theme((level - 1) / 5 + 1).Levels[(level - 1) % 5];
         var problems = new List<string>();
         if (!layout.IsClear(layout.Spawn, 0.5f)) problems.Add("the spawn point is inside something");
         foreach (var e in layout.Enemies)
@@ -44,9 +44,9 @@ public class LevelContentTests
         if (Reachable(layout) != layout.NavPoints.Count) problems.Add("the walking graph is not connected");
         Assert.Empty(problems);
 
-        Assert.Equal(spec.EnemyCount + (spec.Cell?.RegionEnemies ?? 0), layout.Enemies.Count);
+        Assert.Equal(plan.EnemyCount + (plan.Cell?.RegionEnemies ?? 0), layout.Enemies.Count);
         Assert.Equal(level % 5 == 0, layout.Refugee is not null);
-        Assert.Equal(spec.RefugeeAttackers, layout.Enemies.Count(e => e.AttacksRefugee));
+        Assert.Equal(plan.RefugeeAttackers, layout.Enemies.Count(e => e.AttacksRefugee));
         Assert.All(layout.Enemies.Where(e => e.Group == EnemyGroup.Main && !e.AttacksRefugee),
             e => Assert.True(Vector3.Distance(e.Position, layout.Spawn) >= 16f, "an enemy starts on top of the player"));
     }

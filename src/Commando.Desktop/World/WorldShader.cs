@@ -155,10 +155,10 @@ internal static class WorldShader
             float h = max(dot(n, normalize(lightDir + v)), 0.0);
             float h4 = h * h * h * h;
             float h16 = h4 * h4 * h4 * h4;
-            float spec = diffuse > 0.0 ? h16 * h16 * 0.18 : 0.0;
+            float specular = diffuse > 0.0 ? h16 * h16 * 0.18 : 0.0;
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * 0.12;
-            vec3 color = base * (hemi + lightColor * diffuse) + lightColor * spec + skyColor * rim + glow;
+            vec3 color = base * (hemi + lightColor * diffuse) + lightColor * specular + skyColor * rim + glow;
             finalColor = vec4(mix(color, fogColor, fragFog), baseColor.a);
         }
         """;

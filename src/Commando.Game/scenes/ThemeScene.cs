@@ -33,7 +33,7 @@ public static class ThemeScene
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
         for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
         var layout = layouts[inTheme - 1];
-        var spec = theme.Levels[inTheme - 1];
+        var plan = theme.Levels[inTheme - 1];
 
         LevelBuilder.BuildEnvironment(rt, theme);
         rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.MissionMusic);
@@ -88,7 +88,7 @@ public static class ThemeScene
         foreach (var at in layout.Refills) RefillStation(rt, content.transform, at, ++stationNumber);
 
         Cell? cell = null;
-        if (layout.Cell is { } cellAt && spec.Cell is { } cellSpec) cell = NuclearCell(rt, content.transform, cellAt, cellSpec);
+        if (layout.Cell is { } cellAt && plan.Cell is { } cellPlan) cell = NuclearCell(rt, content.transform, cellAt, cellPlan);
 
         var arrow = rt.CreateObject("DirectionManager").AddComponent<DirectionManager>(d =>
         {
@@ -98,8 +98,8 @@ public static class ThemeScene
         });
         if (cell is not null) hud.DirectionArrow.gameObject.SetActive(true);
 
-        if (spec.Timer > 0)
-            hud.TimerText.gameObject.AddComponent<Timer>(t => t.text = hud.TimerText).gameObject.AddComponent<StartTimer>(s => s.seconds = spec.Timer);
+        if (plan.Timer > 0)
+            hud.TimerText.gameObject.AddComponent<Timer>(t => t.text = hud.TimerText).gameObject.AddComponent<StartTimer>(s => s.seconds = plan.Timer);
 
         var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
         var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
@@ -203,7 +203,7 @@ public static class ThemeScene
         Prefabs.Part(box.transform, "Light", PrimitiveShape.Sphere, new(0, 0.62f, 0), new(0.22f), new Color(0.4f, 1f, 0.4f), glow: true);
     }
 
-    private static Cell NuclearCell(Runtime rt, Transform parent, Vector3 at, CellSpec spec)
+    private static Cell NuclearCell(Runtime rt, Transform parent, Vector3 at, CellPlan plan)
     {
         var o = rt.CreateObject("NuclearCell", parent);
         o.transform.position = at;
@@ -227,7 +227,7 @@ public static class ThemeScene
             c.ChargeLoop = GameSounds.CellHum;
             c.ReadyClip = GameSounds.CellReady;
             c.CollectClip = GameSounds.CellCollect;
-            c.ChargeTime = spec.ChargeTime;
+            c.ChargeTime = plan.ChargeTime;
             c.CellObj = body;
             c.ParticleCharging = charging;
             c.ParticleActive = active;

@@ -167,10 +167,10 @@ public static class WeaponSelectionScene
         for (var i = 0; i < weapons.Count; i++)
         {
             var w = weapons[i];
-            var spec = Ui.Element(panel, category + "Spec" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Fill());
-            Ui.Label(spec.transform, "Category", Place.At(0.5f, 0, 0, 34, 340, 30),
+            var sheet = Ui.Element(panel, category + "Sheet" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Fill());
+            Ui.Label(sheet.transform, "Category", Place.At(0.5f, 0, 0, 34, 340, 30),
                 category.ToUpperInvariant() + "  " + (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + weapons.Count.ToString(CultureInfo.InvariantCulture), 20, Palette.TextDim);
-            var name = Ui.Label(spec.transform, "Name", Place.At(0.5f, 0, 0, 72, 340, 46), w.name.ToUpperInvariant(), 34, Palette.TextLight);
+            var name = Ui.Label(sheet.transform, "Name", Place.At(0.5f, 0, 0, 72, 340, 46), w.name.ToUpperInvariant(), 34, Palette.TextLight);
             name.bold = true;
             float[] values = [w.damage * w.pellets, w.fireRate, w.clip, w.range];
             string[] shown =
@@ -183,16 +183,16 @@ public static class WeaponSelectionScene
             for (var b = 0; b < 4; b++)
             {
                 var y = 130 + b * 56;
-                Ui.Label(spec.transform, BarNames[b], Place.At(0, 0, 100, y, 160, 26), BarNames[b], 20, Palette.TextDim, TextAnchor.MiddleLeft);
-                Ui.Label(spec.transform, BarNames[b] + "Value", Place.At(1, 0, -90, y, 140, 26), shown[b], 20, Palette.TextLight, TextAnchor.MiddleRight);
-                var track = Ui.Panel(spec.transform, BarNames[b] + "Bar", Place.At(0.5f, 0, 0, y + 24, 320, 12), Palette.Deep, cornerRadius: 1f);
+                Ui.Label(sheet.transform, BarNames[b], Place.At(0, 0, 100, y, 160, 26), BarNames[b], 20, Palette.TextDim, TextAnchor.MiddleLeft);
+                Ui.Label(sheet.transform, BarNames[b] + "Value", Place.At(1, 0, -90, y, 140, 26), shown[b], 20, Palette.TextLight, TextAnchor.MiddleRight);
+                var track = Ui.Panel(sheet.transform, BarNames[b] + "Bar", Place.At(0.5f, 0, 0, y + 24, 320, 12), Palette.Deep, cornerRadius: 1f);
                 track.raycastTarget = false;
                 var fill = Ui.Panel(track.transform, "Fill", Place.Fill(), b == 0 ? Palette.Danger : Palette.Amber, cornerRadius: 1f);
                 fill.fillMethod = FillMethod.Horizontal;
                 fill.fillAmount = best[b] > 0 && (b != 2 || w.IsFirearm) ? MathF.Max(0.04f, values[b] / best[b]) : 0f;
                 fill.raycastTarget = false;
             }
-            specs[i] = spec.gameObject;
+            specs[i] = sheet.gameObject;
         }
         return specs;
     }

@@ -58,10 +58,10 @@ public static class AlienModels
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
     /// <summary>Proportions and materials of a two-legged body.</summary>
-    internal sealed record BodySpec(float Width, float HipHeight, Material Skin, Material Legs, Material Chest, Material Boots, float Hunch = 0f);
+    internal sealed record BodyPlan(float Width, float HipHeight, Material Skin, Material Legs, Material Chest, Material Boots, float Hunch = 0f);
 
     /// <summary>A two-legged rig with its pivots, shared by the aliens and the refugee; returns (torso, head, right arm).</summary>
-    internal static (Transform Torso, Transform Head, Transform ArmL, Transform ArmR) Biped(ModelBuilder b, BodySpec s, bool armed)
+    internal static (Transform Torso, Transform Head, Transform ArmL, Transform ArmR) Biped(ModelBuilder b, BodyPlan s, bool armed)
     {
         var w = s.Width;
         b.Part("Shadow", PrimitiveShape.Box, V(0, 0.01f, 0), V(0.7f * w, 0.02f, 0.5f * w), new Material { color = Color.clear }, shadow: true);
@@ -98,7 +98,7 @@ public static class AlienModels
         var skin = new Material(new Color(0.36f, 0.46f, 0.32f), SurfacePattern.Noise, 5f);
         var armour = new Material(new Color(0.28f, 0.22f, 0.34f), SurfacePattern.Panels, 6f);
         var eyes = Glow(new Color(1f, 0.45f, 0.1f));
-        var (torso, head, _, armR) = Biped(b, new BodySpec(1f, 0.92f, skin, armour, armour, Black()), armed: true);
+        var (torso, head, _, armR) = Biped(b, new BodyPlan(1f, 0.92f, skin, armour, armour, Black()), armed: true);
         b.Box("ChestPlate", V(0, 0.42f, -0.14f), V(0.4f, 0.26f, 0.04f), new Material(new Color(0.4f, 0.32f, 0.48f), SurfacePattern.Hex, 12f), default, torso);
         b.Box("Belt", V(0, 0.02f, 0), V(0.36f, 0.06f, 0.22f), Black(), default, torso);
         b.Column("Neck", V(0, 0.04f, 0), 0.12f, 0.1f, skin, default, head);
@@ -116,7 +116,7 @@ public static class AlienModels
         var skin = new Material(new Color(0.48f, 0.3f, 0.24f), SurfacePattern.Noise, 4f);
         var armour = new Material(new Color(0.2f, 0.21f, 0.24f), SurfacePattern.Panels, 5f);
         var core = Glow(new Color(1f, 0.25f, 0.1f));
-        var (torso, head, armL, armR) = Biped(b, new BodySpec(1.45f, 1.15f, skin, armour, armour, Black(), Hunch: 14f), armed: true);
+        var (torso, head, armL, armR) = Biped(b, new BodyPlan(1.45f, 1.15f, skin, armour, armour, Black(), Hunch: 14f), armed: true);
         torso.localScale = new Vector3(1f, 1.15f, 1f);
         b.Sphere("PadL", V(-0.5f, 0.6f, 0), V(0.34f, 0.22f, 0.34f), armour, torso);
         b.Sphere("PadR", V(0.5f, 0.6f, 0), V(0.34f, 0.22f, 0.34f), armour, torso);
@@ -192,8 +192,8 @@ public static class RefugeeModel
         var skin = new Material(new Color(0.8f, 0.62f, 0.48f));
         var jacket = new Material(new Color(0.2f, 0.34f, 0.55f), SurfacePattern.Noise, 6f);
         var trousers = new Material(new Color(0.45f, 0.4f, 0.3f), SurfacePattern.Noise, 6f);
-        var spec = new AlienModels.BodySpec(0.85f, 0.88f, jacket, trousers, jacket, new Material(new Color(0.25f, 0.17f, 0.1f)));
-        var (torso, head, armL, armR) = AlienModels.Biped(b, spec, armed: false);
+        var plan = new AlienModels.BodyPlan(0.85f, 0.88f, jacket, trousers, jacket, new Material(new Color(0.25f, 0.17f, 0.1f)));
+        var (torso, head, armL, armR) = AlienModels.Biped(b, plan, armed: false);
         b.Column("Neck", new(0, 0.04f, 0), 0.1f, 0.09f, skin, default, head);
         b.Sphere("Face", new(0, 0.17f, 0), new(0.21f, 0.25f, 0.23f), skin, head);
         b.Part("Hair", PrimitiveShape.Sphere, new(0, 0.22f, 0.02f), new(0.22f, 0.18f, 0.23f), new Material(new Color(0.18f, 0.12f, 0.08f)), default, head);

@@ -3,7 +3,7 @@ using Commando.Engine.Render;
 
 namespace Commando.Game.scenes.levels;
 
-/// <summary>Builds a level's layout from its spec and the theme's architecture; the same spec always gives the same level.</summary>
+/// <summary>Builds a level's layout from its plan and the theme's architecture; the same plan always gives the same level.</summary>
 /// <remarks>
 /// The area is a grid of 6 m cells. Every third row and column is an open lane; the 2×2 lots between lanes hold a
 /// building or a yard with low cover. Lanes are never blocked, so their crossings form a walking graph that reaches
@@ -14,10 +14,10 @@ public static class LevelGenerator
     public const float Cell = 6f;
     public const float WallHeight = 7f;
 
-    public static LevelLayout Generate(ThemeData theme, int inThemeLevel, LevelSpec spec)
+    public static LevelLayout Generate(ThemeData theme, int inThemeLevel, LevelPlan plan)
     {
-        var random = new Random(spec.Seed);
-        var cells = Math.Max(7, spec.Size / (int)Cell);
+        var random = new Random(plan.Seed);
+        var cells = Math.Max(7, plan.Size / (int)Cell);
         // Lanes at 1, 4, 7, ...; the grid ends on a lane so the far edge is walkable too.
         cells -= (cells - 2) % 3;
         var size = cells * Cell;
@@ -28,7 +28,7 @@ public static class LevelGenerator
             for (var lj = 2; lj + 1 < cells; lj += 3)
             {
                 var centre = new Vector3((li + 1) * Cell, 0, (lj + 1) * Cell);
-                if (random.NextDouble() < spec.Buildings) structures.Add(Building(theme.Architecture, centre, random, structures.Count));
+                if (random.NextDouble() < plan.Buildings) structures.Add(Building(theme.Architecture, centre, random, structures.Count));
                 else AddCover(structures, centre, random);
             }
 
@@ -55,20 +55,20 @@ public static class LevelGenerator
         var layout = new Placer(random, nav, spawn, size);
         Vector3? refugee = null;
         if (inThemeLevel == 5) refugee = nav[index[(Math.Min(4, cells - 1), 1)]] + new Vector3(0, 0, 2.5f);
-        Vector3? cellPos = spec.Cell is null ? null : layout.Farthest();
+        Vector3? cellPos = plan.Cell is null ? null : layout.Farthest();
         var refills = new List<Vector3>();
-        for (var r = 0; r < spec.Refills; r++) refills.Add(layout.Middle(r));
+        for (var r = 0; r < plan.Refills; r++) refills.Add(layout.Middle(r));
 
         var enemies = new List<EnemyPlacement>();
-        foreach (var (kind, count) in spec.Enemies.OrderBy(e => e.Key, StringComparer.Ordinal))
+        foreach (var (kind, count) in plan.Enemies.OrderBy(e => e.Key, StringComparer.Ordinal))
             for (var n = 0; n < count; n++)
                 enemies.Add(layout.Enemy(kind, spawn, attacksRefugee: false, EnemyGroup.Main, minDistance: 16f));
-        for (var n = 0; n < spec.RefugeeAttackers; n++)
+        for (var n = 0; n < plan.RefugeeAttackers; n++)
             enemies.Add(layout.Enemy(n % 3 == 2 ? "brute" : "drone", spawn, attacksRefugee: true, EnemyGroup.Main, minDistance: size * 0.5f));
-        for (var n = 0; n < spec.Delayed; n++)
+        for (var n = 0; n < plan.Delayed; n++)
             enemies.Add(layout.Enemy(n % 2 == 0 ? "stalker" : "drone", spawn, attacksRefugee: false, EnemyGroup.Delayed, minDistance: 20f));
-        if (spec.Cell is { } cellSpec && cellPos is { } cp)
-            for (var n = 0; n < cellSpec.RegionEnemies; n++)
+        if (plan.Cell is { } cellPlan && cellPos is { } cp)
+            for (var n = 0; n < cellPlan.RegionEnemies; n++)
                 enemies.Add(layout.Around(n % 3 == 0 ? "brute" : "drone", cp, EnemyGroup.CellRegion, 10f + n % 3 * 3f, n * 2.4f));
 
         return new LevelLayout

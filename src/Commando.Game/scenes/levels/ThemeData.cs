@@ -17,7 +17,7 @@ public sealed class ThemeData
     /// <summary>Ambient light colour, "#RRGGBB".</summary>
     public string Ambient { get; init; } = "#505860";
     public SunData Sun { get; init; } = new();
-    public List<LevelSpec> Levels { get; init; } = new();
+    public List<LevelPlan> Levels { get; init; } = new();
 
     public sealed class PaletteData
     {
@@ -64,7 +64,7 @@ public sealed class ThemeData
 }
 
 /// <summary>One level of a theme: its goal and what the generator places.</summary>
-public sealed class LevelSpec
+public sealed class LevelPlan
 {
     /// <summary>Kills that complete the level.</summary>
     public int KillTarget { get; init; }
@@ -81,7 +81,7 @@ public sealed class LevelSpec
     /// <summary>Enemies that appear one second after the start.</summary>
     public int Delayed { get; init; }
     /// <summary>The nuclear cell objective, if the level has one.</summary>
-    public CellSpec? Cell { get; init; }
+    public CellPlan? Cell { get; init; }
     /// <summary>Ammo refill stations.</summary>
     public int Refills { get; init; }
     /// <summary>Seconds on the mission timer; 0 for none.</summary>
@@ -91,7 +91,7 @@ public sealed class LevelSpec
 }
 
 /// <summary>A nuclear cell: how long it charges and how many enemies come for it.</summary>
-public sealed class CellSpec
+public sealed class CellPlan
 {
     /// <summary>Seconds of game time to charge.</summary>
     public float ChargeTime { get; init; } = 120f;
