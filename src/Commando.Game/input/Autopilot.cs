@@ -199,19 +199,7 @@ public sealed class Autopilot : IInputSource
         return best;
     }
 
-    private static Vector3? NearestEnemy(Vector3 from)
-    {
-        if (EnemyRegistry.instance is not { } registry) return null;
-        Vector3? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var e in registry.enemies)
-        {
-            if (!e.isAlive || !e.gameObject.activeInHierarchy) continue;
-            var d = Vector3.Distance(e.transform.position, from) - (e.attackRefugee ? 1000f : 0f);
-            if (d < bestDistance) { bestDistance = d; best = e.transform.position; }
-        }
-        return best;
-    }
+    private static Vector3? NearestEnemy(Vector3 from) => NearestEnemyAI(from)?.transform.position;
 
     private Vector3 NextWaypoint(LevelNavigation? nav, Vector3 position, Vector3 goal)
     {
