@@ -10,11 +10,18 @@ namespace Commando.Desktop;
 /// <summary>Draws the UI's draw list with raylib, in window pixels, so it stays crisp at any window size.</summary>
 public sealed class UiPainter(Fonts fonts) : IDisposable
 {
-    private readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new();
+    private readonly Dictionary<Picture, (Texture2D Texture, int Version, long Used)> textures = new();
+    private readonly List<Picture> stale = new();
+    private long frame;
+
+    /// <summary>Frames a texture may go undrawn before it is let go: pictures of a scene that has gone are freed.</summary>
+    public const int UnusedFrames = 600;
     private readonly List<string> lines = new();
 
     public void Draw(UiSystem ui)
     {
+        frame++;
+        if (frame % 120 == 0) Evict();
         ui.Collect();
         Engine.Core.Rect? clip = null;
         foreach (var item in ui.Items)
@@ -130,7 +137,11 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
 
     private Texture2D Texture(Picture picture)
     {
-        if (textures.TryGetValue(picture, out var entry) && entry.Version == picture.Version) return entry.Texture;
+        if (textures.TryGetValue(picture, out var entry) && entry.Version == picture.Version)
+        {
+            textures[picture] = entry with { Used = frame };
+            return entry.Texture;
+        }
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         Texture2D tex;
         unsafe
@@ -148,7 +159,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Repeating would bleed the opposite edge into a picture's border when it is scaled.
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[picture] = (tex, picture.Version);
+        textures[picture] = (tex, picture.Version, frame);
         return tex;
     }
 
@@ -208,9 +219,21 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         into.Add(current);
     }
 
+    private void Evict()
+    {
+        stale.Clear();
+        foreach (var (picture, entry) in textures)
+            if (frame - entry.Used > UnusedFrames) stale.Add(picture);
+        foreach (var picture in stale)
+        {
+            Raylib.UnloadTexture(textures[picture].Texture);
+            textures.Remove(picture);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var (tex, _, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
     }
 }

@@ -59,6 +59,30 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void A_scene_that_fails_to_build_is_logged_and_the_menu_opens_instead()
+    {
+        var rt = new Runtime(new MemoryStore(), new Log(), Trace.ToMemory());
+        rt.Scenes.Register("Boot", r => r.CreateObject("BootObject"));
+        rt.Scenes.Register("Menu", r => r.CreateObject("MenuObject"));
+        rt.Scenes.Register("Broken", r =>
+        {
+            r.CreateObject("HalfBuilt");
+            throw new InvalidOperationException("missing part");
+        });
+        rt.Scenes.sceneLoaded += (_, _) => throw new InvalidOperationException("bad listener");
+        rt.Scenes.Boot(0);
+        var host = new HeadlessHost(rt);
+        rt.Scenes.Load("Broken");
+        host.Step();
+        Assert.Equal("Menu", rt.Scenes.ActiveScene!.name);
+        Assert.Null(rt.Find("HalfBuilt"));
+        Assert.NotNull(rt.Find("MenuObject"));
+        Assert.True(rt.Log.Contains(LogLevel.Error, "Scene Broken (2) could not be built"));
+        Assert.True(rt.Log.Contains(LogLevel.Error, "bad listener"));
+        Assert.Contains(rt.Trace.Lines(), l => l.Contains("\"scene_failed\""));
+    }
+
+    [Fact]
     public void A_background_load_reports_progress_from_0_to_1_then_switches()
     {
         var (rt, host, _) = Build();

@@ -281,13 +281,23 @@ public sealed class Runtime
         }
     }
 
-    internal void Build(Scene scene, Action<Runtime> build)
+    /// <summary>Builds a scene; a builder that fails leaves no half-built objects behind and returns false.</summary>
+    internal bool Build(Scene scene, Action<Runtime> build)
     {
         building = true;
         buildingScene = scene;
         try
         {
             build(this);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Scene {scene} could not be built: {e}");
+            deferredCreates.Clear();
+            building = false;
+            buildingScene = null;
+            UnloadSceneObjects();
+            return false;
         }
         finally
         {
@@ -298,6 +308,7 @@ public sealed class Runtime
         var created = deferredCreates.ToArray();
         deferredCreates.Clear();
         foreach (var c in created) ActiveChanged(c, c.gameObject.activeInHierarchy);
+        return true;
     }
 
     internal void UnloadSceneObjects()

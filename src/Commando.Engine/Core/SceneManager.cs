@@ -101,9 +101,30 @@ public sealed class SceneManager
         runtime.UnloadSceneObjects();
         var scene = new Scene(name, index);
         ActiveScene = scene;
-        runtime.Build(scene, buildList[index].Build);
+        if (!runtime.Build(scene, buildList[index].Build))
+        {
+            // A broken screen must not end the game: the player is taken to the main menu instead.
+            runtime.Trace.Begin("scene_failed").Str("name", name).Int("index", index).End();
+            if (index != 1 && buildList.Count > 1)
+            {
+                pending = buildList[1].Name;
+                ApplyPending();
+            }
+            return;
+        }
         runtime.Log.Info($"Scene {scene} loaded");
         runtime.Trace.Begin("scene").Str("name", name).Int("index", index).End();
-        sceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        if (sceneLoaded is null) return;
+        foreach (var handler in sceneLoaded.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene, LoadSceneMode>)handler)(scene, LoadSceneMode.Single);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                runtime.Log.Error($"A scene-loaded handler failed for {scene}: {e}");
+            }
+        }
     }
 }
