@@ -33,6 +33,16 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void Changing_scene_lets_the_mouse_go()
+    {
+        var (rt, host, _) = Build();
+        rt.Input.WantsCursorCaptured = true;
+        rt.Scenes.Load("Menu");
+        host.Step();
+        Assert.False(rt.Input.WantsCursorCaptured);
+    }
+
+    [Fact]
     public void Objects_kept_across_loads_survive_and_the_rest_go()
     {
         var (rt, host, _) = Build();

@@ -99,6 +99,8 @@ public sealed class SceneManager
         pending = null;
         var index = IndexOf(name);
         runtime.UnloadSceneObjects();
+        // A scene that held the mouse for looking lets it go with it; the next one asks again if it wants it.
+        runtime.Input.WantsCursorCaptured = false;
         var scene = new Scene(name, index);
         ActiveScene = scene;
         if (!runtime.Build(scene, buildList[index].Build))
