@@ -48,12 +48,15 @@ public static class DeviceInput
 
     public static void Read(InputState input, bool cursorCaptured)
     {
+        // A press and release inside one frame (a quick tap on a touchpad) still counts as held for that frame.
         foreach (var (key, device) in Keys)
-            if (Raylib.IsKeyDown(device)) input.SetKey(key, true);
+            if (Raylib.IsKeyDown(device) || Raylib.IsKeyPressed(device)) input.SetKey(key, true);
 
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(mouse, !cursorCaptured && Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetRightMouse(Raylib.IsMouseButtonDown(MouseButton.Right));
+        var left = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.SetLeftMouse(left);
+        input.SetPointer(mouse, !cursorCaptured && left);
+        input.SetRightMouse(Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
         input.AddMouseDelta(Raylib.GetMouseDelta());
         input.AddMouseWheel(Raylib.GetMouseWheelMove());
 

@@ -136,7 +136,7 @@ public class MissionTests
         rig.Host.RunFor(1f);
         Gm.showFireThrowerHelp(false);
         Assert.True(Gm.FireButton!.activeInHierarchy);
-        rig.Host.Feed = i => i.SetPointer(new Vector2(640, 360), true);
+        rig.Host.Feed = i => i.SetLeftMouse(true);
         rig.Host.Step(2);
         Assert.True(InputControl.instance!.fireHold);
         rig.Host.Feed = null;

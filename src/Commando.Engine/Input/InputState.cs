@@ -32,6 +32,9 @@ public sealed class InputState
     public Vector2 MouseDelta { get; private set; }
     public float MouseWheel { get; private set; }
     public bool RightMouseHeld { get; private set; }
+
+    /// <summary>The left mouse button itself, whether or not it is acting as the pointer (it is not while the mouse is held for looking).</summary>
+    public bool LeftMouseHeld { get; private set; }
     public bool RightMousePressed { get; private set; }
     private bool rightWasHeld;
 
@@ -56,6 +59,7 @@ public sealed class InputState
         lastPointer = PointerPosition;
         PointerHeld = false;
         RightMouseHeld = false;
+        LeftMouseHeld = false;
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         PadConnected = false;
@@ -68,6 +72,7 @@ public sealed class InputState
         PointerHeld |= down;
     }
     public void SetRightMouse(bool down) => RightMouseHeld |= down;
+    public void SetLeftMouse(bool down) => LeftMouseHeld |= down;
     public void AddMouseDelta(Vector2 delta) => MouseDelta += delta;
     public void AddMouseWheel(float amount) => MouseWheel += amount;
     public void SetPad(PadButton button, bool down) { PadConnected = true; if (down) padHeld[(int)button] = true; }

@@ -80,7 +80,7 @@ public sealed class NamedInput : IFrameSystem
         foreach (var state in buttons.Values)
         {
             var b = state.Binding;
-            var down = (b.LeftMouse && input.PointerHeld && input.WantsCursorCaptured) || (b.RightMouse && input.RightMouseHeld);
+            var down = (b.LeftMouse && input.LeftMouseHeld && input.WantsCursorCaptured) || (b.RightMouse && input.RightMouseHeld);
             for (var i = 0; i < b.Keys.Count && !down; i++) down = input.GetKey(b.Keys[i]);
             for (var i = 0; i < b.Pad.Count && !down; i++) down = input.GetPad(b.Pad[i]);
             if (b.Trigger is { } t && input.GetPadAxis(t) > 0.5f) down = true;

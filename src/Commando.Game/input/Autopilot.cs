@@ -69,7 +69,7 @@ public sealed class Autopilot : IInputSource
         if (target is ({ } enemy, { } aimAt) && Vector3.Distance(enemy, position) < EngageRange)
         {
             Aim(runtime, input, eye, aimAt);
-            if (set.current is { IsFlamethrower: true }) input.SetPointer(input.PointerPosition, Vector3.Distance(enemy, position) < 8f);
+            if (set.current is { IsFlamethrower: true }) input.SetLeftMouse(Vector3.Distance(enemy, position) < 8f);
             // Keep moving a little while fighting, so the enemy's aim has work to do.
             sideStepTime -= dt;
             if (sideStepTime <= 0f) { strafe = -strafe; sideStepTime = 1.2f; }
