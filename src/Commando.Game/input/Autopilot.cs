@@ -22,6 +22,7 @@ public sealed class Autopilot : IInputSource
 
     private Vector2? release;
     private EnemyAI? hunted;
+    private readonly List<RefillAmmo> stations = new();
     private List<int> route = new();
     private int routeStep;
     private Vector3 routeGoal = new(float.NaN);
@@ -98,15 +99,20 @@ public sealed class Autopilot : IInputSource
         if (clickCooldown > 0f) return false;
         if (gm.Help1 is { activeSelf: true }) return Tap(input, new Vector2(input.ScreenWidth * 0.8f, input.ScreenHeight * 0.5f));
         if (gm.Help2 is { activeSelf: true }) return Tap(input, new Vector2(input.ScreenWidth * 0.2f, input.ScreenHeight * 0.5f));
-        foreach (var panel in new[] { gm.Help3, gm.Help4, gm.FirethrowerHelp, gm.RefugeeHelpPanel, gm.Level1Help })
-            if (panel is { activeInHierarchy: true } && panel.GetComponentInChildren<Button>() is { } ok && Click(runtime, input, ok)) return true;
+        if (Closable(gm.Help3, runtime, input) || Closable(gm.Help4, runtime, input) || Closable(gm.FirethrowerHelp, runtime, input)
+            || Closable(gm.RefugeeHelpPanel, runtime, input) || Closable(gm.Level1Help, runtime, input))
+            return true;
         if (gm.SavePopUp is { activeInHierarchy: true } && gm.SavePopUp.transform.Find("ReviveBtn")?.gameObject.GetComponent<Button>() is { } revive)
             return Click(runtime, input, revive);
         if (gm.PausePanel is { activeInHierarchy: true } && runtime.Ui.FindButton("ResumeBtn") is { } resume) return Click(runtime, input, resume);
-        foreach (var cellButton in new[] { gm.CellActivator, gm.CellCollector })
-            if (cellButton is { isActiveAndEnabled: true } && cellButton.GetComponent<Button>() is { } b && Click(runtime, input, b)) return true;
-        return false;
+        return CellButton(gm.CellActivator, runtime, input) || CellButton(gm.CellCollector, runtime, input);
     }
+
+    private bool Closable(GameObject? panel, Runtime runtime, InputState input) =>
+        panel is { activeInHierarchy: true } && panel.GetComponentInChildren<Button>() is { } ok && Click(runtime, input, ok);
+
+    private bool CellButton(Image? image, Runtime runtime, InputState input) =>
+        image is { isActiveAndEnabled: true } && image.GetComponent<Button>() is { } b && Click(runtime, input, b);
 
     private bool Click(Runtime runtime, InputState input, Button button)
     {
@@ -157,11 +163,11 @@ public sealed class Autopilot : IInputSource
 
     private static readonly float[] Heights = [1.1f, 1.65f];
 
-    private static Vector3? RefillTarget(Runtime runtime, WeaponSet set)
+    private Vector3? RefillTarget(Runtime runtime, WeaponSet set)
     {
         var primary = set.slots[1];
         if (primary is null || primary.IsFlamethrower || primary.maxAmmo <= 0 || primary.ammo + primary.bulletsLeft > primary.maxAmmo / 5) return null;
-        var stations = new List<RefillAmmo>();
+        stations.Clear();
         runtime.FindComponents(stations);
         foreach (var s in stations)
             if (s.Active) return s.transform.position;
