@@ -90,6 +90,7 @@ public sealed class GameManager : Component
     public Minimap? Minimap;
 
     private bool ended;
+    private int shownBullets = -1, shownAmmo = -1;
     private bool firstFrame = true;
 
     private FPSPlayer? PlayerComponent => Player?.GetComponent<FPSPlayer>() ?? Runtime.FindComponent<FPSPlayer>();
@@ -164,7 +165,13 @@ public sealed class GameManager : Component
         }
         if (chargingHUD is { activeInHierarchy: true } && ChargeStatus is not null && Cell.instance is { } cell && cell.ChargeTime > 0)
             ChargeStatus.fillAmount = 1f - cell.timeleft / cell.ChargeTime;
-        if (AmmoText is not null) AmmoText.text = $"{curBulletsLeft}/{curAmmo}";
+        // Rewritten only when the numbers change, so a steady frame makes no new string.
+        if (AmmoText is not null && (curBulletsLeft != shownBullets || curAmmo != shownAmmo))
+        {
+            shownBullets = curBulletsLeft;
+            shownAmmo = curAmmo;
+            AmmoText.text = $"{curBulletsLeft}/{curAmmo}";
+        }
 
         if (SelectedLevel == 1 && Input.PointerPressed)
         {
