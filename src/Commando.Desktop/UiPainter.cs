@@ -12,6 +12,8 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
 {
     private readonly Dictionary<Picture, (Texture2D Texture, int Version, long Used)> textures = new();
     private readonly List<Picture> stale = new();
+    private readonly Dictionary<Text, TextLayout> layouts = new();
+    private readonly List<Text> staleTexts = new();
     private long frame;
 
     /// <summary>Frames a texture may go undrawn before it is let go: pictures of a scene that has gone are freed.</summary>
@@ -173,13 +175,8 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         var spacing = size * 0.02f;
         var lineHeight = size * 1.18f;
 
-        lines.Clear();
-        foreach (var paragraph in text.text.Split('\n'))
-        {
-            if (!text.wrap) { lines.Add(paragraph); continue; }
-            Wrap(font, paragraph, size, spacing, r.width, lines);
-        }
-
+        var layout = Layout(text, font, size, spacing, r.width);
+        var lines = layout.Lines;
         var total = lines.Count * lineHeight;
         var align = (int)text.alignment;
         var col = align % 3;
@@ -188,15 +185,64 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         var tint = ToRl(color);
         var shadowTint = shadow is null ? default : ToRl(shadow.effectColor with { a = shadow.effectColor.a * color.a });
         var offset = shadow is null ? Vector2.Zero : shadow.effectDistance * scale;
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var (_, w, utf8) = lines[i];
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2));
-            if (shadow is not null) Raylib.DrawTextEx(font, line, at + offset, size, spacing, shadowTint);
-            Raylib.DrawTextEx(font, line, at, size, spacing, tint);
+            unsafe
+            {
+                fixed (byte* p = utf8)
+                {
+                    if (shadow is not null) Raylib.DrawTextEx(font, (sbyte*)p, at + offset, size, spacing, shadowTint);
+                    Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, tint);
+                }
+            }
             y += lineHeight;
         }
+    }
+
+    /// <summary>A text's lines and their widths, worked out again only when the text, its size or its box changes.</summary>
+    private sealed class TextLayout
+    {
+        public string Source = "";
+        public float Size, Width;
+        public bool Bold, Wrapped;
+        public long Used;
+        /// <summary>Each line with its width and its UTF-8 bytes (ending in 0), so drawing marshals nothing.</summary>
+        public readonly List<(string Line, float Width, byte[] Utf8)> Lines = new();
+    }
+
+    private TextLayout Layout(Text text, Font font, float size, float spacing, float width)
+    {
+        if (!layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            layouts[text] = layout;
+        }
+        layout.Used = frame;
+        if (ReferenceEquals(layout.Source, text.text) && layout.Size == size && layout.Width == width
+            && layout.Bold == text.bold && layout.Wrapped == text.wrap)
+            return layout;
+        layout.Source = text.text;
+        layout.Size = size;
+        layout.Width = width;
+        layout.Bold = text.bold;
+        layout.Wrapped = text.wrap;
+        lines.Clear();
+        foreach (var paragraph in text.text.Split('\n'))
+        {
+            if (!text.wrap) { lines.Add(paragraph); continue; }
+            Wrap(font, paragraph, size, spacing, width, lines);
+        }
+        layout.Lines.Clear();
+        foreach (var line in lines)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, bytes);
+            layout.Lines.Add((line, Raylib.MeasureTextEx(font, line, size, spacing).X, bytes));
+        }
+        return layout;
     }
 
     private static void Wrap(Font font, string paragraph, float size, float spacing, float width, List<string> into)
@@ -229,6 +275,10 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             Raylib.UnloadTexture(textures[picture].Texture);
             textures.Remove(picture);
         }
+        staleTexts.Clear();
+        foreach (var (text, layout) in layouts)
+            if (frame - layout.Used > UnusedFrames) staleTexts.Add(text);
+        foreach (var text in staleTexts) layouts.Remove(text);
     }
 
     public void Dispose()

@@ -42,9 +42,10 @@ public static class MissionBench
         var painter = new UiPainter(fonts);
         var world = new World.WorldRenderer(runtime.Log);
         var autopilot = new Autopilot();
-        var times = new List<double>((int)(seconds * 200) + 16);
+        var times = new List<double>((int)(seconds * 400) + 16);
         var clock = Stopwatch.StartNew();
         var last = 0.0;
+        long allocatedAtStart = -1;
         try
         {
             while (!Raylib.WindowShouldClose())
@@ -62,13 +63,18 @@ public static class MissionBench
                 world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 painter.Draw(runtime.Ui);
                 Raylib.EndDrawing();
-                if (start >= WarmUpSeconds) times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+                if (start >= WarmUpSeconds)
+                {
+                    if (allocatedAtStart < 0) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                    times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+                }
             }
+            var allocated = times.Count == 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / times.Count;
             times.Sort();
             var renderers = RenderRegistry.Of(runtime).Renderers.Count;
             var stats = world.Stats;
             output.WriteLine($"mission bench: level {BusiestLevel} ({runtime.Scenes.ActiveScene?.name}), {renderers} renderers, " +
-                $"{times.Count} frames, p50 {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, draw calls {stats.DrawCalls}, culled {stats.Culled}");
+                $"{times.Count} frames, p50 {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, draw calls {stats.DrawCalls}, culled {stats.Culled}, allocated {allocated:0} bytes per frame");
             return 0;
         }
         finally

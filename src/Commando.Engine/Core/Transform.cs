@@ -16,7 +16,7 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     /// <summary>The topmost ancestor, or this transform when it has no parent.</summary>
     public Transform root

@@ -91,6 +91,7 @@ public sealed class GameManager : Component
 
     private bool ended;
     private int shownBullets = -1, shownAmmo = -1;
+    private bool firstHealth = true;
     private bool firstFrame = true;
 
     private FPSPlayer? PlayerComponent => Player?.GetComponent<FPSPlayer>() ?? Runtime.FindComponent<FPSPlayer>();
@@ -253,9 +254,14 @@ public sealed class GameManager : Component
     {
         var p = PlayerComponent;
         if (p is null) return;
-        Health = (int)p.hitPoints;
-        maxHealth = (int)p.maximumHitPoints;
-        if (HealthText is not null) HealthText.text = $"{Health}/{maxHealth}";
+        var health = (int)p.hitPoints;
+        var max = (int)p.maximumHitPoints;
+        // Regeneration heals a little every frame; the text changes only with the whole number.
+        if (HealthText is not null && (health != Health || max != maxHealth || HealthText.text.Length == 0 || firstHealth))
+            HealthText.text = $"{health}/{max}";
+        firstHealth = false;
+        Health = health;
+        maxHealth = max;
         if (HealthBarFill is not null) HealthBarFill.fillAmount = maxHealth > 0 ? (float)Health / maxHealth : 0f;
     }
 
