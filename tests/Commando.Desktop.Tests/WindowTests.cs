@@ -52,6 +52,21 @@ public class WindowTests(Display display)
         Assert.NotEqual(File.ReadAllBytes(overlay), File.ReadAllBytes(menu));
     }
 
+    [Theory]
+    [InlineData(2, "Theme1")]
+    [InlineData(17, "Theme4")]
+    public void A_mission_draws_its_base_and_display(int level, string scene)
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath,
+            $"{{\"ints\": {{\"SelectedLevel\": {level}}}, \"strings\": {{\"IsGotWelcomeGift\": \"true\", \"FireHelpDone\": \"true\"}}}}");
+        var shot = Path.Combine(game.DataDir, "mission.png");
+        var (code, _, err) = game.Run(["--offline", "--windowed", "--scene", scene, "--autoplay", "--seconds", "4", "--screenshot", shot,
+            "--data-dir", game.DataDir], display: display.Name);
+        Assert.True(code == 0, err);
+        Assert.True(DistinctColours(shot) > 12, "the mission frame looks empty");
+    }
+
     [Fact]
     public void Closing_on_quit_saves_progress_and_exits_0()
     {
