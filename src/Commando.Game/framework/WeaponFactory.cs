@@ -60,7 +60,7 @@ public static class WeaponFactory
 /// <summary>Places the view model: lowered while switching, kicked back by shots, dipped while reloading, swung for blows.</summary>
 public sealed class ViewModel : Component
 {
-    public static readonly Vector3 HipPosition = new(0.2f, -0.2f, -0.3f);
+    public static readonly Vector3 HipPosition = new(0.22f, -0.24f, -0.4f);
     public static readonly Vector3 AimPosition = new(0f, -0.12f, -0.26f);
 
     public WeaponSet? set;
