@@ -21,6 +21,8 @@ public class BootFlowTests
         Assert.False(ad.IsMenuLoaded);
 
         rig.Host.Click("ClaimBtn");
+        Assert.Equal(ad.WelcomeGiftReward, rig.Store.GetInt(StoreKeys.TotalMoney));
+        Assert.True(ad.WelcomeGiftReward > 0);
         var closedAt = rig.Runtime.Clock.UnscaledTime;
         Assert.False(ad.WelcomeGiftPage.IsOpen);
         Assert.True(ad.Loading.activeSelf);

@@ -9,8 +9,14 @@ namespace Commando.Game.scenes;
 /// <summary>Scene 0: the persistent service object with its loading overlay and the pages it opens over every screen.</summary>
 public static class StartupScene
 {
+    /// <summary>Coins of the first-run welcome gift.</summary>
+    public const int WelcomeGiftCoins = 1000;
+
     public static void Build(Runtime rt, ServiceSettings settings)
     {
+        // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
+        Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
+
         var canvas = Ui.Canvas(rt, "AdManager", sortingOrder: 100);
         var root = canvas.gameObject;
         rt.KeepAcrossLoads(root);
@@ -27,6 +33,7 @@ public static class StartupScene
             m.Loading = overlay;
             m.Game_Category = GameCategory.Action;
             m.WelcomeGiftPage = welcome;
+            m.WelcomeGiftReward = WelcomeGiftCoins;
             m.MenuAdPage = menuAd;
         });
     }
@@ -53,14 +60,13 @@ public static class StartupScene
         var popUp = Ui.Panel(page.transform, "PopUp", Place.Center(0, 0, 640, 400), Palette.Panel, cornerRadius: 0.08f);
         popUp.outlineColor = Palette.PanelEdge;
         popUp.outlineWidth = 3;
-        var title = Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 60, 560, 70), "WELCOME, COMMANDO", 44, Palette.Amber);
+        var title = Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 500, 70), "WELCOME, COMMANDO", 40, Palette.Amber);
         title.bold = true;
-        Ui.Label(popUp.transform, "Message", Place.Center(0, -10, 540, 120),
-            "Headquarters sends a gift for your first mission.", 30, Palette.TextLight);
-        var component = page.gameObject.AddComponent<WelcomeGiftPage>();
+        var message = Ui.Label(popUp.transform, "Message", Place.Center(0, -10, 540, 120), "", 30, Palette.TextLight);
+        var component = page.gameObject.AddComponent<WelcomeGiftPage>(w => w.Message = message);
         var claim = Ui.Button(popUp.transform, "ClaimBtn", Place.At(0.5f, 1f, 0, -70, 260, 76), "CLAIM", component.claimBtnClick, Palette.Amber,
             labelColor: Palette.Night);
-        Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -34, 34, 48, 48), "X", component.Close, Palette.Danger, fontSize: 26);
+        Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -30, 30, 44, 44), "X", component.Close, Palette.Danger, fontSize: 24);
         component.PopUp = popUp.gameObject;
         component.ClaimBtn = claim;
         page.gameObject.SetActive(false);

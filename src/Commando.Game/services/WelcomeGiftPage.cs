@@ -9,6 +9,14 @@ public sealed class WelcomeGiftPage : Page
 {
     public GameObject? PopUp;
     public Button? ClaimBtn;
+    public Text? Message;
+
+    public override void Open()
+    {
+        if (Message is not null)
+            Message.text = $"Headquarters sends {AdManager.instance?.WelcomeGiftReward ?? 0} coins for your first weapons.";
+        base.Open();
+    }
 
     public override void Close()
     {
@@ -19,6 +27,7 @@ public sealed class WelcomeGiftPage : Page
     /// <summary>The claim button: takes the gift and closes the page.</summary>
     public void claimBtnClick()
     {
+        if (AdManager.instance is { WelcomeGiftReward: > 0 } ad) screens.Wallet.Add(Runtime, ad.WelcomeGiftReward, "welcome gift");
         Log.Info("Welcome gift claimed");
         Close();
     }
