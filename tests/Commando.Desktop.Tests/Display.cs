@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Commando.Desktop.Tests;
 
-/// <summary>An X display for window tests: the session's own, or a private Xvfb started for the test run.</summary>
+/// <summary>An X display for window tests: the one already set in DISPLAY, or a private Xvfb started for the test run.</summary>
 public sealed class Display : IDisposable
 {
     private readonly Process? xvfb;
