@@ -149,6 +149,7 @@ public static class ThemeScene
             g.Minimap = hud.Minimap;
         });
         hud.Minimap.player = player.transform;
+        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[(themeNumber - 1) * ThemeSet.LevelsPerTheme + inTheme - 1]);
         Bind(hud, gm);
         _ = navigation;
         _ = arrow;
@@ -157,6 +158,7 @@ public static class ThemeScene
     private static void Bind(MissionHud hud, GameManager gm)
     {
         hud.PauseButton.AddListener(() => gm.PauseGame(true));
+        hud.LevelHelpButton.AddListener(() => gm.ShowLevelHelp(true));
         hud.ResumeButton.AddListener(() => gm.PauseGame(false));
         hud.ReplayButton.AddListener(gm.Replay);
         hud.HomeButton.AddListener(gm.Home);
@@ -185,6 +187,12 @@ public static class ThemeScene
         "stalker" => AlienKind.Drone,
         _ => AlienKind.Grunt,
     };
+
+    /// <summary>What the level asks of the player, for its help card.</summary>
+    public static string Briefing(LevelPlan plan, int killTarget) =>
+        plan.Cell is not null ? $"Find the nuclear cell, charge it and hold the ground, then collect it.\nOr eliminate {killTarget} aliens."
+        : plan.RefugeeAttackers > 0 ? $"Keep the refugee alive and eliminate {killTarget} aliens."
+        : $"Eliminate {killTarget} aliens.";
 
     private static void RefillStation(Runtime rt, Transform parent, Vector3 at, int number)
     {

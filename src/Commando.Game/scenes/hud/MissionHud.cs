@@ -44,6 +44,8 @@ public sealed class MissionHud
     public required TouchPad Touchpad;
     public required Button ZoomButton;
     public required Button PauseButton;
+    public required Button LevelHelpButton;
+    public required Text Level1HelpText;
     public required GameObject FireButton;
     public required GameObject MissionCompleteObj;
     public required GameObject RefugeeDiedObj;
@@ -139,6 +141,7 @@ public sealed class MissionHud
         var minimap = mapFrame.gameObject.AddComponent<Minimap>(m => m.markerPicture = Icons.Dot("marker", Color.white));
         mapFrame.gameObject.SetActive(false);
         var pause = Ui.Button(h, "PauseBtn", Place.At(1, 0, -222, 48, 60, 60), "II", () => { }, new Color(0, 0, 0, 0.5f), fontSize: 26);
+        var helpButton = Ui.Button(h, "LevelHelpBtn", Place.At(1, 0, -292, 48, 60, 60), "?", () => { }, new Color(0, 0, 0, 0.5f), fontSize: 30);
 
         // Weapons and ammunition, bottom right.
         var weaponPanel = Ui.Panel(h, "WeaponPanel", Place.At(1, 1, -170, -70, 300, 100), new Color(0, 0, 0, 0.45f), cornerRadius: 0.25f);
@@ -229,7 +232,8 @@ public sealed class MissionHud
             CellActivator = activator.GetComponent<Image>()!, CellCollector = collector.GetComponent<Image>()!,
             chargingHUD = charging.gameObject, ChargeStatus = chargeFill, CollectText = collectText.gameObject,
             DirectionArrow = arrow, Crosshair = crosshair, EnemyIndicator = indicator.gameObject, JoyStick = stick,
-            Touchpad = touchpad, ZoomButton = zoom, PauseButton = pause, FireButton = fire.gameObject,
+            Touchpad = touchpad, ZoomButton = zoom, PauseButton = pause, LevelHelpButton = helpButton,
+            Level1HelpText = level1Help.transform.Find("Card/Body")!.gameObject.GetComponent<Text>()!, FireButton = fire.gameObject,
             MissionCompleteObj = complete, RefugeeDiedObj = refugeeDied, FadeImage = fade, SavePopUp = save,
             ReviveButton = revive, GiveUpButton = giveUp, PausePanel = pausePanel, ResumeButton = resume,
             ReplayButton = replay, HomeButton = home, Help1 = help1, Help2 = help2, Help3 = help3, Help4 = help4,
@@ -273,7 +277,7 @@ public sealed class MissionHud
     {
         var shade = Ui.Panel(root, name, Place.Fill(), new Color(0, 0, 0, 0.45f));
         Card(shade.transform, "Card", Place.Center(0, -10, 560, 250), title, body);
-        var close = Ui.Button(shade.transform, "OkBtn", Place.Center(0, 100, 200, 64), "GOT IT", () => { }, Palette.Amber, fontSize: 26, labelColor: Palette.Night);
+        var close = Ui.Button(shade.transform, "OkBtn", Place.Center(0, 68, 200, 60), "GOT IT", () => { }, Palette.Amber, fontSize: 26, labelColor: Palette.Night);
         shade.gameObject.SetActive(false);
         return (shade.gameObject, close);
     }
