@@ -84,6 +84,11 @@ public sealed class EnemyAI : Component
     private float holdUntil;
     private float blockedTime;
     private int idleFrames;
+    // Walking round what stands in the way, along the level's lanes when it has them.
+    private scenes.LevelNavigation? navigation;
+    private bool navigationLooked;
+    private readonly List<int> route = new();
+    private Vector3? waypoint;
 
     protected override void OnStart()
     {
@@ -154,6 +159,7 @@ public sealed class EnemyAI : Component
         {
             nextThink = now + thinkInterval;
             Think(p, pos);
+            Steer(pos);
         }
 
         var move = Vector3.Zero;
@@ -165,9 +171,12 @@ public sealed class EnemyAI : Component
             if (dist > 0.01f)
             {
                 var dir = to / dist;
-                Face(dir, dt);
                 var chasing = attackRefugee || huntPlayer;
-                if (chasing && dist > fightingDistance) move = dir * moveSpeed;
+                var walkTo = waypoint is { } w ? Flat(w - pos) : to;
+                var walkDir = walkTo.LengthSquared() > 0.01f ? Vector3.Normalize(walkTo) : dir;
+                // Faces the way it walks while going round, and its target once it has it in the open.
+                Face(waypoint is null ? dir : walkDir, dt);
+                if (chasing && dist > fightingDistance) move = walkDir * moveSpeed;
                 else if (!attackRefugee && dist < fightingDistance * 0.4f) move = -dir * (moveSpeed * 0.6f);
             }
             Attack(p, dist, now);
@@ -195,6 +204,40 @@ public sealed class EnemyAI : Component
             {
                 blockedTime = 0f;
                 holdUntil = now + 1.5f + Runtime.Random.NextSingle();
+            }
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>When a wall stands between it and its target, picks the next lane crossing on the way round.</summary>
+    private void Steer(Vector3 pos)
+    {
+        waypoint = null;
+        if (state != EnemyState.Alert || target is null || !(attackRefugee || huntPlayer)) return;
+        if (!navigationLooked)
+        {
+            navigationLooked = true;
+            navigation = Runtime.FindComponent<scenes.LevelNavigation>();
+        }
+        if (navigation?.Graph is not { } graph) return;
+        var goal = target.position;
+        // Looked for above head height, so low cover is walked round as before and only buildings send it along the lanes.
+        var above = pos + new Vector3(0, 1.9f, 0);
+        var line = goal + new Vector3(0, 1.9f, 0) - above;
+        var distance = line.Length();
+        if (distance <= fightingDistance || !Runtime.Physics.Raycast(above, line, out _, distance, LayerMask.Of(Layers.World))) return;
+        graph.Route(graph.Nearest(pos), graph.Nearest(goal), route);
+        // Already on the way from the first crossing to the second: no turning back for the first.
+        var first = route.Count >= 2
+            && Flat(graph.Points[route[1]] - pos).Length() < Flat(graph.Points[route[1]] - graph.Points[route[0]]).Length() ? 1 : 0;
+        for (var i = first; i < route.Count; i++)
+        {
+            var point = graph.Points[route[i]];
+            if (Flat(point - pos).Length() > 1.5f)
+            {
+                waypoint = point;
+                return;
             }
         }
     }

@@ -44,6 +44,14 @@ public sealed class NavGraph
     /// <summary>The points from start to goal, both included; empty when the goal cannot be reached.</summary>
     public List<int> Route(int start, int goal)
     {
+        var route = new List<int>();
+        Route(start, goal, route);
+        return route;
+    }
+
+    /// <summary>The same, into a list the caller keeps, so walkers that route often allocate nothing.</summary>
+    public void Route(int start, int goal, List<int> route)
+    {
         Array.Fill(cost, float.MaxValue);
         Array.Fill(from, -1);
         Array.Clear(closed);
@@ -64,10 +72,9 @@ public sealed class NavGraph
                 open.Enqueue(m, c + Vector3.Distance(points[m], points[goal]));
             }
         }
-        var route = new List<int>();
-        if (start != goal && from[goal] < 0) return route;
+        route.Clear();
+        if (start != goal && from[goal] < 0) return;
         for (var n = goal; n >= 0; n = n == start ? -1 : from[n]) route.Add(n);
         route.Reverse();
-        return route;
     }
 }
