@@ -27,10 +27,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(Math.Clamp(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60, 240));
 
-        var fonts = new Fonts(runtime.Log);
-        var painter = new UiPainter(fonts);
+        var screen = new GameScreen(runtime.Log);
         var audio = new AudioPlayer(runtime.Log);
-        var world = new World.WorldRenderer(runtime.Log);
         var captured = false;
         try
         {
@@ -59,10 +57,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 runtime.Frame(dt);
                 audio.Update(runtime.Audio);
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
-                world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                painter.Draw(runtime.Ui);
+                screen.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.
                 var last = runtime.QuitRequested || (line.Seconds is { } end && runtime.Clock.UnscaledTimePrecise >= end - 1e-6);
                 if (last && line.Screenshot is not null) SaveScreenshot(line.Screenshot);
@@ -79,9 +74,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         {
             runtime.Store.FlushIfDirty();
             // GPU resources go before the window that owns their context.
-            world.Dispose();
-            painter.Dispose();
-            fonts.Dispose();
+            screen.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
         }

@@ -38,9 +38,7 @@ public static class MissionBench
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             Windowed = true,
         });
-        var fonts = new Fonts(runtime.Log);
-        var painter = new UiPainter(fonts);
-        var world = new World.WorldRenderer(runtime.Log);
+        var screen = new GameScreen(runtime.Log);
         var autopilot = new Autopilot();
         var times = new List<double>((int)(seconds * 400) + 16);
         var clock = Stopwatch.StartNew();
@@ -58,10 +56,7 @@ public static class MissionBench
                 input.EndFrame();
                 runtime.Frame((float)(start - last));
                 last = start;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
-                world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                painter.Draw(runtime.Ui);
+                screen.Draw(runtime);
                 Raylib.EndDrawing();
                 if (start >= WarmUpSeconds)
                 {
@@ -72,16 +67,14 @@ public static class MissionBench
             var allocated = times.Count == 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / times.Count;
             times.Sort();
             var renderers = RenderRegistry.Of(runtime).Renderers.Count;
-            var stats = world.Stats;
+            var stats = screen.Stats;
             output.WriteLine($"mission bench: level {BusiestLevel} ({runtime.Scenes.ActiveScene?.name}), {renderers} renderers, " +
                 $"{times.Count} frames, p50 {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, draw calls {stats.DrawCalls}, culled {stats.Culled}, allocated {allocated:0} bytes per frame");
             return 0;
         }
         finally
         {
-            world.Dispose();
-            painter.Dispose();
-            fonts.Dispose();
+            screen.Dispose();
             Raylib.CloseWindow();
         }
     }

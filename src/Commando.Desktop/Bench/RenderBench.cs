@@ -103,9 +103,7 @@ public static unsafe class RenderBench
 
     private static FrameTimes RunGame(Runtime runtime, float seconds, out double allocatedPerFrame, out RenderStats stats)
     {
-        var fonts = new Fonts(runtime.Log);
-        var painter = new UiPainter(fonts);
-        var world = new WorldRenderer(runtime.Log);
+        var screen = new GameScreen(runtime.Log);
         var times = new FrameTimes((int)(seconds * 2000) + 16);
         var camera = runtime.FindComponent<ECamera>()!.transform;
         var clock = Stopwatch.StartNew();
@@ -128,24 +126,19 @@ public static unsafe class RenderBench
                 camera.localRotation = rotation;
                 runtime.Frame((float)(start - last));
                 last = start;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(11, 20, 24, 255));
-                world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                painter.Draw(runtime.Ui);
+                screen.Draw(runtime);
                 Raylib.EndDrawing();
                 if (measuring)
                 {
                     times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
-                    stats = world.Stats;
+                    stats = screen.Stats;
                 }
             }
             allocatedPerFrame = times.Count == 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / times.Count;
         }
         finally
         {
-            world.Dispose();
-            painter.Dispose();
-            fonts.Dispose();
+            screen.Dispose();
         }
         return times;
     }

@@ -1,0 +1,42 @@
+using Commando.Desktop.World;
+using Commando.Engine.Core;
+using Raylib_cs;
+
+namespace Commando.Desktop;
+
+/// <summary>What the window shows each frame: the world through the active camera, then the UI over it.</summary>
+/// <remarks>Owns the fonts, textures and meshes this needs; dispose it before the window closes.</remarks>
+public sealed class GameScreen : IDisposable
+{
+    private static readonly Raylib_cs.Color Background = new(11, 20, 24, 255);
+
+    private readonly Fonts fonts;
+    private readonly UiPainter painter;
+    private readonly WorldRenderer world;
+
+    public GameScreen(Log log)
+    {
+        fonts = new Fonts(log);
+        painter = new UiPainter(fonts);
+        world = new WorldRenderer(log);
+    }
+
+    /// <summary>What the world renderer did in the last frame.</summary>
+    public RenderStats Stats => world.Stats;
+
+    /// <summary>Starts the frame and draws it; the caller may read the back buffer, then ends it with EndDrawing.</summary>
+    public void Draw(Runtime runtime)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        painter.Draw(runtime.Ui);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        painter.Dispose();
+        fonts.Dispose();
+    }
+}
