@@ -94,8 +94,14 @@ public sealed class GameManager : Component
     private bool firstHealth = true;
     private bool firstFrame = true;
 
-    private FPSPlayer? PlayerComponent => Player?.GetComponent<FPSPlayer>() ?? Runtime.FindComponent<FPSPlayer>();
-    private WeaponSet? Weapons => PlayerComponent?.gameObject.GetComponentInChildren<WeaponSet>(true);
+    private FPSPlayer? playerComponent;
+    private WeaponSet? weaponSet;
+
+    // Looked up once and kept, as they are read several times every frame.
+    private FPSPlayer? PlayerComponent =>
+        playerComponent is { gameObject.IsDestroyed: false } p ? p : playerComponent = Player?.GetComponent<FPSPlayer>() ?? Runtime.FindComponent<FPSPlayer>();
+    private WeaponSet? Weapons =>
+        weaponSet is { gameObject.IsDestroyed: false } w ? w : weaponSet = PlayerComponent?.gameObject.GetComponentInChildren<WeaponSet>(true);
 
     /// <summary>The stored global level, 1 to 20.</summary>
     public int StoredLevel => Store.GetInt(StoreKeys.SelectedLevel);

@@ -18,7 +18,12 @@ public static class Palette
     public static readonly Color Shade = Color.Hex("#000000B0");
 
     /// <summary>A dark gradient with faint hex plating, the backdrop of the menus.</summary>
-    public static Picture Backdrop() => Picture.Generate("backdrop", 320, 180, static (x, y) =>
+    // Drawn once: every screen shows the same backdrop, so one picture (and one texture) serves them all.
+    private static readonly Lazy<Picture> backdrop = new(DrawBackdrop);
+
+    public static Picture Backdrop() => backdrop.Value;
+
+    private static Picture DrawBackdrop() => Picture.Generate("backdrop", 320, 180, static (x, y) =>
     {
         var glow = MathF.Max(0f, 1f - MathF.Sqrt((x - 0.5f) * (x - 0.5f) * 1.6f + (y - 0.35f) * (y - 0.35f) * 3f));
         var hx = x * 40f;
