@@ -23,13 +23,12 @@ public sealed class Autopilot : IInputSource
     private Vector2? release;
     private EnemyAI? hunted;
     private readonly List<RefillAmmo> stations = new();
-    private List<int> route = new();
+    private readonly List<int> route = new();
     private int routeStep;
     private Vector3 routeGoal = new(float.NaN);
     private Vector3 lastTowards = new(float.NaN);
     private float bestDistance = float.MaxValue;
     private float stuckTime;
-    private bool direct;
     private float directBlockedUntil;
     private float lastTime;
     private float strafe = 1f;
@@ -214,7 +213,7 @@ public sealed class Autopilot : IInputSource
         var goalNode = graph.Nearest(goal);
         if (route.Count == 0 || routeStep >= route.Count || Vector3.Distance(routeGoal, graph.Points[goalNode]) > 0.1f)
         {
-            route = graph.Route(graph.Nearest(position), goalNode);
+            graph.Route(graph.Nearest(position), goalNode, route);
             routeStep = 0;
             routeGoal = graph.Points[goalNode];
             // Already past the first crossing on the way to the second: don't turn back for it.
@@ -224,7 +223,7 @@ public sealed class Autopilot : IInputSource
         }
         while (routeStep < route.Count && Flat(graph.Points[route[routeStep]] - position).Length() < 2f) routeStep++;
         // On the last lane, or once the goal is nearer than the next crossing, head straight for it.
-        direct = routeStep >= route.Count || Flat(goal - position).Length() < Flat(graph.Points[route[routeStep]] - position).Length();
+        var direct = routeStep >= route.Count || Flat(goal - position).Length() < Flat(graph.Points[route[routeStep]] - position).Length();
         if (direct && lastTime >= directBlockedUntil) return goal;
         if (routeStep >= route.Count) return goal;
         return graph.Points[route[routeStep]];
@@ -296,7 +295,6 @@ public sealed class Autopilot : IInputSource
             stuckTime = 0f;
             bestDistance = float.MaxValue;
             route.Clear();
-            direct = false;
             directBlockedUntil = lastTime + 4f;
         }
     }
