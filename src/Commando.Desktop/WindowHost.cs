@@ -28,7 +28,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetTargetFPS(Math.Clamp(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60, 240));
 
         var screen = new GameScreen(runtime.Log);
-        var audio = new AudioPlayer(runtime.Log);
+        var audio = new AudioPlayer(runtime.Log, runtime.Audio);
         var captured = false;
         try
         {
@@ -55,7 +55,6 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 if (script?.Failure is not null) return 3;
 
                 runtime.Frame(dt);
-                audio.Update(runtime.Audio);
 
                 screen.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.

@@ -46,7 +46,8 @@ public static class MenuScene
         {
             s.clip = GameSounds.MenuMusic;
             s.loop = true;
-            s.volume = 0.45f;
+            s.bus = AudioBus.Music;
+            s.fadeOut = 0.4f;
             s.playOnAwake = true;
         });
         obj.AddComponent<AudioSource>(s => s.volume = 0.9f);
