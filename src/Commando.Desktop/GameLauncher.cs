@@ -51,7 +51,9 @@ public static class GameLauncher
             var seed = line.Seed ?? Environment.TickCount;
             log.Info($"Random seed {seed} (replay with --seed {seed})");
             var runtime = new Runtime(store, log, trace, seed: seed);
-            runtime.NetworkReachable = !line.Offline;
+            runtime.NetworkReachable = !line.Offline && Engine.Net.Reachability.Check();
+            using var web = new Engine.Net.WebClient();
+            runtime.SetService(web);
             // Headless runs record links; only a player's window opens them in the browser.
             if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));
             var options = new LaunchOptions
