@@ -14,6 +14,7 @@ public static class CommandoGame
     public static void Start(Runtime rt, LaunchOptions options)
     {
         rt.SetService(options);
+        HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
