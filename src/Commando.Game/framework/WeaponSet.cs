@@ -181,6 +181,7 @@ public sealed class WeaponSet : Component
         source.Play();
         Trace.Begin("sound").Str("clip", source.clip?.name ?? "").End();
     }
+
     public void PrevWeapon() => Cycle(-1);
 
     private void Cycle(int step)
