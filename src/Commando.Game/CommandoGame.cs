@@ -10,6 +10,7 @@ public static class CommandoGame
     public static void Start(Runtime rt, LaunchOptions options)
     {
         rt.SetService(options);
+        HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         input.InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = framework.WeaponCatalogue.Load(options.ContentDir);

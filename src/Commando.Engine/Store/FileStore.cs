@@ -21,14 +21,12 @@ public sealed class FileStore : Store
 
     private readonly string path;
     private readonly string backup;
-    private readonly string dir;
 
     /// <summary>The bytes the file holds now, as far as this store knows; they become the backup at the next save.</summary>
     private byte[]? onDisk;
 
     private FileStore(string dir)
     {
-        this.dir = dir;
         path = Path.Combine(dir, FileName);
         backup = Path.Combine(dir, BackupName);
     }
@@ -43,18 +41,9 @@ public sealed class FileStore : Store
     {
         Directory.CreateDirectory(dataDir);
         var store = new FileStore(dataDir);
-        store.RemoveStaleTemporaries();
+        DurableFile.RemoveStaleTemporaries(store.path, store.Warnings);
         store.LoadFromDisk(now);
         return store;
-    }
-
-    private void RemoveStaleTemporaries()
-    {
-        foreach (var stale in Directory.EnumerateFiles(dir, FileName + "*.tmp"))
-        {
-            try { File.Delete(stale); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warnings.Add($"{Path.GetFileName(stale)} could not be removed: {e.Message}"); }
-        }
     }
 
     private void LoadFromDisk(DateTime now)
@@ -63,7 +52,7 @@ public sealed class FileStore : Store
         string why;
         try
         {
-            var bytes = ReadCapped(path);
+            var bytes = DurableFile.ReadCapped(path, MaxFileBytes);
             var (ints, strings) = Parse(bytes);
             Load(ints, strings);
             onDisk = bytes;
@@ -95,7 +84,7 @@ public sealed class FileStore : Store
         if (!File.Exists(backup)) return false;
         try
         {
-            var (ints, strings) = Parse(ReadCapped(backup));
+            var (ints, strings) = Parse(DurableFile.ReadCapped(backup, MaxFileBytes));
             Load(ints, strings);
             return true;
         }
@@ -104,18 +93,6 @@ public sealed class FileStore : Store
             why = $" ({BackupName} could not be read either: {e.Message})";
             return false;
         }
-    }
-
-    /// <summary>Reads a file, but never more than the cap, whatever its length says (a link to a device says 0).</summary>
-    private static byte[] ReadCapped(string file)
-    {
-        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-        var buffer = new byte[MaxFileBytes + 1];
-        var total = 0;
-        int n;
-        while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-        if (total > MaxFileBytes) throw new FormatException($"the file is larger than {MaxFileBytes} bytes");
-        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Reads the file's form strictly: two objects of integers and strings, nothing else.</summary>
@@ -185,31 +162,8 @@ public sealed class FileStore : Store
     {
         var bytes = Serialize(Ints, Strings);
         // The file about to be replaced is the last good one: keep it, durably, before it goes.
-        if (onDisk is not null) WriteDurably(backup, onDisk);
-        WriteDurably(path, bytes);
+        if (onDisk is not null) DurableFile.Write(backup, onDisk);
+        DurableFile.Write(path, bytes);
         onDisk = bytes;
-    }
-
-    /// <summary>Writes a file through a temporary one of this process's own, flushed to the disk and renamed over it.</summary>
-    private void WriteDurably(string target, byte[] bytes)
-    {
-        var temp = $"{target}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        // The rename lives in the folder: sync it too, or a power cut may forget it.
-        Posix.SyncDirectory(dir);
     }
 }

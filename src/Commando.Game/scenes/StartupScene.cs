@@ -26,6 +26,7 @@ public static class StartupScene
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
+        root.AddComponent<CallbacksController>();
 
         root.AddComponent<AdManager>(m =>
         {
