@@ -10,9 +10,15 @@ public static class CommandoGame
     public static void Start(Runtime rt, LaunchOptions options)
     {
         rt.SetService(options);
-        HostSettings.Of(rt);
+        var hostSettings = HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
-        input.InputBindings.Load(options.ContentDir).Apply(rt);
+        var bindings = input.InputBindings.Load(options.ContentDir);
+        bindings.Apply(rt, hostSettings);
+        rt.SetService(bindings);
+        rt.AddSystem(FramePhase.Input, new input.OptionsApplier(bindings));
+        var backKey = new Engine.UI.BackKey();
+        rt.SetService(backKey);
+        rt.AddSystem(FramePhase.Input, backKey);
         var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
         var levelRewards = screens.LevelRewards.Load(options.ContentDir);

@@ -8,11 +8,12 @@ namespace Commando.Game.Tests;
 /// <summary>The real game on a headless host with an in-memory store, offline unless asked otherwise.</summary>
 internal sealed class GameRig
 {
-    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1)
+    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, HostSettings? hostSettings = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
+        if (hostSettings is not null) Runtime.SetService(hostSettings);
         CommandoGame.Start(Runtime, new LaunchOptions
         {
             StartScene = startScene,

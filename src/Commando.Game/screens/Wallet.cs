@@ -1,4 +1,6 @@
+using System.Globalization;
 using Commando.Engine.Core;
+using Commando.Engine.UI;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;
@@ -16,5 +18,20 @@ public static class Wallet
         rt.Store.SetInt(StoreKeys.TotalMoney, next);
         rt.Trace.Begin("coins").Int("balance", next).Int("change", amount).Str("why", why).End();
         return next;
+    }
+}
+
+/// <summary>Shows the coin balance and follows it while the screen is open (a gift claimed over the menu, say).</summary>
+public sealed class WalletText : Component
+{
+    public Text? text;
+    private int shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        var balance = Wallet.Balance(Runtime);
+        if (balance == shown || text is null) return;
+        shown = balance;
+        text.text = balance.ToString(CultureInfo.InvariantCulture);
     }
 }
