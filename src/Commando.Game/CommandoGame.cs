@@ -30,7 +30,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
         for (var i = 1; i <= ThemeSet.ThemeCount; i++)
-            s.Register("Theme" + i, ThemeScene.For(themes, i));
+            s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

@@ -1,3 +1,4 @@
+using Commando.Game.levels;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
@@ -111,8 +112,8 @@ public sealed class GameManager : Component
     {
         get
         {
-            var level = StoredLevel;
-            return level >= 1 && level <= TargetKills.Length ? TargetKills[level - 1] : null;
+            var level = LevelNumber.FromStored(StoredLevel);
+            return level.Index < TargetKills.Length ? TargetKills[level.Index] : null;
         }
     }
 
@@ -122,7 +123,7 @@ public sealed class GameManager : Component
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
         instance = this;
-        SelectedLevel = InThemeLevel(StoredLevel);
+        SelectedLevel = LevelNumber.FromStored(StoredLevel).InTheme;
         Show(RefillCircle?.gameObject, false);
         Show(CellActivator?.gameObject, false);
         Show(CellCollector?.gameObject, false);
@@ -149,9 +150,6 @@ public sealed class GameManager : Component
             if (SelectedLevel == 5) showRefugeeHelp(true);
         }
     }
-
-    /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
-    public static int InThemeLevel(int stored) => stored % 5 == 0 ? 5 : stored % 5;
 
     protected override void OnStart()
     {
