@@ -47,17 +47,26 @@ public class LevelNumberTests
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(-3, 1)]
-    [InlineData(-5, 1)]
-    [InlineData(int.MinValue, 1)]
-    [InlineData(21, 20)]
-    [InlineData(int.MaxValue, 20)]
-    public void A_stored_number_out_of_range_is_the_nearest_real_level(int stored, int global)
+    [InlineData(0, 20)]
+    [InlineData(-3, 17)]
+    [InlineData(-5, 15)]
+    [InlineData(int.MinValue, 12)]
+    [InlineData(21, 1)]
+    [InlineData(43, 3)]
+    [InlineData(int.MaxValue, 7)]
+    public void A_stored_number_out_of_range_counts_round_the_levels(int stored, int global)
     {
         Assert.False(LevelNumber.IsValid(stored));
-        Assert.Equal(global, LevelNumber.FromStored(stored).Global);
+        var level = LevelNumber.FromStored(stored);
+        Assert.Equal(global, level.Global);
+        Assert.Equal(GameManager.InThemeLevel(stored), level.InTheme);
+    }
+
+    [Fact]
+    public void The_default_level_is_the_first()
+    {
         Assert.Equal(LevelNumber.First, default);
+        Assert.Equal(1, default(LevelNumber).Global);
     }
 
     [Fact]
@@ -69,7 +78,7 @@ public class LevelNumberTests
     }
 
     [Fact]
-    public void A_negative_stored_level_plays_the_first_level()
+    public void A_mission_built_for_a_stored_level_out_of_range_counts_the_kill_target_of_the_level_it_plays()
     {
         var s = GameRig.Returning();
         s.SetInt(StoreKeys.SelectedLevel, -3);
@@ -77,9 +86,8 @@ public class LevelNumberTests
         Assert.True(rig.Host.RunUntil(() => GameManager.instance is { gameObject.IsDestroyed: false } && rig.Scene == SceneNames.Theme1, 2f));
         rig.Host.Step(2);
         var gm = GameManager.instance!;
-        Assert.Equal(1, gm.SelectedLevel);
-        Assert.Equal(gm.TargetKills[0], gm.KillTarget);
-        Assert.True(gm.Levels[0]!.activeSelf);
+        Assert.Equal(2, gm.SelectedLevel);
+        Assert.Equal(gm.TargetKills[1], gm.KillTarget);
         Assert.DoesNotContain(rig.Runtime.Log.Recent, e => e.Level == LogLevel.Error);
     }
 }

@@ -8,8 +8,8 @@ namespace Commando.Game.levels;
 /// mission scene that holds it.
 /// </summary>
 /// <remarks>
-/// Every level number read from the store or a command line goes through <see cref="FromStored"/>, so a value out of
-/// range (none stored yet, a hand-edited save) is one real level rather than an index outside the level data.
+/// Every level number read from the store goes through <see cref="FromStored"/>, so a value out of range (none stored
+/// yet, a hand-edited save) is one real level rather than an index outside the level data.
 /// </remarks>
 public readonly record struct LevelNumber
 {
@@ -56,8 +56,11 @@ public readonly record struct LevelNumber
     /// <summary>Whether <paramref name="global"/> names a level.</summary>
     public static bool IsValid(int global) => global is >= 1 and <= Count;
 
-    /// <summary>The level a stored number stands for: below 1 (nothing chosen yet) is the first, above the last is the last.</summary>
-    public static LevelNumber FromStored(int stored) => new(Math.Clamp(stored, 1, Count));
+    /// <summary>
+    /// The level a stored number stands for. Numbers outside 1 to <see cref="Count"/> count round the levels, so the
+    /// place in the theme is always the stored number modulo 5 with 0 read as 5, whatever its sign.
+    /// </summary>
+    public static LevelNumber FromStored(int stored) => new((int)((((long)stored - 1) % Count + Count) % Count) + 1);
 
     /// <summary>The level at <paramref name="inTheme"/> within <paramref name="theme"/>, each clamped to its range.</summary>
     public static LevelNumber Of(int theme, int inTheme) =>

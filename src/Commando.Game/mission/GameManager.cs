@@ -104,6 +104,9 @@ public sealed class GameManager : Component
     private WeaponSet? Weapons =>
         weaponSet is { gameObject.IsDestroyed: false } w ? w : weaponSet = PlayerComponent?.gameObject.GetComponentInChildren<WeaponSet>(true);
 
+    /// <summary>The level the scene was built for; without one, the stored level is read.</summary>
+    public LevelNumber? Level;
+
     /// <summary>The stored global level, 1 to 20.</summary>
     public int StoredLevel => Store.GetInt(StoreKeys.SelectedLevel);
 
@@ -112,7 +115,7 @@ public sealed class GameManager : Component
     {
         get
         {
-            var level = LevelNumber.FromStored(StoredLevel);
+            var level = Level ?? LevelNumber.FromStored(StoredLevel);
             return level.Index < TargetKills.Length ? TargetKills[level.Index] : null;
         }
     }
@@ -123,7 +126,7 @@ public sealed class GameManager : Component
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
         instance = this;
-        SelectedLevel = LevelNumber.FromStored(StoredLevel).InTheme;
+        SelectedLevel = (Level ?? LevelNumber.FromStored(StoredLevel)).InTheme;
         Show(RefillCircle?.gameObject, false);
         Show(CellActivator?.gameObject, false);
         Show(CellCollector?.gameObject, false);
@@ -150,6 +153,9 @@ public sealed class GameManager : Component
             if (SelectedLevel == 5) showRefugeeHelp(true);
         }
     }
+
+    /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
+    public static int InThemeLevel(int stored) => LevelNumber.FromStored(stored).InTheme;
 
     protected override void OnStart()
     {

@@ -140,6 +140,7 @@ public static class ThemeScene
             g.MissionCompleteObj = hud.MissionCompleteObj;
             g.KillsText = hud.KillsText;
             g.TargetKills = themes.TargetKills();
+            g.Level = level;
             g.MiniMapObject = hud.MiniMapObject;
             g.FireButton = hud.FireButton;
             g.FirethrowerHelp = hud.FirethrowerHelp;
