@@ -11,6 +11,7 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var settings = ServiceSettings.Load(options.ContentDir);
+        var games = services.GPGSIds.Load(options.ContentDir);
         input.InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
@@ -19,7 +20,7 @@ public static class CommandoGame
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));

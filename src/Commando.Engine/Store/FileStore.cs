@@ -44,8 +44,7 @@ public sealed class FileStore : Store
         }
         catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException)
         {
-            var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
-            File.Move(path, aside);
+            var aside = DurableFile.MoveAside(path, now);
             Warnings.Add($"{FileName} could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the game starts fresh");
         }
     }
@@ -100,13 +99,6 @@ public sealed class FileStore : Store
 
     protected override void Persist()
     {
-        var bytes = Serialize(Ints, Strings);
-        var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        DurableFile.Write(path, Serialize(Ints, Strings));
     }
 }
