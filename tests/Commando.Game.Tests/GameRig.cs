@@ -14,7 +14,8 @@ internal sealed class GameRig
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
-        if (outside is not null) Runtime.SetService(outside);
+        // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
+        Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
         CommandoGame.Start(Runtime, new LaunchOptions
         {
             StartScene = startScene,
