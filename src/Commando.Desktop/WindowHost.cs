@@ -12,6 +12,12 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
     private bool fullScreen;
 
+    /// <summary>Whether a window can be made here: on Linux that needs an X or Wayland display, or the window library crashes.</summary>
+    public static bool DisplayFound() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

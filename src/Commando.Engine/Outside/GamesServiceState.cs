@@ -17,7 +17,7 @@ public sealed class GamesServiceState
     public const string FileName = "games-service.json";
 
     /// <summary>A file larger than this is not ours.</summary>
-    public const long MaxFileBytes = 1024 * 1024;
+    public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>Scores kept per leaderboard, the best ones.</summary>
     public const int MaxScoresPerBoard = 50;
@@ -45,13 +45,17 @@ public sealed class GamesServiceState
         if (!File.Exists(path)) return new GamesServiceState();
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new FormatException("the file is too large");
-            return Parse(File.ReadAllBytes(path));
+            return Parse(DurableFile.ReadCapped(path, MaxFileBytes));
         }
         catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
             string kept;
-            try { kept = Path.GetFileName(DurableFile.MoveAside(path, now)); }
+            var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
+            try
+            {
+                File.Move(path, aside);
+                kept = Path.GetFileName(aside);
+            }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { kept = "where it was (it could not be moved)"; }
             warn($"{FileName} could not be read ({e.Message}); it was kept as {kept} and the online games service starts signed out");
             return new GamesServiceState();

@@ -1,26 +1,56 @@
 namespace Commando.Engine.Store;
 
-/// <summary>Writes a file so that a crash at any moment leaves either the old or the new content, never a torn file.</summary>
+/// <summary>Reading and writing a small file of our own so that neither a crash nor a hostile file can hurt the game.</summary>
 public static class DurableFile
 {
-    /// <summary>Writes a temporary file beside the real one, flushes it to the disk and renames it over the old file.</summary>
-    /// <remarks>The temporary file lies in the same folder, so the rename never crosses file systems.</remarks>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Reads a file, but never more than the cap, whatever its length says (a link to a device says 0).</summary>
+    /// <exception cref="FormatException">the file holds more than <paramref name="maxBytes"/></exception>
+    public static byte[] ReadCapped(string file, int maxBytes)
     {
-        var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+        var buffer = new byte[Math.Min(maxBytes + 1L, 64 * 1024)];
+        using var result = new MemoryStream();
+        int n;
+        while ((n = f.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1L - result.Length))) > 0)
         {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
+            result.Write(buffer, 0, n);
+            if (result.Length > maxBytes) throw new FormatException($"the file is larger than {maxBytes} bytes");
         }
-        File.Move(temp, path, overwrite: true);
+        return result.ToArray();
     }
 
-    /// <summary>Moves a file that cannot be read out of the way, keeping it; returns the new name.</summary>
-    public static string MoveAside(string path, DateTime now)
+    /// <summary>Writes a file through a temporary one of this process's own, flushed to the disk and renamed over it.</summary>
+    /// <remarks>The temporary file is named <c>target.PID-RANDOM.tmp</c>, so two writers never share one.</remarks>
+    public static void Write(string target, ReadOnlySpan<byte> bytes)
     {
-        var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
-        File.Move(path, aside);
-        return aside;
+        var temp = $"{target}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        // The rename lives in the folder: sync it too, or a power cut may forget it.
+        Posix.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+    }
+
+    /// <summary>Removes the temporary files a killed writer left beside a target; only safe while holding the folder's lock.</summary>
+    public static void RemoveStaleTemporaries(string target, List<string> warnings)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(target))!;
+        foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(target) + "*.tmp"))
+        {
+            try { File.Delete(stale); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { warnings.Add($"{Path.GetFileName(stale)} could not be removed: {e.Message}"); }
+        }
     }
 }

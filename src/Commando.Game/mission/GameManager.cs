@@ -151,7 +151,12 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
-    public static int InThemeLevel(int stored) => stored % 5 == 0 ? 5 : stored % 5;
+    /// <remarks>The remainder is taken as 0 to 4 whatever the sign, so a stored level below 1 still names a level.</remarks>
+    public static int InThemeLevel(int stored)
+    {
+        var r = (stored % 5 + 5) % 5;
+        return r == 0 ? 5 : r;
+    }
 
     protected override void OnStart()
     {
