@@ -66,6 +66,10 @@ public sealed class EnemyAI : Component
     public bool canSeeTarget { get; private set; }
     public Transform? target { get; private set; }
     public bool isMoving { get; private set; }
+
+    // Metres between two footfalls.
+    private const float StepLength = 1.5f;
+    private float stepDistance;
     public float lastShotTime { get; private set; } = -10f;
     public float lastHitTime { get; private set; } = -10f;
     public float deathTime { get; private set; } = -10f;
@@ -143,6 +147,7 @@ public sealed class EnemyAI : Component
         canSeeTarget = false;
         enabled = false;
         animator?.Die();
+        shell.GameAudio.At(Runtime, shell.Sfx.AlienDeath, transform.position + new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -200,6 +205,12 @@ public sealed class EnemyAI : Component
         {
             var moved = transform.position - from;
             moved.Y = 0;
+            stepDistance += moved.Length();
+            if (stepDistance >= StepLength)
+            {
+                stepDistance -= StepLength;
+                shell.GameAudio.At(Runtime, shell.Sfx.AlienStep, transform.position, 0.6f, 0.1f, cap: 4, near: 2f, far: 30f);
+            }
             blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
             if (blockedTime > 0.5f)
             {
@@ -276,6 +287,7 @@ public sealed class EnemyAI : Component
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
+            shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -285,6 +297,7 @@ public sealed class EnemyAI : Component
         lastShotTime = now;
         shotCycles++;
         animator?.Fire();
+        shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
         var falloff = 1f - 0.8f * Math.Clamp(dist / attackRange, 0f, 1f);
         if (Runtime.Random.NextSingle() < accuracy * falloff) p.ApplyDamage(damage);
     }

@@ -297,6 +297,7 @@ public sealed class GameManager : Component
         Show(FadeImage, false);
         Clock.TimeScale = 1f;
         PlayerComponent?.Revive();
+        GameAudio.Play(Runtime, GameSounds.Clips[GameSounds.Revive], 0.9f, 0f, cap: 1);
         UpdateHealth();
         Trace.Begin("revive").Str("choice", "accepted").End();
     }
@@ -331,6 +332,7 @@ public sealed class GameManager : Component
     public void LevelCompleted()
     {
         if (!ended) Trace.Begin("mission").Str("result", "completed").Str("why", Cell.instance is { collected: true } ? "cell collected" : "kill target").End();
+        if (!ended) GameAudio.Play(Runtime, GameSounds.Clips[GameSounds.Banner], 0.9f, 0f, cap: 1);
         ended = true;
         Show(MissionCompleteObj, true);
         EnemyRegistry.instance?.HideAll();
