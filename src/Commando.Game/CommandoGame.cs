@@ -1,5 +1,10 @@
 using Commando.Engine.Core;
+using Commando.Game.framework;
+using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.scenes;
+using Commando.Game.screens;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game;
@@ -12,27 +17,28 @@ public static class CommandoGame
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
-        var bindings = input.InputBindings.Load(options.ContentDir);
+        var games = GPGSIds.Load(options.ContentDir);
+        var bindings = InputBindings.Load(options.ContentDir);
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
-        rt.AddSystem(FramePhase.Input, new input.OptionsApplier(bindings));
+        rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
         var backKey = new Engine.UI.BackKey();
         rt.SetService(backKey);
         rt.AddSystem(FramePhase.Input, backKey);
-        var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
+        var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
-        var levelRewards = screens.LevelRewards.Load(options.ContentDir);
-        var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
+        var levelRewards = LevelRewards.Load(options.ContentDir);
+        var themes = ThemeSet.Load(options.ContentDir);
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
-        for (var i = 1; i <= scenes.levels.ThemeSet.ThemeCount; i++)
-            s.Register("Theme" + i, ThemeScene.For(themes, i));
+        for (var i = 1; i <= ThemeSet.ThemeCount; i++)
+            s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

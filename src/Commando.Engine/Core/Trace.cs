@@ -2,13 +2,15 @@ using System.Text.Json;
 
 namespace Commando.Engine.Core;
 
-/// <summary>The event trace: one JSON object a line, with the unscaled time <c>t</c> and the <c>event</c> name.</summary>
+/// <summary>The event trace: one JSON object a line, with the unscaled time <c>t</c>, the game-clock time <c>gt</c> and the <c>event</c> name.</summary>
 /// <remarks>Written only when a trace was asked for; a disabled trace costs one branch per event.</remarks>
 public sealed class Trace : IDisposable
 {
     private readonly Stream? stream;
     private readonly Utf8JsonWriter? writer;
     private Clock? clock;
+    private Log? log;
+    private bool failed;
 
     private Trace(Stream? stream)
     {
@@ -23,13 +25,18 @@ public sealed class Trace : IDisposable
 
     public bool Enabled => writer is not null;
 
-    internal void Attach(Clock c) => clock = c;
+    internal void Attach(Clock c, Log l)
+    {
+        clock = c;
+        log = l;
+    }
 
     public Entry Begin(string eventName)
     {
-        if (writer is null) return default;
+        if (writer is null || failed) return default;
         writer.WriteStartObject();
         writer.WriteNumber("t", Math.Round(clock?.UnscaledTimePrecise ?? 0, 4));
+        writer.WriteNumber("gt", Math.Round(clock?.GameTimePrecise ?? 0, 4));
         writer.WriteString("event", eventName);
         return new Entry(this);
     }
@@ -46,16 +53,30 @@ public sealed class Trace : IDisposable
     private void EndLine()
     {
         writer!.WriteEndObject();
-        writer.Flush();
-        writer.Reset();
-        stream!.WriteByte((byte)'\n');
-        if (stream is FileStream) stream.Flush();
+        try
+        {
+            writer.Flush();
+            writer.Reset();
+            stream!.WriteByte((byte)'\n');
+            if (stream is FileStream) stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The trace is a record, not the game: when it cannot be written it stops, and the game goes on.
+            failed = true;
+            writer.Reset();
+            log?.Error($"The event trace stopped: {e.Message}");
+        }
     }
 
     public void Dispose()
     {
-        writer?.Dispose();
-        stream?.Dispose();
+        try
+        {
+            writer?.Dispose();
+            stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
     /// <summary>One event being written; chain its fields and finish with <see cref="End"/>.</summary>

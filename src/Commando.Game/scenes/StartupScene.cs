@@ -1,3 +1,4 @@
+using Commando.Game.frontend;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
@@ -12,7 +13,7 @@ public static class StartupScene
     /// <summary>Coins of the first-run welcome gift.</summary>
     public const int WelcomeGiftCoins = 1000;
 
-    public static void Build(Runtime rt, ServiceSettings settings)
+    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -20,12 +21,13 @@ public static class StartupScene
         var canvas = Ui.Canvas(rt, "AdManager", sortingOrder: 100);
         var root = canvas.gameObject;
         rt.KeepAcrossLoads(root);
-        frontend.FrontEndObjects.Build(rt);
+        FrontEndObjects.Build(rt);
 
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
+        root.AddComponent<CallbacksController>();
 
         root.AddComponent<AdManager>(m =>
         {
@@ -35,6 +37,11 @@ public static class StartupScene
             m.WelcomeGiftPage = welcome;
             m.WelcomeGiftReward = WelcomeGiftCoins;
             m.MenuAdPage = menuAd;
+        });
+        root.AddComponent<PlayServicesController>(p =>
+        {
+            p.Ids = games;
+            p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
         });
     }
 

@@ -6,6 +6,7 @@ using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
@@ -29,14 +30,15 @@ public static class ThemeScene
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
-        var inTheme = GameManager.InThemeLevel(rt.Store.GetInt(StoreKeys.SelectedLevel));
+        var level = LevelNumber.Of(themeNumber, LevelNumber.FromStored(rt.Store.GetInt(StoreKeys.SelectedLevel)).InTheme);
+        var inTheme = level.InTheme;
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
         for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
         var layout = layouts[inTheme - 1];
         var plan = theme.Levels[inTheme - 1];
 
         LevelBuilder.BuildEnvironment(rt, theme);
-        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.MissionMusic);
+        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.ThemeMusic(themeNumber));
         var hud = MissionHud.Build(rt);
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
 
@@ -138,6 +140,7 @@ public static class ThemeScene
             g.MissionCompleteObj = hud.MissionCompleteObj;
             g.KillsText = hud.KillsText;
             g.TargetKills = themes.TargetKills();
+            g.Level = level;
             g.MiniMapObject = hud.MiniMapObject;
             g.FireButton = hud.FireButton;
             g.FirethrowerHelp = hud.FirethrowerHelp;
@@ -149,7 +152,7 @@ public static class ThemeScene
             g.Minimap = hud.Minimap;
         });
         hud.Minimap.player = player.transform;
-        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[(themeNumber - 1) * ThemeSet.LevelsPerTheme + inTheme - 1]);
+        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
         _ = navigation;
         _ = arrow;
@@ -242,48 +245,4 @@ public static class ThemeScene
             c.CellRegionNPCs = parent.Find("CellRegionNPCs")?.gameObject;
         });
     }
-}
-
-/// <summary>Starts its object's timer when the level starts, from the level's number of seconds.</summary>
-public sealed class StartTimer : Component
-{
-    public float seconds;
-
-    protected override void OnStart() => GetComponent<Timer>()?.startTimer(seconds);
-}
-
-/// <summary>A button held down rather than clicked: calls one operation on press and another on release.</summary>
-public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public Action? down;
-    public Action? up;
-    public bool IsHeld { get; private set; }
-
-    public void OnPointerDown(PointerEvent e)
-    {
-        IsHeld = true;
-        down?.Invoke();
-    }
-
-    public void OnPointerUp(PointerEvent e)
-    {
-        IsHeld = false;
-        up?.Invoke();
-    }
-
-    protected override void OnDisable()
-    {
-        if (!IsHeld) return;
-        IsHeld = false;
-        up?.Invoke();
-    }
-}
-
-/// <summary>The chosen level's layout, kept in the scene for whoever needs to find their way round it.</summary>
-public sealed class LevelNavigation : Component
-{
-    public LevelLayout? Layout;
-    private NavGraph? graph;
-
-    public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
 }
