@@ -14,6 +14,7 @@ public static class CommandoGame
         input.InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
+        rt.SetService(framework.EnemyCatalogue.Load(options.ContentDir));
         var levelRewards = screens.LevelRewards.Load(options.ContentDir);
         var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
         var themeArt = new ThemeArt(themes);

@@ -21,11 +21,6 @@ namespace Commando.Game.scenes;
 /// </remarks>
 public static class ThemeScene
 {
-    /// <summary>Hit points the commando's suit restores per second.</summary>
-    public const float RegenerationPerSecond = 2f;
-    /// <summary>Shot cycles per second of an enemy that goes for the refugee.</summary>
-    public const float RefugeeShotsPerSecond = 0.35f;
-
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
@@ -50,19 +45,29 @@ public static class ThemeScene
         player.SetActive(false);
         var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 
-        // Later bases hit harder; a shot cycle at the refugee is slow enough for the player to come to its help.
-        var toughness = 0.55f + 0.1f * (themeNumber - 1);
-        player.GetComponent<FPSPlayer>()!.regeneration = RegenerationPerSecond;
+        // Later bases hit harder, and the difficulty scales that; a shot cycle at the refugee is slow enough for the player to come to its help.
+        var enemyBook = rt.Service<EnemyCatalogue>();
+        var scale = enemyBook.ScaleFor(rt.Store.GetInt(StoreKeys.SelectedLevel), CombatOptions.Of(rt).Difficulty);
+        var suit = player.GetComponent<FPSPlayer>()!;
+        suit.maximumHitPoints = suit.hitPoints = enemyBook.player.hitPoints;
+        suit.regeneration = enemyBook.player.regeneration;
+        suit.regenerationDelay = enemyBook.player.regenerationDelay;
         var enemies = content.transform;
         var delayed = new List<GameObject>();
         GameObject? region = null;
         var n = 0;
         foreach (var e in layout.Enemies)
         {
-            var ai = Prefabs.Alien(rt, e.Position, e.Yaw, KindOf(e.Kind), $"Alien {++n}");
+            var ai = Prefabs.Alien(rt, e.Position, e.Yaw, EnemyCatalogue.KindOf(e.Kind) ?? AlienKind.Grunt, $"Alien {++n}");
             ai.attackRefugee = e.AttacksRefugee;
-            ai.damage *= toughness;
-            if (e.AttacksRefugee) ai.fireRate = RefugeeShotsPerSecond;
+            ai.damage *= scale.damage;
+            ai.accuracy = Math.Min(1f, ai.accuracy * scale.accuracy);
+            if (e.AttacksRefugee)
+            {
+                ai.fireRate = enemyBook.refugeeAttackers.shotsPerSecond;
+                ai.burst = 1;
+                ai.burstPause = 0f;
+            }
             var parent = e.Group switch
             {
                 EnemyGroup.CellRegion => (region ??= rt.CreateObject("CellRegionNPCs", content.transform)).transform,
@@ -180,14 +185,6 @@ public static class ThemeScene
         });
     }
 
-    /// <summary>The level data's kind of alien: "brute" the heavy one, "stalker" the quick hovering one, anything else the grunt.</summary>
-    public static AlienKind KindOf(string kind) => kind switch
-    {
-        "brute" => AlienKind.Brute,
-        "stalker" => AlienKind.Drone,
-        _ => AlienKind.Grunt,
-    };
-
     /// <summary>What the level asks of the player, for its help card.</summary>
     public static string Briefing(LevelPlan plan, int killTarget) =>
         plan.Cell is not null ? $"Find the nuclear cell, charge it and hold the ground, then collect it.\nOr eliminate {killTarget} aliens."
@@ -286,4 +283,45 @@ public sealed class LevelNavigation : Component
     private NavGraph? graph;
 
     public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
+
+    /// <summary>Tallest structure, in metres, that still counts as cover to shoot over.</summary>
+    public const float CoverHeight = 1.8f;
+    /// <summary>Farthest an enemy runs for cover, in metres.</summary>
+    public const float CoverReach = 14f;
+
+    private List<Structure>? covers;
+
+    /// <summary>
+    /// The nearest spot behind low cover, on the side away from the player, that keeps the player between the two
+    /// distances given (metres); null when the level has none within reach.
+    /// </summary>
+    public Vector3? CoverSpot(Vector3 from, Vector3 player, float nearest, float farthest)
+    {
+        if (Layout is null) return null;
+        if (covers is null)
+        {
+            covers = new List<Structure>();
+            foreach (var s in Layout.Structures)
+                if (s.BlockSize.Y <= CoverHeight) covers.Add(s);
+        }
+        Vector3? best = null;
+        var bestDistance = CoverReach;
+        foreach (var c in covers)
+        {
+            var away = new Vector3(c.Center.X - player.X, 0, c.Center.Z - player.Z);
+            if (away.LengthSquared() < 0.01f) continue;
+            away = Vector3.Normalize(away);
+            var half = c.BlockSize / 2;
+            // From the centre to the box's edge along the line away from the player, then a step behind it.
+            var edge = MathF.Min(half.X / MathF.Max(1e-3f, MathF.Abs(away.X)), half.Z / MathF.Max(1e-3f, MathF.Abs(away.Z)));
+            var spot = new Vector3(c.Center.X, from.Y, c.Center.Z) + away * (edge + 0.75f);
+            var d = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(from.X, 0, from.Z));
+            if (d >= bestDistance) continue;
+            var toPlayer = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(player.X, 0, player.Z));
+            if (toPlayer < nearest || toPlayer > farthest || !Layout.IsClear(spot, 0.45f)) continue;
+            best = spot;
+            bestDistance = d;
+        }
+        return best;
+    }
 }
