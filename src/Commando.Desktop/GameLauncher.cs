@@ -29,11 +29,13 @@ public static class GameLauncher
 
         var dataDir = line.ResolveDataDir();
         FileStore store;
+        HostSettings settings;
         Log log;
         Trace trace;
         try
         {
             store = FileStore.Open(dataDir, DateTime.UtcNow);
+            settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
             trace = line.TraceFile is null ? Trace.Off() : Trace.ToFile(line.TraceFile);
         }
@@ -48,10 +50,14 @@ public static class GameLauncher
         {
             log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
             foreach (var w in store.Warnings) log.Warn(w);
+            foreach (var w in settings.Warnings) log.Warn(w);
             var seed = line.Seed ?? Environment.TickCount;
             log.Info($"Random seed {seed} (replay with --seed {seed})");
             var runtime = new Runtime(store, log, trace, seed: seed);
-            runtime.NetworkReachable = !line.Offline;
+            runtime.SetService(settings);
+            runtime.NetworkReachable = !line.Offline && Engine.Net.Reachability.Check();
+            using var web = new Engine.Net.WebClient();
+            runtime.SetService(web);
             // Headless runs record links; only a player's window opens them in the browser.
             if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));
             var options = new LaunchOptions
@@ -95,6 +101,7 @@ public static class GameLauncher
                 code = 3;
             }
             store.FlushIfDirty();
+            settings.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");
             return code;
         }

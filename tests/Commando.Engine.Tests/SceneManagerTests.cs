@@ -29,7 +29,7 @@ public class SceneManagerTests
         Assert.Equal(["Boot:0", "Menu:1", "Level:2"], loaded);
         Assert.Null(rt.Find("MenuObject"));
         Assert.NotNull(rt.Find("LevelObject"));
-        Assert.Contains("{\"t\":0.0333,\"event\":\"scene\",\"name\":\"Level\",\"index\":2}", rt.Trace.Lines());
+        Assert.Contains("{\"t\":0.0333,\"gt\":0.0333,\"event\":\"scene\",\"name\":\"Level\",\"index\":2}", rt.Trace.Lines());
     }
 
     [Fact]

@@ -50,8 +50,8 @@ public sealed class StoreTests : IDisposable
         rig.Host.Step();
         Assert.Equal(1, store.PersistCount);
         var lines = rig.Trace.Lines();
-        Assert.Contains("{\"t\":0,\"event\":\"store\",\"kind\":\"int\",\"key\":\"TotalMoney\",\"value\":150}", lines);
-        Assert.Contains("{\"t\":0,\"event\":\"store\",\"kind\":\"string\",\"key\":\"IsRated\",\"value\":\"true\"}", lines);
+        Assert.Contains("{\"t\":0,\"gt\":0,\"event\":\"store\",\"kind\":\"int\",\"key\":\"TotalMoney\",\"value\":150}", lines);
+        Assert.Contains("{\"t\":0,\"gt\":0,\"event\":\"store\",\"kind\":\"string\",\"key\":\"IsRated\",\"value\":\"true\"}", lines);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Commando.Game.framework;
 using Commando.Game.framework.models;
+using Commando.Game.shell;
 
 namespace Commando.Game.Tests;
 

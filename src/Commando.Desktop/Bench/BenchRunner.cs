@@ -23,11 +23,11 @@ public static class BenchRunner
 
     private static int Combat(TextWriter output, IReadOnlyList<string> args)
     {
-        static Game.framework.Difficulty? Parse(string s) =>
-            Enum.TryParse<Game.framework.Difficulty>(s, ignoreCase: true, out var d) && Enum.IsDefined(d) ? d : null;
+        static Game.shell.Difficulty? Parse(string s) =>
+            Enum.TryParse<Game.shell.Difficulty>(s, ignoreCase: true, out var d) && Enum.IsDefined(d) ? d : null;
         if (args[0] == "combat")
         {
-            var difficulty = args.Count > 1 ? Parse(args[1]) : Game.framework.Difficulty.Normal;
+            var difficulty = args.Count > 1 ? Parse(args[1]) : Game.shell.Difficulty.Normal;
             if (difficulty is null)
             {
                 Console.Error.WriteLine($"commando: --bench combat: the difficulty is easy, normal or hard, not '{args[1]}'");

@@ -3,8 +3,8 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game;
-using Commando.Game.framework;
 using Commando.Game.input;
+using Commando.Game.framework;
 using Commando.Game.mission;
 using Commando.Game.shell;
 
@@ -107,7 +107,7 @@ public static class CombatBench
         var runtime = new Runtime(store, new Log(), Engine.Core.Trace.Off(), seed);
         var idle = what == "idle";
         // Standing still without firing: no aim-triggered fire either.
-        runtime.SetService(new CombatOptions { Difficulty = difficulty, AimTriggeredFire = !idle });
+        runtime.SetService(new HostSettings { Difficulty = difficulty, AimTriggeredFire = !idle });
         var theme = (level - 1) / 5 + 1;
         CommandoGame.Start(runtime, new LaunchOptions { StartScene = "Theme" + theme, ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
         var host = new HeadlessHost(runtime);

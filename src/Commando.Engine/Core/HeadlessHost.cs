@@ -20,6 +20,10 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
 
     public float FrameTime { get; set; } = Step60;
 
+    /// <summary>Before each frame, wait for the fetches in flight, so that a download lands on the same frame every run.</summary>
+    /// <remarks>The fetches keep their own deadlines, so the wait is bounded; game time does not move while it lasts.</remarks>
+    public bool WaitForNetwork { get; set; } = true;
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames && !Runtime.QuitRequested; i++) OneFrame();
@@ -77,6 +81,11 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
         foreach (var source in Sources) source.Apply(Runtime, input, FrameTime);
         Feed?.Invoke(input);
         input.EndFrame();
+        if (WaitForNetwork && Runtime.GetService<Net.WebClient>() is { } web)
+        {
+            var pending = web.InFlight();
+            if (pending.Count > 0) Task.WaitAll(pending);
+        }
         Runtime.Frame(FrameTime);
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Commando.Engine.Core;
 
-/// <summary>The event trace: one JSON object a line, with the unscaled time <c>t</c> and the <c>event</c> name.</summary>
+/// <summary>The event trace: one JSON object a line, with the unscaled time <c>t</c>, the game-clock time <c>gt</c> and the <c>event</c> name.</summary>
 /// <remarks>Written only when a trace was asked for; a disabled trace costs one branch per event.</remarks>
 public sealed class Trace : IDisposable
 {
@@ -30,6 +30,7 @@ public sealed class Trace : IDisposable
         if (writer is null) return default;
         writer.WriteStartObject();
         writer.WriteNumber("t", Math.Round(clock?.UnscaledTimePrecise ?? 0, 4));
+        writer.WriteNumber("gt", Math.Round(clock?.GameTimePrecise ?? 0, 4));
         writer.WriteString("event", eventName);
         return new Entry(this);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.framework.models;
+using Commando.Game.levels;
 using Commando.Game.mission;
 
 namespace Commando.Game.framework;
@@ -96,7 +97,7 @@ public sealed class EnemyAI : Component
     private float blockedTime;
     private int idleFrames;
     // Walking round what stands in the way, along the level's lanes when it has them.
-    private scenes.LevelNavigation? navigation;
+    private LevelNavigation? navigation;
     private bool navigationLooked;
     private readonly List<int> route = new();
     private Vector3? waypoint;
@@ -274,7 +275,7 @@ public sealed class EnemyAI : Component
         if (!navigationLooked)
         {
             navigationLooked = true;
-            navigation = Runtime.FindComponent<scenes.LevelNavigation>();
+            navigation = Runtime.FindComponent<LevelNavigation>();
         }
         if (navigation?.Graph is not { } graph) return;
         var goal = target.position;
@@ -353,7 +354,7 @@ public sealed class EnemyAI : Component
         if (!navigationLooked)
         {
             navigationLooked = true;
-            navigation = Runtime.FindComponent<scenes.LevelNavigation>();
+            navigation = Runtime.FindComponent<levels.LevelNavigation>();
         }
         cover = navigation?.CoverSpot(pos, playerAt, fightingDistance * 0.6f, attackRange * 0.85f);
     }

@@ -1,4 +1,5 @@
 using Commando.Game.framework.models;
+using Commando.Game.shell;
 
 namespace Commando.Game.framework;
 

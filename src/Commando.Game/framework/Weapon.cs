@@ -197,7 +197,7 @@ public sealed class WeaponPickup : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.tag != "Player") return;
+        if (other.tag != Prefabs.PlayerTag) return;
         var set = other.gameObject.GetComponentInChildren<WeaponSet>();
         if (set is null || !set.Give(category, number)) return;
         gameObject.SetActive(false);

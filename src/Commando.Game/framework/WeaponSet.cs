@@ -165,7 +165,7 @@ public sealed class WeaponSet : Component
     {
         var source = GetComponent<Engine.Audio.AudioSource>();
         if (source is null) return;
-        source.clip = shell.GameSounds.Clips[melee ? shell.GameSounds.SoftClick : shell.GameSounds.Gunshot];
+        source.clip = GameSounds.Clips[melee ? GameSounds.SoftClick : GameSounds.Gunshot];
         source.Play();
     }
     public void PrevWeapon() => Cycle(-1);

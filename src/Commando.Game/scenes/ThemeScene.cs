@@ -6,6 +6,7 @@ using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
@@ -47,7 +48,7 @@ public static class ThemeScene
 
         // Later bases hit harder, and the difficulty scales that; a shot cycle at the refugee is slow enough for the player to come to its help.
         var enemyBook = rt.Service<EnemyCatalogue>();
-        var scale = enemyBook.ScaleFor(rt.Store.GetInt(StoreKeys.SelectedLevel), CombatOptions.Of(rt).Difficulty);
+        var scale = enemyBook.ScaleFor(rt.Store.GetInt(StoreKeys.SelectedLevel), HostSettings.Of(rt).Difficulty);
         var suit = player.GetComponent<FPSPlayer>()!;
         suit.maximumHitPoints = suit.hitPoints = enemyBook.player.hitPoints;
         suit.regeneration = enemyBook.player.regeneration;
@@ -238,90 +239,5 @@ public static class ThemeScene
             c.ParticleActive = active;
             c.CellRegionNPCs = parent.Find("CellRegionNPCs")?.gameObject;
         });
-    }
-}
-
-/// <summary>Starts its object's timer when the level starts, from the level's number of seconds.</summary>
-public sealed class StartTimer : Component
-{
-    public float seconds;
-
-    protected override void OnStart() => GetComponent<Timer>()?.startTimer(seconds);
-}
-
-/// <summary>A button held down rather than clicked: calls one operation on press and another on release.</summary>
-public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public Action? down;
-    public Action? up;
-    public bool IsHeld { get; private set; }
-
-    public void OnPointerDown(PointerEvent e)
-    {
-        IsHeld = true;
-        down?.Invoke();
-    }
-
-    public void OnPointerUp(PointerEvent e)
-    {
-        IsHeld = false;
-        up?.Invoke();
-    }
-
-    protected override void OnDisable()
-    {
-        if (!IsHeld) return;
-        IsHeld = false;
-        up?.Invoke();
-    }
-}
-
-/// <summary>The chosen level's layout, kept in the scene for whoever needs to find their way round it.</summary>
-public sealed class LevelNavigation : Component
-{
-    public LevelLayout? Layout;
-    private NavGraph? graph;
-
-    public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
-
-    /// <summary>Tallest structure, in metres, that still counts as cover to shoot over.</summary>
-    public const float CoverHeight = 1.8f;
-    /// <summary>Farthest an enemy runs for cover, in metres.</summary>
-    public const float CoverReach = 14f;
-
-    private List<Structure>? covers;
-
-    /// <summary>
-    /// The nearest spot behind low cover, on the side away from the player, that keeps the player between the two
-    /// distances given (metres); null when the level has none within reach.
-    /// </summary>
-    public Vector3? CoverSpot(Vector3 from, Vector3 player, float nearest, float farthest)
-    {
-        if (Layout is null) return null;
-        if (covers is null)
-        {
-            covers = new List<Structure>();
-            foreach (var s in Layout.Structures)
-                if (s.BlockSize.Y <= CoverHeight) covers.Add(s);
-        }
-        Vector3? best = null;
-        var bestDistance = CoverReach;
-        foreach (var c in covers)
-        {
-            var away = new Vector3(c.Center.X - player.X, 0, c.Center.Z - player.Z);
-            if (away.LengthSquared() < 0.01f) continue;
-            away = Vector3.Normalize(away);
-            var half = c.BlockSize / 2;
-            // From the centre to the box's edge along the line away from the player, then a step behind it.
-            var edge = MathF.Min(half.X / MathF.Max(1e-3f, MathF.Abs(away.X)), half.Z / MathF.Max(1e-3f, MathF.Abs(away.Z)));
-            var spot = new Vector3(c.Center.X, from.Y, c.Center.Z) + away * (edge + 0.75f);
-            var d = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(from.X, 0, from.Z));
-            if (d >= bestDistance) continue;
-            var toPlayer = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(player.X, 0, player.Z));
-            if (toPlayer < nearest || toPlayer > farthest || !Layout.IsClear(spot, 0.45f)) continue;
-            best = spot;
-            bestDistance = d;
-        }
-        return best;
     }
 }

@@ -7,6 +7,23 @@ namespace Commando.Game.shell;
 /// <remarks>The first one of the run stays across scene loads; any later one removes its own object at once, so the music never restarts.</remarks>
 public sealed class AudioManager : Component
 {
+    /// <summary>The audio manager's object: source 0 unused, 1 the music, 2 the interface sounds.</summary>
+    public static AudioManager Create(Runtime rt)
+    {
+        var obj = rt.CreateObject("AudioManager");
+        obj.AddComponent<AudioSource>();
+        obj.AddComponent<AudioSource>(s =>
+        {
+            s.clip = GameSounds.MenuMusic;
+            s.loop = true;
+            s.volume = 0.45f;
+            s.playOnAwake = true;
+        });
+        obj.AddComponent<AudioSource>(s => s.volume = 0.9f);
+        // Last, so it finds its sources however the object was made.
+        return obj.AddComponent<AudioManager>(m => m.SoundClips = GameSounds.Clips);
+    }
+
     /// <summary>Index in <see cref="Sources"/> of the music source.</summary>
     public const int MusicSource = 1;
     /// <summary>Index in <see cref="Sources"/> of the effects source.</summary>

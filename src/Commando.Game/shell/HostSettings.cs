@@ -1,0 +1,308 @@
+using System.Text;
+using System.Text.Json;
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+
+namespace Commando.Game.shell;
+
+/// <summary>How hard the aliens hit: scales their damage and accuracy. Normal is what the content's numbers hold.</summary>
+public enum Difficulty { Easy, Normal, Hard }
+
+/// <summary>Multisampling of the window's frame.</summary>
+public enum AntiAliasing { Off, X2, X4 }
+
+/// <summary>
+/// The player's options for this machine: look, field of view, volumes, key bindings, assists, graphics and difficulty.
+/// Kept as <c>settings.json</c> in the data folder, apart from the progress store.
+/// </summary>
+/// <remarks>
+/// The file is read field by field: a value of the wrong kind or out of range is named in the log and that one field
+/// takes its default, so one bad line never costs the rest. A file that is not JSON at all is kept aside and every
+/// field starts from its default.
+/// </remarks>
+public sealed class HostSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>A settings file larger than this is not ours.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
+    public const float MinLookFactor = 0.1f, MaxLookFactor = 4f;
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
+
+    /// <summary>Frame caps the options offer, in frames per second; 0 follows the display's refresh rate.</summary>
+    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
+
+    /// <summary>Factor on the content's look per pixel of mouse movement; 1 is the shipped feel.</summary>
+    public float MouseSensitivity { get; set; } = 1f;
+    public bool InvertMouseY { get; set; }
+
+    /// <summary>Factor on the right stick's look speed; 1 is the shipped feel.</summary>
+    public float GamepadLookSpeed { get; set; } = 1f;
+    public bool InvertGamepadY { get; set; }
+
+    /// <summary>Vertical field of view of the mission camera, in degrees, when not aiming down the sights.</summary>
+    public float FieldOfView { get; set; } = 65f;
+
+    /// <summary>Volumes from 0 to 1; the sound switch of the settings panel still mutes everything.</summary>
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>Guns fire by themselves while the crosshair rests on a living enemy (an assist; the mouse fires anyway).</summary>
+    public bool AimTriggeredFire { get; set; } = true;
+
+    /// <summary>The aim button toggles aiming down the sights instead of aiming while held.</summary>
+    public bool AdsToggle { get; set; }
+
+    /// <summary>Frames per second shown in a corner of the window.</summary>
+    public bool ShowFps { get; set; }
+
+    /// <summary>Chosen multisampling; null until the player picks one, when the host decides (off on a software renderer).</summary>
+    public AntiAliasing? AntiAliasing { get; set; }
+
+    /// <summary>Most frames per second the window draws; 0 follows the display's refresh rate. One of <see cref="FrameCaps"/>.</summary>
+    public int FrameCap { get; set; }
+
+    public Difficulty Difficulty { get; set; } = Difficulty.Normal;
+
+    /// <summary>Keys chosen by the player for named buttons, replacing the shipped keys of that button.</summary>
+    public Dictionary<string, Key[]> KeyBindings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where the settings are saved; null keeps them in memory (tests, a data folder that cannot be written).</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Grows by one at every change, so readers can tell when to apply the settings again.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Problems met while reading the file, to be logged once a log exists.</summary>
+    public List<string> Warnings { get; } = new();
+
+    /// <summary>The multisampling to use: the player's choice, or off on a software renderer and 4× elsewhere.</summary>
+    public AntiAliasing ResolveAntiAliasing(bool softwareRenderer) =>
+        AntiAliasing ?? (softwareRenderer ? shell.AntiAliasing.Off : shell.AntiAliasing.X4);
+
+    /// <summary>Records a change made by the options page; <see cref="SaveIfChanged"/> writes it.</summary>
+    public void MarkChanged()
+    {
+        Revision++;
+        unsaved = true;
+    }
+
+    private bool unsaved;
+
+    /// <summary>The settings registered with the runtime; a default in-memory set is registered when there is none.</summary>
+    public static HostSettings Of(Runtime rt)
+    {
+        if (rt.GetService<HostSettings>() is { } s) return s;
+        s = new HostSettings();
+        rt.SetService(s);
+        return s;
+    }
+
+    /// <summary>Reads <c>settings.json</c> from the data folder; a missing file gives the defaults.</summary>
+    public static HostSettings Open(string dataDir, DateTime now)
+    {
+        var settings = new HostSettings { FilePath = Path.Combine(dataDir, FileName) };
+        var path = settings.FilePath;
+        if (!File.Exists(path)) return settings;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) throw new FormatException($"the file is {info.Length} bytes");
+            settings.Read(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            var fresh = new HostSettings { FilePath = path };
+            var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
+            try
+            {
+                File.Move(path, aside);
+                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the default options are used");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                // A file we can neither read nor move is left alone, and nothing is written over it.
+                fresh.FilePath = null;
+                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}) nor moved aside ({moveError.Message}); the default options are used and not saved");
+            }
+            return fresh;
+        }
+        return settings;
+    }
+
+    /// <summary>Reads the settings from JSON text over the defaults, for tests and <see cref="Open"/>.</summary>
+    public static HostSettings Parse(string json)
+    {
+        var s = new HostSettings();
+        s.Read(Encoding.UTF8.GetBytes(json));
+        return s;
+    }
+
+    private void Read(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions
+        {
+            MaxDepth = 8,
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "mouseSensitivity": MouseSensitivity = ReadFloat(p, MinLookFactor, MaxLookFactor, MouseSensitivity); break;
+                case "invertMouseY": InvertMouseY = ReadBool(p, InvertMouseY); break;
+                case "gamepadLookSpeed": GamepadLookSpeed = ReadFloat(p, MinLookFactor, MaxLookFactor, GamepadLookSpeed); break;
+                case "invertGamepadY": InvertGamepadY = ReadBool(p, InvertGamepadY); break;
+                case "fieldOfView": FieldOfView = ReadFloat(p, MinFieldOfView, MaxFieldOfView, FieldOfView); break;
+                case "masterVolume": MasterVolume = ReadFloat(p, 0f, 1f, MasterVolume); break;
+                case "musicVolume": MusicVolume = ReadFloat(p, 0f, 1f, MusicVolume); break;
+                case "effectsVolume": EffectsVolume = ReadFloat(p, 0f, 1f, EffectsVolume); break;
+                case "aimTriggeredFire": AimTriggeredFire = ReadBool(p, AimTriggeredFire); break;
+                case "adsToggle": AdsToggle = ReadBool(p, AdsToggle); break;
+                case "showFps": ShowFps = ReadBool(p, ShowFps); break;
+                case "antiAliasing":
+                    AntiAliasing = p.Value.ValueKind == JsonValueKind.Null ? null : ReadEnum(p, AntiAliasing);
+                    break;
+                case "frameCap":
+                    var cap = ReadInt(p, FrameCap);
+                    if (Array.IndexOf(FrameCaps, cap) >= 0) FrameCap = cap;
+                    else Warnings.Add($"{FileName}: frameCap {cap} is not one of {string.Join(", ", FrameCaps)}; the display's rate is used");
+                    break;
+                case "difficulty": Difficulty = ReadEnum(p, (Difficulty?)Difficulty) ?? Difficulty.Normal; break;
+                case "keyBindings": ReadBindings(p.Value); break;
+                // Fields of a newer build are left alone, so it can still read this file and the other way round.
+                default: break;
+            }
+        }
+    }
+
+    private float ReadFloat(JsonProperty p, float min, float max, float fallback)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out var v) || !float.IsFinite(v))
+        {
+            Warnings.Add($"{FileName}: {p.Name} is not a number; {fallback} is used");
+            return fallback;
+        }
+        if (v < min || v > max)
+        {
+            var clamped = Math.Clamp(v, min, max);
+            Warnings.Add($"{FileName}: {p.Name} {v} is outside {min} to {max}; {clamped} is used");
+            return clamped;
+        }
+        return v;
+    }
+
+    private int ReadInt(JsonProperty p, int fallback)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) return v;
+        Warnings.Add($"{FileName}: {p.Name} is not a whole number; {fallback} is used");
+        return fallback;
+    }
+
+    private bool ReadBool(JsonProperty p, bool fallback)
+    {
+        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+        Warnings.Add($"{FileName}: {p.Name} is not true or false; {(fallback ? "true" : "false")} is used");
+        return fallback;
+    }
+
+    private T? ReadEnum<T>(JsonProperty p, T? fallback) where T : struct, Enum
+    {
+        if (p.Value.ValueKind == JsonValueKind.String && Enum.TryParse<T>(p.Value.GetString(), ignoreCase: true, out var v)
+            && Enum.IsDefined(v) && !int.TryParse(p.Value.GetString(), out _))
+            return v;
+        Warnings.Add($"{FileName}: {p.Name} must be one of {string.Join(", ", Enum.GetNames<T>())}; {fallback?.ToString() ?? "the default"} is used");
+        return fallback;
+    }
+
+    private void ReadBindings(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Warnings.Add($"{FileName}: keyBindings is not an object; the shipped keys are used");
+            return;
+        }
+        foreach (var action in e.EnumerateObject())
+        {
+            if (action.Value.ValueKind != JsonValueKind.Array)
+            {
+                Warnings.Add($"{FileName}: keyBindings.\"{action.Name}\" is not a list of keys; the shipped keys are used");
+                continue;
+            }
+            var keys = new List<Key>();
+            var bad = false;
+            foreach (var k in action.Value.EnumerateArray())
+            {
+                if (k.ValueKind == JsonValueKind.String && Enum.TryParse<Key>(k.GetString(), ignoreCase: false, out var key)
+                    && key != Key.None && Enum.IsDefined(key) && !int.TryParse(k.GetString(), out _))
+                    keys.Add(key);
+                else bad = true;
+            }
+            if (bad) Warnings.Add($"{FileName}: keyBindings.\"{action.Name}\" holds a key the game does not know; the shipped keys are used");
+            else KeyBindings[action.Name] = keys.ToArray();
+        }
+    }
+
+    /// <summary>The settings as the file holds them.</summary>
+    public byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("mouseSensitivity", MouseSensitivity);
+            w.WriteBoolean("invertMouseY", InvertMouseY);
+            w.WriteNumber("gamepadLookSpeed", GamepadLookSpeed);
+            w.WriteBoolean("invertGamepadY", InvertGamepadY);
+            w.WriteNumber("fieldOfView", FieldOfView);
+            w.WriteNumber("masterVolume", MasterVolume);
+            w.WriteNumber("musicVolume", MusicVolume);
+            w.WriteNumber("effectsVolume", EffectsVolume);
+            w.WriteBoolean("aimTriggeredFire", AimTriggeredFire);
+            w.WriteBoolean("adsToggle", AdsToggle);
+            w.WriteBoolean("showFps", ShowFps);
+            if (AntiAliasing is { } aa) w.WriteString("antiAliasing", aa.ToString());
+            else w.WriteNull("antiAliasing");
+            w.WriteNumber("frameCap", FrameCap);
+            w.WriteString("difficulty", Difficulty.ToString());
+            w.WriteStartObject("keyBindings");
+            foreach (var action in KeyBindings.Keys.Order(StringComparer.Ordinal))
+            {
+                w.WriteStartArray(action);
+                foreach (var k in KeyBindings[action]) w.WriteStringValue(k.ToString());
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes the file if anything changed since it was read or last written; a failed write is logged and tried again later.</summary>
+    public void SaveIfChanged(Log log)
+    {
+        if (!unsaved || FilePath is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var temp = FilePath + ".tmp";
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(Serialize());
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"The options could not be saved to {FilePath}: {e.Message}");
+        }
+    }
+}
