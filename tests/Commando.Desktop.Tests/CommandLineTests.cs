@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "NaN" }, "not 'NaN'")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "headless" }, "unknown option 'headless'")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -23,13 +24,14 @@ public class CommandLineTests
     public void Every_flag_is_read()
     {
         var (line, error) = CommandLine.Parse(["--data-dir", "/tmp/x", "--headless", "--seconds", "2.5", "--offline",
-            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed", "--screenshot", "a.png"]);
+            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed"]);
         Assert.Null(error);
         Assert.Equal(new CommandLine
         {
             DataDir = "/tmp/x", Headless = true, Seconds = 2.5f, Offline = true, TraceFile = "t.jsonl",
-            ScriptFile = "s.txt", Scene = "Arena", Windowed = true, Screenshot = "a.png",
+            ScriptFile = "s.txt", Scene = "Arena", Windowed = true,
         }, line);
+        Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
     }
 
     [Fact]

@@ -77,6 +77,10 @@ public sealed class EnemyAI : Component
     public bool canSeeTarget { get; private set; }
     public Transform? target { get; private set; }
     public bool isMoving { get; private set; }
+
+    // Metres between two footfalls.
+    private const float StepLength = 1.5f;
+    private float stepDistance;
     public float lastShotTime { get; private set; } = -10f;
     public float lastHitTime { get; private set; } = -10f;
     public float deathTime { get; private set; } = -10f;
@@ -108,7 +112,6 @@ public sealed class EnemyAI : Component
     private float nextCoverLook;
     private float lostSightTime;
     private Transform? muzzle;
-    private Engine.Audio.AudioSource? voice;
 
     /// <summary>The spot behind cover it is making for or fighting from, if any.</summary>
     public Vector3? coverSpot => cover;
@@ -118,7 +121,6 @@ public sealed class EnemyAI : Component
         controller = GetComponent<CharacterController>();
         animator = gameObject.GetComponentInChildren<BodyAnimator>();
         muzzle = FindMuzzle(transform);
-        voice = GetComponent<Engine.Audio.AudioSource>();
         burstLeft = Math.Max(1, burst);
         strafeSide = Runtime.Random.Next(2) == 0 ? -1f : 1f;
         EnemyRegistry.Ensure(Runtime).Register(this);
@@ -177,6 +179,7 @@ public sealed class EnemyAI : Component
         canSeeTarget = false;
         enabled = false;
         animator?.Die();
+        shell.GameAudio.At(Runtime, shell.Sfx.AlienDeath, transform.position + new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -255,6 +258,12 @@ public sealed class EnemyAI : Component
         {
             var moved = transform.position - from;
             moved.Y = 0;
+            stepDistance += moved.Length();
+            if (stepDistance >= StepLength)
+            {
+                stepDistance -= StepLength;
+                shell.GameAudio.At(Runtime, shell.Sfx.AlienStep, transform.position, 0.6f, 0.1f, cap: 4, near: 2f, far: 30f);
+            }
             blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
             if (blockedTime > 0.5f)
             {
@@ -369,6 +378,7 @@ public sealed class EnemyAI : Component
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
+            shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -391,8 +401,7 @@ public sealed class EnemyAI : Component
         shotCycles++;
         animator?.Fire();
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
-        var heard = Math.Clamp(1f - dist / 70f, 0.1f, 1f);
-        CombatSounds.Play(Runtime, voice, CombatSounds.EnemyShot, 0.5f * heard);
+        shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
         if (Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0));
     }
 

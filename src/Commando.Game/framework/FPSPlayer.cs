@@ -35,9 +35,18 @@ public sealed class FPSPlayer : Component
     public const string DeathSound = "PlayerDeath";
     public const string DrownSound = "PlayerDrown";
 
+    private float lastHurtSound = -10f;
+
     protected override void OnStart()
     {
         GameManager.instance?.UpdateHealth();
+        // Sounds of the world are heard from the player's eyes.
+        Runtime.Audio.Listener = gameObject.GetComponentInChildren<Engine.Render.Camera>()?.transform ?? transform;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.Audio.Listener is { } ear && (ear == transform || ear.IsChildOf(transform))) Runtime.Audio.Listener = null;
     }
 
     protected override void OnFrame()
@@ -59,9 +68,14 @@ public sealed class FPSPlayer : Component
             lastDamageTime = Clock.GameTime;
             lastDamageFrom = from;
             damageCount++;
-            CombatSounds.Play(Runtime, GetComponent<Engine.Audio.AudioSource>(), CombatSounds.PlayerHurt, 0.8f);
         }
         if (!invulnerable) hitPoints = MathF.Max(0f, hitPoints - damage);
+        // A burst of hits is one cry, not a stutter.
+        if (damage > 0f && hitPoints >= 1f && Clock.UnscaledTime - lastHurtSound > 0.25f)
+        {
+            lastHurtSound = Clock.UnscaledTime;
+            shell.GameAudio.Play(Runtime, shell.Sfx.PlayerHurt, 0.8f, cap: 2);
+        }
         var gm = GameManager.instance;
         gm?.UpdateHealth();
         if (hitPoints < 1f) gm?.ShowSavePopup();
@@ -108,6 +122,6 @@ public sealed class FPSPlayer : Component
     public void PlaySound(string clip)
     {
         lastSound = clip;
-        Trace.Begin("sound").Str("clip", clip).End();
+        shell.GameAudio.Play(Runtime, clip == DrownSound ? shell.Sfx.PlayerDrown : shell.Sfx.PlayerDeath, 1f, 0f, cap: 1);
     }
 }

@@ -73,7 +73,6 @@ public static class Prefabs
         });
         var book = rt.GetService<EnemyCatalogue>();
         if (book is null) rt.Log.Warn("Prefabs: no enemy catalogue is loaded; the alien keeps a bare component's figures");
-        o.AddComponent<Engine.Audio.AudioSource>();
         var ai = o.AddComponent<EnemyAI>(a =>
         {
             if (book is null) return;
