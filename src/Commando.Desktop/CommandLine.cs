@@ -20,6 +20,8 @@ public sealed record CommandLine
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public Engine.Outside.GamesAnswer GamesService { get; init; } = Engine.Outside.GamesAnswer.Ask;
+    public bool NotificationsFail { get; init; }
 
     public const string Usage = """
         usage: commando [options]
@@ -38,6 +40,10 @@ public sealed record CommandLine
           --bench            run the benchmarks and print their figures
           --bench combat [easy|normal|hard]
                              how long a player standing still lasts, and how the autopilot fares on every level
+          --games-service ask|accept|cancel|fail
+                             how the online games service's sign-in dialog is answered (default: ask the player)
+          --notifications fail
+                             every reminder the game schedules fails
           --help             show this text
         """;
 
@@ -65,6 +71,24 @@ public sealed record CommandLine
                     break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--games-service":
+                    var answer = Value();
+                    Engine.Outside.GamesAnswer? a = answer switch
+                    {
+                        "ask" => Engine.Outside.GamesAnswer.Ask,
+                        "accept" => Engine.Outside.GamesAnswer.Accept,
+                        "cancel" => Engine.Outside.GamesAnswer.Cancel,
+                        "fail" => Engine.Outside.GamesAnswer.Fail,
+                        _ => null,
+                    };
+                    if (a is null) return (null, $"--games-service takes ask, accept, cancel or fail, not '{answer}'");
+                    line = line with { GamesService = a.Value };
+                    break;
+                case "--notifications":
+                    var mode = Value();
+                    if (mode != "fail") return (null, $"--notifications takes fail, not '{mode}'");
+                    line = line with { NotificationsFail = true };
+                    break;
                 case "--seed":
                     var seedText = Value();
                     if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
