@@ -27,6 +27,7 @@ public static class CommandoGame
         rt.AddSystem(FramePhase.Input, backKey);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
+        rt.SetService(EnemyCatalogue.Load(options.ContentDir));
         var levelRewards = LevelRewards.Load(options.ContentDir);
         var themes = ThemeSet.Load(options.ContentDir);
         var themeArt = new ThemeArt(themes);
