@@ -13,6 +13,7 @@ internal sealed class GameRig
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
+        StaticSlots.ResetAll();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
         Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
