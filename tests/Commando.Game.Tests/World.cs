@@ -26,6 +26,7 @@ internal sealed class World
         StaticSlots.ResetAll();
         Rt = new Runtime(Store);
         Rt.SetService(WeaponCatalogue.Load(ContentDir));
+        Rt.SetService(EnemyCatalogue.Load(ContentDir));
         Rt.Scenes.Register("Test", rt =>
         {
             var floor = rt.CreateObject("Floor");
