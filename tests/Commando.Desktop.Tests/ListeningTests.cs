@@ -104,7 +104,16 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
     {
         // The music off, so the shots stand out; the aliens' sounds stay.
         var (left, right, trace) = Play(["--scene", "Theme1", "--autoplay", "--seconds", "16"], settings: "{\"musicVolume\": 0}");
-        var shots = trace.Where(e => e.GetProperty("event").GetString() == "shot").Select(e => e.GetProperty("t").GetDouble()).ToList();
+        var events = trace.Select(e => (Event: e.GetProperty("event").GetString(), Line: e)).ToList();
+        // Each shot plays its gun's voice at once: the sound line just before the shot line, with the device's clock.
+        var shots = new List<double>();
+        for (var i = 1; i < events.Count; i++)
+        {
+            if (events[i].Event != "shot") continue;
+            var sound = events.Take(i).Last(e => e.Event == "sound").Line;
+            Assert.Equal(events[i].Line.GetProperty("t").GetDouble(), sound.GetProperty("t").GetDouble(), 4);
+            shots.Add(sound.GetProperty("device").GetDouble());
+        }
         Assert.True(shots.Count >= 10, $"{shots.Count} shots");
         var mono = left.Zip(right, (l, r) => (l + r) * 0.5f).ToArray();
         var onsets = Onsets(mono);
@@ -119,7 +128,7 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
             if (n > most) { most = n; best = offset; }
         }
         var missing = shots.Where(t => !onsets.Any(o => o >= t + best - 0.01 && o <= t + best + 0.05)).ToList();
-        Assert.True(missing.Count == 0, $"{missing.Count} of {shots.Count} shots unheard (at {string.Join(", ", missing.Select(t => t.ToString("F2")))} s)");
+        Assert.True(missing.Count == 0, $"{missing.Count} of {shots.Count} shots unheard (at {string.Join(", ", missing.Select(t => $"{t:F2} s, nearest sound {1000 * onsets.Select(o => o - t - best).MinBy(Math.Abs):F0} ms"))})");
     }
 
     [Theory]

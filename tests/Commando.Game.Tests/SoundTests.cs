@@ -86,11 +86,11 @@ public class SoundTests
     [Fact]
     public void Automatic_fire_overlaps_its_shots_so_each_tail_rings_under_the_next_up_to_the_cap()
     {
-        var w = new World(build: (rt, _) => World.StillAlien(rt, 12f));
+        var w = new World(build: (rt, _) => World.StillAlien(rt, 12f).hitPoints = 1e6f);
         var rifle = Sfx.Voice(w.Weapons.current!.data.voice)!;
         var group = w.Rt.Audio.GroupOf(rifle);
         var most = 0;
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 150; i++)
         {
             w.Host.Step();
             most = Math.Max(most, w.Rt.Audio.Mixer.Sounding(group));
