@@ -18,6 +18,7 @@ public static class CommandoGame
         HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         var games = GPGSIds.Load(options.ContentDir);
+        var reminders = Notifynow.Content.Load(options.ContentDir);
         InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
@@ -26,7 +27,7 @@ public static class CommandoGame
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games, reminders));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
@@ -35,7 +36,7 @@ public static class CommandoGame
             s.Register("Theme" + i, ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
-        s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
+        s.Register(SceneNames.PushController, PushControllerScene.Build);
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
