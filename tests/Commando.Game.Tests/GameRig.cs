@@ -10,11 +10,12 @@ namespace Commando.Game.Tests;
 internal sealed class GameRig
 {
     public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
-        DateSource? clock = null)
+        HostSettings? hostSettings = null, DateSource? clock = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
+        if (hostSettings is not null) Runtime.SetService(hostSettings);
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
         Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
         if (clock is not null) Runtime.SetService(clock);
