@@ -47,6 +47,7 @@ public sealed class LocalNotifications : Component
     private string? path;
     private bool fail, desktop;
     private DateTime runStart;
+    private Random ids = new(1);
     private float sinceCheck;
 
     public IReadOnlyList<LocalNotification> Scheduled => scheduled;
@@ -66,6 +67,8 @@ public sealed class LocalNotifications : Component
         n.fail = options.NotificationsFail;
         n.desktop = options.DesktopNotifications;
         n.runStart = DateSource.Of(runtime).UtcNow;
+        // Seeded from the run's seed, but a stream of its own, so reminders never shift what a mission draws.
+        n.ids = new Random(runtime.Seed);
         if (options.DataDir is { } dir)
         {
             n.path = Path.Combine(dir, FileName);
@@ -74,6 +77,9 @@ public sealed class LocalNotifications : Component
         runtime.SetService(n);
         return n;
     }
+
+    /// <summary>A new reminder id, at least 0 and below <see cref="int.MaxValue"/>, from the run's seed.</summary>
+    public int NextId() => ids.Next(0, int.MaxValue);
 
     /// <summary>Schedules a reminder; it is scheduled once this returns.</summary>
     /// <exception cref="NotificationException">the schedule could not be written</exception>

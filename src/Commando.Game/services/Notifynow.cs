@@ -98,9 +98,10 @@ public sealed class Notifynow : Component
     public void CheckNotificationsnow()
     {
         var now = DateSource.Of(Runtime).UtcNow;
+        var package = LocalNotifications.Of(Runtime);
         var notification = new LocalNotification
         {
-            Id = Runtime.Random.Next(0, int.MaxValue),
+            Id = package.NextId(),
             Title = AppIdentity.productName,
             Message = " " + content,
             Ticker = Ticker,
@@ -116,7 +117,7 @@ public sealed class Notifynow : Component
         };
         try
         {
-            LocalNotifications.Of(Runtime).Schedule(notification);
+            package.Schedule(notification);
         }
         catch (NotificationException e)
         {
