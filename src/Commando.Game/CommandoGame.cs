@@ -15,12 +15,13 @@ public static class CommandoGame
     {
         rt.SetService(options);
         HostSettings.Of(rt);
-        var settings = ServiceSettings.Load(options.ContentDir);
-        InputBindings.Load(options.ContentDir).Apply(rt);
-        var weapons = WeaponCatalogue.Load(options.ContentDir);
+        var content = GameContent.Load(options.ContentDir);
+        var settings = content.Services;
+        content.Bindings.Apply(rt);
+        var weapons = content.Weapons;
         rt.SetService(weapons);
-        var levelRewards = LevelRewards.Load(options.ContentDir);
-        var themes = ThemeSet.Load(options.ContentDir);
+        var levelRewards = content.Rewards;
+        var themes = content.Themes;
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
