@@ -14,10 +14,14 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool Windowed { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The words after <c>--bench</c>: which benchmark and its settings; empty for the usual ones.</summary>
+    public IReadOnlyList<string> BenchArgs { get; init; } = [];
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public Engine.Outside.GamesAnswer GamesService { get; init; } = Engine.Outside.GamesAnswer.Ask;
+    public bool NotificationsFail { get; init; }
 
     public const string Usage = """
         usage: commando [options]
@@ -34,6 +38,12 @@ public sealed record CommandLine
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --bench            run the benchmarks and print their figures
+          --bench combat [easy|normal|hard]
+                             how long a player standing still lasts, and how the autopilot fares on every level
+          --games-service ask|accept|cancel|fail
+                             how the online games service's sign-in dialog is answered (default: ask the player)
+          --notifications fail
+                             every reminder the game schedules fails
           --help             show this text
         """;
 
@@ -54,9 +64,31 @@ public sealed record CommandLine
                 case "--headless": line = line with { Headless = true }; break;
                 case "--offline": line = line with { Offline = true }; break;
                 case "--windowed": line = line with { Windowed = true }; break;
-                case "--bench": line = line with { Bench = true }; break;
+                case "--bench":
+                    var benchArgs = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) benchArgs.Add(args[++i]);
+                    line = line with { Bench = true, BenchArgs = benchArgs };
+                    break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--games-service":
+                    var answer = Value();
+                    Engine.Outside.GamesAnswer? a = answer switch
+                    {
+                        "ask" => Engine.Outside.GamesAnswer.Ask,
+                        "accept" => Engine.Outside.GamesAnswer.Accept,
+                        "cancel" => Engine.Outside.GamesAnswer.Cancel,
+                        "fail" => Engine.Outside.GamesAnswer.Fail,
+                        _ => null,
+                    };
+                    if (a is null) return (null, $"--games-service takes ask, accept, cancel or fail, not '{answer}'");
+                    line = line with { GamesService = a.Value };
+                    break;
+                case "--notifications":
+                    var mode = Value();
+                    if (mode != "fail") return (null, $"--notifications takes fail, not '{mode}'");
+                    line = line with { NotificationsFail = true };
+                    break;
                 case "--seed":
                     var seedText = Value();
                     if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

@@ -34,7 +34,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetTargetFPS(Math.Clamp(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60, 240));
 
         var screen = new GameScreen(runtime.Log);
-        var audio = new AudioPlayer(runtime.Log);
+        var audio = new AudioPlayer(runtime.Log, runtime.Audio);
         var captured = false;
         try
         {
@@ -61,7 +61,6 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 if (script?.Failure is not null) return 3;
 
                 runtime.Frame(dt);
-                audio.Update(runtime.Audio);
 
                 screen.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.

@@ -4,6 +4,7 @@ using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.scenes;
 using Commando.Game.screens;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game;
@@ -17,21 +18,23 @@ public static class CommandoGame
         HostSettings.Of(rt);
         var content = GameContent.Load(options.ContentDir);
         var settings = content.Services;
+        var games = content.Games;
         content.Bindings.Apply(rt);
         var weapons = content.Weapons;
         rt.SetService(weapons);
+        rt.SetService(content.Enemies);
         var levelRewards = content.Rewards;
         var themes = content.Themes;
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
         for (var i = 1; i <= ThemeSet.ThemeCount; i++)
-            s.Register("Theme" + i, ThemeScene.For(themes, i));
+            s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

@@ -2,6 +2,7 @@ using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.screens;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game;
@@ -11,7 +12,7 @@ namespace Commando.Game;
 /// All files are read and checked before any problem is raised, so one start names everything that needs fixing,
 /// each problem with its file, its field and the allowed range.
 /// </remarks>
-public sealed record GameContent(ServiceSettings Services, InputBindings Bindings, WeaponCatalogue Weapons, LevelRewards Rewards, ThemeSet Themes)
+public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes)
 {
     public static GameContent Load(string contentDir) => Load(ContentSource.Folder(contentDir));
 
@@ -20,11 +21,13 @@ public sealed record GameContent(ServiceSettings Services, InputBindings Binding
     {
         var problems = new ContentProblems();
         var services = ServiceSettings.Load(source, problems);
+        var games = GPGSIds.Load(source, problems);
         var bindings = InputBindings.Load(source, problems);
         var weapons = WeaponCatalogue.Load(source, problems);
+        var enemies = EnemyCatalogue.Load(source, problems);
         var rewards = LevelRewards.Load(source, problems);
         var themes = ThemeSet.Load(source, problems);
         problems.ThrowIfAny();
-        return new GameContent(services!, bindings!, weapons!, rewards!, themes!);
+        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!);
     }
 }

@@ -125,7 +125,7 @@ public sealed class ContentCheckTests : IDisposable
 
     /// <summary>The loader type of every content file.</summary>
     public static readonly Type[] LoaderTypes =
-        [typeof(ThemeData), typeof(WeaponCatalogue), typeof(InputBindings), typeof(LevelRewards), typeof(shell.ServiceSettings)];
+        [typeof(ThemeData), typeof(WeaponCatalogue), typeof(EnemyCatalogue), typeof(InputBindings), typeof(LevelRewards), typeof(shell.ServiceSettings), typeof(services.GPGSIds)];
 
     [Fact]
     public void Every_number_in_the_content_has_limits_and_every_list_a_most_entries()

@@ -32,6 +32,8 @@ public sealed class WeaponData
     [Limits(1, 20, "bullets")] public int pellets { get; set; } = 1;
     /// <summary>The kind of shape a flat picture of it shows: "rifle", "smg", "shotgun", "sniper", "lmg", "launcher", "flamer", "pistol", "revolver", "knife", "machete", "axe", "hammer".</summary>
     public string model { get; set; } = "";
+    /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="shell.Sfx.VoiceNames"/> lists.</summary>
+    public string voice { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;
 }
@@ -93,6 +95,8 @@ public sealed class WeaponCatalogue
             if (string.IsNullOrWhiteSpace(w.name)) problems.Add($"{at}.name is empty");
             else if (!names.Add(w.name)) problems.Add($"{at}.name '{w.name}' appears twice");
             if (w.zoomFov is > 0 and < 5) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
+            if (!shell.Sfx.HasVoice(w.voice))
+                problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", shell.Sfx.VoiceNames)}");
             if (w.IsFirearm)
             {
                 if (w.clip < 1) problems.Add($"{at}.clip must be at least 1");

@@ -5,7 +5,6 @@ public sealed class ThemeSet
 {
     public const int ThemeCount = 4;
     public const int LevelsPerTheme = 5;
-    public static readonly string[] EnemyKinds = ["drone", "brute", "stalker"];
 
     private ThemeSet(IReadOnlyList<ThemeData> themes) => Themes = themes;
 
@@ -64,7 +63,7 @@ public sealed class ThemeSet
             var at = $"levels[{i}]";
             if (l.Size % 6 != 0) problems.Add($"{at}.size must be a multiple of 6");
             foreach (var kind in l.Enemies.Keys)
-                if (!EnemyKinds.Contains(kind)) problems.Add($"{at}.enemies: unknown kind '{kind}'");
+                if (framework.EnemyCatalogue.KindOf(kind) is null) problems.Add($"{at}.enemies: unknown kind '{kind}' (known: {string.Join(", ", framework.EnemyCatalogue.KindNames)})");
             var enemies = l.EnemyCount + (l.Cell?.RegionEnemies ?? 0);
             if (enemies > LevelPlan.MaxEnemies) problems.Add($"{at}: {enemies} enemies in all; allowed 0 to {LevelPlan.MaxEnemies}");
             if (l.Cell is null && l.EnemyCount < l.KillTarget)

@@ -13,7 +13,7 @@ public static class StartupScene
     /// <summary>Coins of the first-run welcome gift.</summary>
     public const int WelcomeGiftCoins = 1000;
 
-    public static void Build(Runtime rt, ServiceSettings settings)
+    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -37,6 +37,11 @@ public static class StartupScene
             m.WelcomeGiftPage = welcome;
             m.WelcomeGiftReward = WelcomeGiftCoins;
             m.MenuAdPage = menuAd;
+        });
+        root.AddComponent<PlayServicesController>(p =>
+        {
+            p.Ids = games;
+            p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
         });
     }
 

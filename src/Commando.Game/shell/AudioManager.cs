@@ -16,7 +16,8 @@ public sealed class AudioManager : Component
         {
             s.clip = GameSounds.MenuMusic;
             s.loop = true;
-            s.volume = 0.45f;
+            s.bus = AudioBus.Music;
+            s.fadeOut = 0.4f;
             s.playOnAwake = true;
         });
         obj.AddComponent<AudioSource>(s => s.volume = 0.9f);
@@ -57,12 +58,11 @@ public sealed class AudioManager : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Plays sound number <paramref name="sound"/> on the effects source, cutting off whatever it was playing.</summary>
+    /// <summary>Plays sound number <paramref name="sound"/> on the effects source; whatever it was playing fades out in a few milliseconds.</summary>
     public void PlaySound(int sound)
     {
         if (sound < 0 || sound >= SoundClips.Length || SoundClips[sound] is not { } clip || Sources.Length <= EffectsSource) return;
         var fx = Sources[EffectsSource];
-        fx.Stop();
         fx.clip = clip;
         fx.Play();
         Trace.Begin("sound").Int("number", sound).End();
@@ -84,6 +84,9 @@ public sealed class AudioManager : Component
         if (music.clip == track && music.isPlaying) return;
         music.clip = track;
         music.loop = true;
+        music.bus = AudioBus.Music;
+        // The old track fades under the new one's start instead of stopping dead.
+        music.fadeOut = 0.4f;
         music.Play();
     }
 }

@@ -1,0 +1,181 @@
+using Commando.Game.framework.models;
+using Commando.Game.shell;
+
+namespace Commando.Game.framework;
+
+/// <summary>One kind of alien's fighting figures, as content/enemies.json gives them.</summary>
+/// <remarks>
+/// Units: <c>hitPoints</c> hit points; <c>moveSpeed</c> and <c>strafeSpeed</c> metres per second; <c>damage</c> hit
+/// points per shot that lands (before the level and difficulty multipliers); <c>fireRate</c> shots per second;
+/// <c>accuracy</c> the chance, 0 to 1, that a shot lands on a player standing still at point-blank range;
+/// <c>fightingDistance</c>, <c>attackRange</c> and <c>sightRange</c> metres; <c>fieldOfView</c> degrees, the whole
+/// cone; <c>reactionTime</c> seconds from noticing the player to the first shot; <c>burst</c> shots fired before a
+/// pause of <c>burstPause</c> seconds.
+/// </remarks>
+public sealed class EnemyStats
+{
+    [Limits(1, 10000, "hit points")] public float hitPoints { get; set; }
+    [Limits(0, 20, "metres per second")] public float moveSpeed { get; set; }
+    [Limits(0, 20, "metres per second")] public float strafeSpeed { get; set; }
+    [Limits(0, 100, "hit points")] public float damage { get; set; }
+    [Limits(0.05, 20, "shots per second")] public float fireRate { get; set; }
+    [Limits(0, 1, "(a chance)")] public float accuracy { get; set; }
+    [Limits(0, 300, "metres (within attackRange)")] public float fightingDistance { get; set; }
+    [Limits(1, 300, "metres")] public float attackRange { get; set; }
+    [Limits(1, 300, "metres")] public float sightRange { get; set; }
+    [Limits(1, 360, "degrees")] public float fieldOfView { get; set; }
+    [Limits(0, 10, "seconds")] public float reactionTime { get; set; }
+    [Limits(1, 50, "shots")] public int burst { get; set; } = 1;
+    [Limits(0, 20, "seconds")] public float burstPause { get; set; }
+    /// <summary>Takes cover behind low structures when the level has them.</summary>
+    public bool usesCover { get; set; }
+
+    /// <summary>Puts these figures on an enemy.</summary>
+    public void ApplyTo(EnemyAI ai)
+    {
+        ai.hitPoints = hitPoints;
+        ai.moveSpeed = moveSpeed;
+        ai.strafeSpeed = strafeSpeed;
+        ai.damage = damage;
+        ai.fireRate = fireRate;
+        ai.accuracy = accuracy;
+        ai.fightingDistance = fightingDistance;
+        ai.attackRange = attackRange;
+        ai.sightRange = sightRange;
+        ai.fieldOfView = fieldOfView;
+        ai.reactionTime = reactionTime;
+        ai.burst = burst;
+        ai.burstPause = burstPause;
+        ai.usesCover = usesCover;
+    }
+}
+
+/// <summary>Multipliers of enemy damage and accuracy.</summary>
+public sealed class CombatScale
+{
+    [Limits(0.05, 10, "(a multiplier)")] public float damage { get; set; } = 1f;
+    [Limits(0.05, 10, "(a multiplier)")] public float accuracy { get; set; } = 1f;
+}
+
+/// <summary>How a level's enemies hit: multipliers at the first and the last level, in a straight line between.</summary>
+public sealed class LevelRamp
+{
+    /// <summary>Damage multiplier at level 1 and at level 20.</summary>
+    [Entries(2, 2), Limits(0, 10, "(a multiplier)", AboveMin = true)] public float[] damage { get; set; } = [1f, 1f];
+    /// <summary>Accuracy multiplier at level 1 and at level 20.</summary>
+    [Entries(2, 2), Limits(0, 10, "(a multiplier)", AboveMin = true)] public float[] accuracy { get; set; } = [1f, 1f];
+}
+
+/// <summary>The player's suit.</summary>
+/// <remarks>Units: <c>hitPoints</c> hit points; <c>regeneration</c> hit points per second; <c>regenerationDelay</c> seconds without damage before it starts.</remarks>
+public sealed class PlayerStats
+{
+    [Limits(1, 10000, "hit points")] public float hitPoints { get; set; } = 100f;
+    [Limits(0, 100, "hit points per second")] public float regeneration { get; set; }
+    [Limits(0, 60, "seconds")] public float regenerationDelay { get; set; }
+}
+
+/// <summary>What makes a shot at the player miss more.</summary>
+/// <remarks>
+/// Units: <c>farAccuracy</c> the share of the accuracy left at the far end of an enemy's attack range;
+/// <c>moving</c> the share left against a player moving at walking speed or faster (less in between);
+/// <c>crouching</c> the share left against a crouching or prone player; <c>headMultiplier</c> damage of a head hit
+/// over a body hit.
+/// </remarks>
+public sealed class AimRules
+{
+    [Limits(0, 1, "(a share)")] public float farAccuracy { get; set; } = 0.2f;
+    [Limits(0, 1, "(a share)")] public float moving { get; set; } = 1f;
+    [Limits(0, 1, "(a share)")] public float crouching { get; set; } = 1f;
+    [Limits(1, 10, "(a multiplier)")] public float headMultiplier { get; set; } = 3f;
+}
+
+/// <summary>Aliens that go for the refugee rather than the player.</summary>
+/// <remarks>Units: <c>shotsPerSecond</c> shot cycles per second.</remarks>
+public sealed class RefugeeAttack
+{
+    [Limits(0.01, 10, "shot cycles per second")] public float shotsPerSecond { get; set; }
+}
+
+/// <summary>The contents of content/enemies.json: every enemy figure a designer sets.</summary>
+public sealed class EnemyCatalogue
+{
+    public const string FileName = "enemies.json";
+    public const int Levels = 20;
+
+    /// <summary>The content names of the kinds; "drone" is the name older level files gave the grunt.</summary>
+    public static readonly string[] KindNames = ["grunt", "brute", "stalker"];
+    public const string OldGruntName = "drone";
+
+    [Entries(0, 8)] public Dictionary<string, EnemyStats> kinds { get; set; } = new();
+    public LevelRamp levels { get; set; } = new();
+    [Entries(0, 8)] public Dictionary<string, CombatScale> difficulty { get; set; } = new();
+    public AimRules aim { get; set; } = new();
+    public PlayerStats player { get; set; } = new();
+    public RefugeeAttack refugeeAttackers { get; set; } = new();
+
+    /// <summary>The alien kind a level file names, or null for a name it does not know.</summary>
+    public static AlienKind? KindOf(string name) => name switch
+    {
+        "grunt" or OldGruntName => AlienKind.Grunt,
+        "brute" => AlienKind.Brute,
+        "stalker" => AlienKind.Stalker,
+        _ => null,
+    };
+
+    public static string NameOf(AlienKind kind) => kind switch
+    {
+        AlienKind.Brute => "brute",
+        AlienKind.Stalker => "stalker",
+        _ => "grunt",
+    };
+
+    public EnemyStats Stats(AlienKind kind) => kinds[NameOf(kind)];
+
+    /// <summary>The damage and accuracy multipliers of a global level (1 to 20) at a difficulty.</summary>
+    public CombatScale ScaleFor(int level, Difficulty setting)
+    {
+        var t = Math.Clamp((level - 1) / (float)(Levels - 1), 0f, 1f);
+        var d = difficulty[DifficultyName(setting)];
+        return new CombatScale
+        {
+            damage = Lerp(levels.damage, t) * d.damage,
+            accuracy = Lerp(levels.accuracy, t) * d.accuracy,
+        };
+    }
+
+    private static float Lerp(float[] pair, float t) => pair[0] + (pair[1] - pair[0]) * t;
+
+    public static string DifficultyName(Difficulty d) => d switch
+    {
+        Difficulty.Easy => "easy",
+        Difficulty.Hard => "hard",
+        _ => "normal",
+    };
+
+    public static EnemyCatalogue Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static EnemyCatalogue? Load(ContentSource source, ContentProblems problems) =>
+        ContentFile.Read<EnemyCatalogue>(source, FileName, problems, c => c.Check());
+
+    /// <summary>Every problem at once, each naming its field.</summary>
+    public List<string> Check()
+    {
+        var problems = new List<string>();
+        foreach (var name in KindNames)
+        {
+            if (!kinds.TryGetValue(name, out var k))
+            {
+                problems.Add($"kinds.{name} is missing");
+                continue;
+            }
+            var at = $"kinds.{name}";
+            if (k.fightingDistance > k.attackRange) problems.Add($"{at}.fightingDistance must be within attackRange ({k.attackRange} metres)");
+        }
+        foreach (var name in kinds.Keys)
+            if (Array.IndexOf(KindNames, name) < 0) problems.Add($"kinds.{name}: unknown kind (known: {string.Join(", ", KindNames)})");
+        foreach (var name in new[] { "easy", "normal", "hard" })
+            if (!difficulty.ContainsKey(name)) problems.Add($"difficulty.{name} is missing");
+        return problems;
+    }
+}
