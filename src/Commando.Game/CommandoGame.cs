@@ -15,11 +15,17 @@ public static class CommandoGame
     public static void Start(Runtime rt, LaunchOptions options)
     {
         rt.SetService(options);
-        HostSettings.Of(rt);
+        var hostSettings = HostSettings.Of(rt);
         var content = GameContent.Load(options.ContentDir);
         var settings = content.Services;
         var games = content.Games;
-        content.Bindings.Apply(rt);
+        var bindings = content.Bindings;
+        bindings.Apply(rt, hostSettings);
+        rt.SetService(bindings);
+        rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
+        var backKey = new Engine.UI.BackKey();
+        rt.SetService(backKey);
+        rt.AddSystem(FramePhase.Input, backKey);
         var weapons = content.Weapons;
         rt.SetService(weapons);
         rt.SetService(content.Enemies);
