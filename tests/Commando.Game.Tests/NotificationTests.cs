@@ -180,8 +180,12 @@ public class NotificationContentTests
     public void The_shipped_reminders_are_sound_and_bad_values_are_named()
     {
         Assert.Empty(Good().Problems());
-        var bad = Good() with { Texts = ["", new string('x', 201)], DelaysInHours = [0, 9000] };
-        Assert.Equal(["texts[0] must hold 1 to 200 characters", "texts[1] must hold 1 to 200 characters",
-            "delaysInHours[0] is 0; hours are 1 to 8784", "delaysInHours[1] is 9000; hours are 1 to 8784"], bad.Problems());
+        var bad = Good() with { Texts = ["", new string('x', 201)] };
+        Assert.Equal(["texts[0] must hold 1 to 200 characters", "texts[1] must hold 1 to 200 characters"], bad.Problems());
+
+        var problems = new ContentProblems();
+        var file = """{ "texts": ["a", "b"], "delaysInHours": [0, 9000] }"""u8.ToArray();
+        Notifynow.Content.Load(ContentSource.Memory(new Dictionary<string, byte[]> { [Notifynow.Content.FileName] = file }), problems);
+        Assert.Equal(2, problems.Items.Count(p => p.Contains("delaysInHours")));
     }
 }

@@ -43,17 +43,15 @@ public sealed class Notifynow : Component
         public const int MaxDelayHours = 24 * 366;
 
         /// <summary>The reminder texts, in the order they are scheduled.</summary>
-        public string[]? Texts { get; init; }
+        [Entries(1, 100)] public string[]? Texts { get; init; }
 
         /// <summary>Hours from scheduling until the reminder with the same index fires.</summary>
-        public int[]? DelaysInHours { get; init; }
+        [Entries(1, 100), Limits(1, MaxDelayHours, "hours")] public int[]? DelaysInHours { get; init; }
 
-        public static Content Load(string contentDir)
-        {
-            var data = ContentFile.Load<Content>(contentDir, FileName);
-            ContentFile.Require(FileName, data.Problems());
-            return data;
-        }
+        public static Content Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+        public static Content? Load(ContentSource source, ContentProblems problems) =>
+            ContentFile.Read<Content>(source, FileName, problems, c => c.Problems());
 
         public List<string> Problems()
         {
@@ -65,8 +63,6 @@ public sealed class Notifynow : Component
             for (var i = 0; i < texts.Length; i++)
                 if (string.IsNullOrWhiteSpace(texts[i]) || texts[i].Length > MaxTextLength)
                     problems.Add($"texts[{i}] must hold 1 to {MaxTextLength} characters");
-            for (var i = 0; i < delays.Length; i++)
-                if (delays[i] < 1 || delays[i] > MaxDelayHours) problems.Add($"delaysInHours[{i}] is {delays[i]}; hours are 1 to {MaxDelayHours}");
             return problems;
         }
     }
