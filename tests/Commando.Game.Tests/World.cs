@@ -23,6 +23,7 @@ internal sealed class World
     public World(Action<Runtime, World>? build = null, bool withManager = true, int[]? weapons = null, MemoryStore? store = null, Trace? trace = null)
     {
         Store = store ?? new MemoryStore();
+        StaticSlots.ResetAll();
         Rt = new Runtime(Store, trace: trace);
         Rt.SetService(WeaponCatalogue.Load(ContentDir));
         Rt.SetService(EnemyCatalogue.Load(ContentDir));
