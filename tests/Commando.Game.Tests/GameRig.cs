@@ -14,6 +14,7 @@ internal sealed class GameRig
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
+        StaticSlots.ResetAll();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
         if (hostSettings is not null) Runtime.SetService(hostSettings);
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.

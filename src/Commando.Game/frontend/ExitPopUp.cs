@@ -22,7 +22,7 @@ public sealed class ExitPopUp : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Register(ref instance);
         if (ExitInNoNet is not null) Page.Show(ExitInNoNet, false);
     }
 

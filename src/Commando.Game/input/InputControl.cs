@@ -75,7 +75,7 @@ public sealed class InputControl : Component
 
     protected override void OnStart()
     {
-        instance = this;
+        Register(ref instance);
         player = GetComponent<FPSPlayer>();
         mobileControls = true;
     }
