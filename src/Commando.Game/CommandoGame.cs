@@ -12,6 +12,7 @@ public static class CommandoGame
         rt.SetService(options);
         HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
+        if (options.AdServer is { } server) settings = settings.OnServer(server);
         input.InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);

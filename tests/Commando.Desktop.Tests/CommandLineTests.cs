@@ -12,6 +12,10 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "NaN" }, "not 'NaN'")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "headless" }, "unknown option 'headless'")]
+    [InlineData(new[] { "--ad-server", "file:///etc/" }, "--ad-server needs an http or https address")]
+    [InlineData(new[] { "--ad-server", "javascript:x" }, "--ad-server needs an http or https address")]
+    [InlineData(new[] { "--port", "70000" }, "--port needs a port number")]
+    [InlineData(new[] { "--ad-video-seconds", "0" }, "--ad-video-seconds needs a number of seconds above 0")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         var (line, error) = CommandLine.Parse(args);

@@ -8,14 +8,17 @@ namespace Commando.Game.Tests;
 /// <summary>The real game on a headless host with an in-memory store, offline unless asked otherwise.</summary>
 internal sealed class GameRig
 {
-    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1)
+    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, string? adServer = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
-        Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
+        Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online || adServer is not null };
+        // Only a loopback server is ever given here: no test reaches past this machine.
+        if (adServer is not null) Runtime.SetService(new Engine.Net.WebClient());
         CommandoGame.Start(Runtime, new LaunchOptions
         {
             StartScene = startScene,
+            AdServer = adServer,
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         Host = new HeadlessHost(Runtime);

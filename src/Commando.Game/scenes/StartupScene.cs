@@ -27,6 +27,7 @@ public static class StartupScene
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
         root.AddComponent<CallbacksController>();
+        root.AddComponent<LCMoreGames>();
 
         root.AddComponent<AdManager>(m =>
         {
@@ -37,6 +38,8 @@ public static class StartupScene
             m.WelcomeGiftReward = WelcomeGiftCoins;
             m.MenuAdPage = menuAd;
         });
+        // After the service object, whose settings its fetches read.
+        root.AddComponent<XMLReader>();
     }
 
     private static GameObject BuildOverlay(Transform parent)

@@ -12,6 +12,16 @@ public sealed record ServiceSettings
     /// <summary>The link that sharing posts until the common document gives another.</summary>
     public string ShareUrl { get; init; } = "https://commando-game.example/";
 
+    /// <summary>The same settings with both documents on another server, keeping their paths.</summary>
+    public ServiceSettings OnServer(string server)
+    {
+        var root = server.EndsWith('/') ? server : server + "/";
+        return this with { AdServer = root, AllCommonUrl = root + CommonDocumentPath };
+    }
+
+    /// <summary>Where the common document lies on the ad server.</summary>
+    public const string CommonDocumentPath = "ads2018/allcomman.xml";
+
     public static ServiceSettings Load(string contentDir)
     {
         const string file = "services.json";
