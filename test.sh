@@ -3,6 +3,34 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
+# The window tests need an X server (Xvfb when there is no display), GL drivers and a TrueType font.
+# Install what is missing where we can (root with apt-get); otherwise say in one line what to install.
+window_packages() {
+  local missing=""
+  command -v Xvfb >/dev/null 2>&1 || missing="$missing xvfb"
+  command -v xdotool >/dev/null 2>&1 || missing="$missing xdotool"
+  [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing="$missing fonts-dejavu-core"
+  if command -v dpkg >/dev/null 2>&1; then
+    dpkg -s libgl1 >/dev/null 2>&1 || missing="$missing libgl1"
+    dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing="$missing libgl1-mesa-dri"
+  fi
+  echo "$missing"
+}
+missing=$(window_packages)
+if [ -n "$missing" ]; then
+  if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing for the window tests:$missing"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null 2>&1 || true
+    # shellcheck disable=SC2086
+    apt-get install -y -qq --no-install-recommends $missing >/dev/null 2>&1 || echo "warning: could not install:$missing"
+    missing=$(window_packages)
+  fi
+  if [ -n "$missing" ] && [ -z "${DISPLAY:-}" ]; then
+    echo "window tests will fail: install$missing (Debian: sudo apt-get install$missing)"
+  fi
+fi
+
 started_xvfb=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in $(seq 90 120); do

@@ -119,6 +119,8 @@ public sealed record CommandLine
                     return (null, $"unknown option '{arg}'");
             }
         }
+        if (line.Headless && line.Screenshot is not null)
+            return (null, "--screenshot needs the window; it cannot be used with --headless");
         return (line, null);
     }
 

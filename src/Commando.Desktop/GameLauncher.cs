@@ -10,6 +10,30 @@ namespace Commando.Desktop;
 /// <summary>Builds the runtime from the command line and hands it to the window or the headless runner.</summary>
 public static class GameLauncher
 {
+    /// <summary>Why the trace may not go where it was asked to, or null: it must never overwrite the game's own files.</summary>
+    public static string? TraceProblem(string? traceFile, string dataDir)
+    {
+        if (traceFile is null) return null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(traceFile);
+            var info = new FileInfo(full);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target) full = target.FullName;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"not a usable path ({e.Message})";
+        }
+        if (Directory.Exists(full)) return "it is a folder";
+        var folder = Path.GetDirectoryName(full);
+        var name = Path.GetFileName(full);
+        if (string.Equals(folder, Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
+            && (name.StartsWith(FileStore.FileName, StringComparison.Ordinal) || name is "commando.log" or DataFolderLock.FileName or "settings.json"))
+            return "that is one of the game's own files in the data folder; write the trace somewhere else";
+        return null;
+    }
+
     public static int Run(CommandLine line)
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
@@ -29,22 +53,62 @@ public static class GameLauncher
             }
         }
 
+        if (!line.Headless && !WindowHost.DisplayFound())
+        {
+            Console.Error.WriteLine("commando: no display was found (DISPLAY is not set); run with --headless to play without a window");
+            return 1;
+        }
+
         var dataDir = line.ResolveDataDir();
-        FileStore store;
-        HostSettings settings;
-        Log log;
-        Trace trace;
+        if (TraceProblem(line.TraceFile, dataDir) is { } traceProblem)
+        {
+            Console.Error.WriteLine($"commando: --trace {line.TraceFile}: {traceProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        DataFolderLock? folderLock;
         try
         {
-            store = FileStore.Open(dataDir, DateTime.UtcNow);
-            settings = HostSettings.Open(dataDir, DateTime.UtcNow);
-            log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
-            trace = line.TraceFile is null ? Trace.Off() : Trace.ToFile(line.TraceFile);
+            folderLock = DataFolderLock.TryTake(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
+        }
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"commando: the data folder {dataDir} is in use by another running game; close it first, or give this one another folder with --data-dir");
+            return 1;
+        }
+        using var heldLock = folderLock;
+
+        FileStore store;
+        HostSettings settings;
+        Log log;
+        try
+        {
+            store = FileStore.Open(dataDir, DateTime.UtcNow);
+            settings = HostSettings.Open(dataDir, DateTime.UtcNow);
+            log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        Trace trace;
+        try
+        {
+            trace = line.TraceFile is null ? Trace.Off() : Trace.ToFile(line.TraceFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Dispose();
+            Console.Error.WriteLine($"commando: --trace {line.TraceFile}: cannot write it: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
 
         using (log)
@@ -103,7 +167,7 @@ public static class GameLauncher
                 log.Error(failure);
                 code = 3;
             }
-            store.FlushIfDirty();
+            store.FlushNow();
             settings.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");
             return code;

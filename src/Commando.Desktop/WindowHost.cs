@@ -12,6 +12,12 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
     private bool fullScreen;
 
+    /// <summary>Whether a window can be made here: on Linux that needs an X or Wayland display, or the window library crashes.</summary>
+    public static bool DisplayFound() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -28,7 +34,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetTargetFPS(Math.Clamp(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60, 240));
 
         var screen = new GameScreen(runtime.Log);
-        var audio = new AudioPlayer(runtime.Log);
+        var audio = new AudioPlayer(runtime.Log, runtime.Audio);
         var captured = false;
         try
         {
@@ -55,7 +61,6 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 if (script?.Failure is not null) return 3;
 
                 runtime.Frame(dt);
-                audio.Update(runtime.Audio);
 
                 screen.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.

@@ -1,5 +1,9 @@
 using Commando.Engine.Core;
+using Commando.Game.framework;
+using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.scenes;
+using Commando.Game.screens;
 using Commando.Game.shell;
 
 namespace Commando.Game;
@@ -13,11 +17,11 @@ public static class CommandoGame
         HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         if (options.AdServer is { } server) settings = settings.OnServer(server);
-        input.InputBindings.Load(options.ContentDir).Apply(rt);
-        var weapons = framework.WeaponCatalogue.Load(options.ContentDir);
+        InputBindings.Load(options.ContentDir).Apply(rt);
+        var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
-        var levelRewards = screens.LevelRewards.Load(options.ContentDir);
-        var themes = scenes.levels.ThemeSet.Load(options.ContentDir);
+        var levelRewards = LevelRewards.Load(options.ContentDir);
+        var themes = ThemeSet.Load(options.ContentDir);
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
@@ -26,7 +30,7 @@ public static class CommandoGame
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
-        for (var i = 1; i <= scenes.levels.ThemeSet.ThemeCount; i++)
+        for (var i = 1; i <= ThemeSet.ThemeCount; i++)
             s.Register("Theme" + i, ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);

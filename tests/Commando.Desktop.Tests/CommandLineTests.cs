@@ -16,6 +16,7 @@ public class CommandLineTests
     [InlineData(new[] { "--ad-server", "javascript:x" }, "--ad-server needs an http or https address")]
     [InlineData(new[] { "--port", "70000" }, "--port needs a port number")]
     [InlineData(new[] { "--ad-video-seconds", "0" }, "--ad-video-seconds needs a number of seconds above 0")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -27,13 +28,14 @@ public class CommandLineTests
     public void Every_flag_is_read()
     {
         var (line, error) = CommandLine.Parse(["--data-dir", "/tmp/x", "--headless", "--seconds", "2.5", "--offline",
-            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed", "--screenshot", "a.png"]);
+            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed"]);
         Assert.Null(error);
         Assert.Equal(new CommandLine
         {
             DataDir = "/tmp/x", Headless = true, Seconds = 2.5f, Offline = true, TraceFile = "t.jsonl",
-            ScriptFile = "s.txt", Scene = "Arena", Windowed = true, Screenshot = "a.png",
+            ScriptFile = "s.txt", Scene = "Arena", Windowed = true,
         }, line);
+        Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
     }
 
     [Fact]

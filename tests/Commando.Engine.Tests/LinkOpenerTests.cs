@@ -19,10 +19,23 @@ public class LinkOpenerTests
     [InlineData("https://maker.example/a b", null)]
     [InlineData("relative/path", null)]
     [InlineData("", null)]
+    [InlineData("https://user:pass@maker.example/", null)]
+    [InlineData("https://maker.example@evil.example/", null)]
+    [InlineData("https://maker.example/\u202Egpj.exe", null)]
+    [InlineData("https://maker.example/\u200Bx", null)]
+    [InlineData("https://maker.example/\u2066x", null)]
     public void Only_web_and_store_links_are_opened_and_store_links_become_the_store_s_web_page(string link, string? expected)
     {
         Assert.Equal(expected, LinkOpener.ToWebAddress(link, out var why));
         Assert.Equal(expected is null, why.Length > 0);
+    }
+
+    [Fact]
+    public void A_link_longer_than_any_real_address_is_refused()
+    {
+        Assert.NotNull(LinkOpener.ToWebAddress("https://maker.example/" + new string('a', 1900), out _));
+        Assert.Null(LinkOpener.ToWebAddress("https://maker.example/" + new string('a', 300_000), out var why));
+        Assert.Contains("long", why);
     }
 
     [Fact]

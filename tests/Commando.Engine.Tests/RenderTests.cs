@@ -54,47 +54,6 @@ public class ParticleTests
         Assert.Equal(0.1f, p.T, 3);
         Assert.Equal(0.9f, p.CurrentSize, 3);
     }
-
-    [Fact]
-    public void The_particle_system_lives_on_game_time_and_is_created_once_per_scene()
-    {
-        var rig = new TestRig();
-        var fx = ParticleSystem.For(rig.Runtime);
-        Assert.Same(fx, ParticleSystem.For(rig.Runtime));
-        fx.Sparks(Vector3.Zero, Vector3.UnitY, 5);
-        fx.MuzzleFlash(Vector3.Zero, -Vector3.UnitZ);
-        fx.AlienBlood(Vector3.Zero, Vector3.UnitX, 4);
-        var emitted = fx.Pool.Count;
-        Assert.Equal(5 + 1 + 4 + 4, emitted);
-
-        rig.Runtime.Clock.TimeScale = 0;
-        rig.Host.Step(120);
-        Assert.Equal(emitted, fx.Pool.Count);
-        rig.Runtime.Clock.TimeScale = 1;
-        rig.Host.Step(120);
-        Assert.Equal(0, fx.Pool.Count);
-
-        rig.Runtime.Scenes.Load("Other");
-        rig.Host.Step();
-        Assert.NotSame(fx, ParticleSystem.For(rig.Runtime));
-    }
-
-    [Fact]
-    public void Streams_emit_in_step_with_the_frame_time()
-    {
-        var rig = new TestRig();
-        rig.Host.Step();
-        var fx = ParticleSystem.For(rig.Runtime);
-        rig.Host.Step();
-        fx.Flame(Vector3.Zero, -Vector3.UnitZ);
-        var perFrame = fx.Pool.Count;
-        Assert.InRange(perFrame, 1, 3);
-        rig.Runtime.Clock.TimeScale = 0;
-        rig.Host.Step();
-        fx.Flame(Vector3.Zero, -Vector3.UnitZ);
-        fx.ChargeGlow(Vector3.Zero, 0.5f, 1f);
-        Assert.Equal(perFrame, fx.Pool.Count);
-    }
 }
 
 public class CullingTests

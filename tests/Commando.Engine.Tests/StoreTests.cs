@@ -4,15 +4,8 @@ using Commando.Engine.Store;
 
 namespace Commando.Engine.Tests;
 
-public sealed class StoreTests : IDisposable
+public sealed class StoreTests : TempFolderTest
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "commando-store-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-    }
-
     [Fact]
     public void Absent_keys_read_as_zero_empty_or_the_default()
     {
@@ -69,7 +62,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("Zoë \"Ace\" \\ 😀", b.GetString("PlayerName"));
         Assert.Equal("Unlocked", b.GetString("PWepStatus10"));
         Assert.Empty(b.Warnings);
-        Assert.False(File.Exists(Path.Combine(dir, "progress.json.tmp")));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         var text = File.ReadAllText(Path.Combine(dir, "progress.json"));
         Assert.Contains("\"ints\"", text);
         Assert.Contains("\"strings\"", text);
@@ -111,31 +104,124 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, s.GetInt("a"));
     }
 
-    [Fact]
-    public void Invalid_utf8_counts_as_broken()
+    public static TheoryData<string, byte[]> BrokenBytes() => new()
+    {
+        { "invalid UTF-8 in a key", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x7D] },
+        { "invalid UTF-8 in a string value", Encoding.UTF8.GetBytes("{\"ints\":{},\"strings\":{\"IsGotWelcomeGift\":\"true\",\"P\":\"").Concat(new byte[] { 0xFF }).Concat(Encoding.UTF8.GetBytes("\"}}")).ToArray() },
+        { "a lone surrogate escape", Encoding.UTF8.GetBytes("{\"strings\":{\"P\":\"\\uD800\"}}") },
+        { "nesting deeper than the form", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":[[[[[1]]]]]}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBytes))]
+    public void Bytes_that_are_not_text_count_as_broken_and_are_kept_aside(string why, byte[] content)
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, "progress.json"), [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x7D]);
+        File.WriteAllBytes(Path.Combine(dir, "progress.json"), content);
         var s = FileStore.Open(dir, DateTime.UtcNow);
-        Assert.Single(s.Warnings);
-        Assert.Single(Directory.GetFiles(dir, "progress.json.broken-*"));
+        Assert.True(s.Warnings.Count == 1, why);
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "progress.json.broken-*"))));
     }
 
     [Fact]
-    public void A_failed_save_is_logged_and_kept_for_the_next_frame()
+    public void A_byte_order_mark_from_an_editor_is_read_as_text()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "progress.json"), [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"ints\":{\"TotalMoney\":40}}")]);
+        var s = FileStore.Open(dir, DateTime.UtcNow);
+        Assert.Empty(s.Warnings);
+        Assert.Equal(40, s.GetInt("TotalMoney"));
+    }
+
+    [Fact]
+    public void A_link_to_an_endless_device_is_refused_after_the_cap_without_reading_it_all()
+    {
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(Path.Combine(dir, "progress.json"), "/dev/zero");
+        var s = FileStore.Open(dir, DateTime.UtcNow);
+        Assert.Contains("larger than", Assert.Single(s.Warnings));
+        s.SetInt("TotalMoney", 3);
+        s.FlushIfDirty();
+        Assert.Equal(3, FileStore.Open(dir, DateTime.UtcNow).GetInt("TotalMoney"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_previous_file_as_the_backup_which_is_loaded_when_the_file_is_damaged()
+    {
+        var a = FileStore.Open(dir, DateTime.UtcNow);
+        a.SetInt("TotalMoney", 10);
+        a.FlushIfDirty();
+        a.SetInt("TotalMoney", 20);
+        a.FlushIfDirty();
+        Assert.Equal(10, FileStore.Parse(File.ReadAllBytes(Path.Combine(dir, "progress.json.bak"))).Ints["TotalMoney"]);
+
+        File.WriteAllText(Path.Combine(dir, "progress.json"), "{\"ints\": {\"TotalMoney\": 2");
+        var b = FileStore.Open(dir, DateTime.UtcNow);
+        Assert.Equal(10, b.GetInt("TotalMoney"));
+        Assert.Contains("progress.json.bak", Assert.Single(b.Warnings));
+        Assert.Single(Directory.GetFiles(dir, "progress.json.broken-*"));
+        // The backup is not spent: the next save writes a whole file again.
+        b.SetInt("TotalMoney", 11);
+        b.FlushIfDirty();
+        Assert.Equal(11, FileStore.Open(dir, DateTime.UtcNow).GetInt("TotalMoney"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_run_are_removed_when_the_store_opens()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "progress.json.tmp"), "{");
+        File.WriteAllText(Path.Combine(dir, "progress.json.4242-ab12.tmp"), "{");
+        File.WriteAllText(Path.Combine(dir, "notes.tmp"), "mine");
+        FileStore.Open(dir, DateTime.UtcNow);
+        Assert.Equal(["notes.tmp"], Directory.GetFiles(dir, "*.tmp").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_kept_for_a_later_frame()
     {
         var s = FileStore.Open(dir, DateTime.UtcNow);
         var rig = new TestRig(store: s);
-        // A folder where the file's temporary copy should go makes the write fail.
-        Directory.CreateDirectory(Path.Combine(dir, "progress.json.tmp"));
+        // A folder in the file's place makes every write fail.
+        Directory.CreateDirectory(Path.Combine(dir, "progress.json"));
         rig.Runtime.Store.SetInt("TotalMoney", 7);
         rig.Host.Step();
         Assert.True(rig.Runtime.Log.Contains(LogLevel.Error, "Progress could not be saved"));
         Assert.True(s.IsDirty);
-        Directory.Delete(Path.Combine(dir, "progress.json.tmp"));
-        rig.Host.Step();
+        Directory.Delete(Path.Combine(dir, "progress.json"));
+        rig.Host.RunFor(2f);
         Assert.False(s.IsDirty);
         Assert.Equal(7, FileStore.Open(dir, DateTime.UtcNow).GetInt("TotalMoney"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    /// <summary>A medium that always fails, as a read-only folder or a full disk does.</summary>
+    private sealed class FailingStore : Store.Store
+    {
+        public int Attempts;
+        protected override void Persist()
+        {
+            Attempts++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_retried_less_and_less_often_and_still_tried_at_exit()
+    {
+        var store = new FailingStore();
+        var rig = new TestRig(store: store);
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            store.SetInt("Counter", i);
+            rig.Host.Step();
+        }
+        // An hour's worth of writes at one a frame would be 3600 attempts; backing off to a minute keeps them few.
+        Assert.InRange(store.Attempts, 2, 20);
+        var before = store.Attempts;
+        store.FlushNow();
+        Assert.Equal(before + 1, store.Attempts);
+        Assert.True(store.IsDirty);
     }
 
     [Fact]
@@ -144,5 +230,20 @@ public sealed class StoreTests : IDisposable
         var bytes = FileStore.Serialize(new Dictionary<string, int> { ["b"] = 2, ["a"] = 1 }, new Dictionary<string, string> { ["s"] = "v" });
         var text = Encoding.UTF8.GetString(bytes).Replace(" ", "").Replace("\n", "");
         Assert.Equal("{\"ints\":{\"a\":1,\"b\":2},\"strings\":{\"s\":\"v\"}}", text);
+    }
+}
+
+public sealed class DataFolderLockTests : TempFolderTest
+{
+    [Fact]
+    public void The_folder_is_held_by_one_owner_at_a_time_and_free_again_once_let_go()
+    {
+        using (var first = DataFolderLock.TryTake(dir))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryTake(dir));
+        }
+        using var again = DataFolderLock.TryTake(dir);
+        Assert.NotNull(again);
     }
 }

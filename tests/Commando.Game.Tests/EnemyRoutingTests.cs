@@ -1,8 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Physics;
 using Commando.Game.framework;
-using Commando.Game.scenes;
-using Commando.Game.scenes.levels;
+using Commando.Game.levels;
 
 namespace Commando.Game.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Commando.Game.levels;
 using Commando.Game.scenes.levels;
 
 namespace Commando.Game.Tests;

@@ -46,6 +46,26 @@ public class MissionTests
         Assert.Equal(stored == 1, Gm.Help1!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(-3, 2)]
+    [InlineData(-5, 5)]
+    [InlineData(int.MinValue, 2)]
+    [InlineData(0, 5)]
+    [InlineData(23, 3)]
+    public void A_stored_level_out_of_range_still_names_a_level_within_the_theme(int stored, int inTheme)
+    {
+        Assert.Equal(inTheme, GameManager.InThemeLevel(stored));
+    }
+
+    [Fact]
+    public void A_negative_stored_level_builds_a_playable_mission()
+    {
+        var rig = Mission(-3);
+        Assert.Equal(2, Gm.SelectedLevel);
+        Assert.True(Gm.Levels[1]!.activeSelf);
+        Assert.DoesNotContain(rig.Runtime.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void The_first_fall_offers_the_revive_and_stops_the_clock_and_the_second_is_death()
     {

@@ -1,25 +1,67 @@
+using System.Numerics;
 using Commando.Engine.Core;
 
 namespace Commando.Engine.Audio;
 
-/// <summary>The listener and every enabled audio source; play positions advance in real time, as sound does.</summary>
+/// <summary>The listener, every enabled audio source, and the mixer that makes them one stream.</summary>
+/// <remarks>
+/// Where the host has opened an audio device, the device pulls the mixer and so decides when a sound has ended.
+/// Without one (headless, or no sound card) the frame clock stands in for the device and pulls the same frames.
+/// </remarks>
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> sources = new();
-    private float listener = 1f;
+    private float[] scratch = new float[4096];
+    private double owed;
+    private readonly Dictionary<object, int> groups = new();
+
+    public Mixer Mixer { get; } = new();
+
+    /// <summary>True while a host's audio device pulls the mixer; the frame clock then leaves it alone.</summary>
+    public bool DeviceAttached { get; set; }
 
     /// <summary>The global listener volume from 0 to 1: it governs every sound, music included.</summary>
     public float ListenerVolume
     {
-        get => listener;
-        set => listener = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => Mixer.ListenerVolume;
+        set => Mixer.ListenerVolume = value;
     }
+
+    /// <summary>Where positional sounds are heard from; null centres every sound.</summary>
+    public Transform? Listener { get; set; }
 
     /// <summary>The enabled sources, in the order they were enabled.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
     /// <summary>What a source sounds like now: its volume under the listener's, nothing when muted or stopped.</summary>
-    public float Loudness(AudioSource s) => s.isPlaying && !s.mute ? s.volume * listener : 0f;
+    public float Loudness(AudioSource s) => s.isPlaying && !s.mute ? s.volume * ListenerVolume : 0f;
+
+    /// <summary>
+    /// Pan (-1 left to 1 right) and level (0 to 1) of a sound at <paramref name="at"/>, from the listener's position
+    /// and facing: full level within <paramref name="near"/> metres, falling with distance to nothing at <paramref name="far"/>.
+    /// </summary>
+    public (float Pan, float Gain) Place(Vector3 at, float near = 3f, float far = 60f)
+    {
+        if (Listener is not { } ear) return (0f, 1f);
+        var offset = at - ear.position;
+        var distance = offset.Length();
+        if (distance < 1e-3f) return (0f, 1f);
+        var right = ear.right;
+        var pan = Math.Clamp(Vector3.Dot(offset / distance, right), -1f, 1f) * 0.85f;
+        var gain = distance <= near ? 1f : near / distance;
+        if (far > near) gain *= Math.Clamp((far - distance) / (far - near), 0f, 1f);
+        return (pan, gain);
+    }
+
+    /// <summary>Small random changes of pitch and level, apart from the game's own random numbers so sound never changes a replay.</summary>
+    public Random Variation { get; } = new(7);
+
+    /// <summary>The voice group of a kind of sound, the same number every time for the same key.</summary>
+    public int GroupOf(object key)
+    {
+        if (!groups.TryGetValue(key, out var g)) groups[key] = g = Mixer.NewGroup();
+        return g;
+    }
 
     internal void Add(AudioSource s)
     {
@@ -30,7 +72,16 @@ public sealed class AudioSystem : IFrameSystem
 
     public void Step(Runtime runtime, float deltaTime)
     {
-        var dt = runtime.Clock.UnscaledFrameTime;
-        for (var i = 0; i < sources.Count; i++) sources[i].Advance(dt);
+        for (var i = 0; i < sources.Count; i++) sources[i].Sync();
+        if (DeviceAttached) return;
+        owed += runtime.Clock.UnscaledFrameTime * Mixer.SampleRate;
+        var frames = (int)owed;
+        owed -= frames;
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, scratch.Length / 2);
+            Mixer.Render(scratch.AsSpan(0, n * 2));
+            frames -= n;
+        }
     }
 }

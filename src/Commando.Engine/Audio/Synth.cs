@@ -2,20 +2,47 @@ namespace Commando.Engine.Audio;
 
 public enum Wave { Sine, Square, Saw, Triangle }
 
-/// <summary>Renders sounds from code: tones with glides and envelopes, and filtered noise, mixed into one buffer.</summary>
+/// <summary>Renders sounds from code: band-limited tones with glides and envelopes, and filtered noise, mixed into one buffer.</summary>
+/// <remarks>
+/// Square and saw waves are corrected at each jump (polyBLEP), and the triangle is the integral of that square, so
+/// no harmonic above half the sample rate folds back as an alias. A synth made with <c>wrap</c> writes what runs past
+/// its end over its beginning, so a loop of it has no seam.
+/// </remarks>
 public sealed class Synth
 {
     private readonly float[] buffer;
+    private readonly bool wrap;
     private uint noiseState = 0x9E3779B9u;
 
-    public Synth(float seconds, int sampleRate = 22050)
+    public Synth(float seconds, int sampleRate = Mixer.SampleRate, bool wrap = false)
     {
         SampleRate = sampleRate;
+        this.wrap = wrap;
         buffer = new float[Math.Max(1, (int)(seconds * sampleRate))];
     }
 
     public int SampleRate { get; }
     public float Seconds => buffer.Length / (float)SampleRate;
+
+    /// <summary>Reseeds the noise, so two sounds built alike can still differ.</summary>
+    public Synth Seed(uint seed)
+    {
+        noiseState = seed == 0 ? 0x9E3779B9u : seed;
+        return this;
+    }
+
+    private bool Put(int at, float v)
+    {
+        if (wrap)
+        {
+            buffer[((at % buffer.Length) + buffer.Length) % buffer.Length] += v;
+            return true;
+        }
+        if (at < 0) return true;
+        if (at >= buffer.Length) return false;
+        buffer[at] += v;
+        return true;
+    }
 
     /// <summary>A tone from <paramref name="start"/> for <paramref name="duration"/> seconds, gliding from one pitch (Hz) to another.</summary>
     public Synth Tone(float start, float duration, float freq, float freqEnd, float amp, Wave wave = Wave.Sine,
@@ -24,23 +51,76 @@ public sealed class Synth
         var first = (int)(start * SampleRate);
         var count = (int)(duration * SampleRate);
         var phase = 0.0;
+        var tri = -1f;
         for (var i = 0; i < count; i++)
         {
-            var at = first + i;
-            if (at < 0) continue;
-            if (at >= buffer.Length) break;
             var t = i / (float)SampleRate;
             var f = freq + (freqEnd - freq) * (i / (float)count);
-            phase += f / SampleRate;
+            var dt = Math.Clamp(f / SampleRate, 1e-6f, 0.5f);
             var p = (float)(phase - Math.Floor(phase));
-            var v = wave switch
+            float v;
+            switch (wave)
             {
-                Wave.Square => p < 0.5f ? 1f : -1f,
-                Wave.Saw => 2f * p - 1f,
-                Wave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
-                _ => MathF.Sin(2f * MathF.PI * p),
-            };
-            buffer[at] += v * amp * Envelope(t, duration, attack, release);
+                case Wave.Saw:
+                    v = 2f * p - 1f - Blep(p, dt);
+                    break;
+                case Wave.Square:
+                    v = Square(p, dt);
+                    break;
+                case Wave.Triangle:
+                    // The integral of a band-limited square, leaking slowly so rounding never drifts it off centre.
+                    tri = tri * 0.9999f + 4f * dt * Square(p, dt);
+                    v = tri;
+                    break;
+                default:
+                    v = MathF.Sin(2f * MathF.PI * p);
+                    break;
+            }
+            phase += dt;
+            if (!Put(first + i, v * amp * Envelope(t, duration, attack, release))) break;
+        }
+        return this;
+    }
+
+    private static float Square(float p, float dt)
+    {
+        var v = p < 0.5f ? 1f : -1f;
+        var q = p + 0.5f;
+        if (q >= 1f) q -= 1f;
+        return v + Blep(p, dt) - Blep(q, dt);
+    }
+
+    // The polynomial correction of a unit jump at phase 0, spread over one sample either side.
+    private static float Blep(float t, float dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1f;
+        }
+        if (t > 1f - dt)
+        {
+            t = (t - 1f) / dt;
+            return t * t + t + t + 1f;
+        }
+        return 0f;
+    }
+
+    /// <summary>A sine body whose pitch falls from <paramref name="freq"/> toward <paramref name="freqEnd"/> as it decays (seconds to 1/e).</summary>
+    public Synth Thump(float start, float duration, float freq, float freqEnd, float amp, float decay)
+    {
+        var first = (int)(start * SampleRate);
+        var count = (int)(duration * SampleRate);
+        var phase = 0.0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / (float)SampleRate;
+            var k = MathF.Exp(-t / decay);
+            var f = freqEnd + (freq - freqEnd) * k;
+            phase += f / SampleRate;
+            var attack = Math.Min(1f, t / 0.0008f);
+            var tail = Math.Clamp((duration - t) / 0.01f, 0f, 1f);
+            if (!Put(first + i, MathF.Sin((float)(2.0 * Math.PI * phase)) * amp * k * attack * tail)) break;
         }
         return this;
     }
@@ -57,17 +137,45 @@ public sealed class Synth
         var k = Math.Clamp(smoothing, 0f, 0.99f);
         for (var i = 0; i < count; i++)
         {
-            var at = first + i;
-            if (at < 0) continue;
-            if (at >= buffer.Length) break;
-            noiseState ^= noiseState << 13;
-            noiseState ^= noiseState >> 17;
-            noiseState ^= noiseState << 5;
-            var white = noiseState / (float)uint.MaxValue * 2f - 1f;
-            last = last * k + white * (1f - k);
-            buffer[at] += last * amp * Envelope(i / (float)SampleRate, duration, attack, release);
+            last = last * k + White() * (1f - k);
+            if (!Put(first + i, last * amp * Envelope(i / (float)SampleRate, duration, attack, release))) break;
         }
         return this;
+    }
+
+    /// <summary>
+    /// Noise between <paramref name="lowHz"/> and <paramref name="highHz"/> (two poles each side) that dies away
+    /// exponentially: <paramref name="decay"/> seconds to 1/e.
+    /// </summary>
+    public Synth Burst(float start, float duration, float amp, float lowHz, float highHz, float decay, float attack = 0.0005f)
+    {
+        var first = (int)(start * SampleRate);
+        var count = (int)(duration * SampleRate);
+        var a = 1f - MathF.Exp(-2f * MathF.PI * Math.Clamp(highHz, 20f, SampleRate * 0.45f) / SampleRate);
+        var h = MathF.Exp(-2f * MathF.PI * Math.Clamp(lowHz, 1f, SampleRate * 0.45f) / SampleRate);
+        float lp1 = 0, lp2 = 0, hpIn1 = 0, hpOut1 = 0, hpIn2 = 0, hpOut2 = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var t = i / (float)SampleRate;
+            var x = White();
+            lp1 += a * (x - lp1);
+            lp2 += a * (lp1 - lp2);
+            hpOut1 = h * (hpOut1 + lp2 - hpIn1);
+            hpIn1 = lp2;
+            hpOut2 = h * (hpOut2 + hpOut1 - hpIn2);
+            hpIn2 = hpOut1;
+            var env = MathF.Exp(-t / decay) * Math.Min(1f, t / attack) * Math.Clamp((duration - t) / 0.01f, 0f, 1f);
+            if (!Put(first + i, hpOut2 * amp * env)) break;
+        }
+        return this;
+    }
+
+    private float White()
+    {
+        noiseState ^= noiseState << 13;
+        noiseState ^= noiseState >> 17;
+        noiseState ^= noiseState << 5;
+        return noiseState / (float)uint.MaxValue * 2f - 1f;
     }
 
     private static float Envelope(float t, float duration, float attack, float release)
@@ -82,7 +190,27 @@ public sealed class Synth
     {
         var max = 0f;
         foreach (var v in buffer) max = Math.Max(max, MathF.Abs(v));
-        var gain = max > 0f ? peak / max : 1f;
+        return Scaled(name, max > 0f ? peak / max : 1f);
+    }
+
+    /// <summary>The mix as a clip, scaled to an RMS level (0 to 1), its peaks held under <paramref name="peak"/>.</summary>
+    public AudioClip ToClipRms(string name, float rms, float peak = 0.89f)
+    {
+        double sum = 0;
+        var max = 0f;
+        foreach (var v in buffer)
+        {
+            sum += v * v;
+            max = Math.Max(max, MathF.Abs(v));
+        }
+        var now = (float)Math.Sqrt(sum / buffer.Length);
+        var gain = now > 0f ? rms / now : 1f;
+        if (max * gain > peak) gain = peak / max;
+        return Scaled(name, gain);
+    }
+
+    private AudioClip Scaled(string name, float gain)
+    {
         var samples = new float[buffer.Length];
         for (var i = 0; i < buffer.Length; i++) samples[i] = buffer[i] * gain;
         return new AudioClip(name, SampleRate, samples);

@@ -3,27 +3,49 @@ namespace Commando.Engine.Core;
 public enum LogLevel { Info, Warn, Error }
 
 /// <summary>The game's log: a file in the data folder, with warnings and errors also on stderr.</summary>
+/// <remarks>
+/// The log never stops the game: a line that cannot be written (a full disk, a closed terminal) is dropped. A message
+/// repeated within a minute of its last written line is counted instead of written, and the count goes out with the
+/// next line a minute later, so a fault that repeats every frame costs one line a minute.
+/// </remarks>
 public sealed class Log : IDisposable
 {
     private const int KeptEntries = 500;
+
+    /// <summary>Seconds a repeated message stays counted before it is written again with its count.</summary>
+    public const double RepeatWindowSeconds = 60;
+
+    /// <summary>Distinct messages whose repeats are followed at once; the oldest is let go beyond this.</summary>
+    private const int FollowedMessages = 64;
+
     private readonly TextWriter? file;
     private readonly TextWriter? errors;
+    private readonly Func<DateTime> now;
     private readonly Queue<(LogLevel Level, string Text)> recent = new();
+    private readonly Dictionary<(LogLevel, string), Repeat> repeats = new();
+
+    private sealed class Repeat
+    {
+        public DateTime LastWritten;
+        public int Unwritten;
+    }
 
     /// <param name="filePath">where the log is written; null keeps it in memory only</param>
     /// <param name="errors">where warnings and errors are echoed; null for nowhere</param>
-    public Log(string? filePath = null, TextWriter? errors = null)
+    /// <param name="now">the wall clock, for the lines' times and the repeat counts</param>
+    public Log(string? filePath = null, TextWriter? errors = null, Func<DateTime>? now = null)
     {
         this.errors = errors;
+        this.now = now ?? (() => DateTime.UtcNow);
         if (filePath is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            errors?.WriteLine($"warning: cannot write the log to {filePath}: {e.Message}");
+            Echo($"warning: cannot write the log to {filePath}: {e.Message}");
         }
     }
 
@@ -36,8 +58,11 @@ public sealed class Log : IDisposable
 
     public bool Contains(LogLevel level, string fragment)
     {
-        foreach (var (l, t) in recent)
-            if (l == level && t.Contains(fragment, StringComparison.Ordinal)) return true;
+        lock (recent)
+        {
+            foreach (var (l, t) in recent)
+                if (l == level && t.Contains(fragment, StringComparison.Ordinal)) return true;
+        }
         return false;
     }
 
@@ -45,13 +70,72 @@ public sealed class Log : IDisposable
     {
         lock (recent)
         {
-            recent.Enqueue((level, text));
-            if (recent.Count > KeptEntries) recent.Dequeue();
-            var tag = level switch { LogLevel.Warn => "warning", LogLevel.Error => "error", _ => "info" };
-            file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {tag}: {text}");
-            if (level != LogLevel.Info) errors?.WriteLine($"{tag}: {text}");
+            var at = now();
+            var key = (level, text);
+            if (repeats.TryGetValue(key, out var repeat))
+            {
+                repeat.Unwritten++;
+                if ((at - repeat.LastWritten).TotalSeconds < RepeatWindowSeconds) return;
+                Emit(level, Counted(text, repeat.Unwritten), at);
+                repeat.LastWritten = at;
+                repeat.Unwritten = 0;
+                return;
+            }
+            if (repeats.Count >= FollowedMessages) LetGoOldest();
+            repeats[key] = new Repeat { LastWritten = at };
+            Emit(level, text, at);
         }
     }
 
-    public void Dispose() => file?.Dispose();
+    private static string Counted(string text, int times) => $"{text} (repeated {times} times in the last minute)";
+
+    private void LetGoOldest()
+    {
+        (LogLevel, string) oldest = (LogLevel.Info, "");
+        var oldestTime = DateTime.MaxValue;
+        foreach (var (k, r) in repeats)
+            if (r.LastWritten < oldestTime) { oldest = k; oldestTime = r.LastWritten; }
+        if (repeats.Remove(oldest, out var gone) && gone.Unwritten > 0) Emit(oldest.Item1, Counted(oldest.Item2, gone.Unwritten), now());
+    }
+
+    private void Emit(LogLevel level, string text, DateTime at)
+    {
+        recent.Enqueue((level, text));
+        if (recent.Count > KeptEntries) recent.Dequeue();
+        var tag = level switch { LogLevel.Warn => "warning", LogLevel.Error => "error", _ => "info" };
+        try
+        {
+            file?.WriteLine($"{at:yyyy-MM-ddTHH:mm:ss.fffZ} {tag}: {text}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // A line that cannot be written is dropped; the game goes on.
+        }
+        if (level != LogLevel.Info) Echo($"{tag}: {text}");
+    }
+
+    private void Echo(string line)
+    {
+        try
+        {
+            errors?.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Writes the counts still pending, then closes the file.</summary>
+    public void Dispose()
+    {
+        lock (recent)
+        {
+            var at = now();
+            foreach (var ((level, text), r) in repeats)
+                if (r.Unwritten > 0) Emit(level, Counted(text, r.Unwritten), at);
+            repeats.Clear();
+            try { file?.Dispose(); }
+            catch (IOException) { }
+        }
+    }
 }

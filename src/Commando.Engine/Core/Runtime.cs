@@ -48,7 +48,7 @@ public sealed class Runtime
         Store = store;
         Log = log ?? new Log();
         Trace = trace ?? Trace.Off();
-        Trace.Attach(Clock);
+        Trace.Attach(Clock, Log);
         Random = new Random(seed);
         Seed = seed;
         Scenes = new SceneManager(this);

@@ -9,6 +9,8 @@ public sealed class Trace : IDisposable
     private readonly Stream? stream;
     private readonly Utf8JsonWriter? writer;
     private Clock? clock;
+    private Log? log;
+    private bool failed;
 
     private Trace(Stream? stream)
     {
@@ -23,11 +25,15 @@ public sealed class Trace : IDisposable
 
     public bool Enabled => writer is not null;
 
-    internal void Attach(Clock c) => clock = c;
+    internal void Attach(Clock c, Log l)
+    {
+        clock = c;
+        log = l;
+    }
 
     public Entry Begin(string eventName)
     {
-        if (writer is null) return default;
+        if (writer is null || failed) return default;
         writer.WriteStartObject();
         writer.WriteNumber("t", Math.Round(clock?.UnscaledTimePrecise ?? 0, 4));
         writer.WriteNumber("gt", Math.Round(clock?.GameTimePrecise ?? 0, 4));
@@ -47,16 +53,30 @@ public sealed class Trace : IDisposable
     private void EndLine()
     {
         writer!.WriteEndObject();
-        writer.Flush();
-        writer.Reset();
-        stream!.WriteByte((byte)'\n');
-        if (stream is FileStream) stream.Flush();
+        try
+        {
+            writer.Flush();
+            writer.Reset();
+            stream!.WriteByte((byte)'\n');
+            if (stream is FileStream) stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The trace is a record, not the game: when it cannot be written it stops, and the game goes on.
+            failed = true;
+            writer.Reset();
+            log?.Error($"The event trace stopped: {e.Message}");
+        }
     }
 
     public void Dispose()
     {
-        writer?.Dispose();
-        stream?.Dispose();
+        try
+        {
+            writer?.Dispose();
+            stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
     /// <summary>One event being written; chain its fields and finish with <see cref="End"/>.</summary>

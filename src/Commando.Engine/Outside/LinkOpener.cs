@@ -13,6 +13,9 @@ public sealed class LinkOpener
     /// <summary>The store's web page for an application, by package identifier.</summary>
     public const string StorePage = "https://play.google.com/store/apps/details?id=";
 
+    /// <summary>Characters in the longest link opened; real addresses stay far below it, and browsers stop near it.</summary>
+    public const int MaxLinkLength = 2048;
+
     private readonly Runtime runtime;
     private readonly List<string> opened = new();
 
@@ -44,10 +47,18 @@ public sealed class LinkOpener
         why = "";
         var s = link?.Trim() ?? "";
         if (s.Length == 0) { why = "the link is empty"; return null; }
+        if (s.Length > MaxLinkLength) { why = $"the link is {s.Length} characters long, more than {MaxLinkLength}"; return null; }
         if (s.StartsWith('-')) { why = "a link may not start with '-'"; return null; }
         foreach (var ch in s)
+        {
             if (char.IsWhiteSpace(ch) || char.IsControl(ch)) { why = "the link holds spaces or control characters"; return null; }
+            // Direction marks and invisible joiners make a link read as another on screen.
+            if (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format)
+            { why = "the link holds invisible formatting characters"; return null; }
+        }
         if (!Uri.TryCreate(s, UriKind.Absolute, out var uri)) { why = "it is not an absolute address"; return null; }
+        // A name and password before the host hide where the link really goes.
+        if (uri.UserInfo.Length > 0) { why = "a link may not carry a user name or password"; return null; }
         if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return s;
         if (uri.Scheme == "market")
         {

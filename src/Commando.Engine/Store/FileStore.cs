@@ -5,53 +5,113 @@ namespace Commando.Engine.Store;
 
 /// <summary>The progress store on disk: <c>progress.json</c> as <c>{"ints": {...}, "strings": {...}}</c>.</summary>
 /// <remarks>
-/// Every save writes a temporary file beside the real one, flushes it to the disk and renames it over the old file,
-/// so a crash at any moment leaves either the old or the new progress, never a torn file.
+/// Every save writes a temporary file of its own beside the real one, flushes it to the disk and renames it over
+/// the old file, so a crash at any moment leaves either the old or the new progress, never a torn file. The file
+/// a save replaces is kept first as <c>progress.json.bak</c>, and a damaged file is answered from it.
 /// </remarks>
 public sealed class FileStore : Store
 {
     public const string FileName = "progress.json";
+    public const string BackupName = FileName + ".bak";
 
-    /// <summary>A progress file larger than this is not ours; it is moved aside like any broken one.</summary>
-    public const long MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>A progress file larger than this (bytes) is not ours; it is moved aside like any broken one.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
     private readonly string path;
+    private readonly string backup;
 
-    private FileStore(string path) => this.path = path;
+    /// <summary>The bytes the file holds now, as far as this store knows; they become the backup at the next save.</summary>
+    private byte[]? onDisk;
+
+    private FileStore(string dir)
+    {
+        path = Path.Combine(dir, FileName);
+        backup = Path.Combine(dir, BackupName);
+    }
 
     public string FilePath => path;
 
     /// <summary>Problems met while opening, to be logged once a log exists.</summary>
     public List<string> Warnings { get; } = new();
 
+    /// <summary>Opens the store in a folder; the caller holds the folder's lock, so leftovers of earlier runs are ours to clear.</summary>
     public static FileStore Open(string dataDir, DateTime now)
     {
         Directory.CreateDirectory(dataDir);
-        var store = new FileStore(Path.Combine(dataDir, FileName));
+        var store = new FileStore(dataDir);
+        DurableFile.RemoveStaleTemporaries(store.path, store.Warnings);
         store.LoadFromDisk(now);
         return store;
     }
 
     private void LoadFromDisk(DateTime now)
     {
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
+        string why;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new FormatException($"the file is {info.Length} bytes");
-            var (ints, strings) = Parse(File.ReadAllBytes(path));
+            var bytes = DurableFile.ReadCapped(path, MaxFileBytes);
+            var (ints, strings) = Parse(bytes);
             Load(ints, strings);
+            onDisk = bytes;
+            return;
         }
-        catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException)
+        catch (FormatException e) { why = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
+
+        var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
+        var kept = $"it was kept as {Path.GetFileName(aside)}";
+        try
         {
-            var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
-            File.Move(path, aside);
-            Warnings.Add($"{FileName} could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the game starts fresh");
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kept = $"it could not be moved aside ({e.Message})";
+        }
+        if (TryLoadBackup(out var backupWhy))
+            Warnings.Add($"{FileName} could not be read ({why}); {kept} and the last good copy {BackupName} was loaded");
+        else
+            Warnings.Add($"{FileName} could not be read ({why}); {kept} and the game starts fresh{backupWhy}");
+    }
+
+    private bool TryLoadBackup(out string why)
+    {
+        why = "";
+        if (!File.Exists(backup)) return false;
+        try
+        {
+            var (ints, strings) = Parse(DurableFile.ReadCapped(backup, MaxFileBytes));
+            Load(ints, strings);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            why = $" ({BackupName} could not be read either: {e.Message})";
+            return false;
         }
     }
 
     /// <summary>Reads the file's form strictly: two objects of integers and strings, nothing else.</summary>
+    /// <exception cref="FormatException">for anything else, whatever the reason</exception>
     public static (Dictionary<string, int> Ints, Dictionary<string, string> Strings) Parse(ReadOnlySpan<byte> json)
+    {
+        // Editors put a byte-order mark before UTF-8 text; it says nothing about the content.
+        if (json.StartsWith(ByteOrderMark)) json = json[ByteOrderMark.Length..];
+        try
+        {
+            return ParseStrict(json);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or DecoderFallbackException or ArgumentException)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    private static (Dictionary<string, int> Ints, Dictionary<string, string> Strings) ParseStrict(ReadOnlySpan<byte> json)
     {
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var strings = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -101,12 +161,9 @@ public sealed class FileStore : Store
     protected override void Persist()
     {
         var bytes = Serialize(Ints, Strings);
-        var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        // The file about to be replaced is the last good one: keep it, durably, before it goes.
+        if (onDisk is not null) DurableFile.Write(backup, onDisk);
+        DurableFile.Write(path, bytes);
+        onDisk = bytes;
     }
 }

@@ -43,19 +43,43 @@ public abstract class Store
         runtime?.Trace.Begin("store").Str("kind", "string").Str("key", key).Str("value", value).End();
     }
 
-    /// <summary>Writes everything to the medium if anything changed since the last write.</summary>
+    /// <summary>Seconds (unscaled) before the first retry of a failed save; each failure doubles it, up to the longest.</summary>
+    public const double FirstRetrySeconds = 1, LongestRetrySeconds = 60;
+
+    private double retryAt = double.NegativeInfinity;
+    private double retryDelay = FirstRetrySeconds;
+
+    /// <summary>Saves that failed in a row.</summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>Writes everything to the medium if anything changed since the last write; after a failure it waits a while.</summary>
     public void FlushIfDirty()
+    {
+        if (!IsDirty) return;
+        // A read-only folder or a full disk fails every frame: trying again at once only fills the log.
+        if (runtime is { } r && r.Clock.UnscaledTimePrecise < retryAt) return;
+        FlushNow();
+    }
+
+    /// <summary>Writes now if anything changed, whatever failed before; for the end of a run.</summary>
+    public void FlushNow()
     {
         if (!IsDirty) return;
         IsDirty = false;
         try
         {
             Persist();
+            FailedSaves = 0;
+            retryDelay = FirstRetrySeconds;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the values and try again at the next frame that writes.
+            // Keep the values and try again later.
             IsDirty = true;
+            FailedSaves++;
+            var now = runtime?.Clock.UnscaledTimePrecise ?? 0;
+            retryAt = now + retryDelay;
+            retryDelay = Math.Min(retryDelay * 2, LongestRetrySeconds);
             runtime?.Log.Error($"Progress could not be saved: {e.Message}");
         }
     }

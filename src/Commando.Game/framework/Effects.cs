@@ -11,3 +11,148 @@ public static class Effects
     public static void Blood(Runtime rt, Vector3 point, Vector3 direction) => ParticleSystem.For(rt).AlienBlood(point, direction, 8);
     public static void MuzzleFlash(Runtime rt, Transform muzzle) => ParticleSystem.For(rt).MuzzleFlash(muzzle.position, muzzle.forward);
 }
+
+/// <summary>The game's particle effects: muzzle flashes, sparks, flame, alien blood and the cell's charge glow.</summary>
+public static class ParticlePresets
+{
+    /// <summary>A short bright burst at a gun's muzzle, pointing along <paramref name="direction"/>.</summary>
+    public static void MuzzleFlash(this ParticleSystem fx, Vector3 position, Vector3 direction, float size = 1f)
+    {
+        var dir = ParticleSystem.Safe(direction);
+        for (var i = 0; i < 4; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + dir * (0.05f * i * size),
+                velocity = dir * (1.5f + i) + fx.Jitter(0.3f),
+                startColor = new Color(1f, 0.85f, 0.45f),
+                endColor = new Color(1f, 0.35f, 0.05f, 0f),
+                startSize = (0.22f - 0.03f * i) * size,
+                endSize = 0.05f * size,
+                life = 0.06f + 0.01f * i,
+                blend = ParticleBlend.Additive,
+            });
+        }
+    }
+
+    /// <summary>Hot sparks thrown off a hard surface that a bullet struck, around its <paramref name="normal"/>.</summary>
+    public static void Sparks(this ParticleSystem fx, Vector3 position, Vector3 normal, int count = 8)
+    {
+        var n = ParticleSystem.Safe(normal);
+        for (var i = 0; i < count; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.02f,
+                velocity = ParticleSystem.Safe(n + fx.Jitter(0.9f)) * fx.Range(2.5f, 6f),
+                startColor = new Color(1f, 0.9f, 0.55f),
+                endColor = new Color(1f, 0.4f, 0.1f, 0f),
+                startSize = fx.Range(0.04f, 0.07f),
+                endSize = 0.01f,
+                life = fx.Range(0.15f, 0.4f),
+                gravity = 9.8f,
+                drag = 1f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+        fx.Pool.Emit(new Particle
+        {
+            position = position + n * 0.03f,
+            startColor = new Color(1f, 0.8f, 0.5f, 0.8f),
+            endColor = new Color(0.3f, 0.3f, 0.3f, 0f),
+            startSize = 0.15f,
+            endSize = 0.35f,
+            life = 0.25f,
+            blend = ParticleBlend.Alpha,
+        });
+    }
+
+    /// <summary>
+    /// The flamethrower's stream for this frame, from the nozzle along <paramref name="direction"/>; call it every
+    /// frame while the trigger is held. How much is emitted follows the frame's game time.
+    /// </summary>
+    public static void Flame(this ParticleSystem fx, Vector3 nozzle, Vector3 direction, float reach = 6f)
+    {
+        var dir = ParticleSystem.Safe(direction);
+        var count = Math.Clamp((int)MathF.Ceiling(fx.Clock.FrameTime * 90f), 0, 12);
+        for (var i = 0; i < count; i++)
+        {
+            var speed = fx.Range(0.8f, 1.2f) * reach * 2.2f;
+            fx.Pool.Emit(new Particle
+            {
+                position = nozzle + dir * fx.Range(0f, 0.15f),
+                velocity = dir * speed + fx.Jitter(0.8f),
+                startColor = new Color(1f, 0.62f, 0.22f, 0.55f),
+                endColor = new Color(0.55f, 0.08f, 0.01f, 0f),
+                startSize = 0.1f,
+                endSize = fx.Range(0.6f, 0.95f),
+                life = fx.Range(0.35f, 0.5f),
+                gravity = -1.5f,
+                drag = 2.5f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+    }
+
+    /// <summary>Green alien blood spraying from a wound along <paramref name="direction"/>.</summary>
+    public static void AlienBlood(this ParticleSystem fx, Vector3 position, Vector3 direction, int count = 10)
+    {
+        var dir = ParticleSystem.Safe(direction);
+        for (var i = 0; i < count; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position,
+                velocity = ParticleSystem.Safe(dir + fx.Jitter(0.7f)) * fx.Range(1f, 3.5f),
+                startColor = new Color(0.45f, 0.9f, 0.15f, 0.95f),
+                endColor = new Color(0.15f, 0.35f, 0.05f, 0f),
+                startSize = fx.Range(0.06f, 0.14f),
+                endSize = fx.Range(0.15f, 0.25f),
+                life = fx.Range(0.35f, 0.7f),
+                gravity = 7f,
+                drag = 0.8f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+    }
+
+    /// <summary>
+    /// Motes of light drawn in around a charging cell, more as <paramref name="charge"/> goes from 0 to 1; call it
+    /// every frame while it charges.
+    /// </summary>
+    public static void ChargeGlow(this ParticleSystem fx, Vector3 center, float radius, float charge)
+    {
+        var c = Math.Clamp(charge, 0f, 1f);
+        var count = (int)MathF.Floor(fx.Clock.FrameTime * (20f + 100f * c) + fx.Range(0f, 1f));
+        for (var i = 0; i < count; i++)
+        {
+            var offset = ParticleSystem.Safe(fx.Jitter(1f)) * radius;
+            var life = fx.Range(0.5f, 0.9f);
+            fx.Pool.Emit(new Particle
+            {
+                position = center + offset,
+                velocity = -offset / life * 0.9f + new Vector3(0, 0.4f, 0),
+                startColor = new Color(0.3f, 1f, 0.6f, 0f),
+                endColor = new Color(0.7f, 1f, 0.85f, 0.9f),
+                startSize = 0.05f + 0.1f * c,
+                endSize = 0.02f,
+                life = life,
+                blend = ParticleBlend.Additive,
+            });
+        }
+        // The steady halo at the heart of the cell.
+        if (count > 0)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = center,
+                startColor = new Color(0.3f, 1f, 0.55f, 0.35f + 0.4f * c),
+                endColor = new Color(0.3f, 1f, 0.55f, 0f),
+                startSize = radius * (0.8f + 0.8f * c),
+                endSize = radius * (1f + 0.8f * c),
+                life = 0.2f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+    }
+}

@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.framework.models;
+using Commando.Game.levels;
 using Commando.Game.mission;
 
 namespace Commando.Game.framework;
@@ -65,6 +66,10 @@ public sealed class EnemyAI : Component
     public bool canSeeTarget { get; private set; }
     public Transform? target { get; private set; }
     public bool isMoving { get; private set; }
+
+    // Metres between two footfalls.
+    private const float StepLength = 1.5f;
+    private float stepDistance;
     public float lastShotTime { get; private set; } = -10f;
     public float lastHitTime { get; private set; } = -10f;
     public float deathTime { get; private set; } = -10f;
@@ -85,7 +90,7 @@ public sealed class EnemyAI : Component
     private float blockedTime;
     private int idleFrames;
     // Walking round what stands in the way, along the level's lanes when it has them.
-    private scenes.LevelNavigation? navigation;
+    private LevelNavigation? navigation;
     private bool navigationLooked;
     private readonly List<int> route = new();
     private Vector3? waypoint;
@@ -142,6 +147,7 @@ public sealed class EnemyAI : Component
         canSeeTarget = false;
         enabled = false;
         animator?.Die();
+        shell.GameAudio.At(Runtime, shell.Sfx.AlienDeath, transform.position + new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -199,6 +205,12 @@ public sealed class EnemyAI : Component
         {
             var moved = transform.position - from;
             moved.Y = 0;
+            stepDistance += moved.Length();
+            if (stepDistance >= StepLength)
+            {
+                stepDistance -= StepLength;
+                shell.GameAudio.At(Runtime, shell.Sfx.AlienStep, transform.position, 0.6f, 0.1f, cap: 4, near: 2f, far: 30f);
+            }
             blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
             if (blockedTime > 0.5f)
             {
@@ -218,7 +230,7 @@ public sealed class EnemyAI : Component
         if (!navigationLooked)
         {
             navigationLooked = true;
-            navigation = Runtime.FindComponent<scenes.LevelNavigation>();
+            navigation = Runtime.FindComponent<LevelNavigation>();
         }
         if (navigation?.Graph is not { } graph) return;
         var goal = target.position;
@@ -275,6 +287,7 @@ public sealed class EnemyAI : Component
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
+            shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -284,6 +297,7 @@ public sealed class EnemyAI : Component
         lastShotTime = now;
         shotCycles++;
         animator?.Fire();
+        shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
         var falloff = 1f - 0.8f * Math.Clamp(dist / attackRange, 0f, 1f);
         if (Runtime.Random.NextSingle() < accuracy * falloff) p.ApplyDamage(damage);
     }

@@ -27,9 +27,18 @@ public sealed class FPSPlayer : Component
     public const string DeathSound = "PlayerDeath";
     public const string DrownSound = "PlayerDrown";
 
+    private float lastHurtSound = -10f;
+
     protected override void OnStart()
     {
         GameManager.instance?.UpdateHealth();
+        // Sounds of the world are heard from the player's eyes.
+        Runtime.Audio.Listener = gameObject.GetComponentInChildren<Engine.Render.Camera>()?.transform ?? transform;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.Audio.Listener is { } ear && (ear == transform || ear.IsChildOf(transform))) Runtime.Audio.Listener = null;
     }
 
     protected override void OnFrame()
@@ -45,6 +54,12 @@ public sealed class FPSPlayer : Component
         if (hitPoints < 1f) return;
         if (!float.IsFinite(damage) || damage < 0f) return;
         if (!invulnerable) hitPoints = MathF.Max(0f, hitPoints - damage);
+        // A burst of hits is one cry, not a stutter.
+        if (damage > 0f && hitPoints >= 1f && Clock.UnscaledTime - lastHurtSound > 0.25f)
+        {
+            lastHurtSound = Clock.UnscaledTime;
+            shell.GameAudio.Play(Runtime, shell.Sfx.PlayerHurt, 0.8f, cap: 2);
+        }
         var gm = GameManager.instance;
         gm?.UpdateHealth();
         if (hitPoints < 1f) gm?.ShowSavePopup();
@@ -91,6 +106,6 @@ public sealed class FPSPlayer : Component
     public void PlaySound(string clip)
     {
         lastSound = clip;
-        Trace.Begin("sound").Str("clip", clip).End();
+        shell.GameAudio.Play(Runtime, clip == DrownSound ? shell.Sfx.PlayerDrown : shell.Sfx.PlayerDeath, 1f, 0f, cap: 1);
     }
 }

@@ -32,6 +32,9 @@ public sealed class FPSWalker : Component
 
     private CharacterController? controller;
     private float eyeHeight = 1.62f;
+    private float stepDistance;
+    /// <summary>Metres between footfalls walking; sprinting and crouching stretch and shorten it with the stride.</summary>
+    public float stepLength = 2.1f;
 
     protected override void OnStart()
     {
@@ -82,7 +85,9 @@ public sealed class FPSWalker : Component
             else if (verticalSpeed < 0f) verticalSpeed = -2f;
         }
         verticalSpeed -= gravity * dt;
+        var from = transform.position;
         var flags = controller.Move((horizontal + new Vector3(0, verticalSpeed, 0)) * dt);
+        if (controller.isGrounded) Footfall(transform.position - from);
         if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0f) verticalSpeed = 0f;
         if (controller.isGrounded && verticalSpeed < 0f) verticalSpeed = -2f;
 
@@ -91,6 +96,18 @@ public sealed class FPSWalker : Component
         var eyeTarget = stance switch { Stance.Prone => proneEye, Stance.Crouch => crouchEye, _ => standEye };
         eyeHeight += (eyeTarget - eyeHeight) * MathF.Min(1f, dt * 10f);
         if (eye is not null) eye.localPosition = new Vector3(lean * leanOffset, eyeHeight, 0);
+    }
+
+    private void Footfall(Vector3 moved)
+    {
+        moved.Y = 0;
+        stepDistance += moved.Length();
+        var stride = stepLength * (sprinting ? 1.25f : stance == Stance.Stand ? 1f : 0.7f);
+        if (stepDistance < stride) return;
+        stepDistance = 0f;
+        // Creeping is quiet.
+        var level = sprinting ? 0.7f : stance == Stance.Stand ? 0.5f : 0.25f;
+        shell.GameAudio.Play(Runtime, shell.Sfx.Step, level, 0.12f, cap: 2);
     }
 
     private void SetStance(Stance wanted)

@@ -61,12 +61,14 @@ public sealed class Weapon : Component
     {
         reloading = false;
         flame?.SetActive(false);
+        if (IsFlamethrower) gameObject.GetComponentInParent<WeaponSet>()?.Flame(false, this);
     }
 
     public void StartReload()
     {
         if (!IsFirearm || reloading || bulletsLeft >= data.clip || ammo <= 0) return;
         reloading = true;
+        shell.GameAudio.Play(Runtime, shell.Sfx.Reload, 0.7f, 0.03f, cap: 1);
         reloadStartTime = Clock.GameTime;
         reloadEnd = Clock.GameTime + data.reloadTime;
     }
@@ -92,13 +94,25 @@ public sealed class Weapon : Component
         }
 
         var wantsFire = input.fireHold && !set.switching && !reloading;
-        if (IsFlamethrower) flame?.SetActive(wantsFire && bulletsLeft > 0);
+        if (IsFlamethrower)
+        {
+            flame?.SetActive(wantsFire && bulletsLeft > 0);
+            set.Flame(wantsFire && bulletsLeft > 0, this);
+        }
         if (!input.fireHold || set.switching || reloading) return;
 
         if (bulletsLeft <= 0)
         {
             if (ammo > 0) StartReload();
-            else set.OutOfAmmo();
+            else
+            {
+                if (now >= nextFireTime)
+                {
+                    nextFireTime = now + 0.25f;
+                    shell.GameAudio.Play(Runtime, shell.Sfx.Empty, 0.7f, 0.03f, cap: 1);
+                }
+                set.OutOfAmmo();
+            }
             return;
         }
 
@@ -120,17 +134,23 @@ public sealed class Weapon : Component
         shotsFired++;
         lastFireTime = now;
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
-        set.PlayShot(melee: false);
+        set.PlayShot(this);
         var zoomed = input.zoomHold && data.zoomFov > 0;
         var spread = data.spread * (zoomed ? 0.5f : 1f);
-        for (var i = 0; i < data.pellets; i++) Shoot(eye, spread);
+        HitZone? struck = null;
+        var where = Vector3.Zero;
+        for (var i = 0; i < data.pellets; i++)
+            if (Shoot(eye, spread, out var point) is { } z) { struck = z; where = point; }
+        // One smack for a shot, however many pellets land.
+        if (struck is not null) shell.GameAudio.At(Runtime, shell.Sfx.Hit, where, 0.8f, cap: 3, near: 6f);
         set.look?.AddRecoil(data.recoil * (zoomed ? 0.6f : 1f));
         Trace.Begin("shot").Str("weapon", data.name).Int("clip", bulletsLeft).End();
         if (bulletsLeft == 0 && ammo > 0) StartReload();
     }
 
-    private void Shoot(Transform eye, float spreadDegrees)
+    private HitZone? Shoot(Transform eye, float spreadDegrees, out Vector3 point)
     {
+        point = Vector3.Zero;
         var dir = eye.forward;
         if (spreadDegrees > 0f)
         {
@@ -140,10 +160,17 @@ public sealed class Weapon : Component
             var offset = (eye.right * MathF.Cos(around) + eye.up * MathF.Sin(around)) * MathF.Tan(angle);
             dir = Vector3.Normalize(dir + offset);
         }
-        if (!Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask)) return;
+        if (!Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask)) return null;
+        point = hit.point;
         var zone = hit.gameObject.GetComponent<HitZone>();
-        if (zone is not null) zone.Hit(data.damage, hit.point, dir);
-        else Effects.Impact(Runtime, hit.point, hit.normal);
+        if (zone is not null)
+        {
+            zone.Hit(data.damage, hit.point, dir);
+            return zone;
+        }
+        Effects.Impact(Runtime, hit.point, hit.normal);
+        shell.GameAudio.At(Runtime, shell.Sfx.Impact, hit.point, 0.4f, 0.15f, cap: 2, near: 4f, far: 40f);
+        return null;
     }
 
     private void Swing(WeaponSet set, Transform eye, float now)
@@ -151,7 +178,7 @@ public sealed class Weapon : Component
         nextFireTime = now + 1f / data.fireRate;
         lastFireTime = now;
         shotsFired++;
-        set.PlayShot(melee: true);
+        set.PlayShot(this);
         HitZone? zone = null;
         if (Runtime.Physics.Raycast(eye.position, eye.forward, out var hit, data.range, bulletMask))
             zone = hit.gameObject.GetComponent<HitZone>();
@@ -167,7 +194,11 @@ public sealed class Weapon : Component
             }
             nearby.Clear();
         }
-        zone?.Hit(data.damage, zone.transform.position + new Vector3(0, 1.2f, 0), eye.forward);
+        if (zone is not null)
+        {
+            zone.Hit(data.damage, zone.transform.position + new Vector3(0, 1.2f, 0), eye.forward);
+            shell.GameAudio.Play(Runtime, shell.Sfx.BlowHit, 0.9f, cap: 2);
+        }
         set.look?.AddRecoil(1.5f);
     }
 }
@@ -197,7 +228,7 @@ public sealed class WeaponPickup : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.tag != "Player") return;
+        if (other.tag != Prefabs.PlayerTag) return;
         var set = other.gameObject.GetComponentInChildren<WeaponSet>();
         if (set is null || !set.Give(category, number)) return;
         gameObject.SetActive(false);

@@ -32,6 +32,8 @@ public sealed class WeaponData
     public int pellets { get; set; } = 1;
     /// <summary>The kind of shape a flat picture of it shows: "rifle", "smg", "shotgun", "sniper", "lmg", "launcher", "flamer", "pistol", "revolver", "knife", "machete", "axe", "hammer".</summary>
     public string model { get; set; } = "";
+    /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="shell.Sfx.VoiceNames"/> lists.</summary>
+    public string voice { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;
 }
@@ -98,6 +100,8 @@ public sealed class WeaponCatalogue
             if (w.spread < 0 || w.spread > 45) problems.Add($"{at}.spread must be 0 to 45 degrees");
             if (w.recoil < 0 || w.recoil > 20) problems.Add($"{at}.recoil must be 0 to 20 degrees");
             if (w.zoomFov != 0 && (w.zoomFov < 5 || w.zoomFov > 90)) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
+            if (!shell.Sfx.HasVoice(w.voice))
+                problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", shell.Sfx.VoiceNames)}");
             if (w.pellets < 1 || w.pellets > 20) problems.Add($"{at}.pellets must be 1 to 20");
             if (w.IsFirearm)
             {

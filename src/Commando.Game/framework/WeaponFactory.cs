@@ -1,3 +1,4 @@
+using Commando.Game.input;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
@@ -71,7 +72,7 @@ public sealed class ViewModel : Component
     {
         if (set is null || weapon is null) return;
         var now = Clock.GameTime;
-        var input = Game.input.InputControl.instance;
+        var input = InputControl.instance;
         var zoomed = input is not null && input.zoomHold && weapon.IsFirearm && weapon.data.zoomFov > 0 && !set.switching;
         aim += ((zoomed ? 1f : 0f) - aim) * MathF.Min(1f, Clock.FrameTime * 12f);
         var pos = Vector3.Lerp(HipPosition, AimPosition, aim);

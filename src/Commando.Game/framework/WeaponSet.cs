@@ -160,14 +160,28 @@ public sealed class WeaponSet : Component
     /// <summary>The next or previous filled slot, cycling.</summary>
     public void NextWeapon() => Cycle(1);
 
-    /// <summary>The report of a shot or the swish of a blow, on the weapon holder's own source.</summary>
-    public void PlayShot(bool melee)
+    /// <summary>The report of a shot or the swish of a blow, in the weapon's own voice; shots overlap, so a tail rings under the next.</summary>
+    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.data.voice), 0.9f, 0.05f, cap: 4);
+
+    /// <summary>The flamethrower's roar holds while its flame burns, on the weapon holder's own source.</summary>
+    internal void Flame(bool burning, Weapon weapon)
     {
         var source = GetComponent<Engine.Audio.AudioSource>();
         if (source is null) return;
-        source.clip = shell.GameSounds.Clips[melee ? shell.GameSounds.SoftClick : shell.GameSounds.Gunshot];
+        if (!burning)
+        {
+            if (source.isPlaying) source.fadeOut = 0.12f;
+            source.Stop();
+            return;
+        }
+        if (source.isPlaying) return;
+        source.clip = Sfx.Voice(weapon.data.voice);
+        source.loop = true;
+        source.fadeOut = 0.12f;
         source.Play();
+        Trace.Begin("sound").Str("clip", source.clip?.name ?? "").End();
     }
+
     public void PrevWeapon() => Cycle(-1);
 
     private void Cycle(int step)

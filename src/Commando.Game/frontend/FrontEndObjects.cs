@@ -1,5 +1,4 @@
 using Commando.Engine.Core;
-using Commando.Game.scenes;
 using Commando.Game.shell;
 
 namespace Commando.Game.frontend;
@@ -9,7 +8,7 @@ public static class FrontEndObjects
 {
     public static void Build(Runtime rt)
     {
-        MenuScene.CreateAudioManager(rt);
+        AudioManager.Create(rt);
         var screen = rt.CreateObject("FullScreen");
         rt.KeepAcrossLoads(screen);
         screen.AddComponent<FullScreenController>();

@@ -38,12 +38,12 @@ public sealed class Menu : Component
             SettingsBoard.transform.localScale = Vector3.One;
             Runtime.Tweens.ScaleFrom(SettingsBoard, Vector3.Zero, 1.5f);
         }
-        AudioManager.instance?.PlaySound(2);
+        AudioManager.instance?.PlaySound(GameSounds.Open);
     }
 
     public void ShowStory()
     {
-        AudioManager.instance?.PlaySound(2);
+        AudioManager.instance?.PlaySound(GameSounds.Open);
         if (StoryPannel is not null) Page.Show(StoryPannel, true);
         if (StoryBoard is not null) Runtime.Tweens.ScaleFrom(StoryBoard, Vector3.Zero, 1.5f);
     }
@@ -56,7 +56,7 @@ public sealed class Menu : Component
         {
             Page.Show(first, false);
             if (second is not null) Page.Show(second, true);
-            AudioManager.instance?.PlaySound(2);
+            AudioManager.instance?.PlaySound(GameSounds.Open);
             return;
         }
         HideStory();
@@ -65,7 +65,7 @@ public sealed class Menu : Component
     public void HideStory()
     {
         if (StoryPannel is not null) Page.Show(StoryPannel, false);
-        AudioManager.instance?.PlaySound(3);
+        AudioManager.instance?.PlaySound(GameSounds.Close);
     }
 
     public void ShowLeadeBoard() => AdManager.instance?.ShowLeaderBoards();

@@ -4,7 +4,7 @@ using Commando.Engine.Input;
 using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.mission;
-using Commando.Game.scenes;
+using Commando.Game.levels;
 using Commando.Game.shell;
 
 namespace Commando.Game.input;

@@ -151,7 +151,12 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
-    public static int InThemeLevel(int stored) => stored % 5 == 0 ? 5 : stored % 5;
+    /// <remarks>The remainder is taken as 0 to 4 whatever the sign, so a stored level below 1 still names a level.</remarks>
+    public static int InThemeLevel(int stored)
+    {
+        var r = (stored % 5 + 5) % 5;
+        return r == 0 ? 5 : r;
+    }
 
     protected override void OnStart()
     {
@@ -293,6 +298,7 @@ public sealed class GameManager : Component
         Show(FadeImage, false);
         Clock.TimeScale = 1f;
         PlayerComponent?.Revive();
+        GameAudio.Play(Runtime, GameSounds.Clips[GameSounds.Revive], 0.9f, 0f, cap: 1);
         UpdateHealth();
         Trace.Begin("revive").Str("choice", "accepted").End();
     }
@@ -327,6 +333,7 @@ public sealed class GameManager : Component
     public void LevelCompleted()
     {
         if (!ended) Trace.Begin("mission").Str("result", "completed").Str("why", Cell.instance is { collected: true } ? "cell collected" : "kill target").End();
+        if (!ended) GameAudio.Play(Runtime, GameSounds.Clips[GameSounds.Banner], 0.9f, 0f, cap: 1);
         ended = true;
         Show(MissionCompleteObj, true);
         EnemyRegistry.instance?.HideAll();

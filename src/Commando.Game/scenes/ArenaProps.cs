@@ -1,3 +1,4 @@
+using Commando.Game.shell;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
@@ -30,7 +31,7 @@ public sealed class ArenaInput : Component
         var gm = GameManager.instance;
         var popup = gm?.SavePopUp is { activeSelf: true };
         i.WantsCursorCaptured = !popup;
-        if (i.BackPressed) Runtime.Scenes.Load(shell.SceneNames.Menu);
+        if (i.BackPressed) Runtime.Scenes.Load(SceneNames.Menu);
 
         var x = (i.GetKey(Key.D) ? 1f : 0f) - (i.GetKey(Key.A) ? 1f : 0f);
         var y = (i.GetKey(Key.W) ? 1f : 0f) - (i.GetKey(Key.S) ? 1f : 0f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Commando.Engine.Audio;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.frontend;
@@ -13,7 +12,7 @@ public static class MenuScene
     public static void Build(Runtime rt)
     {
         // The menu carries its own audio manager so it also runs on its own; after start-up this one goes at once.
-        CreateAudioManager(rt);
+        AudioManager.Create(rt);
         rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.MenuMusic);
 
         var canvas = Ui.Canvas(rt, "Canvas").transform;
@@ -35,23 +34,6 @@ public static class MenuScene
         menu.StoryPannel = story;
         menu.StoryBoard = storyBoard;
         menu.StoryTexts = pages;
-    }
-
-    /// <summary>The audio manager's object: source 0 unused, 1 the music, 2 the interface sounds.</summary>
-    public static AudioManager CreateAudioManager(Runtime rt)
-    {
-        var obj = rt.CreateObject("AudioManager");
-        obj.AddComponent<AudioSource>();
-        obj.AddComponent<AudioSource>(s =>
-        {
-            s.clip = GameSounds.MenuMusic;
-            s.loop = true;
-            s.volume = 0.45f;
-            s.playOnAwake = true;
-        });
-        obj.AddComponent<AudioSource>(s => s.volume = 0.9f);
-        // Last, so it finds its sources however the object was made.
-        return obj.AddComponent<AudioManager>(m => m.SoundClips = GameSounds.Clips);
     }
 
     private static Button MenuButton(Transform parent, string name, Place place, string label, Action onClick, Color color,

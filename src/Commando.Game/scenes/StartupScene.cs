@@ -1,3 +1,4 @@
+using Commando.Game.frontend;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
@@ -20,7 +21,7 @@ public static class StartupScene
         var canvas = Ui.Canvas(rt, "AdManager", sortingOrder: 100);
         var root = canvas.gameObject;
         rt.KeepAcrossLoads(root);
-        frontend.FrontEndObjects.Build(rt);
+        FrontEndObjects.Build(rt);
 
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);

@@ -1,6 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
-using Commando.Game.scenes.levels;
+using Commando.Game.levels;
 
 namespace Commando.Game.scenes;
 

@@ -6,6 +6,7 @@ using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
@@ -36,7 +37,7 @@ public static class ThemeScene
         var plan = theme.Levels[inTheme - 1];
 
         LevelBuilder.BuildEnvironment(rt, theme);
-        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.MissionMusic);
+        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.ThemeMusic(themeNumber));
         var hud = MissionHud.Build(rt);
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
 
@@ -242,48 +243,4 @@ public static class ThemeScene
             c.CellRegionNPCs = parent.Find("CellRegionNPCs")?.gameObject;
         });
     }
-}
-
-/// <summary>Starts its object's timer when the level starts, from the level's number of seconds.</summary>
-public sealed class StartTimer : Component
-{
-    public float seconds;
-
-    protected override void OnStart() => GetComponent<Timer>()?.startTimer(seconds);
-}
-
-/// <summary>A button held down rather than clicked: calls one operation on press and another on release.</summary>
-public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public Action? down;
-    public Action? up;
-    public bool IsHeld { get; private set; }
-
-    public void OnPointerDown(PointerEvent e)
-    {
-        IsHeld = true;
-        down?.Invoke();
-    }
-
-    public void OnPointerUp(PointerEvent e)
-    {
-        IsHeld = false;
-        up?.Invoke();
-    }
-
-    protected override void OnDisable()
-    {
-        if (!IsHeld) return;
-        IsHeld = false;
-        up?.Invoke();
-    }
-}
-
-/// <summary>The chosen level's layout, kept in the scene for whoever needs to find their way round it.</summary>
-public sealed class LevelNavigation : Component
-{
-    public LevelLayout? Layout;
-    private NavGraph? graph;
-
-    public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
 }

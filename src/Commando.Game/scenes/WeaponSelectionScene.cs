@@ -121,7 +121,7 @@ public static class WeaponSelectionScene
         sun.AddComponent<DirectionalLight>(l => { l.color = new Color(1f, 0.95f, 0.88f); l.intensity = 1.25f; });
 
         var eye = rt.CreateObject("StandCamera");
-        eye.tag = "MainCamera";
+        eye.tag = Prefabs.MainCameraTag;
         eye.transform.localPosition = new Vector3(0.16f, 0.2f, 1.5f);
         eye.transform.localRotation = levels.LevelBuilder.LookRotation(new Vector3(0.16f, -0.04f, 0f) - eye.transform.localPosition);
         eye.AddComponent<Camera>(c => { c.fieldOfView = 42f; c.nearClip = 0.05f; c.farClip = 60f; });

@@ -30,7 +30,7 @@ public sealed class LevelComplete : Component
         Lc?.SetActive(true);
         AdManager.instance?.RunActions(PageType.LC, Store.GetInt(StoreKeys.SelectedLevel), 0);
         ScreenSound.Music(muted: true);
-        ScreenSound.Play(ScreenSound.LevelComplete);
+        ScreenSound.Play(GameSounds.LevelComplete);
 
         selLevel = Store.GetInt(StoreKeys.SelectedLevel);
         // Only winning the newest level opens the next; the last level stores one past the end, which level selection trims.

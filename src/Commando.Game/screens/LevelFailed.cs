@@ -13,7 +13,7 @@ public sealed class LevelFailed : Component
     {
         Lf?.SetActive(true);
         ScreenSound.Music(muted: true);
-        ScreenSound.Play(ScreenSound.LevelFailed);
+        ScreenSound.Play(GameSounds.LevelFailed);
         ScreenMotion.ScaleIn(Title, 0.8f);
         AdManager.instance?.RunActions(PageType.LF, Store.GetInt(StoreKeys.SelectedLevel), 0);
     }

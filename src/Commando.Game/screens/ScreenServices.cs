@@ -9,11 +9,6 @@ namespace Commando.Game.screens;
 /// <summary>The music and sounds of the progression screens; skipped while no audio service is running.</summary>
 internal static class ScreenSound
 {
-    /// <summary>Sound index of the level-complete sting.</summary>
-    public const int LevelComplete = 4;
-    /// <summary>Sound index of the level-failed sting.</summary>
-    public const int LevelFailed = 5;
-
     public static void Music(bool muted) => AudioManager.instance?.StopMusic(muted);
 
     public static void Play(int index) => AudioManager.instance?.PlaySound(index);

@@ -15,6 +15,8 @@ public static class Wallet
         var next = (int)Math.Clamp((long)Balance(rt) + amount, int.MinValue, int.MaxValue);
         rt.Store.SetInt(StoreKeys.TotalMoney, next);
         rt.Trace.Begin("coins").Int("balance", next).Int("change", amount).Str("why", why).End();
+        // Its own voice, so the coins ring over a screen's sting instead of cutting it.
+        if (amount > 0) GameAudio.Play(rt, GameSounds.Clips[GameSounds.Coins], 0.8f, 0f, cap: 2);
         return next;
     }
 }

@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.screens;
 using Commando.Game.shell;
 
 namespace Commando.Game.services;
@@ -27,7 +28,7 @@ public sealed class WelcomeGiftPage : Page
     /// <summary>The claim button: takes the gift and closes the page.</summary>
     public void claimBtnClick()
     {
-        if (AdManager.instance is { WelcomeGiftReward: > 0 } ad) screens.Wallet.Add(Runtime, ad.WelcomeGiftReward, "welcome gift");
+        if (AdManager.instance is { WelcomeGiftReward: > 0 } ad) Wallet.Add(Runtime, ad.WelcomeGiftReward, "welcome gift");
         Log.Info("Welcome gift claimed");
         Close();
     }

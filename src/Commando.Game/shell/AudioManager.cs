@@ -7,6 +7,24 @@ namespace Commando.Game.shell;
 /// <remarks>The first one of the run stays across scene loads; any later one removes its own object at once, so the music never restarts.</remarks>
 public sealed class AudioManager : Component
 {
+    /// <summary>The audio manager's object: source 0 unused, 1 the music, 2 the interface sounds.</summary>
+    public static AudioManager Create(Runtime rt)
+    {
+        var obj = rt.CreateObject("AudioManager");
+        obj.AddComponent<AudioSource>();
+        obj.AddComponent<AudioSource>(s =>
+        {
+            s.clip = GameSounds.MenuMusic;
+            s.loop = true;
+            s.bus = AudioBus.Music;
+            s.fadeOut = 0.4f;
+            s.playOnAwake = true;
+        });
+        obj.AddComponent<AudioSource>(s => s.volume = 0.9f);
+        // Last, so it finds its sources however the object was made.
+        return obj.AddComponent<AudioManager>(m => m.SoundClips = GameSounds.Clips);
+    }
+
     /// <summary>Index in <see cref="Sources"/> of the music source.</summary>
     public const int MusicSource = 1;
     /// <summary>Index in <see cref="Sources"/> of the effects source.</summary>
@@ -40,12 +58,11 @@ public sealed class AudioManager : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Plays sound number <paramref name="sound"/> on the effects source, cutting off whatever it was playing.</summary>
+    /// <summary>Plays sound number <paramref name="sound"/> on the effects source; whatever it was playing fades out in a few milliseconds.</summary>
     public void PlaySound(int sound)
     {
         if (sound < 0 || sound >= SoundClips.Length || SoundClips[sound] is not { } clip || Sources.Length <= EffectsSource) return;
         var fx = Sources[EffectsSource];
-        fx.Stop();
         fx.clip = clip;
         fx.Play();
         Trace.Begin("sound").Int("number", sound).End();
@@ -67,6 +84,9 @@ public sealed class AudioManager : Component
         if (music.clip == track && music.isPlaying) return;
         music.clip = track;
         music.loop = true;
+        music.bus = AudioBus.Music;
+        // The old track fades under the new one's start instead of stopping dead.
+        music.fadeOut = 0.4f;
         music.Play();
     }
 }

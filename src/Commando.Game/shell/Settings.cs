@@ -38,7 +38,7 @@ public sealed class Settings : Component
 
     public void Close()
     {
-        AudioManager.instance?.PlaySound(3);
+        AudioManager.instance?.PlaySound(GameSounds.Close);
         Page.Show(gameObject, false);
     }
 

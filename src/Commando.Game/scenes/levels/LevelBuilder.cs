@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Engine.Render;
+using Commando.Game.levels;
 
 namespace Commando.Game.scenes.levels;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Commando.Game.scenes.levels;
+namespace Commando.Game.levels;
 
 /// <summary>Shortest routes over a level's walking points.</summary>
 public sealed class NavGraph

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Render;
 
-namespace Commando.Game.scenes.levels;
+namespace Commando.Game.levels;
 
 /// <summary>Builds a level's layout from its plan and the theme's architecture; the same plan always gives the same level.</summary>
 /// <remarks>

@@ -1,4 +1,4 @@
-namespace Commando.Game.scenes.levels;
+namespace Commando.Game.levels;
 
 /// <summary>The four themes of content/themes, checked together.</summary>
 public sealed class ThemeSet

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Core;
 
-namespace Commando.Game.scenes.levels;
+namespace Commando.Game.levels;
 
 /// <summary>How a theme's bases are built.</summary>
 public enum Architecture { Domes, Spires, Tanks, Citadel }

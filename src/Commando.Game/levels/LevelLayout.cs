@@ -1,7 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Render;
 
-namespace Commando.Game.scenes.levels;
+namespace Commando.Game.levels;
 
 /// <summary>Which colour of the theme's palette a part takes.</summary>
 public enum Surface { Ground, Wall, Trim, Accent, Glow }

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Commando.Engine.Store;
+
+namespace Commando.Desktop.Tests;
+
+/// <summary>What the game does with a data folder that is damaged, shared or pointed at wrongly.</summary>
+public class DataFolderTests
+{
+    [Fact]
+    public void A_save_with_invalid_utf8_in_a_string_is_kept_aside_and_the_game_goes_on()
+    {
+        using var game = new GameProcess();
+        byte[] bad = [.. "{\"ints\":{},\"strings\":{\"IsGotWelcomeGift\":\"true\",\"P\":\""u8, 0xFF, .. "\"}}"u8];
+        File.WriteAllBytes(game.ProgressPath, bad);
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir]);
+        Assert.True(code == 0, err);
+        Assert.Contains("progress.json could not be read", err);
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(game.DataDir, "progress.json.broken-*"))));
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_same_folder_says_which_folder_is_in_use_and_touches_nothing()
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Executable, "--headless", "--offline", "--seconds", "100000", "--data-dir", game.DataDir }) psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        try
+        {
+            var log = Path.Combine(game.DataDir, "commando.log");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("Random seed")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            var logBefore = File.ReadAllText(log);
+            var progressBefore = File.ReadAllBytes(game.ProgressPath);
+
+            var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir]);
+            Assert.Equal(1, code);
+            Assert.Contains($"the data folder {game.DataDir} is in use by another running game", err);
+            Assert.Equal(logBefore, File.ReadAllText(log));
+            Assert.Equal(progressBefore, File.ReadAllBytes(game.ProgressPath));
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // Once the first is gone the folder is free again.
+        var (again, _, againErr) = game.Run(["--headless", "--offline", "--seconds", "0.5", "--data-dir", game.DataDir]);
+        Assert.True(again == 0, againErr);
+    }
+
+    [Fact]
+    public void A_trace_pointed_at_the_progress_file_is_refused_and_the_progress_kept()
+    {
+        using var game = new GameProcess();
+        var progress = "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
+        File.WriteAllText(game.ProgressPath, progress);
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir, "--trace", game.ProgressPath]);
+        Assert.Equal(2, code);
+        Assert.Contains("--trace", err);
+        Assert.Contains("usage: commando", err);
+        Assert.Equal(progress, File.ReadAllText(game.ProgressPath));
+    }
+
+    [Theory]
+    [InlineData("/nonexistent-folder/trace.jsonl", "--trace")]
+    [InlineData("/etc/hostname/trace.jsonl", "--trace")]
+    public void A_trace_that_cannot_be_written_is_a_bad_flag_not_a_bad_data_folder(string trace, string named)
+    {
+        using var game = new GameProcess();
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir, "--trace", trace]);
+        Assert.Equal(2, code);
+        Assert.Contains(named, err);
+        Assert.DoesNotContain("data folder", err);
+    }
+
+    [Fact]
+    public void A_trace_whose_writes_fail_stops_with_a_line_in_the_log_and_the_game_goes_on()
+    {
+        using var game = new GameProcess();
+        // /dev/full opens but answers every write with "No space left on device".
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "2", "--data-dir", game.DataDir, "--trace", "/dev/full"]);
+        Assert.True(code == 0, err);
+        Assert.Contains("The event trace stopped", err);
+    }
+
+    [Fact]
+    public void A_screenshot_asked_of_a_headless_run_is_refused_with_a_reason()
+    {
+        using var game = new GameProcess();
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir, "--screenshot", Path.Combine(game.DataDir, "x.png")]);
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs the window", err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_names_headless()
+    {
+        using var game = new GameProcess();
+        var (code, _, err) = game.Run(["--offline", "--seconds", "1", "--data-dir", game.DataDir], display: "");
+        Assert.Equal(1, code);
+        Assert.Contains("no display was found", err);
+        Assert.Contains("--headless", err);
+    }
+}

@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# Lists which folders of the game use which, from each file's `using Commando.Game.X` lines (and fully written
+# Commando.Game.X names), and flags arrows that point up the layer order below and arrows that close a cycle.
+# Usage: tools/folder-deps.sh [game source folder]; exits 1 when there is an upward arrow or a cycle.
+set -euo pipefail
+src="${1:-$(dirname "$0")/../src/Commando.Game}"
+
+# Bottom to top. A folder may use the folders on its own row and below; folders on one row may not form a cycle
+# unless the pair is named in allowed below, with its reason.
+layers=(
+  "shell"
+  "levels"
+  "framework input mission"
+  "screens"
+  "services frontend"
+  "scenes"
+  "(root)"
+)
+# Cycles the game's design makes on purpose: "a b: why".
+allowed=(
+)
+
+find "$src" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print0 |
+  xargs -0 awk '
+    FNR == 1 { from = "" }
+    /^namespace Commando\.Game/ {
+      ns = $2; sub(/;.*/, "", ns); sub(/^Commando\.Game\.?/, "", ns); sub(/\..*/, "", ns)
+      from = ns == "" ? "(root)" : ns
+      for (i = 0; i < n; i++) { if (from != pend[i]) print from, pend[i] }
+      n = 0; next
+    }
+    {
+      line = $0
+      while (match(line, /Commando\.Game\.[a-z]+/)) {
+        to = substr(line, RSTART + 14, RLENGTH - 14); line = substr(line, RSTART + RLENGTH)
+        if (from == "") pend[n++] = to; else if (from != to) print from, to
+      }
+    }' | sort -u |
+  awk -v layers="$(printf '%s\n' "${layers[@]}")" -v allowed="$(printf '%s\n' "${allowed[@]}")" '
+    BEGIN {
+      nl = split(layers, rows, "\n")
+      for (r = 1; r <= nl; r++) { k = split(rows[r], names, " "); for (j = 1; j <= k; j++) rank[names[j]] = r }
+      na = split(allowed, al, "\n")
+      for (i = 1; i <= na; i++) if (al[i] != "") { split(al[i], p, /[ :]/); ok[p[1] " " p[2]] = 1; ok[p[2] " " p[1]] = 1; why[p[1] " " p[2]] = al[i] }
+    }
+    { edge[$1 " " $2] = 1; node[$1] = 1; node[$2] = 1; out[$1] = out[$1] " " $2 }
+    END {
+      for (a in node) for (b in node) reach[a " " b] = (a " " b) in edge
+      for (k in node) for (a in node) if (reach[a " " k]) for (b in node) if (reach[k " " b]) reach[a " " b] = 1
+      bad = 0
+      for (r = nl; r >= 1; r--) {
+        k = split(rows[r], names, " ")
+        for (j = 1; j <= k; j++) {
+          a = names[j]; if (!(a in node)) continue
+          m = split(out[a], tos, " "); line = ""
+          for (t = 1; t <= m; t++) {
+            b = tos[t]; mark = ""
+            if (!(b in rank)) mark = " (not in the layer order)"
+            else if (rank[b] > rank[a]) mark = " UPWARD"
+            if (reach[b " " a]) mark = mark ((a " " b) in ok ? " (cycle, allowed)" : " CYCLE")
+            if (mark ~ /UPWARD|CYCLE|not in/) bad = 1
+            line = line "\n  " a " -> " b mark
+          }
+          print a ":" line
+        }
+      }
+      for (w in why) print "allowed: " why[w]
+      if (bad) { print "folder dependencies: upward arrows or cycles above"; exit 1 }
+      print "folder dependencies: one way"
+    }'
