@@ -23,6 +23,8 @@ public sealed record CommandLine
     public int? Port { get; init; }
     public string? Ads { get; init; }
     public float? AdVideoSeconds { get; init; }
+    public Engine.Outside.GamesAnswer GamesService { get; init; } = Engine.Outside.GamesAnswer.Ask;
+    public bool NotificationsFail { get; init; }
 
     public const string Usage = """
         usage: commando [options]
@@ -46,6 +48,10 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
+          --games-service ask|accept|cancel|fail
+                             how the online games service's sign-in dialog is answered (default: ask the player)
+          --notifications fail
+                             every reminder the game schedules fails
           --help             show this text
         """;
 
@@ -69,6 +75,24 @@ public sealed record CommandLine
                 case "--bench": line = line with { Bench = true }; break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--games-service":
+                    var answer = Value();
+                    Engine.Outside.GamesAnswer? a = answer switch
+                    {
+                        "ask" => Engine.Outside.GamesAnswer.Ask,
+                        "accept" => Engine.Outside.GamesAnswer.Accept,
+                        "cancel" => Engine.Outside.GamesAnswer.Cancel,
+                        "fail" => Engine.Outside.GamesAnswer.Fail,
+                        _ => null,
+                    };
+                    if (a is null) return (null, $"--games-service takes ask, accept, cancel or fail, not '{answer}'");
+                    line = line with { GamesService = a.Value };
+                    break;
+                case "--notifications":
+                    var mode = Value();
+                    if (mode != "fail") return (null, $"--notifications takes fail, not '{mode}'");
+                    line = line with { NotificationsFail = true };
+                    break;
                 case "--seed":
                     var seedText = Value();
                     if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

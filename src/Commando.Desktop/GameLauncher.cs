@@ -126,6 +126,12 @@ public static class GameLauncher
             runtime.SetService(web);
             // Headless runs record links; only a player's window opens them in the browser.
             if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));
+            runtime.SetService(new Engine.Outside.OutsideOptions
+            {
+                DataDir = dataDir,
+                GamesAnswer = line.GamesService,
+                NotificationsFail = line.NotificationsFail,
+            });
             var options = new LaunchOptions
             {
                 StartScene = line.Scene,

@@ -4,6 +4,7 @@ using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.scenes;
 using Commando.Game.screens;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game;
@@ -17,6 +18,7 @@ public static class CommandoGame
         HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         if (options.AdServer is { } server) settings = settings.OnServer(server);
+        var games = GPGSIds.Load(options.ContentDir);
         InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
@@ -25,13 +27,13 @@ public static class CommandoGame
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
         for (var i = 1; i <= ThemeSet.ThemeCount; i++)
-            s.Register("Theme" + i, ThemeScene.For(themes, i));
+            s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

@@ -17,6 +17,9 @@ public class CommandLineTests
     [InlineData(new[] { "--port", "70000" }, "--port needs a port number")]
     [InlineData(new[] { "--ad-video-seconds", "0" }, "--ad-video-seconds needs a number of seconds above 0")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--games-service", "maybe" }, "--games-service takes ask, accept, cancel or fail, not 'maybe'")]
+    [InlineData(new[] { "--games-service", "1" }, "not '1'")]
+    [InlineData(new[] { "--notifications", "off" }, "--notifications takes fail, not 'off'")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -28,12 +31,14 @@ public class CommandLineTests
     public void Every_flag_is_read()
     {
         var (line, error) = CommandLine.Parse(["--data-dir", "/tmp/x", "--headless", "--seconds", "2.5", "--offline",
-            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed"]);
+            "--trace", "t.jsonl", "--script", "s.txt", "--scene", "Arena", "--windowed",
+            "--games-service", "cancel", "--notifications", "fail"]);
         Assert.Null(error);
         Assert.Equal(new CommandLine
         {
             DataDir = "/tmp/x", Headless = true, Seconds = 2.5f, Offline = true, TraceFile = "t.jsonl",
             ScriptFile = "s.txt", Scene = "Arena", Windowed = true,
+            GamesService = Engine.Outside.GamesAnswer.Cancel, NotificationsFail = true,
         }, line);
         Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
     }

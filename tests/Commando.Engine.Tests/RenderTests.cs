@@ -260,3 +260,130 @@ public class BatchingTests
         Assert.False(map.TryGetGround(50, 50, 2f, out _));
     }
 }
+
+public class MeshGroupTests
+{
+    private static MeshRenderer Part(Runtime rt, Transform parent, PrimitiveShape shape, bool isStatic = false) =>
+        rt.CreateObject("Part", parent).AddComponent<MeshRenderer>(r => { r.shape = shape; r.isStatic = isStatic; });
+
+    [Fact]
+    public void Moving_renderers_join_the_nearest_group_above_them_and_leave_when_hidden()
+    {
+        var rig = new TestRig();
+        var rt = rig.Runtime;
+        var loose = Part(rt, rt.CreateObject("Loose").transform, PrimitiveShape.Box);
+        var model = rt.CreateObject("Model");
+        var group = model.AddComponent<MeshGroup>();
+        var arm = rt.CreateObject("Arm", model.transform).transform;
+        var hand = Part(rt, arm, PrimitiveShape.Sphere);
+        var wall = Part(rt, model.transform, PrimitiveShape.Box, isStatic: true);
+        var gun = rt.CreateObject("Gun", arm);
+        var gunGroup = gun.AddComponent<MeshGroup>();
+        var barrel = Part(rt, gun.transform, PrimitiveShape.Cylinder);
+
+        Assert.Null(loose.Group);
+        Assert.Same(group, hand.Group);
+        Assert.Null(wall.Group);
+        Assert.Same(gunGroup, barrel.Group);
+        Assert.Equal(2, RenderRegistry.Of(rt).Groups.Count);
+
+        var version = group.Version;
+        hand.gameObject.SetActive(false);
+        Assert.Null(hand.Group);
+        Assert.True(group.Version > version, "a part that goes changes its group");
+        version = group.Version;
+        hand.gameObject.SetActive(true);
+        Assert.Same(group, hand.Group);
+        Assert.True(group.Version > version);
+
+        model.SetActive(false);
+        Assert.Empty(RenderRegistry.Of(rt).Groups);
+        model.SetActive(true);
+        Assert.Equal(2, RenderRegistry.Of(rt).Groups.Count);
+        Assert.Same(gunGroup, barrel.Group);
+    }
+
+    [Fact]
+    public void A_group_added_to_a_shown_model_takes_its_renderers()
+    {
+        var rig = new TestRig();
+        var rt = rig.Runtime;
+        var model = rt.CreateObject("Model");
+        var part = Part(rt, model.transform, PrimitiveShape.Box);
+        Assert.Null(part.Group);
+        var group = model.AddComponent<MeshGroup>();
+        Assert.Same(group, part.Group);
+    }
+
+    /// <summary>What the group vertex shader does with a packed part, worked out on the CPU.</summary>
+    private static (Vector3 World, Vector3 Normal) Shade(ReadOnlySpan<Vector4> part, Vector3 p, Vector3 n)
+    {
+        var (r0, r1, r2) = (part[0], part[1], part[2]);
+        var p4 = new Vector4(p, 1);
+        var world = new Vector3(Vector4.Dot(r0, p4), Vector4.Dot(r1, p4), Vector4.Dot(r2, p4));
+        var a0 = new Vector3(r0.X, r1.X, r2.X);
+        var a1 = new Vector3(r0.Y, r1.Y, r2.Y);
+        var a2 = new Vector3(r0.Z, r1.Z, r2.Z);
+        var (c0, c1, c2) = (Vector3.Cross(a1, a2), Vector3.Cross(a2, a0), Vector3.Cross(a0, a1));
+        var flip = Vector3.Dot(a0, c0) < 0 ? -1f : 1f;
+        return (world, Vector3.Normalize((c0 * n.X + c1 * n.Y + c2 * n.Z) * flip));
+    }
+
+    [Fact]
+    public void A_packed_part_lands_where_its_own_draw_would_put_it_with_the_same_normals()
+    {
+        var rig = new TestRig();
+        var rt = rig.Runtime;
+        var model = rt.CreateObject("Model");
+        model.AddComponent<MeshGroup>();
+        model.transform.localPosition = new Vector3(5, 0, -3);
+        model.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0, 0);
+        var hip = rt.CreateObject("Hip", model.transform).transform;
+        hip.localPosition = new Vector3(0, 1, 0);
+        hip.localRotation = Quaternion.CreateFromYawPitchRoll(0, 0.4f, 0.2f);
+        hip.localScale = new Vector3(1, 1.15f, 1);
+        var leg = Part(rt, hip, PrimitiveShape.Cylinder);
+        leg.transform.localPosition = new Vector3(0.1f, -0.4f, 0);
+        leg.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 1.2f, 0);
+        leg.transform.localScale = new Vector3(0.2f, 0.8f, 0.3f);
+        var mirrored = Part(rt, hip, PrimitiveShape.Cone);
+        mirrored.transform.localScale = new Vector3(-0.5f, 0.5f, 0.5f);
+        leg.material = new Material(new Color(0.2f, 0.4f, 0.6f), SurfacePattern.Hex, 12f) { unlit = true, emissive = new Color(0.1f, 0, 0) };
+
+        var mesh = GroupMesh.Build([leg.shape, mirrored.shape]);
+        var packed = new Vector4[2 * GroupMesh.VectorsPerPart];
+        var parts = new[] { leg, mirrored };
+        for (var i = 0; i < parts.Length; i++)
+            GroupMesh.Pack(parts[i], parts[i].transform.WorldMatrix, true, packed.AsSpan(i * GroupMesh.VectorsPerPart));
+
+        for (var v = 0; v < mesh.VertexCount; v++)
+        {
+            var index = (int)(mesh.TexCoords[v].X + 0.5f);
+            var part = parts[index];
+            var world = part.transform.WorldMatrix;
+            var (at, normal) = Shade(packed.AsSpan(index * GroupMesh.VectorsPerPart), mesh.Positions[v], mesh.Normals[v]);
+            Matrix4x4.Invert(world, out var inverse);
+            var expected = Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], Matrix4x4.Transpose(inverse)));
+            Assert.True(Vector3.Distance(Vector3.Transform(mesh.Positions[v], world), at) < 1e-4f, $"vertex {v} of part {index} is misplaced");
+            Assert.True(Vector3.Dot(expected, normal) > 0.9999f, $"normal {v} of part {index} turned");
+        }
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveShape.Cylinder).IndexCount + PrimitiveGeometry.Get(PrimitiveShape.Cone).IndexCount, mesh.IndexCount);
+
+        var look = packed.AsSpan(0, GroupMesh.VectorsPerPart);
+        Assert.Equal(new Vector4(0.2f, 0.4f, 0.6f, 1f), look[3]);
+        Assert.Equal((int)SurfacePattern.Hex + GroupMesh.UnlitFlag, (int)look[4].W);
+        Assert.Equal(0.1f, look[4].X);
+        Assert.Equal(12f, look[5].W);
+
+        GroupMesh.Pack(leg, leg.transform.WorldMatrix, false, look);
+        Assert.All(look.ToArray(), x => Assert.Equal(Vector4.Zero, x));
+    }
+
+    [Fact]
+    public void A_model_too_big_for_one_mesh_is_refused_rather_than_wrapped()
+    {
+        var spheres = new PrimitiveShape[MeshData.MaxVertices / PrimitiveGeometry.Get(PrimitiveShape.Sphere).VertexCount + 1];
+        Array.Fill(spheres, PrimitiveShape.Sphere);
+        Assert.Throws<ArgumentException>(() => GroupMesh.Build(spheres));
+    }
+}

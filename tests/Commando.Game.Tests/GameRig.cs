@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Commando.Engine.Core;
+using Commando.Engine.Outside;
 using Commando.Engine.Store;
 using Commando.Game.shell;
 
@@ -8,11 +9,14 @@ namespace Commando.Game.Tests;
 /// <summary>The real game on a headless host with an in-memory store, offline unless asked otherwise.</summary>
 internal sealed class GameRig
 {
-    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, string? adServer = null)
+    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
+        string? adServer = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online || adServer is not null };
+        // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
+        Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
         // Only a loopback server is ever given here: no test reaches past this machine.
         if (adServer is not null) Runtime.SetService(new Engine.Net.WebClient());
         CommandoGame.Start(Runtime, new LaunchOptions

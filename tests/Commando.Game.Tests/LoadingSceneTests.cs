@@ -8,7 +8,7 @@ public class LoadingSceneTests
     [InlineData(null, "Menu")]
     [InlineData("Theme2", "Theme2")]
     [InlineData("NoSuchScene", "Menu")]
-    public void Loads_the_scene_in_the_slot_while_the_bar_fills_from_0_to_1(string? slot, string expected)
+    public void Loads_the_scene_in_the_slot_as_soon_as_it_is_built_while_the_bar_fills_from_0_to_1(string? slot, string expected)
     {
         var rig = new GameRig(GameRig.Returning(), startScene: "Loading");
         if (slot is not null) Loading.LevelToLoad = slot;
@@ -26,6 +26,8 @@ public class LoadingSceneTests
         Assert.Equal(0f, fills[0], 0.05f);
         Assert.Equal(1f, fills[^1]);
         Assert.Equal(fills.Order(), fills);
+        // No fixed wait: the bar shows empty, then full, then the scene.
+        Assert.InRange(fills.Count, 2, 3);
     }
 
     [Fact]

@@ -111,8 +111,6 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("LeaderboardBtn", AdManager.GamesServiceUnavailable)]
-    [InlineData("AchievementsBtn", AdManager.GamesServiceUnavailable)]
     [InlineData("MoreGamesBtn", AdManager.MoreGamesUnavailable)]
     public void Service_buttons_say_so_when_the_service_is_not_there(string button, string toast)
     {

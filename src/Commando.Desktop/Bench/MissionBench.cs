@@ -4,6 +4,7 @@ using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.shell;
 using Raylib_cs;
 
@@ -34,7 +35,7 @@ public static class MissionBench
         var runtime = new Runtime(store, new Log(), seed: 7);
         CommandoGame.Start(runtime, new LaunchOptions
         {
-            StartScene = "Theme4",
+            StartScene = LevelNumber.FromStored(BusiestLevel).SceneName,
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             Windowed = true,
         });

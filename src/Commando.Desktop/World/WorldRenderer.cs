@@ -15,6 +15,9 @@ namespace Commando.Desktop.World;
 public struct RenderStats
 {
     public int DrawCalls;
+
+    /// <summary>Calls for what moves: models, loose parts and the weapon in hand; the rest is merged level geometry.</summary>
+    public int MovingDrawCalls;
     public int Culled;
     public int Batches;
     public int Particles;
@@ -31,6 +34,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Log log;
     private readonly Shader shader;
     private RMaterial material;
+    private readonly Shader groupShader;
+    private RMaterial groupMaterial;
+    private readonly int locParts;
+    private readonly AirUniforms air, groupAir;
+    private readonly Vector4[] packed = new Vector4[GroupMesh.MaxParts * GroupMesh.VectorsPerPart];
+    private readonly Dictionary<string, Mesh> groupMeshes = new();
+    private readonly List<MeshRenderer> gathered = new();
+    private readonly List<MeshRenderer> groupScratch = new();
     private readonly Mesh[] primitives = new Mesh[6];
     private readonly List<StaticBatch> batches = new();
     private readonly List<Mesh> batchMeshes = new();
@@ -49,7 +60,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     private int shadowCount;
 
     private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale;
-    private readonly int locLightDir, locLightColor, locAmbient, locSky, locFogColor, locFogRange, locViewPos;
     private (SurfacePattern Pattern, float Scale, bool Unlit, bool ObjectSpace, EColor Emissive) lastMaterial;
     private bool materialSet;
     private int[] batchOrder = [];
@@ -70,13 +80,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locObjectSpace = Raylib.GetShaderLocation(shader, "objectSpace");
         locObjectScale = Raylib.GetShaderLocation(shader, "objectScale");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locSky = Raylib.GetShaderLocation(shader, "skyColor");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        air = new AirUniforms(shader);
+        groupShader = Raylib.LoadShaderFromMemory(WorldShader.GroupVertex, WorldShader.Fragment);
+        if (!Raylib.IsShaderValid(groupShader)) log.Error("The model shader did not compile; models are drawn unlit");
+        groupMaterial = Raylib.LoadMaterialDefault();
+        groupMaterial.Shader = groupShader;
+        locParts = Raylib.GetShaderLocation(groupShader, "parts");
+        groupAir = new AirUniforms(groupShader);
         for (var i = 0; i < primitives.Length; i++) primitives[i] = Upload(PrimitiveGeometry.Get((PrimitiveShape)i));
         softDot = RadialTexture(new RColor(255, 255, 255, 255));
         shadowDot = RadialTexture(new RColor(0, 0, 0, 255));
@@ -118,13 +128,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        SetVec3(locLightDir, -sunDir);
-        SetVec3(locLightColor, sunColor);
-        SetVec3(locAmbient, ambient);
-        SetVec3(locSky, skyTop);
-        SetVec3(locFogColor, fogColor);
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locViewPos, eye, ShaderUniformDataType.Vec3);
+        var fogRange = new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f);
+        air.Set(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye);
+        groupAir.Set(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye);
         materialSet = false;
 
         SortBatches(eye);
@@ -141,11 +147,14 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         shadowCount = 0;
         var list = registry.Renderers;
+        var groups = registry.Groups;
+        for (var i = 0; i < groups.Count; i++) Gather(groups[i]);
+        for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: false);
         DrawDynamic(list, transparent: false);
         DrawDynamic(list, transparent: true);
         DrawShadows();
         DrawParticles(runtime, cam);
-        DrawViewModel(list, aspect, near, far);
+        DrawViewModel(list, groups, aspect, near, far);
         Raylib.EndMode3D();
         return true;
     }
@@ -175,7 +184,31 @@ public sealed unsafe class WorldRenderer : IDisposable
     private static EColor Scale(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
     private void SetVec3(int loc, EColor c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.r, c.g, c.b), ShaderUniformDataType.Vec3);
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <summary>The light, fog and eye uniforms both world shaders share.</summary>
+    private readonly struct AirUniforms(Shader shader)
+    {
+        private readonly int lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        private readonly int lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        private readonly int ambient = Raylib.GetShaderLocation(shader, "ambient");
+        private readonly int sky = Raylib.GetShaderLocation(shader, "skyColor");
+        private readonly int fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        private readonly int fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        private readonly int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+
+        public void Set(Vector3 toSun, EColor sun, EColor ambientColor, EColor skyTop, EColor fog, Vector2 range, Vector3 eye)
+        {
+            Raylib.SetShaderValue(shader, lightDir, toSun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lightColor, Rgb(sun), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, ambient, Rgb(ambientColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, sky, Rgb(skyTop), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogRange, range, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, viewPos, eye, ShaderUniformDataType.Vec3);
+        }
+
+        private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+    }
 
     private void Use(SurfacePattern pattern, float scale, bool unlit, bool objectSpace, EColor emissive, EColor color, Vector3 objectScale)
     {
@@ -192,12 +225,124 @@ public sealed unsafe class WorldRenderer : IDisposable
         lastMaterial = (pattern, scale, unlit, objectSpace, emissive);
     }
 
+    /// <summary>What the host keeps for a group: its parts in the order of the merged meshes.</summary>
+    private sealed class GroupState
+    {
+        public int Version = -1;
+        public MeshRenderer[] Parts = [];
+        public Mesh[] Meshes = [];
+
+        /// <summary>Where each mesh's parts begin in <see cref="Parts"/>, and the end after the last.</summary>
+        public int[] Starts = [0];
+    }
+
+    /// <summary>A part drawn in its group's call rather than on its own.</summary>
+    private static bool InGroup(MeshRenderer r) => r.Group is { } g && g.isActiveAndEnabled && GroupMesh.CanMerge(r);
+
+    /// <summary>Brings a group's parts up to date after renderers under it came or went.</summary>
+    private void Gather(MeshGroup group)
+    {
+        if (group.HostState is not GroupState state) group.HostState = state = new GroupState();
+        if (state.Version == group.Version) return;
+        state.Version = group.Version;
+        gathered.Clear();
+        var all = groupScratch;
+        all.Clear();
+        group.gameObject.GetComponentsInChildren(all);
+        // The weapon in hand and the world are drawn with different projections, so each keeps its own meshes.
+        for (var pass = 0; pass < 2; pass++)
+            foreach (var r in all)
+                if (r.Group == group && r.viewModel == (pass == 1)) gathered.Add(r);
+        all.Clear();
+        // A pooled enemy shown again has the same parts: nothing to rebuild.
+        if (SameParts(state.Parts, gathered)) return;
+        state.Parts = gathered.ToArray();
+        var meshes = new List<Mesh>();
+        var starts = new List<int> { 0 };
+        var start = 0;
+        while (start < state.Parts.Length)
+        {
+            var end = start;
+            var view = state.Parts[start].viewModel;
+            while (end < state.Parts.Length && end - start < GroupMesh.MaxParts && state.Parts[end].viewModel == view) end++;
+            meshes.Add(GroupMeshFor(state.Parts.AsSpan(start, end - start)));
+            starts.Add(end);
+            start = end;
+        }
+        state.Meshes = meshes.ToArray();
+        state.Starts = starts.ToArray();
+    }
+
+    private static bool SameParts(MeshRenderer[] parts, List<MeshRenderer> now)
+    {
+        if (parts.Length != now.Count) return false;
+        for (var i = 0; i < parts.Length; i++)
+            if (!ReferenceEquals(parts[i], now[i])) return false;
+        return true;
+    }
+
+    /// <summary>Models of one kind have the same shapes in the same order and share one uploaded mesh.</summary>
+    private Mesh GroupMeshFor(ReadOnlySpan<MeshRenderer> parts)
+    {
+        var shapes = new PrimitiveShape[parts.Length];
+        var key = new char[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            shapes[i] = parts[i].shape;
+            key[i] = (char)('0' + (int)parts[i].shape);
+        }
+        var name = new string(key);
+        if (!groupMeshes.TryGetValue(name, out var mesh)) groupMeshes[name] = mesh = Upload(GroupMesh.Build(shapes));
+        return mesh;
+    }
+
+    private void DrawGroup(MeshGroup group, bool viewModel)
+    {
+        if (group.HostState is not GroupState state) return;
+        var parts = state.Parts;
+        for (var m = 0; m < state.Meshes.Length; m++)
+        {
+            var start = state.Starts[m];
+            if (parts[start].viewModel == viewModel) DrawChunk(group, parts, start, state.Starts[m + 1], state.Meshes[m], viewModel);
+        }
+    }
+
+    private void DrawChunk(MeshGroup group, MeshRenderer[] parts, int start, int end, Mesh mesh, bool viewModel)
+    {
+        var bounds = Bounds.Empty;
+        var span = packed.AsSpan();
+        for (var i = start; i < end; i++)
+        {
+            var r = parts[i];
+            var visible = r.Group == group && GroupMesh.CanMerge(r);
+            var world = r.transform.WorldMatrix;
+            GroupMesh.Pack(r, world, visible, span.Slice((i - start) * GroupMesh.VectorsPerPart));
+            if (visible) bounds = bounds.Encapsulate(PrimitiveBounds.World(r.shape, world));
+        }
+        if (bounds.IsEmpty) return;
+        if (!viewModel && !frustum.IntersectsBox(bounds))
+        {
+            Stats.Culled++;
+            return;
+        }
+        Raylib.SetShaderValueV(groupShader, locParts, packed, ShaderUniformDataType.Vec4, (end - start) * GroupMesh.VectorsPerPart);
+        Raylib.DrawMesh(mesh, groupMaterial, Matrix4x4.Identity);
+        Stats.DrawCalls++;
+        Stats.MovingDrawCalls++;
+        if (viewModel) return;
+        for (var i = start; i < end; i++)
+        {
+            var r = parts[i];
+            if (r.castShadow && r.Group == group && GroupMesh.CanMerge(r)) AddShadow(r.shape, r.transform.WorldMatrix);
+        }
+    }
+
     private void DrawDynamic(IReadOnlyList<MeshRenderer> list, bool transparent)
     {
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.IsBatched || r.viewModel) continue;
+            if (r.IsBatched || r.viewModel || InGroup(r)) continue;
             var m = r.material;
             // An invisible part may still mark where a shadow falls.
             var invisible = m.color.a <= 0.003f;
@@ -223,6 +368,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Use(m.pattern, m.patternScale, m.unlit, true, m.emissive, m.color, scale);
         Raylib.DrawMesh(primitives[(int)r.shape], material, Matrix4x4.Transpose(world));
         Stats.DrawCalls++;
+        Stats.MovingDrawCalls++;
     }
 
     private void AddShadow(PrimitiveShape shape, in Matrix4x4 world)
@@ -308,17 +454,18 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawViewModel(IReadOnlyList<MeshRenderer> list, float aspect, float near, float far)
+    private void DrawViewModel(IReadOnlyList<MeshRenderer> list, IReadOnlyList<MeshGroup> groups, float aspect, float near, float far)
     {
         var any = false;
         for (var i = 0; i < list.Count && !any; i++) any = list[i].viewModel;
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.ViewModelPerspective(camera!.viewModelFieldOfView, aspect, near, far)));
+        for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: true);
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.viewModel || r.material.color.a <= 0.003f) continue;
+            if (!r.viewModel || r.material.color.a <= 0.003f || InGroup(r)) continue;
             DrawOne(r, r.transform.WorldMatrix);
         }
         Rlgl.DrawRenderBatchActive();
@@ -426,10 +573,15 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         UnloadBatches();
         foreach (var m in primitives) Raylib.UnloadMesh(m);
+        foreach (var m in groupMeshes.Values) Raylib.UnloadMesh(m);
+        groupMeshes.Clear();
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadTexture(shadowDot);
         material.Shader = default;
         Raylib.UnloadShader(shader);
         Raylib.UnloadMaterial(material);
+        groupMaterial.Shader = default;
+        Raylib.UnloadShader(groupShader);
+        Raylib.UnloadMaterial(groupMaterial);
     }
 }

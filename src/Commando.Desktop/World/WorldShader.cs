@@ -1,9 +1,26 @@
+using System.Globalization;
+using Commando.Engine.Render;
+
 namespace Commando.Desktop.World;
 
 /// <summary>The world's one shader: per-pixel sunlight, sky-tinted ambient, procedural surface patterns and fog.</summary>
 internal static class WorldShader
 {
-    public const string Vertex = """
+    /// <summary>What both vertex stages hand the fragment stage.</summary>
+    private const string Outputs = """
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragGlow;
+        out vec3 patPos;
+        out vec3 patNormal;
+        out float fragFog;
+        flat out int fragPattern;
+        flat out float fragPatternScale;
+        flat out int fragUnlit;
+        """;
+
+    public const string Vertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -18,14 +35,12 @@ internal static class WorldShader
         uniform vec3 objectScale;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
+        uniform vec3 emissive;
+        uniform int pattern;
+        uniform float patternScale;
+        uniform int unlit;
 
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragGlow;
-        out vec3 patPos;
-        out vec3 patNormal;
-        out float fragFog;
+        {{Outputs}}
 
         void main()
         {
@@ -36,13 +51,67 @@ internal static class WorldShader
             fragWorld = world.xyz;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragColor = vertexColor;
-            fragGlow = vertexTangent.rgb;
+            fragGlow = vertexTangent.rgb + emissive;
+            fragPattern = pattern;
+            fragPatternScale = patternScale;
+            fragUnlit = unlit;
             // Moving things carry their pattern with them; merged level geometry is patterned in world space.
             if (objectSpace == 1) { patPos = vertexPosition * objectScale; patNormal = vertexNormal; }
             else { patPos = world.xyz; patNormal = fragNormal; }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    /// <summary>The vertex stage for a whole model in one draw: each vertex finds its part's place, colour and
+    /// pattern in <c>parts</c>, packed as the engine's group mesh describes.</summary>
+    public static readonly string GroupVertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        uniform vec4 parts[PARTS];
+
+        {{Outputs}}
+
+        void main()
+        {
+            int i = int(vertexTexCoord.x + 0.5) * VECTORS;
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec4 r0 = parts[i];
+            vec4 r1 = parts[i + 1];
+            vec4 r2 = parts[i + 2];
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            // Normals go through the inverse transpose, here the cofactors: a part may be scaled unevenly.
+            vec3 a0 = vec3(r0.x, r1.x, r2.x);
+            vec3 a1 = vec3(r0.y, r1.y, r2.y);
+            vec3 a2 = vec3(r0.z, r1.z, r2.z);
+            vec3 c0 = cross(a1, a2);
+            vec3 c1 = cross(a2, a0);
+            vec3 c2 = cross(a0, a1);
+            float flip = dot(a0, c0) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * flip);
+            float fog = clamp((length(viewPos - world) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * (2.0 - fog);
+            fragWorld = world;
+            fragColor = parts[i + 3];
+            vec4 glow = parts[i + 4];
+            fragGlow = glow.rgb;
+            int flags = int(glow.w + 0.5);
+            fragPattern = flags - (flags / UNLIT) * UNLIT;
+            fragUnlit = flags / UNLIT;
+            vec4 scale = parts[i + 5];
+            patPos = vertexPosition * scale.xyz;
+            patNormal = vertexNormal;
+            fragPatternScale = scale.w;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """.Replace("PARTS", (GroupMesh.MaxParts * GroupMesh.VectorsPerPart).ToString(CultureInfo.InvariantCulture))
+        .Replace("VECTORS", GroupMesh.VectorsPerPart.ToString(CultureInfo.InvariantCulture))
+        .Replace("UNLIT", GroupMesh.UnlitFlag.ToString(CultureInfo.InvariantCulture));
 
     public const string Fragment = """
         #version 330
@@ -53,12 +122,11 @@ internal static class WorldShader
         in vec3 patPos;
         in vec3 patNormal;
         in float fragFog;
+        flat in int fragPattern;
+        flat in float fragPatternScale;
+        flat in int fragUnlit;
 
         uniform vec4 colDiffuse;
-        uniform vec3 emissive;
-        uniform int pattern;
-        uniform float patternScale;
-        uniform int unlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -101,14 +169,14 @@ internal static class WorldShader
 
         vec3 surface(vec3 base)
         {
-            vec2 uv = planar(patPos, patNormal) * patternScale;
-            if (pattern == 1)
+            vec2 uv = planar(patPos, patNormal) * fragPatternScale;
+            if (fragPattern == 1)
             {
                 vec2 g = abs(fract(uv) - 0.5);
                 float line = smoothstep(0.45, 0.49, max(g.x, g.y));
                 return base * (0.92 + 0.08 * hash(floor(uv))) * (1.0 - 0.4 * line);
             }
-            if (pattern == 2)
+            if (fragPattern == 2)
             {
                 vec2 q = uv * vec2(1.0, 2.0);
                 vec2 f = fract(q);
@@ -117,17 +185,17 @@ internal static class WorldShader
                 float rivet = 1.0 - step(0.035, length(abs(f - 0.5) - vec2(0.44, 0.4)));
                 return base * tint * (1.0 - 0.5 * s) * (1.0 + 0.25 * rivet);
             }
-            if (pattern == 3)
+            if (fragPattern == 3)
             {
                 return base * (0.8 + 0.36 * noise(uv * 4.0));
             }
-            if (pattern == 4)
+            if (fragPattern == 4)
             {
                 float d = fract((uv.x + uv.y) * 0.5);
                 float stripe = smoothstep(0.48, 0.52, d) * (1.0 - smoothstep(0.96, 1.0, d));
                 return mix(base, vec3(0.06, 0.06, 0.05), stripe);
             }
-            if (pattern == 5)
+            if (fragPattern == 5)
             {
                 vec2 h = uv * vec2(1.0, 1.1547);
                 h.x += mod(floor(h.y), 2.0) * 0.5;
@@ -140,13 +208,13 @@ internal static class WorldShader
         void main()
         {
             vec4 baseColor = fragColor * colDiffuse;
-            vec3 glow = fragGlow + emissive;
-            if (unlit == 1)
+            vec3 glow = fragGlow;
+            if (fragUnlit == 1)
             {
                 finalColor = vec4(baseColor.rgb + glow, baseColor.a);
                 return;
             }
-            vec3 base = pattern == 0 ? baseColor.rgb : surface(baseColor.rgb);
+            vec3 base = fragPattern == 0 ? baseColor.rgb : surface(baseColor.rgb);
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragWorld);
             float diffuse = max(dot(n, lightDir), 0.0);

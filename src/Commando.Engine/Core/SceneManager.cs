@@ -11,8 +11,9 @@ public sealed class SceneManager
 
     internal SceneManager(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>How long a background load takes, in unscaled seconds; the loading bar needs time to show.</summary>
-    public float BackgroundLoadSeconds { get; set; } = 0.8f;
+    /// <summary>Least time a background load takes, in unscaled seconds: none, so a scene opens as soon as it is built.</summary>
+    /// <remarks>The bar still reads 0, then full, then the scene shows; a longer time only makes the player wait.</remarks>
+    public float BackgroundLoadSeconds { get; set; }
 
     public Scene? ActiveScene { get; private set; }
     public int sceneCountInBuildSettings => buildList.Count;

@@ -11,6 +11,14 @@ public sealed record DailyPrize(int Day, int Amount, string Unit);
 public class DateSource
 {
     public virtual DateOnly Today => DateOnly.FromDateTime(DateTime.Now);
+
+    /// <summary>The moment now, in UTC, for what the outside services date.</summary>
+    public virtual DateTime UtcNow => DateTime.UtcNow;
+
+    /// <summary>The runtime's source; the system's when none is registered.</summary>
+    public static DateSource Of(Runtime runtime) => runtime.GetService<DateSource>() ?? System;
+
+    private static readonly DateSource System = new();
 }
 
 /// <summary>A date that only changes when told to.</summary>
@@ -18,6 +26,15 @@ public sealed class FixedDate(DateOnly today) : DateSource
 {
     public DateOnly Date { get; set; } = today;
     public override DateOnly Today => Date;
+    public override DateTime UtcNow => Date.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
+}
+
+/// <summary>A moment that only moves when told to.</summary>
+public sealed class FixedClock(DateTime utcNow) : DateSource
+{
+    public DateTime Now { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public override DateOnly Today => DateOnly.FromDateTime(Now);
+    public override DateTime UtcNow => Now;
 }
 
 /// <summary>The daily-rewards calendar: one prize a calendar day, day after day, starting again after the last.</summary>
@@ -70,8 +87,7 @@ public sealed class DailyRewards : Page
     private bool shownClaimable;
     private bool warnedDate;
 
-    private DateOnly Today => (Runtime.GetService<DateSource>() ?? SystemDate).Today;
-    private static readonly DateSource SystemDate = new();
+    private DateOnly Today => DateSource.Of(Runtime).Today;
 
     /// <summary>The number of the last prize claimed, 0 before the first.</summary>
     public int LastReward => Store.GetInt(LastRewardKey);

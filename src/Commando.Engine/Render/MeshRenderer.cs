@@ -56,6 +56,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn as part of merged static geometry, not on its own.</summary>
     public bool IsBatched { get; internal set; }
 
+    /// <summary>The group it is drawn with while shown, if any; the host draws it alone while that group is disabled.</summary>
+    public MeshGroup? Group { get; internal set; }
+
     /// <summary>Place in the registry's list, or -1 while not drawn.</summary>
     internal int registryIndex = -1;
 

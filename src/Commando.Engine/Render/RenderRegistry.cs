@@ -6,6 +6,8 @@ namespace Commando.Engine.Render;
 public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<MeshGroup> groups = new();
+    private readonly List<MeshRenderer> scratch = new();
 
     /// <summary>The registry of a runtime, created on first use.</summary>
     public static RenderRegistry Of(Runtime runtime)
@@ -22,6 +24,9 @@ public sealed class RenderRegistry
     /// <summary>Shown renderers, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>Enabled mesh groups, in no particular order.</summary>
+    public IReadOnlyList<MeshGroup> Groups => groups;
+
     /// <summary>Goes up whenever a static renderer comes or goes, so merged geometry can be rebuilt.</summary>
     public int StaticVersion { get; private set; }
 
@@ -31,6 +36,7 @@ public sealed class RenderRegistry
         r.registryIndex = renderers.Count;
         renderers.Add(r);
         if (r.isStatic) StaticVersion++;
+        else Join(r, GroupOf(r));
     }
 
     internal void Remove(MeshRenderer r)
@@ -44,5 +50,43 @@ public sealed class RenderRegistry
         r.registryIndex = -1;
         if (r.isStatic || r.IsBatched) StaticVersion++;
         r.IsBatched = false;
+        Join(r, null);
     }
+
+    internal void AddGroup(MeshGroup g)
+    {
+        if (g.registryIndex >= 0) return;
+        g.registryIndex = groups.Count;
+        groups.Add(g);
+        g.Version++;
+        // Renderers shown before their group was: they join it now.
+        scratch.Clear();
+        g.gameObject.GetComponentsInChildren(scratch);
+        foreach (var r in scratch)
+            if (r.registryIndex >= 0 && !r.isStatic) Join(r, GroupOf(r));
+        scratch.Clear();
+    }
+
+    internal void RemoveGroup(MeshGroup g)
+    {
+        var i = g.registryIndex;
+        if (i < 0) return;
+        var last = groups[^1];
+        groups[i] = last;
+        last.registryIndex = i;
+        groups.RemoveAt(groups.Count - 1);
+        g.registryIndex = -1;
+        g.Version++;
+    }
+
+    private static void Join(MeshRenderer r, MeshGroup? g)
+    {
+        if (r.Group == g) return;
+        if (r.Group is not null) r.Group.Version++;
+        r.Group = g;
+        if (g is not null) g.Version++;
+    }
+
+    /// <summary>The nearest group at or above a renderer, enabled or not.</summary>
+    private static MeshGroup? GroupOf(MeshRenderer r) => r.gameObject.GetComponentInParent<MeshGroup>();
 }

@@ -13,7 +13,7 @@ public static class StartupScene
     /// <summary>Coins of the first-run welcome gift.</summary>
     public const int WelcomeGiftCoins = 1000;
 
-    public static void Build(Runtime rt, ServiceSettings settings)
+    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -41,6 +41,11 @@ public static class StartupScene
         });
         // After the service object, whose settings its fetches read.
         root.AddComponent<XMLReader>();
+        root.AddComponent<PlayServicesController>(p =>
+        {
+            p.Ids = games;
+            p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
+        });
     }
 
     private static GameObject BuildOverlay(Transform parent)

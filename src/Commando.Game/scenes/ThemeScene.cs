@@ -30,7 +30,8 @@ public static class ThemeScene
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
-        var inTheme = GameManager.InThemeLevel(rt.Store.GetInt(StoreKeys.SelectedLevel));
+        var level = LevelNumber.Of(themeNumber, LevelNumber.FromStored(rt.Store.GetInt(StoreKeys.SelectedLevel)).InTheme);
+        var inTheme = level.InTheme;
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
         for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
         var layout = layouts[inTheme - 1];
@@ -139,6 +140,7 @@ public static class ThemeScene
             g.MissionCompleteObj = hud.MissionCompleteObj;
             g.KillsText = hud.KillsText;
             g.TargetKills = themes.TargetKills();
+            g.Level = level;
             g.MiniMapObject = hud.MiniMapObject;
             g.FireButton = hud.FireButton;
             g.FirethrowerHelp = hud.FirethrowerHelp;
@@ -150,7 +152,7 @@ public static class ThemeScene
             g.Minimap = hud.Minimap;
         });
         hud.Minimap.player = player.transform;
-        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[(themeNumber - 1) * ThemeSet.LevelsPerTheme + inTheme - 1]);
+        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
         _ = navigation;
         _ = arrow;

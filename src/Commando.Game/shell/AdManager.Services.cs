@@ -12,6 +12,16 @@ public sealed partial class AdManager
     public void RunActions(PageType page, int level, int score)
     {
         Trace.Begin("actions").Str("page", page.ToString()).Int("level", level).Int("score", score).End();
+        switch (page)
+        {
+            case PageType.Menu:
+                services.PlayServicesController.instance?.CheckAutoSignIn();
+                break;
+            case PageType.LC:
+                services.PlayServicesController.instance?.Check_UnlockAchievement(level);
+                if (score >= 1) SubmitScore(score);
+                break;
+        }
     }
 
     /// <summary>Shows a rewarded video and hands its outcome to the callback.</summary>

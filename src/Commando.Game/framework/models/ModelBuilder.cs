@@ -9,10 +9,11 @@ public sealed class ModelBuilder(Transform root, bool viewModel = false, bool ca
 {
     public Transform Root { get; } = root;
 
-    /// <summary>A new root object under <paramref name="parent"/> at its origin.</summary>
+    /// <summary>A new root object under <paramref name="parent"/> at its origin; its parts are drawn together.</summary>
     public static ModelBuilder Under(Transform parent, string name, bool viewModel = false, bool castShadow = false)
     {
         var obj = parent.gameObject.Runtime.CreateObject(name, parent);
+        obj.AddComponent<MeshGroup>();
         return new ModelBuilder(obj.transform, viewModel, castShadow);
     }
 
