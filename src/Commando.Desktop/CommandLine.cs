@@ -14,6 +14,8 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool Windowed { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The words after <c>--bench</c>: which benchmark and its settings; empty for the usual ones.</summary>
+    public IReadOnlyList<string> BenchArgs { get; init; } = [];
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
@@ -48,6 +50,8 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
+          --bench combat [easy|normal|hard]
+                             how long a player standing still lasts, and how the autopilot fares on every level
           --games-service ask|accept|cancel|fail
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail
@@ -72,7 +76,11 @@ public sealed record CommandLine
                 case "--headless": line = line with { Headless = true }; break;
                 case "--offline": line = line with { Offline = true }; break;
                 case "--windowed": line = line with { Windowed = true }; break;
-                case "--bench": line = line with { Bench = true }; break;
+                case "--bench":
+                    var benchArgs = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) benchArgs.Add(args[++i]);
+                    line = line with { Bench = true, BenchArgs = benchArgs };
+                    break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
                 case "--games-service":

@@ -22,6 +22,7 @@ public static class CommandoGame
         InputBindings.Load(options.ContentDir).Apply(rt);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
+        rt.SetService(EnemyCatalogue.Load(options.ContentDir));
         var levelRewards = LevelRewards.Load(options.ContentDir);
         var themes = ThemeSet.Load(options.ContentDir);
         var themeArt = new ThemeArt(themes);

@@ -25,6 +25,7 @@ internal sealed class World
         Store = store ?? new MemoryStore();
         Rt = new Runtime(Store);
         Rt.SetService(WeaponCatalogue.Load(ContentDir));
+        Rt.SetService(EnemyCatalogue.Load(ContentDir));
         Rt.Scenes.Register("Test", rt =>
         {
             var floor = rt.CreateObject("Floor");
