@@ -15,11 +15,17 @@ public static class CommandoGame
     public static void Start(Runtime rt, LaunchOptions options)
     {
         rt.SetService(options);
-        HostSettings.Of(rt);
+        var hostSettings = HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         if (options.AdServer is { } server) settings = settings.OnServer(server);
         var games = GPGSIds.Load(options.ContentDir);
-        InputBindings.Load(options.ContentDir).Apply(rt);
+        var bindings = InputBindings.Load(options.ContentDir);
+        bindings.Apply(rt, hostSettings);
+        rt.SetService(bindings);
+        rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
+        var backKey = new Engine.UI.BackKey();
+        rt.SetService(backKey);
+        rt.AddSystem(FramePhase.Input, backKey);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
         rt.SetService(EnemyCatalogue.Load(options.ContentDir));

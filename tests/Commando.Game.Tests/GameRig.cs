@@ -10,11 +10,13 @@ namespace Commando.Game.Tests;
 internal sealed class GameRig
 {
     public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
-        string? adServer = null)
+        HostSettings? hostSettings = null, string? adServer = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
+        StaticSlots.ResetAll();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online || adServer is not null };
+        if (hostSettings is not null) Runtime.SetService(hostSettings);
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
         Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
         // Only a loopback server is ever given here: no test reaches past this machine.

@@ -32,6 +32,7 @@ public static class MissionBench
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
         store.SetString(StoreKeys.IsGotWelcomeGift, StoreKeys.True);
         store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
+        StaticSlots.ResetAll();
         var runtime = new Runtime(store, new Log(), seed: 7);
         CommandoGame.Start(runtime, new LaunchOptions
         {

@@ -478,7 +478,7 @@ public sealed class EnemyRegistry : Component
 
     public readonly List<EnemyAI> enemies = new();
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Register(ref instance);
 
     protected override void OnDestroy()
     {

@@ -125,7 +125,7 @@ public sealed class GameManager : Component
         AdManager.instance?.RunActions(PageType.InGame, StoredLevel, 0);
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
-        instance = this;
+        Register(ref instance);
         SelectedLevel = (Level ?? LevelNumber.FromStored(StoredLevel)).InTheme;
         Show(RefillCircle?.gameObject, false);
         Show(CellActivator?.gameObject, false);

@@ -23,7 +23,7 @@ public sealed class LevelSelection : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Register(ref instance);
         ScreenSound.Music(muted: false);
         if (!Store.HasKey(StoreKeys.LevelsUnlocked)) Store.SetInt(StoreKeys.LevelsUnlocked, 1);
         // Completing the last level stores one past it; bring it back into range.
