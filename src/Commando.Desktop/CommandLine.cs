@@ -128,6 +128,7 @@ public sealed record CommandLine
                 case "--serve" or "--ads":
                     var text = Value();
                     if (string.IsNullOrWhiteSpace(text)) return (null, $"{arg} needs a value");
+                    if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
                 case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":

@@ -138,6 +138,8 @@ public static class GameLauncher
             {
                 StartScene = line.Scene,
                 AdServer = line.AdServer,
+                Ads = line.Ads,
+                AdVideoSeconds = line.AdVideoSeconds,
                 Windowed = line.Windowed,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             };

@@ -18,6 +18,10 @@ public static class CommandoGame
         var hostSettings = HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         if (options.AdServer is { } server) settings = settings.OnServer(server);
+        var adSetup = settings.Ads.ToSetup();
+        if (options.Ads is { } spec && adSetup.Apply(spec) is { } adsError) throw new ContentException("--ads: " + adsError);
+        if (options.AdVideoSeconds is { } videoSeconds) adSetup.VideoSeconds = videoSeconds;
+        rt.SetService(adSetup);
         var games = GPGSIds.Load(options.ContentDir);
         var bindings = InputBindings.Load(options.ContentDir);
         bindings.Apply(rt, hostSettings);
@@ -47,6 +51,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
+        s.Register(MenuSample.SceneName, MenuSampleScene.Build);
 
         s.Boot(0);
     }

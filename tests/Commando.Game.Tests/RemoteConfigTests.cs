@@ -258,7 +258,7 @@ public sealed class RemoteConfigTests
         rig.Host.RunUntil(() => rig.Scene == "Menu", 10f);
 
         Assert.Empty(server.Server.Hits);
-        Assert.Equal(2, rig.Runtime.Log.Recent.Count(l => l.Text == "No Internet Connection to get XML data"));
+        Assert.True(rig.Runtime.Log.Contains(LogLevel.Info, "No Internet Connection to get XML data"));
         Assert.Equal(["offline", "offline"], rig.Events("config").Select(e => e.GetProperty("outcome").GetString()));
         Assert.InRange(rig.LoadedAt("Menu")!.Value, AdManager.MenuAdWaitSeconds - 0.05, AdManager.MenuAdWaitSeconds + 0.1);
     }

@@ -17,6 +17,7 @@ public static class LevelResultScenes
         {
             c.LevelReward = rewards.LevelReward;
             c.LevelBonus = rewards.LevelBonus;
+            c.VideoCoins = rewards.VideoCoins;
         });
         var lc = Ui.Element(canvas, "Lc", Place.Fill()).gameObject;
         lc.SetActive(false);

@@ -12,6 +12,9 @@ public sealed record LevelRewards
     /// <summary>Bonus coins for level n on top of the reward, at index n − 1; one entry per level, never falling.</summary>
     public int[] LevelBonus { get; init; } = [];
 
+    /// <summary>Coins the level-complete screen's rewarded video adds when watched to the end.</summary>
+    public int VideoCoins { get; init; }
+
     public static LevelRewards Load(string contentDir)
     {
         var data = ContentFile.Load<LevelRewards>(contentDir, FileName);
@@ -25,6 +28,7 @@ public sealed record LevelRewards
         var problems = new List<string>();
         Check(LevelReward, "levelReward", problems);
         Check(LevelBonus, "levelBonus", problems);
+        if (VideoCoins <= 0) problems.Add($"videoCoins is {VideoCoins}; the level-complete video pays a positive number of coins");
         return problems;
     }
 

@@ -9,6 +9,9 @@ public sealed record ServiceSettings
     /// <summary>Address of the common configuration document.</summary>
     public string AllCommonUrl { get; init; } = "https://ads.commando-game.example/ads2018/allcomman.xml";
 
+    /// <summary>The ad networks' ids and what the simulated networks do.</summary>
+    public AdSettings Ads { get; init; } = new();
+
     /// <summary>The link that sharing posts until the common document gives another.</summary>
     public string ShareUrl { get; init; } = "https://commando-game.example/";
 
@@ -30,6 +33,7 @@ public sealed record ServiceSettings
         CheckUrl(s.AdServer, "adServer", problems);
         CheckUrl(s.AllCommonUrl, "allCommonUrl", problems);
         CheckUrl(s.ShareUrl, "shareUrl", problems);
+        s.Ads.Check(problems);
         ContentFile.Require(file, problems);
         return s;
     }
