@@ -214,3 +214,38 @@ public sealed class AdControllerTests
         Assert.Null(Ads.AdmobInterstitial);
     }
 }
+
+public sealed class AdSettingsTests
+{
+    [Theory]
+    [InlineData("ironSourceAppKey", "the-real-key", "8 hexadecimal characters")]
+    [InlineData("ironSourceAppKey", "5151ad0g", "8 hexadecimal characters")]
+    [InlineData("network", "unity", "networks are ironsource, admob and third")]
+    [InlineData("kind", "banner", "kinds are interstitial and rewarded")]
+    [InlineData("mode", "sometimes", "modes are fill, nofill and fail")]
+    public void Broken_ad_settings_are_named(string field, string value, string problem)
+    {
+        var b = new AdBehaviourSetting { Mode = field == "mode" ? value : "fill" };
+        var settings = new AdSettings
+        {
+            IronSourceAppKey = field == "ironSourceAppKey" ? value : "5151ad00",
+            Networks = new() { [field == "network" ? value : "admob"] = new() { [field == "kind" ? value : "rewarded"] = b } },
+        };
+        var problems = new List<string>();
+        settings.Check(problems);
+        Assert.Contains(problems, p => p.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("none", "admob", AdKind.Rewarded, AdFill.NoFill)]
+    [InlineData("all.interstitial=nofill", "third", AdKind.Interstitial, AdFill.NoFill)]
+    [InlineData("all.interstitial=nofill", "third", AdKind.Rewarded, AdFill.Fill)]
+    [InlineData("ironsource=nofill,admob=fill,third=fail", "third", AdKind.Rewarded, AdFill.Fail)]
+    [InlineData("ironsource=nofill,admob=fill,third=fail", "ironsource", AdKind.Interstitial, AdFill.NoFill)]
+    public void An_ads_spec_sets_the_networks_and_kinds_it_names(string spec, string network, AdKind kind, AdFill mode)
+    {
+        var setup = new AdSettings().ToSetup();
+        Assert.Null(setup.Apply(spec));
+        Assert.Equal(mode, setup[network, kind].Mode);
+    }
+}

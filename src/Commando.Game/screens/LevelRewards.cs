@@ -13,7 +13,7 @@ public sealed record LevelRewards
     [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelBonus { get; init; } = [];
 
     /// <summary>Coins the level-complete screen's rewarded video adds when watched to the end.</summary>
-    public int VideoCoins { get; init; }
+    [Limits(1, 1_000_000, "coins")] public int VideoCoins { get; init; }
 
     public static LevelRewards Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
 

@@ -1,4 +1,5 @@
 using Commando.Engine.Outside;
+using Commando.Game;
 
 namespace Commando.Game.shell;
 
@@ -21,13 +22,13 @@ public sealed record AdSettings
     public string ThirdGameId { get; init; } = "simulated-third-game";
 
     /// <summary>Seconds a simulated rewarded video runs.</summary>
-    public float VideoSeconds { get; init; } = 5f;
+    [Limits(0, 600, "seconds", AboveMin = true)] public float VideoSeconds { get; init; } = 5f;
 
     /// <summary>IronSource sends its reward after its close, so the lost-reward case can be seen.</summary>
     public bool IronSourceRewardAfterClose { get; init; }
 
     /// <summary>By network ("ironsource", "admob", "third") and kind ("interstitial", "rewarded"); missing ones fill after 1 s.</summary>
-    public Dictionary<string, Dictionary<string, AdBehaviourSetting>> Networks { get; init; } = new();
+    [Entries(0, 3)] public Dictionary<string, Dictionary<string, AdBehaviourSetting>> Networks { get; init; } = new();
 
     public void Check(List<string> problems)
     {
@@ -73,7 +74,7 @@ public sealed record AdBehaviourSetting
     public string Mode { get; init; } = "fill";
 
     /// <summary>Seconds of real time a load takes.</summary>
-    public float LoadSeconds { get; init; } = 1f;
+    [Limits(0, 60, "seconds")] public float LoadSeconds { get; init; } = 1f;
 
     /// <summary>A load fails while the network is unreachable.</summary>
     public bool NeedsNetwork { get; init; } = true;
