@@ -126,9 +126,9 @@ public sealed class SimulatedAds : Component
         kindLabel = Ui.Label(tag.transform, "Kind", Place.Fill(), "SIMULATED AD", 40, Color.white);
         kindLabel.bold = true;
         networkLabel = Ui.Label(shade.transform, "Network", Place.At(0.5f, 0f, 0, 130, 900, 44), "", 28, new Color(0.8f, 0.85f, 0.9f, 1f));
-        advert = Ui.Panel(shade.transform, "Advert", Place.Center(0, 10, 720, 405), new Color(0.16f, 0.2f, 0.26f, 1f), cornerRadius: 0.04f);
+        advert = Ui.Panel(shade.transform, "Advert", Place.Center(0, 10, 640, 360), new Color(0.16f, 0.2f, 0.26f, 1f), cornerRadius: 0.04f);
         advert.preserveAspect = true;
-        advertTitle = Ui.Label(shade.transform, "AdvertTitle", Place.Center(0, 240, 900, 50), "", 30, new Color(1f, 0.8f, 0.3f, 1f));
+        advertTitle = Ui.Label(shade.transform, "AdvertTitle", Place.Center(0, 215, 1000, 44), "", 28, new Color(1f, 0.8f, 0.3f, 1f));
         var track = Ui.Panel(shade.transform, "ProgressTrack", Place.At(0.5f, 1f, 0, -110, 720, 18), new Color(1, 1, 1, 0.15f), cornerRadius: 1f);
         progress = Ui.Panel(track.transform, "Progress", Place.Fill(), new Color(0.3f, 0.85f, 0.4f, 1f), cornerRadius: 1f);
         progress.fillMethod = FillMethod.Horizontal;

@@ -41,6 +41,7 @@ public sealed class AdController : Component
     protected override void OnStart()
     {
         var device = SimulatedAds.Of(Runtime);
+        device.HouseAdvert = NextHouseAdvert;
         IronSource ??= new IronSourceAds(device);
         AdMob ??= new AdMobAds(device);
         Third ??= new ThirdAds(device);
@@ -84,6 +85,29 @@ public sealed class AdController : Component
         IronSource.Init(IronSourceID, AdKind.Rewarded);
         IronSource.Init(IronSourceID, AdKind.Interstitial);
         IronSource.TrackNetworkState(true);
+    }
+
+    private int houseAdverts;
+    private static Engine.UI.Picture? ownAdvert;
+
+    // A promoted game from the configuration when one has its picture, else the game's own advert.
+    private HouseAdvert NextHouseAdvert()
+    {
+        var n = houseAdverts++;
+        if (AdManager.instance is { } ad)
+        {
+            var count = ad.MgImgList.Count;
+            for (var i = 0; i < count; i++)
+                if (ad.MgImgList[(n + i) % count] is { } picture)
+                    return new HouseAdvert($"Promoted game {(n + i) % count + 1} of {count}", picture);
+        }
+        ownAdvert ??= Engine.UI.Picture.Generate("house-advert", 320, 180, static (x, y) =>
+        {
+            var band = (x * 6f + y * 3f) % 1f < 0.5f;
+            var k = 0.55f + 0.45f * (1f - y);
+            return band ? new Color(0.95f * k, 0.65f * k, 0.1f * k, 1f) : new Color(0.1f, 0.16f * k, 0.22f * k, 1f);
+        });
+        return new HouseAdvert("COMMANDO: twenty alien bases, one commando", ownAdvert);
     }
 
     /// <summary>The app was paused or resumed.</summary>

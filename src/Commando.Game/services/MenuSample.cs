@@ -34,7 +34,16 @@ public sealed class MenuSample : Component
 
     public void Play() => Runtime.Scenes.Load(SceneNames.LevelSelectionSample);
 
-    public void ShowInterstitial() => AdManager.instance?.ShowAd();
+    /// <summary>Preloads the interstitial of the current rotation position and shows it once it has had time to load.</summary>
+    public void ShowInterstitial()
+    {
+        if (AdManager.instance is not { } ad) return;
+        ad.RequestAdWithDelay();
+        ad.Invoke(nameof(AdManager.ShowAd), InterstitialWaitSeconds);
+    }
+
+    /// <summary>Seconds between the sample's interstitial preload and its show.</summary>
+    public const float InterstitialWaitSeconds = 1.5f;
 
     /// <summary>A rewarded video whose callback pays the sample balance.</summary>
     public void WatchVideo() => AdManager.instance?.ShowRewardVideoWithCallback(OnVideo);
