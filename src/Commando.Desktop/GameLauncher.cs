@@ -133,6 +133,7 @@ public static class GameLauncher
                 DataDir = dataDir,
                 GamesAnswer = line.GamesService,
                 NotificationsFail = line.NotificationsFail,
+                DesktopNotifications = !line.Headless,
             });
             var options = new LaunchOptions
             {

@@ -25,6 +25,7 @@ public static class CommandoGame
         if (options.Ads is { } spec && adSetup.Apply(spec) is { } adsError) throw new ContentException("--ads: " + adsError);
         if (options.AdVideoSeconds is { } videoSeconds) adSetup.VideoSeconds = videoSeconds;
         rt.SetService(adSetup);
+        var reminders = content.Reminders;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
@@ -39,7 +40,7 @@ public static class CommandoGame
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games, reminders));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
@@ -48,7 +49,7 @@ public static class CommandoGame
             s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
-        s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
+        s.Register(SceneNames.PushController, PushControllerScene.Build);
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);

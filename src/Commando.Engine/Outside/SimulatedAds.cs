@@ -120,7 +120,7 @@ public sealed class SimulatedAds : Component
 
     private void Build(Transform parent)
     {
-        var shade = Ui.Panel(parent, "SimulatedAdPage", Place.Fill(), new Color(0.03f, 0.04f, 0.06f, 0.97f));
+        var shade = Ui.Panel(parent, "SimulatedAdPage", Place.Fill(), new Color(0.03f, 0.04f, 0.06f, 1f));
         page = shade.gameObject;
         var tag = Ui.Panel(shade.transform, "Tag", Place.At(0.5f, 0f, 0, 60, 760, 70), new Color(0.85f, 0.2f, 0.2f, 1f), cornerRadius: 0.3f);
         kindLabel = Ui.Label(tag.transform, "Kind", Place.Fill(), "SIMULATED AD", 40, Color.white);

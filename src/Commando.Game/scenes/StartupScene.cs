@@ -17,7 +17,7 @@ public static class StartupScene
     /// <summary>Coins for the extra video that the coins-added pop-up offers.</summary>
     public const int ExtraVideoCoins = 500;
 
-    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games)
+    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games, Notifynow.Content reminders)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -61,6 +61,11 @@ public static class StartupScene
         {
             p.Ids = games;
             p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
+        });
+        root.AddComponent<Notifynow>(n =>
+        {
+            n.Allnotificaiontexts = [.. reminders.Texts!];
+            n.AllTimervalueinhrs = [.. reminders.DelaysInHours!];
         });
     }
 
