@@ -16,24 +16,26 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
-        var settings = ServiceSettings.Load(options.ContentDir);
-        var games = GPGSIds.Load(options.ContentDir);
-        var bindings = InputBindings.Load(options.ContentDir);
+        var content = GameContent.Load(options.ContentDir);
+        var settings = content.Services;
+        var games = content.Games;
+        var bindings = content.Bindings;
+        var reminders = content.Reminders;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
         var backKey = new Engine.UI.BackKey();
         rt.SetService(backKey);
         rt.AddSystem(FramePhase.Input, backKey);
-        var weapons = WeaponCatalogue.Load(options.ContentDir);
+        var weapons = content.Weapons;
         rt.SetService(weapons);
-        rt.SetService(EnemyCatalogue.Load(options.ContentDir));
-        var levelRewards = LevelRewards.Load(options.ContentDir);
-        var themes = ThemeSet.Load(options.ContentDir);
+        rt.SetService(content.Enemies);
+        var levelRewards = content.Rewards;
+        var themes = content.Themes;
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games, reminders));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
@@ -42,7 +44,7 @@ public static class CommandoGame
             s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
-        s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
+        s.Register(SceneNames.PushController, PushControllerScene.Build);
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
