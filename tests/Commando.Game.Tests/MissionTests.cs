@@ -3,6 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game.framework;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.scenes;
 using Commando.Game.shell;
@@ -347,5 +348,51 @@ public class AutopilotTests
         Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete, 240f), string.Join("\n", rig.Trace.Lines().TakeLast(10)));
         Assert.Equal(5, GameManager.instance!.EnemiesKilled);
         Assert.Contains(rig.Events("mission"), e => e.GetProperty("result").GetString() == "completed");
+    }
+}
+
+public class AutopilotFallbackTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void With_every_gun_empty_the_autopilot_still_wins_with_the_knife(int level)
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, level);
+        var rig = new GameRig(s, startScene: "Theme1", seed: 3);
+        Assert.True(rig.Host.RunUntil(() => GameManager.instance?.Player is { activeInHierarchy: true }, 5f));
+        rig.Host.Step(2);
+        var set = GameManager.instance!.Player!.GetComponentInChildren<WeaponSet>(true)!;
+        foreach (var w in set.slots)
+            if (w is { IsFirearm: true }) { w.ammo = 0; w.bulletsLeft = 0; }
+        rig.Host.Sources.Add(new Autopilot());
+        // The suit holds, so the test is of the way it fights, not of how long a knife lasts under fire.
+        var player = GameManager.instance.Player.GetComponent<FPSPlayer>()!;
+        rig.Host.Feed = _ => player.hitPoints = player.maximumHitPoints;
+        var won = rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete || rig.Scene == SceneNames.LevelFailed, 400f);
+        Assert.True(won && rig.Scene == SceneNames.LevelComplete,
+            $"{rig.Scene}: kills {GameManager.instance?.EnemiesKilled}/{GameManager.instance?.KillTarget}, in hand {set.current?.data.name}\n" + string.Join("\n", rig.Trace.Lines().Where(l => !l.Contains("\"shot\"")).TakeLast(15)));
+    }
+}
+
+public class AutopilotRouteTests
+{
+    private static NavGraph Line(params float[] xs) =>
+        new([.. xs.Select(x => new Vector3(x, 0, 0))], [.. Enumerable.Range(0, xs.Length - 1).Select(i => (i, i + 1))]);
+
+    [Fact]
+    public void A_route_kept_from_a_larger_level_is_never_walked_on_a_smaller_one()
+    {
+        var autopilot = new Autopilot();
+        var big = Line(0, 6, 12, 18, 24, 30, 36, 42, 48, 54);
+        var goal = new Vector3(54, 0, 0);
+        Assert.Equal(new Vector3(6, 0, 0), autopilot.NextWaypoint(big, new Vector3(1, 0, 0), goal));
+        foreach (var x in new[] { 6f, 12f, 18f, 24f }) autopilot.NextWaypoint(big, new Vector3(x, 0, 0), goal);
+
+        // The next mission's level has fewer lane points, and its goal lies on a point of the same place.
+        var small = Line(0, 30, 54);
+        var next = autopilot.NextWaypoint(small, new Vector3(1, 0, 0), goal);
+        Assert.Equal(new Vector3(30, 0, 0), next);
     }
 }
