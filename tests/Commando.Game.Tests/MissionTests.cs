@@ -336,6 +336,38 @@ public class CellAndRefillTests
     }
 }
 
+public class RefillReachTests
+{
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(1, 10)]
+    [InlineData(1, 1)]
+    public void Any_weapon_in_hand_fills_the_ring_from_inside_it(int slot, int primary)
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, 13);
+        s.SetInt(StoreKeys.SelWeapon(1), primary);
+        var rig = new GameRig(s, startScene: "Theme3");
+        Assert.True(rig.Host.RunUntil(() => rig.Runtime.FindComponent<RefillAmmo>() is not null && GameManager.instance?.Player is { activeInHierarchy: true }, 5f));
+        rig.Host.Step(2);
+        foreach (var e in EnemyRegistry.instance!.enemies) e.gameObject.SetActive(false);
+        var station = rig.Runtime.FindComponent<RefillAmmo>()!;
+        var player = GameManager.instance!.Player!;
+        var set = player.GetComponentInChildren<WeaponSet>()!;
+        set.SelectWeapon(slot, false, false);
+        rig.Host.RunFor(1.5f);
+        set.slots[2]!.ammo = 0;
+
+        // Inside the ring, 2.4 m from the box, looking down at it: out of a blade's reach, well within an arm and a step.
+        player.transform.position = station.transform.position + new Vector3(2.4f, 0, 0);
+        var look = player.GetComponent<PlayerLook>()!;
+        look.yaw = 90f;
+        look.pitch = -25f;
+        Assert.True(rig.Host.RunUntil(() => !station.Active, 6f), $"the ring stood at {station.FillStatus:0.00}");
+        Assert.Equal(set.slots[2]!.maxAmmo, set.slots[2]!.ammo);
+    }
+}
+
 public class AutopilotTests
 {
     [Fact]

@@ -17,13 +17,15 @@ public static class KillBench
         }
         var store = FileStore.Open(dir, DateTime.UtcNow);
         var start = store.GetInt("Counter");
-        Console.WriteLine("ready");
-        Console.Out.Flush();
         for (var i = start + 1; ; i++)
         {
             store.SetInt("Counter", i);
             store.SetString("Padding", new string('x', 2000 + i % 5000));
             store.FlushIfDirty();
+            // Ready once the first save is whole, so that a kill always meets a stream of writes over a file.
+            if (i != start + 1) continue;
+            Console.WriteLine("ready");
+            Console.Out.Flush();
         }
     }
 

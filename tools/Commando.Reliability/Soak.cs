@@ -109,6 +109,8 @@ public static class Soak
             {
                 host.Step(30);
                 var scene = runtime.Scenes.ActiveScene?.name;
+                if (scene == SceneNames.LevelComplete) return Outcome.Won;
+                if (scene == SceneNames.LevelFailed) return Outcome.Lost;
                 var now = runtime.Clock.GameTimePrecise;
                 seconds = now - start;
                 var cell = Cell.instance;
@@ -140,8 +142,17 @@ public static class Soak
         var set = gm.Player?.GetComponentInChildren<WeaponSet>(true);
         var weapon = set?.current is { } w ? $"{w.data.name} {w.bulletsLeft}/{w.ammo}" : "no weapon";
         var alive = 0;
-        if (EnemyRegistry.instance is { } r) foreach (var e in r.enemies) if (e.isAlive) alive++;
+        var enemies = new List<string>();
         var at = gm.Player?.transform.position;
-        return $"{idle:0} s without progress in {gm.Runtime.Scenes.ActiveScene?.name}, time scale {gm.Runtime.Clock.TimeScale}, kills {gm.EnemiesKilled}/{gm.KillTarget}, {alive} alive, {weapon}, at {at}";
+        if (EnemyRegistry.instance is { } r)
+            foreach (var e in r.enemies)
+                if (e.isAlive)
+                {
+                    alive++;
+                    if (enemies.Count < 6 && at is { } p)
+                        enemies.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"{(e.attackRefugee ? "refugee-attacker" : "hunter")} {e.state} {(e.gameObject.activeInHierarchy ? "" : "inactive ")}at {e.transform.position.X:0.0},{e.transform.position.Y:0.0},{e.transform.position.Z:0.0} ({System.Numerics.Vector3.Distance(e.transform.position, p):0} m)"));
+                }
+        return $"[{string.Join("; ", enemies)}] {idle:0} s without progress in {gm.Runtime.Scenes.ActiveScene?.name}, time scale {gm.Runtime.Clock.TimeScale}, kills {gm.EnemiesKilled}/{gm.KillTarget}, {alive} alive, {weapon}, at {at}";
     }
 }

@@ -19,6 +19,9 @@ public sealed class WeaponSet : Component
 {
     public const string AmmoBoxTag = "AmmoBox";
 
+    /// <summary>Metres from the eye within which looking at a refill station's box works it; the station's ring is 6 m across.</summary>
+    public const float RefillReach = 6f;
+
     /// <summary>Seconds to lower a weapon and to raise the next.</summary>
     public float lowerTime = 0.25f, raiseTime = 0.3f;
     /// <summary>Field of view when not zoomed, degrees.</summary>
@@ -261,8 +264,11 @@ public sealed class WeaponSet : Component
             aimOnLivingEnemy = aimHasHit && aimHit.collider.layer == Layers.HitZone
                 && aimHit.gameObject.GetComponent<HitZone>() is { enemy: { enabled: true } };
             input.fireHold = aimOnLivingEnemy && !switching;
-            if (aimHasHit && aimHit.gameObject.tag == AmmoBoxTag) aimHit.gameObject.GetComponentInParent<IAimFocus>()?.Focusing();
         }
+        // The refill box answers the look, not the weapon: a blade's or a flame's short reach must not keep a
+        // player out of ammunition at the very moment they need it.
+        if (Runtime.Physics.Raycast(eye.position, eye.forward, out var boxHit, RefillReach, Layers.PlayerBullets) && boxHit.gameObject.tag == AmmoBoxTag)
+            boxHit.gameObject.GetComponentInParent<IAimFocus>()?.Focusing();
 
         w.Tick(input, this, eye);
 

@@ -23,6 +23,13 @@ public sealed class Autopilot : IInputSource
     private Vector2? release;
     private EnemyAI? hunted;
     private readonly List<RefillAmmo> stations = new();
+    // Stations given up on this mission: the ring would not fill, so waiting on would never end.
+    private readonly List<RefillAmmo> givenUp = new();
+    private RefillAmmo? refillAt;
+    private float refillWait;
+
+    /// <summary>Seconds at a station whose ring does not fill before it is given up for the mission.</summary>
+    public const float RefillPatience = 10f;
     private readonly List<int> route = new();
     // The graph the route's point numbers belong to; another level's graph numbers its points differently.
     private NavGraph? routeGraph;
@@ -106,6 +113,8 @@ public sealed class Autopilot : IInputSource
 
         if (station is { } box && Vector3.Distance(box, position) < 2.6f)
         {
+            refillWait += dt;
+            if (refillWait > RefillPatience && refillAt is not null) givenUp.Add(refillAt);
             Aim(runtime, input, eye, box + new Vector3(0, 0.5f, 0));
             return;
         }
@@ -122,6 +131,9 @@ public sealed class Autopilot : IInputSource
     {
         mission = gm;
         hunted = null;
+        givenUp.Clear();
+        refillAt = null;
+        refillWait = 0f;
         route.Clear();
         routeGraph = null;
         routeStep = 0;
@@ -237,7 +249,12 @@ public sealed class Autopilot : IInputSource
         stations.Clear();
         runtime.FindComponents(stations);
         foreach (var s in stations)
-            if (s.Active) return s.transform.position;
+            if (s.Active && !givenUp.Contains(s))
+            {
+                if (s != refillAt) refillWait = 0f;
+                refillAt = s;
+                return s.transform.position;
+            }
         return null;
     }
 
