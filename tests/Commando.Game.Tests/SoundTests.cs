@@ -156,4 +156,30 @@ public class SoundTests
         w.Host.RunFor(0.3f);
         Assert.Equal(0, w.Rt.Audio.Mixer.ActiveVoices);
     }
+
+    private static int Heard(Trace trace, string clip) =>
+        trace.Lines().Count(l => l.Contains("\"event\":\"sound\"") && l.Contains($"\"clip\":\"{clip}\""));
+
+    [Fact]
+    public void A_switch_is_heard_as_the_weapon_comes_up_and_low_health_as_a_heartbeat_that_quickens()
+    {
+        var trace = Trace.ToMemory();
+        var w = new World(trace: trace);
+        w.Switch(2);
+        Assert.Equal(1, Heard(trace, "draw"));
+
+        w.Fps.hitPoints = w.Fps.maximumHitPoints * (FPSPlayer.LowHealthShare - 0.01f);
+        w.Host.RunFor(4f);
+        var slow = Heard(trace, "heartbeat");
+        w.Fps.hitPoints = 2f;
+        w.Host.RunFor(4f);
+        var fast = Heard(trace, "heartbeat") - slow;
+        Assert.InRange(slow, 3, 6);
+        Assert.True(fast > slow, $"{slow} beats, then {fast} when nearly dead");
+
+        w.Fps.hitPoints = w.Fps.maximumHitPoints;
+        var before = Heard(trace, "heartbeat");
+        w.Host.RunFor(3f);
+        Assert.Equal(before, Heard(trace, "heartbeat"));
+    }
 }
