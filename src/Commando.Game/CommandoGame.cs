@@ -28,6 +28,7 @@ public static class CommandoGame
         rt.AddSystem(FramePhase.Input, backKey);
         var weapons = content.Weapons;
         rt.SetService(weapons);
+        rt.SetService(content.Daily);
         rt.SetService(content.Enemies);
         var levelRewards = content.Rewards;
         var themes = content.Themes;

@@ -188,9 +188,9 @@ public sealed class WeaponSelection : Component
             // Without this a weapon drawn after the selected one would offer "Select" on a hidden button.
             BuyButton?.SetActive(true);
         }
-        else if (category == 1 && index == DailyRewardGrant.PrizeWeapon)
+        else if (category == 1 && Runtime.GetService<DailyPrizeTable>() is { PrizeWeapon: { } prizeWeapon, WeaponDay: { } weaponDay } && index == prizeWeapon)
         {
-            var days = 8 - Store.GetInt(StoreKeys.LastReward);
+            var days = weaponDay - Store.GetInt(StoreKeys.LastReward);
             SetCaption("Unlocks on  " + days.ToString(CultureInfo.InvariantCulture) + "th day");
             SetImage(false);
             Lock?.SetActive(true);
