@@ -12,7 +12,8 @@ namespace Commando.Game;
 /// All files are read and checked before any problem is raised, so one start names everything that needs fixing,
 /// each problem with its file, its field and the allowed range.
 /// </remarks>
-public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes, DailyPrizeTable Daily)
+public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes,
+    Notifynow.Content Reminders, DailyPrizeTable Daily)
 {
     public static GameContent Load(string contentDir) => Load(ContentSource.Folder(contentDir));
 
@@ -27,8 +28,9 @@ public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputB
         var enemies = EnemyCatalogue.Load(source, problems);
         var rewards = LevelRewards.Load(source, problems);
         var themes = ThemeSet.Load(source, problems);
+        var reminders = Notifynow.Content.Load(source, problems);
         var daily = DailyPrizeTable.Load(source, problems, weapons);
         problems.ThrowIfAny();
-        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, daily!);
+        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!, daily!);
     }
 }

@@ -228,7 +228,13 @@ public sealed class GameManager : Component
             if (named.GetButtonDown("Fire")) fireDown();
             else if (named.GetButtonUp("Fire")) fireUp();
         }
-        if (ic.zoomPress) ic.Zoom();
+        // Aiming down the sights lasts while the button is held, or each press toggles it, as the options say.
+        if (HostSettings.Of(Runtime).AdsToggle)
+        {
+            if (ic.zoomPress) ic.Zoom();
+        }
+        else if (ic.zoomPress) ic.zoomHold = true;
+        else if (named.GetButtonUp("Zoom")) ic.zoomHold = false;
         if (Input.MouseWheel != 0f || named.GetButtonDown("Switch Weapon")) ChangeweaponCyclic();
         // A switch made by the framework itself (a slot key, out of ammunition) shows on the display too.
         if (Weapons is { switching: false } set && set.currentSlot is >= 1 and <= 3 && set.currentSlot != curwep)
