@@ -35,6 +35,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
         var screen = new GameScreen(runtime.Log);
         var audio = new AudioPlayer(runtime.Log, runtime.Audio);
+        using var quickClicks = QuickClicks.TryStart(out var noQuickClicks);
+        if (quickClicks is null) runtime.Log.Info($"Clicks shorter than a frame may be missed: {noQuickClicks}");
         var captured = false;
         try
         {
@@ -53,7 +55,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
                 var input = runtime.Input;
                 input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                DeviceInput.Read(input, captured);
+                DeviceInput.Read(input, captured, quickClicks?.TakeLeftPresses() ?? 0);
                 var dt = Raylib.GetFrameTime();
                 script?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
                 autopilot?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
