@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Reflection;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
+using Commando.Game.mission;
 
 namespace Commando.Game.scenes.hud;
 
@@ -73,6 +75,39 @@ public sealed class MissionHud
 
     /// <summary>Marks a label as the frame-rate text, built hidden until asked for.</summary>
     public sealed record FPSHUDLabel(Text Text);
+
+    /// <summary>The display's parts and the mission controller's fields of the same name, found once.</summary>
+    public static IReadOnlyList<(FieldInfo Part, FieldInfo Field)> Bindings { get; } = FindBindings();
+
+    /// <summary>Hands every part of the display to the mission controller's field of the same name.</summary>
+    /// <remarks>
+    /// The controller keeps the names the game's code reads (Help1, KillsText, FadeImage...); binding by name means a part
+    /// added here reaches it without a third list of assignments. A component goes to a field that wants an object as
+    /// its object.
+    /// </remarks>
+    public void BindTo(GameManager gm)
+    {
+        foreach (var (part, field) in Bindings)
+        {
+            var value = part.GetValue(this);
+            if (value is Component c && field.FieldType == typeof(GameObject)) value = c.gameObject;
+            field.SetValue(gm, value);
+        }
+    }
+
+    private static (FieldInfo, FieldInfo)[] FindBindings()
+    {
+        var list = new List<(FieldInfo, FieldInfo)>();
+        foreach (var field in typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (typeof(MissionHud).GetField(field.Name, BindingFlags.Public | BindingFlags.Instance) is not { } part) continue;
+            var fits = field.FieldType.IsAssignableFrom(part.FieldType)
+                || (field.FieldType == typeof(GameObject) && typeof(Component).IsAssignableFrom(part.FieldType));
+            if (!fits) throw new InvalidOperationException($"MissionHud.{part.Name} ({part.FieldType.Name}) cannot fill GameManager.{field.Name} ({field.FieldType.Name})");
+            list.Add((part, field));
+        }
+        return list.ToArray();
+    }
 
     public static MissionHud Build(Runtime rt)
     {
