@@ -17,10 +17,7 @@ public static class CommandoGame
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
         var content = GameContent.Load(options.ContentDir);
-        var settings = content.Services;
-        var games = content.Games;
         var bindings = content.Bindings;
-        var reminders = content.Reminders;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
@@ -30,12 +27,13 @@ public static class CommandoGame
         var weapons = content.Weapons;
         rt.SetService(weapons);
         rt.SetService(content.Enemies);
+        rt.SetService(content.Social);
         var levelRewards = content.Rewards;
         var themes = content.Themes;
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games, reminders));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, content));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));

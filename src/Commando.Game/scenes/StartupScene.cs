@@ -13,7 +13,7 @@ public static class StartupScene
     /// <summary>Coins of the first-run welcome gift.</summary>
     public const int WelcomeGiftCoins = 1000;
 
-    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games, Notifynow.Content reminders)
+    public static void Build(Runtime rt, GameContent content)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -27,11 +27,17 @@ public static class StartupScene
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
+        PopUpPages.Build(root.transform);
+        MoreGamesStrip.Build(root.transform);
         root.AddComponent<CallbacksController>();
 
         root.AddComponent<AdManager>(m =>
         {
-            m.Settings = settings;
+            m.Settings = content.Services;
+            m.FacebookLink = content.Social.FacebookLink;
+            m.YoutubeLink = content.Social.YoutubeLink;
+            m.TwitterLink = content.Social.TwitterLink;
+            m.InstagramLink = content.Social.InstagramLink;
             m.Loading = overlay;
             m.Game_Category = GameCategory.Action;
             m.WelcomeGiftPage = welcome;
@@ -40,13 +46,13 @@ public static class StartupScene
         });
         root.AddComponent<PlayServicesController>(p =>
         {
-            p.Ids = games;
-            p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
+            p.Ids = content.Games;
+            p.UnlockAchievementsInLvls = [.. content.Games.UnlockAchievementsInLvls!];
         });
         root.AddComponent<Notifynow>(n =>
         {
-            n.Allnotificaiontexts = [.. reminders.Texts!];
-            n.AllTimervalueinhrs = [.. reminders.DelaysInHours!];
+            n.Allnotificaiontexts = [.. content.Reminders.Texts!];
+            n.AllTimervalueinhrs = [.. content.Reminders.DelaysInHours!];
         });
     }
 

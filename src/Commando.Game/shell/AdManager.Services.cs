@@ -18,6 +18,7 @@ public sealed partial class AdManager
                 services.PlayServicesController.instance?.CheckAutoSignIn();
                 break;
             case PageType.LC:
+                CheckAndDisplayPopUp(level);
                 services.PlayServicesController.instance?.Check_UnlockAchievement(level);
                 if (score >= 1) SubmitScore(score);
                 break;
