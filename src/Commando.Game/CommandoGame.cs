@@ -17,7 +17,13 @@ public static class CommandoGame
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
         var content = GameContent.Load(options.ContentDir);
+        var settings = content.Services;
         var bindings = content.Bindings;
+        if (options.AdServer is { } server) settings = settings.OnServer(server);
+        var adSetup = settings.Ads.ToSetup();
+        if (options.Ads is { } spec && adSetup.Apply(spec) is { } adsError) throw new ContentException("--ads: " + adsError);
+        if (options.AdVideoSeconds is { } videoSeconds) adSetup.VideoSeconds = videoSeconds;
+        rt.SetService(adSetup);
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
@@ -33,7 +39,7 @@ public static class CommandoGame
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, content));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, content with { Services = settings }));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
@@ -46,6 +52,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
+        s.Register(MenuSample.SceneName, MenuSampleScene.Build);
 
         s.Boot(0);
     }

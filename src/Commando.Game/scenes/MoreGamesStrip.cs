@@ -10,7 +10,7 @@ namespace Commando.Game.scenes;
 public static class MoreGamesStrip
 {
     /// <summary>How many games the strip can take.</summary>
-    public const int Entries = 8;
+    public const int Entries = 10;
 
     public static LCMoreGames Build(Transform root)
     {
