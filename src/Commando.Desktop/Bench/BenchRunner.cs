@@ -11,6 +11,7 @@ public static class BenchRunner
         var output = Console.Out;
         var seconds = line.Seconds is { } s && s > 0 ? s : DefaultSeconds;
         SimBench.Run(output);
+        if (FirstFrameBench.Run(output, 5) is not 0 and var failed) return failed;
         var render = RenderBench.Run(output, seconds);
         return render != 0 ? render : MissionBench.Run(output, seconds);
     }
