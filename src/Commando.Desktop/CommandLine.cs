@@ -14,6 +14,8 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public bool Windowed { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The words after <c>--bench</c>: which benchmark and its settings; empty for the usual ones.</summary>
+    public IReadOnlyList<string> BenchArgs { get; init; } = [];
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
@@ -36,6 +38,8 @@ public sealed record CommandLine
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --bench            run the benchmarks and print their figures
+          --bench combat [easy|normal|hard]
+                             how long a player standing still lasts, and how the autopilot fares on every level
           --games-service ask|accept|cancel|fail
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail
@@ -60,7 +64,11 @@ public sealed record CommandLine
                 case "--headless": line = line with { Headless = true }; break;
                 case "--offline": line = line with { Offline = true }; break;
                 case "--windowed": line = line with { Windowed = true }; break;
-                case "--bench": line = line with { Bench = true }; break;
+                case "--bench":
+                    var benchArgs = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) benchArgs.Add(args[++i]);
+                    line = line with { Bench = true, BenchArgs = benchArgs };
+                    break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
                 case "--games-service":

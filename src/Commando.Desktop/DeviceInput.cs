@@ -26,6 +26,8 @@ public static class DeviceInput
         (PadAxis.LeftTrigger, GamepadAxis.LeftTrigger), (PadAxis.RightTrigger, GamepadAxis.RightTrigger),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyOfDevice = Keys.ToDictionary(k => k.Device, k => k.Key);
+
     private static (Key, KeyboardKey)[] BuildKeys()
     {
         var list = new List<(Key, KeyboardKey)>();
@@ -48,9 +50,12 @@ public static class DeviceInput
 
     public static void Read(InputState input, bool cursorCaptured)
     {
-        // A press and release inside one frame (a quick tap on a touchpad) still counts as held for that frame.
         foreach (var (key, device) in Keys)
-            if (Raylib.IsKeyDown(device) || Raylib.IsKeyPressed(device)) input.SetKey(key, true);
+            if (Raylib.IsKeyDown(device)) input.SetKey(key, true);
+        // Raylib keeps only the state at the end of its poll, so a key pressed and released inside one frame would
+        // be lost; its queue of pressed keys still has it, and the key counts as held for this frame.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyOfDevice.TryGetValue((KeyboardKey)k, out var quick)) input.SetKey(quick, true);
 
         var mouse = Raylib.GetMousePosition();
         var left = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -59,6 +64,7 @@ public static class DeviceInput
         input.SetRightMouse(Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));
         input.AddMouseDelta(Raylib.GetMouseDelta());
         input.AddMouseWheel(Raylib.GetMouseWheelMove());
+        input.WindowFocused = Raylib.IsWindowFocused();
 
         if (!Raylib.IsGamepadAvailable(0)) return;
         foreach (var (button, device) in PadButtons)

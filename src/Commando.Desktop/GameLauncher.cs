@@ -117,6 +117,8 @@ public static class GameLauncher
             foreach (var w in settings.Warnings) log.Warn(w);
             var seed = line.Seed ?? Environment.TickCount;
             log.Info($"Random seed {seed} (replay with --seed {seed})");
+            // One game per process: its controllers start from empty slots.
+            StaticSlots.ResetAll();
             var runtime = new Runtime(store, log, trace, seed: seed);
             runtime.SetService(settings);
             runtime.NetworkReachable = !line.Offline && Engine.Net.Reachability.Check();
@@ -156,6 +158,7 @@ public static class GameLauncher
                 log.Error(failure);
                 code = 3;
             }
+            runtime.Shutdown();
             store.FlushNow();
             settings.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");

@@ -15,12 +15,19 @@ public static class CommandoGame
     public static void Start(Runtime rt, LaunchOptions options)
     {
         rt.SetService(options);
-        HostSettings.Of(rt);
+        var hostSettings = HostSettings.Of(rt);
         var settings = ServiceSettings.Load(options.ContentDir);
         var games = GPGSIds.Load(options.ContentDir);
-        InputBindings.Load(options.ContentDir).Apply(rt);
+        var bindings = InputBindings.Load(options.ContentDir);
+        bindings.Apply(rt, hostSettings);
+        rt.SetService(bindings);
+        rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
+        var backKey = new Engine.UI.BackKey();
+        rt.SetService(backKey);
+        rt.AddSystem(FramePhase.Input, backKey);
         var weapons = WeaponCatalogue.Load(options.ContentDir);
         rt.SetService(weapons);
+        rt.SetService(EnemyCatalogue.Load(options.ContentDir));
         var levelRewards = LevelRewards.Load(options.ContentDir);
         var themes = ThemeSet.Load(options.ContentDir);
         var themeArt = new ThemeArt(themes);
@@ -32,7 +39,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
         s.Register(SceneNames.Loading, LoadingScene.Build);
         for (var i = 1; i <= ThemeSet.ThemeCount; i++)
-            s.Register("Theme" + i, ThemeScene.For(themes, i));
+            s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));

@@ -144,6 +144,8 @@ public class AudioManagerTests
 
     private static (Runtime Runtime, HeadlessHost Host, MemoryStore Store) Start(MemoryStore store, bool windowed)
     {
+        // Each start is a new run of the game, as a host would begin it.
+        StaticSlots.ResetAll();
         var rt = new Runtime(store, new Log());
         CommandoGame.Start(rt, new LaunchOptions { Windowed = windowed, ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
         return (rt, new HeadlessHost(rt), store);

@@ -16,8 +16,10 @@ public class EnemyBehaviourTests
     {
         EnemyAI? alien = null;
         var w = new World((rt, _) => { alien = Prefabs.Alien(rt, new Vector3(3, 0, -30), 180f); alien.accuracy = 1f; });
+        w.Player.GetComponent<PlayerLook>()!.yaw = 90f; // its sidesteps would cross the crosshair and draw the aim-triggered fire
         Assert.Equal(EnemyState.Alert, RunUntilAlert(w, alien!));
-        w.Host.RunFor(10f);
+        // It closes in on a slant while it sidesteps, so the last stretch takes a while.
+        w.Host.RunFor(14f);
         var d = Vector3.Distance(alien!.transform.position, w.Player.transform.position);
         Assert.InRange(d, alien.fightingDistance * 0.4f, alien.fightingDistance + 1f);
         Assert.True(alien.shotCycles > 3);
@@ -67,14 +69,66 @@ public class EnemyBehaviourTests
     }
 
     [Theory]
-    [InlineData(0f, 0.4f)]
-    [InlineData(17.5f, 0.24f)]
-    [InlineData(35f, 0.08f)]
-    [InlineData(80f, 0.08f)]
-    public void Accuracy_falls_with_range(float distance, float chance)
+    [InlineData(0f, 1f)]
+    [InlineData(0.5f, 0.625f)]
+    [InlineData(1f, 0.25f)]
+    [InlineData(2.5f, 0.25f)]
+    public void Accuracy_falls_with_range_to_the_far_share_and_no_further(float ofRange, float share)
     {
         var ai = new World((rt, _) => World.StillAlien(rt, 5f)).Rt.FindComponent<EnemyAI>()!;
-        Assert.Equal(chance, ai.HitChance(distance), 3);
+        ai.aim = new AimRules { farAccuracy = 0.25f };
+        Assert.Equal(ai.accuracy * share, ai.HitChance(ofRange * ai.attackRange), 3);
+    }
+
+    [Fact]
+    public void A_moving_or_crouching_player_is_harder_to_hit()
+    {
+        var w = new World((rt, _) => World.StillAlien(rt, 5f));
+        var ai = w.Rt.FindComponent<EnemyAI>()!;
+        ai.aim = new AimRules { moving = 0.5f, crouching = 0.75f };
+        var still = ai.HitChance(10f, w.Fps);
+        Assert.Equal(ai.HitChance(10f), still, 3);
+        w.Input.moveX = 1f;
+        w.Host.RunFor(0.5f);
+        Assert.Equal(still * 0.5f, ai.HitChance(10f, w.Fps), 2);
+        w.Input.moveX = 0f;
+        w.Input.crouchHold = true;
+        w.Host.RunFor(0.5f);
+        Assert.Equal(still * 0.75f, ai.HitChance(10f, w.Fps), 2);
+    }
+
+    [Fact]
+    public void It_fires_in_bursts_and_a_landed_shot_says_where_it_came_from()
+    {
+        EnemyAI? alien = null;
+        var w = new World((rt, _) =>
+        {
+            alien = Prefabs.Alien(rt, new Vector3(0, 0, -12), 180f);
+            alien.huntPlayer = false;
+            alien.accuracy = 1f;
+            alien.aim = new AimRules { farAccuracy = 1f };
+            alien.fireRate = 5f;
+            alien.burst = 3;
+            alien.burstPause = 2f;
+            alien.reactionTime = 0f;
+            alien.damage = 1f;
+        });
+        w.Player.GetComponent<PlayerLook>()!.yaw = 90f;
+        var shots = new List<float>();
+        var last = 0;
+        w.Host.RunUntil(() =>
+        {
+            if (alien!.shotCycles != last) { last = alien.shotCycles; shots.Add(alien.lastShotTime); }
+            return shots.Count >= 6;
+        }, 10f);
+        Assert.Equal(6, shots.Count);
+        // Three quick shots, a pause of about two seconds, three more.
+        Assert.InRange(shots[1] - shots[0], 0.15f, 0.25f);
+        Assert.InRange(shots[3] - shots[2], 1.7f, 2.7f);
+        Assert.InRange(shots[4] - shots[3], 0.15f, 0.25f);
+        Assert.Equal(6, w.Fps.damageCount);
+        var from = w.Fps.lastDamageFrom!.Value;
+        Assert.True(from.Z < -10f, $"the shot came from {from}");
     }
 }
 

@@ -9,11 +9,14 @@ namespace Commando.Game.Tests;
 /// <summary>The real game on a headless host with an in-memory store, offline unless asked otherwise.</summary>
 internal sealed class GameRig
 {
-    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null)
+    public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
+        HostSettings? hostSettings = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
+        StaticSlots.ResetAll();
         Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
+        if (hostSettings is not null) Runtime.SetService(hostSettings);
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
         Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
         CommandoGame.Start(Runtime, new LaunchOptions

@@ -92,7 +92,7 @@ public class LevelContentTests
                 File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "themes", $"Theme{n}.json"), Path.Combine(dir, "themes", $"Theme{n}.json"));
             var path = Path.Combine(dir, "themes", "Theme2.json");
             var text = File.ReadAllText(path).Replace("\"#B0865A\"", "\"sandy\"").Replace("\"killTarget\": 10,", "\"killTarget\": 1,")
-                .Replace("\"drone\": 7", "\"ghost\": 7");
+                .Replace("\"grunt\": 7", "\"ghost\": 7");
             File.WriteAllText(path, text);
             var e = Assert.Throws<ContentException>(() => ThemeSet.Load(dir));
             Assert.Contains("palette.ground 'sandy' is not a colour", e.Message);

@@ -107,13 +107,13 @@ public class ModelTests
     [Theory]
     [InlineData(AlienKind.Grunt)]
     [InlineData(AlienKind.Brute)]
-    [InlineData(AlienKind.Drone)]
+    [InlineData(AlienKind.Stalker)]
     public void Aliens_stand_on_the_ground_at_their_height_with_a_rig_and_a_gun(AlienKind kind)
     {
         var (_, _, stage) = Stage();
         var alien = AlienModels.Build(kind, stage);
         var b = Extent(alien);
-        Assert.InRange(b.Min.Y, -0.05f, kind == AlienKind.Drone ? 1.5f : 0.1f);
+        Assert.InRange(b.Min.Y, -0.05f, kind == AlienKind.Stalker ? 1.5f : 0.1f);
         Assert.InRange(b.Max.Y, AlienModels.HeightOf(kind) - 0.25f, AlienModels.HeightOf(kind) + 0.25f);
         Assert.NotNull(alien.transform.Find("Rig/Hips/Torso/Head"));
         Assert.NotNull(AlienModels.FindMuzzle(alien));

@@ -13,6 +13,7 @@ public class ParticlePresetTests
     {
         public TestRig()
         {
+            StaticSlots.ResetAll();
             Runtime = new Runtime(new MemoryStore());
             Runtime.Scenes.Register("Main", _ => { });
             Runtime.Scenes.Register("Other", _ => { });

@@ -23,8 +23,10 @@ internal sealed class World
     public World(Action<Runtime, World>? build = null, bool withManager = true, int[]? weapons = null, MemoryStore? store = null)
     {
         Store = store ?? new MemoryStore();
+        StaticSlots.ResetAll();
         Rt = new Runtime(Store);
         Rt.SetService(WeaponCatalogue.Load(ContentDir));
+        Rt.SetService(EnemyCatalogue.Load(ContentDir));
         Rt.Scenes.Register("Test", rt =>
         {
             var floor = rt.CreateObject("Floor");

@@ -4,6 +4,7 @@ using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.shell;
 using Raylib_cs;
 
@@ -31,10 +32,11 @@ public static class MissionBench
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
         store.SetString(StoreKeys.IsGotWelcomeGift, StoreKeys.True);
         store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
+        StaticSlots.ResetAll();
         var runtime = new Runtime(store, new Log(), seed: 7);
         CommandoGame.Start(runtime, new LaunchOptions
         {
-            StartScene = "Theme4",
+            StartScene = LevelNumber.FromStored(BusiestLevel).SceneName,
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             Windowed = true,
         });

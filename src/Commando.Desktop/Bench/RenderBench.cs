@@ -45,6 +45,7 @@ public static unsafe class RenderBench
         {
             var layout = Layout();
             var log = new Log();
+            StaticSlots.ResetAll();
             var runtime = new Runtime(new MemoryStore(), log, seed: 7);
             runtime.Scenes.Register("RenderBench", rt => BuildScene(rt, layout));
             runtime.Scenes.Boot(0);

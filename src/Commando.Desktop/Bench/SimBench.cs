@@ -43,8 +43,10 @@ public static class SimBench
 
     private static Result Measure(int aliens, out double bytesPerFrame, out int colliders)
     {
+        StaticSlots.ResetAll();
         var rt = new Runtime(new MemoryStore(), seed: 7);
         rt.SetService(WeaponCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content")));
+        rt.SetService(EnemyCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content")));
         rt.Scenes.Register("Bench", r => ArenaScene.Build(r, aliens, withHud: false));
         rt.Scenes.Boot(0);
         var host = new HeadlessHost(rt);

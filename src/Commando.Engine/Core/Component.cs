@@ -45,6 +45,16 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => gameObject = owner;
 
+    /// <summary>Puts this component in its class's static slot, where the game's code looks for it.</summary>
+    /// <exception cref="SlotsInUseException">another live runtime holds the slots</exception>
+    protected void Register<T>(ref T? slot) where T : Component
+    {
+        StaticSlots.Claim(Runtime);
+        slot = (T)(object)this;
+    }
+
+    /// <summary>Right after the component is added and set up, even to an inactive object: the place to register in a static slot.</summary>
+    protected internal virtual void OnAdded() { }
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }

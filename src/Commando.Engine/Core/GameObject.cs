@@ -35,6 +35,7 @@ public sealed class GameObject
         c.Attach(this);
         components.Add(c);
         setup?.Invoke(c);
+        c.OnAdded();
         Runtime.ComponentAdded(c);
         return c;
     }

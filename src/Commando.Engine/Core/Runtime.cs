@@ -42,9 +42,9 @@ public sealed class Runtime
     private double physicsDebt;
     private Scene? buildingScene;
 
+    /// <remarks>Creating a runtime leaves the static slots alone: the host resets them with <see cref="StaticSlots.ResetAll"/>.</remarks>
     public Runtime(Store.Store store, Log? log = null, Trace? trace = null, int seed = 1)
     {
-        StaticSlots.ResetAll();
         Store = store;
         Log = log ?? new Log();
         Trace = trace ?? Trace.Off();
@@ -65,6 +65,17 @@ public sealed class Runtime
     }
 
     public Clock Clock { get; } = new();
+
+    /// <summary>Set by <see cref="Shutdown"/>: the runtime runs no more, and its hold on the static slots is let go.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Ends the run: the static slots are free for another runtime.</summary>
+    public void Shutdown()
+    {
+        IsShutDown = true;
+        StaticSlots.Release(this);
+    }
+
     public SceneManager Scenes { get; }
     public Scheduler Scheduler { get; }
     public Store.Store Store { get; }
@@ -242,7 +253,7 @@ public sealed class Runtime
     private void Guard(Component c, Action<Component> hook)
     {
         try { hook(c); }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException and not SlotsInUseException)
         {
             Log.Error($"{c.GetType().Name} on '{c.name}' failed: {e}");
         }
@@ -290,7 +301,7 @@ public sealed class Runtime
         {
             build(this);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException and not SlotsInUseException)
         {
             Log.Error($"Scene {scene} could not be built: {e}");
             deferredCreates.Clear();

@@ -38,6 +38,9 @@ public sealed class InputState
     public bool RightMousePressed { get; private set; }
     private bool rightWasHeld;
 
+    /// <summary>The window has the keyboard; the host sets it (a windowless host always has).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>The game asks for a captured mouse (missions); the host hides and locks the cursor.</summary>
     public bool WantsCursorCaptured { get; set; }
 

@@ -22,6 +22,9 @@ public sealed class AxisBinding
     public required string Name { get; init; }
     public Key Positive { get; init; }
     public Key Negative { get; init; }
+    /// <summary>More keys that push the axis each way (the keys of a named button, say).</summary>
+    public IReadOnlyList<Key> MorePositive { get; init; } = [];
+    public IReadOnlyList<Key> MoreNegative { get; init; } = [];
     public PadAxis? Pad { get; init; }
     public PadButton? PadPositive { get; init; }
     public PadButton? PadNegative { get; init; }
@@ -92,8 +95,7 @@ public sealed class NamedInput : IFrameSystem
         {
             var a = state.Binding;
             var keyValue = a.Boost != Key.None && input.GetKey(a.Boost) ? 1f : a.KeyValue;
-            state.Keys = ((a.Positive != Key.None && input.GetKey(a.Positive) ? 1f : 0f)
-                - (a.Negative != Key.None && input.GetKey(a.Negative) ? 1f : 0f)) * keyValue;
+            state.Keys = ((AnyHeld(input, a.Positive, a.MorePositive) ? 1f : 0f) - (AnyHeld(input, a.Negative, a.MoreNegative) ? 1f : 0f)) * keyValue;
             var pad = 0f;
             if (a.Pad is { } pa) pad = input.GetPadAxis(pa) * (a.Invert ? -1f : 1f);
             if (a.PadPositive is { } pp && input.GetPad(pp)) pad += 1f;
@@ -111,6 +113,17 @@ public sealed class NamedInput : IFrameSystem
             state.Eased = MoveTowards(state.Eased, state.Keys, a.Sensitivity * deltaTime);
         }
     }
+
+    private static bool AnyHeld(InputState input, Key key, IReadOnlyList<Key> more)
+    {
+        if (key != Key.None && input.GetKey(key)) return true;
+        for (var i = 0; i < more.Count; i++)
+            if (input.GetKey(more[i])) return true;
+        return false;
+    }
+
+    /// <summary>The binding a named button reads now, or null.</summary>
+    public ButtonBinding? BindingOf(string button) => buttons.TryGetValue(button, out var s) ? s.Binding : null;
 
     private static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;

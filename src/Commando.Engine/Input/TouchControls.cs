@@ -12,6 +12,9 @@ public sealed class TouchControls : IFrameSystem
     /// <summary>Look per pixel of captured mouse movement, fed into every touchpad.</summary>
     public float MouseSensitivity { get; set; } = 0.05f;
 
+    /// <summary>Moving the mouse forward looks down instead of up.</summary>
+    public bool InvertMouseY { get; set; }
+
     public TouchControl? Get(string name) => controls.GetValueOrDefault(name);
 
     /// <summary>An axis of a named control; 0 when the control is not showing.</summary>
@@ -134,7 +137,7 @@ public sealed class TouchPad : TouchControl
     {
         var mouse = input.WantsCursorCaptured ? input.MouseDelta * all.MouseSensitivity : Vector2.Zero;
         Horizontal = moved.X * sensitivity + mouse.X;
-        Vertical = -moved.Y * sensitivity - mouse.Y;
+        Vertical = -moved.Y * sensitivity - (all.InvertMouseY ? -mouse.Y : mouse.Y);
         moved = Vector2.Zero;
     }
 }

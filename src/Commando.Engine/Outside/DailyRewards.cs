@@ -69,7 +69,8 @@ public sealed class DailyRewards : Page
     public Color TodayColor = new(0.95f, 0.66f, 0f);
     public Color LaterColor = new(0.08f, 0.19f, 0.23f);
 
-    protected internal override void OnCreate() => instance = this;
+    // Registered when added, as its page starts hidden and is found through the slot before it first shows.
+    protected internal override void OnAdded() => Register(ref instance);
 
     protected internal override void OnDestroy()
     {

@@ -21,7 +21,8 @@ public sealed class ShareDialog : Page
     /// <summary>Every link shared in this run, oldest first.</summary>
     public IReadOnlyList<string> Shared => shared;
 
-    protected internal override void OnCreate() => instance = this;
+    // Registered when added, as its page starts hidden and is found through the slot before it first shows.
+    protected internal override void OnAdded() => Register(ref instance);
 
     protected internal override void OnDestroy()
     {

@@ -27,11 +27,13 @@ public sealed class HitZone : Component
     }
 }
 
-/// <summary>An alien: idles until it sees the player or is hit, then hunts, keeps its distance and shoots.</summary>
+/// <summary>An alien: idles until it sees the player or is hit, then closes in, keeps its distance, strafes, takes cover and shoots.</summary>
 /// <remarks>
 /// The component is enabled exactly while the enemy lives: the aim rule reads that. Sight is checked a few
 /// times a second, staggered between enemies, so hundreds of them cost little. An enemy flagged to attack the
 /// refugee walks to "TargetCitizen" and costs it 5 to 9 health per shot cycle through the mission controller.
+/// Its figures come from content/enemies.json through <see cref="EnemyStats.ApplyTo"/>; the values here are only
+/// what a bare component starts with.
 /// </remarks>
 public sealed class EnemyAI : Component
 {
@@ -49,17 +51,26 @@ public sealed class EnemyAI : Component
     public float fightingDistance = 9f;
     /// <summary>Farthest it shoots from, metres.</summary>
     public float attackRange = 35f;
-    /// <summary>Shots per second.</summary>
-    public float fireRate = 0.6f;
+    /// <summary>Shots per second within a burst.</summary>
+    public float fireRate = 1f;
+    /// <summary>Shots in a burst, and seconds of pause after one.</summary>
+    public int burst = 1;
+    public float burstPause;
     /// <summary>Hit points a shot that lands takes from the player.</summary>
-    public float damage = 2.5f;
-    /// <summary>Chance to hit at point-blank range; it falls linearly to a fifth of this at <see cref="attackRange"/>.</summary>
+    public float damage = 5f;
+    /// <summary>Chance to hit a player standing still at point-blank range; it falls linearly to <see cref="AimRules.farAccuracy"/> of this at <see cref="attackRange"/>.</summary>
     public float accuracy = 0.4f;
     /// <summary>Metres per second.</summary>
     public float moveSpeed = 3.4f;
+    /// <summary>Sideways speed while it fights in the open, metres per second (0: it stands).</summary>
+    public float strafeSpeed;
+    /// <summary>Looks for low cover between itself and the player and fights from behind it.</summary>
+    public bool usesCover;
     /// <summary>Seconds between looks for the player.</summary>
     public float thinkInterval = 0.25f;
     public float gravity = 18f;
+    /// <summary>What makes its shots miss; the content's rules when a catalogue is loaded.</summary>
+    public AimRules aim = new();
 
     public EnemyState state { get; private set; } = EnemyState.Idle;
     public bool isAlive => state != EnemyState.Dead;
@@ -94,11 +105,24 @@ public sealed class EnemyAI : Component
     private bool navigationLooked;
     private readonly List<int> route = new();
     private Vector3? waypoint;
+    private int burstLeft;
+    private float strafeSide = 1f;
+    private float strafeUntil;
+    private Vector3? cover;
+    private float nextCoverLook;
+    private float lostSightTime;
+    private Transform? muzzle;
+
+    /// <summary>The spot behind cover it is making for or fighting from, if any.</summary>
+    public Vector3? coverSpot => cover;
 
     protected override void OnStart()
     {
         controller = GetComponent<CharacterController>();
         animator = gameObject.GetComponentInChildren<BodyAnimator>();
+        muzzle = FindMuzzle(transform);
+        burstLeft = Math.Max(1, burst);
+        strafeSide = Runtime.Random.Next(2) == 0 ? -1f : 1f;
         EnemyRegistry.Ensure(Runtime).Register(this);
         // Spread the looks of many enemies over the interval.
         nextThink = Clock.GameTime + thinkInterval * (Runtime.Random.NextSingle());
@@ -109,6 +133,14 @@ public sealed class EnemyAI : Component
             if (target is not null) state = EnemyState.Alert;
             else Log.Warn($"{name}: there is no '{RefugeeName}' to attack; it fights the player instead");
         }
+    }
+
+    private static Transform? FindMuzzle(Transform t)
+    {
+        if (t.gameObject.name == "Muzzle") return t;
+        foreach (var child in t.Children)
+            if (FindMuzzle(child) is { } found) return found;
+        return null;
     }
 
     private FPSPlayer? Player => player is not null && !player.gameObject.IsDestroyed ? player : player = Runtime.FindComponent<FPSPlayer>();
@@ -181,9 +213,30 @@ public sealed class EnemyAI : Component
                 var walkTo = waypoint is { } w ? Flat(w - pos) : to;
                 var walkDir = walkTo.LengthSquared() > 0.01f ? Vector3.Normalize(walkTo) : dir;
                 // Faces the way it walks while going round, and its target once it has it in the open.
-                Face(waypoint is null ? dir : walkDir, dt);
-                if (chasing && dist > fightingDistance) move = walkDir * moveSpeed;
+                var facing = waypoint is null || canSeeTarget ? dir : walkDir;
+                Face(facing, dt);
+                var side = new Vector3(-dir.Z, 0, dir.X);
+                if (cover is { } spot && !attackRefugee)
+                {
+                    // Into cover, then fight from it with a small step to either side to see past it.
+                    var toSpot = Flat(spot - pos);
+                    if (toSpot.Length() > 0.6f) move = Vector3.Normalize(toSpot) * moveSpeed;
+                    else if (canSeeTarget && strafeSpeed > 0f) move = side * (strafeSide * strafeSpeed * 0.35f);
+                }
+                else if (chasing && dist > fightingDistance && (attackRefugee || !(canSeeTarget && dist < attackRange * 0.6f && waypoint is null)))
+                    move = walkDir * moveSpeed;
                 else if (!attackRefugee && dist < fightingDistance * 0.4f) move = -dir * (moveSpeed * 0.6f);
+                else if (!attackRefugee && canSeeTarget && strafeSpeed > 0f)
+                {
+                    // Closing in on a slant while it sidesteps, so it never stands still for the player's aim.
+                    move = side * (strafeSide * strafeSpeed);
+                    if (chasing && dist > fightingDistance) move += dir * (moveSpeed * 0.5f);
+                }
+                if (now >= strafeUntil)
+                {
+                    strafeSide = -strafeSide;
+                    strafeUntil = now + 0.9f + 1.6f * Runtime.Random.NextSingle();
+                }
             }
             Attack(p, dist, now);
         }
@@ -216,6 +269,7 @@ public sealed class EnemyAI : Component
             {
                 blockedTime = 0f;
                 holdUntil = now + 1.5f + Runtime.Random.NextSingle();
+                strafeSide = -strafeSide;
             }
         }
     }
@@ -271,10 +325,47 @@ public sealed class EnemyAI : Component
         if (dist > range || dist < 0.01f) return;
         var dir = to / dist;
         if (state != EnemyState.Alert && Vector3.Dot(dir, transform.forward) < MathF.Cos(fieldOfView * 0.5f * MathF.PI / 180f)) return;
-        if (!Runtime.Physics.Raycast(eye, dir, out var hit, dist + 0.5f, Layers.EnemySight)) return;
-        if (hit.collider.GetComponent<FPSPlayer>() is null) return;
+        if (!Runtime.Physics.Raycast(eye, dir, out var hit, dist + 0.5f, Layers.EnemySight) || hit.collider.GetComponent<FPSPlayer>() is null)
+        {
+            LostSight();
+            return;
+        }
         canSeeTarget = true;
+        lostSightTime = 0f;
         if (state != EnemyState.Alert) Alert();
+        LookForCover(pos, p.transform.position, dist);
+    }
+
+    // Cover it cannot shoot from is no cover: after a while without sight it comes out.
+    private void LostSight()
+    {
+        if (state != EnemyState.Alert) return;
+        lostSightTime += thinkInterval;
+        if (cover is not null && lostSightTime > 2f)
+        {
+            cover = null;
+            nextCoverLook = Clock.GameTime + 4f;
+        }
+    }
+
+    private void LookForCover(Vector3 pos, Vector3 playerAt, float dist)
+    {
+        if (!usesCover || attackRefugee) return;
+        var now = Clock.GameTime;
+        // Too close for cover to help: it fights in the open.
+        if (dist < fightingDistance * 0.5f)
+        {
+            cover = null;
+            return;
+        }
+        if (now < nextCoverLook) return;
+        nextCoverLook = now + 3f + Runtime.Random.NextSingle() * 2f;
+        if (!navigationLooked)
+        {
+            navigationLooked = true;
+            navigation = Runtime.FindComponent<levels.LevelNavigation>();
+        }
+        cover = navigation?.CoverSpot(pos, playerAt, fightingDistance * 0.6f, attackRange * 0.85f);
     }
 
     private void Attack(FPSPlayer? p, float dist, float now)
@@ -293,17 +384,46 @@ public sealed class EnemyAI : Component
             return;
         }
         if (p is null || dist > attackRange) return;
-        nextShot = now + 1f / MathF.Max(0.05f, fireRate);
+        Shoot(p, dist, now);
+    }
+
+    private void Shoot(FPSPlayer p, float dist, float now)
+    {
+        burstLeft--;
+        var gap = 1f / MathF.Max(0.05f, fireRate);
+        if (burstLeft <= 0)
+        {
+            burstLeft = Math.Max(1, burst);
+            gap += burstPause * (0.8f + 0.4f * Runtime.Random.NextSingle());
+        }
+        nextShot = now + gap;
         lastShotTime = now;
         shotCycles++;
         animator?.Fire();
+        if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
         shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
-        var falloff = 1f - 0.8f * Math.Clamp(dist / attackRange, 0f, 1f);
-        if (Runtime.Random.NextSingle() < accuracy * falloff) p.ApplyDamage(damage);
+        if (Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0));
     }
 
-    /// <summary>The chance a shot from this distance lands.</summary>
-    public float HitChance(float distance) => accuracy * (1f - 0.8f * Math.Clamp(distance / attackRange, 0f, 1f));
+    /// <summary>The chance a shot from this distance lands on a player standing still.</summary>
+    public float HitChance(float distance) => accuracy * (1f - (1f - aim.farAccuracy) * Math.Clamp(distance / attackRange, 0f, 1f));
+
+    /// <summary>The chance a shot lands on this player: less while they move, less again while they crouch.</summary>
+    public float HitChance(float distance, FPSPlayer p)
+    {
+        var chance = HitChance(distance);
+        var walker = p.GetComponent<FPSWalker>();
+        var body = p.GetComponent<CharacterController>();
+        if (body is not null && walker is not null && walker.walkSpeed > 0f)
+        {
+            var v = body.velocity;
+            var speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            var moving = Math.Clamp(speed / walker.walkSpeed, 0f, 1f);
+            chance *= 1f - (1f - aim.moving) * moving;
+        }
+        if (walker is not null && walker.stance != Stance.Stand) chance *= aim.crouching;
+        return chance;
+    }
 
     private void Face(Vector3 dir, float dt)
     {
@@ -358,7 +478,7 @@ public sealed class EnemyRegistry : Component
 
     public readonly List<EnemyAI> enemies = new();
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Register(ref instance);
 
     protected override void OnDestroy()
     {

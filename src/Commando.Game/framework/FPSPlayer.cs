@@ -1,3 +1,4 @@
+using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Game.input;
 using Commando.Game.mission;
@@ -17,6 +18,13 @@ public sealed class FPSPlayer : Component
     public bool drowning;
     /// <summary>Hit points regained per second while alive (0: none).</summary>
     public float regeneration;
+    /// <summary>Seconds without damage before regeneration starts.</summary>
+    public float regenerationDelay;
+    /// <summary>Game time of the last damage taken, and where it came from (null when it had no source).</summary>
+    public float lastDamageTime { get; private set; } = -100f;
+    public Vector3? lastDamageFrom { get; private set; }
+    /// <summary>Counts the hits taken, so the display can tell a new one from the last.</summary>
+    public int damageCount { get; private set; }
     /// <summary>Time scale while bullet time runs.</summary>
     public float bulletTimeScale = 0.4f;
     public bool bulletTimeActive { get; private set; }
@@ -45,14 +53,22 @@ public sealed class FPSPlayer : Component
     {
         var input = InputControl.instance;
         if (input is not null && input.bulletTimePress && !dead) SetBulletTime(!bulletTimeActive);
-        if (regeneration > 0f && Clock.FrameTime > 0f) HealPlayer(regeneration * Clock.FrameTime);
+        if (regeneration > 0f && Clock.FrameTime > 0f && Clock.GameTime - lastDamageTime >= regenerationDelay)
+            HealPlayer(regeneration * Clock.FrameTime);
     }
 
     /// <summary>Takes damage: ignored once hit points are below 1; at the fall below 1 the revive is offered.</summary>
-    public void ApplyDamage(float damage)
+    /// <param name="from">where the shot came from, for the display's damage flash</param>
+    public void ApplyDamage(float damage, Vector3? from = null)
     {
         if (hitPoints < 1f) return;
         if (!float.IsFinite(damage) || damage < 0f) return;
+        if (damage > 0f)
+        {
+            lastDamageTime = Clock.GameTime;
+            lastDamageFrom = from;
+            damageCount++;
+        }
         if (!invulnerable) hitPoints = MathF.Max(0f, hitPoints - damage);
         // A burst of hits is one cry, not a stutter.
         if (damage > 0f && hitPoints >= 1f && Clock.UnscaledTime - lastHurtSound > 0.25f)

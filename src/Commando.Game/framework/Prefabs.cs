@@ -71,25 +71,26 @@ public static class Prefabs
             c.center = new Vector3(0, c.height / 2, 0);
             c.collisionMask = Layers.Walkers;
         });
+        var book = rt.GetService<EnemyCatalogue>();
+        if (book is null) rt.Log.Warn("Prefabs: no enemy catalogue is loaded; the alien keeps a bare component's figures");
         var ai = o.AddComponent<EnemyAI>(a =>
         {
-            switch (kind)
-            {
-                case AlienKind.Brute: a.hitPoints = 220; a.moveSpeed = 2.6f; a.damage = 7; a.fireRate = 0.8f; a.fightingDistance = 6; break;
-                case AlienKind.Drone: a.hitPoints = 70; a.moveSpeed = 4.6f; a.damage = 3; a.fireRate = 2f; a.accuracy = 0.7f; break;
-            }
+            if (book is null) return;
+            book.Stats(kind).ApplyTo(a);
+            a.aim = book.aim;
         });
+        var headMultiplier = book?.aim.headMultiplier ?? 3f;
 
         // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres.
         var (bodyY, bodyLength, bodyRadius, headY, headRadius) = kind switch
         {
             AlienKind.Brute => (1.05f, 1.9f, 0.5f, 2.15f, 0.3f),
-            AlienKind.Drone => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f),
+            AlienKind.Stalker => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f),
             _ => (0.8f, 1.4f, 0.36f, 1.65f, 0.24f),
         };
         var body = Zone(rt, o.transform, "Body", ai, 1f, false);
         body.gameObject.AddComponent<CapsuleCollider>(c => { c.radius = bodyRadius; c.height = bodyLength; c.center = new Vector3(0, bodyY, 0); });
-        var head = Zone(rt, o.transform, "Head", ai, 3f, true);
+        var head = Zone(rt, o.transform, "Head", ai, headMultiplier, true);
         head.gameObject.AddComponent<SphereCollider>(c => { c.radius = headRadius; c.center = new Vector3(0, headY, 0); });
 
         AlienModels.Build(kind, o.transform, "Model");

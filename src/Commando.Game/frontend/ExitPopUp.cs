@@ -6,7 +6,7 @@ using Commando.Game.shell;
 
 namespace Commando.Game.frontend;
 
-/// <summary>The back key: toggles the maker's exit page when it is in use, else the game's own exit pop-up.</summary>
+/// <summary>The back key on the main menu: toggles the maker's exit page when it is in use, else the game's own exit pop-up.</summary>
 public sealed class ExitPopUp : Component
 {
     /// <summary>How far above its place the pop-up's board starts, in canvas units (the canvas's y grows downwards).</summary>
@@ -22,7 +22,7 @@ public sealed class ExitPopUp : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Register(ref instance);
         if (ExitInNoNet is not null) Page.Show(ExitInNoNet, false);
     }
 
@@ -31,12 +31,7 @@ public sealed class ExitPopUp : Component
         if (instance == this) instance = null;
     }
 
-    protected override void OnFrame()
-    {
-        if (Input.BackPressed) BackPressed();
-    }
-
-    /// <summary>What one press of the back key does.</summary>
+    /// <summary>What one press of the back key does; the back key hands it the press when nothing is over the menu.</summary>
     public void BackPressed()
     {
         var ads = AdManager.instance;

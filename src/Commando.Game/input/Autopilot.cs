@@ -66,16 +66,26 @@ public sealed class Autopilot : IInputSource
         if (set.current is { } w && w.IsFirearm && !w.IsFlamethrower && w.bulletsLeft == 0 && w.ammo > 0 && !w.reloading)
             input.SetKey(Key.R, true);
 
-        if (target is ({ } enemy, { } aimAt) && Vector3.Distance(enemy, position) < EngageRange)
+        // While aliens are at the refugee, the way to them comes before any other fight.
+        var rescue = hunted is { attackRefugee: true, isAlive: true };
+        if (target is ({ } enemy, { } aimAt, var attacker) && Vector3.Distance(enemy, position) < EngageRange)
         {
             Aim(runtime, input, eye, aimAt);
             if (set.current is { IsFlamethrower: true }) input.SetLeftMouse(Vector3.Distance(enemy, position) < 8f);
-            // Keep moving a little while fighting, so the enemy's aim has work to do.
-            sideStepTime -= dt;
-            if (sideStepTime <= 0f) { strafe = -strafe; sideStepTime = 1.2f; }
-            // Back off when hurt or crowded, so the suit can recover.
-            var away = Vector3.Distance(enemy, position) < 6f || hurt;
-            Walk(runtime, input, player.transform, away ? position - (enemy - position) + Right(player.transform) * strafe * 2f : position + Right(player.transform) * strafe * 3f, sprint: false);
+            if (!(rescue && !attacker && Vector3.Distance(enemy, position) > 10f) || goal is null)
+            {
+                // Keep moving a little while fighting, so the enemy's aim has work to do.
+                sideStepTime -= dt;
+                if (sideStepTime <= 0f) { strafe = -strafe; sideStepTime = 1.2f; }
+                // Back off when hurt or crowded, so the suit can recover.
+                var away = Vector3.Distance(enemy, position) < 6f || (hurt && !rescue);
+                Walk(runtime, input, player.transform, away ? position - (enemy - position) + Right(player.transform) * strafe * 2f : position + Right(player.transform) * strafe * 3f, sprint: false);
+                return;
+            }
+            // Shooting on the way: walk the route and keep the gun on the alien.
+            var onWay = NextWaypoint(nav, position, goal.Value);
+            Walk(runtime, input, player.transform, onWay, sprint: false);
+            Unstick(input, position, onWay, dt);
             return;
         }
 
@@ -129,10 +139,10 @@ public sealed class Autopilot : IInputSource
     }
 
     /// <summary>The nearest enemy in sight, and the point to aim at: the chest, or the head over cover.</summary>
-    private static (Vector3 Feet, Vector3 Aim)? VisibleEnemy(Runtime runtime, Vector3 eye)
+    private static (Vector3 Feet, Vector3 Aim, bool Attacker)? VisibleEnemy(Runtime runtime, Vector3 eye)
     {
         if (EnemyRegistry.instance is not { } registry) return null;
-        (Vector3, Vector3)? best = null;
+        (Vector3, Vector3, bool)? best = null;
         var bestDistance = float.MaxValue;
         foreach (var e in registry.enemies)
         {
@@ -154,7 +164,7 @@ public sealed class Autopilot : IInputSource
                 }
             }
             if (aim is null) continue;
-            best = (feet, aim.Value);
+            best = (feet, aim.Value, e.attackRefugee);
             bestDistance = d;
         }
         return best;

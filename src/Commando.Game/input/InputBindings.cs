@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.Input;
+using Commando.Game.shell;
 
 namespace Commando.Game.input;
 
@@ -33,6 +34,9 @@ public sealed class InputBindings
     {
         public string? Positive { get; init; }
         public string? Negative { get; init; }
+        /// <summary>A named button whose keys also push the axis up (so rebinding "Forward" moves the walk too).</summary>
+        public string? PositiveButton { get; init; }
+        public string? NegativeButton { get; init; }
         /// <summary>A gamepad axis: "LeftX", "LeftY", "RightX", "RightY".</summary>
         public string? Pad { get; init; }
         public string? PadPositive { get; init; }
@@ -63,6 +67,8 @@ public sealed class InputBindings
         {
             if (e.Positive is not null) Parse<Key>(e.Positive, $"axes.\"{name}\".positive", problems);
             if (e.Negative is not null) Parse<Key>(e.Negative, $"axes.\"{name}\".negative", problems);
+            if (e.PositiveButton is not null && !b.Buttons.ContainsKey(e.PositiveButton)) problems.Add($"axes.\"{name}\".positiveButton: there is no button '{e.PositiveButton}'");
+            if (e.NegativeButton is not null && !b.Buttons.ContainsKey(e.NegativeButton)) problems.Add($"axes.\"{name}\".negativeButton: there is no button '{e.NegativeButton}'");
             if (e.Boost is not null) Parse<Key>(e.Boost, $"axes.\"{name}\".boost", problems);
             if (e.Pad is not null) Parse<PadAxis>(e.Pad, $"axes.\"{name}\".pad", problems);
             if (e.PadPositive is not null) Parse<PadButton>(e.PadPositive, $"axes.\"{name}\".padPositive", problems);
@@ -75,14 +81,27 @@ public sealed class InputBindings
         return b;
     }
 
-    /// <summary>Puts the bindings into the runtime's named input.</summary>
-    public void Apply(Runtime rt)
+    /// <summary>Keys that stay the game's own and are never bound to an action: the back key and full screen.</summary>
+    public static bool IsReserved(Key key) => key is Key.None or Key.Escape or Key.F11;
+
+    /// <summary>The shipped keys of a named button.</summary>
+    public Key[] ShippedKeys(string button) =>
+        Buttons.TryGetValue(button, out var e) ? e.Keys.Select(k => Enum.Parse<Key>(k)).ToArray() : [];
+
+    /// <summary>The keys a button answers to: the player's choice where there is one, else the shipped keys.</summary>
+    public Key[] KeysOf(string button, HostSettings? settings) =>
+        settings is not null && settings.KeyBindings.TryGetValue(button, out var chosen) && Buttons.ContainsKey(button)
+            ? chosen.Where(k => !IsReserved(k)).ToArray()
+            : ShippedKeys(button);
+
+    /// <summary>Puts the bindings into the runtime's named input, with the player's keys and look options over the shipped ones.</summary>
+    public void Apply(Runtime rt, HostSettings? settings = null)
     {
         foreach (var (name, e) in Buttons)
             rt.Named.Bind(new ButtonBinding
             {
                 Name = name,
-                Keys = e.Keys.Select(k => Enum.Parse<Key>(k)).ToArray(),
+                Keys = KeysOf(name, settings),
                 Pad = e.Pad.Select(p => Enum.Parse<PadButton>(p)).ToArray(),
                 Trigger = e.Trigger is null ? null : Enum.Parse<PadAxis>(e.Trigger),
                 LeftMouse = e.LeftMouse,
@@ -94,17 +113,24 @@ public sealed class InputBindings
                 Name = name,
                 Positive = e.Positive is null ? Key.None : Enum.Parse<Key>(e.Positive),
                 Negative = e.Negative is null ? Key.None : Enum.Parse<Key>(e.Negative),
+                MorePositive = e.PositiveButton is null ? [] : KeysOf(e.PositiveButton, settings),
+                MoreNegative = e.NegativeButton is null ? [] : KeysOf(e.NegativeButton, settings),
                 Boost = e.Boost is null ? Key.None : Enum.Parse<Key>(e.Boost),
                 Pad = e.Pad is null ? null : Enum.Parse<PadAxis>(e.Pad),
                 PadPositive = e.PadPositive is null ? null : Enum.Parse<PadButton>(e.PadPositive),
                 PadNegative = e.PadNegative is null ? null : Enum.Parse<PadButton>(e.PadNegative),
                 Mouse = e.Mouse is null ? MouseAxis.None : Enum.Parse<MouseAxis>(e.Mouse),
-                Invert = e.Invert,
+                // The gamepad's look may be turned round by the player, on top of what the pad itself reports.
+                Invert = e.Invert != (name == LookYAxis && settings is { InvertGamepadY: true }),
                 KeyValue = e.KeyValue,
                 Scale = e.Scale,
             });
-        rt.TouchControls.MouseSensitivity = MouseSensitivity;
+        rt.TouchControls.MouseSensitivity = MouseSensitivity * (settings?.MouseSensitivity ?? 1f);
+        rt.TouchControls.InvertMouseY = settings?.InvertMouseY ?? false;
     }
+
+    /// <summary>The gamepad's vertical look axis.</summary>
+    public const string LookYAxis = "Joystick Look Y";
 
     private static void Parse<T>(string value, string where, List<string> problems) where T : struct, Enum
     {

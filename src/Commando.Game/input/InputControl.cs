@@ -75,7 +75,7 @@ public sealed class InputControl : Component
 
     protected override void OnStart()
     {
-        instance = this;
+        Register(ref instance);
         player = GetComponent<FPSPlayer>();
         mobileControls = true;
     }
@@ -105,8 +105,9 @@ public sealed class InputControl : Component
         lookInput = DeadZone(new Vector2(named.GetAxis("Joystick Look X"), named.GetAxis("Joystick Look Y")), deadzone);
 
         var touch = Runtime.TouchControls;
-        lookX = touch.GetAxis("Touchpad", "Horizontal") + AccelerateInput(lookInput.X);
-        lookY = touch.GetAxis("Touchpad", "Vertical") + AccelerateInput(lookInput.Y);
+        var padSpeed = shell.HostSettings.Of(Runtime).GamepadLookSpeed;
+        lookX = touch.GetAxis("Touchpad", "Horizontal") + AccelerateInput(lookInput.X) * padSpeed;
+        lookY = touch.GetAxis("Touchpad", "Vertical") + AccelerateInput(lookInput.Y) * padSpeed;
         moveX = touch.GetAxis("Joystick", "Horizontal") + moveInput.X;
         moveY = touch.GetAxis("Joystick", "Vertical") + moveInput.Y;
         sprintHold = moveY > SprintThreshold;

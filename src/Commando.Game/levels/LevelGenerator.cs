@@ -64,12 +64,12 @@ public static class LevelGenerator
             for (var n = 0; n < count; n++)
                 enemies.Add(layout.Enemy(kind, spawn, attacksRefugee: false, EnemyGroup.Main, minDistance: 16f));
         for (var n = 0; n < plan.RefugeeAttackers; n++)
-            enemies.Add(layout.Enemy(n % 3 == 2 ? "brute" : "drone", spawn, attacksRefugee: true, EnemyGroup.Main, minDistance: size * 0.5f));
+            enemies.Add(layout.Enemy(n % 3 == 2 ? "brute" : "grunt", spawn, attacksRefugee: true, EnemyGroup.Main, minDistance: size * 0.5f));
         for (var n = 0; n < plan.Delayed; n++)
-            enemies.Add(layout.Enemy(n % 2 == 0 ? "stalker" : "drone", spawn, attacksRefugee: false, EnemyGroup.Delayed, minDistance: 20f));
+            enemies.Add(layout.Enemy(n % 2 == 0 ? "stalker" : "grunt", spawn, attacksRefugee: false, EnemyGroup.Delayed, minDistance: 20f));
         if (plan.Cell is { } cellPlan && cellPos is { } cp)
             for (var n = 0; n < cellPlan.RegionEnemies; n++)
-                enemies.Add(layout.Around(n % 3 == 0 ? "brute" : "drone", cp, EnemyGroup.CellRegion, 10f + n % 3 * 3f, n * 2.4f));
+                enemies.Add(layout.Around(n % 3 == 0 ? "brute" : "grunt", cp, EnemyGroup.CellRegion, 10f + n % 3 * 3f, n * 2.4f));
 
         return new LevelLayout
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Commando.Engine.Core;
 
 namespace Commando.Game.levels;
@@ -9,4 +10,45 @@ public sealed class LevelNavigation : Component
     private NavGraph? graph;
 
     public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
+
+    /// <summary>Tallest structure, in metres, that still counts as cover to shoot over.</summary>
+    public const float CoverHeight = 1.8f;
+    /// <summary>Farthest an enemy runs for cover, in metres.</summary>
+    public const float CoverReach = 14f;
+
+    private List<Structure>? covers;
+
+    /// <summary>
+    /// The nearest spot behind low cover, on the side away from the player, that keeps the player between the two
+    /// distances given (metres); null when the level has none within reach.
+    /// </summary>
+    public Vector3? CoverSpot(Vector3 from, Vector3 player, float nearest, float farthest)
+    {
+        if (Layout is null) return null;
+        if (covers is null)
+        {
+            covers = new List<Structure>();
+            foreach (var s in Layout.Structures)
+                if (s.BlockSize.Y <= CoverHeight) covers.Add(s);
+        }
+        Vector3? best = null;
+        var bestDistance = CoverReach;
+        foreach (var c in covers)
+        {
+            var away = new Vector3(c.Center.X - player.X, 0, c.Center.Z - player.Z);
+            if (away.LengthSquared() < 0.01f) continue;
+            away = Vector3.Normalize(away);
+            var half = c.BlockSize / 2;
+            // From the centre to the box's edge along the line away from the player, then a step behind it.
+            var edge = MathF.Min(half.X / MathF.Max(1e-3f, MathF.Abs(away.X)), half.Z / MathF.Max(1e-3f, MathF.Abs(away.Z)));
+            var spot = new Vector3(c.Center.X, from.Y, c.Center.Z) + away * (edge + 0.75f);
+            var d = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(from.X, 0, from.Z));
+            if (d >= bestDistance) continue;
+            var toPlayer = Vector3.Distance(new Vector3(spot.X, 0, spot.Z), new Vector3(player.X, 0, player.Z));
+            if (toPlayer < nearest || toPlayer > farthest || !Layout.IsClear(spot, 0.45f)) continue;
+            best = spot;
+            bestDistance = d;
+        }
+        return best;
+    }
 }

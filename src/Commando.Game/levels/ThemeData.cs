@@ -74,7 +74,7 @@ public sealed class LevelPlan
     public int Size { get; init; } = 60;
     /// <summary>Share of the building lots that hold a building, 0 to 1; the rest are yards with cover.</summary>
     public float Buildings { get; init; } = 0.5f;
-    /// <summary>Enemies by kind ("drone", "brute", "stalker") placed at the start.</summary>
+    /// <summary>Enemies by kind ("grunt", "brute", "stalker"; older files call the grunt "drone") placed at the start.</summary>
     public Dictionary<string, int> Enemies { get; init; } = new();
     /// <summary>Enemies that go for the refugee instead of the player (refugee levels).</summary>
     public int RefugeeAttackers { get; init; }

@@ -5,7 +5,6 @@ public sealed class ThemeSet
 {
     public const int ThemeCount = 4;
     public const int LevelsPerTheme = 5;
-    public static readonly string[] EnemyKinds = ["drone", "brute", "stalker"];
 
     private ThemeSet(IReadOnlyList<ThemeData> themes) => Themes = themes;
 
@@ -66,7 +65,7 @@ public sealed class ThemeSet
             if (l.Buildings is < 0 or > 1) problems.Add($"{at}.buildings must be from 0 to 1");
             foreach (var (kind, count) in l.Enemies)
             {
-                if (!EnemyKinds.Contains(kind)) problems.Add($"{at}.enemies: unknown kind '{kind}'");
+                if (framework.EnemyCatalogue.KindOf(kind) is null) problems.Add($"{at}.enemies: unknown kind '{kind}' (known: {string.Join(", ", framework.EnemyCatalogue.KindNames)})");
                 if (count < 0) problems.Add($"{at}.enemies.{kind} cannot be negative");
             }
             if (l.Cell is null && l.EnemyCount < l.KillTarget)

@@ -31,7 +31,7 @@ public sealed class Cell : Component
 
     protected override void OnStart()
     {
-        instance = this;
+        Register(ref instance);
         Show(ParticleCharging, false);
         Show(ParticleActive, false);
         timeleft = ChargeTime;

@@ -25,7 +25,7 @@ public sealed class FPSHUD : Component
             Destroy(gameObject);
             return;
         }
-        instance = this;
+        Register(ref instance);
         Runtime.KeepAcrossLoads(transform.root.gameObject);
     }
 

@@ -1,3 +1,4 @@
+using Commando.Game.levels;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
@@ -103,6 +104,9 @@ public sealed class GameManager : Component
     private WeaponSet? Weapons =>
         weaponSet is { gameObject.IsDestroyed: false } w ? w : weaponSet = PlayerComponent?.gameObject.GetComponentInChildren<WeaponSet>(true);
 
+    /// <summary>The level the scene was built for; without one, the stored level is read.</summary>
+    public LevelNumber? Level;
+
     /// <summary>The stored global level, 1 to 20.</summary>
     public int StoredLevel => Store.GetInt(StoreKeys.SelectedLevel);
 
@@ -111,8 +115,8 @@ public sealed class GameManager : Component
     {
         get
         {
-            var level = StoredLevel;
-            return level >= 1 && level <= TargetKills.Length ? TargetKills[level - 1] : null;
+            var level = Level ?? LevelNumber.FromStored(StoredLevel);
+            return level.Index < TargetKills.Length ? TargetKills[level.Index] : null;
         }
     }
 
@@ -121,8 +125,8 @@ public sealed class GameManager : Component
         AdManager.instance?.RunActions(PageType.InGame, StoredLevel, 0);
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
-        instance = this;
-        SelectedLevel = InThemeLevel(StoredLevel);
+        Register(ref instance);
+        SelectedLevel = (Level ?? LevelNumber.FromStored(StoredLevel)).InTheme;
         Show(RefillCircle?.gameObject, false);
         Show(CellActivator?.gameObject, false);
         Show(CellCollector?.gameObject, false);
@@ -151,12 +155,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
-    /// <remarks>The remainder is taken as 0 to 4 whatever the sign, so a stored level below 1 still names a level.</remarks>
-    public static int InThemeLevel(int stored)
-    {
-        var r = (stored % 5 + 5) % 5;
-        return r == 0 ? 5 : r;
-    }
+    public static int InThemeLevel(int stored) => LevelNumber.FromStored(stored).InTheme;
 
     protected override void OnStart()
     {

@@ -17,8 +17,6 @@ public static class DailyRewardsPage
     {
         var page = Ui.Panel(parent, "DailyRewards", Place.Fill(), Palette.Shade);
         var calendar = page.gameObject.AddComponent<DailyRewards>();
-        // The page starts hidden, so it is registered here rather than when it first shows.
-        DailyRewards.instance = calendar;
         calendar.LastRewardKey = StoreKeys.LastReward;
         // The prizes are written in amber, so today stands out in teal rather than amber on amber.
         calendar.TodayColor = Palette.Teal;

@@ -130,8 +130,6 @@ public static class LevelResultScenes
     {
         var page = Ui.Panel(canvas, "ShareDialog", Place.Fill(), Palette.Shade);
         var dialog = page.gameObject.AddComponent<ShareDialog>();
-        // The page starts hidden, so it is registered here rather than when it first shows.
-        ShareDialog.instance = dialog;
         var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 620, 330), Palette.Panel, cornerRadius: 0.08f);
         box.outlineColor = Color.Hex("#5B7BC0");
         box.outlineWidth = 3;

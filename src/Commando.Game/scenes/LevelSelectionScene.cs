@@ -1,3 +1,4 @@
+using Commando.Game.levels;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;
@@ -34,7 +35,7 @@ public static class LevelSelectionScene
         var scaler = Ui.Element(area.transform, "Scaler", new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), Vector2.Zero, new(20000, CardHeight)));
         scaler.transform.localScale = new Vector3(RowScale, RowScale, 1);
         var content = Ui.Element(scaler.transform, "Content", new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(RowPad, 0), new(LevelSelection.LevelSpacing * 20, CardHeight)));
-        for (var level = 1; level <= LevelScenes.Count; level++)
+        for (var level = 1; level <= LevelNumber.Count; level++)
             BuildCard(content.transform, level, rewards, art);
 
         // The track and handle of the scroll bar under the row.
@@ -56,7 +57,7 @@ public static class LevelSelectionScene
         row.handleTravel = 760 - handleWidth;
         row.maxX = RowPad;
         // Far enough that the last card stops at the right edge of the widest usual window.
-        row.minX = RowPad - ((LevelScenes.Count - 1) * LevelSelection.LevelSpacing + CardWidth + 2 * RowPad - Canvas.ReferenceSize.X / RowScale);
+        row.minX = RowPad - ((LevelNumber.Count - 1) * LevelSelection.LevelSpacing + CardWidth + 2 * RowPad - Canvas.ReferenceSize.X / RowScale);
 
         controller.scrollbar = scrollbar;
         controller.ls = ls;
@@ -66,7 +67,7 @@ public static class LevelSelectionScene
 
     private static void BuildCard(Transform content, int level, LevelRewards rewards, ThemeArt art)
     {
-        var theme = ThemeArt.ThemeOf(level);
+        var theme = LevelNumber.FromStored(level).Theme - 1;
         var x = (level - 1) * LevelSelection.LevelSpacing;
         var card = Ui.Panel(content, LevelButton.NameFor(level),
             new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(x, 0), new(CardWidth, CardHeight)), Palette.Panel, cornerRadius: 0.08f);

@@ -26,7 +26,14 @@ public static class MenuScene
         BuildMainPanel(panel.transform, menu);
         var settings = BuildSettings(canvas, out var settingsBoard);
         var story = BuildStory(canvas, menu, out var storyBoard, out var pages);
-        AddExitPopUp(canvas);
+        story.AddComponent<BackTarget>(t => t.onBack = menu.HideStory);
+        var exit = AddExitPopUp(canvas);
+        // With nothing over the menu, the back key asks whether to quit.
+        menu.gameObject.AddComponent<BackTarget>(t =>
+        {
+            t.onBack = exit.BackPressed;
+            t.priority = -100;
+        });
 
         menu.menuPanel = panel.gameObject;
         menu.SettingsPannel = settings;
@@ -80,7 +87,11 @@ public static class MenuScene
             menu.ShowAchievements, Palette.Panel, Palette.TextLight);
         var more = IconButton(panel, "MoreGamesBtn", Place.At(0.5f, 1f, 290, -62, 270, 62), "MORE GAMES", MenuArt.MoreGames,
             menu.mGames, Palette.Panel, Palette.TextLight);
-        var hint = Ui.Label(panel, "Hint", Place.At(0f, 0f, 150, 32, 260, 30), "Esc  —  exit", 20, Palette.TextDim, TextAnchor.MiddleLeft);
+        var hint = Ui.Label(panel, "Hint", Place.At(0f, 0f, 150, 100, 260, 30), "Esc  —  exit", 20, Palette.TextDim, TextAnchor.MiddleLeft);
+        var coins = ScreenKit.Coins(panel);
+        var pill = coins.transform.parent!;
+        Ui.Apply(pill.gameObject.GetComponent<RectTransform>()!, Place.At(0f, 0f, 150, 48, 230, 56));
+        coins.gameObject.AddComponent<screens.WalletText>(w => w.text = coins);
         var daily = MenuButton(panel, "DailyRewardBtn", Place.At(1f, 0f, -150, 50, 240, 60), "DAILY REWARD",
             () => Engine.Outside.DailyRewards.instance?.Open(), Palette.Teal, 24, Palette.Night);
 
@@ -88,9 +99,9 @@ public static class MenuScene
         {
             t.movefrom_obj = [title.gameObject, subtitle.gameObject];
             t.scalefrom_obj = [play.gameObject];
-            t.fromLeft_obj = [settings.gameObject];
             t.fromRight_obj = [story.gameObject, daily.gameObject];
             t.fromDown_obj = [lb.gameObject, ach.gameObject, more.gameObject, hint.gameObject];
+            t.fromLeft_obj = [settings.gameObject, pill.gameObject];
             t.Test = [play.GetComponent<Image>()!, settings.GetComponent<Image>()!, story.GetComponent<Image>()!];
         });
     }
@@ -110,11 +121,11 @@ public static class MenuScene
 
     private static GameObject BuildSettings(Transform canvas, out GameObject boardObject)
     {
-        var board = Board(canvas, "SettingsPannel", 620, 420, "SETTINGS", out var shade);
+        var board = Board(canvas, "SettingsPannel", 620, 460, "SETTINGS", out var shade);
         var settings = shade.gameObject.AddComponent<Settings>();
 
-        Ui.Label(board.transform, "SoundLabel", Place.Center(-120, -40, 300, 60), "SOUND", 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
-        var soundBtn = MenuButton(board.transform, "SoundBtn", Place.Center(160, -40, 96, 80), "", settings.ToggleSound, Palette.Teal, 24);
+        Ui.Label(board.transform, "SoundLabel", Place.Center(-120, -90, 300, 60), "SOUND", 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+        var soundBtn = MenuButton(board.transform, "SoundBtn", Place.Center(160, -90, 96, 80), "", settings.ToggleSound, Palette.Teal, 24);
         var icon = soundBtn.GetComponent<Image>()!;
         icon.sprite = null;
         var glyph = Ui.Panel(soundBtn.transform, "Glyph", Place.Fill(14, 6, 14, 6), Palette.Night);
@@ -123,13 +134,17 @@ public static class MenuScene
         settings.SoundButton = glyph;
         settings.SoundSprites = [MenuArt.SoundOn, MenuArt.SoundOff];
 
-        Ui.Label(board.transform, "FullScreenLabel", Place.Center(-120, 60, 300, 60), "FULL SCREEN", 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+        Ui.Label(board.transform, "FullScreenLabel", Place.Center(-120, 0, 300, 60), "FULL SCREEN", 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
         FullScreenSwitch? toggle = null;
-        var fullBtn = MenuButton(board.transform, "FullScreenBtn", Place.Center(160, 60, 96, 64), "ON", () => toggle?.Toggle(), Palette.Teal, 26, Palette.Night);
+        var fullBtn = MenuButton(board.transform, "FullScreenBtn", Place.Center(160, 0, 96, 64), "ON", () => toggle?.Toggle(), Palette.Teal, 26, Palette.Night);
         toggle = fullBtn.gameObject.AddComponent<FullScreenSwitch>(f => f.label = fullBtn.gameObject.GetComponentInChildren<Text>(includeInactive: true));
 
         MenuButton(board.transform, "CloseBtn", Place.At(1f, 0f, -40, 40, 52, 52), "X", settings.Close, Palette.Danger, 26);
         MenuButton(board.transform, "DoneBtn", Place.At(0.5f, 1f, 0, -58, 220, 64), "DONE", settings.Close, Palette.Amber, 28, Palette.Night);
+        var options = OptionsPageBuilder.Build(shade.transform, canvas.gameObject.Runtime);
+        MenuButton(board.transform, "OptionsBtn", Place.Center(0, 90, 380, 64), "MORE OPTIONS", options.Open, Palette.Deep, 28, Palette.TextLight)
+            .GetComponent<Image>()!.outlineColor = Palette.PanelEdge;
+        shade.gameObject.AddComponent<BackTarget>(t => t.onBack = settings.Close);
         shade.gameObject.SetActive(false);
         boardObject = board.gameObject;
         return shade.gameObject;
@@ -179,9 +194,14 @@ public static class MenuScene
         return shade.gameObject;
     }
 
+    /// <summary>Above the service object's pages (100) and every screen's canvas.</summary>
+    public const int ExitSortingOrder = 1000;
+
     /// <summary>The game's own exit pop-up and the back-key handler; any screen may carry one.</summary>
-    public static ExitPopUp AddExitPopUp(Transform canvas)
+    public static ExitPopUp AddExitPopUp(Transform screenCanvas)
     {
+        // Its own canvas, drawn above every other page, the service object's included.
+        var canvas = Ui.Canvas(screenCanvas.gameObject.Runtime, "ExitCanvas", sortingOrder: ExitSortingOrder).transform;
         var shade = Ui.Panel(canvas, "ExitInNoNet", Place.Fill(), Palette.Shade);
         var popUp = Ui.Panel(shade.transform, "PopUp", Place.Center(0, 0, 620, 330), Palette.Panel, cornerRadius: 0.1f);
         popUp.outlineColor = Palette.Danger;
@@ -193,6 +213,7 @@ public static class MenuScene
         var handler = canvas.gameObject.AddComponent<ExitPopUp>();
         var yes = MenuButton(popUp.transform, "YesBtn", Place.At(0.5f, 1f, -135, -70, 230, 76), "QUIT", handler.YesClick, Palette.Danger, 30);
         var no = MenuButton(popUp.transform, "NoBtn", Place.At(0.5f, 1f, 135, -70, 230, 76), "STAY", handler.NoClick, Palette.Teal, 30);
+        shade.gameObject.AddComponent<BackTarget>(t => t.onBack = handler.BackPressed);
         handler.ExitInNoNet = shade.gameObject;
         handler.PopUp = popUp.gameObject;
         handler.YesBtn = yes.gameObject;

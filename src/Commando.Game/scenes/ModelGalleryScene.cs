@@ -46,7 +46,7 @@ public static class ModelGalleryScene
         var parade = rt.CreateObject("Parade", world).transform;
         var walker = Stand(AlienModels.Build(AlienKind.Grunt, parade, "GruntWalking"), V(-0.1f, 0, -0.6f), 20);
         var brute = Stand(AlienModels.Build(AlienKind.Brute, parade, "BruteFiring"), V(1.5f, 0, -0.9f), -15);
-        var drone = Stand(AlienModels.Build(AlienKind.Drone, parade, "Drone"), V(3.0f, 0, -0.6f), -30);
+        var stalker = Stand(AlienModels.Build(AlienKind.Stalker, parade, "Stalker"), V(3.0f, 0, -0.6f), -30);
         var faller = Stand(AlienModels.Build(AlienKind.Grunt, parade, "GruntHit"), V(4.3f, 0, -1.2f), -40);
         var refugee = Stand(RefugeeModel.Build(parade, "TargetCitizen"), V(5.5f, 0, -0.4f), -60);
 
@@ -68,7 +68,7 @@ public static class ModelGalleryScene
         {
             g.walker = walker.GetComponent<AlienAnimator>();
             g.brute = brute.GetComponent<AlienAnimator>();
-            g.drone = drone.GetComponent<AlienAnimator>();
+            g.stalker = stalker.GetComponent<AlienAnimator>();
             g.faller = faller.GetComponent<AlienAnimator>();
             g.refugee = refugee.GetComponent<RefugeeAnimator>();
             g.nozzle = inHand.transform.Find("Nozzle");
@@ -143,7 +143,7 @@ public static class ModelGalleryScene
 /// <summary>Runs the gallery's little show: walking, firing, a hit and a fall, a burning flamethrower, a charging cell.</summary>
 public sealed class GalleryShow : Component
 {
-    public AlienAnimator? walker, brute, drone, faller;
+    public AlienAnimator? walker, brute, stalker, faller;
     public RefugeeAnimator? refugee;
     public Transform? nozzle, cell;
     private float nextShot = 0.4f, nextHit = 1.2f, time;
@@ -166,7 +166,7 @@ public sealed class GalleryShow : Component
         transform.localPosition = view.Eye;
         transform.localRotation = ModelBuilder.LookRotation(view.Target - view.Eye);
         if (walker is not null) walker.Speed = 1.8f;
-        if (drone is not null) drone.Speed = 0.6f;
+        if (stalker is not null) stalker.Speed = 0.6f;
         if (refugee is not null) refugee.Speed = 0.9f;
         var fx = ParticleSystem.For(Runtime);
         if (time >= nextShot && brute is not null)

@@ -29,7 +29,6 @@ public sealed class ThemeArt
     }
 
     /// <summary>0-based theme of a level: five levels each.</summary>
-    public static int ThemeOf(int level) => Math.Clamp((level - 1) / ThemeSet.LevelsPerTheme, 0, ThemeSet.ThemeCount - 1);
 
     public string Name(int theme) => names[theme];
 

@@ -22,15 +22,11 @@ namespace Commando.Game.scenes;
 /// </remarks>
 public static class ThemeScene
 {
-    /// <summary>Hit points the commando's suit restores per second.</summary>
-    public const float RegenerationPerSecond = 2f;
-    /// <summary>Shot cycles per second of an enemy that goes for the refugee.</summary>
-    public const float RefugeeShotsPerSecond = 0.35f;
-
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
-        var inTheme = GameManager.InThemeLevel(rt.Store.GetInt(StoreKeys.SelectedLevel));
+        var level = LevelNumber.Of(themeNumber, LevelNumber.FromStored(rt.Store.GetInt(StoreKeys.SelectedLevel)).InTheme);
+        var inTheme = level.InTheme;
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
         for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
         var layout = layouts[inTheme - 1];
@@ -51,19 +47,29 @@ public static class ThemeScene
         player.SetActive(false);
         var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 
-        // Later bases hit harder; a shot cycle at the refugee is slow enough for the player to come to its help.
-        var toughness = 0.55f + 0.1f * (themeNumber - 1);
-        player.GetComponent<FPSPlayer>()!.regeneration = RegenerationPerSecond;
+        // Later bases hit harder, and the difficulty scales that; a shot cycle at the refugee is slow enough for the player to come to its help.
+        var enemyBook = rt.Service<EnemyCatalogue>();
+        var scale = enemyBook.ScaleFor(rt.Store.GetInt(StoreKeys.SelectedLevel), HostSettings.Of(rt).Difficulty);
+        var suit = player.GetComponent<FPSPlayer>()!;
+        suit.maximumHitPoints = suit.hitPoints = enemyBook.player.hitPoints;
+        suit.regeneration = enemyBook.player.regeneration;
+        suit.regenerationDelay = enemyBook.player.regenerationDelay;
         var enemies = content.transform;
         var delayed = new List<GameObject>();
         GameObject? region = null;
         var n = 0;
         foreach (var e in layout.Enemies)
         {
-            var ai = Prefabs.Alien(rt, e.Position, e.Yaw, KindOf(e.Kind), $"Alien {++n}");
+            var ai = Prefabs.Alien(rt, e.Position, e.Yaw, EnemyCatalogue.KindOf(e.Kind) ?? AlienKind.Grunt, $"Alien {++n}");
             ai.attackRefugee = e.AttacksRefugee;
-            ai.damage *= toughness;
-            if (e.AttacksRefugee) ai.fireRate = RefugeeShotsPerSecond;
+            ai.damage *= scale.damage;
+            ai.accuracy = Math.Min(1f, ai.accuracy * scale.accuracy);
+            if (e.AttacksRefugee)
+            {
+                ai.fireRate = enemyBook.refugeeAttackers.shotsPerSecond;
+                ai.burst = 1;
+                ai.burstPause = 0f;
+            }
             var parent = e.Group switch
             {
                 EnemyGroup.CellRegion => (region ??= rt.CreateObject("CellRegionNPCs", content.transform)).transform,
@@ -139,6 +145,7 @@ public static class ThemeScene
             g.MissionCompleteObj = hud.MissionCompleteObj;
             g.KillsText = hud.KillsText;
             g.TargetKills = themes.TargetKills();
+            g.Level = level;
             g.MiniMapObject = hud.MiniMapObject;
             g.FireButton = hud.FireButton;
             g.FirethrowerHelp = hud.FirethrowerHelp;
@@ -150,7 +157,7 @@ public static class ThemeScene
             g.Minimap = hud.Minimap;
         });
         hud.Minimap.player = player.transform;
-        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[(themeNumber - 1) * ThemeSet.LevelsPerTheme + inTheme - 1]);
+        hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
         _ = navigation;
         _ = arrow;
@@ -180,14 +187,6 @@ public static class ThemeScene
             h.up = gm.fireUp;
         });
     }
-
-    /// <summary>The level data's kind of alien: "brute" the heavy one, "stalker" the quick hovering one, anything else the grunt.</summary>
-    public static AlienKind KindOf(string kind) => kind switch
-    {
-        "brute" => AlienKind.Brute,
-        "stalker" => AlienKind.Drone,
-        _ => AlienKind.Grunt,
-    };
 
     /// <summary>What the level asks of the player, for its help card.</summary>
     public static string Briefing(LevelPlan plan, int killTarget) =>

@@ -1,4 +1,5 @@
 using Commando.Engine.Core;
+using Commando.Game.levels;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;
@@ -21,7 +22,7 @@ public sealed class LevelFailed : Component
     /// <summary>The failed level again; the selected level stays as it is.</summary>
     public void Retry()
     {
-        Loading.LevelToLoad = LevelScenes.ThemeSceneForLevel(Store.GetInt(StoreKeys.SelectedLevel));
+        Loading.LevelToLoad = LevelNumber.FromStored(Store.GetInt(StoreKeys.SelectedLevel)).SceneName;
         Runtime.Scenes.Load(SceneNames.Loading);
     }
 

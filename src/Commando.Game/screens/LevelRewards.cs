@@ -1,3 +1,4 @@
+using Commando.Game.levels;
 namespace Commando.Game.screens;
 
 /// <summary>The coins a level pays when it is completed, read from content/levels.json.</summary>
@@ -29,9 +30,9 @@ public sealed record LevelRewards
 
     private static void Check(int[]? values, string field, List<string> problems)
     {
-        if (values is null || values.Length != LevelScenes.Count)
+        if (values is null || values.Length != LevelNumber.Count)
         {
-            problems.Add($"{field} needs {LevelScenes.Count} entries, one per level, not {values?.Length ?? 0}");
+            problems.Add($"{field} needs {LevelNumber.Count} entries, one per level, not {values?.Length ?? 0}");
             return;
         }
         for (var i = 0; i < values.Length; i++)

@@ -1,3 +1,4 @@
+using Commando.Game.levels;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;
@@ -6,21 +7,14 @@ namespace Commando.Game.screens;
 public static class LevelScenes
 {
     /// <summary>Number of levels in the game.</summary>
-    public const int Count = 20;
-
-    public static string ThemeSceneForLevel(int level) => level switch
-    {
-        <= 5 => SceneNames.Theme1,
-        <= 10 => SceneNames.Theme2,
-        <= 15 => SceneNames.Theme3,
-        _ => SceneNames.Theme4,
-    };
+    public const int Count = LevelNumber.Count;
 
     /// <summary>Stores the level as chosen and opens its mission scene through the loading scene.</summary>
     public static void Start(Engine.Core.Runtime rt, int level)
     {
-        rt.Store.SetInt(StoreKeys.SelectedLevel, level);
-        Loading.LevelToLoad = ThemeSceneForLevel(level);
+        var chosen = LevelNumber.FromStored(level);
+        rt.Store.SetInt(StoreKeys.SelectedLevel, chosen.Global);
+        Loading.LevelToLoad = chosen.SceneName;
         rt.Scenes.Load(SceneNames.Loading);
     }
 }

@@ -1,3 +1,4 @@
+using Commando.Game.levels;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;
@@ -22,12 +23,12 @@ public sealed class LevelSelection : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Register(ref instance);
         ScreenSound.Music(muted: false);
         if (!Store.HasKey(StoreKeys.LevelsUnlocked)) Store.SetInt(StoreKeys.LevelsUnlocked, 1);
         // Completing the last level stores one past it; bring it back into range.
-        if (Store.GetInt(StoreKeys.LevelsUnlocked) > LevelScenes.Count) Store.SetInt(StoreKeys.LevelsUnlocked, LevelScenes.Count);
-        if (scrollbar is not null) scrollbar.value = (Store.GetInt(StoreKeys.LevelsUnlocked) - 1) / (float)LevelScenes.Count;
+        if (Store.GetInt(StoreKeys.LevelsUnlocked) > LevelNumber.Count) Store.SetInt(StoreKeys.LevelsUnlocked, LevelNumber.Count);
+        if (scrollbar is not null) scrollbar.value = (Store.GetInt(StoreKeys.LevelsUnlocked) - 1) / (float)LevelNumber.Count;
         LevelsUnlocked = Store.GetInt(StoreKeys.LevelsUnlocked);
     }
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Commando.Engine.Core;
+using Commando.Engine.UI;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;
@@ -18,5 +20,20 @@ public static class Wallet
         // Its own voice, so the coins ring over a screen's sting instead of cutting it.
         if (amount > 0) GameAudio.Play(rt, GameSounds.Clips[GameSounds.Coins], 0.8f, 0f, cap: 2);
         return next;
+    }
+}
+
+/// <summary>Shows the coin balance and follows it while the screen is open (a gift claimed over the menu, say).</summary>
+public sealed class WalletText : Component
+{
+    public Text? text;
+    private int shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        var balance = Wallet.Balance(Runtime);
+        if (balance == shown || text is null) return;
+        shown = balance;
+        text.text = balance.ToString(CultureInfo.InvariantCulture);
     }
 }

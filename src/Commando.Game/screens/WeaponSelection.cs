@@ -48,7 +48,7 @@ public sealed class WeaponSelection : Component
 
     protected override void OnStart()
     {
-        instance = this;
+        Register(ref instance);
         ScreenSound.Music(muted: false);
         for (var slot = 1; slot <= 3; slot++)
             if (!Store.HasKey(StoreKeys.SelWeapon(slot))) Store.SetInt(StoreKeys.SelWeapon(slot), 1);

@@ -17,7 +17,7 @@ public sealed class CoinsAddedPopUp : Page
 
     protected override void OnCreate()
     {
-        instance = this;
+        Register(ref instance);
         gameObject.SetActive(false);
     }
 

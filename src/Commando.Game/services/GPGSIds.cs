@@ -1,4 +1,5 @@
 using System.Globalization;
+using Commando.Game.levels;
 using Commando.Game.screens;
 
 namespace Commando.Game.services;
@@ -65,8 +66,8 @@ public sealed record GPGSIds
             if (UnlockAchievementsInLvls.Length > MaxAchievementSlots)
                 problems.Add($"unlockAchievementsInLvls has {UnlockAchievementsInLvls.Length} entries; at most {MaxAchievementSlots}");
             for (var i = 0; i < UnlockAchievementsInLvls.Length; i++)
-                if (UnlockAchievementsInLvls[i] is var l && (l < 1 || l > LevelScenes.Count))
-                    problems.Add($"unlockAchievementsInLvls[{i}] is {l}; levels are 1 to {LevelScenes.Count}");
+                if (UnlockAchievementsInLvls[i] is var l && (l < 1 || l > LevelNumber.Count))
+                    problems.Add($"unlockAchievementsInLvls[{i}] is {l}; levels are 1 to {LevelNumber.Count}");
         }
         return problems;
     }

@@ -26,7 +26,7 @@ public sealed class PlayServicesController : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Register(ref instance);
         IsCheckedSignIn = false;
         for (var i = 0; i < AchievementIds.Length; i++) AchievementIds[i] ??= "";
     }

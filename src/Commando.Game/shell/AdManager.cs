@@ -60,7 +60,7 @@ public sealed partial class AdManager : Component
     protected override void OnCreate()
     {
         Runtime.Screen.KeepScreenOn = true;
-        instance = this;
+        Register(ref instance);
         LastAdShownTime = -AdDelay;
         AllCommonUrl = Settings.AllCommonUrl;
         ShareUrl = Settings.ShareUrl;

@@ -44,7 +44,7 @@ public sealed class AudioManager : Component
             Destroy(gameObject);
             return;
         }
-        instance = this;
+        Register(ref instance);
         if (transform.parent is null) Runtime.KeepAcrossLoads(gameObject);
         var list = new List<AudioSource>();
         foreach (var c in gameObject.Components)

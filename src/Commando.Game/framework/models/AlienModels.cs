@@ -6,7 +6,7 @@ using static Commando.Game.framework.models.ModelColors;
 namespace Commando.Game.framework.models;
 
 /// <summary>The kinds of alien the bases are manned by.</summary>
-public enum AlienKind { Grunt = 1, Brute = 2, Drone = 3 }
+public enum AlienKind { Grunt = 1, Brute = 2, Stalker = 3 }
 
 /// <summary>The aliens, built from primitives with a rig that <see cref="AlienAnimator"/> moves.</summary>
 /// <remarks>
@@ -23,15 +23,15 @@ public static class AlienModels
         switch (kind)
         {
             case AlienKind.Brute: Brute(b); break;
-            case AlienKind.Drone: Drone(b); break;
+            case AlienKind.Stalker: Stalker(b); break;
             default: Grunt(b); break;
         }
         b.Root.gameObject.AddComponent<AlienAnimator>(a =>
         {
             a.Kind = kind;
             a.armed = true;
-            a.hovers = kind == AlienKind.Drone;
-            a.hoverHeight = kind == AlienKind.Drone ? 1.35f : 0f;
+            a.hovers = kind == AlienKind.Stalker;
+            a.hoverHeight = kind == AlienKind.Stalker ? 1.35f : 0f;
             a.stride = kind == AlienKind.Brute ? 0.95f : 0.7f;
         });
         return b.Root.gameObject;
@@ -41,7 +41,7 @@ public static class AlienModels
     public static float HeightOf(AlienKind kind) => kind switch
     {
         AlienKind.Brute => 2.2f,
-        AlienKind.Drone => 2.0f,
+        AlienKind.Stalker => 2.0f,
         _ => 1.9f,
     };
 
@@ -138,7 +138,7 @@ public static class AlienModels
         b.Pivot("Muzzle", V(0, 0, -0.6f), cannon);
     }
 
-    private static void Drone(ModelBuilder b)
+    private static void Stalker(ModelBuilder b)
     {
         var hull = new Material(new Color(0.52f, 0.55f, 0.6f), SurfacePattern.Panels, 8f);
         var eye = Glow(new Color(1f, 0.15f, 0.1f));

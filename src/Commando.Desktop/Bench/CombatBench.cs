@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using Commando.Engine.Core;
+using Commando.Engine.Store;
+using Commando.Game;
+using Commando.Game.input;
+using Commando.Game.framework;
+using Commando.Game.mission;
+using Commando.Game.shell;
+
+namespace Commando.Desktop.Bench;
+
+/// <summary>
+/// How hard the fight is, headless: how long a player who stands still without firing lasts once the enemies know
+/// where they are, and how the autopilot fares on every level.
+/// </summary>
+/// <remarks>Each run is a whole game on its own memory store; the levels of one figure run side by side as child processes.</remarks>
+public static class CombatBench
+{
+    /// <summary>Seconds of game time an idle player is given before the run counts as survived.</summary>
+    public const float IdleLimit = 120f;
+    /// <summary>Seconds of game time the autopilot is given per level.</summary>
+    public const float AutopilotLimit = 300f;
+    public static readonly int[] IdleLevels = [2, 16];
+    public const int IdleSeeds = 5;
+
+    /// <summary>All the figures: idle runs on the chosen levels, then the autopilot on all twenty.</summary>
+    public static int Run(TextWriter output, Difficulty difficulty)
+    {
+        var clock = Stopwatch.StartNew();
+        output.WriteLine($"combat bench, difficulty {difficulty}");
+        var jobs = new List<(string What, int Level, int Seed)>();
+        foreach (var level in IdleLevels)
+            for (var seed = 1; seed <= IdleSeeds; seed++) jobs.Add(("idle", level, seed));
+        for (var level = 1; level <= 20; level++) jobs.Add(("autopilot", level, level));
+        var results = new string[jobs.Count];
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) }, i =>
+        {
+            var (what, level, seed) = jobs[i];
+            results[i] = Child(what, level, seed, difficulty);
+        });
+        foreach (var level in IdleLevels)
+        {
+            var times = new List<float>();
+            var survived = 0;
+            for (var i = 0; i < jobs.Count; i++)
+            {
+                if (jobs[i].What != "idle" || jobs[i].Level != level) continue;
+                var fields = Fields(results[i]);
+                if (fields.TryGetValue("down", out var down) && float.TryParse(down, CultureInfo.InvariantCulture, out var t)) times.Add(t);
+                else survived++;
+            }
+            times.Sort();
+            output.WriteLine(times.Count == 0
+                ? $"idle level {level}: survived {IdleLimit:0} s in all {survived} runs"
+                : $"idle level {level}: down after median {times[times.Count / 2]:0.0} s, min {times[0]:0.0}, max {times[^1]:0.0} ({times.Count} runs{(survived > 0 ? $", {survived} survived {IdleLimit:0} s" : "")})");
+        }
+        var won = 0;
+        var revived = 0;
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            if (jobs[i].What != "autopilot") continue;
+            var f = Fields(results[i]);
+            if (f.GetValueOrDefault("result") == "completed") won++;
+            if (f.GetValueOrDefault("revive") == "offered") revived++;
+            output.WriteLine($"autopilot level {jobs[i].Level,2}: {f.GetValueOrDefault("result", "?")} after {f.GetValueOrDefault("time", "?")} s, lowest health {f.GetValueOrDefault("lowest", "?")}, revive {f.GetValueOrDefault("revive", "not needed")}");
+        }
+        output.WriteLine($"autopilot: won {won} of 20, brought to the revive offer on {revived}; {clock.Elapsed.TotalSeconds:0} s in all");
+        return won == 20 ? 0 : 1;
+    }
+
+    private static Dictionary<string, string> Fields(string line)
+    {
+        var d = new Dictionary<string, string>();
+        foreach (var part in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (part.Split('=', 2) is [var k, var v]) d[k] = v;
+        return d;
+    }
+
+    private static string Child(string what, int level, int seed, Difficulty difficulty)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Environment.ProcessPath is null || Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            start.ArgumentList.Add(typeof(CombatBench).Assembly.Location);
+        foreach (var a in new[] { "--bench", "combat-run", what, level.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture), difficulty.ToString() })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return stdout.Result.Trim();
+    }
+
+    /// <summary>One run in this process; prints one line of key=value figures.</summary>
+    public static int RunOne(TextWriter output, string what, int level, int seed, Difficulty difficulty)
+    {
+        var store = new MemoryStore();
+        store.SetInt(StoreKeys.SelectedLevel, level);
+        store.SetInt(StoreKeys.LevelsUnlocked, 20);
+        store.SetString(StoreKeys.IsGotWelcomeGift, StoreKeys.True);
+        store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
+        var runtime = new Runtime(store, new Log(), Engine.Core.Trace.Off(), seed);
+        var idle = what == "idle";
+        // Standing still without firing: no aim-triggered fire either.
+        runtime.SetService(new HostSettings { Difficulty = difficulty, AimTriggeredFire = !idle });
+        var theme = (level - 1) / 5 + 1;
+        CommandoGame.Start(runtime, new LaunchOptions { StartScene = "Theme" + theme, ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
+        var host = new HeadlessHost(runtime);
+        if (!idle) host.Sources.Add(new Autopilot());
+        var lowest = float.MaxValue;
+        var revive = "not-needed";
+        string? result = null;
+        var alerted = false;
+        while (runtime.Clock.GameTime < (idle ? IdleLimit : AutopilotLimit) && runtime.Clock.UnscaledTime < AutopilotLimit * 3)
+        {
+            host.Step();
+            var gm = GameManager.instance;
+            var player = gm?.Player?.GetComponent<FPSPlayer>();
+            var scene = runtime.Scenes.ActiveScene?.name;
+            if (scene == SceneNames.LevelComplete) { result = "completed"; break; }
+            if (scene == SceneNames.LevelFailed) { result = "failed"; break; }
+            if (gm is null || player is null || gm.gameObject.IsDestroyed) continue;
+            if (idle && !alerted && EnemyRegistry.instance is { enemies.Count: > 0 } registry && runtime.Clock.GameTime > 0.5f)
+            {
+                // The enemies learn where the player stands; they still need sight of them to shoot.
+                foreach (var e in registry.enemies) if (!e.attackRefugee) e.Alert();
+                alerted = true;
+            }
+            if (gm.SavePopUp is { activeSelf: true } && idle)
+            {
+                output.WriteLine($"what=idle level={level} seed={seed} down={runtime.Clock.GameTime.ToString("0.0", CultureInfo.InvariantCulture)}");
+                return 0;
+            }
+            if (gm.SavePopUp is { activeSelf: true }) revive = "offered";
+            if (player.hitPoints < lowest) lowest = player.hitPoints;
+        }
+        var time = runtime.Clock.GameTime.ToString("0", CultureInfo.InvariantCulture);
+        output.WriteLine(idle
+            ? $"what=idle level={level} seed={seed} survived={time}"
+            : $"what=autopilot level={level} seed={seed} result={result ?? "timeout"} time={time} lowest={Math.Max(0, lowest):0} revive={revive}");
+        return 0;
+    }
+}

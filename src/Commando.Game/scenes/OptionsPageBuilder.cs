@@ -1,0 +1,119 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.UI;
+using Commando.Game.input;
+using Commando.Game.shell;
+
+namespace Commando.Game.scenes;
+
+/// <summary>Builds the options page of the settings panel: five tabs of rows and the key list.</summary>
+public static class OptionsPageBuilder
+{
+    private const float BoardWidth = 1080, BoardHeight = 640;
+    private const float RowTop = 200, RowStep = 68;
+    private const float KeyRowHeight = 52;
+
+    public static Options Build(Transform parent, Runtime rt)
+    {
+        var shade = Ui.Panel(parent, "OptionsPage", Place.Fill(), Palette.Shade);
+        // Opaque, so the settings board under it does not show through.
+        var board = Ui.Panel(shade.transform, "OptionsBoard", Place.Center(0, 0, BoardWidth, BoardHeight), Palette.Panel with { a = 1f }, cornerRadius: 0.05f);
+        board.outlineColor = Palette.PanelEdge;
+        board.outlineWidth = 3;
+        Ui.AddShadow(board, 12, 0.5f);
+        var title = Ui.Label(board.transform, "Title", Place.At(0.5f, 0f, 0, 46, 600, 60), "OPTIONS", 42, Palette.Amber);
+        title.bold = true;
+
+        var options = shade.gameObject.AddComponent<Options>();
+        var rebinder = shade.gameObject.AddComponent<KeyRebinder>();
+
+        var tabImages = new Image?[Options.Tabs.Length];
+        var pages = new GameObject?[Options.Tabs.Length];
+        for (var i = 0; i < Options.Tabs.Length; i++)
+        {
+            var tab = i;
+            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - 2) * 200, 112, 188, 50), Options.Tabs[i],
+                () => options.ShowTab(tab), Palette.Deep, 22);
+            tabImages[i] = b.GetComponent<Image>();
+            pages[i] = Ui.Element(board.transform, "Page" + Options.Tabs[i], Place.Fill()).gameObject;
+        }
+
+        var values = new Text?[Options.Rows.Length];
+        var perTab = new int[Options.Tabs.Length];
+        for (var r = 0; r < Options.Rows.Length; r++)
+        {
+            var row = Options.Rows[r];
+            var tab = Array.IndexOf(Options.Tabs, row.Tab);
+            var y = RowTop + perTab[tab]++ * RowStep;
+            var page = pages[tab]!.transform;
+            var index = r;
+            Ui.Label(page, row.Name + "Label", Place.At(0.5f, 0f, -190, y, 560, 56), row.Label, 26, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+            Button(page, row.Name + "Less", Place.At(0.5f, 0f, 170, y, 60, 54), "<", () => options.StepRow(index, -1), Palette.Teal, 28, Palette.Night);
+            values[r] = Ui.Label(page, row.Name + "Value", Place.At(0.5f, 0f, 300, y, 190, 56), "", 28, Palette.Amber);
+            values[r]!.bold = true;
+            Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, 54), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
+        }
+        Ui.Label(pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
+            "Anti-aliasing AUTO is off on a software renderer and 4× on a graphics card.", 20, Palette.TextDim);
+
+        BuildKeyList(pages[Array.IndexOf(Options.Tabs, "KEYS")]!.transform, rt, rebinder);
+
+        Button(board.transform, "CloseBtn", Place.At(1f, 0f, -40, 40, 52, 52), "X", options.Close, Palette.Danger, 26);
+        Button(board.transform, "OptionsDoneBtn", Place.At(0.5f, 1f, 0, -50, 220, 60), "DONE", options.Close, Palette.Amber, 28, Palette.Night);
+
+        // Listening for a key: a sheet over the page that Escape takes away.
+        var prompt = Ui.Panel(board.transform, "KeyPrompt", Place.Fill(), new Color(0.02f, 0.05f, 0.06f, 0.92f), cornerRadius: 0.05f);
+        rebinder.PromptText = Ui.Label(prompt.transform, "Text", Place.Fill(60, 60, 60, 60), "", 34, Palette.TextLight);
+        rebinder.Prompt = prompt.gameObject;
+        prompt.gameObject.AddComponent<BackTarget>(t => t.onBack = rebinder.Cancel);
+        prompt.gameObject.SetActive(false);
+
+        shade.gameObject.AddComponent<BackTarget>(t => t.onBack = options.Close);
+        options.Pages = pages;
+        options.TabImages = tabImages;
+        options.Values = values;
+        shade.gameObject.SetActive(false);
+        return options;
+    }
+
+    private static void BuildKeyList(Transform page, Runtime rt, KeyRebinder rebinder)
+    {
+        var bindings = rt.GetService<InputBindings>();
+        var actions = bindings?.Buttons.Keys.ToArray() ?? [];
+        var rows = (actions.Length + 1) / 2;
+        var view = Ui.Panel(page, "KeyList", Place.Fill(40, 150, 40, 150), Color.clear);
+        view.gameObject.AddComponent<RectMask>();
+        var content = Ui.Element(view.transform, "Content", new Place(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, rows * KeyRowHeight)));
+        view.gameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.content = content;
+            s.horizontal = false;
+            s.vertical = true;
+            s.scrollSensitivity = KeyRowHeight;
+        });
+
+        var texts = new Text?[actions.Length];
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            var column = i / rows;
+            var y = (i % rows) * KeyRowHeight + KeyRowHeight / 2;
+            var x = column == 0 ? 0.25f : 0.75f;
+            Ui.Label(content.transform, action + "Name", Place.At(x, 0f, -110, y, 260, 44), action.ToUpperInvariant(), 20, Palette.TextLight, TextAnchor.MiddleLeft);
+            var key = Button(content.transform, "Key " + action, Place.At(x, 0f, 130, y, 220, 44), "", () => rebinder.Listen(action), Palette.Deep, 18);
+            texts[i] = Ui.Label(key.transform, "Text", Place.Fill(6, 2, 6, 2), "", 18, Palette.TextLight);
+        }
+        rebinder.Actions = actions;
+        rebinder.KeyTexts = texts;
+        Ui.Label(page, "KeysHint", Place.At(0.5f, 1f, 120, -120, 760, 36),
+            "Pick an action, then press its key. The wheel scrolls the list.", 20, Palette.TextDim);
+        Button(page, "ResetKeysBtn", Place.At(0f, 1f, 140, -120, 220, 48), "RESET KEYS", rebinder.ResetAll, Palette.Danger, 20);
+    }
+
+    private static Button Button(Transform parent, string name, Place place, string label, Action onClick, Color color, float fontSize, Color? ink = null)
+    {
+        var b = Ui.Button(parent, name, place, label, onClick, color, fontSize, ink);
+        b.gameObject.AddComponent<ButtonSound>(s => s.sound = GameSounds.Click);
+        return b;
+    }
+}

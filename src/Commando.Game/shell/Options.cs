@@ -1,0 +1,254 @@
+using System.Globalization;
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Engine.UI;
+using Commando.Game.input;
+
+namespace Commando.Game.shell;
+
+/// <summary>One line of the options page: what it shows and what one step left or right does.</summary>
+/// <param name="Name">object name of the row and its arrows ("FieldOfView" makes "FieldOfViewLess" and "FieldOfViewMore")</param>
+/// <param name="Tab">the tab the row sits on</param>
+public sealed record OptionRow(string Name, string Label, string Tab, Func<Runtime, HostSettings, string> Show, Action<Runtime, HostSettings, int> Step);
+
+/// <summary>The options page of the settings panel: tabs of rows that change the host settings, and the key list.</summary>
+/// <remarks>Every change is applied at once; the file is written when the page closes and when the game stops.</remarks>
+public sealed class Options : Component
+{
+    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "KEYS"];
+
+    /// <summary>Every row of the page, in the order shown.</summary>
+    public static readonly OptionRow[] Rows =
+    [
+        new("MouseSensitivity", "MOUSE SENSITIVITY", "LOOK", (_, s) => Factor(s.MouseSensitivity),
+            (_, s, d) => s.MouseSensitivity = StepFloat(s.MouseSensitivity, d, 0.1f, HostSettings.MinLookFactor, HostSettings.MaxLookFactor)),
+        new("InvertMouseY", "INVERT MOUSE Y", "LOOK", (_, s) => OnOff(s.InvertMouseY), (_, s, _) => s.InvertMouseY = !s.InvertMouseY),
+        new("GamepadLookSpeed", "GAMEPAD LOOK SPEED", "LOOK", (_, s) => Factor(s.GamepadLookSpeed),
+            (_, s, d) => s.GamepadLookSpeed = StepFloat(s.GamepadLookSpeed, d, 0.1f, HostSettings.MinLookFactor, HostSettings.MaxLookFactor)),
+        new("InvertGamepadY", "INVERT GAMEPAD Y", "LOOK", (_, s) => OnOff(s.InvertGamepadY), (_, s, _) => s.InvertGamepadY = !s.InvertGamepadY),
+        new("FieldOfView", "FIELD OF VIEW", "LOOK", (_, s) => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°",
+            (_, s, d) => s.FieldOfView = StepFloat(s.FieldOfView, d, 5f, HostSettings.MinFieldOfView, HostSettings.MaxFieldOfView)),
+
+        new("Sound", "SOUND", "SOUND", (_, _) => OnOff(Settings.SoundOn), (rt, _, _) => ToggleSound(rt)),
+        new("MasterVolume", "MASTER VOLUME", "SOUND", (_, s) => Percent(s.MasterVolume), (_, s, d) => s.MasterVolume = StepFloat(s.MasterVolume, d, 0.1f, 0f, 1f)),
+        new("MusicVolume", "MUSIC VOLUME", "SOUND", (_, s) => Percent(s.MusicVolume), (_, s, d) => s.MusicVolume = StepFloat(s.MusicVolume, d, 0.1f, 0f, 1f)),
+        new("EffectsVolume", "EFFECTS VOLUME", "SOUND", (_, s) => Percent(s.EffectsVolume), (_, s, d) => s.EffectsVolume = StepFloat(s.EffectsVolume, d, 0.1f, 0f, 1f)),
+
+        new("Difficulty", "DIFFICULTY", "GAME", (_, s) => s.Difficulty.ToString().ToUpperInvariant(),
+            (_, s, d) => s.Difficulty = (Difficulty)Cycle((int)s.Difficulty, d, 3)),
+        new("AimTriggeredFire", "FIRE WHEN AIMED AT AN ALIEN", "GAME", (_, s) => OnOff(s.AimTriggeredFire), (_, s, _) => s.AimTriggeredFire = !s.AimTriggeredFire),
+        new("AdsToggle", "AIM DOWN THE SIGHTS", "GAME", (_, s) => s.AdsToggle ? "TOGGLE" : "HOLD", (_, s, _) => s.AdsToggle = !s.AdsToggle),
+
+        new("AntiAliasing", "ANTI-ALIASING", "GRAPHICS", (_, s) => s.AntiAliasing switch
+            {
+                null => "AUTO",
+                AntiAliasing.Off => "OFF",
+                AntiAliasing.X2 => "2×",
+                _ => "4×",
+            },
+            (_, s, d) => s.AntiAliasing = Cycle(s.AntiAliasing is { } a ? (int)a + 1 : 0, d, 4) is var i && i == 0 ? null : (AntiAliasing)(i - 1)),
+        new("FrameCap", "FRAME CAP", "GRAPHICS", (_, s) => s.FrameCap == 0 ? "DISPLAY" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
+            (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
+        new("ShowFps", "FRAME RATE ON SCREEN", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
+        new("FullScreen", "FULL SCREEN", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
+    ];
+
+    /// <summary>The page's tab contents, in the order of <see cref="Tabs"/>.</summary>
+    public GameObject?[] Pages = [];
+    public Image?[] TabImages = [];
+    /// <summary>The value text of each row of <see cref="Rows"/>.</summary>
+    public Text?[] Values = [];
+    public int CurrentTab;
+
+    private int shownRevision = -1;
+
+    private HostSettings SettingsNow => HostSettings.Of(Runtime);
+
+    public void Open()
+    {
+        Page.Show(gameObject, true);
+        AudioManager.instance?.PlaySound(GameSounds.Open);
+        ShowTab(CurrentTab);
+    }
+
+    /// <summary>Closes the page and writes the options to their file.</summary>
+    public void Close()
+    {
+        GetComponent<KeyRebinder>()?.Cancel();
+        Page.Show(gameObject, false);
+        AudioManager.instance?.PlaySound(GameSounds.Close);
+        SettingsNow.SaveIfChanged(Log);
+    }
+
+    public void ShowTab(int tab)
+    {
+        CurrentTab = Math.Clamp(tab, 0, Tabs.Length - 1);
+        for (var i = 0; i < Pages.Length; i++)
+            if (Pages[i] is { } p) p.SetActive(i == CurrentTab);
+        for (var i = 0; i < TabImages.Length; i++)
+            if (TabImages[i] is { } img) img.color = i == CurrentTab ? scenes.Palette.Amber : scenes.Palette.Deep;
+        Refresh();
+    }
+
+    /// <summary>One step of a row: left is -1, right +1.</summary>
+    public void StepRow(int row, int direction)
+    {
+        if (row < 0 || row >= Rows.Length) return;
+        var s = SettingsNow;
+        Rows[row].Step(Runtime, s, direction);
+        s.MarkChanged();
+        Log.Info($"Options: {Rows[row].Label} {Rows[row].Show(Runtime, s)}");
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var s = SettingsNow;
+        for (var i = 0; i < Values.Length && i < Rows.Length; i++)
+            if (Values[i] is { } t) t.text = Rows[i].Show(Runtime, s);
+        shownRevision = s.Revision;
+        GetComponent<KeyRebinder>()?.Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        // The sound switch and full screen can change elsewhere (F11, the settings panel).
+        if (Values.Length > 0 && (SettingsNow.Revision != shownRevision || Runtime.Input.GetKeyDown(Key.F11))) Refresh();
+        else if (Values.Length > 5 && Values[5] is { } sound && sound.text != OnOff(Settings.SoundOn)) Refresh();
+    }
+
+    private static void ToggleSound(Runtime rt)
+    {
+        if (rt.FindComponent<Settings>() is { } panel) panel.ToggleSound();
+        else
+        {
+            Settings.SoundOn = !Settings.SoundOn;
+            rt.Audio.ListenerVolume = Settings.SoundOn ? 1f : 0f;
+        }
+    }
+
+    public static float StepFloat(float value, int direction, float step, float min, float max) =>
+        Math.Clamp(MathF.Round((value + direction * step) / step) * step, min, max);
+
+    public static int Cycle(int index, int direction, int count) => ((index + direction) % count + count) % count;
+
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
+    private static string Percent(float v) => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
+    private static string Factor(float v) => "×" + v.ToString("0.0", CultureInfo.InvariantCulture);
+}
+
+/// <summary>The key list of the options page: pick an action, press its new key.</summary>
+/// <remarks>
+/// While it listens, Backspace clears the action's keys and Escape (through the back key) gives up. A key that another
+/// action uses stays on both; the list names the clash so the player can choose.
+/// </remarks>
+public sealed class KeyRebinder : Component
+{
+    /// <summary>Actions in the order listed, and the text that shows each one's keys.</summary>
+    public string[] Actions = [];
+    public Text?[] KeyTexts = [];
+    /// <summary>The "press a key" sheet shown while listening, and its text.</summary>
+    public GameObject? Prompt;
+    public Text? PromptText;
+
+    /// <summary>The action waiting for its key, or null.</summary>
+    public string? Listening { get; private set; }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    public void Listen(string action)
+    {
+        Listening = action;
+        if (PromptText is not null) PromptText.text = $"Press a key for {action.ToUpperInvariant()}\n\nBackspace clears it · Esc keeps it as it is";
+        if (Prompt is not null) Page.Show(Prompt, true);
+    }
+
+    public void Cancel()
+    {
+        Listening = null;
+        if (Prompt is not null) Page.Show(Prompt, false);
+    }
+
+    /// <summary>Gives <paramref name="action"/> the one key <paramref name="key"/>, or no key for <see cref="Key.None"/>.</summary>
+    public void Bind(string action, Key key)
+    {
+        var settings = HostSettings.Of(Runtime);
+        settings.KeyBindings[action] = key == Key.None ? [] : [key];
+        settings.MarkChanged();
+        Log.Info($"Options: {action} on {(key == Key.None ? "no key" : KeyName(key))}");
+        Refresh();
+    }
+
+    /// <summary>Every action back on its shipped keys.</summary>
+    public void ResetAll()
+    {
+        var settings = HostSettings.Of(Runtime);
+        settings.KeyBindings.Clear();
+        settings.MarkChanged();
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Listening is not { } action) return;
+        var input = Runtime.Input;
+        foreach (var key in AllKeys)
+        {
+            if (!input.GetKeyDown(key) || InputBindings.IsReserved(key)) continue;
+            Cancel();
+            Bind(action, key == Key.Backspace ? Key.None : key);
+            return;
+        }
+    }
+
+    public void Refresh()
+    {
+        var bindings = Runtime.GetService<InputBindings>();
+        var settings = HostSettings.Of(Runtime);
+        if (bindings is null) return;
+        for (var i = 0; i < Actions.Length && i < KeyTexts.Length; i++)
+        {
+            if (KeyTexts[i] is not { } text) continue;
+            var keys = bindings.KeysOf(Actions[i], settings);
+            var shown = keys.Length == 0 ? "—" : string.Join(", ", keys.Select(KeyName));
+            var entry = bindings.Buttons[Actions[i]];
+            if (entry.LeftMouse) shown += keys.Length == 0 ? "LEFT MOUSE" : ", LEFT MOUSE";
+            if (entry.RightMouse) shown += keys.Length == 0 ? "RIGHT MOUSE" : ", RIGHT MOUSE";
+            var clash = ClashOf(bindings, settings, Actions[i], keys);
+            text.text = clash is null ? shown : $"{shown}  (also {clash})";
+            text.color = clash is null ? scenes.Palette.TextLight : scenes.Palette.Amber;
+        }
+    }
+
+    /// <summary>Another action that answers to one of these keys, or null.</summary>
+    public static string? ClashOf(InputBindings bindings, HostSettings settings, string action, Key[] keys)
+    {
+        if (keys.Length == 0) return null;
+        foreach (var other in bindings.Buttons.Keys)
+        {
+            if (other == action) continue;
+            foreach (var k in bindings.KeysOf(other, settings))
+                if (Array.IndexOf(keys, k) >= 0) return other;
+        }
+        return null;
+    }
+
+    /// <summary>A key as the player reads it.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Minus => "-",
+        Key.Equal => "=",
+        Key.Grave => "`",
+        Key.LeftShift => "LEFT SHIFT",
+        Key.RightShift => "RIGHT SHIFT",
+        Key.LeftControl => "LEFT CTRL",
+        Key.RightControl => "RIGHT CTRL",
+        Key.LeftAlt => "LEFT ALT",
+        _ => key.ToString().ToUpperInvariant(),
+    };
+}

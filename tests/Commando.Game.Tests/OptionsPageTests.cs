@@ -1,0 +1,169 @@
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Game.input;
+using Commando.Game.shell;
+
+namespace Commando.Game.Tests;
+
+public sealed class OptionsPageTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "commando-options-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>The menu with its options page open, the settings kept in a file of the test's own.</summary>
+    private GameRig OpenOptions()
+    {
+        var rig = new GameRig(GameRig.Returning(), startScene: "Menu", hostSettings: HostSettings.Open(dir, DateTime.UtcNow));
+        rig.Host.RunFor(1f);
+        rig.Host.Click("SettingsBtn");
+        rig.Host.RunFor(1.6f);
+        rig.Host.Click("MORE OPTIONS");
+        rig.Host.Step(2);
+        return rig;
+    }
+
+    private static void Press(GameRig rig, Key key)
+    {
+        rig.Host.Feed = i => i.SetKey(key, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+    }
+
+    /// <summary>Turns the wheel over the key list, three notches down.</summary>
+    private static void ScrollKeyList(GameRig rig)
+    {
+        rig.Runtime.Ui.Collect();
+        var list = rig.Runtime.Find("KeyList")!.GetComponent<Engine.UI.Image>()!;
+        var centre = rig.Runtime.Ui.RectOf(list)!.Value.center;
+        rig.Host.Feed = i =>
+        {
+            i.SetPointer(centre, false);
+            i.AddMouseWheel(-3);
+        };
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+    }
+
+    [Fact]
+    public void Changes_made_on_the_page_reach_settings_json_and_a_fresh_start_reads_them()
+    {
+        var rig = OpenOptions();
+        rig.Host.Click("FieldOfViewMore");
+        rig.Host.Click("FieldOfViewMore");
+        rig.Host.Click("MouseSensitivityLess");
+        rig.Host.Click("InvertMouseYMore");
+        rig.Host.Click("TabSOUND");
+        rig.Host.Click("MusicVolumeLess");
+        rig.Host.Click("TabGAME");
+        rig.Host.Click("DifficultyMore");
+        rig.Host.Click("AimTriggeredFireLess");
+        rig.Host.Click("AdsToggleMore");
+        rig.Host.Click("TabGRAPHICS");
+        rig.Host.Click("AntiAliasingMore");
+        rig.Host.Click("FrameCapMore");
+        rig.Host.Click("FrameCapMore");
+        rig.Host.Click("ShowFpsMore");
+        Assert.False(File.Exists(Path.Combine(dir, HostSettings.FileName)));
+        rig.Host.Click("OptionsDoneBtn");
+
+        var read = HostSettings.Open(dir, DateTime.UtcNow);
+        Assert.Empty(read.Warnings);
+        Assert.Equal((75f, 0.9, true, 0.9), (read.FieldOfView, Math.Round(read.MouseSensitivity, 3), read.InvertMouseY, Math.Round(read.MusicVolume, 3)));
+        Assert.Equal((Difficulty.Hard, false, true), (read.Difficulty, read.AimTriggeredFire, read.AdsToggle));
+        Assert.Equal((AntiAliasing.Off, 60, true), (read.AntiAliasing, read.FrameCap, read.ShowFps));
+    }
+
+    [Fact]
+    public void The_page_applies_look_options_at_once()
+    {
+        var rig = OpenOptions();
+        var baseSensitivity = rig.Runtime.TouchControls.MouseSensitivity;
+        rig.Host.Click("MouseSensitivityMore");
+        rig.Host.Click("InvertMouseYMore");
+        rig.Host.Step();
+        Assert.Equal(baseSensitivity * 1.1f, rig.Runtime.TouchControls.MouseSensitivity, 4);
+        Assert.True(rig.Runtime.TouchControls.InvertMouseY);
+    }
+
+    [Theory]
+    [InlineData(1f, -1, 0.1f, 0.1f, 4f, 0.9f)]
+    [InlineData(0.1f, -1, 0.1f, 0.1f, 4f, 0.1f)]
+    [InlineData(4f, 1, 0.1f, 0.1f, 4f, 4f)]
+    [InlineData(65f, 1, 5f, 50f, 100f, 70f)]
+    [InlineData(0.95f, 1, 0.1f, 0f, 1f, 1f)]
+    public void A_step_moves_by_one_notch_and_stops_at_the_ends(float value, int direction, float step, float min, float max, float expected) =>
+        Assert.Equal(expected, Options.StepFloat(value, direction, step, min, max), 4);
+
+    [Fact]
+    public void A_new_key_replaces_the_shipped_keys_and_moves_the_walk_too()
+    {
+        var rig = OpenOptions();
+        rig.Host.Click("TabKEYS");
+        rig.Host.Click("Key Forward");
+        Press(rig, Key.I);
+        ScrollKeyList(rig);
+        rig.Host.Click("Key Jump");
+        Press(rig, Key.J);
+
+        var settings = HostSettings.Of(rig.Runtime);
+        Assert.Equal([Key.J], settings.KeyBindings["Jump"]);
+        Assert.Equal([Key.I], settings.KeyBindings["Forward"]);
+        var named = rig.Runtime.Named;
+        Assert.Equal([Key.J], named.BindingOf("Jump")!.Keys);
+        rig.Host.Feed = i => i.SetKey(Key.I, true);
+        rig.Host.RunFor(0.5f);
+        Assert.True(named.GetButton("Forward"));
+        Assert.True(named.GetAxis("Joystick Move Y") > 0.5f);
+        rig.Host.Feed = i => i.SetKey(Key.W, true);
+        rig.Host.RunFor(0.5f);
+        Assert.False(named.GetButton("Forward"));
+        Assert.Equal(0f, named.GetAxis("Joystick Move Y"));
+        rig.Host.Feed = null;
+    }
+
+    [Fact]
+    public void While_listening_escape_keeps_the_key_backspace_clears_it_and_reset_brings_the_shipped_keys_back()
+    {
+        var rig = OpenOptions();
+        rig.Host.Click("TabKEYS");
+        var rebinder = rig.Runtime.FindComponent<KeyRebinder>()!;
+        ScrollKeyList(rig);
+        rig.Host.Click("Key Reload");
+        Press(rig, Key.Escape);
+        Assert.Null(rebinder.Listening);
+        Assert.True(rig.Runtime.FindComponent<Options>() is not null, "the page stays open");
+        Assert.False(HostSettings.Of(rig.Runtime).KeyBindings.ContainsKey("Reload"));
+
+        rig.Host.Click("Key Reload");
+        Press(rig, Key.Backspace);
+        Assert.Empty(rig.Runtime.Named.BindingOf("Reload")!.Keys);
+
+        rig.Host.Click("RESET KEYS");
+        rig.Host.Step();
+        Assert.Equal([Key.R], rig.Runtime.Named.BindingOf("Reload")!.Keys);
+    }
+
+    [Fact]
+    public void A_key_taken_from_another_action_is_named_as_a_clash()
+    {
+        var bindings = InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var settings = new HostSettings();
+        Assert.Null(KeyRebinder.ClashOf(bindings, settings, "Jump", bindings.KeysOf("Jump", settings)));
+        settings.KeyBindings["Jump"] = [Key.R];
+        Assert.Equal("Reload", KeyRebinder.ClashOf(bindings, settings, "Jump", bindings.KeysOf("Jump", settings)));
+    }
+
+    [Fact]
+    public void The_back_key_and_full_screen_key_are_never_bound()
+    {
+        var bindings = InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var settings = HostSettings.Parse("{\"keyBindings\": {\"Jump\": [\"Escape\", \"F11\", \"J\"]}}");
+        Assert.Equal([Key.J], bindings.KeysOf("Jump", settings));
+    }
+}
