@@ -37,7 +37,9 @@ public sealed record CommandLine
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
-          --bench            run the benchmarks and print their figures
+          --bench [sim|first-frame|render|mission] [off|2x|4x]
+                             run the benchmarks (all, or the one named; multisampling as the renderer suggests
+                             unless given) and print their figures; --seconds S sets a render round
           --bench combat [easy|normal|hard]
                              how long a player standing still lasts, and how the autopilot fares on every level
           --games-service ask|accept|cancel|fail

@@ -8,7 +8,7 @@ namespace Commando.Desktop;
 /// <remarks>Owns the fonts, textures and meshes this needs; dispose it before the window closes.</remarks>
 public sealed class GameScreen : IDisposable
 {
-    private static readonly Raylib_cs.Color Background = new(11, 20, 24, 255);
+    internal static readonly Raylib_cs.Color Background = new(11, 20, 24, 255);
 
     private readonly Fonts fonts;
     private readonly UiPainter painter;
@@ -23,6 +23,9 @@ public sealed class GameScreen : IDisposable
 
     /// <summary>What the world renderer did in the last frame.</summary>
     public RenderStats Stats => world.Stats;
+
+    /// <summary>Issues the world's raylib calls; a benchmark records them here.</summary>
+    public WorldPainter Painter => world.Painter;
 
     /// <summary>Starts the frame and draws it; the caller may read the back buffer, then ends it with EndDrawing.</summary>
     public void Draw(Runtime runtime)

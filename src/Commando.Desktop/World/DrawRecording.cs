@@ -34,6 +34,9 @@ public sealed class DrawRecording
 
     public int FrameCount => frames.Count;
 
+    /// <summary>Goes up whenever the storage grows, so a measure of the game's own allocations can leave that frame out.</summary>
+    public int Growths { get; private set; }
+
     public void Clear()
     {
         entryCount = vectorCount = 0;
@@ -41,7 +44,11 @@ public sealed class DrawRecording
     }
 
     /// <summary>Starts the next frame; what the painter is called with from here belongs to it.</summary>
-    public void BeginFrame() => frames.Add(entryCount);
+    public void BeginFrame()
+    {
+        if (frames.Count == frames.Capacity) Growths++;
+        frames.Add(entryCount);
+    }
 
     internal void Sky(in SkyLook s) => Add(new Entry { Op = Op.Sky, Sky = s });
     internal void Begin3D(in Camera3D camera, in Matrix4x4 projection, in Matrix4x4 view) => Add(new Entry { Op = Op.Begin3D, Camera = camera, A = projection, B = view });
@@ -56,7 +63,11 @@ public sealed class DrawRecording
 
     internal void Group(Mesh mesh, ReadOnlySpan<Vector4> parts)
     {
-        if (vectorCount + parts.Length > vectors.Length) Array.Resize(ref vectors, Math.Max(vectors.Length * 2, vectorCount + parts.Length));
+        if (vectorCount + parts.Length > vectors.Length)
+        {
+            Array.Resize(ref vectors, Math.Max(vectors.Length * 2, vectorCount + parts.Length));
+            Growths++;
+        }
         parts.CopyTo(vectors.AsSpan(vectorCount));
         Add(new Entry { Op = Op.Group, Mesh = mesh, Start = vectorCount, Count = parts.Length });
         vectorCount += parts.Length;
@@ -64,7 +75,11 @@ public sealed class DrawRecording
 
     private void Add(in Entry e)
     {
-        if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        if (entryCount == entries.Length)
+        {
+            Array.Resize(ref entries, entries.Length * 2);
+            Growths++;
+        }
         entries[entryCount++] = e;
     }
 
