@@ -16,20 +16,21 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
-        var settings = ServiceSettings.Load(options.ContentDir);
-        var games = GPGSIds.Load(options.ContentDir);
-        var bindings = InputBindings.Load(options.ContentDir);
+        var content = GameContent.Load(options.ContentDir);
+        var settings = content.Services;
+        var games = content.Games;
+        var bindings = content.Bindings;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
         var backKey = new Engine.UI.BackKey();
         rt.SetService(backKey);
         rt.AddSystem(FramePhase.Input, backKey);
-        var weapons = WeaponCatalogue.Load(options.ContentDir);
+        var weapons = content.Weapons;
         rt.SetService(weapons);
-        rt.SetService(EnemyCatalogue.Load(options.ContentDir));
-        var levelRewards = LevelRewards.Load(options.ContentDir);
-        var themes = ThemeSet.Load(options.ContentDir);
+        rt.SetService(content.Enemies);
+        var levelRewards = content.Rewards;
+        var themes = content.Themes;
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;

@@ -228,8 +228,11 @@ public class WeaponContentTests
             secondary = [new WeaponData { name = "Knife", kind = WeaponKind.Melee, damage = 1, range = 1 }],
             melee = [new WeaponData { name = "Gun", damage = 1, range = 1, clip = 1, reloadTime = 1 }],
         };
-        var problems = string.Join("\n", c.Check());
-        foreach (var part in new[] { "primary: 1 weapons", "needs a flamethrower", "primary[0].damage", "primary[0].fireRate",
+        var found = new ContentProblems();
+        ContentFile.Walk(c, WeaponCatalogue.FileName, found);
+        found.AddAll(WeaponCatalogue.FileName, c.Check());
+        var problems = string.Join("\n", found.Items);
+        foreach (var part in new[] { "primary: 1 weapons", "needs a flamethrower", "primary[0].damage is 0; allowed above 0", "primary[0].fireRate",
                      "primary[0].clip", "primary[0].price must be 0", "a melee weapon in the secondary list", "kind must be melee" })
             Assert.Contains(part, problems);
     }

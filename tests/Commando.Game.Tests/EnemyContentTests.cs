@@ -63,8 +63,8 @@ public class EnemyContentTests
                 .Replace("\"regenerationDelay\": 5", "\"regenerationDelay\": -1");
             File.WriteAllText(Path.Combine(dir, EnemyCatalogue.FileName), text);
             var e = Assert.Throws<ContentException>(() => EnemyCatalogue.Load(dir));
-            foreach (var part in new[] { "content/enemies.json", "kinds.grunt.accuracy must be 0 to 1", "kinds.stalker is missing",
-                "kinds.ghost: unknown kind", "levels.damage needs two numbers", "difficulty.hard.damage", "player.regenerationDelay must be 0 to 60 seconds" })
+            foreach (var part in new[] { "content/enemies.json", "kinds.grunt.accuracy is 1.5; allowed 0 to 1", "kinds.stalker is missing",
+                "kinds.ghost: unknown kind", "levels.damage has 1 entries; allowed 2 to 2", "difficulty.hard.damage is 0", "player.regenerationDelay is -1; allowed 0 to 60 seconds" })
                 Assert.Contains(part, e.Message);
         }
         finally

@@ -37,6 +37,10 @@ public class InputMappingTests
     private static (GameRig Rig, TouchJoystick Stick) StickRig()
     {
         var rig = Mission();
+        // The drawn stick shows once the screen has been touched.
+        rig.Host.Feed = i => i.MarkTouch();
+        rig.Host.Step(2);
+        rig.Host.Feed = null;
         return (rig, rig.Runtime.TouchControls.Get("Joystick") as TouchJoystick ?? throw new InvalidOperationException("no joystick"));
     }
 

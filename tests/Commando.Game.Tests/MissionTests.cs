@@ -1,5 +1,6 @@
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Input;
 using Commando.Engine.Store;
 using Commando.Game.framework;
 using Commando.Game.input;
@@ -205,26 +206,51 @@ public class MissionTests
     }
 
     [Fact]
-    public void The_first_level_help_reacts_only_to_presses_on_the_right_half_then_the_left()
+    public void On_a_touch_screen_the_first_level_help_reacts_only_to_presses_on_the_right_half_then_the_left()
     {
         var rig = Mission(1);
-        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), true);
+        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), true); };
         rig.Host.Step();
-        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), false);
+        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), false); };
         rig.Host.Step();
         Assert.True(Gm.Help1!.activeSelf);
-        rig.Host.Feed = i => i.SetPointer(new Vector2(1000, 300), true);
+        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(1000, 300), true); };
         rig.Host.Step();
         rig.Host.Feed = null;
         Assert.False(Gm.Help1.activeSelf);
         rig.Host.RunFor(1.1f);
         Assert.True(Gm.Help2!.activeSelf);
-        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), true);
+        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), true); };
         rig.Host.Step();
         rig.Host.Feed = null;
         rig.Host.RunFor(2.1f);
         Assert.True(Gm.Help3!.activeSelf);
         Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void On_the_desktop_a_click_anywhere_or_a_key_moves_the_first_level_help_on()
+    {
+        var rig = Mission(1);
+        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.False(Gm.Help1!.activeSelf);
+        rig.Host.RunFor(1.1f);
+        Assert.True(Gm.Help2!.activeSelf);
+        rig.Host.Feed = i => i.SetKey(Key.W, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        Assert.False(Gm.Help2.activeSelf);
+        rig.Host.RunFor(2.1f);
+        Assert.True(Gm.Help3!.activeSelf);
+        // The shooting card goes with any key too, and the clock runs again.
+        rig.Host.Feed = i => i.SetKey(Key.Space, true);
+        rig.Host.Step(2);
+        rig.Host.Feed = null;
+        Assert.False(Gm.Help3.activeSelf);
+        Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
     }
 
     [Fact]

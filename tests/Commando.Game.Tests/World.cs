@@ -20,11 +20,11 @@ internal sealed class World
     public GameObject Player = null!;
     public GameManager? Gm;
 
-    public World(Action<Runtime, World>? build = null, bool withManager = true, int[]? weapons = null, MemoryStore? store = null)
+    public World(Action<Runtime, World>? build = null, bool withManager = true, int[]? weapons = null, MemoryStore? store = null, Trace? trace = null)
     {
         Store = store ?? new MemoryStore();
         StaticSlots.ResetAll();
-        Rt = new Runtime(Store);
+        Rt = new Runtime(Store, trace: trace);
         Rt.SetService(WeaponCatalogue.Load(ContentDir));
         Rt.SetService(EnemyCatalogue.Load(ContentDir));
         Rt.Scenes.Register("Test", rt =>

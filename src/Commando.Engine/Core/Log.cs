@@ -49,6 +49,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Errors reported so far, repeats included.</summary>
+    public int ErrorCount { get; private set; }
+
     /// <summary>The latest lines, oldest first, for tests and the on-screen console.</summary>
     public IEnumerable<(LogLevel Level, string Text)> Recent => recent;
 
@@ -70,6 +73,7 @@ public sealed class Log : IDisposable
     {
         lock (recent)
         {
+            if (level == LogLevel.Error) ErrorCount++;
             var at = now();
             var key = (level, text);
             if (repeats.TryGetValue(key, out var repeat))

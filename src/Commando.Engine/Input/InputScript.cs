@@ -115,6 +115,7 @@ public sealed class InputScript : IInputSource
                         else
                         {
                             target = new Vector2(step.A * input.ScreenWidth, step.B * input.ScreenHeight);
+                            input.MarkTouch();
                         }
                         input.SetPointer(target, down: true);
                         phase = 1;

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Commando.Engine.Input;
 
+/// <summary>The kind of device the player used last, which help texts and on-screen controls follow.</summary>
+public enum InputDevice { KeysAndMouse, Gamepad, Touch }
+
 /// <summary>One frame's snapshot of keys, pointer, touches, mouse and gamepad.</summary>
 /// <remarks>
 /// The host (and the input script) write device state between <see cref="BeginFrame"/> and <see cref="EndFrame"/>;
@@ -44,6 +47,17 @@ public sealed class InputState
     /// <summary>The game asks for a captured mouse (missions); the host hides and locks the cursor.</summary>
     public bool WantsCursorCaptured { get; set; }
 
+    /// <summary>The device that gave the latest input; keys and mouse until another is used.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>The screen has been touched in this run: on-screen controls show from then on.</summary>
+    public bool TouchSeen { get; private set; }
+
+    private bool touchThisFrame;
+
+    /// <summary>The pointer of this frame comes from a finger on the screen, not the mouse.</summary>
+    public void MarkTouch() => touchThisFrame = true;
+
     public IReadOnlyList<Touch> Touches => touches;
     public int touchCount => touches.Count;
     public bool PadConnected { get; private set; }
@@ -66,6 +80,7 @@ public sealed class InputState
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
         PadConnected = false;
+        WindowFocused = true;
     }
 
     public void SetKey(Key key, bool down) { if (down) held[(int)key] = true; }
@@ -90,6 +105,14 @@ public sealed class InputState
         PointerPressed = PointerHeld && !pointerWasDown;
         PointerReleased = !PointerHeld && pointerWasDown;
         RightMousePressed = RightMouseHeld && !rightWasHeld;
+        if (touchThisFrame)
+        {
+            LastDevice = InputDevice.Touch;
+            TouchSeen = true;
+            touchThisFrame = false;
+        }
+        else if (AnyKeyOrMouse()) LastDevice = InputDevice.KeysAndMouse;
+        else if (AnyPad()) LastDevice = InputDevice.Gamepad;
         touches.Clear();
         // The pointer doubles as touch 0 while it is down, and on the frame it lifts.
         if (PointerHeld || PointerReleased)
@@ -100,6 +123,31 @@ public sealed class InputState
             var delta = PointerPressed ? Vector2.Zero : PointerPosition - lastPointer;
             touches.Add(new Touch(0, PointerPosition, delta, phase));
         }
+    }
+
+    private bool AnyKeyOrMouse()
+    {
+        if (PointerPressed || RightMouseHeld || LeftMouseHeld || MouseDelta.LengthSquared() > 4f || MouseWheel != 0) return true;
+        for (var i = 1; i < held.Length; i++)
+            if (held[i]) return true;
+        return false;
+    }
+
+    private bool AnyPad()
+    {
+        for (var i = 0; i < padHeld.Length; i++)
+            if (padHeld[i]) return true;
+        for (var i = 0; i < padAxes.Length; i++)
+            if (MathF.Abs(padAxes[i]) > 0.5f) return true;
+        return false;
+    }
+
+    /// <summary>A key went down this frame, other than the back key (which has a meaning of its own).</summary>
+    public bool AnyKeyDown()
+    {
+        for (var i = 1; i < held.Length; i++)
+            if (held[i] && !wasHeld[i] && i != (int)Key.Escape) return true;
+        return false;
     }
 
     public bool GetKey(Key key) => held[(int)key];

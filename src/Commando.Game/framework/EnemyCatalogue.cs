@@ -14,19 +14,19 @@ namespace Commando.Game.framework;
 /// </remarks>
 public sealed class EnemyStats
 {
-    public float hitPoints { get; set; }
-    public float moveSpeed { get; set; }
-    public float strafeSpeed { get; set; }
-    public float damage { get; set; }
-    public float fireRate { get; set; }
-    public float accuracy { get; set; }
-    public float fightingDistance { get; set; }
-    public float attackRange { get; set; }
-    public float sightRange { get; set; }
-    public float fieldOfView { get; set; }
-    public float reactionTime { get; set; }
-    public int burst { get; set; } = 1;
-    public float burstPause { get; set; }
+    [Limits(1, 10000, "hit points")] public float hitPoints { get; set; }
+    [Limits(0, 20, "metres per second")] public float moveSpeed { get; set; }
+    [Limits(0, 20, "metres per second")] public float strafeSpeed { get; set; }
+    [Limits(0, 100, "hit points")] public float damage { get; set; }
+    [Limits(0.05, 20, "shots per second")] public float fireRate { get; set; }
+    [Limits(0, 1, "(a chance)")] public float accuracy { get; set; }
+    [Limits(0, 300, "metres (within attackRange)")] public float fightingDistance { get; set; }
+    [Limits(1, 300, "metres")] public float attackRange { get; set; }
+    [Limits(1, 300, "metres")] public float sightRange { get; set; }
+    [Limits(1, 360, "degrees")] public float fieldOfView { get; set; }
+    [Limits(0, 10, "seconds")] public float reactionTime { get; set; }
+    [Limits(1, 50, "shots")] public int burst { get; set; } = 1;
+    [Limits(0, 20, "seconds")] public float burstPause { get; set; }
     /// <summary>Takes cover behind low structures when the level has them.</summary>
     public bool usesCover { get; set; }
 
@@ -53,26 +53,26 @@ public sealed class EnemyStats
 /// <summary>Multipliers of enemy damage and accuracy.</summary>
 public sealed class CombatScale
 {
-    public float damage { get; set; } = 1f;
-    public float accuracy { get; set; } = 1f;
+    [Limits(0.05, 10, "(a multiplier)")] public float damage { get; set; } = 1f;
+    [Limits(0.05, 10, "(a multiplier)")] public float accuracy { get; set; } = 1f;
 }
 
 /// <summary>How a level's enemies hit: multipliers at the first and the last level, in a straight line between.</summary>
 public sealed class LevelRamp
 {
     /// <summary>Damage multiplier at level 1 and at level 20.</summary>
-    public float[] damage { get; set; } = [1f, 1f];
+    [Entries(2, 2), Limits(0, 10, "(a multiplier)", AboveMin = true)] public float[] damage { get; set; } = [1f, 1f];
     /// <summary>Accuracy multiplier at level 1 and at level 20.</summary>
-    public float[] accuracy { get; set; } = [1f, 1f];
+    [Entries(2, 2), Limits(0, 10, "(a multiplier)", AboveMin = true)] public float[] accuracy { get; set; } = [1f, 1f];
 }
 
 /// <summary>The player's suit.</summary>
 /// <remarks>Units: <c>hitPoints</c> hit points; <c>regeneration</c> hit points per second; <c>regenerationDelay</c> seconds without damage before it starts.</remarks>
 public sealed class PlayerStats
 {
-    public float hitPoints { get; set; } = 100f;
-    public float regeneration { get; set; }
-    public float regenerationDelay { get; set; }
+    [Limits(1, 10000, "hit points")] public float hitPoints { get; set; } = 100f;
+    [Limits(0, 100, "hit points per second")] public float regeneration { get; set; }
+    [Limits(0, 60, "seconds")] public float regenerationDelay { get; set; }
 }
 
 /// <summary>What makes a shot at the player miss more.</summary>
@@ -84,17 +84,17 @@ public sealed class PlayerStats
 /// </remarks>
 public sealed class AimRules
 {
-    public float farAccuracy { get; set; } = 0.2f;
-    public float moving { get; set; } = 1f;
-    public float crouching { get; set; } = 1f;
-    public float headMultiplier { get; set; } = 3f;
+    [Limits(0, 1, "(a share)")] public float farAccuracy { get; set; } = 0.2f;
+    [Limits(0, 1, "(a share)")] public float moving { get; set; } = 1f;
+    [Limits(0, 1, "(a share)")] public float crouching { get; set; } = 1f;
+    [Limits(1, 10, "(a multiplier)")] public float headMultiplier { get; set; } = 3f;
 }
 
 /// <summary>Aliens that go for the refugee rather than the player.</summary>
 /// <remarks>Units: <c>shotsPerSecond</c> shot cycles per second.</remarks>
 public sealed class RefugeeAttack
 {
-    public float shotsPerSecond { get; set; }
+    [Limits(0.01, 10, "shot cycles per second")] public float shotsPerSecond { get; set; }
 }
 
 /// <summary>The contents of content/enemies.json: every enemy figure a designer sets.</summary>
@@ -107,9 +107,9 @@ public sealed class EnemyCatalogue
     public static readonly string[] KindNames = ["grunt", "brute", "stalker"];
     public const string OldGruntName = "drone";
 
-    public Dictionary<string, EnemyStats> kinds { get; set; } = new();
+    [Entries(0, 8)] public Dictionary<string, EnemyStats> kinds { get; set; } = new();
     public LevelRamp levels { get; set; } = new();
-    public Dictionary<string, CombatScale> difficulty { get; set; } = new();
+    [Entries(0, 8)] public Dictionary<string, CombatScale> difficulty { get; set; } = new();
     public AimRules aim { get; set; } = new();
     public PlayerStats player { get; set; } = new();
     public RefugeeAttack refugeeAttackers { get; set; } = new();
@@ -153,21 +153,15 @@ public sealed class EnemyCatalogue
         _ => "normal",
     };
 
-    public static EnemyCatalogue Load(string contentDir)
-    {
-        var catalogue = ContentFile.Load<EnemyCatalogue>(contentDir, FileName);
-        ContentFile.Require(FileName, catalogue.Check());
-        return catalogue;
-    }
+    public static EnemyCatalogue Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static EnemyCatalogue? Load(ContentSource source, ContentProblems problems) =>
+        ContentFile.Read<EnemyCatalogue>(source, FileName, problems, c => c.Check());
 
     /// <summary>Every problem at once, each naming its field.</summary>
     public List<string> Check()
     {
         var problems = new List<string>();
-        void Range(float value, float least, float most, string field, string unit)
-        {
-            if (!(value >= least && value <= most)) problems.Add($"{field} must be {least} to {most} {unit}");
-        }
         foreach (var name in KindNames)
         {
             if (!kinds.TryGetValue(name, out var k))
@@ -176,48 +170,12 @@ public sealed class EnemyCatalogue
                 continue;
             }
             var at = $"kinds.{name}";
-            Range(k.hitPoints, 1, 10000, $"{at}.hitPoints", "hit points");
-            Range(k.moveSpeed, 0, 20, $"{at}.moveSpeed", "metres per second");
-            Range(k.strafeSpeed, 0, 20, $"{at}.strafeSpeed", "metres per second");
-            Range(k.damage, 0, 100, $"{at}.damage", "hit points");
-            Range(k.fireRate, 0.05f, 20, $"{at}.fireRate", "shots per second");
-            Range(k.accuracy, 0, 1, $"{at}.accuracy", "(a chance)");
-            Range(k.attackRange, 1, 300, $"{at}.attackRange", "metres");
-            Range(k.fightingDistance, 0, k.attackRange, $"{at}.fightingDistance", "metres (within attackRange)");
-            Range(k.sightRange, 1, 300, $"{at}.sightRange", "metres");
-            Range(k.fieldOfView, 1, 360, $"{at}.fieldOfView", "degrees");
-            Range(k.reactionTime, 0, 10, $"{at}.reactionTime", "seconds");
-            Range(k.burst, 1, 50, $"{at}.burst", "shots");
-            Range(k.burstPause, 0, 20, $"{at}.burstPause", "seconds");
+            if (k.fightingDistance > k.attackRange) problems.Add($"{at}.fightingDistance must be within attackRange ({k.attackRange} metres)");
         }
         foreach (var name in kinds.Keys)
             if (Array.IndexOf(KindNames, name) < 0) problems.Add($"kinds.{name}: unknown kind (known: {string.Join(", ", KindNames)})");
-        Pair(levels.damage, "levels.damage", problems);
-        Pair(levels.accuracy, "levels.accuracy", problems);
         foreach (var name in new[] { "easy", "normal", "hard" })
-        {
-            if (!difficulty.TryGetValue(name, out var d))
-            {
-                problems.Add($"difficulty.{name} is missing");
-                continue;
-            }
-            Range(d.damage, 0.05f, 10, $"difficulty.{name}.damage", "(a multiplier)");
-            Range(d.accuracy, 0.05f, 10, $"difficulty.{name}.accuracy", "(a multiplier)");
-        }
-        Range(aim.farAccuracy, 0, 1, "aim.farAccuracy", "(a share)");
-        Range(aim.moving, 0, 1, "aim.moving", "(a share)");
-        Range(aim.crouching, 0, 1, "aim.crouching", "(a share)");
-        Range(aim.headMultiplier, 1, 10, "aim.headMultiplier", "(a multiplier)");
-        Range(player.hitPoints, 1, 10000, "player.hitPoints", "hit points");
-        Range(player.regeneration, 0, 100, "player.regeneration", "hit points per second");
-        Range(player.regenerationDelay, 0, 60, "player.regenerationDelay", "seconds");
-        Range(refugeeAttackers.shotsPerSecond, 0.01f, 10, "refugeeAttackers.shotsPerSecond", "shot cycles per second");
+            if (!difficulty.ContainsKey(name)) problems.Add($"difficulty.{name} is missing");
         return problems;
-    }
-
-    private static void Pair(float[]? pair, string field, List<string> problems)
-    {
-        if (pair is not { Length: 2 }) problems.Add($"{field} needs two numbers: the multiplier at level 1 and at level {Levels}");
-        else if (!(pair[0] > 0 && pair[1] > 0 && pair[0] <= 10 && pair[1] <= 10)) problems.Add($"{field} multipliers must be above 0 and at most 10");
     }
 }

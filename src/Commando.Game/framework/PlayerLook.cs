@@ -12,13 +12,19 @@ public sealed class PlayerLook : Component
     public float sensitivity = 1f;
     /// <summary>Lowest and highest pitch, in degrees (up positive).</summary>
     public float minimumPitch = -80f, maximumPitch = 80f;
-    /// <summary>How fast recoil settles, per second.</summary>
-    public float recoilRecovery = 8f;
+    /// <summary>How fast recoil settles, per second: slowly while the gun keeps firing, quickly once it stops.</summary>
+    public float recoilRecovery = 9f, recoilRecoveryFiring = 2f;
+    /// <summary>Seconds after the last kick that still count as firing.</summary>
+    public float recoilHold = 0.15f;
+    private float lastKick = -10f;
 
     public Transform? eye;
     public float yaw;
     public float pitch;
     private float recoil;
+
+    /// <summary>Degrees the view is kicked up by recoil that has not settled yet.</summary>
+    public float recoilDegrees => recoil;
 
     protected override void OnStart()
     {
@@ -27,8 +33,13 @@ public sealed class PlayerLook : Component
         yaw = MathF.Atan2(-f.X, -f.Z) * 180f / MathF.PI;
     }
 
-    /// <summary>Kicks the view up, in degrees; it settles back by itself.</summary>
-    public void AddRecoil(float degrees) => recoil = MathF.Min(recoil + degrees, 25f);
+    /// <summary>Kicks the view up, in degrees, and a little to either side; the climb settles back by itself, the sideways kick stays.</summary>
+    public void AddRecoil(float degrees)
+    {
+        recoil = MathF.Min(recoil + degrees, 25f);
+        lastKick = Clock.GameTime;
+        yaw += (Runtime.Random.NextSingle() - 0.5f) * 0.5f * degrees;
+    }
 
     protected override void OnFrame()
     {
@@ -44,7 +55,8 @@ public sealed class PlayerLook : Component
         }
         yaw %= 360f;
         pitch = Math.Clamp(pitch, minimumPitch, maximumPitch);
-        recoil -= recoil * MathF.Min(1f, Clock.FrameTime * recoilRecovery);
+        var recovery = Clock.GameTime - lastKick < recoilHold ? recoilRecoveryFiring : recoilRecovery;
+        recoil -= recoil * MathF.Min(1f, Clock.FrameTime * recovery);
         var shownPitch = Math.Clamp(pitch + recoil, minimumPitch, maximumPitch);
 
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);

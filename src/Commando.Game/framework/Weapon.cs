@@ -37,6 +37,8 @@ public sealed class Weapon : Component
     public float lastFireTime { get; private set; } = -10f;
     public float reloadStartTime { get; private set; } = -10f;
     public int shotsFired { get; private set; }
+    /// <summary>The way the last bullet (or pellet) left the eye, spread included.</summary>
+    public Vector3 lastShotDirection { get; private set; }
 
     private float nextFireTime;
     private float reloadEnd;
@@ -160,18 +162,24 @@ public sealed class Weapon : Component
             var offset = (eye.right * MathF.Cos(around) + eye.up * MathF.Sin(around)) * MathF.Tan(angle);
             dir = Vector3.Normalize(dir + offset);
         }
+        lastShotDirection = dir;
         if (!Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask)) return null;
         point = hit.point;
         var zone = hit.gameObject.GetComponent<HitZone>();
         if (zone is not null)
         {
+            var living = zone.enemy is { isAlive: true };
             zone.Hit(data.damage, hit.point, dir);
+            if (living) MarkHit(zone);
             return zone;
         }
         Effects.Impact(Runtime, hit.point, hit.normal);
         shell.GameAudio.At(Runtime, shell.Sfx.Impact, hit.point, 0.4f, 0.15f, cap: 2, near: 4f, far: 40f);
         return null;
     }
+
+    // The display's hit marker: what the last landed bullet or blow struck.
+    private void MarkHit(HitZone zone) => gameObject.GetComponentInParent<WeaponSet>()?.MarkHit(zone.isHead, zone.enemy is { isAlive: false });
 
     private void Swing(WeaponSet set, Transform eye, float now)
     {
@@ -196,7 +204,9 @@ public sealed class Weapon : Component
         }
         if (zone is not null)
         {
+            var living = zone.enemy is { isAlive: true };
             zone.Hit(data.damage, zone.transform.position + new Vector3(0, 1.2f, 0), eye.forward);
+            if (living) MarkHit(zone);
             shell.GameAudio.Play(Runtime, shell.Sfx.BlowHit, 0.9f, cap: 2);
         }
         set.look?.AddRecoil(1.5f);

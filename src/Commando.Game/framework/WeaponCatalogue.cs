@@ -18,18 +18,18 @@ public sealed class WeaponData
 {
     public string name { get; set; } = "";
     public WeaponKind kind { get; set; } = WeaponKind.Firearm;
-    public int price { get; set; }
-    public float damage { get; set; }
-    public float fireRate { get; set; } = 1f;
-    public int clip { get; set; }
-    public int reserve { get; set; }
-    public int maxReserve { get; set; }
-    public float reloadTime { get; set; }
-    public float range { get; set; }
-    public float spread { get; set; }
-    public float recoil { get; set; }
-    public float zoomFov { get; set; }
-    public int pellets { get; set; } = 1;
+    [Limits(0, 1_000_000, "coins")] public int price { get; set; }
+    [Limits(0, 10_000, "hit points", AboveMin = true)] public float damage { get; set; }
+    [Limits(0, 50, "per second", AboveMin = true)] public float fireRate { get; set; } = 1f;
+    [Limits(0, 1000, "rounds")] public int clip { get; set; }
+    [Limits(0, 10_000, "rounds")] public int reserve { get; set; }
+    [Limits(0, 10_000, "rounds")] public int maxReserve { get; set; }
+    [Limits(0, 10, "seconds")] public float reloadTime { get; set; }
+    [Limits(0, 1000, "metres", AboveMin = true)] public float range { get; set; }
+    [Limits(0, 45, "degrees")] public float spread { get; set; }
+    [Limits(0, 20, "degrees")] public float recoil { get; set; }
+    [Limits(0, 90, "degrees")] public float zoomFov { get; set; }
+    [Limits(1, 20, "bullets")] public int pellets { get; set; } = 1;
     /// <summary>The kind of shape a flat picture of it shows: "rifle", "smg", "shotgun", "sniper", "lmg", "launcher", "flamer", "pistol", "revolver", "knife", "machete", "axe", "hammer".</summary>
     public string model { get; set; } = "";
     /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="shell.Sfx.VoiceNames"/> lists.</summary>
@@ -43,9 +43,12 @@ public sealed class WeaponCatalogue
 {
     public const string FileName = "weapons.json";
 
-    public List<WeaponData> primary { get; set; } = new();
-    public List<WeaponData> secondary { get; set; } = new();
-    public List<WeaponData> melee { get; set; } = new();
+    [Entries(0, MaxPerList)] public List<WeaponData> primary { get; set; } = new();
+    [Entries(0, MaxPerList)] public List<WeaponData> secondary { get; set; } = new();
+    [Entries(0, MaxPerList)] public List<WeaponData> melee { get; set; } = new();
+
+    /// <summary>The most weapons one list may hold; the selection screen pages through them.</summary>
+    public const int MaxPerList = 30;
 
     public List<WeaponData> List(WeaponCategory category) => category switch
     {
@@ -61,12 +64,10 @@ public sealed class WeaponCatalogue
         return number >= 1 && number <= list.Count ? list[number - 1] : null;
     }
 
-    public static WeaponCatalogue Load(string contentDir)
-    {
-        var catalogue = ContentFile.Load<WeaponCatalogue>(contentDir, FileName);
-        ContentFile.Require(FileName, catalogue.Check());
-        return catalogue;
-    }
+    public static WeaponCatalogue Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static WeaponCatalogue? Load(ContentSource source, ContentProblems problems) =>
+        ContentFile.Read<WeaponCatalogue>(source, FileName, problems, c => c.Check());
 
     /// <summary>Every problem of the lists at once.</summary>
     public List<string> Check()
@@ -93,22 +94,13 @@ public sealed class WeaponCatalogue
             var at = $"{list}[{i}]";
             if (string.IsNullOrWhiteSpace(w.name)) problems.Add($"{at}.name is empty");
             else if (!names.Add(w.name)) problems.Add($"{at}.name '{w.name}' appears twice");
-            if (w.price < 0) problems.Add($"{at}.price must not be negative");
-            if (!(w.damage > 0)) problems.Add($"{at}.damage must be above 0");
-            if (!(w.fireRate > 0) || w.fireRate > 50) problems.Add($"{at}.fireRate must be above 0 and at most 50");
-            if (!(w.range > 0)) problems.Add($"{at}.range must be above 0");
-            if (w.spread < 0 || w.spread > 45) problems.Add($"{at}.spread must be 0 to 45 degrees");
-            if (w.recoil < 0 || w.recoil > 20) problems.Add($"{at}.recoil must be 0 to 20 degrees");
-            if (w.zoomFov != 0 && (w.zoomFov < 5 || w.zoomFov > 90)) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
+            if (w.zoomFov is > 0 and < 5) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
             if (!shell.Sfx.HasVoice(w.voice))
                 problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", shell.Sfx.VoiceNames)}");
-            if (w.pellets < 1 || w.pellets > 20) problems.Add($"{at}.pellets must be 1 to 20");
             if (w.IsFirearm)
             {
                 if (w.clip < 1) problems.Add($"{at}.clip must be at least 1");
-                if (w.reserve < 0) problems.Add($"{at}.reserve must not be negative");
                 if (w.maxReserve < w.reserve) problems.Add($"{at}.maxReserve must be at least reserve");
-                if (!(w.reloadTime >= 0) || w.reloadTime > 10) problems.Add($"{at}.reloadTime must be 0 to 10 seconds");
             }
         }
         if (weapons.Count > 0 && weapons[0].price != 0) problems.Add($"{list}[0].price must be 0: the first weapon is owned from the start");

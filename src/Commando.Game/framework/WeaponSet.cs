@@ -11,9 +11,10 @@ namespace Commando.Game.framework;
 
 /// <summary>The player's weapons: slots 1 to 3, switching, holstering and dropping, and the per-frame weapon pass.</summary>
 /// <remarks>
-/// The weapon pass runs the aim rule first: for any weapon but the flamethrower, <c>fireHold</c> is set exactly
-/// while the camera's ray (the weapon's range, its bullet layers) rests on a living enemy's hit zone and no switch
-/// is running, and an "AmmoBox" under the ray is told it is being looked at. Then the current weapon runs.
+/// The weapon pass runs the aim rule first: for any weapon but the flamethrower, <c>fireHold</c> is set while the
+/// fire button is held, and (with the aim-triggered fire of the options on) while the camera's ray (the weapon's
+/// range, its bullet layers) rests on a living enemy's hit zone; never while a switch runs. An "AmmoBox" under the
+/// ray is told it is being looked at. Then the current weapon runs.
 /// </remarks>
 public sealed class WeaponSet : Component
 {
@@ -44,6 +45,19 @@ public sealed class WeaponSet : Component
     public RaycastHit aimHit;
     public bool aimHasHit;
     public bool aimOnLivingEnemy { get; private set; }
+
+    /// <summary>Counts the bullets and blows that landed on a living alien, for the display's hit marker.</summary>
+    public int hitsLanded { get; private set; }
+    /// <summary>Whether the last one struck the head, and whether it killed.</summary>
+    public bool lastHitHead { get; private set; }
+    public bool lastHitKilled { get; private set; }
+
+    internal void MarkHit(bool head, bool killed)
+    {
+        hitsLanded++;
+        lastHitHead = head;
+        lastHitKilled = killed;
+    }
 
     private Routine? switchRoutine;
     private FPSPlayer? player;
@@ -260,7 +274,9 @@ public sealed class WeaponSet : Component
             aimHasHit = Runtime.Physics.Raycast(eye.position, eye.forward, out aimHit, w.data.range, w.bulletMask);
             aimOnLivingEnemy = aimHasHit && aimHit.collider.layer == Layers.HitZone
                 && aimHit.gameObject.GetComponent<HitZone>() is { enemy: { enabled: true } };
-            input.fireHold = aimOnLivingEnemy && !switching;
+            // The fire button fires at will; resting on a living enemy fires too unless the player has turned that assist off.
+            var assist = HostSettings.Of(Runtime).AimTriggeredFire && aimOnLivingEnemy;
+            input.fireHold = (assist || input.fireButtonHold) && !switching;
             if (aimHasHit && aimHit.gameObject.tag == AmmoBoxTag) aimHit.gameObject.GetComponentInParent<IAimFocus>()?.Focusing();
         }
 

@@ -10,20 +10,20 @@ public sealed class InputBindings
     public const string FileName = "input.json";
 
     /// <summary>Named button → its sources.</summary>
-    public Dictionary<string, ButtonEntry> Buttons { get; init; } = new();
+    [Entries(0, 200)] public Dictionary<string, ButtonEntry> Buttons { get; init; } = new();
 
     /// <summary>Named axis → its sources.</summary>
-    public Dictionary<string, AxisEntry> Axes { get; init; } = new();
+    [Entries(0, 100)] public Dictionary<string, AxisEntry> Axes { get; init; } = new();
 
     /// <summary>Look per pixel of mouse movement while a mission holds the mouse.</summary>
-    public float MouseSensitivity { get; init; } = 0.05f;
+    [Limits(0, 10, "degrees per pixel", AboveMin = true)] public float MouseSensitivity { get; init; } = 0.05f;
 
     public sealed class ButtonEntry
     {
         /// <summary>Key names as the game knows them: "Space", "A", "Alpha1", "F1", "LeftShift", ...</summary>
-        public List<string> Keys { get; init; } = new();
+        [Entries(0, 16)] public List<string> Keys { get; init; } = new();
         /// <summary>Gamepad buttons: "South", "East", "LeftBumper", "DpadUp", ...</summary>
-        public List<string> Pad { get; init; } = new();
+        [Entries(0, 16)] public List<string> Pad { get; init; } = new();
         /// <summary>A gamepad trigger ("LeftTrigger", "RightTrigger") held past half way.</summary>
         public string? Trigger { get; init; }
         public bool LeftMouse { get; init; }
@@ -45,17 +45,21 @@ public sealed class InputBindings
         public string? Mouse { get; init; }
         public bool Invert { get; init; }
         /// <summary>Axis value of a held key, 0 to 1.</summary>
-        public float KeyValue { get; init; } = 1f;
+        [Limits(0, 1, "of full travel")] public float KeyValue { get; init; } = 1f;
         /// <summary>Key that raises held keys to 1.</summary>
         public string? Boost { get; init; }
         /// <summary>Factor on mouse movement or wheel steps.</summary>
-        public float Scale { get; init; } = 1f;
+        [Limits(-100, 100, "times")] public float Scale { get; init; } = 1f;
     }
 
     /// <summary>Loads and checks the bindings, naming every bad entry at once.</summary>
-    public static InputBindings Load(string contentDir)
+    public static InputBindings Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static InputBindings? Load(ContentSource source, ContentProblems found) =>
+        ContentFile.Read<InputBindings>(source, FileName, found, Check);
+
+    private static List<string> Check(InputBindings b)
     {
-        var b = ContentFile.Load<InputBindings>(contentDir, FileName);
         var problems = new List<string>();
         foreach (var (name, e) in b.Buttons)
         {
@@ -74,11 +78,8 @@ public sealed class InputBindings
             if (e.PadPositive is not null) Parse<PadButton>(e.PadPositive, $"axes.\"{name}\".padPositive", problems);
             if (e.PadNegative is not null) Parse<PadButton>(e.PadNegative, $"axes.\"{name}\".padNegative", problems);
             if (e.Mouse is not null) Parse<MouseAxis>(e.Mouse, $"axes.\"{name}\".mouse", problems);
-            if (e.KeyValue is < 0f or > 1f) problems.Add($"axes.\"{name}\".keyValue must be from 0 to 1");
         }
-        if (!float.IsFinite(b.MouseSensitivity) || b.MouseSensitivity <= 0f) problems.Add("mouseSensitivity must be above 0");
-        ContentFile.Require(FileName, problems);
-        return b;
+        return problems;
     }
 
     /// <summary>Keys that stay the game's own and are never bound to an action: the back key and full screen.</summary>

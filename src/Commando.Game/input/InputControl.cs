@@ -18,6 +18,8 @@ public sealed class InputControl : Component
 
     public bool fireHold;
     public bool firePress;
+    /// <summary>The fire button is held (left mouse, right trigger, its key): a gun in hand fires at will while it is.</summary>
+    public bool fireButtonHold;
     public bool reloadPress;
     public bool fireModePress;
     public bool jumpHold;
@@ -90,6 +92,7 @@ public sealed class InputControl : Component
         if (player is null || player.restarting)
         {
             fireHold = false;
+            fireButtonHold = false;
             return;
         }
         var named = Runtime.Named;
@@ -118,6 +121,7 @@ public sealed class InputControl : Component
         mouseWheel = named.GetAxis("Mouse Scroll Wheel");
 
         firePress = named.GetButtonDown("Fire");
+        fireButtonHold = named.GetButton("Fire");
         zoomPress = named.GetButtonDown("Zoom");
         reloadPress = named.GetButtonDown("Reload");
         fireModePress = named.GetButtonDown("Fire Mode");

@@ -17,6 +17,7 @@ public sealed class ThemeData
     /// <summary>Ambient light colour, "#RRGGBB".</summary>
     public string Ambient { get; init; } = "#505860";
     public SunData Sun { get; init; } = new();
+    [Entries(ThemeSet.LevelsPerTheme, ThemeSet.LevelsPerTheme)]
     public List<LevelPlan> Levels { get; init; } = new();
 
     public sealed class PaletteData
@@ -39,17 +40,18 @@ public sealed class ThemeData
     {
         public string Color { get; init; } = "#8090A0";
         /// <summary>Metres from the eye where fog begins and where it is total.</summary>
-        public float Start { get; init; } = 30f;
-        public float End { get; init; } = 150f;
+        [Limits(0, 1000, "metres")] public float Start { get; init; } = 30f;
+        [Limits(0, 2000, "metres", AboveMin = true)] public float End { get; init; } = 150f;
     }
 
     public sealed class SunData
     {
         public string Color { get; init; } = "#FFFFFF";
-        public float Intensity { get; init; } = 1f;
+        /// <summary>Brightness of the sunlight, 1 for plain daylight.</summary>
+        [Limits(0, 4, "times daylight")] public float Intensity { get; init; } = 1f;
         /// <summary>Degrees above the horizon, and compass direction the light comes from.</summary>
-        public float Pitch { get; init; } = 50f;
-        public float Yaw { get; init; } = 30f;
+        [Limits(-90, 90, "degrees")] public float Pitch { get; init; } = 50f;
+        [Limits(-360, 360, "degrees")] public float Yaw { get; init; } = 30f;
     }
 
     public Color ParseColor(string hex) => Color.Hex(hex);
@@ -67,34 +69,46 @@ public sealed class ThemeData
 public sealed class LevelPlan
 {
     /// <summary>Kills that complete the level.</summary>
-    public int KillTarget { get; init; }
+    [Limits(1, LevelPlan.MaxEnemies, "kills")] public int KillTarget { get; init; }
     /// <summary>Seed of the level's layout; the same seed always builds the same base.</summary>
-    public int Seed { get; init; }
+    [Limits(int.MinValue, int.MaxValue, "")] public int Seed { get; init; }
     /// <summary>Side of the square play area, in metres (a multiple of the 6 m grid).</summary>
-    public int Size { get; init; } = 60;
+    [Limits(42, 120, "metres")] public int Size { get; init; } = 60;
     /// <summary>Share of the building lots that hold a building, 0 to 1; the rest are yards with cover.</summary>
-    public float Buildings { get; init; } = 0.5f;
+    [Limits(0, 1, "of the lots")] public float Buildings { get; init; } = 0.5f;
     /// <summary>Enemies by kind ("grunt", "brute", "stalker"; older files call the grunt "drone") placed at the start.</summary>
-    public Dictionary<string, int> Enemies { get; init; } = new();
+    [Entries(0, 8), Limits(0, 60, "enemies")] public Dictionary<string, int> Enemies { get; init; } = new();
     /// <summary>Enemies that go for the refugee instead of the player (refugee levels).</summary>
-    public int RefugeeAttackers { get; init; }
+    [Limits(0, 20, "enemies")] public int RefugeeAttackers { get; init; }
     /// <summary>Enemies that appear one second after the start.</summary>
-    public int Delayed { get; init; }
+    [Limits(0, 30, "enemies")] public int Delayed { get; init; }
     /// <summary>The nuclear cell objective, if the level has one.</summary>
     public CellPlan? Cell { get; init; }
     /// <summary>Ammo refill stations.</summary>
-    public int Refills { get; init; }
+    [Limits(0, 8, "stations")] public int Refills { get; init; }
     /// <summary>Seconds on the mission timer; 0 for none.</summary>
-    public float Timer { get; init; }
+    [Limits(0, 3600, "seconds")] public float Timer { get; init; }
 
-    public int EnemyCount => Enemies.Values.Sum() + RefugeeAttackers + Delayed;
+    /// <summary>The most enemies one level may hold, all kinds together: more would only slow the level down.</summary>
+    public const int MaxEnemies = 120;
+
+    /// <summary>Every enemy of the level; summed wide, so content past the limits cannot overflow it.</summary>
+    public long EnemyCount
+    {
+        get
+        {
+            long sum = (long)RefugeeAttackers + Delayed;
+            foreach (var n in Enemies.Values) sum += n;
+            return sum;
+        }
+    }
 }
 
 /// <summary>A nuclear cell: how long it charges and how many enemies come for it.</summary>
 public sealed class CellPlan
 {
     /// <summary>Seconds of game time to charge.</summary>
-    public float ChargeTime { get; init; } = 120f;
+    [Limits(0, 600, "seconds", AboveMin = true)] public float ChargeTime { get; init; } = 120f;
     /// <summary>Enemies that appear around the cell when charging starts.</summary>
-    public int RegionEnemies { get; init; }
+    [Limits(0, 30, "enemies")] public int RegionEnemies { get; init; }
 }

@@ -15,33 +15,35 @@ public sealed class ThemeSet
 
     public ThemeData Theme(int number) => Themes[number - 1];
 
-    public static ThemeSet Load(string contentDir)
+    public static ThemeSet Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    /// <summary>Reads and checks the four themes, adding every problem; null when any theme could not be read whole.</summary>
+    public static ThemeSet? Load(ContentSource source, ContentProblems problems)
     {
         var themes = new List<ThemeData>();
-        var problems = new List<string>();
         for (var n = 1; n <= ThemeCount; n++)
         {
             var file = $"themes/Theme{n}.json";
-            var theme = ContentFile.Load<ThemeData>(contentDir, file);
-            Check(theme, file, problems);
-            themes.Add(theme);
+            var theme = ContentFile.Read<ThemeData>(source, file, problems, Check);
+            if (theme is not null) themes.Add(theme);
         }
+        if (themes.Count < ThemeCount) return null;
         var previous = 0;
         foreach (var (level, index) in themes.SelectMany(t => t.Levels).Select((l, i) => (l, i)))
         {
-            if (level.KillTarget < previous) problems.Add($"level {index + 1}: the kill target {level.KillTarget} is below the level before's {previous}");
+            if (level.KillTarget < previous) problems.Add("themes", $"level {index + 1}: the kill target {level.KillTarget} is below the level before's {previous}");
             previous = level.KillTarget;
         }
-        ContentFile.Require("themes", problems);
         return new ThemeSet(themes);
     }
 
-    private static void Check(ThemeData t, string file, List<string> problems)
+    private static List<string> Check(ThemeData t)
     {
+        var problems = new List<string>();
         void Colour(string value, string field)
         {
             try { Engine.Core.Color.Hex(value); }
-            catch (FormatException) { problems.Add($"{file}: {field} '{value}' is not a colour"); }
+            catch (FormatException) { problems.Add($"{field} '{value}' is not a colour"); }
         }
         Colour(t.Palette.Ground, "palette.ground");
         Colour(t.Palette.Wall, "palette.wall");
@@ -53,26 +55,21 @@ public sealed class ThemeSet
         Colour(t.Fog.Color, "fog.color");
         Colour(t.Ambient, "ambient");
         Colour(t.Sun.Color, "sun.color");
-        if (!(t.Fog.Start >= 0 && t.Fog.Start < t.Fog.End)) problems.Add($"{file}: fog.start must be at least 0 and below fog.end");
-        if (t.Levels.Count != LevelsPerTheme) problems.Add($"{file}: levels has {t.Levels.Count} entries, not {LevelsPerTheme}");
-        if (!t.Levels.Any(l => l.Cell is not null)) problems.Add($"{file}: no level has a nuclear cell");
+        if (!(t.Fog.Start < t.Fog.End)) problems.Add("fog.start must be below fog.end");
+        if (!t.Levels.Any(l => l.Cell is not null)) problems.Add($"no level has a nuclear cell");
         for (var i = 0; i < t.Levels.Count; i++)
         {
             var l = t.Levels[i];
-            var at = $"{file}: levels[{i}]";
-            if (l.KillTarget < 1) problems.Add($"{at}.killTarget must be at least 1");
-            if (l.Size is < 42 or > 120 || l.Size % 6 != 0) problems.Add($"{at}.size must be a multiple of 6 from 42 to 120");
-            if (l.Buildings is < 0 or > 1) problems.Add($"{at}.buildings must be from 0 to 1");
-            foreach (var (kind, count) in l.Enemies)
-            {
+            var at = $"levels[{i}]";
+            if (l.Size % 6 != 0) problems.Add($"{at}.size must be a multiple of 6");
+            foreach (var kind in l.Enemies.Keys)
                 if (framework.EnemyCatalogue.KindOf(kind) is null) problems.Add($"{at}.enemies: unknown kind '{kind}' (known: {string.Join(", ", framework.EnemyCatalogue.KindNames)})");
-                if (count < 0) problems.Add($"{at}.enemies.{kind} cannot be negative");
-            }
+            var enemies = l.EnemyCount + (l.Cell?.RegionEnemies ?? 0);
+            if (enemies > LevelPlan.MaxEnemies) problems.Add($"{at}: {enemies} enemies in all; allowed 0 to {LevelPlan.MaxEnemies}");
             if (l.Cell is null && l.EnemyCount < l.KillTarget)
                 problems.Add($"{at}: {l.EnemyCount} enemies cannot meet the kill target {l.KillTarget}");
-            if (l.Cell is { } c && !(c.ChargeTime > 0)) problems.Add($"{at}.cell.chargeTime must be above 0");
             if (i == LevelsPerTheme - 1 && l.RefugeeAttackers < 1) problems.Add($"{at}: a refugee level needs refugeeAttackers");
-            if (l.Timer < 0) problems.Add($"{at}.timer cannot be negative");
         }
+        return problems;
     }
 }

@@ -184,27 +184,34 @@ public sealed class GameManager : Component
             AmmoText.text = $"{curBulletsLeft}/{curAmmo}";
         }
 
-        if (SelectedLevel == 1 && Input.PointerPressed)
+        if (SelectedLevel == 1 && (Help1 is { activeSelf: true } || Help2 is { activeSelf: true }))
         {
-            var half = Input.ScreenWidth / 2;
-            var x = Input.PointerPosition.X;
-            if (Help1 is { activeSelf: true } && x > half)
+            if (Input.LastDevice == InputDevice.Touch)
             {
-                Show(Help1, false);
-                Invoke(nameof(HelpMove), 1f);
+                // On a touch screen the card goes with a tap on the half it speaks of.
+                if (Input.PointerPressed)
+                {
+                    var right = Input.PointerPosition.X > Input.ScreenWidth / 2;
+                    if (Help1 is { activeSelf: true } && right) DismissTutorialCard();
+                    else if (Help2 is { activeSelf: true } && !right) DismissTutorialCard();
+                }
             }
-            if (Help2 is { activeSelf: true } && x < half)
+            else if (Input.PointerPressed || Input.AnyKeyDown() || Input.GetPadDown(PadButton.South))
             {
-                Show(Help2, false);
-                Invoke(nameof(showShootHelp), 2f);
+                DismissTutorialCard();
             }
         }
 
         if (Crosshair is not null) Crosshair.onEnemy = Weapons?.aimOnLivingEnemy ?? false;
         var ic = InputControl.instance;
         DesktopControls(ic);
-        if (ic is not null && ic.pausePress && !ended && !PlayerDead && SavePopUp is not { activeSelf: true })
+        if (ic is not null && ic.pausePress && CanPause)
             PauseGame(PausePanel is not { activeSelf: true });
+        // A mission does not run on while the player is in another window.
+        if (!Input.WindowFocused && CanPause && Clock.TimeScale > 0f && PausePanel is not { activeSelf: true })
+            PauseGame(true);
+        if (ic is not null && ic.helpPress && CanPause && Clock.TimeScale > 0f && Level1Help is not null)
+            ShowLevelHelp(true);
         // The desktop holds the mouse for looking while the mission runs, and lets it go for every pop-up.
         Input.WantsCursorCaptured = Clock.TimeScale > 0f && !ended && !PlayerDead
             && Help1 is not { activeSelf: true } && Help2 is not { activeSelf: true }
@@ -221,7 +228,13 @@ public sealed class GameManager : Component
             if (named.GetButtonDown("Fire")) fireDown();
             else if (named.GetButtonUp("Fire")) fireUp();
         }
-        if (ic.zoomPress) ic.Zoom();
+        // Aiming down the sights lasts while the button is held, or each press toggles it, as the options say.
+        if (HostSettings.Of(Runtime).AdsToggle)
+        {
+            if (ic.zoomPress) ic.Zoom();
+        }
+        else if (ic.zoomPress) ic.zoomHold = true;
+        else if (named.GetButtonUp("Zoom")) ic.zoomHold = false;
         if (Input.MouseWheel != 0f || named.GetButtonDown("Switch Weapon")) ChangeweaponCyclic();
         // A switch made by the framework itself (a slot key, out of ammunition) shows on the display too.
         if (Weapons is { switching: false } set && set.currentSlot is >= 1 and <= 3 && set.currentSlot != curwep)
@@ -233,6 +246,30 @@ public sealed class GameManager : Component
     }
 
     public void HelpMove() => Show(Help2, true);
+
+    /// <summary>Nothing stands in the way of the pause panel: the mission runs on and no revive waits for an answer.</summary>
+    public bool CanPause => !ended && !PlayerDead && SavePopUp is not { activeSelf: true };
+
+    /// <summary>The back key with nothing open over the mission: pause it.</summary>
+    public void PauseFromBackKey()
+    {
+        if (CanPause && Clock.TimeScale > 0f && PausePanel is not { activeSelf: true }) PauseGame(true);
+    }
+
+    /// <summary>The first level's look or move card goes, and the next step of the help follows as after a tap.</summary>
+    public void DismissTutorialCard()
+    {
+        if (Help1 is { activeSelf: true })
+        {
+            Show(Help1, false);
+            Invoke(nameof(HelpMove), 1f);
+        }
+        else if (Help2 is { activeSelf: true })
+        {
+            Show(Help2, false);
+            Invoke(nameof(showShootHelp), 2f);
+        }
+    }
 
     public void showShootHelp()
     {

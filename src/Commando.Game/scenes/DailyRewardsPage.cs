@@ -54,7 +54,7 @@ public static class DailyRewardsPage
         }
 
         calendar.ClaimButton = ScreenKit.Action(box.transform, "ClaimReward", Place.At(0.5f, 1, -120, -60, 260, 70), "COLLECT", calendar.Claim, Palette.Amber, Palette.Night, 32);
-        ScreenKit.Action(box.transform, "CloseRewards", Place.At(0.5f, 1, 160, -60, 220, 70), "CLOSE", calendar.Close, Palette.Deep, fontSize: 28);
+        BackTarget.ForButton(ScreenKit.Action(box.transform, "CloseRewards", Place.At(0.5f, 1, 160, -60, 220, 70), "CLOSE", calendar.Close, Palette.Deep, fontSize: 28));
         page.gameObject.SetActive(false);
         return calendar;
     }

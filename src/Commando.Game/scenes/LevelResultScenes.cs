@@ -138,7 +138,7 @@ public static class LevelResultScenes
         Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 560, 40), "Post this link to your timeline?", 26, Palette.TextDim);
         var link = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 160, 560, 50), "", 26, Palette.Amber);
         ScreenKit.Action(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", dialog.Confirm, Color.Hex("#3B5B98"));
-        ScreenKit.Action(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", dialog.Cancel, Palette.Deep);
+        BackTarget.ForButton(ScreenKit.Action(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", dialog.Cancel, Palette.Deep));
         dialog.LinkText = link;
         page.gameObject.SetActive(false);
     }

@@ -25,7 +25,7 @@ public static class LevelSelectionScene
         var root = ls.transform;
         ScreenKit.Header(root, "SELECT MISSION");
         var money = ScreenKit.Coins(root);
-        ScreenKit.Action(root, "Back", Place.At(0, 0, 110, 48, 170, 58), "BACK", controller.Back, Palette.Teal, fontSize: 26);
+        BackTarget.ForButton(ScreenKit.Action(root, "Back", Place.At(0, 0, 110, 48, 170, 58), "BACK", controller.Back, Palette.Teal, fontSize: 26));
 
         Ui.Label(root, "Subtitle", new Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 112), new(0, 40)),
             "Twenty alien bases stand between you and home. Clear each one to open the next.", 24, Palette.TextDim);

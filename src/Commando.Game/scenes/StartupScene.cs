@@ -73,7 +73,7 @@ public static class StartupScene
         var component = page.gameObject.AddComponent<WelcomeGiftPage>(w => w.Message = message);
         var claim = Ui.Button(popUp.transform, "ClaimBtn", Place.At(0.5f, 1f, 0, -70, 260, 76), "CLAIM", component.claimBtnClick, Palette.Amber,
             labelColor: Palette.Night);
-        Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -30, 30, 44, 44), "X", component.Close, Palette.Danger, fontSize: 24);
+        BackTarget.ForButton(Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -30, 30, 44, 44), "X", component.Close, Palette.Danger, fontSize: 24));
         component.PopUp = popUp.gameObject;
         component.ClaimBtn = claim;
         page.gameObject.SetActive(false);
@@ -88,6 +88,7 @@ public static class StartupScene
         ad.preserveAspect = true;
         ad.gameObject.AddComponent<Button>().AddListener(component.MenuAdClick);
         var close = Ui.Button(page.transform, "CloseBtn", Place.Center(470, -260, 56, 56), "X", component.Close, Palette.Danger, fontSize: 28);
+        BackTarget.ForButton(close);
         component.MenuAdImg = ad;
         component.CloseBtn = close;
         page.gameObject.SetActive(false);

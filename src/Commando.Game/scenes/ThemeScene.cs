@@ -105,8 +105,25 @@ public static class ThemeScene
         });
         if (cell is not null) hud.DirectionArrow.gameObject.SetActive(true);
 
-        if (plan.Timer > 0)
+        // The timer counts only what the player can act on, and says what it counts: on a cell level, the charge.
+        var timerCaption = Ui.Label(hud.TimerText.transform.parent!, "TimerCaption", Place.At(0.5f, 0, 0, 116, 420, 26), "", 18, Palette.TextDim);
+        timerCaption.bold = true;
+        timerCaption.gameObject.SetActive(false);
+        if (cell is not null)
+        {
+            var countdown = hud.TimerText.gameObject.AddComponent<Timer>(t => t.text = hud.TimerText);
+            hud.TimerText.gameObject.AddComponent<CellCountdown>(c =>
+            {
+                c.timer = countdown;
+                c.caption = timerCaption;
+            });
+        }
+        else if (plan.Timer > 0)
+        {
             hud.TimerText.gameObject.AddComponent<Timer>(t => t.text = hud.TimerText).gameObject.AddComponent<StartTimer>(s => s.seconds = plan.Timer);
+            timerCaption.text = "TIME LEFT";
+            timerCaption.gameObject.SetActive(true);
+        }
 
         var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
         var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
@@ -159,9 +176,70 @@ public static class ThemeScene
         hud.Minimap.player = player.transform;
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
+        DeviceHelp(rt, hud, gm);
         _ = navigation;
         _ = arrow;
     };
+
+    /// <summary>Help that names the controls of the device in use, cards that any input dismisses, and the back key's targets.</summary>
+    private static void DeviceHelp(Runtime rt, MissionHud hud, GameManager gm)
+    {
+        var walk = ControlWords.WalkKeys(rt);
+        var aimFire = HostSettings.Of(rt).AimTriggeredFire;
+        Words(hud.Help1.transform.Find("Body"), "Move the mouse to look around.\nClick or press a key to go on.",
+            "Push the right stick to look around.\nPress A to go on.", "Drag on the right side of the screen to turn.\nTap there to go on.");
+        Words(hud.Help2.transform.Find("Body"), $"Walk with {walk}; hold Shift to run.\nClick or press a key to go on.",
+            "Walk with the left stick; push it all the way to run.\nPress A to go on.", "Use the stick at the lower left to walk.\nTap the left side to go on.");
+        Words(hud.Help3.transform.Find("Card/Body"),
+            aimFire ? "Click to fire. With the crosshair on an alien\nyour gun also fires by itself." : "Click the left mouse button to fire;\nthe right one aims down the sights.",
+            "Pull the right trigger to fire,\nthe left one to aim down the sights.", "Keep the crosshair on an alien:\nyour gun fires by itself.");
+        Words(hud.Help4.transform.Find("Card/Body"), $"Turn the wheel or press {ControlWords.Keys(rt, "Switch Weapon")} to change weapons;\n1 2 3 pick one.",
+            "Press Y to change weapons;\nthe bumpers step through them.", "Tap the weapon button at the lower right\nto change weapons.");
+        Words(hud.FirethrowerHelp.transform.Find("Card/Body"), "Hold the left mouse button to burn\nanything in front of you.",
+            "Hold the right trigger to burn\nanything in front of you.", "Hold the FIRE button to burn\nanything in front of you.");
+
+        foreach (var (card, close) in new[] { (hud.Help3, hud.Help3Close), (hud.Help4, hud.Help4Close), (hud.Level1Help, hud.Level1HelpClose),
+                     (hud.FirethrowerHelp, hud.FirethrowerHelpClose), (hud.RefugeeHelpPanel, hud.RefugeeHelpClose) })
+        {
+            card.AddComponent<DismissOnAnyInput>(d => d.close = close);
+            BackTarget.ForButton(close);
+        }
+        hud.Help1.AddComponent<BackTarget>(t => t.onBack = gm.DismissTutorialCard);
+        hud.Help2.AddComponent<BackTarget>(t => t.onBack = gm.DismissTutorialCard);
+        BackTarget.ForButton(hud.ResumeButton);
+        // The revive must be answered with its buttons.
+        hud.SavePopUp.AddComponent<BackTarget>();
+        gm.gameObject.AddComponent<BackTarget>(t =>
+        {
+            t.priority = -100;
+            t.onBack = gm.PauseFromBackKey;
+        });
+
+        // The drawn touch controls show once the screen is touched; keys and a pad get a line of hints instead.
+        hud.HUD.AddComponent<TouchOnly>(t => t.parts =
+            [hud.JoyStick.gameObject, hud.ZoomButton.gameObject, hud.SwitchButton.gameObject, hud.PauseButton.gameObject, hud.LevelHelpButton.gameObject]);
+        var hint = Ui.Label(hud.HUD.transform, "ControlsHint", Place.At(1, 0, -330, 22, 300, 26), "", 16, Palette.TextDim, TextAnchor.MiddleRight);
+        hint.gameObject.AddComponent<DeviceText>(d =>
+        {
+            d.text = hint;
+            d.keys = $"ESC  PAUSE     {ControlWords.Keys(rt, "Help")}  BRIEFING";
+            d.pad = "START  PAUSE";
+            d.touch = "";
+        });
+    }
+
+    private static void Words(Transform? body, string keys, string pad, string touch)
+    {
+        if (body?.gameObject.GetComponent<Text>() is not { } text) return;
+        text.text = keys;
+        body.gameObject.AddComponent<DeviceText>(d =>
+        {
+            d.text = text;
+            d.keys = keys;
+            d.pad = pad;
+            d.touch = touch;
+        });
+    }
 
     private static void Bind(MissionHud hud, GameManager gm)
     {
@@ -190,7 +268,9 @@ public static class ThemeScene
 
     /// <summary>What the level asks of the player, for its help card.</summary>
     public static string Briefing(LevelPlan plan, int killTarget) =>
-        plan.Cell is not null ? $"Find the nuclear cell, charge it and hold the ground, then collect it.\nOr eliminate {killTarget} aliens."
+        plan.Cell is { } cell
+            ? "A nuclear cell stands in this base; the arrow points to it. Walk up to it and press CHARGE, hold the ground for "
+              + $"{cell.ChargeTime:0} seconds while aliens come for it, then press COLLECT to win.\nOr eliminate {killTarget} aliens."
         : plan.RefugeeAttackers > 0 ? $"Keep the refugee alive and eliminate {killTarget} aliens."
         : $"Eliminate {killTarget} aliens.";
 

@@ -24,7 +24,7 @@ public static class WeaponSelectionScene
 
         ScreenKit.Header(canvas, "ARMOURY");
         controller.MoneyText = ScreenKit.Coins(canvas);
-        ScreenKit.Action(canvas, "GotoMenu", Place.At(0, 0, 110, 48, 170, 58), "MENU", controller.GotoMenu, Palette.Teal, fontSize: 26);
+        BackTarget.ForButton(ScreenKit.Action(canvas, "GotoMenu", Place.At(0, 0, 110, 48, 170, 58), "MENU", controller.GotoMenu, Palette.Teal, fontSize: 26));
 
         // Category tabs down the left.
         var tabs = new GameObject[3];

@@ -7,17 +7,15 @@ public sealed record LevelRewards
     public const string FileName = "levels.json";
 
     /// <summary>Coins for completing level n, at index n − 1; one entry per level, never falling.</summary>
-    public int[] LevelReward { get; init; } = [];
+    [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelReward { get; init; } = [];
 
     /// <summary>Bonus coins for level n on top of the reward, at index n − 1; one entry per level, never falling.</summary>
-    public int[] LevelBonus { get; init; } = [];
+    [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelBonus { get; init; } = [];
 
-    public static LevelRewards Load(string contentDir)
-    {
-        var data = ContentFile.Load<LevelRewards>(contentDir, FileName);
-        ContentFile.Require(FileName, data.Problems());
-        return data;
-    }
+    public static LevelRewards Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static LevelRewards? Load(ContentSource source, ContentProblems problems) =>
+        ContentFile.Read<LevelRewards>(source, FileName, problems, r => r.Problems());
 
     /// <summary>Everything wrong with the values, all at once.</summary>
     public List<string> Problems()

@@ -29,10 +29,10 @@ public sealed record GPGSIds
     public GamesId? Leaderboard { get; init; }
 
     /// <summary>The five achievements, in the order of <see cref="AchievementKeys"/>.</summary>
-    public GamesId[]? Achievements { get; init; }
+    [Entries(0, 10)] public GamesId[]? Achievements { get; init; }
 
     /// <summary>Level numbers whose completion unlocks an achievement; entry i unlocks achievement i.</summary>
-    public int[]? UnlockAchievementsInLvls { get; init; }
+    [Entries(0, 100), Limits(int.MinValue, int.MaxValue, "level numbers, checked below")] public int[]? UnlockAchievementsInLvls { get; init; }
 
     public string leaderboard_high_score => Leaderboard!.Id;
     public string achievement_hunting_maniac => Achievements![0].Id;
@@ -41,12 +41,10 @@ public sealed record GPGSIds
     public string achievement_gunslinger => Achievements![3].Id;
     public string achievement_hunting_master => Achievements![4].Id;
 
-    public static GPGSIds Load(string contentDir)
-    {
-        var data = ContentFile.Load<GPGSIds>(contentDir, FileName);
-        ContentFile.Require(FileName, data.Problems());
-        return data;
-    }
+    public static GPGSIds Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static GPGSIds? Load(ContentSource source, ContentProblems problems) =>
+        ContentFile.Read<GPGSIds>(source, FileName, problems, g => g.Problems());
 
     /// <summary>Everything wrong with the ids and levels, all at once.</summary>
     public List<string> Problems()

@@ -12,16 +12,20 @@ public sealed record ServiceSettings
     /// <summary>The link that sharing posts until the common document gives another.</summary>
     public string ShareUrl { get; init; } = "https://commando-game.example/";
 
-    public static ServiceSettings Load(string contentDir)
+    public const string FileName = "services.json";
+
+    public static ServiceSettings Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
+
+    public static ServiceSettings? Load(ContentSource source, ContentProblems found) =>
+        ContentFile.Read<ServiceSettings>(source, FileName, found, Check);
+
+    private static List<string> Check(ServiceSettings s)
     {
-        const string file = "services.json";
-        var s = ContentFile.Load<ServiceSettings>(contentDir, file);
         var problems = new List<string>();
         CheckUrl(s.AdServer, "adServer", problems);
         CheckUrl(s.AllCommonUrl, "allCommonUrl", problems);
         CheckUrl(s.ShareUrl, "shareUrl", problems);
-        ContentFile.Require(file, problems);
-        return s;
+        return problems;
     }
 
     private static void CheckUrl(string value, string field, List<string> problems)
