@@ -108,6 +108,31 @@ public class LevelHelperTests
     }
 
     [Fact]
+    public void The_frame_rate_text_is_made_again_only_when_its_number_changes()
+    {
+        Text? label = null;
+        var (rt, host) = Empty(rt =>
+        {
+            label = Ui.Label(Ui.Canvas(rt, "FPS").transform, "Label", Place.Center(0, 0, 200, 40), "", 20, Color.white);
+            label.gameObject.AddComponent<FPSHUD>();
+        });
+        host.RunFor(0.6f);
+        var first = label!.text;
+        host.RunFor(1.1f);
+        Assert.Same(first, label.text);
+
+        // Under 30 the number is worked out every frame, and a number seen before reuses its text.
+        rt.Clock.TimeScale = 0;
+        host.RunFor(0.6f);
+        var slow = label.text;
+        Assert.NotEqual(first, slow);
+        rt.Clock.TimeScale = 1;
+        host.RunFor(3f);
+        Assert.Equal("60.00 FPS", label.text);
+        Assert.Same(first, label.text);
+    }
+
+    [Fact]
     public void The_frame_rate_display_without_a_text_warns_and_switches_off()
     {
         var (rt, host) = Empty(rt => rt.CreateObject("Bare").AddComponent<FPSHUD>());

@@ -125,12 +125,13 @@ public static class MissionBench
                 screen.Painter.Recording = recording;
             }
             var growths = recording.Growths;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Elapsed.TotalMilliseconds;
             var input = runtime.Input;
             input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             autopilot.Apply(runtime, input, Step);
             input.EndFrame();
+            // The autopilot stands in for the player's hands: what it allocates is not the game's.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(Step);
             screen.Draw(runtime);
             Raylib.EndDrawing();
