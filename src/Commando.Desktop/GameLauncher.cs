@@ -131,6 +131,7 @@ public static class GameLauncher
                 DataDir = dataDir,
                 GamesAnswer = line.GamesService,
                 NotificationsFail = line.NotificationsFail,
+                DesktopNotifications = !line.Headless,
             });
             var options = new LaunchOptions
             {

@@ -20,6 +20,7 @@ public static class CommandoGame
         var settings = content.Services;
         var games = content.Games;
         var bindings = content.Bindings;
+        var reminders = content.Reminders;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
@@ -34,7 +35,7 @@ public static class CommandoGame
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games, reminders));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));
@@ -43,7 +44,7 @@ public static class CommandoGame
             s.Register(LevelNumber.SceneOfTheme(i), ThemeScene.For(themes, i));
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, levelRewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
-        s.Register(SceneNames.PushController, PlaceholderScene.For("NOTIFICATIONS", "Reminder settings."));
+        s.Register(SceneNames.PushController, PushControllerScene.Build);
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);

@@ -12,7 +12,8 @@ namespace Commando.Game;
 /// All files are read and checked before any problem is raised, so one start names everything that needs fixing,
 /// each problem with its file, its field and the allowed range.
 /// </remarks>
-public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes)
+public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes,
+    Notifynow.Content Reminders)
 {
     public static GameContent Load(string contentDir) => Load(ContentSource.Folder(contentDir));
 
@@ -27,7 +28,8 @@ public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputB
         var enemies = EnemyCatalogue.Load(source, problems);
         var rewards = LevelRewards.Load(source, problems);
         var themes = ThemeSet.Load(source, problems);
+        var reminders = Notifynow.Content.Load(source, problems);
         problems.ThrowIfAny();
-        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!);
+        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!);
     }
 }

@@ -25,12 +25,15 @@ internal sealed class GameProcess : IDisposable
         return path;
     }
 
-    public (int Code, string Out, string Err) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120)
+    public (int Code, string Out, string Err) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -10,7 +10,7 @@ namespace Commando.Game.Tests;
 internal sealed class GameRig
 {
     public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
-        HostSettings? hostSettings = null)
+        HostSettings? hostSettings = null, DateSource? clock = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
@@ -19,6 +19,7 @@ internal sealed class GameRig
         if (hostSettings is not null) Runtime.SetService(hostSettings);
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
         Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
+        if (clock is not null) Runtime.SetService(clock);
         CommandoGame.Start(Runtime, new LaunchOptions
         {
             StartScene = startScene,

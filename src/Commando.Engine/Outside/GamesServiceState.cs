@@ -49,15 +49,8 @@ public sealed class GamesServiceState
         }
         catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
-            string kept;
-            var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
-            try
-            {
-                File.Move(path, aside);
-                kept = Path.GetFileName(aside);
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { kept = "where it was (it could not be moved)"; }
-            warn($"{FileName} could not be read ({e.Message}); it was kept as {kept} and the online games service starts signed out");
+            var kept = BrokenFile.KeepAside(path, now);
+            warn($"{FileName} could not be read ({e.Message}); {kept} and the online games service starts signed out");
             return new GamesServiceState();
         }
     }

@@ -24,6 +24,9 @@ public sealed record OutsideOptions
     /// <summary>Every notification the game schedules fails, to try the game's failure path.</summary>
     public bool NotificationsFail { get; init; }
 
+    /// <summary>Due reminders are shown through the desktop's notification service; otherwise they are only logged.</summary>
+    public bool DesktopNotifications { get; init; }
+
     public static OutsideOptions Of(Core.Runtime runtime) => runtime.GetService<OutsideOptions>() ?? Default;
 
     private static readonly OutsideOptions Default = new();

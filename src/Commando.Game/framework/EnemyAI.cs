@@ -71,6 +71,8 @@ public sealed class EnemyAI : Component
     public float gravity = 18f;
     /// <summary>What makes its shots miss; the content's rules when a catalogue is loaded.</summary>
     public AimRules aim = new();
+    /// <summary>What its weapon is worth once it is dead.</summary>
+    public WeaponDropRules drops = new();
 
     public EnemyState state { get; private set; } = EnemyState.Idle;
     public bool isAlive => state != EnemyState.Dead;
@@ -183,6 +185,7 @@ public sealed class EnemyAI : Component
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
+        if (!attackRefugee || target is null) WeaponDrop.From(this, drops);
     }
 
     protected override void OnFrame()

@@ -90,6 +90,14 @@ public sealed class AimRules
     [Limits(1, 10, "(a multiplier)")] public float headMultiplier { get; set; } = 3f;
 }
 
+/// <summary>What a dead alien's weapon is worth to the player.</summary>
+/// <remarks>Units: <c>clips</c> full clips of the gun that takes it (0: aliens drop nothing); <c>lifetime</c> seconds it lies before it goes.</remarks>
+public sealed class WeaponDropRules
+{
+    [Limits(0, 10, "clips")] public float clips { get; set; } = 1f;
+    [Limits(1, 600, "seconds")] public float lifetime { get; set; } = 30f;
+}
+
 /// <summary>Aliens that go for the refugee rather than the player.</summary>
 /// <remarks>Units: <c>shotsPerSecond</c> shot cycles per second.</remarks>
 public sealed class RefugeeAttack
@@ -113,6 +121,7 @@ public sealed class EnemyCatalogue
     public AimRules aim { get; set; } = new();
     public PlayerStats player { get; set; } = new();
     public RefugeeAttack refugeeAttackers { get; set; } = new();
+    public WeaponDropRules drops { get; set; } = new();
 
     /// <summary>The alien kind a level file names, or null for a name it does not know.</summary>
     public static AlienKind? KindOf(string name) => name switch

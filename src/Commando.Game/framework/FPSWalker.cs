@@ -95,7 +95,7 @@ public sealed class FPSWalker : Component
         lean += (leanTarget - lean) * MathF.Min(1f, dt * 10f);
         var eyeTarget = stance switch { Stance.Prone => proneEye, Stance.Crouch => crouchEye, _ => standEye };
         eyeHeight += (eyeTarget - eyeHeight) * MathF.Min(1f, dt * 10f);
-        if (eye is not null) eye.localPosition = new Vector3(lean * leanOffset, eyeHeight, 0);
+        if (eye is not null) eye.localPosition = new Vector3(LeanRoom(lean * leanOffset), eyeHeight, 0);
     }
 
     private void Footfall(Vector3 moved)
@@ -108,6 +108,19 @@ public sealed class FPSWalker : Component
         // Creeping is quiet.
         var level = sprinting ? 0.7f : stance == Stance.Stand ? 0.5f : 0.25f;
         shell.GameAudio.Play(Runtime, shell.Sfx.Step, level, 0.12f, cap: 2);
+    }
+
+    /// <summary>Metres the eye keeps from a wall: more than the camera's near plane reaches to the side.</summary>
+    public float wallClearance = 0.15f;
+
+    // Leaning never puts the eye into a wall: the sideways offset stops short of whatever is there.
+    private float LeanRoom(float offset)
+    {
+        if (MathF.Abs(offset) < 1e-3f) return offset;
+        var side = Vector3.Transform(Vector3.UnitX, transform.rotation) * MathF.Sign(offset);
+        var from = transform.position + new Vector3(0, eyeHeight, 0);
+        if (!Runtime.Physics.Raycast(from, side, out var hit, MathF.Abs(offset) + wallClearance, LayerMask.Of(Layers.World))) return offset;
+        return MathF.Sign(offset) * MathF.Max(0f, hit.distance - wallClearance);
     }
 
     private void SetStance(Stance wanted)

@@ -78,6 +78,7 @@ public static class Prefabs
             if (book is null) return;
             book.Stats(kind).ApplyTo(a);
             a.aim = book.aim;
+            a.drops = book.drops;
         });
         var headMultiplier = book?.aim.headMultiplier ?? 3f;
 

@@ -25,6 +25,7 @@ public static class MenuScene
         var panel = Ui.Element(canvas, "MenuPanel", Place.Fill());
         BuildMainPanel(panel.transform, menu);
         var settings = BuildSettings(canvas, out var settingsBoard);
+        SettingsServicesCard.Build(settingsBoard.transform);
         var story = BuildStory(canvas, menu, out var storyBoard, out var pages);
         story.AddComponent<BackTarget>(t => t.onBack = menu.HideStory);
         var exit = AddExitPopUp(canvas);

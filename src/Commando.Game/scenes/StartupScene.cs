@@ -13,7 +13,7 @@ public static class StartupScene
     /// <summary>Coins of the first-run welcome gift.</summary>
     public const int WelcomeGiftCoins = 1000;
 
-    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games)
+    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games, Notifynow.Content reminders)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -42,6 +42,11 @@ public static class StartupScene
         {
             p.Ids = games;
             p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
+        });
+        root.AddComponent<Notifynow>(n =>
+        {
+            n.Allnotificaiontexts = [.. reminders.Texts!];
+            n.AllTimervalueinhrs = [.. reminders.DelaysInHours!];
         });
     }
 

@@ -176,6 +176,7 @@ public static class ThemeScene
         hud.Minimap.player = player.transform;
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
+        CombatFeedback.Build(rt, player, hud.AmmoText, hud.HealthText);
         DeviceHelp(rt, hud, gm);
         _ = navigation;
         _ = arrow;

@@ -50,8 +50,28 @@ public sealed class AudioManager : Component
         foreach (var c in gameObject.Components)
             if (c is AudioSource s) list.Add(s);
         Sources = list.ToArray();
+        ApplyVolumes();
         if (Sources.Length <= EffectsSource) Log.Warn($"AudioManager on '{name}' has {Sources.Length} audio sources; music and sounds need 3");
     }
+
+    private int appliedRevision = -1;
+
+    protected override void OnFrame() => ApplyVolumes();
+
+    /// <summary>The options' master, music and effects volumes on the mix bus, whenever the options change.</summary>
+    internal void ApplyVolumes()
+    {
+        var settings = HostSettings.Of(Runtime);
+        if (settings.Revision == appliedRevision) return;
+        appliedRevision = settings.Revision;
+        var mixer = Runtime.Audio.Mixer;
+        mixer.MasterVolume = Gain(settings.MasterVolume);
+        mixer.MusicVolume = Gain(settings.MusicVolume);
+        mixer.EffectsVolume = Gain(settings.EffectsVolume);
+    }
+
+    /// <summary>A slider's position (0 to 1) as a level: squared, so half way sounds about half as loud (-12 dB).</summary>
+    public static float Gain(float slider) => float.IsFinite(slider) ? Math.Clamp(slider, 0f, 1f) * Math.Clamp(slider, 0f, 1f) : 1f;
 
     protected override void OnDestroy()
     {

@@ -22,7 +22,8 @@ public static class GameAudio
     private static void Start(Runtime rt, AudioClip? clip, float volume, float vary, int cap, float pan, float gain)
     {
         if (clip is null) return;
-        rt.Trace.Begin("sound").Str("clip", clip.name).End();
+        // The device's own clock beside the frame clock: what a recording of the sound lines up with.
+        rt.Trace.Begin("sound").Str("clip", clip.name).Num("device", rt.Audio.Mixer.FramesRendered / (double)Mixer.SampleRate).End();
         if (gain <= 0f) return;
         var r = rt.Audio.Variation;
         var pitch = 1f + (r.NextSingle() * 2f - 1f) * vary;

@@ -1,0 +1,157 @@
+using System.Text.Json;
+
+namespace Commando.Desktop.Tests;
+
+/// <summary>The window game heard through a null sink: music, shots, stings and the sound switch, checked from the recording.</summary>
+[Collection("window")]
+public class ListeningTests(Display display, SoundSink sink) : IClassFixture<SoundSink>
+{
+    private const string Returning = "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
+    private const int Rate = SoundSink.Rate;
+    private const float FullScale = 32767f / 32768f;
+
+    private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-9));
+
+    private static double Rms(float[] s, int from, int to)
+    {
+        from = Math.Clamp(from, 0, s.Length);
+        to = Math.Clamp(to, from, s.Length);
+        if (to == from) return 0;
+        double sum = 0;
+        for (var i = from; i < to; i++) sum += s[i] * s[i];
+        return Math.Sqrt(sum / (to - from));
+    }
+
+    private (float[] Left, float[] Right, List<JsonElement> Trace) Play(string[] args, string? settings = null, string? script = null)
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, Returning);
+        if (settings is not null) File.WriteAllText(Path.Combine(game.DataDir, "settings.json"), settings);
+        var all = new List<string> { "--windowed", "--offline", "--data-dir", game.DataDir, "--trace", game.TracePath };
+        all.AddRange(args);
+        if (script is not null) all.AddRange(["--script", game.WriteScript(script)]);
+        using var rec = sink.Record();
+        var (code, _, err) = game.Run(all, display.Name, 120, sink.Environment);
+        var (left, right) = rec.Stop();
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(game.DataDir, "commando.log"));
+        Assert.DoesNotContain("No audio device", log);
+        Assert.All(left.Concat(right), v => Assert.True(MathF.Abs(v) < FullScale, "a sample reached full scale"));
+        return (left, right, game.Trace());
+    }
+
+    [Fact]
+    public void The_menu_plays_its_music_and_the_sound_switch_gives_digital_silence()
+    {
+        var (left, right, _) = Play([], script: """
+            expect scene Menu 15
+            wait 4
+            click SettingsBtn
+            wait 1.6
+            click SoundBtn
+            wait 3
+            click SoundBtn
+            wait 1.5
+            quit
+            """);
+        // Music: at game loudness for most of the first seconds of the menu.
+        var loud = 0;
+        var windows = 0;
+        for (var at = 0; at + Rate / 2 <= left.Length; at += Rate / 2)
+        {
+            windows++;
+            if (Db(Rms(left, at, at + Rate / 2)) > -35) loud++;
+        }
+        Assert.True(loud >= 8, $"{loud} of {windows} half-seconds with music");
+
+        // The switch: a long run of exact zeros in both channels while it is off.
+        var run = 0;
+        var longest = 0;
+        for (var i = 0; i < left.Length; i++)
+        {
+            run = left[i] == 0f && right[i] == 0f ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        Assert.True(longest >= 2.5 * Rate, $"the longest digital silence is {longest / (float)Rate:F2} s");
+        // And the sound comes back on.
+        Assert.True(Db(Rms(left, left.Length - Rate, left.Length)) > -40, "no sound after the switch was turned on again");
+    }
+
+    // The high-frequency edges of the recording, in 2.5 ms steps: where a sound starts.
+    private static List<double> Onsets(float[] s)
+    {
+        const int hop = Rate / 400;
+        var env = new List<double>();
+        for (var at = hop; at + hop <= s.Length; at += hop)
+        {
+            var peak = 0f;
+            for (var i = at; i < at + hop; i++) peak = MathF.Max(peak, MathF.Abs(s[i] - s[i - 1]));
+            env.Add(peak);
+        }
+        var onsets = new List<double>();
+        for (var k = 8; k < env.Count; k++)
+        {
+            var before = 0.0;
+            for (var j = k - 8; j < k - 2; j++) before += env[j];
+            before /= 6;
+            if (env[k] > 0.002 && env[k] > 2.5 * before + 1e-4 && env[k] >= env[k - 1]) onsets.Add(k * hop / (double)Rate);
+        }
+        return onsets;
+    }
+
+    [Fact]
+    public void Every_shot_of_a_mission_is_heard_within_50_ms()
+    {
+        // The music off, so the shots stand out; the aliens' sounds stay.
+        var (left, right, trace) = Play(["--scene", "Theme1", "--autoplay", "--seconds", "16"], settings: "{\"musicVolume\": 0}");
+        var events = trace.Select(e => (Event: e.GetProperty("event").GetString(), Line: e)).ToList();
+        // Each shot plays its gun's voice at once: the sound line just before the shot line, with the device's clock.
+        var shots = new List<double>();
+        for (var i = 1; i < events.Count; i++)
+        {
+            if (events[i].Event != "shot") continue;
+            var sound = events.Take(i).Last(e => e.Event == "sound").Line;
+            Assert.Equal(events[i].Line.GetProperty("t").GetDouble(), sound.GetProperty("t").GetDouble(), 4);
+            shots.Add(sound.GetProperty("device").GetDouble());
+        }
+        Assert.True(shots.Count >= 10, $"{shots.Count} shots");
+        var mono = left.Zip(right, (l, r) => (l + r) * 0.5f).ToArray();
+        var onsets = Onsets(mono);
+
+        // The recording began before the game: find the offset at which the most shots meet a sound, then ask it of all.
+        int Heard(double offset) => shots.Count(t => onsets.Any(o => o >= t + offset - 0.01 && o <= t + offset + 0.05));
+        var best = 0.0;
+        var most = -1;
+        for (var offset = 0.0; offset < 12; offset += 0.0025)
+        {
+            var n = Heard(offset);
+            if (n > most) { most = n; best = offset; }
+        }
+        var missing = shots.Where(t => !onsets.Any(o => o >= t + best - 0.01 && o <= t + best + 0.05)).ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} of {shots.Count} shots unheard (at {string.Join(", ", missing.Select(t => $"{t:F2} s, nearest sound {1000 * onsets.Select(o => o - t - best).MinBy(Math.Abs):F0} ms"))})");
+    }
+
+    [Theory]
+    [InlineData("LevelFailed", 1.6)]
+    [InlineData("LevelComplete", 1.3)]
+    public void A_result_screen_s_sting_is_heard_whole(string scene, double seconds)
+    {
+        var (left, _, _) = Play(["--scene", scene, "--seconds", "5"], settings: "{\"musicVolume\": 0}");
+        // The first sound of the run, to where it falls silent for a tenth of a second.
+        const int step = Rate / 100;
+        var start = -1;
+        var end = -1;
+        var quiet = 0;
+        for (var at = 0; at + step <= left.Length; at += step)
+        {
+            var heard = Db(Rms(left, at, at + step)) > -60;
+            if (start < 0) { if (heard) start = at; continue; }
+            quiet = heard ? 0 : quiet + 1;
+            if (quiet >= 10) { end = at - 9 * step; break; }
+        }
+        Assert.True(start >= 0, "nothing was heard");
+        if (end < 0) end = left.Length;
+        var length = (end - start) / (double)Rate;
+        Assert.True(length >= seconds, $"{scene}: the sting sounded for {length:F2} s");
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Commando.Engine.Audio;
+using Commando.Engine.Core;
+using Commando.Game.framework;
+using Commando.Game.shell;
+
+namespace Commando.Game.Tests;
+
+public class SoundTests
+{
+    private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-9));
+
+    public static TheoryData<int> Pieces => new() { 0, 1, 2, 3, 4 };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Every_piece_of_music_runs_a_minute_at_game_loudness_with_no_dead_air_and_no_seam(int piece)
+    {
+        var clip = piece == 0 ? GameSounds.MenuMusic : GameSounds.ThemeMusic(piece);
+        var s = clip.Samples;
+        Assert.Equal(Mixer.SampleRate, clip.frequency);
+        Assert.True(clip.length >= Music.LeastLength, $"{clip.name}: {clip.length:F1} s");
+        var rms = Math.Sqrt(s.Average(v => (double)v * v));
+        Assert.InRange(Db(rms), -22, -18);
+        Assert.True(Db(s.Max(MathF.Abs)) < -1, $"{clip.name}: peak {Db(s.Max(MathF.Abs)):F1} dBFS");
+
+        // No 10 ms anywhere, bar ends and the loop point included, falls near silence.
+        const int window = Mixer.SampleRate / 100;
+        for (var at = 0; at + window <= s.Length; at += window)
+        {
+            double sum = 0;
+            for (var i = at; i < at + window; i++) sum += s[i] * s[i];
+            Assert.True(Db(Math.Sqrt(sum / window)) > -45, $"{clip.name}: dead air at {at / (float)Mixer.SampleRate:F2} s");
+        }
+        // Round the loop, the step from the last sample to the first is no larger than a step inside the piece.
+        var seam = MathF.Abs(s[^1] - s[0]);
+        var typical = Enumerable.Range(1, 48000).Average(i => MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(seam < typical * 8, $"{clip.name}: a step of {seam} across the loop");
+    }
+
+    [Fact]
+    public void Each_mission_theme_has_its_own_music()
+    {
+        var names = Enumerable.Range(1, 4).Select(t => GameSounds.ThemeMusic(t).name).Append(GameSounds.MenuMusic.name);
+        Assert.Equal(5, names.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_weapon_voice_is_a_sound_of_its_own_and_a_weapon_naming_no_known_voice_is_refused()
+    {
+        var clips = Sfx.VoiceNames.Select(n => Sfx.Voice(n)!).ToList();
+        foreach (var c in clips)
+        {
+            Assert.All(c.Samples, v => Assert.InRange(v, -0.9f, 0.9f));
+            Assert.Contains(c.Samples, v => MathF.Abs(v) > 0.2f);
+        }
+        for (var a = 0; a < clips.Count; a++)
+            for (var b = a + 1; b < clips.Count; b++)
+                Assert.False(clips[a].Samples.AsSpan().SequenceEqual(clips[b].Samples), $"{clips[a].name} and {clips[b].name} sound the same");
+
+        var catalogue = WeaponCatalogue.Load(World.ContentDir);
+        catalogue.primary[2].voice = "kazoo";
+        catalogue.melee[0].voice = "";
+        var problems = catalogue.Check();
+        Assert.Contains(problems, p => p.StartsWith("primary[2].voice 'kazoo'"));
+        Assert.Contains(problems, p => p.StartsWith("melee[0].voice ''"));
+    }
+
+    [Theory]
+    [InlineData(0f, -10f, 0f, 0.3f)]   // ahead: centred
+    [InlineData(10f, 0f, 0.85f, 0.3f)]  // to the right
+    [InlineData(-10f, 0f, -0.85f, 0.3f)] // to the left
+    [InlineData(0f, 2f, 0f, 1f)]       // close behind: full level
+    [InlineData(0f, -70f, 0f, 0f)]     // beyond hearing
+    public void A_sound_in_the_world_is_panned_and_softened_by_where_it_is_from_the_listener(float x, float z, float pan, float gain)
+    {
+        var w = new World();
+        var ear = w.Rt.Audio.Listener!;
+        Assert.True(ear.IsChildOf(w.Player.transform), "the player's eyes are the listener");
+        var (p, g) = w.Rt.Audio.Place(ear.position + new Vector3(x, 0, z));
+        Assert.InRange(p, pan - 0.02f, pan + 0.02f);
+        if (gain is 0f or 1f) Assert.Equal(gain, g, 3);
+        else Assert.InRange(g, 0.1f, gain);
+    }
+
+    [Fact]
+    public void Automatic_fire_overlaps_its_shots_so_each_tail_rings_under_the_next_up_to_the_cap()
+    {
+        var w = new World(build: (rt, _) => World.StillAlien(rt, 12f).hitPoints = 1e6f);
+        var rifle = Sfx.Voice(w.Weapons.current!.data.voice)!;
+        var group = w.Rt.Audio.GroupOf(rifle);
+        var most = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            w.Host.Step();
+            most = Math.Max(most, w.Rt.Audio.Mixer.Sounding(group));
+        }
+        Assert.True(w.Weapons.current.shotsFired >= 5, $"{w.Weapons.current.shotsFired} shots");
+        Assert.InRange(most, 3, 4);
+    }
+
+    [Fact]
+    public void The_options_volumes_set_the_mix_bus_when_they_change()
+    {
+        var rig = new GameRig(GameRig.Returning(), startScene: "Menu");
+        rig.Host.RunFor(0.2f);
+        var mixer = rig.Runtime.Audio.Mixer;
+        Assert.Equal(1f, mixer.MasterVolume);
+        var settings = HostSettings.Of(rig.Runtime);
+        settings.MasterVolume = 0.5f;
+        settings.MusicVolume = 0f;
+        settings.EffectsVolume = 0.8f;
+        settings.MarkChanged();
+        rig.Host.Step();
+        Assert.Equal(0.25f, mixer.MasterVolume, 4);
+        Assert.Equal(0f, mixer.MusicVolume);
+        Assert.Equal(0.64f, mixer.EffectsVolume, 4);
+    }
+}
