@@ -14,6 +14,8 @@ public sealed unsafe class AudioPlayer : IDisposable
     // The device's callback has no user argument; one device is open per process.
     private static Mixer? pulled;
 
+    private const float CentrePanLevel = 0.6875f;
+
     private readonly AudioSystem? system;
     private AudioStream stream;
 
@@ -30,6 +32,10 @@ public sealed unsafe class AudioPlayer : IDisposable
         pulled = audio.Mixer;
         stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
         Raylib.SetAudioStreamCallback(stream, &Pull);
+        // raylib pans every stream, and its pan law puts a centred stream at 0.6875 in each channel (-3.25 dB);
+        // this volume undoes it, so the mix leaves the device at the level the mixer and its limiter set.
+        Raylib.SetAudioStreamPan(stream, 0.5f);
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
         audio.DeviceAttached = true;
         Raylib.PlayAudioStream(stream);
     }

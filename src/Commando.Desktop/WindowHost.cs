@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace Commando.Desktop;
 
-/// <summary>The game in a raylib window: input, one runtime frame, then the world and the UI are drawn.</summary>
+/// <summary>The game in a raylib window: the game loop's steps for the frame's time, then the world and the UI are drawn.</summary>
 public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script, IInputSource? autopilot = null)
 {
     public const int Width = 1280;
@@ -14,12 +14,15 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
     /// <summary>Set in the environment of a benchmark's child: the game prints "first frame" once it has drawn one, and ends.</summary>
     public const string FirstFrameVariable = "COMMANDO_FIRST_FRAME";
 
+    private readonly FrameDriver driver = new(runtime);
     // Read before the game starts loading on another thread, which then owns the runtime until it is done.
     private readonly HostSettings settings = HostSettings.Of(runtime);
-    private bool fullScreen;
     private AntiAliasing antiAliasing;
     private int settingsRevision = -1;
     private string renderer = "";
+    private bool fullScreen;
+    private bool cursorCaptured;
+    private Action<InputState>? readDevices;
 
     /// <summary>Whether a window can be made here: on Linux that needs an X or Wayland display, or the window library crashes.</summary>
     public static bool DisplayFound() =>
@@ -32,6 +35,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
     /// result is an exit code when the start failed. The runtime is not touched here until it is done.</param>
     public int Run(Task<int?>? starting = null)
     {
+        readDevices = input => DeviceInput.Read(input, cursorCaptured);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow())
         {
@@ -39,6 +43,11 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
             return 1;
         }
         var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
+
+        // A script or the autopilot owns the input, so the run replays as it would headless.
+        var replaying = script is not null || autopilot is not null;
+        driver.Script = script;
+        if (autopilot is not null) driver.Sources.Add(autopilot);
         GameScreen? screen = new GameScreen(runtime.Log);
         AudioPlayer? audio = null;
         var captured = false;
@@ -69,16 +78,11 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                     captured = wantCapture;
                 }
 
-                var input = runtime.Input;
-                input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                DeviceInput.Read(input, captured);
-                var dt = Raylib.GetFrameTime();
-                script?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
-                autopilot?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
-                input.EndFrame();
+                driver.Width = Raylib.GetScreenWidth();
+                driver.Height = Raylib.GetScreenHeight();
+                cursorCaptured = captured;
+                driver.Advance(Raylib.GetFrameTime(), replaying ? null : readDevices);
                 if (script?.Failure is not null) return 3;
-
-                runtime.Frame(dt);
 
                 screen.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.

@@ -7,11 +7,11 @@ public class CrashSafetyTests
 {
     private static string WriterPath()
     {
-        // tests/Commando.Desktop.Tests/bin/<config>/net10.0 → tests/Commando.StoreWriter/bin/<config>/net10.0
+        // tests/Commando.Desktop.Tests/bin/<config>/net10.0 → tools/Commando.Reliability/bin/<config>/net10.0
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         var config = here.Parent!.Name;
-        var tests = here.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "Commando.StoreWriter", "bin", config, "net10.0", "Commando.StoreWriter.dll");
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "tools", "Commando.Reliability", "bin", config, "net10.0", "commando-reliability.dll");
     }
 
     [Fact]
@@ -26,6 +26,7 @@ public class CrashSafetyTests
             {
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
                 psi.ArgumentList.Add(WriterPath());
+                psi.ArgumentList.Add("writer");
                 psi.ArgumentList.Add(dir);
                 using var p = Process.Start(psi)!;
                 Assert.Equal("ready", p.StandardOutput.ReadLine());

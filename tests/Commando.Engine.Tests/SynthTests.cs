@@ -51,4 +51,16 @@ public class SynthTests
         var rms = Math.Sqrt(quiet.Samples.Average(v => (double)v * v));
         Assert.Equal(0.1, rms, 3);
     }
+
+    [Fact]
+    public void Evening_brings_a_quiet_stretch_up_to_the_loud_one_without_a_jump()
+    {
+        var clip = new Synth(2f).Tone(0, 1f, 220, 220, 0.1f, Wave.Sine, 0f, 0f).Tone(1f, 1f, 220, 220, 0.4f, Wave.Sine, 0f, 0f).Even(4).ToClip("e", 0.5f);
+        double Rms(int from, int to) => Math.Sqrt(clip.Samples[from..to].Average(v => (double)v * v));
+        var quarter = Mixer.SampleRate / 2;
+        Assert.InRange(Rms(0, quarter) / Rms(3 * quarter, 4 * quarter), 0.8, 1.25);
+        var jump = 0f;
+        for (var i = 1; i < clip.Samples.Length; i++) jump = MathF.Max(jump, MathF.Abs(clip.Samples[i] - clip.Samples[i - 1]));
+        Assert.True(jump < 0.05f, $"a step of {jump}");
+    }
 }

@@ -123,9 +123,10 @@ public sealed class ContentCheckTests : IDisposable
         Assert.DoesNotContain("   at ", e.Message);
     }
 
-    /// <summary>The loader type of every content file.</summary>
-    public static readonly Type[] LoaderTypes =
-        [typeof(ThemeData), typeof(WeaponCatalogue), typeof(EnemyCatalogue), typeof(InputBindings), typeof(LevelRewards), typeof(shell.ServiceSettings), typeof(services.GPGSIds)];
+    /// <summary>The loader type of every content file, as the game reads them all; the themes are read one file each.</summary>
+    public static IEnumerable<Type> LoaderTypes() =>
+        typeof(GameContent).GetConstructors().Single().GetParameters()
+            .Select(p => p.ParameterType == typeof(ThemeSet) ? typeof(ThemeData) : p.ParameterType);
 
     [Fact]
     public void Every_number_in_the_content_has_limits_and_every_list_a_most_entries()
@@ -146,7 +147,7 @@ public sealed class ContentCheckTests : IDisposable
                 if (leaf.IsClass && leaf != typeof(string)) Visit(leaf, $"{path}{name}.");
             }
         }
-        foreach (var t in LoaderTypes) Visit(t, t.Name + ".");
+        foreach (var t in LoaderTypes()) Visit(t, t.Name + ".");
         Assert.Equal([], missing);
     }
 

@@ -4,6 +4,7 @@ using Commando.Engine.Input;
 using Commando.Engine.Store;
 using Commando.Game.framework;
 using Commando.Game.input;
+using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.scenes;
 using Commando.Game.shell;
@@ -361,6 +362,38 @@ public class CellAndRefillTests
     }
 }
 
+public class RefillReachTests
+{
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(1, 10)]
+    [InlineData(1, 1)]
+    public void Any_weapon_in_hand_fills_the_ring_from_inside_it(int slot, int primary)
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, 13);
+        s.SetInt(StoreKeys.SelWeapon(1), primary);
+        var rig = new GameRig(s, startScene: "Theme3");
+        Assert.True(rig.Host.RunUntil(() => rig.Runtime.FindComponent<RefillAmmo>() is not null && GameManager.instance?.Player is { activeInHierarchy: true }, 5f));
+        rig.Host.Step(2);
+        foreach (var e in EnemyRegistry.instance!.enemies) e.gameObject.SetActive(false);
+        var station = rig.Runtime.FindComponent<RefillAmmo>()!;
+        var player = GameManager.instance!.Player!;
+        var set = player.GetComponentInChildren<WeaponSet>()!;
+        set.SelectWeapon(slot, false, false);
+        rig.Host.RunFor(1.5f);
+        set.slots[2]!.ammo = 0;
+
+        // Inside the ring, 2.4 m from the box, looking down at it: out of a blade's reach, well within an arm and a step.
+        player.transform.position = station.transform.position + new Vector3(2.4f, 0, 0);
+        var look = player.GetComponent<PlayerLook>()!;
+        look.yaw = 90f;
+        look.pitch = -25f;
+        Assert.True(rig.Host.RunUntil(() => !station.Active, 6f), $"the ring stood at {station.FillStatus:0.00}");
+        Assert.Equal(set.slots[2]!.maxAmmo, set.slots[2]!.ammo);
+    }
+}
+
 public class AutopilotTests
 {
     [Fact]
@@ -373,5 +406,51 @@ public class AutopilotTests
         Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete, 240f), string.Join("\n", rig.Trace.Lines().TakeLast(10)));
         Assert.Equal(5, GameManager.instance!.EnemiesKilled);
         Assert.Contains(rig.Events("mission"), e => e.GetProperty("result").GetString() == "completed");
+    }
+}
+
+public class AutopilotFallbackTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void With_every_gun_empty_the_autopilot_still_wins_with_the_knife(int level)
+    {
+        var s = GameRig.Returning();
+        s.SetInt(StoreKeys.SelectedLevel, level);
+        var rig = new GameRig(s, startScene: "Theme1", seed: 3);
+        Assert.True(rig.Host.RunUntil(() => GameManager.instance?.Player is { activeInHierarchy: true }, 5f));
+        rig.Host.Step(2);
+        var set = GameManager.instance!.Player!.GetComponentInChildren<WeaponSet>(true)!;
+        foreach (var w in set.slots)
+            if (w is { IsFirearm: true }) { w.ammo = 0; w.bulletsLeft = 0; }
+        rig.Host.Sources.Add(new Autopilot());
+        // The suit holds, so the test is of the way it fights, not of how long a knife lasts under fire.
+        var player = GameManager.instance.Player.GetComponent<FPSPlayer>()!;
+        rig.Host.Feed = _ => player.hitPoints = player.maximumHitPoints;
+        var won = rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete || rig.Scene == SceneNames.LevelFailed, 400f);
+        Assert.True(won && rig.Scene == SceneNames.LevelComplete,
+            $"{rig.Scene}: kills {GameManager.instance?.EnemiesKilled}/{GameManager.instance?.KillTarget}, in hand {set.current?.data.name}\n" + string.Join("\n", rig.Trace.Lines().Where(l => !l.Contains("\"shot\"")).TakeLast(15)));
+    }
+}
+
+public class AutopilotRouteTests
+{
+    private static NavGraph Line(params float[] xs) =>
+        new([.. xs.Select(x => new Vector3(x, 0, 0))], [.. Enumerable.Range(0, xs.Length - 1).Select(i => (i, i + 1))]);
+
+    [Fact]
+    public void A_route_kept_from_a_larger_level_is_never_walked_on_a_smaller_one()
+    {
+        var autopilot = new Autopilot();
+        var big = Line(0, 6, 12, 18, 24, 30, 36, 42, 48, 54);
+        var goal = new Vector3(54, 0, 0);
+        Assert.Equal(new Vector3(6, 0, 0), autopilot.NextWaypoint(big, new Vector3(1, 0, 0), goal));
+        foreach (var x in new[] { 6f, 12f, 18f, 24f }) autopilot.NextWaypoint(big, new Vector3(x, 0, 0), goal);
+
+        // The next mission's level has fewer lane points, and its goal lies on a point of the same place.
+        var small = Line(0, 30, 54);
+        var next = autopilot.NextWaypoint(small, new Vector3(1, 0, 0), goal);
+        Assert.Equal(new Vector3(30, 0, 0), next);
     }
 }

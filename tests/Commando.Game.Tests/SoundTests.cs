@@ -21,7 +21,7 @@ public class SoundTests
         Assert.Equal(Mixer.SampleRate, clip.frequency);
         Assert.True(clip.length >= Music.LeastLength, $"{clip.name}: {clip.length:F1} s");
         var rms = Math.Sqrt(s.Average(v => (double)v * v));
-        Assert.InRange(Db(rms), -22, -18);
+        Assert.True(Db(rms) is > -21 and < -19, $"{clip.name}: RMS {Db(rms):F1} dBFS");
         Assert.True(Db(s.Max(MathF.Abs)) < -1, $"{clip.name}: peak {Db(s.Max(MathF.Abs)):F1} dBFS");
 
         // No 10 ms anywhere, bar ends and the loop point included, falls near silence.

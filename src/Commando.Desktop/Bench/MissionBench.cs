@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Commando.Desktop.World;
 using Commando.Engine.Core;
+using Commando.Engine.Input;
 using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game;
@@ -108,7 +109,9 @@ public static class MissionBench
             Windowed = true,
         });
         screen = new GameScreen(runtime.Log);
-        var autopilot = new Autopilot();
+        var autopilot = new MeasuredSource(new Autopilot());
+        var driver = new FrameDriver(runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
+        driver.Sources.Add(autopilot);
         recording.Clear();
         times.Clear();
         var clock = Stopwatch.StartNew();
@@ -126,17 +129,14 @@ public static class MissionBench
             }
             var growths = recording.Growths;
             var start = clock.Elapsed.TotalMilliseconds;
-            var input = runtime.Input;
-            input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            autopilot.Apply(runtime, input, Step);
-            input.EndFrame();
-            // The autopilot stands in for the player's hands: what it allocates is not the game's.
             var before = GC.GetAllocatedBytesForCurrentThread();
-            runtime.Frame(Step);
+            // The autopilot stands in for the player's hands: what it allocates is not the game's.
+            var autopilotBefore = autopilot.Bytes;
+            driver.RunStep();
             screen.Draw(runtime);
             Raylib.EndDrawing();
             var end = clock.Elapsed.TotalMilliseconds;
-            var after = GC.GetAllocatedBytesForCurrentThread();
+            var after = GC.GetAllocatedBytesForCurrentThread() - (autopilot.Bytes - autopilotBefore);
             var name = runtime.Scenes.ActiveScene?.name;
             if (!inMission)
             {
@@ -162,5 +162,18 @@ public static class MissionBench
         var n = (double)times.Count;
         return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n,
             (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count);
+    }
+}
+
+/// <summary>An input source that counts the managed bytes it allocates, so a measure of the game can leave them out.</summary>
+internal sealed class MeasuredSource(IInputSource inner) : IInputSource
+{
+    public long Bytes { get; private set; }
+
+    public void Apply(Runtime runtime, InputState input, float dt)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        inner.Apply(runtime, input, dt);
+        Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -49,7 +49,8 @@ public static class RenderBench
             var runtime = new Runtime(new MemoryStore(), log, seed: 7);
             runtime.Scenes.Register("RenderBench", rt => BuildScene(rt, layout));
             runtime.Scenes.Boot(0);
-            runtime.Frame(1f / 60f);
+            var driver = new FrameDriver(runtime);
+            driver.RunStep();
             var moving = 0;
             foreach (var r in RenderRegistry.Of(runtime).Renderers) if (!r.isStatic) moving++;
             output.WriteLine(string.Create(inv, $"render bench: {WindowHost.Width}x{WindowHost.Height}, multisampling {BenchWindow.Describe(aa.Value)}, {rounds} rounds of {roundSeconds:0.#} s a side, " +
@@ -69,11 +70,11 @@ public static class RenderBench
             long allocated = 0, frames = 0;
             RenderStats stats = default;
             // An unmeasured pair first: shaders are compiled and the recording grows to its size.
-            GameRound(runtime, screen, camera, recording, game, clock, WarmUpSeconds, out _, out _);
+            GameRound(driver, screen, camera, recording, game, clock, WarmUpSeconds, out _, out _);
             BareRound(recording, bare, bareTimes);
             for (var r = 0; r < rounds; r++)
             {
-                GameRound(runtime, screen, camera, recording, game, clock, roundSeconds, out var bytes, out stats);
+                GameRound(driver, screen, camera, recording, game, clock, roundSeconds, out var bytes, out stats);
                 BareRound(recording, bare, bareTimes);
                 allocated += bytes;
                 frames += game.Count;
@@ -95,14 +96,13 @@ public static class RenderBench
         }
     }
 
-    private static void GameRound(Runtime runtime, GameScreen screen, Engine.Core.Transform camera, DrawRecording recording, FrameTimes times,
+    private static void GameRound(FrameDriver driver, GameScreen screen, Engine.Core.Transform camera, DrawRecording recording, FrameTimes times,
         Stopwatch clock, float seconds, out long allocated, out RenderStats stats)
     {
         recording.Clear();
         times.Clear();
         screen.Painter.Recording = recording;
         var begin = clock.Elapsed.TotalSeconds;
-        var last = begin;
         allocated = 0;
         stats = default;
         while (!Raylib.WindowShouldClose())
@@ -114,9 +114,9 @@ public static class RenderBench
             recording.BeginFrame();
             CameraRotation(start, out var rotation);
             camera.localRotation = rotation;
-            runtime.Frame((float)(start - last));
-            last = start;
-            screen.Draw(runtime);
+            // The aliens walk one step a frame, however long the frame took, so both sides see the same scene.
+            driver.RunStep();
+            screen.Draw(driver.Runtime);
             Raylib.EndDrawing();
             times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
             // A frame in which the recording grew allocated for the benchmark, not for the game.

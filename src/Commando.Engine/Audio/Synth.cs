@@ -185,6 +185,40 @@ public sealed class Synth
         return a * r;
     }
 
+    /// <summary>
+    /// Brings <paramref name="parts"/> equal stretches of the mix to one loudness, the gain gliding from the middle of
+    /// one stretch to the middle of the next (round the end too, for a wrapped synth), so a sparse opening plays as
+    /// loud as the full band.
+    /// </summary>
+    public Synth Even(int parts)
+    {
+        if (parts < 2) return this;
+        var size = buffer.Length / parts;
+        if (size == 0) return this;
+        var rms = new double[parts];
+        double all = 0;
+        for (var p = 0; p < parts; p++)
+        {
+            double sum = 0;
+            for (var i = p * size; i < (p + 1) * size; i++) sum += buffer[i] * buffer[i];
+            all += sum;
+            rms[p] = Math.Sqrt(sum / size);
+        }
+        var target = Math.Sqrt(all / (parts * size));
+        var gain = new float[parts];
+        for (var p = 0; p < parts; p++) gain[p] = rms[p] > 0 ? (float)Math.Clamp(target / rms[p], 0.5, 4.0) : 1f;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var at = (i - size / 2f) / size;
+            var p0 = (int)Math.Floor(at);
+            var k = at - p0;
+            var g0 = gain[wrap ? ((p0 % parts) + parts) % parts : Math.Clamp(p0, 0, parts - 1)];
+            var g1 = gain[wrap ? (((p0 + 1) % parts) + parts) % parts : Math.Clamp(p0 + 1, 0, parts - 1)];
+            buffer[i] *= g0 + (g1 - g0) * k;
+        }
+        return this;
+    }
+
     /// <summary>The mix as a clip, scaled so its loudest sample sits at <paramref name="peak"/>.</summary>
     public AudioClip ToClip(string name, float peak = 0.85f)
     {

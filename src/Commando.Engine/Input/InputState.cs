@@ -83,6 +83,26 @@ public sealed class InputState
         WindowFocused = true;
     }
 
+    /// <summary>Adds what another snapshot holds (keys, buttons, pointer, sticks) and, with <paramref name="withMotion"/>, its mouse motion and wheel.</summary>
+    public void TakeFrom(InputState other, bool withMotion)
+    {
+        for (var i = 0; i < held.Length; i++) held[i] |= other.held[i];
+        for (var i = 0; i < padHeld.Length; i++) padHeld[i] |= other.padHeld[i];
+        if (other.PadConnected)
+        {
+            PadConnected = true;
+            Array.Copy(other.padAxes, padAxes, padAxes.Length);
+        }
+        PointerPosition = other.PointerPosition;
+        PointerHeld |= other.PointerHeld;
+        RightMouseHeld |= other.RightMouseHeld;
+        LeftMouseHeld |= other.LeftMouseHeld;
+        WindowFocused = other.WindowFocused;
+        if (!withMotion) return;
+        MouseDelta += other.MouseDelta;
+        MouseWheel += other.MouseWheel;
+    }
+
     public void SetKey(Key key, bool down) { if (down) held[(int)key] = true; }
     public void SetPointer(Vector2 position, bool down)
     {

@@ -241,6 +241,7 @@ public sealed class WeaponPickup : Component
         if (other.tag != Prefabs.PlayerTag) return;
         var set = other.gameObject.GetComponentInChildren<WeaponSet>();
         if (set is null || !set.Give(category, number)) return;
+        shell.GameAudio.Play(Runtime, shell.Sfx.Pickup, 0.8f, 0f, cap: 1);
         gameObject.SetActive(false);
     }
 }

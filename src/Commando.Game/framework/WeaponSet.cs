@@ -20,6 +20,9 @@ public sealed class WeaponSet : Component
 {
     public const string AmmoBoxTag = "AmmoBox";
 
+    /// <summary>Metres from the eye within which looking at a refill station's box works it; the station's ring is 6 m across.</summary>
+    public const float RefillReach = 6f;
+
     /// <summary>Seconds to lower a weapon and to raise the next.</summary>
     public float lowerTime = 0.25f, raiseTime = 0.3f;
     /// <summary>Field of view when not zoomed, degrees.</summary>
@@ -277,8 +280,11 @@ public sealed class WeaponSet : Component
             // The fire button fires at will; resting on a living enemy fires too unless the player has turned that assist off.
             var assist = HostSettings.Of(Runtime).AimTriggeredFire && aimOnLivingEnemy;
             input.fireHold = (assist || input.fireButtonHold) && !switching;
-            if (aimHasHit && aimHit.gameObject.tag == AmmoBoxTag) aimHit.gameObject.GetComponentInParent<IAimFocus>()?.Focusing();
         }
+        // The refill box answers the look, not the weapon: a blade's or a flame's short reach must not keep a
+        // player out of ammunition at the very moment they need it.
+        if (Runtime.Physics.Raycast(eye.position, eye.forward, out var boxHit, RefillReach, Layers.PlayerBullets) && boxHit.gameObject.tag == AmmoBoxTag)
+            boxHit.gameObject.GetComponentInParent<IAimFocus>()?.Focusing();
 
         w.Tick(input, this, eye);
 

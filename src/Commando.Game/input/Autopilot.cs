@@ -23,7 +23,17 @@ public sealed class Autopilot : IInputSource
     private Vector2? release;
     private EnemyAI? hunted;
     private readonly List<RefillAmmo> stations = new();
+    // Stations given up on this mission: the ring would not fill, so waiting on would never end.
+    private readonly List<RefillAmmo> givenUp = new();
+    private RefillAmmo? refillAt;
+    private float refillWait;
+
+    /// <summary>Seconds at a station whose ring does not fill before it is given up for the mission.</summary>
+    public const float RefillPatience = 10f;
     private readonly List<int> route = new();
+    // The graph the route's point numbers belong to; another level's graph numbers its points differently.
+    private NavGraph? routeGraph;
+    private GameManager? mission;
     private int routeStep;
     private Vector3 routeGoal = new(float.NaN);
     private Vector3 lastTowards = new(float.NaN);
@@ -48,6 +58,7 @@ public sealed class Autopilot : IInputSource
         lastTime = runtime.Clock.UnscaledTime;
         var gm = GameManager.instance;
         if (gm is null || gm.gameObject.IsDestroyed || runtime.Scenes.ActiveScene is null) return;
+        if (!ReferenceEquals(gm, mission)) BeginMission(gm);
         if (HandlePanels(runtime, input, gm)) return;
         if (runtime.Clock.TimeScale <= 0f || gm.PlayerDead) return;
 
@@ -65,12 +76,23 @@ public sealed class Autopilot : IInputSource
 
         if (set.current is { } w && w.IsFirearm && !w.IsFlamethrower && w.bulletsLeft == 0 && w.ammo > 0 && !w.reloading)
             input.SetKey(Key.R, true);
+        TakeLoadedWeapon(input, set, dt);
 
         // While aliens are at the refugee, the way to them comes before any other fight.
         var rescue = hunted is { attackRefugee: true, isAlive: true };
         if (target is ({ } enemy, { } aimAt, var attacker) && Vector3.Distance(enemy, position) < EngageRange)
         {
             Aim(runtime, input, eye, aimAt);
+            if (set.current is { IsMelee: true } blade)
+            {
+                // A blade reaches only arm's length: close in and strike, never hold off.
+                var reach = blade.data.range;
+                var distance = Vector3.Distance(enemy, position);
+                if (distance > reach * 0.7f) Walk(runtime, input, player.transform, enemy, sprint: distance > 8f);
+                if (distance < reach + 1f) input.SetKey(Key.V, true);
+                Unstick(input, position, enemy, dt);
+                return;
+            }
             if (set.current is { IsFlamethrower: true }) input.SetLeftMouse(Vector3.Distance(enemy, position) < 8f);
             if (!(rescue && !attacker && Vector3.Distance(enemy, position) > 10f) || goal is null)
             {
@@ -91,6 +113,8 @@ public sealed class Autopilot : IInputSource
 
         if (station is { } box && Vector3.Distance(box, position) < 2.6f)
         {
+            refillWait += dt;
+            if (refillWait > RefillPatience && refillAt is not null) givenUp.Add(refillAt);
             Aim(runtime, input, eye, box + new Vector3(0, 0.5f, 0));
             return;
         }
@@ -100,6 +124,24 @@ public sealed class Autopilot : IInputSource
         Aim(runtime, input, eye, look, gain: 0.2f);
         Walk(runtime, input, player.transform, next, sprint: Vector3.Distance(position, g) > 20f);
         Unstick(input, position, next, dt);
+    }
+
+    /// <summary>A new mission: nothing of the last one's chase, route or footing carries over.</summary>
+    private void BeginMission(GameManager gm)
+    {
+        mission = gm;
+        hunted = null;
+        givenUp.Clear();
+        refillAt = null;
+        refillWait = 0f;
+        route.Clear();
+        routeGraph = null;
+        routeStep = 0;
+        routeGoal = new Vector3(float.NaN);
+        lastTowards = new Vector3(float.NaN);
+        bestDistance = float.MaxValue;
+        stuckTime = 0f;
+        directBlockedUntil = 0f;
     }
 
     // Pop-ups and help cards: take what helps, close what informs. Returns true when a tap was made this frame.
@@ -172,14 +214,47 @@ public sealed class Autopilot : IInputSource
 
     private static readonly float[] Heights = [1.1f, 1.65f];
 
+    /// <summary>Seconds between two weapon changes of its own, so a change has time to finish.</summary>
+    private const float SwitchPause = 1.5f;
+    private float switchWait;
+
+    /// <summary>Out of rounds in hand, or holding the blade: take the first carried gun that still has some.</summary>
+    private void TakeLoadedWeapon(InputState input, WeaponSet set, float dt)
+    {
+        switchWait -= dt;
+        if (switchWait > 0f || set.switching) return;
+        var current = set.current;
+        if (current is { IsFirearm: true } && (current.bulletsLeft > 0 || current.ammo > 0 || current.reloading)) return;
+        for (var slot = 1; slot < set.slots.Length; slot++)
+        {
+            var w = set.slots[slot];
+            if (w is null || w == current || !w.IsFirearm || w.bulletsLeft + w.ammo <= 0) continue;
+            input.SetKey(slot switch { 1 => Key.Alpha1, 2 => Key.Alpha2, _ => Key.Alpha3 }, true);
+            switchWait = SwitchPause;
+            return;
+        }
+    }
+
+    /// <summary>An unused refill station to walk to when every carried gun is low; null while one still has rounds.</summary>
     private Vector3? RefillTarget(Runtime runtime, WeaponSet set)
     {
-        var primary = set.slots[1];
-        if (primary is null || primary.IsFlamethrower || primary.maxAmmo <= 0 || primary.ammo + primary.bulletsLeft > primary.maxAmmo / 5) return null;
+        var guns = 0;
+        foreach (var w in set.slots)
+        {
+            if (w is null || !w.IsFirearm || w.maxAmmo <= 0) continue;
+            guns++;
+            if (w.ammo + w.bulletsLeft > w.maxAmmo / 5) return null;
+        }
+        if (guns == 0) return null;
         stations.Clear();
         runtime.FindComponents(stations);
         foreach (var s in stations)
-            if (s.Active) return s.transform.position;
+            if (s.Active && !givenUp.Contains(s))
+            {
+                if (s != refillAt) refillWait = 0f;
+                refillAt = s;
+                return s.transform.position;
+            }
         return null;
     }
 
@@ -216,10 +291,17 @@ public sealed class Autopilot : IInputSource
 
     private static Vector3? NearestEnemy(Vector3 from) => NearestEnemyAI(from)?.transform.position;
 
-    private Vector3 NextWaypoint(LevelNavigation? nav, Vector3 position, Vector3 goal)
+    private Vector3 NextWaypoint(LevelNavigation? nav, Vector3 position, Vector3 goal) => NextWaypoint(nav?.Graph, position, goal);
+
+    /// <summary>Where to walk next on the way to a goal over a level's lanes.</summary>
+    internal Vector3 NextWaypoint(NavGraph? graph, Vector3 position, Vector3 goal)
     {
-        var graph = nav?.Graph;
         if (graph is null) return goal;
+        if (!ReferenceEquals(graph, routeGraph))
+        {
+            route.Clear();
+            routeGraph = graph;
+        }
         var goalNode = graph.Nearest(goal);
         if (route.Count == 0 || routeStep >= route.Count || Vector3.Distance(routeGoal, graph.Points[goalNode]) > 0.1f)
         {

@@ -114,6 +114,10 @@ public static class Sfx
     private static readonly Lazy<AudioClip> refill = new(() =>
         new Synth(0.6f).Burst(0, 0.05f, 0.7f, 1000, 6000, 0.01f).Tone(0.08f, 0.2f, Synth.Note(76), Synth.Note(76), 0.4f, Wave.Triangle, 0.003f, 0.15f)
             .Tone(0.2f, 0.35f, Synth.Note(83), Synth.Note(83), 0.4f, Wave.Triangle, 0.003f, 0.3f).ToClip("refill", 0.5f));
+    private static readonly Lazy<AudioClip> pickup = new(() =>
+        new Synth(0.45f).Seed(13).Burst(0, 0.05f, 0.8f, 600, 6000, 0.012f).Thump(0.02f, 0.08f, 260, 140, 0.6f, 0.02f)
+            .Burst(0.16f, 0.05f, 0.9f, 1200, 9000, 0.008f).Tone(0.2f, 0.2f, Synth.Note(79), Synth.Note(79), 0.3f, Wave.Triangle, 0.003f, 0.15f)
+            .ToClip("pickup", 0.5f));
     private static readonly Lazy<AudioClip> impact = new(() =>
         new Synth(0.12f).Seed(12).Burst(0, 0.1f, 0.8f, 1500, 8000, 0.015f).ToClip("impact", 0.3f));
 
@@ -135,4 +139,6 @@ public static class Sfx
     /// <summary>A melee blow landing.</summary>
     public static AudioClip BlowHit => bladeHit.Value;
     public static AudioClip Refill => refill.Value;
+    /// <summary>A weapon taken up from the ground.</summary>
+    public static AudioClip Pickup => pickup.Value;
 }
