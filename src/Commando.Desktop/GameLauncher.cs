@@ -38,6 +38,10 @@ public static class GameLauncher
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
+        // The menu music and the interface sounds are synthesised, which takes longer than opening the window and
+        // reading the content together; started now, on their own threads, they are ready about when the start wants them.
+        _ = Task.Run(() => GameSounds.MenuMusic);
+        _ = Task.Run(() => GameSounds.Clips);
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
