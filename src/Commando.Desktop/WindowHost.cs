@@ -23,6 +23,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
     private bool fullScreen;
     private bool cursorCaptured;
     private Action<InputState>? readDevices;
+    private QuickClicks? quickClicks;
 
     /// <summary>Whether a window can be made here: on Linux that needs an X or Wayland display, or the window library crashes.</summary>
     public static bool DisplayFound() =>
@@ -35,7 +36,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
     /// result is an exit code when the start failed. The runtime is not touched here until it is done.</param>
     public int Run(Task<int?>? starting = null)
     {
-        readDevices = input => DeviceInput.Read(input, cursorCaptured);
+        readDevices = input => DeviceInput.Read(input, cursorCaptured, quickClicks?.TakeLeftPresses() ?? 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow())
         {
@@ -50,6 +51,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         if (autopilot is not null) driver.Sources.Add(autopilot);
         GameScreen? screen = new GameScreen(runtime.Log);
         AudioPlayer? audio = null;
+        quickClicks = QuickClicks.TryStart(out var noQuickClicks);
+        if (quickClicks is null) runtime.Log.Info($"Clicks shorter than a frame may be missed: {noQuickClicks}");
         var captured = false;
         try
         {
@@ -109,6 +112,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
             // GPU resources go before the window that owns their context.
             screen?.Dispose();
             audio?.Dispose();
+            quickClicks?.Dispose();
+            quickClicks = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
     }
