@@ -14,10 +14,11 @@ public sealed class GameScreen : IDisposable
     private readonly UiPainter painter;
     private readonly WorldRenderer world;
 
-    public GameScreen(Log log)
+    /// <param name="fonts">The fonts' CPU half, if it was started early (see <see cref="Fonts.Prepare"/>).</param>
+    public GameScreen(Log log, Task<(Fonts.Face Regular, Fonts.Face Bold)>? fonts = null)
     {
-        fonts = new Fonts(log);
-        painter = new UiPainter(fonts);
+        this.fonts = new Fonts(log, fonts);
+        painter = new UiPainter(this.fonts);
         world = new WorldRenderer(log);
     }
 

@@ -38,6 +38,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
     {
         readDevices = input => DeviceInput.Read(input, cursorCaptured, quickClicks?.TakeLeftPresses() ?? 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The glyphs are rasterised while the window opens; only their texture waits for it.
+        var fonts = Fonts.Prepare();
         if (!OpenWindow())
         {
             starting?.Wait();
@@ -49,7 +51,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         var replaying = script is not null || autopilot is not null;
         driver.Script = script;
         if (autopilot is not null) driver.Sources.Add(autopilot);
-        GameScreen? screen = new GameScreen(runtime.Log);
+        GameScreen? screen = new GameScreen(runtime.Log, fonts);
         AudioPlayer? audio = null;
         quickClicks = QuickClicks.TryStart(out var noQuickClicks);
         if (quickClicks is null) runtime.Log.Info($"Clicks shorter than a frame may be missed: {noQuickClicks}");
