@@ -153,12 +153,12 @@ public static class GameLauncher
             {
                 if (StartGame(runtime, options, line) is { } failed) return failed;
                 var host = new HeadlessHost(runtime) { Script = script };
-                if (line.Autoplay) host.Sources.Add(new Commando.Game.input.Autopilot());
+                if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
                 code = host.Run(line.Seconds);
             }
             else
             {
-                var window = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.input.Autopilot() : null);
+                var window = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null);
                 // The content loads while the window opens: each takes about a tenth of a second.
                 code = window.Run(Task.Run(() => StartGame(runtime, options, line)));
             }

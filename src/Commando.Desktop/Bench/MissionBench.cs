@@ -7,8 +7,8 @@ using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.framework;
-using Commando.Game.input;
 using Commando.Game.levels;
+using Commando.Game.mission;
 using Commando.Game.shell;
 using Raylib_cs;
 
