@@ -35,7 +35,8 @@ public static class MissionBench
 
     private const float Step = 1f / 60f;
 
-    private sealed record Round(double Mean, double P50, double P99, double MovingCalls, double Calls, double Bytes, double StartSeconds, int Renderers);
+    private sealed record Round(double Mean, double P50, double P99, double MovingCalls, double Calls, double Bytes, double AllocatingShare,
+        double StartSeconds, int Renderers);
 
     public static int Run(TextWriter output, int rounds, AntiAliasing? forced)
     {
@@ -88,6 +89,8 @@ public static class MissionBench
         output.WriteLine("mission moving draw calls mean: " + Rounds.Summary(Of(x => x.MovingCalls), "0.0"));
         output.WriteLine("mission draw calls mean: " + Rounds.Summary(Of(x => x.Calls), "0.0"));
         output.WriteLine("mission allocated bytes per frame: " + Rounds.Summary(Of(x => x.Bytes), "0.#"));
+        // A mean is driven by a few frames (an alien spawned, a counter's new text); this says how few.
+        output.WriteLine("mission frames that allocated, share: " + Rounds.Summary(Of(x => x.AllocatingShare), "0.000"));
         output.WriteLine("mission start seconds: " + Rounds.Summary(Of(x => x.StartSeconds), "0.000"));
         return 0;
     }
@@ -117,7 +120,7 @@ public static class MissionBench
         var clock = Stopwatch.StartNew();
         double? loadingShown = null, missionShown = null;
         var frame = 0;
-        long moving = 0, calls = 0, bytes = 0;
+        long moving = 0, calls = 0, bytes = 0, allocating = 0;
         // A fresh game needs a few frames to reach the loading scene; it gets a generous bound.
         for (var guard = 0; frame < Frames && guard < Frames + 600; guard++)
         {
@@ -155,12 +158,16 @@ public static class MissionBench
             moving += screen.Stats.MovingDrawCalls;
             calls += screen.Stats.DrawCalls;
             // A frame in which the recording grew allocated for the benchmark, not for the game.
-            if (recording.Growths == growths) bytes += after - before;
+            if (recording.Growths == growths)
+            {
+                bytes += after - before;
+                if (after > before) allocating++;
+            }
         }
         screen.Painter.Recording = null;
         if (missionShown is null || times.Count == 0) return null;
         var n = (double)times.Count;
-        return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n,
+        return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n, allocating / n,
             (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count);
     }
 }
