@@ -89,6 +89,14 @@ public sealed class OptionsPageTests : IDisposable
         rig.Host.Step();
         Assert.Equal(baseSensitivity * 1.1f, rig.Runtime.TouchControls.MouseSensitivity, 4);
         Assert.True(rig.Runtime.TouchControls.InvertMouseY);
+
+        // The frame-rate display is off until asked for, on every screen.
+        var fps = mission.FPSHUD.instance!.GetComponent<Engine.UI.Text>()!;
+        Assert.False(fps.enabled);
+        rig.Host.Click("TabGRAPHICS");
+        rig.Host.Click("ShowFpsMore");
+        rig.Host.Step();
+        Assert.True(fps.enabled);
     }
 
     [Theory]

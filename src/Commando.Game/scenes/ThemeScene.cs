@@ -125,9 +125,7 @@ public static class ThemeScene
             timerCaption.gameObject.SetActive(true);
         }
 
-        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
-        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
-        fps.gameObject.AddComponent<FPSHUD>();
+        AddFrameRateDisplay(rt);
 
         var gm = manager.AddComponent<GameManager>(g =>
         {
@@ -273,6 +271,14 @@ public static class ThemeScene
     }
 
     /// <summary>What the level asks of the player, for its help card.</summary>
+    /// <summary>The frame-rate display in the lower left corner; the first one made lives for the run, later ones go.</summary>
+    public static void AddFrameRateDisplay(Runtime rt)
+    {
+        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
+        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
+        fps.gameObject.AddComponent<FPSHUD>();
+    }
+
     public static string Briefing(LevelPlan plan, int killTarget) =>
         plan.Cell is { } cell
             ? "The arrow points to a nuclear cell. Walk up to it and press ACTIVATE CELL; hold out for "
