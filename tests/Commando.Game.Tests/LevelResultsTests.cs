@@ -150,7 +150,7 @@ public class LevelResultsTests
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1, [StoreKeys.LevelsUnlocked] = 5 });
         var coins = rig.Store.GetInt(StoreKeys.TotalMoney);
         rig.Host.Click("Share");
-        var dialog = ShareDialog.instance!;
+        var dialog = ShareDialog.Of(rig.Runtime);
         Assert.True(dialog.IsOpen);
         Assert.Equal(AdManager.instance!.ShareUrl, dialog.LinkText!.text);
         rig.Host.Click("ShareCancel");
@@ -169,8 +169,8 @@ public class LevelResultsTests
     {
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1 });
         var results = new List<ShareResult>();
-        ShareDialog.instance!.Share("file:///etc/passwd", "", "", results.Add);
+        ShareDialog.Of(rig.Runtime).Share("file:///etc/passwd", "", "", results.Add);
         Assert.Equal([ShareResult.Failed], results);
-        Assert.False(ShareDialog.instance.IsOpen);
+        Assert.False(ShareDialog.Of(rig.Runtime).IsOpen);
     }
 }
