@@ -217,6 +217,16 @@ public static class ThemeScene
             t.onBack = gm.PauseFromBackKey;
         });
 
+        // The options page opens from the pause panel too, between restart and the main menu.
+        var options = OptionsPageBuilder.Build(hud.CanvasMain.transform, rt);
+        if (hud.PausePanel.transform.Find("Card") is { } pauseCard)
+        {
+            Ui.Apply(hud.ResumeButton.GetComponent<RectTransform>()!, Place.Center(0, -64, 300, 66));
+            Ui.Apply(hud.ReplayButton.GetComponent<RectTransform>()!, Place.Center(0, 12, 300, 60));
+            Ui.Button(pauseCard, "PauseOptionsBtn", Place.Center(0, 82, 300, 60), "OPTIONS", options.Open, Palette.Deep, fontSize: 26);
+            Ui.Apply(hud.HomeButton.GetComponent<RectTransform>()!, Place.Center(0, 152, 300, 60));
+        }
+
         // The drawn touch controls show once the screen is touched; keys and a pad get a line of hints instead.
         hud.HUD.AddComponent<TouchOnly>(t => t.parts =
             [hud.JoyStick.gameObject, hud.ZoomButton.gameObject, hud.SwitchButton.gameObject, hud.PauseButton.gameObject, hud.LevelHelpButton.gameObject]);
