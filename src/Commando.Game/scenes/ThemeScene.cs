@@ -129,47 +129,12 @@ public static class ThemeScene
 
         var gm = manager.AddComponent<GameManager>(g =>
         {
-            g.RefillCircle = hud.RefillCircle;
-            g.CellActivator = hud.CellActivator;
-            g.CellCollector = hud.CellCollector;
-            g.chargingHUD = hud.chargingHUD;
-            g.ChargeStatus = hud.ChargeStatus;
-            g.CollectText = hud.CollectText;
-            g.EnemyIndicator = hud.EnemyIndicator;
-            g.CanvasMain = hud.CanvasMain.gameObject;
+            hud.BindTo(g);
             g.Player = player;
             g.PlayerPos = layouts.Select(l => new SpawnPoint(l.Spawn, l.SpawnYaw)).ToArray();
             g.Levels = levels;
-            g.Level1Help = hud.Level1Help;
-            g.HUD = hud.HUD;
-            g.JoyStick = hud.JoyStick;
-            g.HealthText = hud.HealthText;
-            g.HealthBarFill = hud.HealthBarFill;
-            g.curwepIcon = hud.curwepIcon;
-            g.wepSprites = hud.wepSprites;
-            g.nextwepIcon = hud.nextwepIcon;
-            g.WepSrpites2 = hud.WepSrpites2;
-            g.AmmoText = hud.AmmoText;
-            g.FadeImage = hud.FadeImage.gameObject;
-            g.SavePopUp = hud.SavePopUp;
-            g.PausePanel = hud.PausePanel;
-            g.Help1 = hud.Help1;
-            g.Help2 = hud.Help2;
-            g.Help3 = hud.Help3;
-            g.Help4 = hud.Help4;
-            g.MissionCompleteObj = hud.MissionCompleteObj;
-            g.KillsText = hud.KillsText;
             g.TargetKills = themes.TargetKills();
             g.Level = level;
-            g.MiniMapObject = hud.MiniMapObject;
-            g.FireButton = hud.FireButton;
-            g.FirethrowerHelp = hud.FirethrowerHelp;
-            g.RefugeeHelpPanel = hud.RefugeeHelpPanel;
-            g.RefugeeHealthObj = hud.RefugeeHealthObj;
-            g.RefugeeHealthFill = hud.RefugeeHealthFill;
-            g.RefugeeDiedObj = hud.RefugeeDiedObj;
-            g.Crosshair = hud.Crosshair;
-            g.Minimap = hud.Minimap;
         });
         hud.Minimap.player = player.transform;
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
