@@ -153,13 +153,25 @@ public sealed class EnemyAI : Component
     /// <summary>Seconds between noticing the player and the first shot.</summary>
     public float reactionTime = 0.8f;
 
-    /// <summary>Notices the player: from now on it turns to them and fights.</summary>
-    public void Alert()
+    /// <summary>Metres within which its call wakes the others when it notices the player (0: it keeps quiet).</summary>
+    public float alertRadius;
+
+    /// <summary>Notices the player: from now on it turns to them and fights, and calls the idle ones near it.</summary>
+    public void Alert() => Alert(callOthers: true);
+
+    private void Alert(bool callOthers)
     {
         if (!isAlive || (attackRefugee && target is not null)) return;
-        if (state != EnemyState.Alert) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+        var noticed = state != EnemyState.Alert;
+        if (noticed) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
         state = EnemyState.Alert;
         target = Player?.transform;
+        if (!noticed || !callOthers || alertRadius <= 0f || EnemyRegistry.instance is not { } registry) return;
+        var here = transform.position;
+        foreach (var other in registry.enemies)
+            if (other != this && other.state == EnemyState.Idle && !other.attackRefugee && other.gameObject.activeInHierarchy
+                && Vector3.DistanceSquared(other.transform.position, here) < alertRadius * alertRadius)
+                other.Alert(callOthers: false);
     }
 
     private void Die()
