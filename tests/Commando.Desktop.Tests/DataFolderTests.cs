@@ -37,7 +37,10 @@ public class DataFolderTests
             var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir]);
             Assert.Equal(1, code);
             Assert.Contains($"the data folder {game.DataDir} is in use by another running game", err);
-            Assert.Equal(logBefore, File.ReadAllText(log));
+            // The first game goes on logging its own start; the second must add nothing, not even its first line.
+            var logAfter = File.ReadAllText(log);
+            Assert.StartsWith(logBefore, logAfter);
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(logAfter, "Commando starting"));
             Assert.Equal(progressBefore, File.ReadAllBytes(game.ProgressPath));
             Assert.False(first.HasExited);
         }

@@ -26,6 +26,8 @@ public static class StartupScene
         var root = canvas.gameObject;
         rt.KeepAcrossLoads(root);
         FrontEndObjects.Build(rt);
+        // Shown on every screen when the options ask for it.
+        ThemeScene.AddFrameRateDisplay(rt);
 
         // First, so that every page of the service object is drawn over it.
         MoreGamesStrip.Build(root.transform);
