@@ -125,9 +125,7 @@ public static class ThemeScene
             timerCaption.gameObject.SetActive(true);
         }
 
-        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
-        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
-        fps.gameObject.AddComponent<FPSHUD>();
+        AddFrameRateDisplay(rt);
 
         var gm = manager.AddComponent<GameManager>(g =>
         {
@@ -184,6 +182,16 @@ public static class ThemeScene
             t.onBack = gm.PauseFromBackKey;
         });
 
+        // The options page opens from the pause panel too, between restart and the main menu.
+        var options = OptionsPageBuilder.Build(hud.CanvasMain.transform, rt);
+        if (hud.PausePanel.transform.Find("Card") is { } pauseCard)
+        {
+            Ui.Apply(hud.ResumeButton.GetComponent<RectTransform>()!, Place.Center(0, -64, 300, 66));
+            Ui.Apply(hud.ReplayButton.GetComponent<RectTransform>()!, Place.Center(0, 12, 300, 60));
+            Ui.Button(pauseCard, "PauseOptionsBtn", Place.Center(0, 82, 300, 60), "OPTIONS", options.Open, Palette.Deep, fontSize: 26);
+            Ui.Apply(hud.HomeButton.GetComponent<RectTransform>()!, Place.Center(0, 152, 300, 60));
+        }
+
         // The drawn touch controls show once the screen is touched; keys and a pad get a line of hints instead.
         hud.HUD.AddComponent<TouchOnly>(t => t.parts =
             [hud.JoyStick.gameObject, hud.ZoomButton.gameObject, hud.SwitchButton.gameObject, hud.PauseButton.gameObject, hud.LevelHelpButton.gameObject]);
@@ -238,6 +246,14 @@ public static class ThemeScene
     }
 
     /// <summary>What the level asks of the player, for its help card.</summary>
+    /// <summary>The frame-rate display in the lower left corner; the first one made lives for the run, later ones go.</summary>
+    public static void AddFrameRateDisplay(Runtime rt)
+    {
+        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
+        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
+        fps.gameObject.AddComponent<FPSHUD>();
+    }
+
     public static string Briefing(LevelPlan plan, int killTarget) =>
         plan.Cell is { } cell
             ? "The arrow points to a nuclear cell. Walk up to it and press ACTIVATE CELL; hold out for "
