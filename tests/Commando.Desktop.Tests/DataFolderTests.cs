@@ -22,7 +22,8 @@ public class DataFolderTests
     public void A_second_instance_on_the_same_folder_says_which_folder_is_in_use_and_touches_nothing()
     {
         using var game = new GameProcess();
-        File.WriteAllText(game.ProgressPath, "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        // A returning player whose reminders were all handed over: the first game's start writes no progress.
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {\"TotalMoney\": 5, \"Stopnotification\": 1}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { GameProcess.Executable, "--headless", "--offline", "--seconds", "100000", "--data-dir", game.DataDir }) psi.ArgumentList.Add(a);
         using var first = Process.Start(psi)!;

@@ -35,7 +35,7 @@ public sealed class ShareDialog : Page
         Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 580, 40), "Post this link? Nothing leaves this computer: the link is only recorded.", 20,
             new Color(0.62f, 0.7f, 0.74f));
         d.LinkText = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 170, 580, 60), "", 24, new Color(0.95f, 0.66f, 0f));
-        Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", d.Cancel, new Color(0.25f, 0.3f, 0.36f));
+        BackTarget.ForButton(Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", d.Cancel, new Color(0.25f, 0.3f, 0.36f)));
         Ui.Button(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", d.Confirm, blue);
         page.gameObject.SetActive(false);
         runtime.SetService(d);
