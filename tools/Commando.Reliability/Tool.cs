@@ -88,7 +88,7 @@ public static class Tool
         var result = Soak.Run(LevelsFor(rounds, workers, worker), seed + worker, content, Console.Error);
         foreach (var n in result.Notes) Console.Error.WriteLine($"  worker {worker}: {n}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"worker {result.Missions} {result.Won} {result.Lost} {result.Errors} {result.Stalls} {result.RssStartMb:0.0} {result.RssEndMb:0.0} {result.GameHours:0.00}"));
+            $"worker {result.Missions} {result.Won} {result.Lost} {result.Errors} {result.Stalls} {result.RssStartMb:0.0} {result.RssEndMb:0.0} {result.GameHours:0.00} {result.RssTenthMb:0.0}"));
         return 0;
     }
 
@@ -104,7 +104,7 @@ public static class Tool
             processes.Add(Process.Start(psi)!);
         }
         int missions = 0, won = 0, lost = 0, errors = 0, stalls = 0;
-        double rssStart = 0, rssEnd = 0, hours = 0;
+        double rssStart = 0, rssEnd = 0, rssTenth = 0, hours = 0;
         foreach (var p in processes)
         {
             var line = p.StandardOutput.ReadToEnd().Split('\n').LastOrDefault(l => l.StartsWith("worker ", StringComparison.Ordinal));
@@ -119,10 +119,11 @@ public static class Tool
             rssStart = Math.Max(rssStart, double.Parse(f[6], CultureInfo.InvariantCulture));
             rssEnd = Math.Max(rssEnd, double.Parse(f[7], CultureInfo.InvariantCulture));
             hours += double.Parse(f[8], CultureInfo.InvariantCulture);
+            rssTenth = Math.Max(rssTenth, double.Parse(f[9], CultureInfo.InvariantCulture));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: missions {missions}, errors {errors}, stalls {stalls}, rss start/end {rssStart:0}/{rssEnd:0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {won} won, {lost} lost, {hours:0.0} hours of game time, {workers} workers, {clock.Elapsed.TotalMinutes:0.0} min (rss: the largest worker's, after its first mission and at its end)"));
+            $"soak: {won} won, {lost} lost, {hours:0.0} hours of game time, {workers} workers, {clock.Elapsed.TotalMinutes:0.0} min; rss after the first mission, a tenth of them and the last: {rssStart:0}/{rssTenth:0}/{rssEnd:0} MB (the largest worker's)"));
         return errors == 0 && stalls == 0 ? 0 : 1;
     }
 }
