@@ -47,6 +47,7 @@ public class CombatFeedbackTests
     public void A_landed_shot_shows_the_hit_marker_and_a_miss_does_not()
     {
         var (w, f) = Build((rt, _) => World.StillAlien(rt, 8f, x: 3f).hitPoints = 1e6f);
+        shell.HostSettings.Of(w.Rt).AimTriggeredFire = false; // only the trigger fires here
         w.Input.fireButtonHold = true;
         w.Host.RunFor(0.3f);
         Assert.Equal(0f, f.marker); // the alien stands off the crosshair

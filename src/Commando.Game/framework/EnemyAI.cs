@@ -122,7 +122,7 @@ public sealed class EnemyAI : Component
     {
         controller = GetComponent<CharacterController>();
         animator = gameObject.GetComponentInChildren<BodyAnimator>();
-        muzzle = FindMuzzle(transform);
+        muzzle = Prefabs.FindPart(transform, "Muzzle");
         burstLeft = Math.Max(1, burst);
         strafeSide = Runtime.Random.Next(2) == 0 ? -1f : 1f;
         EnemyRegistry.Ensure(Runtime).Register(this);
@@ -135,14 +135,6 @@ public sealed class EnemyAI : Component
             if (target is not null) state = EnemyState.Alert;
             else Log.Warn($"{name}: there is no '{RefugeeName}' to attack; it fights the player instead");
         }
-    }
-
-    private static Transform? FindMuzzle(Transform t)
-    {
-        if (t.gameObject.name == "Muzzle") return t;
-        foreach (var child in t.Children)
-            if (FindMuzzle(child) is { } found) return found;
-        return null;
     }
 
     private FPSPlayer? Player => player is not null && !player.gameObject.IsDestroyed ? player : player = Runtime.FindComponent<FPSPlayer>();

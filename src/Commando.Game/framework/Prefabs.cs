@@ -115,6 +115,15 @@ public static class Prefabs
         return o;
     }
 
+    /// <summary>The first object of that name anywhere below (or at) a model's root, such as its "Muzzle".</summary>
+    public static Transform? FindPart(Transform root, string name)
+    {
+        if (root.gameObject.name == name) return root;
+        foreach (var child in root.Children)
+            if (FindPart(child, name) is { } found) return found;
+        return null;
+    }
+
     public static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 at, Vector3 size, Color color, bool glow = false, bool shadow = false)
     {
         var o = parent.gameObject.Runtime.CreateObject(name, parent);

@@ -52,7 +52,7 @@ public sealed class WeaponDrop : Component
     /// <summary>Lets the weapon of a dying alien fall, hiding the one in its hand; nothing for an alien that carries none.</summary>
     public static WeaponDrop? From(EnemyAI alien, WeaponDropRules rules)
     {
-        var held = Find(alien.transform, "Blaster") ?? Find(alien.transform, "Cannon");
+        var held = Prefabs.FindPart(alien.transform, "Blaster") ?? Prefabs.FindPart(alien.transform, "Cannon");
         if (held is null || rules.clips <= 0f) return null;
         var rt = alien.gameObject.Runtime;
         var at = held.position;
@@ -71,13 +71,5 @@ public sealed class WeaponDrop : Component
             d.lifetime = rules.lifetime;
             d.groundY = alien.transform.position.Y;
         });
-    }
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.gameObject.name == name) return t;
-        foreach (var child in t.Children)
-            if (Find(child, name) is { } found) return found;
-        return null;
     }
 }

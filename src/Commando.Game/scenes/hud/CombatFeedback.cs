@@ -19,7 +19,7 @@ public sealed class CombatFeedback : Component
     public static readonly Color Warning = Color.Hex("#FFB340");
 
     /// <summary>Seconds a damage flash and a hit marker last.</summary>
-    public const float FlashTime = 0.8f, MarkerTime = 0.22f;
+    public const float FlashTime = 0.8f, MarkerTime = 0.3f;
     /// <summary>Health below this share of the maximum is low.</summary>
     public const float LowHealth = 0.3f;
     /// <summary>A clip at or below this share of a full one is low.</summary>
@@ -155,7 +155,7 @@ public sealed class CombatFeedback : Component
 
     private static float Fade(float since, float length) => since < 0f || since >= length ? 0f : 1f - since / length;
 
-    private static readonly float[] BandAlpha = [0.5f, 0.32f, 0.18f, 0.08f];
+    private static readonly float[] BandAlpha = [0.62f, 0.42f, 0.24f, 0.1f];
 
     private static void Edge(Image[] bands, float strength)
     {
@@ -168,7 +168,7 @@ public sealed class CombatFeedback : Component
     {
         var canvas = Ui.Canvas(rt, "CombatFeedback", sortingOrder: 11);
         var root = canvas.transform;
-        const float band = 16f;
+        const float band = 20f;
         Image[] Bands(string name, Func<int, Place> place)
         {
             var list = new Image[BandAlpha.Length];
