@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Lists which folders of the game use which, from each file's `using Commando.Game.X` lines (and fully written
-# Commando.Game.X names), and flags arrows that point up the layer order below and arrows that close a cycle.
+# Lists which folders of the game use which, from each file's `using Commando.Game.X` lines (and names written out,
+# such as Commando.Game.X.Type or shell.Type), and flags arrows that point up the layer order below and arrows that close a cycle.
 # Usage: tools/folder-deps.sh [game source folder]; exits 1 when there is an upward arrow or a cycle.
 set -euo pipefail
 src="${1:-$(dirname "$0")/../src/Commando.Game}"
@@ -20,13 +20,25 @@ layers=(
 allowed=(
 )
 
-find "$src" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print0 |
-  xargs -0 awk '
-    FNR == 1 { from = "" }
+mapfile -d '' files < <(find "$src" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print0 | sort -z)
+# Pass 1 learns which folder declares each type; pass 2 reads using lines, Commando.Game.X names, and names written
+# from the game's namespace such as shell.SceneNames or scenes.hud.Crosshair.
+awk '
+    function folder_of(line,   ns) {
+      ns = line; sub(/^namespace /, "", ns); sub(/;.*/, "", ns); sub(/^Commando\.Game\.?/, "", ns); sub(/\..*/, "", ns)
+      return ns == "" ? "(root)" : ns
+    }
+    FNR == 1 { pass = (FILENAME in seen) ? 2 : 1; seen[FILENAME] = 1; from = ""; n = 0 }
+    pass == 1 && /^namespace Commando\.Game/ { from = folder_of($0); folders[from] = 1; next }
+    pass == 1 {
+      if (match($0, /(class|struct|enum|record|interface) [A-Z][A-Za-z0-9_]*/)) {
+        t = substr($0, RSTART, RLENGTH); sub(/^[a-z]+ /, "", t); if (from != "") owner[t] = from; else pend1[t] = 1
+      }
+      next
+    }
     /^namespace Commando\.Game/ {
-      ns = $2; sub(/;.*/, "", ns); sub(/^Commando\.Game\.?/, "", ns); sub(/\..*/, "", ns)
-      from = ns == "" ? "(root)" : ns
-      for (i = 0; i < n; i++) { if (from != pend[i]) print from, pend[i] }
+      from = folder_of($0)
+      for (i = 0; i < n; i++) if (from != pend[i]) print from, pend[i]
       n = 0; next
     }
     {
@@ -35,7 +47,15 @@ find "$src" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print0 |
         to = substr(line, RSTART + 14, RLENGTH - 14); line = substr(line, RSTART + RLENGTH)
         if (from == "") pend[n++] = to; else if (from != to) print from, to
       }
-    }' | sort -u |
+      if (from == "" || $0 ~ /^using /) next
+      line = $0
+      while (match(line, /(^|[^.A-Za-z0-9_])[a-z]+\.([a-z]+\.)?[A-Z][A-Za-z0-9_]*/)) {
+        word = substr(line, RSTART, RLENGTH); line = substr(line, RSTART + RLENGTH)
+        sub(/^[^a-z]/, "", word); split(word, part, ".")
+        to = part[1]; t = part[length(part)]
+        if ((to in folders) && owner[t] == to && to != from) print from, to
+      }
+    }' "${files[@]}" "${files[@]}" | sort -u |
   awk -v layers="$(printf '%s\n' "${layers[@]}")" -v allowed="$(printf '%s\n' "${allowed[@]}")" '
     BEGIN {
       nl = split(layers, rows, "\n")

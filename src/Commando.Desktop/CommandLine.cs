@@ -20,6 +20,11 @@ public sealed record CommandLine
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public string? AdServer { get; init; }
+    public string? Serve { get; init; }
+    public int? Port { get; init; }
+    public string? Ads { get; init; }
+    public float? AdVideoSeconds { get; init; }
     public Engine.Outside.GamesAnswer GamesService { get; init; } = Engine.Outside.GamesAnswer.Ask;
     public bool NotificationsFail { get; init; }
 
@@ -38,6 +43,13 @@ public sealed record CommandLine
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --bench            run the benchmarks and print their figures
+          --ad-server URL    fetch both service documents from URL (http or https) instead of the shipped server
+          --serve DIR        serve the folder DIR on 127.0.0.1 (for --ad-server) until stopped; no game
+          --port N           the port for --serve (default 8080)
+          --ads SPEC         what the simulated ad networks do: NETWORK[.KIND]=MODE,... with NETWORK ironsource,
+                             admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
+                             'none' is all=nofill
+          --ad-video-seconds S  length of a simulated rewarded video (default 5)
           --bench combat [easy|normal|hard]
                              how long a player standing still lasts, and how the autopilot fares on every level
           --games-service ask|accept|cancel|fail
@@ -94,6 +106,30 @@ public sealed record CommandLine
                     if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                         return (null, $"--seed needs a whole number, not '{seedText}'");
                     line = line with { Seed = seed };
+                    break;
+                case "--port":
+                    var portText = Value();
+                    if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        return (null, $"--port needs a port number from 1 to 65535, not '{portText}'");
+                    line = line with { Port = port };
+                    break;
+                case "--ad-server":
+                    var server = Value();
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var serverUri) || (serverUri.Scheme != Uri.UriSchemeHttp && serverUri.Scheme != Uri.UriSchemeHttps))
+                        return (null, $"--ad-server needs an http or https address, not '{server}'");
+                    line = line with { AdServer = server };
+                    break;
+                case "--ad-video-seconds":
+                    var videoText = Value();
+                    if (!float.TryParse(videoText, NumberStyles.Float, CultureInfo.InvariantCulture, out var video) || !float.IsFinite(video) || video <= 0 || video > 600)
+                        return (null, $"--ad-video-seconds needs a number of seconds above 0 and up to 600, not '{videoText}'");
+                    line = line with { AdVideoSeconds = video };
+                    break;
+                case "--serve" or "--ads":
+                    var text = Value();
+                    if (string.IsNullOrWhiteSpace(text)) return (null, $"{arg} needs a value");
+                    if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
+                    line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
                 case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":
                     var value = Value();

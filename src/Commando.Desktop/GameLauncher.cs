@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Store;
@@ -36,6 +37,7 @@ public static class GameLauncher
     public static int Run(CommandLine line)
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
+        if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -136,6 +138,9 @@ public static class GameLauncher
             var options = new LaunchOptions
             {
                 StartScene = line.Scene,
+                AdServer = line.AdServer,
+                Ads = line.Ads,
+                AdVideoSeconds = line.AdVideoSeconds,
                 Windowed = line.Windowed,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             };
@@ -179,5 +184,33 @@ public static class GameLauncher
             log.Info($"Commando stopping with {code}");
             return code;
         }
+    }
+
+    private static int Serve(string folder, int port)
+    {
+        FolderServer server;
+        try
+        {
+            server = new FolderServer(folder, port, Console.Out);
+        }
+        catch (Exception e) when (e is IOException or SocketException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"commando: --serve {folder}: {e.Message}");
+            return 1;
+        }
+        using (server)
+        {
+            Console.WriteLine($"Serving {Path.GetFullPath(folder)} on {server.BaseUrl} (Ctrl+C stops)");
+            Console.WriteLine($"In another terminal: commando --ad-server {server.BaseUrl}");
+            using var stopped = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stopped.Set();
+            };
+            var run = server.Run();
+            stopped.Wait();
+        }
+        return 0;
     }
 }

@@ -4,13 +4,16 @@ using Raylib_cs;
 
 namespace Commando.Desktop;
 
-/// <summary>The game in a raylib window: input, one runtime frame, then the world and the UI are drawn.</summary>
+/// <summary>The game in a raylib window: the game loop's steps for the frame's time, then the world and the UI are drawn.</summary>
 public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script, IInputSource? autopilot = null)
 {
     public const int Width = 1280;
     public const int Height = 720;
 
+    private readonly FrameDriver driver = new(runtime);
     private bool fullScreen;
+    private bool cursorCaptured;
+    private Action<InputState>? readDevices;
 
     /// <summary>Whether a window can be made here: on Linux that needs an X or Wayland display, or the window library crashes.</summary>
     public static bool DisplayFound() =>
@@ -20,6 +23,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
     public int Run()
     {
+        readDevices = input => DeviceInput.Read(input, cursorCaptured);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Commando");
@@ -33,6 +37,10 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(Math.Clamp(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), 60, 240));
 
+        // A script or the autopilot owns the input, so the run replays as it would headless.
+        var replaying = script is not null || autopilot is not null;
+        driver.Script = script;
+        if (autopilot is not null) driver.Sources.Add(autopilot);
         var screen = new GameScreen(runtime.Log);
         var audio = new AudioPlayer(runtime.Log, runtime.Audio);
         var captured = false;
@@ -51,16 +59,11 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                     captured = wantCapture;
                 }
 
-                var input = runtime.Input;
-                input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                DeviceInput.Read(input, captured);
-                var dt = Raylib.GetFrameTime();
-                script?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
-                autopilot?.Apply(runtime, input, Math.Min(dt, Clock.MaxFrameTime));
-                input.EndFrame();
+                driver.Width = Raylib.GetScreenWidth();
+                driver.Height = Raylib.GetScreenHeight();
+                cursorCaptured = captured;
+                driver.Advance(Raylib.GetFrameTime(), replaying ? null : readDevices);
                 if (script?.Failure is not null) return 3;
-
-                runtime.Frame(dt);
 
                 screen.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.

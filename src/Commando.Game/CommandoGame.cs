@@ -20,6 +20,11 @@ public static class CommandoGame
         var settings = content.Services;
         var games = content.Games;
         var bindings = content.Bindings;
+        if (options.AdServer is { } server) settings = settings.OnServer(server);
+        var adSetup = settings.Ads.ToSetup();
+        if (options.Ads is { } spec && adSetup.Apply(spec) is { } adsError) throw new ContentException("--ads: " + adsError);
+        if (options.AdVideoSeconds is { } videoSeconds) adSetup.VideoSeconds = videoSeconds;
+        rt.SetService(adSetup);
         var reminders = content.Reminders;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
@@ -48,6 +53,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
+        s.Register(MenuSample.SceneName, MenuSampleScene.Build);
 
         s.Boot(0);
     }

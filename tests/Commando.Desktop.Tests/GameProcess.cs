@@ -30,7 +30,10 @@ internal sealed class GameProcess : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Executable);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var list = args.ToList();
+        // No test reaches past this machine: offline unless it gives its own loopback ad server.
+        if (!list.Contains("--offline") && !list.Contains("--ad-server")) psi.ArgumentList.Add("--offline");
+        foreach (var a in list) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;

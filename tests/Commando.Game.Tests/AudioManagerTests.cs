@@ -13,6 +13,9 @@ public class AudioManagerTests
         var rig = new GameRig(GameRig.Returning(), startScene: "Menu");
         rig.Host.RunFor(0.2f);
         Assert.Equal("Menu", rig.Scene);
+        // The music is written on a worker thread and starts when it is ready.
+        var music = AudioManager.instance!.Sources[AudioManager.MusicSource];
+        Assert.True(SpinWait.SpinUntil(() => { rig.Host.Step(); return music.isPlaying; }, 30000), "the menu music never started");
         return rig;
     }
 

@@ -10,19 +10,22 @@ namespace Commando.Game.Tests;
 internal sealed class GameRig
 {
     public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
-        HostSettings? hostSettings = null, DateSource? clock = null)
+        HostSettings? hostSettings = null, DateSource? clock = null, string? adServer = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
         StaticSlots.ResetAll();
-        Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online };
+        Runtime = new Runtime(Store, new Log(), Trace, seed) { NetworkReachable = online || adServer is not null };
         if (hostSettings is not null) Runtime.SetService(hostSettings);
         // Unless a test asks for the sign-in dialog, it is declined at once so that it stays out of the screens' way.
         Runtime.SetService(outside ?? new OutsideOptions { GamesAnswer = GamesAnswer.Cancel });
         if (clock is not null) Runtime.SetService(clock);
+        // Only a loopback server is ever given here: no test reaches past this machine.
+        if (adServer is not null) Runtime.SetService(new Engine.Net.WebClient());
         CommandoGame.Start(Runtime, new LaunchOptions
         {
             StartScene = startScene,
+            AdServer = adServer,
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
         });
         Host = new HeadlessHost(Runtime);

@@ -116,4 +116,21 @@ public class SoundTests
         Assert.Equal(0f, mixer.MusicVolume);
         Assert.Equal(0.64f, mixer.EffectsVolume, 4);
     }
+
+    [Fact]
+    public void Music_is_written_off_the_game_s_thread_and_the_latest_scene_s_piece_is_the_one_that_plays()
+    {
+        var rig = new GameRig(GameRig.Returning(), startScene: "Menu");
+        rig.Host.RunFor(0.2f);
+        var am = AudioManager.instance!;
+        var music = am.Sources[AudioManager.MusicSource];
+        am.WantMusic(3);
+        am.WantMusic(2);
+        Assert.True(SpinWait.SpinUntil(() => { rig.Host.Step(); return music.clip?.name == "theme2-music"; }, 30000), "theme 2's piece never started");
+        // Theme 3's piece, asked for first, may be written later: it must not cut in.
+        Assert.True(SpinWait.SpinUntil(() => GameSounds.MusicWhenReady(3) is not null, 30000));
+        rig.Host.Step(5);
+        Assert.Equal("theme2-music", music.clip!.name);
+        Assert.True(music.isPlaying);
+    }
 }

@@ -41,7 +41,8 @@ public static class MissionBench
             Windowed = true,
         });
         var screen = new GameScreen(runtime.Log);
-        var autopilot = new Autopilot();
+        var driver = new FrameDriver(runtime);
+        driver.Sources.Add(new Autopilot());
         var times = new List<double>((int)(seconds * 400) + 16);
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -52,11 +53,9 @@ public static class MissionBench
             {
                 var start = clock.Elapsed.TotalSeconds;
                 if (start >= WarmUpSeconds + seconds) break;
-                var input = runtime.Input;
-                input.BeginFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                autopilot.Apply(runtime, input, (float)Math.Min(start - last, Clock.MaxFrameTime));
-                input.EndFrame();
-                runtime.Frame((float)(start - last));
+                driver.Width = Raylib.GetScreenWidth();
+                driver.Height = Raylib.GetScreenHeight();
+                driver.Advance(start - last);
                 last = start;
                 screen.Draw(runtime);
                 Raylib.EndDrawing();

@@ -49,7 +49,7 @@ public static unsafe class RenderBench
             var runtime = new Runtime(new MemoryStore(), log, seed: 7);
             runtime.Scenes.Register("RenderBench", rt => BuildScene(rt, layout));
             runtime.Scenes.Boot(0);
-            runtime.Frame(1f / 60f);
+            new FrameDriver(runtime).RunStep();
 
             var (alienPieces, alienCount, viewPieces) = Capture(runtime);
             var dynamicCount = alienPieces.Length * alienCount + viewPieces.Length;
@@ -105,6 +105,7 @@ public static unsafe class RenderBench
     private static FrameTimes RunGame(Runtime runtime, float seconds, out double allocatedPerFrame, out RenderStats stats)
     {
         var screen = new GameScreen(runtime.Log);
+        var driver = new FrameDriver(runtime);
         var times = new FrameTimes((int)(seconds * 2000) + 16);
         var camera = runtime.FindComponent<ECamera>()!.transform;
         var clock = Stopwatch.StartNew();
@@ -125,7 +126,7 @@ public static unsafe class RenderBench
                 }
                 CameraRotation(start, out var rotation);
                 camera.localRotation = rotation;
-                runtime.Frame((float)(start - last));
+                driver.Advance(start - last);
                 last = start;
                 screen.Draw(runtime);
                 Raylib.EndDrawing();

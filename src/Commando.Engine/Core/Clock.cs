@@ -20,6 +20,9 @@ public sealed class Clock
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>Holds game time still without touching <see cref="TimeScale"/>, which the game's own pauses own (an ad on screen).</summary>
+    public bool Held { get; set; }
+
     public float FrameTime { get; private set; }
     public float UnscaledFrameTime { get; private set; }
     public float SmoothFrameTime { get; private set; } = 1f / 60f;
@@ -33,7 +36,7 @@ public sealed class Clock
     {
         var dt = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, MaxFrameTime) : 0f;
         UnscaledFrameTime = dt;
-        FrameTime = dt * timeScale;
+        FrameTime = Held ? 0f : dt * timeScale;
         unscaledTime += dt;
         gameTime += FrameTime;
         SmoothFrameTime += (dt - SmoothFrameTime) * 0.1f;

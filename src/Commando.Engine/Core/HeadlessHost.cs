@@ -7,22 +7,53 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
 {
     public const float Step60 = 1f / 60f;
 
-    public Runtime Runtime { get; } = runtime;
-    public InputScript? Script { get; set; }
+    /// <summary>The game loop this host steps; the window runs the same one.</summary>
+    public FrameDriver Driver { get; } = new(runtime) { WaitForNetwork = true, Width = width, Height = height };
+
+    public Runtime Runtime => Driver.Runtime;
+
+    public InputScript? Script
+    {
+        get => Driver.Script;
+        set => Driver.Script = value;
+    }
 
     /// <summary>Further input sources played after the script, such as the autopilot.</summary>
-    public List<IInputSource> Sources { get; } = new();
-    public int Width { get; set; } = width;
-    public int Height { get; set; } = height;
+    public List<IInputSource> Sources => Driver.Sources;
+
+    public int Width
+    {
+        get => Driver.Width;
+        set => Driver.Width = value;
+    }
+
+    public int Height
+    {
+        get => Driver.Height;
+        set => Driver.Height = value;
+    }
 
     /// <summary>Extra input for this frame, written after the script (tests use it to hold keys or the pointer).</summary>
-    public Action<InputState>? Feed { get; set; }
+    public Action<InputState>? Feed
+    {
+        get => Driver.Feed;
+        set => Driver.Feed = value;
+    }
 
-    public float FrameTime { get; set; } = Step60;
+    /// <summary>Seconds of one frame; every frame is one step of the game loop.</summary>
+    public float FrameTime
+    {
+        get => Driver.Step;
+        set => Driver.Step = value;
+    }
 
     /// <summary>Before each frame, wait for the fetches in flight, so that a download lands on the same frame every run.</summary>
     /// <remarks>The fetches keep their own deadlines, so the wait is bounded; game time does not move while it lasts.</remarks>
-    public bool WaitForNetwork { get; set; } = true;
+    public bool WaitForNetwork
+    {
+        get => Driver.WaitForNetwork;
+        set => Driver.WaitForNetwork = value;
+    }
 
     public void Step(int frames = 1)
     {
@@ -73,19 +104,5 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
         return Runtime.ExitCode;
     }
 
-    private void OneFrame()
-    {
-        var input = Runtime.Input;
-        input.BeginFrame(Width, Height);
-        Script?.Apply(Runtime, input, FrameTime);
-        foreach (var source in Sources) source.Apply(Runtime, input, FrameTime);
-        Feed?.Invoke(input);
-        input.EndFrame();
-        if (WaitForNetwork && Runtime.GetService<Net.WebClient>() is { } web)
-        {
-            var pending = web.InFlight();
-            if (pending.Count > 0) Task.WaitAll(pending);
-        }
-        Runtime.Frame(FrameTime);
-    }
+    private void OneFrame() => Driver.RunStep();
 }

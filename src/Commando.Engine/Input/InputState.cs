@@ -44,8 +44,19 @@ public sealed class InputState
     /// <summary>The window has the keyboard; the host sets it (a windowless host always has).</summary>
     public bool WindowFocused { get; set; } = true;
 
+    /// <summary>A modal page takes all input: the game sees no keys, pad, mouse motion or touches; the pointer still reaches the UI.</summary>
+    public bool Blocked { get; set; }
+
+    /// <summary>The back key pressed while input is blocked, for the modal page itself.</summary>
+    public bool ModalBackPressed { get; private set; }
+
     /// <summary>The game asks for a captured mouse (missions); the host hides and locks the cursor.</summary>
-    public bool WantsCursorCaptured { get; set; }
+    public bool WantsCursorCaptured
+    {
+        get => wantsCapture && !Blocked;
+        set => wantsCapture = value;
+    }
+    private bool wantsCapture;
 
     /// <summary>The device that gave the latest input; keys and mouse until another is used.</summary>
     public InputDevice LastDevice { get; private set; }
@@ -83,6 +94,26 @@ public sealed class InputState
         WindowFocused = true;
     }
 
+    /// <summary>Adds what another snapshot holds (keys, buttons, pointer, sticks) and, with <paramref name="withMotion"/>, its mouse motion and wheel.</summary>
+    public void TakeFrom(InputState other, bool withMotion)
+    {
+        for (var i = 0; i < held.Length; i++) held[i] |= other.held[i];
+        for (var i = 0; i < padHeld.Length; i++) padHeld[i] |= other.padHeld[i];
+        if (other.PadConnected)
+        {
+            PadConnected = true;
+            Array.Copy(other.padAxes, padAxes, padAxes.Length);
+        }
+        PointerPosition = other.PointerPosition;
+        PointerHeld |= other.PointerHeld;
+        RightMouseHeld |= other.RightMouseHeld;
+        LeftMouseHeld |= other.LeftMouseHeld;
+        WindowFocused = other.WindowFocused;
+        if (!withMotion) return;
+        MouseDelta += other.MouseDelta;
+        MouseWheel += other.MouseWheel;
+    }
+
     public void SetKey(Key key, bool down) { if (down) held[(int)key] = true; }
     public void SetPointer(Vector2 position, bool down)
     {
@@ -102,6 +133,14 @@ public sealed class InputState
 
     public void EndFrame()
     {
+        ModalBackPressed = Blocked && ((held[(int)Key.Escape] && !wasHeld[(int)Key.Escape]) || (padHeld[(int)PadButton.Back] && !padWasHeld[(int)PadButton.Back]));
+        if (Blocked)
+        {
+            MouseDelta = Vector2.Zero;
+            MouseWheel = 0;
+            RightMouseHeld = false;
+            LeftMouseHeld = false;
+        }
         PointerPressed = PointerHeld && !pointerWasDown;
         PointerReleased = !PointerHeld && pointerWasDown;
         RightMousePressed = RightMouseHeld && !rightWasHeld;
@@ -114,6 +153,7 @@ public sealed class InputState
         else if (AnyKeyOrMouse()) LastDevice = InputDevice.KeysAndMouse;
         else if (AnyPad()) LastDevice = InputDevice.Gamepad;
         touches.Clear();
+        if (Blocked) return;
         // The pointer doubles as touch 0 while it is down, and on the frame it lifts.
         if (PointerHeld || PointerReleased)
         {
@@ -146,16 +186,17 @@ public sealed class InputState
     public bool AnyKeyDown()
     {
         for (var i = 1; i < held.Length; i++)
-            if (held[i] && !wasHeld[i] && i != (int)Key.Escape) return true;
+            if (!Blocked && held[i] && !wasHeld[i] && i != (int)Key.Escape) return true;
         return false;
     }
 
-    public bool GetKey(Key key) => held[(int)key];
-    public bool GetKeyDown(Key key) => held[(int)key] && !wasHeld[(int)key];
-    public bool GetKeyUp(Key key) => !held[(int)key] && wasHeld[(int)key];
-    public bool GetPad(PadButton b) => padHeld[(int)b];
-    public bool GetPadDown(PadButton b) => padHeld[(int)b] && !padWasHeld[(int)b];
-    public float GetPadAxis(PadAxis axis) => padAxes[(int)axis];
+    // While blocked the devices are still followed, so a key held through a modal page does not read as pressed after it.
+    public bool GetKey(Key key) => !Blocked && held[(int)key];
+    public bool GetKeyDown(Key key) => !Blocked && held[(int)key] && !wasHeld[(int)key];
+    public bool GetKeyUp(Key key) => !Blocked && !held[(int)key] && wasHeld[(int)key];
+    public bool GetPad(PadButton b) => !Blocked && padHeld[(int)b];
+    public bool GetPadDown(PadButton b) => !Blocked && padHeld[(int)b] && !padWasHeld[(int)b];
+    public float GetPadAxis(PadAxis axis) => Blocked ? 0f : padAxes[(int)axis];
 
     /// <summary>The back key: Escape, or the gamepad's back button.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) || GetPadDown(PadButton.Back);

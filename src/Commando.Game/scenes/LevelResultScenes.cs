@@ -17,6 +17,7 @@ public static class LevelResultScenes
         {
             c.LevelReward = rewards.LevelReward;
             c.LevelBonus = rewards.LevelBonus;
+            c.VideoCoins = rewards.VideoCoins;
         });
         var lc = Ui.Element(canvas, "Lc", Place.Fill()).gameObject;
         lc.SetActive(false);
@@ -61,7 +62,7 @@ public static class LevelResultScenes
         ScreenKit.Action(buttons.transform, "Replay", Place.Center(-90, 0, 220, 76), "REPLAY", controller.Replay, Palette.Teal);
         ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), "NEXT", controller.Next, Palette.Amber, Palette.Night, 38);
         var extras = Ui.Element(root, "Extras", Place.At(0.5f, 1, 0, -70, 1000, 70));
-        var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), "WATCH VIDEO  +5000", controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
+        var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), $"WATCH VIDEO  +{rewards.VideoCoins}", controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
         var coin = Ui.Panel(video.transform, "Coin", Place.At(1, 0.5f, -26, 0, 34, 34), Color.white);
         coin.sprite = ScreenKit.Coin();
         coin.raycastTarget = false;

@@ -13,7 +13,7 @@ public static class MenuScene
     {
         // The menu carries its own audio manager so it also runs on its own; after start-up this one goes at once.
         AudioManager.Create(rt);
-        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.MenuMusic);
+        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.piece = GameSounds.MenuPiece);
 
         var canvas = Ui.Canvas(rt, "Canvas").transform;
         Palette.AddBackdrop(canvas);

@@ -1,6 +1,7 @@
 using Commando.Game.frontend;
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Outside;
 using Commando.Engine.UI;
 using Commando.Game.services;
 using Commando.Game.shell;
@@ -12,6 +13,9 @@ public static class StartupScene
 {
     /// <summary>Coins of the first-run welcome gift.</summary>
     public const int WelcomeGiftCoins = 1000;
+
+    /// <summary>Coins for the extra video that the coins-added pop-up offers.</summary>
+    public const int ExtraVideoCoins = 500;
 
     public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games, Notifynow.Content reminders)
     {
@@ -28,6 +32,18 @@ public static class StartupScene
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
         root.AddComponent<CallbacksController>();
+        BuildCoinsAdded(root.transform);
+        var ads = settings.Ads;
+        SimulatedAds.Of(rt).Setup = rt.GetService<AdSetup>() ?? ads.ToSetup();
+        root.AddComponent<AdController>(a =>
+        {
+            a.IronSourceID = ads.IronSourceAppKey;
+            a.AdmobAppID = ads.AdmobAppId;
+            a.AdmobAdUnitID = ads.AdmobInterstitialUnit;
+            a.AdmobRewardID = ads.AdmobRewardedUnit;
+            a.ThirdGameID = ads.ThirdGameId;
+        });
+        root.AddComponent<LCMoreGames>();
 
         root.AddComponent<AdManager>(m =>
         {
@@ -36,8 +52,11 @@ public static class StartupScene
             m.Game_Category = GameCategory.Action;
             m.WelcomeGiftPage = welcome;
             m.WelcomeGiftReward = WelcomeGiftCoins;
+            m.RewardToWatchAnotherVideo = ExtraVideoCoins;
             m.MenuAdPage = menuAd;
         });
+        // After the service object, whose settings its fetches read.
+        root.AddComponent<XMLReader>();
         root.AddComponent<PlayServicesController>(p =>
         {
             p.Ids = games;
@@ -82,6 +101,30 @@ public static class StartupScene
         component.PopUp = popUp.gameObject;
         component.ClaimBtn = claim;
         page.gameObject.SetActive(false);
+        return component;
+    }
+
+    private static CoinsAddedPopUp BuildCoinsAdded(Transform parent)
+    {
+        var page = Ui.Panel(parent, "CoinsAddedPopUp", Place.Fill(), Palette.Shade);
+        var popUp = Ui.Panel(page.transform, "PopUp", Place.Center(0, 0, 620, 380), Palette.Panel, cornerRadius: 0.08f);
+        popUp.outlineColor = Palette.PanelEdge;
+        popUp.outlineWidth = 3;
+        var coin = Ui.Panel(popUp.transform, "Coin", Place.At(0.5f, 0f, 0, 70, 72, 72), Color.white);
+        coin.sprite = ScreenKit.Coin();
+        var desc = Ui.Label(popUp.transform, "Desc", Place.At(0.5f, 0f, 0, 150, 560, 56), "Coins added!", 36, Palette.Amber);
+        desc.bold = true;
+        var reward = Ui.Label(popUp.transform, "RewardDesc", Place.At(0.5f, 0f, 0, 210, 560, 44), "", 30, Palette.TextLight);
+        var component = page.gameObject.AddComponent<CoinsAddedPopUp>(c =>
+        {
+            c.PopUp = popUp.gameObject;
+            c.Desc = desc;
+            c.RewardDesc = reward;
+        });
+        Ui.Button(popUp.transform, "WatchVideoBtn", Place.At(0.5f, 1f, 0, -60, 380, 72), $"WATCH VIDEO +{ExtraVideoCoins}", component.WatchVideoClick,
+            Palette.Amber, fontSize: 26, labelColor: Palette.Night);
+        var close = Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -30, 30, 44, 44), "X", component.Close, Palette.Danger, fontSize: 24);
+        component.CloseBtn = close.gameObject;
         return component;
     }
 

@@ -33,7 +33,7 @@ public static class ThemeScene
         var plan = theme.Levels[inTheme - 1];
 
         LevelBuilder.BuildEnvironment(rt, theme);
-        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.track = GameSounds.ThemeMusic(themeNumber));
+        rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.piece = themeNumber);
         var hud = MissionHud.Build(rt);
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
 

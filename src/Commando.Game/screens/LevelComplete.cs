@@ -9,9 +9,11 @@ namespace Commando.Game.screens;
 /// <summary>The level-complete screen: pays the level's coins, unlocks the next level, and offers a video for more.</summary>
 public sealed class LevelComplete : Component
 {
-    /// <summary>Coins a rewarded video watched to the end adds.</summary>
-    public const int VideoCoins = 5000;
-    public const string VideoToast = "5000 Cash added successfully...";
+    /// <summary>Coins a rewarded video watched to the end adds (content/levels.json).</summary>
+    public int VideoCoins = 5000;
+
+    /// <summary>The toast after the video's coins were added.</summary>
+    public string VideoToast => VideoCoins.ToString(CultureInfo.InvariantCulture) + " Cash added successfully...";
 
     // Fields in declaration order.
     public int selLevel;

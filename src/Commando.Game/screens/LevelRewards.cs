@@ -12,6 +12,9 @@ public sealed record LevelRewards
     /// <summary>Bonus coins for level n on top of the reward, at index n − 1; one entry per level, never falling.</summary>
     [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelBonus { get; init; } = [];
 
+    /// <summary>Coins the level-complete screen's rewarded video adds when watched to the end.</summary>
+    [Limits(1, 1_000_000, "coins")] public int VideoCoins { get; init; }
+
     public static LevelRewards Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
 
     public static LevelRewards? Load(ContentSource source, ContentProblems problems) =>
@@ -23,6 +26,7 @@ public sealed record LevelRewards
         var problems = new List<string>();
         Check(LevelReward, "levelReward", problems);
         Check(LevelBonus, "levelBonus", problems);
+        if (VideoCoins <= 0) problems.Add($"videoCoins is {VideoCoins}; the level-complete video pays a positive number of coins");
         return problems;
     }
 

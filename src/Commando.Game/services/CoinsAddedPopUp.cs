@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Tween;
 using Commando.Engine.UI;
 using Commando.Game.shell;
 
@@ -17,11 +20,11 @@ public sealed class CoinsAddedPopUp : Page
 
     protected override void OnCreate()
     {
-        Register(ref instance);
+        instance = this;
         gameObject.SetActive(false);
     }
 
-    /// <summary>Shows the pop-up with the amount and the thank-you line of the reward's kind.</summary>
+    /// <summary>Shows the pop-up with the amount and the thank-you line of the reward's kind; the close button grows in 2.5 s later.</summary>
     public void Open(int Coins, RewardDescType rewardType)
     {
         Open();
@@ -36,6 +39,32 @@ public sealed class CoinsAddedPopUp : Page
                 _ => "",
             };
         }
-        if (RewardDesc is not null) RewardDesc.text = "Your reward " + Coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Coins";
+        if (RewardDesc is not null) RewardDesc.text = "Your reward " + Coins.ToString(CultureInfo.InvariantCulture) + " Coins";
+        var tweens = Runtime.Tweens;
+        if (PopUp is not null)
+        {
+            PopUp.transform.localPosition = Vector3.Zero;
+            tweens.MoveFrom(PopUp, new Vector3(0, 1000, 0), 0.4f, new TweenArgs { Ease = Ease.Spring, Local = true });
+        }
+        if (CloseBtn is not null)
+        {
+            tweens.Stop(CloseBtn);
+            CloseBtn.transform.localScale = Vector3.One;
+            tweens.ScaleFrom(CloseBtn, new Vector3(0, 0, 1), 0.5f, new TweenArgs { Delay = 2.5f, Ease = Ease.Spring });
+        }
+    }
+
+    /// <summary>The watch-video button: another video for <see cref="AdManager.RewardToWatchAnotherVideo"/> coins.</summary>
+    public void WatchVideoClick() => AdManager.instance?.ShowRewardVideoWithCallback(OnExtraVideo);
+
+    private void OnExtraVideo(bool rewarded)
+    {
+        if (!rewarded || AdManager.instance is not { } ad) return;
+        var coins = ad.RewardToWatchAnotherVideo;
+        CallbacksController.instance?.AddCoins(coins, RewardDescType.WatchVideo, RewardType.WatchVideoAgain);
+        var amount = coins.ToString(CultureInfo.InvariantCulture);
+        ad.ShowToast(amount + " coins added successfully");
+        Close();
+        ad.ShowToast(amount + " Coins added successfully");
     }
 }

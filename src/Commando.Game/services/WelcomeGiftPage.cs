@@ -28,7 +28,8 @@ public sealed class WelcomeGiftPage : Page
     /// <summary>The claim button: takes the gift and closes the page.</summary>
     public void claimBtnClick()
     {
-        if (AdManager.instance is { WelcomeGiftReward: > 0 } ad) Wallet.Add(Runtime, ad.WelcomeGiftReward, "welcome gift");
+        if (AdManager.instance is { WelcomeGiftReward: > 0 } ad)
+            CallbacksController.instance?.AddCoins(ad.WelcomeGiftReward, RewardDescType.WelcomeGift, RewardType.WelcomeGift);
         Log.Info("Welcome gift claimed");
         Close();
     }

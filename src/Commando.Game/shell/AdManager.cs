@@ -128,11 +128,6 @@ public sealed partial class AdManager : Component
         }
     }
 
-    /// <summary>Restarts both ad rotations on their lists; the ad scheduler fills this in.</summary>
-    public void SetInitialAdIndex()
-    {
-    }
-
     private void ShowOverlay(bool shown)
     {
         if (Loading is not null) Page.Show(Loading, shown);

@@ -14,11 +14,9 @@ public sealed class AudioManager : Component
         obj.AddComponent<AudioSource>();
         obj.AddComponent<AudioSource>(s =>
         {
-            s.clip = GameSounds.MenuMusic;
             s.loop = true;
             s.bus = AudioBus.Music;
             s.fadeOut = 0.4f;
-            s.playOnAwake = true;
         });
         obj.AddComponent<AudioSource>(s => s.volume = 0.9f);
         // Last, so it finds its sources however the object was made.
@@ -56,7 +54,25 @@ public sealed class AudioManager : Component
 
     private int appliedRevision = -1;
 
-    protected override void OnFrame() => ApplyVolumes();
+    // The piece the latest scene asked for, until it is written and playing; the run starts with the menus' piece.
+    private int wantedPiece = GameSounds.MenuPiece;
+
+    protected override void OnFrame()
+    {
+        ApplyVolumes();
+        if (wantedPiece >= 0 && GameSounds.MusicWhenReady(wantedPiece) is { } piece)
+        {
+            wantedPiece = -1;
+            PlayMusic(piece);
+        }
+    }
+
+    /// <summary>Asks for a piece of music (<see cref="GameSounds.MenuPiece"/>, or a mission theme's number); it starts as soon as it is written.</summary>
+    public void WantMusic(int piece)
+    {
+        wantedPiece = piece;
+        OnFrame();
+    }
 
     /// <summary>The options' master, music and effects volumes on the mix bus, whenever the options change.</summary>
     internal void ApplyVolumes()
@@ -111,13 +127,11 @@ public sealed class AudioManager : Component
     }
 }
 
-/// <summary>Asks the audio manager for the scene's own music track when the scene starts.</summary>
+/// <summary>Asks the audio manager for the scene's own piece of music when the scene starts.</summary>
 public sealed class SceneMusic : Component
 {
-    public AudioClip? track;
+    /// <summary><see cref="GameSounds.MenuPiece"/>, or a mission theme's number.</summary>
+    public int piece = GameSounds.MenuPiece;
 
-    protected override void OnStart()
-    {
-        if (track is not null) AudioManager.instance?.PlayMusic(track);
-    }
+    protected override void OnStart() => AudioManager.instance?.WantMusic(piece);
 }

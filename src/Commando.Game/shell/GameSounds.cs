@@ -23,14 +23,31 @@ public static class GameSounds
         new(() => Music.Build(Music.Themes[4])),
     ];
 
+    /// <summary>Piece numbers: the menus' piece, and mission themes 1 to 4 by their own numbers.</summary>
+    public const int MenuPiece = 0;
+
+    private static readonly int[] building = new int[5];
+
+    private static int Piece(int piece) => piece is >= 0 and <= 4 ? piece : 1;
+
     /// <summary>The looping track of the menus.</summary>
-    public static AudioClip MenuMusic => music[0].Value;
+    public static AudioClip MenuMusic => music[MenuPiece].Value;
 
     /// <summary>The looping track of mission theme 1 to 4 (a number outside plays theme 1's).</summary>
     public static AudioClip ThemeMusic(int theme) => music[theme is >= 1 and <= 4 ? theme : 1].Value;
 
     /// <summary>The looping track of the first mission theme.</summary>
     public static AudioClip MissionMusic => ThemeMusic(1);
+
+    /// <summary>A piece of music once it is written; the first ask starts writing it on a worker thread and gives null.</summary>
+    /// <remarks>A piece takes about half a second to write: on the game's own thread that would be a frozen frame.</remarks>
+    public static AudioClip? MusicWhenReady(int piece)
+    {
+        var lazy = music[Piece(piece)];
+        if (lazy.IsValueCreated) return lazy.Value;
+        if (Interlocked.Exchange(ref building[Piece(piece)], 1) == 0) Task.Run(() => _ = lazy.Value);
+        return null;
+    }
 
     private static readonly Lazy<AudioClip[]> cell = new(() =>
     [

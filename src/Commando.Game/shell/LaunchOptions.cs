@@ -9,6 +9,15 @@ public sealed record LaunchOptions
     /// <summary>Where the shipped scene data lies.</summary>
     public string ContentDir { get; init; } = "content";
 
+    /// <summary>Another ad server for both configuration documents (the shipped addresses otherwise).</summary>
+    public string? AdServer { get; init; }
+
+    /// <summary>What the simulated ad networks do, over the shipped settings: NETWORK[.KIND]=MODE,...</summary>
+    public string? Ads { get; init; }
+
+    /// <summary>Seconds a simulated rewarded video runs, over the shipped settings.</summary>
+    public float? AdVideoSeconds { get; init; }
+
     /// <summary>Stay in a window: the game never switches to full screen by itself.</summary>
     public bool Windowed { get; init; }
 }

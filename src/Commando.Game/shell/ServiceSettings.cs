@@ -9,8 +9,21 @@ public sealed record ServiceSettings
     /// <summary>Address of the common configuration document.</summary>
     public string AllCommonUrl { get; init; } = "https://ads.commando-game.example/ads2018/allcomman.xml";
 
+    /// <summary>The ad networks' ids and what the simulated networks do.</summary>
+    public AdSettings Ads { get; init; } = new();
+
     /// <summary>The link that sharing posts until the common document gives another.</summary>
     public string ShareUrl { get; init; } = "https://commando-game.example/";
+
+    /// <summary>The same settings with both documents on another server, keeping their paths.</summary>
+    public ServiceSettings OnServer(string server)
+    {
+        var root = server.EndsWith('/') ? server : server + "/";
+        return this with { AdServer = root, AllCommonUrl = root + CommonDocumentPath };
+    }
+
+    /// <summary>Where the common document lies on the ad server.</summary>
+    public const string CommonDocumentPath = "ads2018/allcomman.xml";
 
     public const string FileName = "services.json";
 
@@ -25,6 +38,7 @@ public sealed record ServiceSettings
         CheckUrl(s.AdServer, "adServer", problems);
         CheckUrl(s.AllCommonUrl, "allCommonUrl", problems);
         CheckUrl(s.ShareUrl, "shareUrl", problems);
+        s.Ads.Check(problems);
         return problems;
     }
 
