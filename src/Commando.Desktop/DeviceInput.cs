@@ -48,7 +48,8 @@ public static class DeviceInput
         return list.ToArray();
     }
 
-    public static void Read(InputState input, bool cursorCaptured)
+    /// <param name="quickPresses">left-button presses the X server reported since the last frame</param>
+    public static void Read(InputState input, bool cursorCaptured, int quickPresses = 0)
     {
         foreach (var (key, device) in Keys)
             if (Raylib.IsKeyDown(device)) input.SetKey(key, true);
@@ -58,7 +59,10 @@ public static class DeviceInput
             if (KeyOfDevice.TryGetValue((KeyboardKey)k, out var quick)) input.SetKey(quick, true);
 
         var mouse = Raylib.GetMousePosition();
-        var left = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // A click that went down and up inside one frame reads as up here; the X server's count of presses still has
+        // it, and the button counts as held for this frame, so the release comes in the next.
+        var quickClick = quickPresses > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        var left = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || quickClick;
         input.SetLeftMouse(left);
         input.SetPointer(mouse, !cursorCaptured && left);
         input.SetRightMouse(Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right));

@@ -14,6 +14,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
     private bool fullScreen;
     private bool cursorCaptured;
     private Action<InputState>? readDevices;
+    private QuickClicks? quickClicks;
 
     /// <summary>Whether a window can be made here: on Linux that needs an X or Wayland display, or the window library crashes.</summary>
     public static bool DisplayFound() =>
@@ -23,7 +24,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
 
     public int Run()
     {
-        readDevices = input => DeviceInput.Read(input, cursorCaptured);
+        readDevices = input => DeviceInput.Read(input, cursorCaptured, quickClicks?.TakeLeftPresses() ?? 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Commando");
@@ -43,6 +44,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         if (autopilot is not null) driver.Sources.Add(autopilot);
         var screen = new GameScreen(runtime.Log);
         var audio = new AudioPlayer(runtime.Log, runtime.Audio);
+        quickClicks = QuickClicks.TryStart(out var noQuickClicks);
+        if (quickClicks is null) runtime.Log.Info($"Clicks shorter than a frame may be missed: {noQuickClicks}");
         var captured = false;
         try
         {
@@ -84,6 +87,8 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
             // GPU resources go before the window that owns their context.
             screen.Dispose();
             audio.Dispose();
+            quickClicks?.Dispose();
+            quickClicks = null;
             Raylib.CloseWindow();
         }
     }

@@ -32,8 +32,12 @@ public static class CommandoGame
         var backKey = new Engine.UI.BackKey();
         rt.SetService(backKey);
         rt.AddSystem(FramePhase.Input, backKey);
+        var padNavigator = new Engine.UI.PadNavigator(backKey);
+        rt.SetService(padNavigator);
+        rt.AddSystem(FramePhase.Input, padNavigator);
         var weapons = content.Weapons;
         rt.SetService(weapons);
+        rt.SetService(content.Daily);
         rt.SetService(content.Enemies);
         var levelRewards = content.Rewards;
         var themes = content.Themes;

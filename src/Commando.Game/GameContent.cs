@@ -13,7 +13,7 @@ namespace Commando.Game;
 /// each problem with its file, its field and the allowed range.
 /// </remarks>
 public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes,
-    Notifynow.Content Reminders)
+    Notifynow.Content Reminders, DailyPrizeTable Daily)
 {
     public static GameContent Load(string contentDir) => Load(ContentSource.Folder(contentDir));
 
@@ -29,7 +29,8 @@ public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputB
         var rewards = LevelRewards.Load(source, problems);
         var themes = ThemeSet.Load(source, problems);
         var reminders = Notifynow.Content.Load(source, problems);
+        var daily = DailyPrizeTable.Load(source, problems, weapons);
         problems.ThrowIfAny();
-        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!);
+        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!, daily!);
     }
 }

@@ -8,6 +8,40 @@ namespace Commando.Game.Tests;
 
 public class DailyRewardsTests
 {
+    private static DailyPrizeTable Prizes => GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content")).Daily;
+
+    [Fact]
+    public void Every_day_s_tile_names_the_prize_its_claim_gives()
+    {
+        var (rig, calendar, _) = Start(new(), new());
+        var weapons = rig.Runtime.Service<framework.WeaponCatalogue>();
+        for (var d = 0; d < calendar.Prizes.Count; d++)
+        {
+            var prize = calendar.Prizes[d];
+            var expected = prize.Unit == DailyRewards.CashUnit
+                ? prize.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : weapons.Get(framework.WeaponCategory.Primary, prize.Amount)!.name.ToUpperInvariant();
+            Assert.Equal(expected, calendar.DayTexts[d].text);
+        }
+        Assert.Equal("SCORCHER", calendar.DayTexts[7].text);
+    }
+
+    [Theory]
+    [InlineData("{\"days\": []}", "days needs 1 to 31 entries")]
+    [InlineData("{\"days\": [{\"coins\": 5, \"primaryWeapon\": 2}]}", "days[0] (day 1) needs either coins or primaryWeapon")]
+    [InlineData("{\"days\": [{}]}", "days[0] (day 1) needs either coins or primaryWeapon")]
+    [InlineData("{\"days\": [{\"coins\": -5}]}", "days[0] (day 1).coins is -5")]
+    [InlineData("{\"days\": [{\"coins\": 5}, {\"primaryWeapon\": 40}]}", "days[1] (day 2).primaryWeapon is 40")]
+    public void A_broken_prize_table_is_refused_at_load_with_the_day_named(string json, string problem)
+    {
+        var weapons = framework.WeaponCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var source = ContentSource.Memory(new Dictionary<string, byte[]> { [DailyPrizeTable.FileName] = System.Text.Encoding.UTF8.GetBytes(json) });
+        var problems = new ContentProblems();
+        DailyPrizeTable.Load(source, problems, weapons);
+        var e = Assert.Throws<ContentException>(problems.ThrowIfAny);
+        Assert.Contains(problem, e.Message);
+    }
+
     private static readonly DateOnly Monday = new(2026, 3, 2);
 
     private static (GameRig Rig, DailyRewards Calendar, FixedDate Date) Start(Dictionary<string, int>? ints = null, Dictionary<string, string>? strings = null)
@@ -37,7 +71,7 @@ public class DailyRewardsTests
             Assert.Null(rig.Runtime.Ui.FindButton("ClaimReward"));
             calendar.Claim();
             Assert.Equal(day, rig.Store.GetInt(StoreKeys.LastReward));
-            if (day <= 7) total += DailyRewardsPage.CashPrizes[day - 1];
+            if (day <= 7) total += Prizes.Days[day - 1].Coins;
             Assert.Equal(total, rig.Store.GetInt(StoreKeys.TotalMoney));
             date.Date = date.Date.AddDays(1);
             rig.Host.Step();
@@ -63,7 +97,7 @@ public class DailyRewardsTests
         date.Date = new DateOnly(2026, 3, 9);
         calendar.Claim();
         Assert.Equal(3, rig.Store.GetInt(StoreKeys.LastReward));
-        Assert.Equal(DailyRewardsPage.CashPrizes[2], rig.Store.GetInt(StoreKeys.TotalMoney));
+        Assert.Equal(Prizes.Days[2].Coins, rig.Store.GetInt(StoreKeys.TotalMoney));
     }
 
     [Theory]

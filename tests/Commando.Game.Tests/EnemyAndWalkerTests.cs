@@ -5,6 +5,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.framework;
+using Commando.Game.levels;
 using Commando.Game.scenes;
 
 namespace Commando.Game.Tests;
@@ -66,6 +67,57 @@ public class EnemyBehaviourTests
         Assert.Equal(EnemyState.Alert, alien!.state);
         Assert.Equal(-25f, alien.transform.position.Z, 0);
         Assert.True(alien.shotCycles > 0);
+    }
+
+    [Fact]
+    public void In_the_open_it_sidesteps_while_it_holds_its_distance()
+    {
+        EnemyAI? alien = null;
+        var w = new World((rt, _) =>
+        {
+            alien = Prefabs.Alien(rt, new Vector3(0, 0, -14), 180f);
+            alien.huntPlayer = false;
+            alien.damage = 0f;
+        });
+        w.Player.GetComponent<PlayerLook>()!.yaw = 90f;
+        w.Host.RunFor(1f);
+        var xs = new List<float>();
+        for (var i = 0; i < 12; i++)
+        {
+            w.Host.RunFor(0.5f);
+            xs.Add(alien!.transform.position.X);
+        }
+        Assert.True(xs.Max() - xs.Min() > 1f, $"it stood still: {string.Join(", ", xs)}");
+        // Both ways, not a drift off to one side.
+        Assert.Contains(xs.Zip(xs.Skip(1)), p => p.Second > p.First + 0.1f);
+        Assert.Contains(xs.Zip(xs.Skip(1)), p => p.Second < p.First - 0.1f);
+        Assert.InRange(Vector3.Distance(alien!.transform.position, w.Player.transform.position), 12.5f, 15.5f);
+    }
+
+    [Fact]
+    public void It_runs_for_low_cover_on_the_far_side_from_the_player()
+    {
+        EnemyAI? alien = null;
+        var crate = new Structure("Cover 1", new Vector3(2, 0, 10), new Vector3(2f, 1.2f, 1.2f), []);
+        var w = new World((rt, _) =>
+        {
+            rt.CreateObject("Navigation").AddComponent<LevelNavigation>(n => n.Layout = new LevelLayout
+            {
+                Size = 60, Spawn = Vector3.Zero, SpawnYaw = 0f, Structures = [crate], Enemies = [],
+                NavPoints = [], NavLinks = [],
+            });
+            var box = rt.CreateObject("Crate");
+            box.transform.position = new Vector3(2, 0.6f, 10);
+            box.AddComponent<BoxCollider>(b => b.size = crate.BlockSize);
+            alien = Prefabs.Alien(rt, new Vector3(6, 0, 14), 0f); // facing the player
+            alien.usesCover = true;
+            alien.damage = 0f;
+        });
+        w.Host.RunFor(6f);
+        Assert.NotNull(alien!.coverSpot);
+        var spot = alien.coverSpot!.Value;
+        Assert.True(spot.Z > 10.6f, $"the spot {spot} is behind the crate, seen from the player");
+        Assert.True(Vector3.Distance(new Vector3(spot.X, 0, spot.Z), alien.transform.position with { Y = 0 }) < 1.2f, $"it went there: {alien.transform.position}");
     }
 
     [Theory]

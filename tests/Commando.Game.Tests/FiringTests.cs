@@ -54,6 +54,20 @@ public class FiringTests
         Assert.Equal(released, gun.shotsFired);
     }
 
+    [Fact]
+    public void A_click_while_a_card_has_the_mouse_free_is_not_a_shot()
+    {
+        var (w, mouse) = WithMouse();
+        w.Gm!.FirethrowerHelp = w.Rt.CreateObject("Card"); // a card over the mission lets the mouse go
+        w.Host.Step();
+        Assert.False(w.Rt.Input.WantsCursorCaptured);
+        var gun = w.Weapons.current!;
+        var before = gun.shotsFired;
+        mouse.Left = true;
+        w.Host.RunFor(0.5f);
+        Assert.Equal(before, gun.shotsFired);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

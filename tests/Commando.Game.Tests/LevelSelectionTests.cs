@@ -31,6 +31,7 @@ public class LevelSelectionTests
         rig.Host.Step();
         Assert.Equal(SceneNames.LevelSelection, rig.Scene);
         Assert.False(rig.Store.HasKey(StoreKeys.SelectedLevel));
+        Assert.Equal("Level 2 is locked: complete level 1 to open it", Engine.Outside.Toasts.Of(rig.Runtime).Current);
 
         rig.Host.Click("Level (1)");
         Assert.Equal(SceneNames.Theme1, ScreenRig.ThroughLoading(rig));
@@ -38,16 +39,79 @@ public class LevelSelectionTests
     }
 
     [Theory]
-    [InlineData(21, 20, 0.95f)]
-    [InlineData(20, 20, 0.95f)]
-    [InlineData(7, 7, 0.3f)]
-    public void The_unlocked_count_is_kept_in_range_and_sets_the_scroll_bar(int stored, int kept, float scroll)
+    [InlineData(21, 20)]
+    [InlineData(20, 20)]
+    [InlineData(7, 7)]
+    public void The_unlocked_count_is_kept_in_range(int stored, int kept)
     {
         var rig = ScreenRig.Open(SceneNames.LevelSelection, new() { [StoreKeys.LevelsUnlocked] = stored });
         Assert.Equal(kept, rig.Store.GetInt(StoreKeys.LevelsUnlocked));
         Assert.Equal(kept, LevelSelection.instance!.LevelsUnlocked);
-        Assert.Equal(scroll, LevelSelection.instance.scrollbar!.value, 0.0001f);
         Assert.Equal(kept, Buttons(rig).Count(b => !b.Lock!.activeSelf));
+    }
+
+    /// <summary>Where the bar's handle sits and what the row shows.</summary>
+    private static (float Bar, float Handle, float Row) Place(GameRig rig)
+    {
+        var row = rig.Runtime.FindComponent<LevelRow>()!;
+        return (row.scrollbar!.value, row.handle!.anchoredPosition.X, row.content!.transform.localPosition.X);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void On_opening_the_scroll_bar_sits_where_wheeling_to_the_same_view_puts_it(int selected)
+    {
+        var opened = ScreenRig.Open(SceneNames.LevelSelection, new() { [StoreKeys.LevelsUnlocked] = 20, [StoreKeys.SelectedLevel] = selected });
+        var atOpen = Place(opened);
+
+        var wheeled = ScreenRig.Open(SceneNames.LevelSelection, new() { [StoreKeys.LevelsUnlocked] = 20, [StoreKeys.SelectedLevel] = 1 });
+        var area = wheeled.Runtime.Ui.RectOf(wheeled.Runtime.FindComponent<LevelRow>()!.GetComponent<Image>()!)!.Value.center;
+        // Two notches of the wheel move the row by one level.
+        for (var notch = 0; notch < 2 * (selected - 1); notch++)
+        {
+            wheeled.Host.Feed = i =>
+            {
+                i.SetPointer(area, false);
+                i.AddMouseWheel(-1);
+            };
+            wheeled.Host.Step();
+        }
+        wheeled.Host.Feed = null;
+        wheeled.Host.Step();
+        var afterWheel = Place(wheeled);
+
+        Assert.Equal(afterWheel.Row, atOpen.Row);
+        Assert.Equal(afterWheel.Bar, atOpen.Bar, 0.0001f);
+        Assert.Equal(afterWheel.Handle, atOpen.Handle, 0.01f);
+        Assert.True(atOpen.Bar > 0f);
+    }
+
+    [Fact]
+    public void After_dragging_the_row_a_click_on_an_unlocked_level_starts_it()
+    {
+        var rig = ScreenRig.Open(SceneNames.LevelSelection, new() { [StoreKeys.LevelsUnlocked] = 3, [StoreKeys.SelectedLevel] = 1 });
+        var card = rig.Runtime.Find(LevelButton.NameFor(2))!.GetComponent<Image>()!;
+        var start = rig.Runtime.Ui.RectOf(card)!.Value.center;
+        // A drag that starts on a card and moves the row well past the tap slop...
+        rig.Host.Feed = i => i.SetPointer(start, true);
+        rig.Host.Step();
+        for (var step = 1; step <= 6; step++)
+        {
+            var at = start - new System.Numerics.Vector2(step * 20, 0);
+            rig.Host.Feed = i => i.SetPointer(at, true);
+            rig.Host.Step();
+        }
+        rig.Host.Feed = i => i.SetPointer(start - new System.Numerics.Vector2(120, 0), false);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.Equal(SceneNames.LevelSelection, rig.Scene);
+
+        // ...and the next plain click on a card starts that level at once.
+        rig.Host.Click(LevelButton.NameFor(2));
+        Assert.Equal(SceneNames.Theme1, ScreenRig.ThroughLoading(rig));
+        Assert.Equal(2, rig.Store.GetInt(StoreKeys.SelectedLevel));
     }
 
     [Theory]
@@ -103,7 +167,8 @@ public class LevelSelectionTests
     }
 
     [Theory]
-    [InlineData(0, 500)]
+    // No level played yet would move the row 500 units past its start; it stops at the start instead.
+    [InlineData(0, 0)]
     [InlineData(1, 0)]
     [InlineData(5, -2000)]
     public void The_row_moves_500_units_per_level_to_bring_the_last_level_played_into_view(int selected, float moved)

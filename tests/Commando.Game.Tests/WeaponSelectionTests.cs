@@ -52,7 +52,15 @@ public class WeaponSelectionTests
         Assert.Equal(bought ? 2 : 1, rig.Store.GetInt(StoreKeys.SelWeapon(category)));
         Assert.Equal(bought ? "Selected" : price.ToString(), Caption);
         Assert.Equal(bought ? 1 : 0, rig.Events("purchase").Count);
+        // Too few coins is said, with how many more are needed.
+        Assert.Equal(bought ? "" : WeaponSelection.NotEnoughCoins(price, price + extra, category == 3), Engine.Outside.Toasts.Of(rig.Runtime).Current);
     }
+
+    [Theory]
+    [InlineData(1200, 800, false, "Not enough coins: 400 more needed")]
+    [InlineData(800, 800, true, "Not enough coins: 1 more needed")]
+    public void The_missing_coins_are_counted_as_the_purchase_rule_counts_them(int price, int money, bool melee, string said) =>
+        Assert.Equal(said, WeaponSelection.NotEnoughCoins(price, money, melee));
 
     [Fact]
     public void Buying_secondary_weapon_3_takes_its_shown_price_and_carries_it_at_once()

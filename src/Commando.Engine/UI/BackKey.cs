@@ -42,7 +42,12 @@ public sealed class BackKey : IFrameSystem
 
     public void Step(Runtime rt, float deltaTime)
     {
-        if (!rt.Input.BackPressed) return;
+        if (rt.Input.BackPressed) Press(rt);
+    }
+
+    /// <summary>One press of the back key, from the key itself or another control that means "back".</summary>
+    public void Press(Runtime rt)
+    {
         var top = Topmost(rt);
         LastTarget = top;
         if (top?.onBack is not { } act) return;

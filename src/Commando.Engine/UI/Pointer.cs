@@ -17,4 +17,7 @@ public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
+
+/// <summary>Told of every press that may become its drag, even when the press itself goes to a button inside it.</summary>
+public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e, float amount); }

@@ -54,6 +54,8 @@ public sealed class UiSystem : IFrameSystem
             pointer.pressPosition = input.PointerPosition;
             pointer.pressTarget = hit;
             dragged = false;
+            // A container that scrolls under the press is told of it too: the press itself goes to the button in it.
+            if (hit is not null) Deliver<IInitializePotentialDragHandler>(hit.gameObject, static (h, e) => h.OnInitializePotentialDrag(e));
             pressObject = hit is null ? null : Deliver<IPointerDownHandler>(hit.gameObject, static (h, e) => h.OnPointerDown(e));
             // Elements that only take drags or clicks are found from the press as well.
             pressObject ??= hit is null ? null : FindHandlerObject<IPointerClickHandler>(hit.gameObject) ?? FindHandlerObject<IDragHandler>(hit.gameObject);

@@ -30,7 +30,7 @@ public sealed class WeaponData
     [Limits(0, 20, "degrees")] public float recoil { get; set; }
     [Limits(0, 90, "degrees")] public float zoomFov { get; set; }
     [Limits(1, 20, "bullets")] public int pellets { get; set; } = 1;
-    /// <summary>The kind of shape a flat picture of it shows: "rifle", "smg", "shotgun", "sniper", "lmg", "launcher", "flamer", "pistol", "revolver", "knife", "machete", "axe", "hammer".</summary>
+    /// <summary>The model that stands in the armoury and is held in the mission, one of the keys of <see cref="models.WeaponModels.ModelKeys"/> for its list.</summary>
     public string model { get; set; } = "";
     /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="shell.Sfx.VoiceNames"/> lists.</summary>
     public string voice { get; set; } = "";
@@ -73,9 +73,9 @@ public sealed class WeaponCatalogue
     public List<string> Check()
     {
         var problems = new List<string>();
-        CheckList(problems, "primary", primary, 10);
-        CheckList(problems, "secondary", secondary, 5);
-        CheckList(problems, "melee", melee, 4);
+        CheckList(problems, "primary", primary, 10, WeaponCategory.Primary);
+        CheckList(problems, "secondary", secondary, 5, WeaponCategory.Secondary);
+        CheckList(problems, "melee", melee, 4, WeaponCategory.Melee);
         var flamers = 0;
         foreach (var w in primary) if (w.kind == WeaponKind.Flamethrower) flamers++;
         if (flamers == 0) problems.Add("primary: needs a flamethrower");
@@ -84,7 +84,7 @@ public sealed class WeaponCatalogue
         return problems;
     }
 
-    private static void CheckList(List<string> problems, string list, List<WeaponData> weapons, int least)
+    private static void CheckList(List<string> problems, string list, List<WeaponData> weapons, int least, WeaponCategory category)
     {
         if (weapons.Count < least) problems.Add($"{list}: {weapons.Count} weapons, at least {least} needed");
         var names = new HashSet<string>();
@@ -94,6 +94,9 @@ public sealed class WeaponCatalogue
             var at = $"{list}[{i}]";
             if (string.IsNullOrWhiteSpace(w.name)) problems.Add($"{at}.name is empty");
             else if (!names.Add(w.name)) problems.Add($"{at}.name '{w.name}' appears twice");
+            // The armoury's stand and the weapon in hand both build the model from this key.
+            if (!models.WeaponModels.HasModel(category, w.model))
+                problems.Add($"{at}.model '{w.model}' is not one of {string.Join(", ", models.WeaponModels.ModelKeys(category))}");
             if (w.zoomFov is > 0 and < 5) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
             if (!shell.Sfx.HasVoice(w.voice))
                 problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", shell.Sfx.VoiceNames)}");

@@ -17,7 +17,8 @@ public static class WeaponFactory
         // Hidden before its components exist, so it wakes only when taken up.
         o.SetActive(false);
         o.transform.localPosition = ViewModel.HipPosition;
-        var model = WeaponModels.Build(category, number, o.transform);
+        // The model comes from the weapon's own key, the same one the armoury's stand builds from.
+        var model = WeaponModels.Build(category, data.model, o.transform);
         var muzzle = FindChild(model.transform, "Muzzle") ?? FindChild(model.transform, "Nozzle") ?? FindChild(model.transform, "Tip");
         var weapon = o.AddComponent<Weapon>(w =>
         {

@@ -121,7 +121,8 @@ public sealed class InputControl : Component
         mouseWheel = named.GetAxis("Mouse Scroll Wheel");
 
         firePress = named.GetButtonDown("Fire");
-        fireButtonHold = named.GetButton("Fire");
+        // A mouse that is not held for looking is pointing at the screen's buttons: its clicks are not shots.
+        fireButtonHold = named.GetButton("Fire") && !(Input.LeftMouseHeld && !Input.WantsCursorCaptured);
         zoomPress = named.GetButtonDown("Zoom");
         reloadPress = named.GetButtonDown("Reload");
         fireModePress = named.GetButtonDown("Fire Mode");

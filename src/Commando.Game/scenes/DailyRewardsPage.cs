@@ -10,9 +10,6 @@ namespace Commando.Game.scenes;
 /// <summary>The daily-rewards calendar page over every screen: eight days, cash first and a weapon on the last.</summary>
 public static class DailyRewardsPage
 {
-    /// <summary>Cash prizes of days 1 to 7, in coins.</summary>
-    public static readonly int[] CashPrizes = [500, 750, 1000, 1500, 2000, 3000, 5000];
-
     public static DailyRewards Build(Transform parent, Runtime rt)
     {
         var page = Ui.Panel(parent, "DailyRewards", Place.Fill(), Palette.Shade);
@@ -20,8 +17,8 @@ public static class DailyRewardsPage
         calendar.LastRewardKey = StoreKeys.LastReward;
         // The prizes are written in amber, so today stands out in teal rather than amber on amber.
         calendar.TodayColor = Palette.Teal;
-        for (var d = 0; d < CashPrizes.Length; d++) calendar.Prizes.Add(new DailyPrize(d + 1, CashPrizes[d], DailyRewards.CashUnit));
-        calendar.Prizes.Add(new DailyPrize(8, DailyRewardGrant.PrizeWeapon, DailyRewards.WeaponUnit));
+        calendar.Prizes.AddRange(rt.Service<DailyPrizeTable>().Prizes());
+        var weapons = rt.GetService<framework.WeaponCatalogue>();
         calendar.onRewardClaimed = day => DailyRewardGrant.OnRewardClaimed(rt, calendar, day);
 
         var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 1000, 520), Palette.Panel, cornerRadius: 0.05f);
@@ -31,8 +28,9 @@ public static class DailyRewardsPage
         title.bold = true;
         calendar.StatusText = Ui.Label(box.transform, "Status", Place.At(0.5f, 0, 0, 100, 800, 36), "", 26, Palette.TextLight);
 
-        for (var d = 0; d < 8; d++)
+        for (var d = 0; d < calendar.Prizes.Count && d < 8; d++)
         {
+            var cash = calendar.Prizes[d].Unit == DailyRewards.CashUnit;
             var col = d % 4;
             var row = d / 4;
             var tile = Ui.Panel(box.transform, "Day" + (d + 1).ToString(CultureInfo.InvariantCulture),
@@ -40,14 +38,16 @@ public static class DailyRewardsPage
             tile.outlineColor = new Color(1f, 1f, 1f, 0.2f);
             tile.outlineWidth = 2;
             Ui.Label(tile.transform, "DayLabel", Place.At(0.5f, 0, 0, 22, 200, 30), "DAY " + (d + 1).ToString(CultureInfo.InvariantCulture), 22, Palette.TextLight).bold = true;
-            var prize = d < CashPrizes.Length ? CashPrizes[d].ToString(CultureInfo.InvariantCulture) : "STARBREAKER";
-            if (d < CashPrizes.Length)
+            // A weapon day names the weapon its grant unlocks.
+            var prize = cash ? calendar.Prizes[d].Amount.ToString(CultureInfo.InvariantCulture)
+                : (weapons?.Get(framework.WeaponCategory.Primary, calendar.Prizes[d].Amount)?.name ?? "A WEAPON").ToUpperInvariant();
+            if (cash)
             {
                 var coin = Ui.Panel(tile.transform, "Coin", Place.At(0.5f, 0, -50, 72, 36, 36), Color.white);
                 coin.sprite = ScreenKit.Coin();
                 coin.raycastTarget = false;
             }
-            var text = Ui.Label(tile.transform, "Prize", Place.At(0.5f, 0, d < CashPrizes.Length ? 22 : 0, 72, 190, 40), prize, d < CashPrizes.Length ? 30 : 22, Palette.Amber);
+            var text = Ui.Label(tile.transform, "Prize", Place.At(0.5f, 0, cash ? 22 : 0, 72, 190, 40), prize, cash ? 30 : 22, Palette.Amber);
             text.bold = true;
             calendar.DayTiles.Add(tile);
             calendar.DayTexts.Add(text);

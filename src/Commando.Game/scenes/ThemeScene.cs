@@ -185,6 +185,9 @@ public static class ThemeScene
     /// <summary>Help that names the controls of the device in use, cards that any input dismisses, and the back key's targets.</summary>
     private static void DeviceHelp(Runtime rt, MissionHud hud, GameManager gm)
     {
+        // The briefing card is wider than the others: a cell level's briefing has more to say.
+        if (hud.Level1Help.transform.Find("Card")?.gameObject.GetComponent<RectTransform>() is { } briefing) Ui.Apply(briefing, Place.Center(0, -20, 780, 290));
+        if (hud.Level1HelpClose.gameObject.GetComponent<RectTransform>() is { } ok) Ui.Apply(ok, Place.Center(0, 78, 200, 60));
         var walk = ControlWords.WalkKeys(rt);
         var aimFire = HostSettings.Of(rt).AimTriggeredFire;
         Words(hud.Help1.transform.Find("Body"), "Move the mouse to look around.\nClick or press a key to go on.",
@@ -219,7 +222,9 @@ public static class ThemeScene
         // The drawn touch controls show once the screen is touched; keys and a pad get a line of hints instead.
         hud.HUD.AddComponent<TouchOnly>(t => t.parts =
             [hud.JoyStick.gameObject, hud.ZoomButton.gameObject, hud.SwitchButton.gameObject, hud.PauseButton.gameObject, hud.LevelHelpButton.gameObject]);
-        var hint = Ui.Label(hud.HUD.transform, "ControlsHint", Place.At(1, 0, -330, 22, 300, 26), "", 16, Palette.TextDim, TextAnchor.MiddleRight);
+        var pill = Ui.Panel(hud.HUD.transform, "ControlsHint", Place.At(1, 0, -345, 28, 290, 30), new Color(0, 0, 0, 0.45f), cornerRadius: 1f);
+        pill.raycastTarget = false;
+        var hint = Ui.Label(pill.transform, "Text", Place.Fill(12, 2, 12, 2), "", 16, Palette.TextLight);
         hint.gameObject.AddComponent<DeviceText>(d =>
         {
             d.text = hint;
@@ -270,8 +275,8 @@ public static class ThemeScene
     /// <summary>What the level asks of the player, for its help card.</summary>
     public static string Briefing(LevelPlan plan, int killTarget) =>
         plan.Cell is { } cell
-            ? "A nuclear cell stands in this base; the arrow points to it. Walk up to it and press CHARGE, hold the ground for "
-              + $"{cell.ChargeTime:0} seconds while aliens come for it, then press COLLECT to win.\nOr eliminate {killTarget} aliens."
+            ? "The arrow points to a nuclear cell. Walk up to it and press ACTIVATE CELL; hold out for "
+              + $"{cell.ChargeTime:0} seconds while it charges and aliens come for it, then press COLLECT CELL to win.\nOr eliminate {killTarget} aliens."
         : plan.RefugeeAttackers > 0 ? $"Keep the refugee alive and eliminate {killTarget} aliens."
         : $"Eliminate {killTarget} aliens.";
 

@@ -66,7 +66,7 @@ public static class WeaponSelectionScene
         controller.sSpecs = Specs(side.transform, catalogue.secondary, "Secondary");
         controller.mSpecs = Specs(side.transform, catalogue.melee, "Melee");
 
-        var purchase = Ui.Element(side.transform, "purchaseBtn", Place.At(0.5f, 1, 0, -150, 340, 44));
+        var purchase = Ui.Element(side.transform, "purchaseBtn", Place.At(0.5f, 1, 0, -142, 340, 44));
         var coin = Ui.Panel(purchase.transform, "Coin", Place.At(0.5f, 0.5f, -60, 0, 34, 34), Color.white);
         coin.sprite = ScreenKit.Coin();
         coin.raycastTarget = false;
@@ -78,6 +78,14 @@ public static class WeaponSelectionScene
         var buy = ScreenKit.Action(side.transform, "BuyButton", Place.At(0.5f, 1, 0, -90, 320, 66), "Select", controller.BuyButtonAction, Palette.Amber, Palette.Night, 30);
         controller.BuyButton = buy.gameObject;
         controller.ButtonText = buy.gameObject.GetComponentInChildren<Text>();
+        var buyWord = Ui.Label(buy.transform, "BuyWord", Place.At(0, 0.5f, 70, 0, 110, 50), "BUY", 30, Palette.Night);
+        buyWord.bold = true;
+        buy.gameObject.AddComponent<BuyCaption>(c =>
+        {
+            c.caption = controller.ButtonText;
+            c.buyWord = buyWord;
+            c.image = buy.GetComponent<Image>();
+        });
         var equipped = Ui.Label(side.transform, "Equipped", Place.At(0.5f, 1, 0, -90, 320, 66), "EQUIPPED", 30, Palette.PanelEdge);
         equipped.bold = true;
         canvas.gameObject.AddComponent<EquippedBadge>(b =>
@@ -137,20 +145,43 @@ public static class WeaponSelectionScene
         return stand;
     }
 
-    // Guns lie across the view, muzzle to the right; each category is sized to fill the stand.
+    /// <summary>Longest side a weapon of each category is given on the stand, in metres, so that none leaves the stand's part of the screen.</summary>
+    public static float StandLength(WeaponCategory category) => category switch
+    {
+        WeaponCategory.Primary => 0.78f,
+        WeaponCategory.Secondary => 0.42f,
+        _ => 0.62f,
+    };
+
+    // Guns lie across the view, muzzle to the right; each weapon is sized to its category's length and centred on the stand.
     private static GameObject[] Models(List<WeaponData> weapons, WeaponCategory category, Transform stand, string prefix)
     {
-        var scale = category switch { WeaponCategory.Primary => 0.72f, WeaponCategory.Secondary => 1.5f, _ => 1.8f };
         var models = new GameObject[weapons.Count];
         for (var i = 0; i < weapons.Count; i++)
         {
             var holder = stand.gameObject.Runtime.CreateObject(prefix + "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), stand);
             holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
-            holder.transform.localScale = new Vector3(scale);
-            WeaponModels.Build(category, weapons[i].model, holder.transform, viewModel: false);
+            var model = WeaponModels.Build(category, weapons[i].model, holder.transform, viewModel: false);
+            var box = ModelBox(model);
+            var size = box.Max - box.Min;
+            var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            holder.transform.localScale = new Vector3(longest > 0 ? StandLength(category) / longest : 1f);
+            // The grip is the model's origin; the middle of the weapon goes over the stand's axis instead.
+            model.transform.localPosition = -(box.Min + box.Max) / 2;
             models[i] = holder;
         }
         return models;
+    }
+
+    /// <summary>The box round a model's parts, in the model's own frame.</summary>
+    public static Bounds ModelBox(GameObject model)
+    {
+        var parts = new List<MeshRenderer>();
+        model.GetComponentsInChildren(parts, includeInactive: true);
+        Matrix4x4.Invert(model.transform.WorldMatrix, out var toModel);
+        var box = Bounds.Empty;
+        foreach (var r in parts) box = box.Encapsulate(PrimitiveBounds.World(r.shape, r.transform.WorldMatrix * toModel));
+        return parts.Count == 0 ? new Bounds(Vector3.Zero, Vector3.Zero) : box;
     }
 
     private static GameObject[] Specs(Transform panel, List<WeaponData> weapons, string category)
@@ -182,7 +213,7 @@ public static class WeaponSelectionScene
             ];
             for (var b = 0; b < 4; b++)
             {
-                var y = 130 + b * 56;
+                var y = 128 + b * 50;
                 Ui.Label(sheet.transform, BarNames[b], Place.At(0, 0, 100, y, 160, 26), BarNames[b], 20, Palette.TextDim, TextAnchor.MiddleLeft);
                 Ui.Label(sheet.transform, BarNames[b] + "Value", Place.At(1, 0, -90, y, 140, 26), shown[b], 20, Palette.TextLight, TextAnchor.MiddleRight);
                 var track = Ui.Panel(sheet.transform, BarNames[b] + "Bar", Place.At(0.5f, 0, 0, y + 24, 320, 12), Palette.Deep, cornerRadius: 1f);
@@ -210,6 +241,27 @@ public sealed class EquippedBadge : Component
     {
         if (buyButton is null || badge is null) return;
         badge.SetActive(!buyButton.activeSelf);
+    }
+}
+
+/// <summary>
+/// Says "BUY" beside a price on the buy button, and keeps the caption readable when the button's picture is off
+/// (the daily prize's "Unlocks on" line stands on the dark panel).
+/// </summary>
+public sealed class BuyCaption : Component
+{
+    public Text? caption;
+    public Text? buyWord;
+    public Image? image;
+
+    protected override void OnFrame()
+    {
+        if (caption is null || buyWord is null) return;
+        var isPrice = caption.text.Length > 0 && char.IsAsciiDigit(caption.text[0]);
+        buyWord.gameObject.SetActive(isPrice && image is { enabled: true });
+        var rect = caption.rectTransform;
+        if (rect is not null) Ui.Apply(rect, isPrice ? Place.Fill(120, 4, 8, 4) : Place.Fill(8, 4, 8, 4));
+        caption.color = image is { enabled: false } ? Palette.Amber : Palette.Night;
     }
 }
 

@@ -5,12 +5,9 @@ using Commando.Game.shell;
 
 namespace Commando.Game.screens;
 
-/// <summary>Hands out the daily-rewards calendar's prizes: cash into the coins, or primary weapon 10.</summary>
+/// <summary>Hands out the daily-rewards calendar's prizes: cash into the coins, or a primary weapon (content/dailyrewards.json).</summary>
 public static class DailyRewardGrant
 {
-    /// <summary>The primary weapon that the last calendar day gives.</summary>
-    public const int PrizeWeapon = 10;
-
     /// <summary>The calendar's claim handler for the given day.</summary>
     public static void OnRewardClaimed(Runtime rt, DailyRewards calendar, int day)
     {
@@ -24,7 +21,8 @@ public static class DailyRewardGrant
             Wallet.Add(rt, prize.Amount, "daily reward day " + day.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        rt.Store.SetString(StoreKeys.PWepStatus(PrizeWeapon), StoreKeys.Unlocked);
-        rt.Store.SetInt(StoreKeys.SelWeapon(1), PrizeWeapon);
+        // A weapon prize's amount is the primary weapon's number.
+        rt.Store.SetString(StoreKeys.PWepStatus(prize.Amount), StoreKeys.Unlocked);
+        rt.Store.SetInt(StoreKeys.SelWeapon(1), prize.Amount);
     }
 }

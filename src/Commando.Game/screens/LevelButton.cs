@@ -42,12 +42,26 @@ public sealed class LevelButton : Component
         if (IsUnlocked) Lock?.SetActive(false);
     }
 
+    /// <summary>What a press on a locked level says.</summary>
+    public static string LockedMessage(int level) =>
+        $"Level {level} is locked: complete level {level - 1} to open it";
+
     private bool IsUnlocked => LevelNum > 0 && Store.GetInt(StoreKeys.LevelsUnlocked) >= LevelNum;
 
     /// <summary>A touch on the button: starts the level when it is unlocked, else nothing.</summary>
     public void OnTouch()
     {
-        if (!IsUnlocked) return;
+        if (!IsUnlocked)
+        {
+            // The player learns why nothing starts, and the card gives a small shake.
+            if (LevelNum > 1 && gameObject.GetComponentInParent<LevelRow>() is not { WasDragged: true })
+            {
+                Engine.Outside.Toasts.Of(Runtime).Show(LockedMessage(LevelNum));
+                Runtime.Tweens.Stop(gameObject);
+                Runtime.Tweens.ScaleFrom(gameObject, new System.Numerics.Vector3(0.9f, 0.9f, 1f), 0.3f, new Engine.Tween.TweenArgs { Ease = Engine.Tween.Ease.Spring });
+            }
+            return;
+        }
         // The end of a drag along the row is not a touch on the level under the finger.
         if (gameObject.GetComponentInParent<LevelRow>() is { WasDragged: true }) return;
         LevelScenes.Start(Runtime, LevelNum);

@@ -5,7 +5,7 @@ using Commando.Engine.UI;
 namespace Commando.Game.screens;
 
 /// <summary>Scrolls the level row by dragging or by the mouse wheel, and shows where it is on the scroll bar.</summary>
-public sealed class LevelRow : Component, IPointerDownHandler, IDragHandler, IScrollHandler
+public sealed class LevelRow : Component, IPointerDownHandler, IInitializePotentialDragHandler, IDragHandler, IScrollHandler
 {
     /// <summary>Canvas units a press may travel and still count as a touch on a level.</summary>
     public const float TapSlop = 12f;
@@ -29,6 +29,12 @@ public sealed class LevelRow : Component, IPointerDownHandler, IDragHandler, ISc
     public bool WasDragged => dragged > TapSlop;
 
     public void OnPointerDown(PointerEvent e) => dragged = 0f;
+
+    // A press on a card goes to the card; the row still starts a new press from nothing dragged.
+    public void OnInitializePotentialDrag(PointerEvent e) => dragged = 0f;
+
+    /// <summary>Puts the row inside its travel and the scroll bar where the row shows, before the first frame is drawn.</summary>
+    protected override void OnStart() => MoveBy(0f);
 
     public void OnDrag(PointerEvent e)
     {

@@ -188,9 +188,9 @@ public sealed class WeaponSelection : Component
             // Without this a weapon drawn after the selected one would offer "Select" on a hidden button.
             BuyButton?.SetActive(true);
         }
-        else if (category == 1 && index == DailyRewardGrant.PrizeWeapon)
+        else if (category == 1 && Runtime.GetService<DailyPrizeTable>() is { PrizeWeapon: { } prizeWeapon, WeaponDay: { } weaponDay } && index == prizeWeapon)
         {
-            var days = 8 - Store.GetInt(StoreKeys.LastReward);
+            var days = weaponDay - Store.GetInt(StoreKeys.LastReward);
             SetCaption("Unlocks on  " + days.ToString(CultureInfo.InvariantCulture) + "th day");
             SetImage(false);
             Lock?.SetActive(true);
@@ -252,7 +252,19 @@ public sealed class WeaponSelection : Component
         var money = Wallet.Balance(Runtime);
         // Melee weapons need more than their price, not just as much.
         var affordable = category == 3 ? money > price : money >= price;
-        if (!affordable || price == int.MaxValue) return;
+        if (price == int.MaxValue) return;
+        if (!affordable)
+        {
+            // Too few coins: say how many are missing rather than doing nothing.
+            Engine.Outside.Toasts.Of(Runtime).Show(NotEnoughCoins(price, money, category == 3));
+            if (MoneyText is not null)
+            {
+                Runtime.Tweens.Stop(MoneyText.gameObject);
+                Runtime.Tweens.ScaleFrom(MoneyText.gameObject, new System.Numerics.Vector3(1.35f, 1.35f, 1f), 0.4f,
+                    new Engine.Tween.TweenArgs { Ease = Engine.Tween.Ease.Spring });
+            }
+            return;
+        }
         Wallet.Add(Runtime, -price, "bought " + CategoryName(category) + " " + index.ToString(CultureInfo.InvariantCulture));
         Trace.Begin("purchase").Str("category", CategoryName(category)).Int("index", index).Int("price", price).End();
         Store.SetString(StatusKey(category, index), StoreKeys.Unlocked);
@@ -264,6 +276,13 @@ public sealed class WeaponSelection : Component
             default: updateMWeapon(true, false); break;
         }
         SetCaption(SelectedCaption);
+    }
+
+    /// <summary>What the buy button says when the coins do not reach; melee weapons need one coin more than their price.</summary>
+    public static string NotEnoughCoins(int price, int money, bool melee)
+    {
+        var missing = (long)price - money + (melee ? 1 : 0);
+        return $"Not enough coins: {missing.ToString(CultureInfo.InvariantCulture)} more needed";
     }
 
     public static string CategoryName(int category) => category switch { 1 => "primary", 2 => "secondary", _ => "melee" };

@@ -84,6 +84,18 @@ public static class WeaponModels
         return Build(category, 1, parent, viewModel);
     }
 
+    /// <summary>True when <paramref name="model"/> names a model of the category (content is checked against this at load).</summary>
+    public static bool HasModel(WeaponCategory category, string model)
+    {
+        var key = model.Trim().ToLowerInvariant();
+        var list = category switch { WeaponCategory.Primary => modelKeys[0], WeaponCategory.Secondary => modelKeys[1], _ => modelKeys[2] };
+        return Array.IndexOf(list, key) >= 0 || (category == WeaponCategory.Secondary && key is "smg" or "shotgun");
+    }
+
+    /// <summary>The model keys of a category, in weapon-number order.</summary>
+    public static IReadOnlyList<string> ModelKeys(WeaponCategory category) =>
+        category switch { WeaponCategory.Primary => modelKeys[0], WeaponCategory.Secondary => modelKeys[1], _ => modelKeys[2] };
+
     private static readonly string[][] modelKeys =
     [
         ["rifle", "carbine", "smg", "shotgun", "sniper", "lmg", "battlerifle", "launcher", "plasma", "flamer"],
