@@ -72,6 +72,24 @@ public static class Fuzzer
         return new FuzzResult(target.Name, count, refused, escaped, hangs, clock.Elapsed, examples);
     }
 
+    /// <summary>One kept input through its target again: accepted, refused, or escaped with the exception.</summary>
+    public static (string Outcome, double Seconds) Replay(FuzzTarget target, byte[] input)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            return (target.Run(input) ? "accepted" : "refused", watch.Elapsed.TotalSeconds);
+        }
+        catch (Exception e) when (target.Allowed is not null && e.GetType() == target.Allowed)
+        {
+            return ($"refused: {e.Message.Split('\n')[0]}", watch.Elapsed.TotalSeconds);
+        }
+        catch (Exception e)
+        {
+            return ($"escaped: {e.GetType().Name}: {e.Message}", watch.Elapsed.TotalSeconds);
+        }
+    }
+
     private static double Timed(FuzzTarget target, byte[] input)
     {
         var watch = Stopwatch.StartNew();

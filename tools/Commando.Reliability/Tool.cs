@@ -13,6 +13,8 @@ public static class Tool
           fuzz [--target NAME] [--count N] [--seed S] [--out DIR]
                  mutate inputs for the loaders (default: all targets, 1000000 inputs each); escaping or hanging
                  inputs are kept in DIR; exits 1 when any escaped or hung
+          replay --target NAME FILE...
+                 run kept inputs through a fuzz target again, each with its outcome and time
           sigkill [--kills N] [--workers W] [--seed S]
                  kill progress writers N times (default 1000) at random moments in W parallel workers (default 8),
                  then start two writers on one folder; prints "sigkill: R/N readable"
@@ -36,6 +38,7 @@ public static class Tool
             return args[0] switch
             {
                 "fuzz" => Fuzz(content, options.GetValueOrDefault("--target"), Int("--count", 1_000_000), Int("--seed", 1), options.GetValueOrDefault("--out")),
+                "replay" when args.Length >= 4 && args[1] == "--target" => Replay(content, args[2], args[3..]),
                 "sigkill" => KillBench.Run(Int("--kills", 1000), Int("--workers", 8), Int("--seed", 1), Console.Out),
                 "soak" => SoakAll(content, Int("--rounds", 3), Int("--workers", 1), Int("--seed", 1)),
                 "soak-worker" => SoakWorker(content, Int("--rounds", 3), Int("--workers", 1), Int("--worker", 0), Int("--seed", 1)),
@@ -71,6 +74,20 @@ public static class Tool
             foreach (var e in r.Examples) Console.WriteLine($"  {r.Target}: {e}");
         Console.WriteLine($"fuzz: {results.Length} targets, {results.Sum(r => r.Inputs)} inputs, {results.Sum(r => r.Escaped)} escaped, {results.Sum(r => r.Hangs)} hangs");
         return bad.Count == 0 ? 0 : 1;
+    }
+
+    private static int Replay(string content, string name, string[] files)
+    {
+        var target = Fuzzer.Targets(content).FirstOrDefault(t => t.Name == name);
+        if (target is null) return UsageError($"no fuzz target '{name}'");
+        var escaped = 0;
+        foreach (var file in files)
+        {
+            var (outcome, seconds) = Fuzzer.Replay(target, File.ReadAllBytes(file));
+            if (outcome.StartsWith("escaped", StringComparison.Ordinal)) escaped++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}: {outcome}, {seconds * 1000:0} ms"));
+        }
+        return escaped == 0 ? 0 : 1;
     }
 
     /// <summary>The levels one worker plays: rounds of levels 1 to 20, dealt out round by round.</summary>
