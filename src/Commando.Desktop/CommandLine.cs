@@ -50,6 +50,7 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
+          --bench audio      what the mixer costs per 10 ms block of sound
           --bench combat [easy|normal|hard]
                              how long a player standing still lasts, and how the autopilot fares on every level
           --games-service ask|accept|cancel|fail

@@ -18,14 +18,12 @@ public static class CommandoGame
         var hostSettings = HostSettings.Of(rt);
         var content = GameContent.Load(options.ContentDir);
         var settings = content.Services;
-        var games = content.Games;
         var bindings = content.Bindings;
         if (options.AdServer is { } server) settings = settings.OnServer(server);
         var adSetup = settings.Ads.ToSetup();
         if (options.Ads is { } spec && adSetup.Apply(spec) is { } adsError) throw new ContentException("--ads: " + adsError);
         if (options.AdVideoSeconds is { } videoSeconds) adSetup.VideoSeconds = videoSeconds;
         rt.SetService(adSetup);
-        var reminders = content.Reminders;
         bindings.Apply(rt, hostSettings);
         rt.SetService(bindings);
         rt.AddSystem(FramePhase.Input, new OptionsApplier(bindings));
@@ -39,12 +37,13 @@ public static class CommandoGame
         rt.SetService(weapons);
         rt.SetService(content.Daily);
         rt.SetService(content.Enemies);
+        rt.SetService(content.Social);
         var levelRewards = content.Rewards;
         var themes = content.Themes;
         var themeArt = new ThemeArt(themes);
 
         var s = rt.Scenes;
-        s.Register(SceneNames.Startup, r => StartupScene.Build(r, settings, games, reminders));
+        s.Register(SceneNames.Startup, r => StartupScene.Build(r, content with { Services = settings }));
         s.Register(SceneNames.Menu, MenuScene.Build);
         s.Register(SceneNames.WeaponSelection, r => WeaponSelectionScene.Build(r, weapons));
         s.Register(SceneNames.LevelSelection, r => LevelSelectionScene.Build(r, levelRewards, themeArt));

@@ -41,7 +41,10 @@ public class BootFlowTests
         ad.WelcomeGiftPage!.Close();
         rig.Host.Step(2);
         Assert.Equal("Menu", rig.Scene);
-        Assert.True(ad.MenuAdPage!.IsOpen);
+        // The page shows after the menu-ad delay of game time.
+        Assert.False(ad.MenuAdPage!.IsOpen);
+        rig.Host.RunFor(ad.menuAdDelay);
+        Assert.True(ad.MenuAdPage.IsOpen);
     }
 
     [Fact]
@@ -84,6 +87,7 @@ public class BootFlowTests
         ad.StartRoutine(ad.OpenMenuScene(0f, IsFromXml: true));
         rig.Host.Step(2);
         Assert.Equal("Menu", rig.Scene);
+        rig.Host.RunFor(ad.menuAdDelay);
         Assert.True(ad.MenuAdPage!.IsOpen);
         Assert.True(ad.IsMenuAdOpened);
         rig.Host.RunFor(10f);
@@ -101,7 +105,7 @@ public class BootFlowTests
         var ad = AdManager.instance!;
         ad.AdInPages[0] = setting;
         ad.menuAdImg = Picture.Generate("ad", 4, 4, (_, _) => Engine.Core.Color.white);
-        rig.Host.RunFor(8.1f);
+        rig.Host.RunFor(8.1f + ad.menuAdDelay);
         Assert.Equal("Menu", rig.Scene);
         Assert.Equal(opens, ad.MenuAdPage!.IsOpen);
     }
@@ -119,7 +123,7 @@ public class BootFlowTests
         rig.Host.Step();
         Assert.False(ad.MenuAdPage.IsOpen);
         rig.Runtime.Scenes.Load("Menu");
-        rig.Host.Step();
+        rig.Host.RunFor(ad.menuAdDelay + 0.05f);
         Assert.True(ad.MenuAdPage.IsOpen);
         ad.MenuAdPage.Close();
 

@@ -150,7 +150,7 @@ public class LevelResultsTests
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1, [StoreKeys.LevelsUnlocked] = 5 });
         var coins = rig.Store.GetInt(StoreKeys.TotalMoney);
         rig.Host.Click("Share");
-        var dialog = ShareDialog.instance!;
+        var dialog = ShareDialog.Of(rig.Runtime);
         Assert.True(dialog.IsOpen);
         Assert.Equal(AdManager.instance!.ShareUrl, dialog.LinkText!.text);
         rig.Host.Click("ShareCancel");
@@ -170,13 +170,14 @@ public class LevelResultsTests
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1 });
         var link = "https://commando-game.example/share?from=level-complete&campaign=" + new string('x', 600) + "&end=1";
         var results = new List<ShareResult>();
-        ShareDialog.instance!.Share(link, "", "", results.Add);
-        var shown = ShareDialog.instance.LinkText!.text;
+        var dialog = ShareDialog.Of(rig.Runtime);
+        dialog.Share(link, "", "", results.Add);
+        var shown = dialog.LinkText!.text;
         Assert.InRange(shown.Length, 20, ShareDialog.LongestShownLink);
         Assert.StartsWith("https://commando-game.example", shown);
         Assert.EndsWith("&end=1", shown);
-        ShareDialog.instance.Confirm();
-        Assert.Equal([link], ShareDialog.instance.Shared);
+        dialog.Confirm();
+        Assert.Equal([link], dialog.Shared);
         Assert.Equal([ShareResult.Shared], results);
     }
 
@@ -185,8 +186,8 @@ public class LevelResultsTests
     {
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1 });
         var results = new List<ShareResult>();
-        ShareDialog.instance!.Share("file:///etc/passwd", "", "", results.Add);
+        ShareDialog.Of(rig.Runtime).Share("file:///etc/passwd", "", "", results.Add);
         Assert.Equal([ShareResult.Failed], results);
-        Assert.False(ShareDialog.instance.IsOpen);
+        Assert.False(ShareDialog.Of(rig.Runtime).IsOpen);
     }
 }

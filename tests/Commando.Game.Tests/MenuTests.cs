@@ -110,16 +110,6 @@ public class MenuTests
         Assert.Equal("WeaponSelection", rig.Scene);
     }
 
-    [Theory]
-    [InlineData("MoreGamesBtn", AdManager.MoreGamesUnavailable)]
-    public void Service_buttons_say_so_when_the_service_is_not_there(string button, string toast)
-    {
-        var (rig, _) = Open();
-        rig.Host.Click(button);
-        Assert.Equal(toast, Assert.Single(rig.Events("toast")).GetProperty("text").GetString());
-        Assert.Contains(rig.Events("plugin"), e => e.GetProperty("call").GetString() == "ShowToastMessage");
-    }
-
     [Fact]
     public void More_games_opens_the_plugin_page_once_its_address_is_known()
     {

@@ -77,6 +77,7 @@ public sealed class NotificationTests : IDisposable
     [Fact]
     public void Ten_texts_and_nine_delays_schedule_nine_and_every_later_run_cancels_them_and_schedules_none()
     {
+        StaticSlots.ResetAll();
         var rt = new Runtime(new MemoryStore(), new Log(), Trace.ToMemory());
         rt.SetService(new OutsideOptions { DataDir = dir });
         rt.SetService<DateSource>(clock);
@@ -86,6 +87,7 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(9, rt.Store.GetInt(StoreKeys.Notificationtimerindex));
         Assert.Equal(0, rt.Store.GetInt(StoreKeys.Stopnotification));
 
+        StaticSlots.ResetAll();
         var later = new Runtime(new MemoryStore(rt.Store.Ints, rt.Store.Strings), new Log(), Trace.ToMemory());
         later.SetService(new OutsideOptions { DataDir = dir });
         later.CreateObject("Scheduler").AddComponent<Notifynow>(n => n.Allnotificaiontexts = texts);
@@ -121,7 +123,8 @@ public sealed class NotificationTests : IDisposable
         try
         {
             Directory.CreateDirectory(Path.Combine(blocked, LocalNotifications.FileName));
-            var rt = new Runtime(new MemoryStore(), new Log(), Trace.ToMemory());
+            StaticSlots.ResetAll();
+        var rt = new Runtime(new MemoryStore(), new Log(), Trace.ToMemory());
             rt.SetService(new OutsideOptions { DataDir = blocked });
             rt.CreateObject("Scheduler").AddComponent<Notifynow>(n => n.Allnotificaiontexts = ["a", "b"]);
             Assert.Equal(0, rt.Store.GetInt(StoreKeys.Notificationtimerindex));

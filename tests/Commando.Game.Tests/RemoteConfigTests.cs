@@ -55,7 +55,7 @@ public sealed class RemoteConfigTests
         Assert.All(Ad.MgImgList, p => Assert.NotNull(p));
         Assert.Equal("market://details?id=com.example.sample.game10", Ad.MgLinkToList[9]);
         Assert.Equal(10, XMLReader.instance!.NextMGIndex);
-        Assert.Equal((true, 10), (LCMoreGames.instance!.IsCreatedMGList, LCMoreGames.instance.PictureCount));
+        Assert.Equal((true, 10), (LCMoreGames.instance!.IsCreatedMGList, LCMoreGames.instance.MgListCount));
 
         // One picture per frame at most: each finished download starts the next.
         var promoted = rig.Events("picture").Where(e => e.GetProperty("kind").GetString() == "promoted").ToList();

@@ -133,4 +133,53 @@ public class SoundTests
         Assert.Equal("theme2-music", music.clip!.name);
         Assert.True(music.isPlaying);
     }
+
+    [Fact]
+    public void The_flame_roars_while_it_burns_and_fades_when_the_trigger_is_let_go()
+    {
+        var w = new World();
+        var flamer = w.Rt.Service<WeaponCatalogue>().primary.FindIndex(d => d.kind == WeaponKind.Flamethrower) + 1;
+        w.Weapons.Give(WeaponCategory.Primary, flamer);
+        w.Host.RunFor(1f);
+        var roar = w.Weapons.GetComponent<AudioSource>()!;
+        w.Input.enabled = false;
+        w.Input.fireHold = true;
+        w.Host.RunFor(2f);
+        Assert.True(roar.isPlaying);
+        Assert.Equal(Sfx.Voice("flamer"), roar.clip);
+        Assert.True(roar.loop, "the roar holds past the length of its clip");
+        w.Input.fireHold = false;
+        w.Host.Step(2);
+        Assert.False(roar.isPlaying);
+        // The fade is under way: the voice is still in the mix for a moment, then gone.
+        Assert.True(w.Rt.Audio.Mixer.ActiveVoices > 0);
+        w.Host.RunFor(0.3f);
+        Assert.Equal(0, w.Rt.Audio.Mixer.ActiveVoices);
+    }
+
+    private static int Heard(Trace trace, string clip) =>
+        trace.Lines().Count(l => l.Contains("\"event\":\"sound\"") && l.Contains($"\"clip\":\"{clip}\""));
+
+    [Fact]
+    public void A_switch_is_heard_as_the_weapon_comes_up_and_low_health_as_a_heartbeat_that_quickens()
+    {
+        var trace = Trace.ToMemory();
+        var w = new World(trace: trace);
+        w.Switch(2);
+        Assert.Equal(1, Heard(trace, "draw"));
+
+        w.Fps.hitPoints = w.Fps.maximumHitPoints * (FPSPlayer.LowHealthShare - 0.01f);
+        w.Host.RunFor(4f);
+        var slow = Heard(trace, "heartbeat");
+        w.Fps.hitPoints = 2f;
+        w.Host.RunFor(4f);
+        var fast = Heard(trace, "heartbeat") - slow;
+        Assert.InRange(slow, 3, 6);
+        Assert.True(fast > slow, $"{slow} beats, then {fast} when nearly dead");
+
+        w.Fps.hitPoints = w.Fps.maximumHitPoints;
+        var before = Heard(trace, "heartbeat");
+        w.Host.RunFor(3f);
+        Assert.Equal(before, Heard(trace, "heartbeat"));
+    }
 }

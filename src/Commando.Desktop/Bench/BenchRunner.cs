@@ -10,6 +10,11 @@ public static class BenchRunner
     {
         var output = Console.Out;
         if (line.BenchArgs is ["combat", ..] or ["combat-run", ..]) return Combat(output, line.BenchArgs);
+        if (line.BenchArgs is ["audio"])
+        {
+            AudioBench.Run(output);
+            return 0;
+        }
         if (line.BenchArgs.Count > 0)
         {
             Console.Error.WriteLine($"commando: --bench: unknown benchmark '{line.BenchArgs[0]}'");
@@ -17,6 +22,7 @@ public static class BenchRunner
         }
         var seconds = line.Seconds is { } s && s > 0 ? s : DefaultSeconds;
         SimBench.Run(output);
+        AudioBench.Run(output);
         var render = RenderBench.Run(output, seconds);
         return render != 0 ? render : MissionBench.Run(output, seconds);
     }

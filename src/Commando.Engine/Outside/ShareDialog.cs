@@ -6,13 +6,44 @@ namespace Commando.Engine.Outside;
 public enum ShareResult { Shared, Cancelled, Failed }
 
 /// <summary>The share dialog: a small page that asks before a link is posted, and remembers what was shared.</summary>
-/// <remarks>On the desktop nothing leaves the machine; the link is recorded in the trace and in <see cref="Shared"/>.</remarks>
+/// <remarks>
+/// On the desktop nothing leaves the machine; the link is recorded in the trace and in <see cref="Shared"/>. There is
+/// one dialog for the whole run, kept across scene loads, so a share started on one screen finishes on the next.
+/// </remarks>
 public sealed class ShareDialog : Page
 {
     [StaticSlot] public static ShareDialog? instance;
 
     /// <summary>Characters of the link the dialog shows at most; a longer one is shown as its start, "…" and its end.</summary>
     public const int LongestShownLink = 40;
+
+    /// <summary>The runtime's dialog, made on first use with its page.</summary>
+    public static ShareDialog Of(Runtime runtime)
+    {
+        var d = runtime.GetService<ShareDialog>();
+        if (d is not null && !d.gameObject.IsDestroyed) return d;
+        var canvas = Ui.Canvas(runtime, "ShareDialogCanvas", sortingOrder: 260);
+        runtime.KeepAcrossLoads(canvas.gameObject);
+        var page = Ui.Panel(canvas.transform, "ShareDialog", Place.Fill(), new Color(0, 0, 0, 0.7f));
+        d = page.gameObject.AddComponent<ShareDialog>();
+        // The page starts hidden, so it is registered here rather than when it first shows.
+        instance = d;
+        var ink = new Color(0.92f, 0.95f, 0.96f);
+        var blue = new Color(0.23f, 0.36f, 0.6f);
+        var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 640, 340), new Color(0.09f, 0.12f, 0.2f, 0.98f), cornerRadius: 0.08f);
+        box.outlineColor = new Color(0.36f, 0.48f, 0.75f);
+        box.outlineWidth = 3;
+        var heading = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 580, 60), "SHARE WITH FRIENDS", 38, ink);
+        heading.bold = true;
+        Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 580, 40), "Post this link? Nothing leaves this computer: the link is only recorded.", 20,
+            new Color(0.62f, 0.7f, 0.74f));
+        d.LinkText = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 170, 580, 60), "", 24, new Color(0.95f, 0.66f, 0f));
+        Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", d.Cancel, new Color(0.25f, 0.3f, 0.36f));
+        Ui.Button(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", d.Confirm, blue);
+        page.gameObject.SetActive(false);
+        runtime.SetService(d);
+        return d;
+    }
 
     /// <summary>Shows the link about to be shared.</summary>
     public Text? LinkText;

@@ -60,9 +60,9 @@ public sealed class WebViewPlugin : Component
             case "showExitView": ShowPage(exitPage, exitLink, Arg(0), Arg(1)); break;
             case "showMoreGamesView": ShowPage(gamesPage, gamesLink, Arg(0), Arg(1)); break;
             case "hideWebView": HidePages(); break;
-            case "FBShare" or "shareIt":
-                Toasts.Of(Runtime).Show("Sharing is not available on this computer");
-                break;
+            case "FBShare": Share(Arg(0), ""); break;
+            // The share sheet offers the asking application's own store page.
+            case "shareIt": Share(LinkOpener.StorePage + AppIdentity.identifier, Arg(0)); break;
             default:
                 Log.Warn($"{ClassName} has no method {method}");
                 break;
@@ -90,6 +90,15 @@ public sealed class WebViewPlugin : Component
             return;
         }
         Log.Warn($"Web view: '{ReceiverName}' takes no message {message}");
+    }
+
+    private void Share(string link, string reason)
+    {
+        ShareDialog.Of(Runtime).Share(link, "", reason, result =>
+        {
+            Log.Info($"Share of {link}: {result}");
+            Send("ShareResult", result.ToString());
+        });
     }
 
     private void ShowPage(GameObject? page, Text? linkText, string link, string package)

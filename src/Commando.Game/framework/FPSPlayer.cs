@@ -55,6 +55,21 @@ public sealed class FPSPlayer : Component
         if (input is not null && input.bulletTimePress && !dead) SetBulletTime(!bulletTimeActive);
         if (regeneration > 0f && Clock.FrameTime > 0f && Clock.GameTime - lastDamageTime >= regenerationDelay)
             HealPlayer(regeneration * Clock.FrameTime);
+        Heartbeat();
+    }
+
+    /// <summary>Health below this share of the maximum is low: the display pulses and the heart is heard.</summary>
+    public const float LowHealthShare = 0.3f;
+    private float nextBeat;
+
+    private void Heartbeat()
+    {
+        var low = !dead && maximumHitPoints > 0f && hitPoints >= 1f && hitPoints < maximumHitPoints * LowHealthShare;
+        if (!low || Clock.UnscaledTime < nextBeat || Clock.TimeScale == 0f) return;
+        // Faster as health falls: about 70 beats a minute at the threshold, 110 near the end.
+        var share = hitPoints / (maximumHitPoints * LowHealthShare);
+        nextBeat = Clock.UnscaledTime + 0.55f + 0.3f * share;
+        shell.GameAudio.Play(Runtime, shell.Sfx.Heartbeat, 0.7f, 0f, cap: 1);
     }
 
     /// <summary>Takes damage: ignored once hit points are below 1; at the fall below 1 the revive is offered.</summary>

@@ -150,6 +150,7 @@ public sealed class WeaponSet : Component
             current.gameObject.SetActive(false);
         }
         Activate(slot);
+        if (current is not null) GameAudio.Play(Runtime, Sfx.Draw, 0.6f, 0.04f, cap: 1);
         raised = 0f;
         while (raised < 1f)
         {

@@ -75,6 +75,12 @@ public sealed class WebViewController : Component
 
     public void ShowToastMsg(string msg) => Call("ShowToastMessage", msg);
 
+    /// <summary>The plugin's Facebook share of a link.</summary>
+    public void FBShare(string link) => Call("FBShare", link);
+
+    /// <summary>The plugin's share sheet, with the reason of the reward as its one argument.</summary>
+    public void ShareIt(string reason) => Call("shareIt", reason);
+
     public void SetToastObj() => Call("SetToastObj");
 
     // Messages from the plugin, each with one string argument.
@@ -87,6 +93,9 @@ public sealed class WebViewController : Component
         Log.Info("Quitting from the exit page");
         Runtime.Quit(0);
     }
+
+    /// <summary>The plugin's answer to a share: "Shared", "Cancelled" or "Failed"; only logged.</summary>
+    public void ShareResult(string result) => Log.Info($"Share: {result}");
 
     /// <summary>The plugin closed its page by itself.</summary>
     public void thirdhideWebView(string ignored)

@@ -69,6 +69,7 @@ public static class LevelResultScenes
         ScreenKit.Action(extras.transform, "Share", Place.Center(60, 0, 200, 62), "SHARE", controller.fbShare, Color.Hex("#3B5B98"), fontSize: 26);
         ScreenKit.Action(extras.transform, "MoreGames", Place.Center(300, 0, 240, 62), "MORE GAMES", controller.mGames, Palette.Deep, fontSize: 26);
 
+        lc.AddComponent<ShowsMoreGamesStrip>();
         controller.Lc = lc;
         controller.ScoreBoard = board.gameObject;
         controller.LevelText = levelText;
@@ -76,8 +77,6 @@ public static class LevelResultScenes
         controller.RewardText = reward;
         controller.BonusText = bonus;
         controller.TotalRewardText = total;
-
-        BuildShareDialog(canvas);
     }
 
     // A label on the left of the board and its value on the right; with a coin before coin amounts.
@@ -124,23 +123,5 @@ public static class LevelResultScenes
 
         controller.Lf = lf;
         controller.Title = title.gameObject;
-    }
-
-    /// <summary>The share dialog's page: the link, and share or cancel.</summary>
-    private static void BuildShareDialog(Transform canvas)
-    {
-        var page = Ui.Panel(canvas, "ShareDialog", Place.Fill(), Palette.Shade);
-        var dialog = page.gameObject.AddComponent<ShareDialog>();
-        var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 620, 330), Palette.Panel, cornerRadius: 0.08f);
-        box.outlineColor = Color.Hex("#5B7BC0");
-        box.outlineWidth = 3;
-        var heading = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 560, 60), "SHARE WITH FRIENDS", 38, Palette.TextLight);
-        heading.bold = true;
-        Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 560, 40), "Post this link to your timeline?", 26, Palette.TextDim);
-        var link = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 160, 560, 50), "", 26, Palette.Amber);
-        ScreenKit.Action(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", dialog.Confirm, Color.Hex("#3B5B98"));
-        BackTarget.ForButton(ScreenKit.Action(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", dialog.Cancel, Palette.Deep));
-        dialog.LinkText = link;
-        page.gameObject.SetActive(false);
     }
 }

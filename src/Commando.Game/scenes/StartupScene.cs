@@ -17,7 +17,7 @@ public static class StartupScene
     /// <summary>Coins for the extra video that the coins-added pop-up offers.</summary>
     public const int ExtraVideoCoins = 500;
 
-    public static void Build(Runtime rt, ServiceSettings settings, GPGSIds games, Notifynow.Content reminders)
+    public static void Build(Runtime rt, GameContent content)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -31,8 +31,11 @@ public static class StartupScene
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
+        PopUpPages.Build(root.transform);
+        MoreGamesStrip.Build(root.transform);
         root.AddComponent<CallbacksController>();
         BuildCoinsAdded(root.transform);
+        var settings = content.Services;
         var ads = settings.Ads;
         SimulatedAds.Of(rt).Setup = rt.GetService<AdSetup>() ?? ads.ToSetup();
         root.AddComponent<AdController>(a =>
@@ -43,11 +46,14 @@ public static class StartupScene
             a.AdmobRewardID = ads.AdmobRewardedUnit;
             a.ThirdGameID = ads.ThirdGameId;
         });
-        root.AddComponent<LCMoreGames>();
 
         root.AddComponent<AdManager>(m =>
         {
-            m.Settings = settings;
+            m.Settings = content.Services;
+            m.FacebookLink = content.Social.FacebookLink;
+            m.YoutubeLink = content.Social.YoutubeLink;
+            m.TwitterLink = content.Social.TwitterLink;
+            m.InstagramLink = content.Social.InstagramLink;
             m.Loading = overlay;
             m.Game_Category = GameCategory.Action;
             m.WelcomeGiftPage = welcome;
@@ -59,13 +65,13 @@ public static class StartupScene
         root.AddComponent<XMLReader>();
         root.AddComponent<PlayServicesController>(p =>
         {
-            p.Ids = games;
-            p.UnlockAchievementsInLvls = [.. games.UnlockAchievementsInLvls!];
+            p.Ids = content.Games;
+            p.UnlockAchievementsInLvls = [.. content.Games.UnlockAchievementsInLvls!];
         });
         root.AddComponent<Notifynow>(n =>
         {
-            n.Allnotificaiontexts = [.. reminders.Texts!];
-            n.AllTimervalueinhrs = [.. reminders.DelaysInHours!];
+            n.Allnotificaiontexts = [.. content.Reminders.Texts!];
+            n.AllTimervalueinhrs = [.. content.Reminders.DelaysInHours!];
         });
     }
 

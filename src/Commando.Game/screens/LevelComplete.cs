@@ -89,12 +89,12 @@ public sealed class LevelComplete : Component
     public void fbShare()
     {
         var ad = AdManager.instance;
-        if (ad is null || ShareDialog.instance is not { } dialog)
+        if (ad is null)
         {
             Log.Info("Sharing is not available here");
             return;
         }
-        dialog.Share(ad.ShareUrl, "", "", OnShared);
+        ShareDialog.Of(Runtime).Share(ad.ShareUrl, "", "", OnShared);
     }
 
     private void OnShared(ShareResult result) => Log.Info($"Share dialog: {result}");

@@ -69,7 +69,7 @@ public sealed class Notifynow : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Register(ref Instance);
         if (Store.GetInt(StoreKeys.Stopnotification) == 1) return;
         var package = LocalNotifications.Of(Runtime);
         package.CancelAll();

@@ -1,6 +1,5 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
-using Commando.Game.screens;
 using Commando.Game.shell;
 
 namespace Commando.Game.services;
@@ -8,15 +7,25 @@ namespace Commando.Game.services;
 /// <summary>The first-run welcome-gift pop-up; closing it lets start-up go on to the main menu.</summary>
 public sealed class WelcomeGiftPage : Page
 {
+    [StaticSlot] public static WelcomeGiftPage? instance;
+
     public GameObject? PopUp;
     public Button? ClaimBtn;
     public Text? Message;
+
+    protected override void OnAdded() => Register(ref instance);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 
     public override void Open()
     {
         if (Message is not null)
             Message.text = $"Headquarters sends {AdManager.instance?.WelcomeGiftReward ?? 0} coins for your first weapons.";
         base.Open();
+        PopUpMotion.SlideIn(PopUp);
     }
 
     public override void Close()
@@ -25,11 +34,13 @@ public sealed class WelcomeGiftPage : Page
         AdManager.instance?.LoadFirstScene();
     }
 
-    /// <summary>The claim button: takes the gift and closes the page.</summary>
+    /// <summary>The claim button: takes the gift at once, without the coins-added pop-up, and closes the page.</summary>
     public void claimBtnClick()
     {
-        if (AdManager.instance is { WelcomeGiftReward: > 0 } ad)
+        if (ClaimBtn is { interactable: false }) return;
+        if (AdManager.instance is { } ad)
             CallbacksController.instance?.AddCoins(ad.WelcomeGiftReward, RewardDescType.WelcomeGift, RewardType.WelcomeGift);
+        if (ClaimBtn is not null) ClaimBtn.interactable = false;
         Log.Info("Welcome gift claimed");
         Close();
     }

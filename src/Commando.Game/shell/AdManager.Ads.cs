@@ -81,6 +81,7 @@ public sealed partial class AdManager
                 if (On(AdInPages, 3) || On(AdInPages, 4) || On(AdInPages, 5)) RequestAd();
                 break;
             case PageType.LC:
+                CheckAndDisplayPopUp(LvlNo);
                 if (On(AdInPages, 3)) Invoke(nameof(ShowAd), LcAdDelay);
                 PlayServicesController.instance?.Check_UnlockAchievement(LvlNo);
                 if (score >= 1) SubmitScore(score);

@@ -42,7 +42,7 @@ public sealed record ServiceSettings
         return problems;
     }
 
-    private static void CheckUrl(string value, string field, List<string> problems)
+    internal static void CheckUrl(string value, string field, List<string> problems)
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             problems.Add($"{field} must be an http or https address, not '{value}'");

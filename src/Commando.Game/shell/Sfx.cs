@@ -118,6 +118,11 @@ public static class Sfx
         new Synth(0.45f).Seed(13).Burst(0, 0.05f, 0.8f, 600, 6000, 0.012f).Thump(0.02f, 0.08f, 260, 140, 0.6f, 0.02f)
             .Burst(0.16f, 0.05f, 0.9f, 1200, 9000, 0.008f).Tone(0.2f, 0.2f, Synth.Note(79), Synth.Note(79), 0.3f, Wave.Triangle, 0.003f, 0.15f)
             .ToClip("pickup", 0.5f));
+    private static readonly Lazy<AudioClip> draw = new(() =>
+        new Synth(0.3f).Seed(14).Burst(0, 0.12f, 0.4f, 800, 5000, 0.05f, 0.02f).Burst(0.14f, 0.04f, 0.9f, 1500, 9000, 0.006f)
+            .Thump(0.14f, 0.05f, 320, 200, 0.4f, 0.012f).ToClip("draw", 0.4f));
+    private static readonly Lazy<AudioClip> heartbeat = new(() =>
+        new Synth(0.5f).Thump(0, 0.18f, 70, 45, 1f, 0.05f).Thump(0.2f, 0.18f, 62, 40, 0.7f, 0.05f).ToClip("heartbeat", 0.5f));
     private static readonly Lazy<AudioClip> impact = new(() =>
         new Synth(0.12f).Seed(12).Burst(0, 0.1f, 0.8f, 1500, 8000, 0.015f).ToClip("impact", 0.3f));
 
@@ -139,6 +144,10 @@ public static class Sfx
     /// <summary>A melee blow landing.</summary>
     public static AudioClip BlowHit => bladeHit.Value;
     public static AudioClip Refill => refill.Value;
+    /// <summary>A weapon brought up after a switch.</summary>
+    public static AudioClip Draw => draw.Value;
+    /// <summary>The player's heart while their health is low.</summary>
+    public static AudioClip Heartbeat => heartbeat.Value;
     /// <summary>A weapon taken up from the ground.</summary>
     public static AudioClip Pickup => pickup.Value;
 }

@@ -21,7 +21,7 @@ public sealed class CombatFeedback : Component
     /// <summary>Seconds a damage flash and a hit marker last.</summary>
     public const float FlashTime = 0.8f, MarkerTime = 0.3f;
     /// <summary>Health below this share of the maximum is low.</summary>
-    public const float LowHealth = 0.3f;
+    public const float LowHealth = FPSPlayer.LowHealthShare;
     /// <summary>A clip at or below this share of a full one is low.</summary>
     public const float LowClip = 0.25f;
 
