@@ -18,6 +18,10 @@ layers=(
 )
 # Cycles the game's design makes on purpose: "a b: why".
 allowed=(
+  "shell services: the service object (AdManager) opens the services' pages, which report back to it"
+  "shell frontend: the service object opens the web-view pages (exit, more games) that read its links"
+  "framework mission: the framework's hooks call the mission controller, which reads the player and weapons"
+  "framework input: the player, walker, look and weapons read the input mapping's fields, which reads the player"
 )
 
 mapfile -d '' files < <(find "$src" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print0 | sort -z)
@@ -75,16 +79,26 @@ awk '
           m = split(out[a], tos, " "); line = ""
           for (t = 1; t <= m; t++) {
             b = tos[t]; mark = ""
-            if (!(b in rank)) mark = " (not in the layer order)"
-            else if (rank[b] > rank[a]) mark = " UPWARD"
-            if (reach[b " " a]) mark = mark ((a " " b) in ok ? " (cycle, allowed)" : " CYCLE")
-            if (mark ~ /UPWARD|CYCLE|not in/) bad = 1
+            if (!(b in rank)) mark = "   (not in the layer order)"
+            else if ((a " " b) in ok) mark = ""
+            else if (rank[b] > rank[a]) mark = "   UPWARD"
+            if (mark != "") bad = 1
             line = line "\n  " a " -> " b mark
           }
           print a ":" line
         }
       }
-      for (w in why) print "allowed: " why[w]
+      # Folders that reach each other form one cycle; name each pair that uses the other both ways.
+      for (a in node) for (b in node) if (a < b && ((a " " b) in edge) && ((b " " a) in edge)) {
+        pair = a " <-> " b
+        if ((a " " b) in ok) print "cycle (allowed): " pair " -- " why[(a " " b) in why ? a " " b : b " " a]
+        else { print "CYCLE: " pair; bad = 1 }
+      }
+      for (a in node) if (!(a in grouped)) {
+        members = a; grouped[a] = 1
+        for (b in node) if (b != a && reach[a " " b] && reach[b " " a]) { members = members " " b; grouped[b] = 1 }
+        if (members != a) print "folders in one cycle: " members
+      }
       if (bad) { print "folder dependencies: upward arrows or cycles above"; exit 1 }
       print "folder dependencies: one way"
     }'

@@ -165,12 +165,12 @@ public static class GameLauncher
             if (line.Headless)
             {
                 var host = new HeadlessHost(runtime) { Script = script };
-                if (line.Autoplay) host.Sources.Add(new Commando.Game.input.Autopilot());
+                if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
                 code = host.Run(line.Seconds);
             }
             else
             {
-                code = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.input.Autopilot() : null).Run();
+                code = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null).Run();
             }
             if (script?.Failure is { } failure)
             {

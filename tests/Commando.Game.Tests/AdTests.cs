@@ -87,6 +87,10 @@ public sealed class AdControllerTests
         Assert.Equal(gameTime, rig.Runtime.Clock.GameTime);
         Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
         Assert.False(rig.Runtime.Input.GetKey(Engine.Input.Key.W));
+        // The page covers the screen: a press on the sample's video button below it reaches nothing.
+        rig.Host.Feed = null;
+        rig.Host.Click("WATCH VIDEO");
+        Assert.DoesNotContain(rig.Events("reward"), e => e.GetProperty("outcome").GetString() == "asked");
 
         rig.Host.Feed = null;
         rig.Host.Click("AdCloseBtn");
@@ -199,6 +203,18 @@ public sealed class AdControllerTests
         Assert.Empty(outcomes);
         Assert.False(Ads.IsRewardVideoRequested);
         Assert.False(Ads.IsThirdVideoRequested);
+    }
+
+    [Fact]
+    public void Losing_the_windows_focus_pauses_the_network_and_regaining_it_resumes()
+    {
+        var rig = AdRig.Start();
+        rig.Host.Feed = i => i.WindowFocused = false;
+        rig.Host.Step(2);
+        Assert.True(Ads.IronSource!.Paused);
+        rig.Host.Feed = null;
+        rig.Host.Step(2);
+        Assert.False(Ads.IronSource.Paused);
     }
 
     [Fact]

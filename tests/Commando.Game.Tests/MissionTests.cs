@@ -157,6 +157,8 @@ public class MissionTests
         set.SelectWeapon(1, false, false);
         rig.Host.RunFor(1f);
         Gm.showFireThrowerHelp(false);
+        // The mission takes the mouse back for looking; a press from then on fires.
+        rig.Host.Step();
         Assert.True(Gm.FireButton!.activeInHierarchy);
         rig.Host.Feed = i => i.SetLeftMouse(true);
         rig.Host.Step(2);
@@ -164,6 +166,29 @@ public class MissionTests
         rig.Host.Feed = null;
         rig.Host.Step();
         Assert.False(InputControl.instance.fireHold);
+    }
+
+    [Fact]
+    public void The_click_that_closes_a_card_does_not_fire_when_the_mission_takes_the_mouse_back()
+    {
+        var rig = Mission(2);
+        Gm.showRefugeeHelp(true);
+        rig.Host.Step();
+        Assert.False(rig.Runtime.Input.WantsCursorCaptured);
+        // Pressed while the card shows, held after it has gone.
+        rig.Host.Feed = i => i.SetLeftMouse(true);
+        rig.Host.Step();
+        Gm.showRefugeeHelp(false);
+        rig.Host.RunFor(0.5f);
+        Assert.True(rig.Runtime.Input.WantsCursorCaptured);
+        Assert.False(rig.Runtime.Named.GetButton("Fire"));
+        // A fresh press fires.
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        rig.Host.Feed = i => i.SetLeftMouse(true);
+        rig.Host.Step(2);
+        Assert.True(rig.Runtime.Named.GetButton("Fire"));
+        rig.Host.Feed = null;
     }
 
     [Fact]

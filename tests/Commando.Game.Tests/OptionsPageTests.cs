@@ -89,6 +89,39 @@ public sealed class OptionsPageTests : IDisposable
         rig.Host.Step();
         Assert.Equal(baseSensitivity * 1.1f, rig.Runtime.TouchControls.MouseSensitivity, 4);
         Assert.True(rig.Runtime.TouchControls.InvertMouseY);
+
+        // The frame-rate display is off until asked for, on every screen.
+        var fps = mission.FPSHUD.instance!.GetComponent<Engine.UI.Text>()!;
+        Assert.False(fps.enabled);
+        rig.Host.Click("TabGRAPHICS");
+        rig.Host.Click("ShowFpsMore");
+        rig.Host.Step();
+        Assert.True(fps.enabled);
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_options_and_a_new_field_of_view_reaches_the_mission_at_once()
+    {
+        var store = GameRig.Returning();
+        store.SetInt(StoreKeys.SelectedLevel, 2);
+        var rig = new GameRig(store, startScene: "Theme1", hostSettings: HostSettings.Open(dir, DateTime.UtcNow));
+        rig.Host.RunFor(2f);
+        mission.GameManager.instance!.PauseGame(true);
+        rig.Host.Step();
+        rig.Host.Click("PauseOptionsBtn");
+        rig.Host.Step();
+        rig.Host.Click("FieldOfViewMore");
+        rig.Host.Step();
+        var set = rig.Runtime.FindComponent<framework.WeaponSet>()!;
+        Assert.Equal(70f, set.baseFieldOfView);
+        // Escape closes the options page first, then the pause panel.
+        rig.Host.Feed = i => i.SetKey(Key.Escape, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.Null(rig.Runtime.FindComponent<Options>());
+        Assert.True(mission.GameManager.instance.PausePanel!.activeSelf);
+        Assert.Equal(70f, HostSettings.Open(dir, DateTime.UtcNow).FieldOfView);
     }
 
     [Theory]

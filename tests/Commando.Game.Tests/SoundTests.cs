@@ -182,4 +182,30 @@ public class SoundTests
         w.Host.RunFor(3f);
         Assert.Equal(before, Heard(trace, "heartbeat"));
     }
+
+    [Theory]
+    [InlineData(true, "head-hit", "hit")]
+    [InlineData(false, "hit", "head-hit")]
+    public void A_bullet_in_an_alien_s_head_sounds_sharper_than_one_in_its_body(bool head, string heard, string notHeard)
+    {
+        var trace = Trace.ToMemory();
+        EnemyAI? alien = null;
+        var w = new World((rt, _) => alien = World.StillAlien(rt, 10f), trace: trace);
+        alien!.hitPoints = 1e6f;
+        w.Weapons.current!.data.recoil = 0f;
+        var look = w.Player.GetComponent<PlayerLook>()!;
+        Transform? zone = null;
+        foreach (var t in alien.transform.Children)
+            if (t.gameObject.GetComponent<HitZone>() is { } z && z.isHead == head) { zone = t; break; }
+        var eye = w.Weapons.eye!.position;
+        var centre = head ? zone!.gameObject.GetComponent<Engine.Physics.SphereCollider>()!.center : zone!.gameObject.GetComponent<Engine.Physics.CapsuleCollider>()!.center;
+        var target = zone.position + centre;
+        look.pitch = MathF.Atan2(target.Y - eye.Y, MathF.Abs(target.Z - eye.Z)) * 180f / MathF.PI;
+        var before = trace.Lines().Count();
+        w.Host.RunFor(1f);
+        // The first frame's shot, before the aim was set, does not count.
+        var lines = trace.Lines().Skip(before).ToList();
+        Assert.Contains(lines, l => l.Contains($"\"clip\":\"{heard}\""));
+        Assert.DoesNotContain(lines, l => l.Contains($"\"clip\":\"{notHeard}\""));
+    }
 }

@@ -3,8 +3,8 @@ using Commando.Engine.Core;
 using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game;
-using Commando.Game.input;
 using Commando.Game.levels;
+using Commando.Game.mission;
 using Commando.Game.shell;
 using Raylib_cs;
 

@@ -53,6 +53,7 @@ public sealed class NamedInput : IFrameSystem
     private readonly Dictionary<string, AxisState> axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private Runtime? runtime;
+    private bool leftArmed, leftWasHeld;
 
     private sealed class ButtonState(ButtonBinding binding)
     {
@@ -80,10 +81,15 @@ public sealed class NamedInput : IFrameSystem
     {
         runtime = rt;
         var input = rt.Input;
+        // The left button fires only for a press made while the mouse is held for looking: the click that closed a
+        // help card or a pause panel is still down when the mission takes the mouse back, and must not shoot.
+        if (!input.LeftMouseHeld) leftArmed = false;
+        else if (!leftWasHeld && input.WantsCursorCaptured) leftArmed = true;
+        leftWasHeld = input.LeftMouseHeld;
         foreach (var state in buttons.Values)
         {
             var b = state.Binding;
-            var down = (b.LeftMouse && input.LeftMouseHeld && input.WantsCursorCaptured) || (b.RightMouse && input.RightMouseHeld);
+            var down = (b.LeftMouse && leftArmed && input.WantsCursorCaptured) || (b.RightMouse && input.RightMouseHeld);
             for (var i = 0; i < b.Keys.Count && !down; i++) down = input.GetKey(b.Keys[i]);
             for (var i = 0; i < b.Pad.Count && !down; i++) down = input.GetPad(b.Pad[i]);
             if (b.Trigger is { } t && input.GetPadAxis(t) > 0.5f) down = true;

@@ -152,7 +152,8 @@ public sealed class SimulatedAds : Component
         Runtime.Input.Blocked = true;
         kindLabel!.text = kind == AdKind.Interstitial ? "SIMULATED AD" : "SIMULATED REWARDED VIDEO";
         networkLabel!.text = "shown by the simulated " + network + " network";
-        var house = kind == AdKind.Interstitial ? HouseAdvert?.Invoke() : null;
+        // The video shows the advert too, standing in for the film a real network would play.
+        var house = HouseAdvert?.Invoke();
         advert!.sprite = house?.Picture;
         advert.color = house?.Picture is null ? new Color(0.16f, 0.2f, 0.26f, 1f) : Color.white;
         advertTitle!.text = kind == AdKind.Interstitial ? house?.Title ?? "" : "A rewarded video would play here";

@@ -1,4 +1,5 @@
 using Commando.Game.framework.models;
+using Commando.Game.levels;
 using Commando.Game.shell;
 
 namespace Commando.Game.framework;
@@ -112,8 +113,8 @@ public sealed class EnemyCatalogue
     public const int Levels = 20;
 
     /// <summary>The content names of the kinds; "drone" is the name older level files gave the grunt.</summary>
-    public static readonly string[] KindNames = ["grunt", "brute", "stalker"];
-    public const string OldGruntName = "drone";
+    public static readonly string[] KindNames = EnemyKinds.Names;
+    public const string OldGruntName = EnemyKinds.OldGruntName;
 
     [Entries(0, 8)] public Dictionary<string, EnemyStats> kinds { get; set; } = new();
     public LevelRamp levels { get; set; } = new();

@@ -141,10 +141,16 @@ public sealed class Weapon : Component
         var spread = data.spread * (zoomed ? 0.5f : 1f);
         HitZone? struck = null;
         var where = Vector3.Zero;
+        var head = false;
         for (var i = 0; i < data.pellets; i++)
-            if (Shoot(eye, spread, out var point) is { } z) { struck = z; where = point; }
-        // One smack for a shot, however many pellets land.
-        if (struck is not null) shell.GameAudio.At(Runtime, shell.Sfx.Hit, where, 0.8f, cap: 3, near: 6f);
+            if (Shoot(eye, spread, out var point) is { } z)
+            {
+                struck = z;
+                where = point;
+                head |= z.isHead;
+            }
+        // One smack for a shot, however many pellets land; a head has a sharper one.
+        if (struck is not null) shell.GameAudio.At(Runtime, head ? shell.Sfx.HeadHit : shell.Sfx.Hit, where, 0.8f, cap: 3, near: 6f);
         set.look?.AddRecoil(data.recoil * (zoomed ? 0.6f : 1f));
         Trace.Begin("shot").Str("weapon", data.name).Int("clip", bulletsLeft).End();
         if (bulletsLeft == 0 && ammo > 0) StartReload();

@@ -1,3 +1,4 @@
+using Commando.Game.shell;
 namespace Commando.Game.levels;
 
 /// <summary>The four themes of content/themes, checked together.</summary>
@@ -63,7 +64,7 @@ public sealed class ThemeSet
             var at = $"levels[{i}]";
             if (l.Size % 6 != 0) problems.Add($"{at}.size must be a multiple of 6");
             foreach (var kind in l.Enemies.Keys)
-                if (framework.EnemyCatalogue.KindOf(kind) is null) problems.Add($"{at}.enemies: unknown kind '{kind}' (known: {string.Join(", ", framework.EnemyCatalogue.KindNames)})");
+                if (!EnemyKinds.IsKnown(kind)) problems.Add($"{at}.enemies: unknown kind '{kind}' (known: {string.Join(", ", EnemyKinds.Names)})");
             var enemies = l.EnemyCount + (l.Cell?.RegionEnemies ?? 0);
             if (enemies > LevelPlan.MaxEnemies) problems.Add($"{at}: {enemies} enemies in all; allowed 0 to {LevelPlan.MaxEnemies}");
             if (l.Cell is null && l.EnemyCount < l.KillTarget)

@@ -44,6 +44,8 @@ public sealed class FPSHUD : Component
     protected override void OnFrame()
     {
         if (label is null) return;
+        // The options' frame-rate display shows or hides it; it keeps counting either way.
+        label.enabled = shell.HostSettings.Of(Runtime).ShowFps;
         var dt = Clock.UnscaledFrameTime;
         if (dt <= 0f) return;
         timeleft -= dt;

@@ -87,7 +87,7 @@ public sealed class GameManager : Component
     public bool LifeGiven;
 
     /// <summary>The crosshair, told each frame whether the view rests on a living enemy.</summary>
-    public scenes.hud.Crosshair? Crosshair;
+    public Crosshair? Crosshair;
     public Minimap? Minimap;
 
     private bool ended;
@@ -163,7 +163,7 @@ public sealed class GameManager : Component
         SetKillsText();
         if (Minimap is not null && EnemyRegistry.instance is { } registry)
             foreach (var e in registry.enemies)
-                if (e.isAlive) Minimap.AddMarker(e.transform, scenes.hud.MissionHud.EnemyMark);
+                if (e.isAlive) Minimap.AddMarker(e.transform, Palette.EnemyMark);
     }
 
     protected override void OnFrame()

@@ -1,3 +1,4 @@
+using Commando.Game.shell;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;

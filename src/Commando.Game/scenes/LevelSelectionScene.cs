@@ -1,4 +1,5 @@
 using Commando.Game.levels;
+using Commando.Game.shell;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;

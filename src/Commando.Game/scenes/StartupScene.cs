@@ -26,6 +26,8 @@ public static class StartupScene
         var root = canvas.gameObject;
         rt.KeepAcrossLoads(root);
         FrontEndObjects.Build(rt);
+        // Shown on every screen when the options ask for it.
+        ThemeScene.AddFrameRateDisplay(rt);
 
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);

@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.levels;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 

@@ -125,53 +125,16 @@ public static class ThemeScene
             timerCaption.gameObject.SetActive(true);
         }
 
-        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
-        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
-        fps.gameObject.AddComponent<FPSHUD>();
+        AddFrameRateDisplay(rt);
 
         var gm = manager.AddComponent<GameManager>(g =>
         {
-            g.RefillCircle = hud.RefillCircle;
-            g.CellActivator = hud.CellActivator;
-            g.CellCollector = hud.CellCollector;
-            g.chargingHUD = hud.chargingHUD;
-            g.ChargeStatus = hud.ChargeStatus;
-            g.CollectText = hud.CollectText;
-            g.EnemyIndicator = hud.EnemyIndicator;
-            g.CanvasMain = hud.CanvasMain.gameObject;
+            hud.BindTo(g);
             g.Player = player;
             g.PlayerPos = layouts.Select(l => new SpawnPoint(l.Spawn, l.SpawnYaw)).ToArray();
             g.Levels = levels;
-            g.Level1Help = hud.Level1Help;
-            g.HUD = hud.HUD;
-            g.JoyStick = hud.JoyStick;
-            g.HealthText = hud.HealthText;
-            g.HealthBarFill = hud.HealthBarFill;
-            g.curwepIcon = hud.curwepIcon;
-            g.wepSprites = hud.wepSprites;
-            g.nextwepIcon = hud.nextwepIcon;
-            g.WepSrpites2 = hud.WepSrpites2;
-            g.AmmoText = hud.AmmoText;
-            g.FadeImage = hud.FadeImage.gameObject;
-            g.SavePopUp = hud.SavePopUp;
-            g.PausePanel = hud.PausePanel;
-            g.Help1 = hud.Help1;
-            g.Help2 = hud.Help2;
-            g.Help3 = hud.Help3;
-            g.Help4 = hud.Help4;
-            g.MissionCompleteObj = hud.MissionCompleteObj;
-            g.KillsText = hud.KillsText;
             g.TargetKills = themes.TargetKills();
             g.Level = level;
-            g.MiniMapObject = hud.MiniMapObject;
-            g.FireButton = hud.FireButton;
-            g.FirethrowerHelp = hud.FirethrowerHelp;
-            g.RefugeeHelpPanel = hud.RefugeeHelpPanel;
-            g.RefugeeHealthObj = hud.RefugeeHealthObj;
-            g.RefugeeHealthFill = hud.RefugeeHealthFill;
-            g.RefugeeDiedObj = hud.RefugeeDiedObj;
-            g.Crosshair = hud.Crosshair;
-            g.Minimap = hud.Minimap;
         });
         hud.Minimap.player = player.transform;
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
@@ -218,6 +181,16 @@ public static class ThemeScene
             t.priority = -100;
             t.onBack = gm.PauseFromBackKey;
         });
+
+        // The options page opens from the pause panel too, between restart and the main menu.
+        var options = OptionsPageBuilder.Build(hud.CanvasMain.transform, rt);
+        if (hud.PausePanel.transform.Find("Card") is { } pauseCard)
+        {
+            Ui.Apply(hud.ResumeButton.GetComponent<RectTransform>()!, Place.Center(0, -64, 300, 66));
+            Ui.Apply(hud.ReplayButton.GetComponent<RectTransform>()!, Place.Center(0, 12, 300, 60));
+            Ui.Button(pauseCard, "PauseOptionsBtn", Place.Center(0, 82, 300, 60), "OPTIONS", options.Open, Palette.Deep, fontSize: 26);
+            Ui.Apply(hud.HomeButton.GetComponent<RectTransform>()!, Place.Center(0, 152, 300, 60));
+        }
 
         // The drawn touch controls show once the screen is touched; keys and a pad get a line of hints instead.
         hud.HUD.AddComponent<TouchOnly>(t => t.parts =
@@ -273,6 +246,14 @@ public static class ThemeScene
     }
 
     /// <summary>What the level asks of the player, for its help card.</summary>
+    /// <summary>The frame-rate display in the lower left corner; the first one made lives for the run, later ones go.</summary>
+    public static void AddFrameRateDisplay(Runtime rt)
+    {
+        var fpsCanvas = Ui.Canvas(rt, "FPSHUD", sortingOrder: 90);
+        var fps = Ui.Label(fpsCanvas.transform, "FPS", Place.At(0, 1, 70, -14, 130, 24), "", 15, Palette.TextDim, TextAnchor.MiddleLeft);
+        fps.gameObject.AddComponent<FPSHUD>();
+    }
+
     public static string Briefing(LevelPlan plan, int killTarget) =>
         plan.Cell is { } cell
             ? "The arrow points to a nuclear cell. Walk up to it and press ACTIVATE CELL; hold out for "

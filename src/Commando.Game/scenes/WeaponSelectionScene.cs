@@ -1,3 +1,4 @@
+using Commando.Game.shell;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;

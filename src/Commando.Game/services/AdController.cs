@@ -110,8 +110,22 @@ public sealed class AdController : Component
         return new HouseAdvert("COMMANDO: twenty alien bases, one commando", ownAdvert);
     }
 
+    private bool paused;
+
+    // The desktop's pause and resume of the app is the window losing and regaining focus.
+    protected override void OnFrame()
+    {
+        if (Input.WindowFocused == !paused) return;
+        paused = !Input.WindowFocused;
+        OnApplicationPause(paused);
+    }
+
     /// <summary>The app was paused or resumed.</summary>
-    public void OnApplicationPause(bool isPaused) => IronSource?.OnApplicationPause(isPaused);
+    public void OnApplicationPause(bool isPaused)
+    {
+        Log.Info(isPaused ? "App paused; the ad networks are told" : "App resumed; the ad networks are told");
+        IronSource?.OnApplicationPause(isPaused);
+    }
 
     public bool IsIronSourceInterstitialAvailable() => IronSource?.IsInterstitialReady() ?? false;
 

@@ -86,7 +86,7 @@ public sealed class Options : Component
         for (var i = 0; i < Pages.Length; i++)
             if (Pages[i] is { } p) p.SetActive(i == CurrentTab);
         for (var i = 0; i < TabImages.Length; i++)
-            if (TabImages[i] is { } img) img.color = i == CurrentTab ? scenes.Palette.Amber : scenes.Palette.Deep;
+            if (TabImages[i] is { } img) img.color = i == CurrentTab ? Palette.Amber : Palette.Deep;
         Refresh();
     }
 
@@ -216,7 +216,7 @@ public sealed class KeyRebinder : Component
             if (entry.RightMouse) shown += keys.Length == 0 ? "RIGHT MOUSE" : ", RIGHT MOUSE";
             var clash = ClashOf(bindings, settings, Actions[i], keys);
             text.text = clash is null ? shown : $"{shown}  (also {clash})";
-            text.color = clash is null ? scenes.Palette.TextLight : scenes.Palette.Amber;
+            text.color = clash is null ? Palette.TextLight : Palette.Amber;
         }
     }
 

@@ -84,6 +84,9 @@ public static class Sfx
 
     private static readonly Lazy<AudioClip> hit = new(() =>
         new Synth(0.14f).Seed(5).Burst(0, 0.12f, 0.9f, 300, 3500, 0.03f).Thump(0, 0.1f, 240, 90, 0.7f, 0.03f).ToClip("hit", 0.55f));
+    private static readonly Lazy<AudioClip> headHit = new(() =>
+        new Synth(0.16f).Seed(15).Burst(0, 0.12f, 1f, 900, 7000, 0.02f).Thump(0, 0.08f, 420, 160, 0.6f, 0.02f)
+            .Tone(0, 0.12f, 2600, 2300, 0.25f, Wave.Triangle, 0.0005f, 0.1f).ToClip("head-hit", 0.6f));
     private static readonly Lazy<AudioClip> alienDeath = new(() =>
         new Synth(0.75f).Tone(0, 0.7f, 900, 140, 0.5f, Wave.Saw, 0.005f, 0.4f).Tone(0, 0.6f, 1310, 200, 0.3f, Wave.Square, 0.005f, 0.35f)
             .Burst(0, 0.4f, 0.5f, 200, 2500, 0.12f).ToClip("alien-death", 0.6f));
@@ -128,6 +131,8 @@ public static class Sfx
 
     /// <summary>A bullet meeting an alien.</summary>
     public static AudioClip Hit => hit.Value;
+    /// <summary>A bullet meeting an alien's head.</summary>
+    public static AudioClip HeadHit => headHit.Value;
     /// <summary>A bullet meeting a wall or the ground.</summary>
     public static AudioClip Impact => impact.Value;
     public static AudioClip AlienDeath => alienDeath.Value;

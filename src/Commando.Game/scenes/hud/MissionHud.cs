@@ -1,8 +1,11 @@
+using Commando.Game.shell;
 using System.Numerics;
+using System.Reflection;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
+using Commando.Game.mission;
 
 namespace Commando.Game.scenes.hud;
 
@@ -12,7 +15,7 @@ public sealed class MissionHud
 {
     public static readonly Color Health = Color.Hex("#4CD964");
     public static readonly Color RefugeeColour = Color.Hex("#5AC8FA");
-    public static readonly Color EnemyMark = Color.Hex("#FF3B30");
+    public static readonly Color EnemyMark = Palette.EnemyMark;
     public static readonly Color Hint = Color.Hex("#FFE08A");
 
     public required Canvas CanvasMain;
@@ -73,6 +76,39 @@ public sealed class MissionHud
 
     /// <summary>Marks a label as the frame-rate text, built hidden until asked for.</summary>
     public sealed record FPSHUDLabel(Text Text);
+
+    /// <summary>The display's parts and the mission controller's fields of the same name, found once.</summary>
+    public static IReadOnlyList<(FieldInfo Part, FieldInfo Field)> Bindings { get; } = FindBindings();
+
+    /// <summary>Hands every part of the display to the mission controller's field of the same name.</summary>
+    /// <remarks>
+    /// The controller keeps the names the game's code reads (Help1, KillsText, FadeImage...); binding by name means a part
+    /// added here reaches it without a third list of assignments. A component goes to a field that wants an object as
+    /// its object.
+    /// </remarks>
+    public void BindTo(GameManager gm)
+    {
+        foreach (var (part, field) in Bindings)
+        {
+            var value = part.GetValue(this);
+            if (value is Component c && field.FieldType == typeof(GameObject)) value = c.gameObject;
+            field.SetValue(gm, value);
+        }
+    }
+
+    private static (FieldInfo, FieldInfo)[] FindBindings()
+    {
+        var list = new List<(FieldInfo, FieldInfo)>();
+        foreach (var field in typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (typeof(MissionHud).GetField(field.Name, BindingFlags.Public | BindingFlags.Instance) is not { } part) continue;
+            var fits = field.FieldType.IsAssignableFrom(part.FieldType)
+                || (field.FieldType == typeof(GameObject) && typeof(Component).IsAssignableFrom(part.FieldType));
+            if (!fits) throw new InvalidOperationException($"MissionHud.{part.Name} ({part.FieldType.Name}) cannot fill GameManager.{field.Name} ({field.FieldType.Name})");
+            list.Add((part, field));
+        }
+        return list.ToArray();
+    }
 
     public static MissionHud Build(Runtime rt)
     {
@@ -307,40 +343,5 @@ public sealed class MissionHud
         var home = Ui.Button(card.transform, "HomeBtn", Place.Center(0, 150, 300, 64), "MAIN MENU", () => { }, new Color(0.3f, 0.32f, 0.34f), fontSize: 26);
         shade.gameObject.SetActive(false);
         return (shade.gameObject, resume, replay, home);
-    }
-}
-
-/// <summary>Four ticks and a dot; turns red while it rests on a living enemy.</summary>
-public sealed class Crosshair : Component
-{
-    public static readonly Color Idle = new(1, 1, 1, 0.85f);
-    public static readonly Color OnTarget = Color.Hex("#FF453A");
-
-    private readonly List<Image> parts = new();
-
-    /// <summary>Set each frame by whoever aims: true while the view rests on a living enemy.</summary>
-    public bool onEnemy;
-
-    public void Build()
-    {
-        var t = transform;
-        parts.Add(Ui.Panel(t, "Dot", Place.Center(0, 0, 4, 4), Idle));
-        parts.Add(Ui.Panel(t, "Up", Place.Center(0, -14, 3, 12), Idle));
-        parts.Add(Ui.Panel(t, "Down", Place.Center(0, 14, 3, 12), Idle));
-        parts.Add(Ui.Panel(t, "Left", Place.Center(-14, 0, 12, 3), Idle));
-        parts.Add(Ui.Panel(t, "Right", Place.Center(14, 0, 12, 3), Idle));
-        foreach (var p in parts) p.raycastTarget = false;
-    }
-
-    protected override void OnFrame()
-    {
-        var colour = onEnemy ? OnTarget : Idle;
-        var spread = onEnemy ? 10f : 14f;
-        for (var i = 0; i < parts.Count; i++)
-        {
-            parts[i].color = colour;
-            var rt = parts[i].GetComponent<RectTransform>()!;
-            rt.anchoredPosition = i switch { 1 => new(0, -spread), 2 => new(0, spread), 3 => new(-spread, 0), 4 => new(spread, 0), _ => Vector2.Zero };
-        }
     }
 }

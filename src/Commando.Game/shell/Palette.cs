@@ -1,11 +1,13 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
-namespace Commando.Game.scenes;
+namespace Commando.Game.shell;
 
 /// <summary>The colours and shared backdrops of the game's screens.</summary>
 public static class Palette
 {
+    /// <summary>An enemy's mark on the minimap.</summary>
+    public static readonly Color EnemyMark = Color.Hex("#FF3B30");
     public static readonly Color Night = Color.Hex("#0B1418");
     public static readonly Color Deep = Color.Hex("#10232B");
     public static readonly Color Panel = Color.Hex("#15303AF2");

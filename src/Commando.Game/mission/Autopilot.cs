@@ -1,13 +1,13 @@
+using Commando.Game.input;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.UI;
 using Commando.Game.framework;
-using Commando.Game.mission;
 using Commando.Game.levels;
 using Commando.Game.shell;
 
-namespace Commando.Game.input;
+namespace Commando.Game.mission;
 
 /// <summary>Plays the current mission as a player would, through keys, mouse and taps on the screen.</summary>
 /// <remarks>
