@@ -70,6 +70,23 @@ public class EnemyBehaviourTests
     }
 
     [Fact]
+    public void Noticing_the_player_it_wakes_the_idle_ones_within_its_call_and_no_further()
+    {
+        EnemyAI? caller = null, near = null, far = null;
+        _ = new World((rt, _) =>
+        {
+            caller = Prefabs.Alien(rt, new Vector3(0, 0, -20), 0f, name: "Caller");
+            caller.alertRadius = 8f;
+            near = Prefabs.Alien(rt, new Vector3(5, 0, -26), 0f, name: "Near");
+            far = Prefabs.Alien(rt, new Vector3(-12, 0, -30), 0f, name: "Far");
+            near.sightRange = far.sightRange = 0f; // they would never see the player themselves
+        });
+        caller!.Alert();
+        Assert.Equal(EnemyState.Alert, near!.state);
+        Assert.Equal(EnemyState.Idle, far!.state);
+    }
+
+    [Fact]
     public void In_the_open_it_sidesteps_while_it_holds_its_distance()
     {
         EnemyAI? alien = null;

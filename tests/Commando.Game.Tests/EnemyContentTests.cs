@@ -58,7 +58,7 @@ public class EnemyContentTests
             var text = File.ReadAllText(Path.Combine(World.ContentDir, EnemyCatalogue.FileName))
                 .Replace("\"accuracy\": 0.32", "\"accuracy\": 1.5")
                 .Replace("\"stalker\": {", "\"ghost\": {")
-                .Replace("\"damage\": [0.35, 1.3]", "\"damage\": [0.6]")
+                .Replace("\"damage\": [0.35, 1.4]", "\"damage\": [0.6]")
                 .Replace("\"hard\": { \"damage\": 1.35, \"accuracy\": 1.2 }", "\"hard\": { \"damage\": 0, \"accuracy\": 1.2 }")
                 .Replace("\"regenerationDelay\": 5", "\"regenerationDelay\": -1");
             File.WriteAllText(Path.Combine(dir, EnemyCatalogue.FileName), text);

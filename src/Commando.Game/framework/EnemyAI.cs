@@ -153,13 +153,25 @@ public sealed class EnemyAI : Component
     /// <summary>Seconds between noticing the player and the first shot.</summary>
     public float reactionTime = 0.8f;
 
-    /// <summary>Notices the player: from now on it turns to them and fights.</summary>
-    public void Alert()
+    /// <summary>Metres within which its call wakes the others when it notices the player (0: it keeps quiet).</summary>
+    public float alertRadius;
+
+    /// <summary>Notices the player: from now on it turns to them and fights, and calls the idle ones near it.</summary>
+    public void Alert() => Alert(callOthers: true);
+
+    private void Alert(bool callOthers)
     {
         if (!isAlive || (attackRefugee && target is not null)) return;
-        if (state != EnemyState.Alert) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+        var noticed = state != EnemyState.Alert;
+        if (noticed) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
         state = EnemyState.Alert;
         target = Player?.transform;
+        if (!noticed || !callOthers || alertRadius <= 0f || EnemyRegistry.instance is not { } registry) return;
+        var here = transform.position;
+        foreach (var other in registry.enemies)
+            if (other != this && other.state == EnemyState.Idle && !other.attackRefugee && other.gameObject.activeInHierarchy
+                && Vector3.DistanceSquared(other.transform.position, here) < alertRadius * alertRadius)
+                other.Alert(callOthers: false);
     }
 
     private void Die()
@@ -173,7 +185,7 @@ public sealed class EnemyAI : Component
         canSeeTarget = false;
         enabled = false;
         animator?.Die();
-        shell.GameAudio.At(Runtime, shell.Sfx.AlienDeath, transform.position + new Vector3(0, 1.2f, 0), 0.9f);
+        shell.GameAudio.From(Runtime, shell.Sfx.AlienDeath, transform, new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -373,7 +385,7 @@ public sealed class EnemyAI : Component
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
-            shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
+            shell.GameAudio.From(Runtime, shell.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -396,7 +408,7 @@ public sealed class EnemyAI : Component
         shotCycles++;
         animator?.Fire();
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
-        shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
+        shell.GameAudio.From(Runtime, shell.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
         if (Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0));
     }
 

@@ -11,7 +11,7 @@ namespace Commando.Game.framework;
 /// <c>accuracy</c> the chance, 0 to 1, that a shot lands on a player standing still at point-blank range;
 /// <c>fightingDistance</c>, <c>attackRange</c> and <c>sightRange</c> metres; <c>fieldOfView</c> degrees, the whole
 /// cone; <c>reactionTime</c> seconds from noticing the player to the first shot; <c>burst</c> shots fired before a
-/// pause of <c>burstPause</c> seconds.
+/// pause of <c>burstPause</c> seconds; <c>alertRadius</c> metres within which its call wakes the others.
 /// </remarks>
 public sealed class EnemyStats
 {
@@ -28,6 +28,7 @@ public sealed class EnemyStats
     [Limits(0, 10, "seconds")] public float reactionTime { get; set; }
     [Limits(1, 50, "shots")] public int burst { get; set; } = 1;
     [Limits(0, 20, "seconds")] public float burstPause { get; set; }
+    [Limits(0, 100, "metres")] public float alertRadius { get; set; }
     /// <summary>Takes cover behind low structures when the level has them.</summary>
     public bool usesCover { get; set; }
 
@@ -48,6 +49,7 @@ public sealed class EnemyStats
         ai.burst = burst;
         ai.burstPause = burstPause;
         ai.usesCover = usesCover;
+        ai.alertRadius = alertRadius;
     }
 }
 
