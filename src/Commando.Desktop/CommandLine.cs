@@ -42,7 +42,6 @@ public sealed record CommandLine
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
-          --bench            run the benchmarks and print their figures
           --ad-server URL    fetch both service documents from URL (http or https) instead of the shipped server
           --serve DIR        serve the folder DIR on 127.0.0.1 (for --ad-server) until stopped; no game
           --port N           the port for --serve (default 8080)
@@ -50,6 +49,9 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
+          --bench [sim|audio|first-frame|render|mission] [off|2x|4x]
+                             run the benchmarks (all, or the one named; multisampling as the renderer suggests
+                             unless given) and print their figures; --seconds S sets a render round
           --bench audio      what the mixer costs per 10 ms block of sound
           --bench combat [easy|normal|hard]
                              how long a player standing still lasts, and how the autopilot fares on every level

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Commando.Desktop;
 
 /// <summary>The UI's fonts: a clear TrueType face where the system has one, else raylib's built-in font.</summary>
-public sealed class Fonts : IDisposable
+public sealed unsafe class Fonts : IDisposable
 {
     private const int BaseSize = 72;
 
@@ -23,12 +23,33 @@ public sealed class Fonts : IDisposable
         "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
     ];
 
+    private const int Padding = 4;
+
     private readonly bool owned;
 
-    public Fonts(Engine.Core.Log log)
+    /// <summary>A face rasterised and packed on the CPU, waiting for its texture; not found when no file loaded.</summary>
+    public readonly struct Face(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
     {
-        Regular = LoadFirst(RegularCandidates, out var a);
-        Bold = LoadFirst(BoldCandidates, out var b);
+        internal GlyphInfo* Glyphs { get; } = glyphs;
+        internal Rectangle* Recs { get; } = recs;
+        internal Image Atlas { get; } = atlas;
+        internal int Count { get; } = count;
+        public bool Found => Glyphs != null;
+    }
+
+    /// <summary>The CPU half of loading the fonts, which needs no window: start it early on another thread.</summary>
+    public static Task<(Face Regular, Face Bold)> Prepare()
+    {
+        var regular = Task.Run(() => Rasterise(RegularCandidates));
+        var bold = Task.Run(() => Rasterise(BoldCandidates));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
+    public Fonts(Engine.Core.Log log, Task<(Face Regular, Face Bold)>? prepared = null)
+    {
+        var (regular, bold) = (prepared ?? Prepare()).GetAwaiter().GetResult();
+        Regular = Upload(regular, out var a);
+        Bold = Upload(bold, out var b);
         owned = a || b;
         if (!a) log.Warn("No TrueType font found; using the built-in font");
         if (!b) Bold = Regular;
@@ -37,21 +58,64 @@ public sealed class Fonts : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
-    private static Font LoadFirst(string[] candidates, out bool loaded)
+    /// <summary>What LoadFontEx does short of the texture: raylib's font data and atlas functions touch no GPU.</summary>
+    private static Face Rasterise(string[] candidates)
     {
         var codepoints = Codepoints();
         foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            loaded = true;
-            return font;
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+            // As LoadFontEx does: each glyph's picture is cut from the atlas.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Face(glyphs, recs, atlas, codepoints.Length);
         }
+        return default;
+    }
+
+    private static Font Upload(Face face, out bool loaded)
+    {
         loaded = false;
-        return Raylib.GetFontDefault();
+        if (!face.Found) return Raylib.GetFontDefault();
+        var texture = Raylib.LoadTextureFromImage(face.Atlas);
+        Raylib.UnloadImage(face.Atlas);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = face.Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = face.Recs,
+            Glyphs = face.Glyphs,
+        };
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return Raylib.GetFontDefault();
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        loaded = true;
+        return font;
     }
 
     // Printable ASCII and Latin-1, and the few typographic marks the texts use.

@@ -38,6 +38,10 @@ public static class GameLauncher
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
+        // The menu music and the interface sounds are synthesised, which takes longer than opening the window and
+        // reading the content together; started now, on their own threads, they are ready about when the start wants them.
+        _ = Task.Run(() => GameSounds.MenuMusic);
+        _ = Task.Run(() => GameSounds.Clips);
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -144,33 +148,19 @@ public static class GameLauncher
                 Windowed = line.Windowed,
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             };
-            try
-            {
-                CommandoGame.Start(runtime, options);
-            }
-            catch (ContentException e)
-            {
-                log.Error(e.Message);
-                Console.Error.WriteLine($"commando: {e.Message}");
-                return 1;
-            }
-            if (line.Scene is not null && runtime.Scenes.IndexOf(line.Scene) < 0)
-            {
-                Console.Error.WriteLine($"commando: --scene: there is no scene '{line.Scene}'");
-                Console.Error.WriteLine(CommandLine.Usage);
-                return 2;
-            }
-
             int code;
             if (line.Headless)
             {
+                if (StartGame(runtime, options, line) is { } failed) return failed;
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
                 code = host.Run(line.Seconds);
             }
             else
             {
-                code = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null).Run();
+                var window = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null);
+                // The content loads while the window opens: each takes about a tenth of a second.
+                code = window.Run(Task.Run(() => StartGame(runtime, options, line)));
             }
             if (script?.Failure is { } failure)
             {
@@ -184,6 +174,28 @@ public static class GameLauncher
             log.Info($"Commando stopping with {code}");
             return code;
         }
+    }
+
+    /// <summary>Puts the game into the runtime; an exit code when the content is broken or --scene names no scene.</summary>
+    private static int? StartGame(Runtime runtime, LaunchOptions options, CommandLine line)
+    {
+        try
+        {
+            CommandoGame.Start(runtime, options);
+        }
+        catch (ContentException e)
+        {
+            runtime.Log.Error(e.Message);
+            Console.Error.WriteLine($"commando: {e.Message}");
+            return 1;
+        }
+        if (line.Scene is not null && runtime.Scenes.IndexOf(line.Scene) < 0)
+        {
+            Console.Error.WriteLine($"commando: --scene: there is no scene '{line.Scene}'");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return null;
     }
 
     private static int Serve(string folder, int port)

@@ -8,21 +8,25 @@ namespace Commando.Desktop;
 /// <remarks>Owns the fonts, textures and meshes this needs; dispose it before the window closes.</remarks>
 public sealed class GameScreen : IDisposable
 {
-    private static readonly Raylib_cs.Color Background = new(11, 20, 24, 255);
+    internal static readonly Raylib_cs.Color Background = new(11, 20, 24, 255);
 
     private readonly Fonts fonts;
     private readonly UiPainter painter;
     private readonly WorldRenderer world;
 
-    public GameScreen(Log log)
+    /// <param name="fonts">The fonts' CPU half, if it was started early (see <see cref="Fonts.Prepare"/>).</param>
+    public GameScreen(Log log, Task<(Fonts.Face Regular, Fonts.Face Bold)>? fonts = null)
     {
-        fonts = new Fonts(log);
-        painter = new UiPainter(fonts);
+        this.fonts = new Fonts(log, fonts);
+        painter = new UiPainter(this.fonts);
         world = new WorldRenderer(log);
     }
 
     /// <summary>What the world renderer did in the last frame.</summary>
     public RenderStats Stats => world.Stats;
+
+    /// <summary>Issues the world's raylib calls; a benchmark records them here.</summary>
+    public WorldPainter Painter => world.Painter;
 
     /// <summary>Starts the frame and draws it; the caller may read the back buffer, then ends it with EndDrawing.</summary>
     public void Draw(Runtime runtime)

@@ -1,5 +1,8 @@
 using Commando.Desktop;
 
+// A benchmark's bare side: the same executable, with nothing of the game.
+if (Environment.GetEnvironmentVariable(WindowHost.FirstFrameVariable) == "bare") return Commando.Desktop.Bench.FirstFrameBench.BareWindow();
+
 var (line, error) = CommandLine.Parse(args);
 if (line is null)
 {

@@ -26,8 +26,11 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         if (frame % 120 == 0) Evict();
         ui.Collect();
         Engine.Core.Rect? clip = null;
-        foreach (var item in ui.Items)
+        var items = ui.Items;
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Clip != clip)
             {
                 if (clip is not null) Raylib.EndScissorMode();
@@ -211,6 +214,9 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         public long Used;
         /// <summary>Each line with its width and its UTF-8 bytes (ending in 0), so drawing marshals nothing.</summary>
         public readonly List<(string Line, float Width, byte[] Utf8)> Lines = new();
+
+        /// <summary>The bytes of a one-line text, kept and reused as it changes (a counter, the frame rate).</summary>
+        public byte[] Single = [];
     }
 
     private TextLayout Layout(Text text, Font font, float size, float spacing, float width)
@@ -229,6 +235,22 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         layout.Width = width;
         layout.Bold = text.bold;
         layout.Wrapped = text.wrap;
+        if (!text.wrap && !text.text.Contains('\n'))
+        {
+            // One line, the common case of a changing number: no splitting and, once the buffer fits, no allocation.
+            var count = System.Text.Encoding.UTF8.GetByteCount(text.text) + 1;
+            if (layout.Single.Length < count) layout.Single = new byte[Math.Max(count, 32)];
+            var written = System.Text.Encoding.UTF8.GetBytes(text.text, layout.Single);
+            layout.Single[written] = 0;
+            float lineWidth;
+            unsafe
+            {
+                fixed (byte* p = layout.Single) lineWidth = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+            }
+            layout.Lines.Clear();
+            layout.Lines.Add((text.text, lineWidth, layout.Single));
+            return layout;
+        }
         lines.Clear();
         foreach (var paragraph in text.text.Split('\n'))
         {

@@ -57,7 +57,8 @@ public class MenuScriptTests(Display display)
     {
         using var game = new GameProcess();
         File.WriteAllText(game.ProgressPath, Returning);
-        var (code, _, err) = game.Run(["--windowed", "--offline", "--data-dir", game.DataDir, "--trace", game.TracePath, "--script", game.WriteScript(Script)],
+        // Straight to the menu: the headless run above covers the start-up's wait for it.
+        var (code, _, err) = game.Run(["--windowed", "--offline", "--scene", "Menu", "--data-dir", game.DataDir, "--trace", game.TracePath, "--script", game.WriteScript(Script)],
             display: display.Name);
         Assert.True(code == 0, err);
         Assert.Equal(Expected, Story(game.Trace()));
@@ -80,7 +81,7 @@ public class MenuScriptTests(Display display)
             expect scene WeaponSelection 2
             quit
             """;
-        var (code, _, err) = game.Run(["--windowed", "--offline", "--data-dir", game.DataDir, "--trace", game.TracePath, "--script", game.WriteScript(script)],
+        var (code, _, err) = game.Run(["--windowed", "--offline", "--scene", "Menu", "--data-dir", game.DataDir, "--trace", game.TracePath, "--script", game.WriteScript(script)],
             display: display.Name);
         Assert.True(code == 0, err);
         Assert.True(WindowTests.DistinctColours(shot) > 8, "the menu frame is blank");

@@ -137,4 +137,32 @@ public class MixerTests
         Assert.False(m.IsPlaying(fx));
         Assert.Equal(0f, left[1150], 3);
     }
+
+    [Fact]
+    public void A_followed_voice_moves_across_the_ears_with_its_object()
+    {
+        var rig = new TestRig();
+        var audio = rig.Runtime.Audio;
+        audio.DeviceAttached = true; // the test pulls the mixer itself
+        audio.Listener = rig.Runtime.CreateObject("Ear").transform; // facing -Z: +X is to the right
+        var alien = rig.Runtime.CreateObject("Alien").transform;
+        alien.position = new System.Numerics.Vector3(5, 0, 0);
+        var (pan, gain) = audio.Place(alien.position);
+        var voice = audio.Mixer.Play(Constant(0.5f, 48000), new VoiceSettings { Pan = pan, Volume = gain });
+        audio.Follow(voice, alien, System.Numerics.Vector3.Zero, 1f);
+
+        (double L, double R) Ears()
+        {
+            var s = Render(audio.Mixer, 2000);
+            double l = 0, r = 0;
+            for (var i = 1000; i < 2000; i++) { l += Math.Abs(s[2 * i]); r += Math.Abs(s[2 * i + 1]); }
+            return (l, r);
+        }
+        var right = Ears();
+        Assert.True(right.R > right.L * 3, $"on the right: {right}");
+        alien.position = new System.Numerics.Vector3(-5, 0, 0);
+        rig.Host.Step();
+        var left = Ears();
+        Assert.True(left.L > left.R * 3, $"moved to the left: {left}");
+    }
 }

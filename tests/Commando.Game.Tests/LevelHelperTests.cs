@@ -79,17 +79,23 @@ public class LevelHelperTests
         Assert.True(a.activeSelf && b!.activeSelf);
     }
 
+    private static (Runtime Rt, HeadlessHost Host, Text Label) WithFrameRate()
+    {
+        Text? label = null;
+        var (rt, host) = Empty(rt =>
+        {
+            label = Ui.Label(Ui.Canvas(rt, "FPS").transform, "Label", Place.Center(0, 0, 200, 40), "", 20, Color.white);
+            label.gameObject.AddComponent<FPSHUD>();
+        });
+        return (rt, host, label!);
+    }
+
     [Fact]
     public void The_frame_rate_display_keeps_one_instance_across_scenes_and_falls_while_paused()
     {
-        Text? first = null;
-        var (rt, host) = Empty(rt =>
-        {
-            first = Ui.Label(Ui.Canvas(rt, "FPS").transform, "Label", Place.Center(0, 0, 200, 40), "", 20, Color.white);
-            first.gameObject.AddComponent<FPSHUD>();
-        });
+        var (rt, host, first) = WithFrameRate();
         host.RunFor(0.6f);
-        Assert.Equal("60.00 FPS", first!.text);
+        Assert.Equal("60.00 FPS", first.text);
         var hud = FPSHUD.instance!;
 
         rt.Scenes.Load("Next");
@@ -105,6 +111,26 @@ public class LevelHelperTests
         var shown = float.Parse(first.text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(shown < 30f, first.text);
         Assert.Equal(Color.white, first.color);
+    }
+
+    [Fact]
+    public void The_frame_rate_text_is_made_again_only_when_its_number_changes()
+    {
+        var (rt, host, label) = WithFrameRate();
+        host.RunFor(0.6f);
+        var first = label.text;
+        host.RunFor(1.1f);
+        Assert.Same(first, label.text);
+
+        // Under 30 the number is worked out every frame, and a number seen before reuses its text.
+        rt.Clock.TimeScale = 0;
+        host.RunFor(0.6f);
+        var slow = label.text;
+        Assert.NotEqual(first, slow);
+        rt.Clock.TimeScale = 1;
+        host.RunFor(3f);
+        Assert.Equal("60.00 FPS", label.text);
+        Assert.Same(first, label.text);
     }
 
     [Fact]

@@ -1,30 +1,58 @@
+using Commando.Game.shell;
+
 namespace Commando.Desktop.Bench;
 
 /// <summary>Runs the benchmarks of <c>--bench</c> one after another and prints their figures.</summary>
 public static class BenchRunner
 {
-    /// <summary>Seconds each measured loop runs unless <c>--seconds</c> says otherwise.</summary>
-    public const float DefaultSeconds = 20f;
+    /// <summary>Seconds each round of the render benchmark runs unless <c>--seconds</c> says otherwise.</summary>
+    public const float DefaultRoundSeconds = 3f;
+
+    /// <summary>Rounds of each side in every comparison.</summary>
+    public const int Rounds = 5;
 
     public static int Run(CommandLine line)
     {
         var output = Console.Out;
         if (line.BenchArgs is ["combat", ..] or ["combat-run", ..]) return Combat(output, line.BenchArgs);
-        if (line.BenchArgs is ["audio"])
+        var seconds = line.Seconds is { } s && s > 0 ? s : DefaultRoundSeconds;
+        var which = line.BenchArgs.Count > 0 ? line.BenchArgs[0] : "all";
+        AntiAliasing? aa = null;
+        if (line.BenchArgs.Count > 1)
         {
-            AudioBench.Run(output);
-            return 0;
+            aa = line.BenchArgs[1] switch { "off" => AntiAliasing.Off, "2x" => AntiAliasing.X2, "4x" => AntiAliasing.X4, _ => null };
+            if (aa is null)
+            {
+                Console.Error.WriteLine($"commando: --bench {which}: multisampling is off, 2x or 4x, not '{line.BenchArgs[1]}'");
+                return 2;
+            }
         }
-        if (line.BenchArgs.Count > 0)
+        switch (which)
         {
-            Console.Error.WriteLine($"commando: --bench: unknown benchmark '{line.BenchArgs[0]}'");
-            return 2;
+            case "all":
+                SimBench.Run(output);
+                AudioBench.Run(output);
+                return First(FirstFrameBench.Run(output, Rounds), () => RenderBench.Run(output, seconds, Rounds, aa), () => MissionBench.Run(output, Rounds, aa));
+            case "sim": SimBench.Run(output); return 0;
+            case "audio": AudioBench.Run(output); return 0;
+            case "first-frame": return FirstFrameBench.Run(output, Rounds);
+            case "render": return RenderBench.Run(output, seconds, Rounds, aa);
+            case "mission": return MissionBench.Run(output, Rounds, aa);
+            default:
+                Console.Error.WriteLine($"commando: --bench: unknown benchmark '{which}' (sim, audio, first-frame, render, mission, combat)");
+                return 2;
         }
-        var seconds = line.Seconds is { } s && s > 0 ? s : DefaultSeconds;
-        SimBench.Run(output);
-        AudioBench.Run(output);
-        var render = RenderBench.Run(output, seconds);
-        return render != 0 ? render : MissionBench.Run(output, seconds);
+    }
+
+    /// <summary>Runs the next benchmark only while the ones before it succeeded.</summary>
+    private static int First(int code, params Func<int>[] next)
+    {
+        foreach (var n in next)
+        {
+            if (code != 0) return code;
+            code = n();
+        }
+        return code;
     }
 
     private static int Combat(TextWriter output, IReadOnlyList<string> args)

@@ -1,8 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
+using Commando.Desktop.World;
 using Commando.Engine.Core;
+using Commando.Engine.Input;
 using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game;
+using Commando.Game.framework;
 using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.shell;
@@ -10,76 +14,173 @@ using Raylib_cs;
 
 namespace Commando.Desktop.Bench;
 
-/// <summary>The busiest mission, played by the autopilot in the window: whole-frame times, update and drawing together.</summary>
+/// <summary>
+/// The busiest mission, played by the autopilot in the window from the loading scene on: whole-frame times (input,
+/// update and drawing together), against a bare raylib loop issuing the same draws, in alternating rounds.
+/// </summary>
+/// <remarks>
+/// Each round is the same run: a fresh game, the same level and seed, a fixed step of 1/60 s and a fixed number of
+/// frames, with the player unhurt so the fight goes on. The bare loop replays the world's draws of the round just
+/// played (merged level meshes, one call per model, shadows, particles, the weapon); it draws no heads-up display.
+/// </remarks>
 public static class MissionBench
 {
     /// <summary>The level with the most enemies and structures.</summary>
     public const int BusiestLevel = 19;
-    private const float WarmUpSeconds = 2f;
+    public const int Seed = 7;
+    public const int Frames = 360;
 
-    public static int Run(TextWriter output, float seconds)
+    /// <summary>Frames at the start of the mission left out of the figures: the level's meshes are merged then.</summary>
+    public const int SettleFrames = 30;
+
+    private const float Step = 1f / 60f;
+
+    private sealed record Round(double Mean, double P50, double P99, double MovingCalls, double Calls, double Bytes, double AllocatingShare,
+        double StartSeconds, int Renderers);
+
+    public static int Run(TextWriter output, int rounds, AntiAliasing? forced)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(RenderBench.Width, RenderBench.Height, "Commando mission benchmark");
-        if (!Raylib.IsWindowReady())
+        var aa = BenchWindow.Open("Commando mission benchmark", forced);
+        if (aa is null)
         {
             output.WriteLine("mission bench: no window could be opened (is DISPLAY set?)");
             return 1;
         }
-        Raylib.SetTargetFPS(0);
+        var inv = CultureInfo.InvariantCulture;
+        var scene = LevelNumber.FromStored(BusiestLevel).SceneName;
+        output.WriteLine(string.Create(inv, $"mission bench: level {BusiestLevel} ({scene}), seed {Seed}, {Frames} frames a round at a fixed step of 1/60 s " +
+            $"(the first {SettleFrames} left out), {rounds} rounds a side, multisampling {BenchWindow.Describe(aa.Value)}"));
+        var recording = new DrawRecording();
+        var gameTimes = new FrameTimes(Frames);
+        var bareTimes = new FrameTimes(Frames);
+        var results = new List<Round>();
+        var ratios = new double[rounds];
+        try
+        {
+            using var bare = new WorldPainter(new Log());
+            for (var r = 0; r < rounds; r++)
+            {
+                var result = GameRound(scene, recording, gameTimes, out var screen);
+                if (result is null)
+                {
+                    screen.Dispose();
+                    output.WriteLine("mission bench: the mission did not start");
+                    return 1;
+                }
+                // The game's meshes stay loaded while the bare loop draws them.
+                RenderBench.BareRound(recording, bare, bareTimes, SettleFrames);
+                screen.Dispose();
+                results.Add(result);
+                ratios[r] = result.Mean / bareTimes.Mean();
+                output.WriteLine(string.Create(inv, $"mission round {r + 1}: game mean {result.Mean:0.00} ms, p50 {result.P50:0.00}, p99 {result.P99:0.00}; " +
+                    $"bare mean {bareTimes.Mean():0.00} ms, p50 {bareTimes.Percentile(0.5):0.00}, p99 {bareTimes.Percentile(0.99):0.00}; ratio {ratios[r]:0.00}; " +
+                    $"start {result.StartSeconds:0.000} s; {result.Renderers} renderers"));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        double[] Of(Func<Round, double> f) => results.Select(f).ToArray();
+        output.WriteLine("mission frame mean ms: " + Rounds.Summary(Of(x => x.Mean)));
+        output.WriteLine("mission frame p50 ms: " + Rounds.Summary(Of(x => x.P50)) + ", p99 ms: " + Rounds.Summary(Of(x => x.P99)) +
+            ", p99/p50: " + Rounds.Summary(Of(x => x.P99 / x.P50)));
+        output.WriteLine("mission frame ratio game/bare: " + Rounds.Summary(ratios));
+        output.WriteLine("mission moving draw calls mean: " + Rounds.Summary(Of(x => x.MovingCalls), "0.0"));
+        output.WriteLine("mission draw calls mean: " + Rounds.Summary(Of(x => x.Calls), "0.0"));
+        output.WriteLine("mission allocated bytes per frame: " + Rounds.Summary(Of(x => x.Bytes), "0.#"));
+        // A mean is driven by a few frames (an alien spawned, a counter's new text); this says how few.
+        output.WriteLine("mission frames that allocated, share: " + Rounds.Summary(Of(x => x.AllocatingShare), "0.000"));
+        output.WriteLine("mission start seconds: " + Rounds.Summary(Of(x => x.StartSeconds), "0.000"));
+        return 0;
+    }
+
+    /// <summary>One run from the loading scene through <see cref="Frames"/> frames of the mission, recording its draws.</summary>
+    private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen)
+    {
         var store = new MemoryStore();
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
         store.SetString(StoreKeys.IsGotWelcomeGift, StoreKeys.True);
         store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
         StaticSlots.ResetAll();
-        var runtime = new Runtime(store, new Log(), seed: 7);
+        var runtime = new Runtime(store, new Log(), seed: Seed);
+        Loading.LevelToLoad = scene;
         CommandoGame.Start(runtime, new LaunchOptions
         {
-            StartScene = LevelNumber.FromStored(BusiestLevel).SceneName,
+            StartScene = SceneNames.Loading,
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             Windowed = true,
         });
-        var screen = new GameScreen(runtime.Log);
-        var driver = new FrameDriver(runtime);
-        driver.Sources.Add(new Autopilot());
-        var times = new List<double>((int)(seconds * 400) + 16);
+        screen = new GameScreen(runtime.Log);
+        var autopilot = new MeasuredSource(new Autopilot());
+        var driver = new FrameDriver(runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
+        driver.Sources.Add(autopilot);
+        recording.Clear();
+        times.Clear();
         var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        long allocatedAtStart = -1;
-        try
+        double? loadingShown = null, missionShown = null;
+        var frame = 0;
+        long moving = 0, calls = 0, bytes = 0, allocating = 0;
+        // A fresh game needs a few frames to reach the loading scene; it gets a generous bound.
+        for (var guard = 0; frame < Frames && guard < Frames + 600; guard++)
         {
-            while (!Raylib.WindowShouldClose())
+            var inMission = missionShown is not null;
+            if (inMission)
             {
-                var start = clock.Elapsed.TotalSeconds;
-                if (start >= WarmUpSeconds + seconds) break;
-                driver.Width = Raylib.GetScreenWidth();
-                driver.Height = Raylib.GetScreenHeight();
-                driver.Advance(start - last);
-                last = start;
-                screen.Draw(runtime);
-                Raylib.EndDrawing();
-                if (start >= WarmUpSeconds)
-                {
-                    if (allocatedAtStart < 0) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-                    times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
-                }
+                recording.BeginFrame();
+                screen.Painter.Recording = recording;
             }
-            var allocated = times.Count == 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / times.Count;
-            times.Sort();
-            var renderers = RenderRegistry.Of(runtime).Renderers.Count;
-            var stats = screen.Stats;
-            output.WriteLine($"mission bench: level {BusiestLevel} ({runtime.Scenes.ActiveScene?.name}), {renderers} renderers, " +
-                $"{times.Count} frames, p50 {Pct(times, 0.5):0.00} ms, p99 {Pct(times, 0.99):0.00} ms, draw calls {stats.DrawCalls}, culled {stats.Culled}, allocated {allocated:0} bytes per frame");
-            return 0;
+            var growths = recording.Growths;
+            var start = clock.Elapsed.TotalMilliseconds;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            // The autopilot stands in for the player's hands: what it allocates is not the game's.
+            var autopilotBefore = autopilot.Bytes;
+            driver.RunStep();
+            screen.Draw(runtime);
+            Raylib.EndDrawing();
+            var end = clock.Elapsed.TotalMilliseconds;
+            var after = GC.GetAllocatedBytesForCurrentThread() - (autopilot.Bytes - autopilotBefore);
+            var name = runtime.Scenes.ActiveScene?.name;
+            if (!inMission)
+            {
+                if (name == SceneNames.Loading) loadingShown ??= end;
+                else if (name == scene && loadingShown is not null)
+                {
+                    missionShown = end;
+                    // Unhurt, the player keeps the fight going for the whole round.
+                    if (runtime.FindComponent<FPSPlayer>() is { } player) player.invulnerable = true;
+                }
+                continue;
+            }
+            if (name != scene) break;
+            if (frame++ < SettleFrames) continue;
+            times.Add(end - start);
+            moving += screen.Stats.MovingDrawCalls;
+            calls += screen.Stats.DrawCalls;
+            // A frame in which the recording grew allocated for the benchmark, not for the game.
+            if (recording.Growths == growths)
+            {
+                bytes += after - before;
+                if (after > before) allocating++;
+            }
         }
-        finally
-        {
-            screen.Dispose();
-            Raylib.CloseWindow();
-        }
+        screen.Painter.Recording = null;
+        if (missionShown is null || times.Count == 0) return null;
+        var n = (double)times.Count;
+        return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n, allocating / n,
+            (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count);
     }
+}
 
-    private static double Pct(List<double> sorted, double p) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+/// <summary>An input source that counts the managed bytes it allocates, so a measure of the game can leave them out.</summary>
+internal sealed class MeasuredSource(IInputSource inner) : IInputSource
+{
+    public long Bytes { get; private set; }
+
+    public void Apply(Runtime runtime, InputState input, float dt)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        inner.Apply(runtime, input, dt);
+        Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }

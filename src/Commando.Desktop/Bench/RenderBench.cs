@@ -6,7 +6,9 @@ using Commando.Engine.Render;
 using Commando.Engine.Store;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
+using Commando.Game.shell;
 using Raylib_cs;
+using System.Globalization;
 using ECamera = Commando.Engine.Render.Camera;
 using EColor = Commando.Engine.Core.Color;
 using Material = Commando.Engine.Render.Material;
@@ -16,31 +18,29 @@ namespace Commando.Desktop.Bench;
 
 /// <summary>
 /// Draws an arena-sized level (a few thousand static primitives, thirty walking aliens, the weapon in hand) through
-/// the engine, then the same primitives from a bare raylib loop with no engine around it, and compares frame times.
+/// the engine, then the very same draws from a bare raylib loop, in alternating rounds, and compares frame times.
 /// </summary>
-public static unsafe class RenderBench
+/// <remarks>
+/// The bare loop replays what the game's painter issued in the round just before: the same culled list, the same sky,
+/// shadows and models, the same meshes and uniforms, with no runtime, no culling and no gathering around it. The ratio
+/// is what the engine adds to the draws themselves.
+/// </remarks>
+public static class RenderBench
 {
-    public const int Width = 1280;
-    public const int Height = 720;
     public const int Aliens = 30;
     private const float WarmUpSeconds = 1.5f;
 
     private readonly record struct Item(PrimitiveShape Shape, Vector3 Position, Vector3 Euler, Vector3 Size, Material Material);
 
-    /// <summary>A moving part as the bare loop sees it: a shape at a fixed place relative to its owner.</summary>
-    private readonly record struct Piece(PrimitiveShape Shape, Matrix4x4 Local, EColor Color);
-
-    public static int Run(TextWriter output, float seconds = 20f)
+    public static int Run(TextWriter output, float roundSeconds, int rounds, AntiAliasing? forced)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "Commando benchmark");
-        if (!Raylib.IsWindowReady())
+        var aa = BenchWindow.Open("Commando render benchmark", forced);
+        if (aa is null)
         {
             output.WriteLine("render bench: no window could be opened (is DISPLAY set?)");
             return 1;
         }
-        Raylib.SetTargetFPS(0);
+        var inv = CultureInfo.InvariantCulture;
         try
         {
             var layout = Layout();
@@ -49,19 +49,45 @@ public static unsafe class RenderBench
             var runtime = new Runtime(new MemoryStore(), log, seed: 7);
             runtime.Scenes.Register("RenderBench", rt => BuildScene(rt, layout));
             runtime.Scenes.Boot(0);
-            new FrameDriver(runtime).RunStep();
+            var driver = new FrameDriver(runtime);
+            driver.RunStep();
+            var moving = 0;
+            foreach (var r in RenderRegistry.Of(runtime).Renderers) if (!r.isStatic) moving++;
+            output.WriteLine(string.Create(inv, $"render bench: {WindowHost.Width}x{WindowHost.Height}, multisampling {BenchWindow.Describe(aa.Value)}, {rounds} rounds of {roundSeconds:0.#} s a side, " +
+                $"{layout.Count} static primitives, {Aliens} aliens and a weapon ({moving} moving primitives), {Environment.ProcessorCount} cores"));
 
-            var (alienPieces, alienCount, viewPieces) = Capture(runtime);
-            var dynamicCount = alienPieces.Length * alienCount + viewPieces.Length;
-            output.WriteLine($"render bench: {Width}x{Height}, {seconds:0.#} s each, {layout.Count} static primitives, " +
-                $"{alienCount} aliens of {alienPieces.Length} parts and a weapon of {viewPieces.Length} ({dynamicCount} moving primitives), {Environment.ProcessorCount} cores");
-
-            var game = RunGame(runtime, seconds, out var allocatedPerFrame, out var stats);
-            output.WriteLine($"render game: {Describe(game)}, draw calls {stats.DrawCalls}, culled {stats.Culled}, merged meshes {stats.Batches}");
-            var bare = RunBare(layout, alienPieces, alienCount, viewPieces, seconds, out var bareCalls);
-            output.WriteLine($"render bare: {Describe(bare)}, draw calls {bareCalls}");
-            output.WriteLine($"render frame p50 ratio game/bare: {Percentile(game, 0.5) / Percentile(bare, 0.5):0.00}");
-            output.WriteLine($"allocated bytes per frame: {allocatedPerFrame:0.#}");
+            using var screen = new GameScreen(runtime.Log);
+            using var bare = new WorldPainter(runtime.Log);
+            var recording = new DrawRecording();
+            var capacity = (int)(roundSeconds * 2000) + 16;
+            var game = new FrameTimes(capacity);
+            var bareTimes = new FrameTimes(capacity);
+            var camera = runtime.FindComponent<ECamera>()!.transform;
+            var clock = Stopwatch.StartNew();
+            var ratios = new double[rounds];
+            var gameP50 = new double[rounds];
+            var bareP50 = new double[rounds];
+            long allocated = 0, frames = 0;
+            RenderStats stats = default;
+            // An unmeasured pair first: shaders are compiled and the recording grows to its size.
+            GameRound(driver, screen, camera, recording, game, clock, WarmUpSeconds, out _, out _);
+            BareRound(recording, bare, bareTimes);
+            for (var r = 0; r < rounds; r++)
+            {
+                GameRound(driver, screen, camera, recording, game, clock, roundSeconds, out var bytes, out stats);
+                BareRound(recording, bare, bareTimes);
+                allocated += bytes;
+                frames += game.Count;
+                gameP50[r] = game.Percentile(0.5);
+                bareP50[r] = bareTimes.Percentile(0.5);
+                ratios[r] = gameP50[r] / bareP50[r];
+                output.WriteLine(string.Create(inv, $"render round {r + 1}: game p50 {gameP50[r]:0.00} ms, p99 {game.Percentile(0.99):0.00} ms ({game.Count} frames); " +
+                    $"bare p50 {bareP50[r]:0.00} ms, p99 {bareTimes.Percentile(0.99):0.00} ms; ratio {ratios[r]:0.00}"));
+            }
+            output.WriteLine(string.Create(inv, $"render game: p50 {Rounds.Median(gameP50):0.00} ms (median of rounds), draw calls {stats.DrawCalls}, moving {stats.MovingDrawCalls}, culled {stats.Culled}, merged meshes {stats.Batches}"));
+            output.WriteLine(string.Create(inv, $"render bare: p50 {Rounds.Median(bareP50):0.00} ms (median of rounds), the same draws"));
+            output.WriteLine("render frame p50 ratio game/bare: " + Rounds.Summary(ratios));
+            output.WriteLine(string.Create(inv, $"allocated bytes per frame: {(frames == 0 ? 0 : (double)allocated / frames):0.#}"));
             return 0;
         }
         finally
@@ -70,27 +96,50 @@ public static unsafe class RenderBench
         }
     }
 
-    private static string Describe(FrameTimes t) =>
-        $"frames {t.Count}, p50 {Percentile(t, 0.5):0.00} ms, p99 {Percentile(t, 0.99):0.00} ms";
-
-    /// <summary>Frame times in milliseconds, kept in a fixed array so measuring does not allocate.</summary>
-    private sealed class FrameTimes(int capacity)
+    private static void GameRound(FrameDriver driver, GameScreen screen, Engine.Core.Transform camera, DrawRecording recording, FrameTimes times,
+        Stopwatch clock, float seconds, out long allocated, out RenderStats stats)
     {
-        public readonly double[] Values = new double[capacity];
-        public int Count;
-
-        public void Add(double ms)
+        recording.Clear();
+        times.Clear();
+        screen.Painter.Recording = recording;
+        var begin = clock.Elapsed.TotalSeconds;
+        allocated = 0;
+        stats = default;
+        while (!Raylib.WindowShouldClose())
         {
-            if (Count < Values.Length) Values[Count++] = ms;
+            var start = clock.Elapsed.TotalSeconds;
+            if (start - begin >= seconds) break;
+            var growths = recording.Growths;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            recording.BeginFrame();
+            CameraRotation(start, out var rotation);
+            camera.localRotation = rotation;
+            // The aliens walk one step a frame, however long the frame took, so both sides see the same scene.
+            driver.RunStep();
+            screen.Draw(driver.Runtime);
+            Raylib.EndDrawing();
+            times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+            // A frame in which the recording grew allocated for the benchmark, not for the game.
+            if (recording.Growths == growths) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            stats = screen.Stats;
         }
+        screen.Painter.Recording = null;
     }
 
-    private static double Percentile(FrameTimes t, double p)
+    /// <summary>The bare side: each recorded frame issued again, with only raylib between the recording and the screen.</summary>
+    internal static void BareRound(DrawRecording recording, WorldPainter painter, FrameTimes times, int skip = 0)
     {
-        if (t.Count == 0) return double.NaN;
-        var sorted = t.Values.AsSpan(0, t.Count).ToArray();
-        Array.Sort(sorted);
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        times.Clear();
+        var clock = Stopwatch.StartNew();
+        for (var f = 0; f < recording.FrameCount; f++)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(GameScreen.Background);
+            recording.Replay(f, painter);
+            Raylib.EndDrawing();
+            if (f >= skip) times.Add(clock.Elapsed.TotalMilliseconds - start);
+        }
     }
 
     private static Matrix4x4 CameraRotation(double time, out Quaternion rotation)
@@ -101,140 +150,6 @@ public static unsafe class RenderBench
     }
 
     private static readonly Vector3 eyePosition = new(0, 1.7f, 0);
-
-    private static FrameTimes RunGame(Runtime runtime, float seconds, out double allocatedPerFrame, out RenderStats stats)
-    {
-        var screen = new GameScreen(runtime.Log);
-        var driver = new FrameDriver(runtime);
-        var times = new FrameTimes((int)(seconds * 2000) + 16);
-        var camera = runtime.FindComponent<ECamera>()!.transform;
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        long allocatedAtStart = 0;
-        var measuring = false;
-        stats = default;
-        try
-        {
-            while (!Raylib.WindowShouldClose())
-            {
-                var start = clock.Elapsed.TotalSeconds;
-                if (start >= WarmUpSeconds + seconds) break;
-                if (!measuring && start >= WarmUpSeconds)
-                {
-                    measuring = true;
-                    allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-                }
-                CameraRotation(start, out var rotation);
-                camera.localRotation = rotation;
-                driver.Advance(start - last);
-                last = start;
-                screen.Draw(runtime);
-                Raylib.EndDrawing();
-                if (measuring)
-                {
-                    times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
-                    stats = screen.Stats;
-                }
-            }
-            allocatedPerFrame = times.Count == 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / times.Count;
-        }
-        finally
-        {
-            screen.Dispose();
-        }
-        return times;
-    }
-
-    private static FrameTimes RunBare(List<Item> layout, Piece[] alienPieces, int alienCount, Piece[] viewPieces, float seconds, out int drawCalls)
-    {
-        var shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        SetUniforms(shader);
-        var meshes = new Mesh[6];
-        for (var i = 0; i < meshes.Length; i++) meshes[i] = WorldRenderer.Upload(PrimitiveGeometry.Get((PrimitiveShape)i));
-
-        // A level is merged once at load in any raylib program that wants to draw thousands of pieces.
-        var merged = MergeStatic(layout);
-        var times = new FrameTimes((int)(seconds * 2000) + 16);
-        var clock = Stopwatch.StartNew();
-        drawCalls = 0;
-        try
-        {
-            while (!Raylib.WindowShouldClose())
-            {
-                var start = clock.Elapsed.TotalSeconds;
-                if (start >= WarmUpSeconds + seconds) break;
-                var cameraMatrix = CameraRotation(start, out _);
-                var forward = Vector3.TransformNormal(-Vector3.UnitZ, cameraMatrix);
-                var cam = new Camera3D(eyePosition, eyePosition + forward, Vector3.UnitY, 62f, CameraProjection.Perspective);
-                var calls = 0;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(140, 140, 150, 255));
-                Raylib.BeginMode3D(cam);
-                Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "viewPos"), eyePosition, ShaderUniformDataType.Vec3);
-                material.Maps[0].Color = Raylib_cs.Color.White;
-                foreach (var m in merged) { Raylib.DrawMesh(m, material, Matrix4x4.Identity); calls++; }
-                for (var a = 0; a < alienCount; a++)
-                {
-                    var root = AlienRoot(a, start);
-                    foreach (var p in alienPieces)
-                    {
-                        material.Maps[0].Color = WorldRenderer.ToRl(p.Color);
-                        Raylib.DrawMesh(meshes[(int)p.Shape], material, Matrix4x4.Transpose(p.Local * root));
-                        calls++;
-                    }
-                }
-                var view = cameraMatrix * Matrix4x4.CreateTranslation(eyePosition);
-                foreach (var p in viewPieces)
-                {
-                    material.Maps[0].Color = WorldRenderer.ToRl(p.Color);
-                    Raylib.DrawMesh(meshes[(int)p.Shape], material, Matrix4x4.Transpose(p.Local * view));
-                    calls++;
-                }
-                Raylib.EndMode3D();
-                Raylib.EndDrawing();
-                if (start >= WarmUpSeconds) times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
-                drawCalls = calls;
-            }
-        }
-        finally
-        {
-            foreach (var m in merged) Raylib.UnloadMesh(m);
-            foreach (var m in meshes) Raylib.UnloadMesh(m);
-            material.Shader = default;
-            Raylib.UnloadMaterial(material);
-            Raylib.UnloadShader(shader);
-        }
-        return times;
-    }
-
-    private static void SetUniforms(Shader shader)
-    {
-        void Vec3(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
-        Vec3("lightDir", Vector3.Normalize(new Vector3(-0.45f, 0.75f, 0.5f)));
-        Vec3("lightColor", new Vector3(1f, 0.93f, 0.82f));
-        Vec3("ambient", new Vector3(0.34f, 0.36f, 0.42f));
-        Vec3("skyColor", new Vector3(0.13f, 0.2f, 0.36f));
-        Vec3("fogColor", new Vector3(0.44f, 0.45f, 0.5f));
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), new Vector2(18f, 150f), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "objectScale"), Vector3.One, ShaderUniformDataType.Vec3);
-    }
-
-    private static List<Mesh> MergeStatic(List<Item> layout)
-    {
-        // Stand the items up in a throwaway runtime only to reuse the merging code; nothing of it runs per frame.
-        var rt = new Runtime(new MemoryStore(), new Log());
-        var list = new List<MeshRenderer>();
-        rt.Scenes.Register("Merge", r =>
-        {
-            foreach (var item in layout) list.Add(Place(r, item, r.CreateObject("Item").transform));
-        });
-        rt.Scenes.Boot(0);
-        var meshes = new List<Mesh>();
-        foreach (var b in StaticBatcher.Build(list)) meshes.Add(WorldRenderer.Upload(b.Mesh));
-        return meshes;
-    }
 
     private static Matrix4x4 AlienRoot(int index, double time)
     {
@@ -312,25 +227,6 @@ public static unsafe class RenderBench
                 animator.Fire();
             }
         }
-    }
-
-    /// <summary>The moving parts of one alien and of the weapon, relative to their owners, for the bare loop.</summary>
-    private static (Piece[] Alien, int Aliens, Piece[] View) Capture(Runtime runtime)
-    {
-        var alien = runtime.Find("Alien0")!;
-        var camera = runtime.FindComponent<ECamera>()!.transform;
-        return (PiecesOf(alien.transform), Aliens, PiecesOf(camera));
-    }
-
-    private static Piece[] PiecesOf(Engine.Core.Transform owner)
-    {
-        var list = new List<MeshRenderer>();
-        owner.gameObject.GetComponentsInChildren(list);
-        Matrix4x4.Invert(owner.WorldMatrix, out var inv);
-        var pieces = new List<Piece>();
-        foreach (var r in list)
-            if (r.material.color.a > 0.003f) pieces.Add(new Piece(r.shape, r.transform.WorldMatrix * inv, r.material.color));
-        return pieces.ToArray();
     }
 
     /// <summary>An arena of walls, crates, pillars, barrels, pipes and lamps: the size of a real level.</summary>

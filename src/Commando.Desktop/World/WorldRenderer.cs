@@ -6,7 +6,6 @@ using Raylib_cs;
 using ECamera = Commando.Engine.Render.Camera;
 using EColor = Commando.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
 using Transform = Commando.Engine.Core.Transform;
 
 namespace Commando.Desktop.World;
@@ -32,12 +31,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const double RebuildInterval = 0.5;
 
     private readonly Log log;
-    private readonly Shader shader;
-    private RMaterial material;
-    private readonly Shader groupShader;
-    private RMaterial groupMaterial;
-    private readonly int locParts;
-    private readonly AirUniforms air, groupAir;
     private readonly Vector4[] packed = new Vector4[GroupMesh.MaxParts * GroupMesh.VectorsPerPart];
     private readonly Dictionary<string, Mesh> groupMeshes = new();
     private readonly List<MeshRenderer> gathered = new();
@@ -47,8 +40,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Mesh> batchMeshes = new();
     private readonly Vector4[] shadows = new Vector4[MaxShadows];
     private readonly float[] shadowStrength = new float[MaxShadows];
-    private readonly Texture2D softDot;
-    private readonly Texture2D shadowDot;
     private GroundMap? ground;
     private int builtVersion = -1;
     private Scene? builtScene;
@@ -59,37 +50,19 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Frustum frustum;
     private int shadowCount;
 
-    private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale;
-    private (SurfacePattern Pattern, float Scale, bool Unlit, bool ObjectSpace, EColor Emissive) lastMaterial;
-    private bool materialSet;
     private int[] batchOrder = [];
     private float[] batchDistance = [];
 
     public RenderStats Stats;
 
+    /// <summary>Issues every raylib call of the world; record it to have a bare loop issue the same ones.</summary>
+    public WorldPainter Painter { get; }
+
     public WorldRenderer(Log log)
     {
         this.log = log;
-        shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
-        if (!Raylib.IsShaderValid(shader)) log.Error("The world shader did not compile; the world is drawn unlit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
-        locPattern = Raylib.GetShaderLocation(shader, "pattern");
-        locPatternScale = Raylib.GetShaderLocation(shader, "patternScale");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locObjectSpace = Raylib.GetShaderLocation(shader, "objectSpace");
-        locObjectScale = Raylib.GetShaderLocation(shader, "objectScale");
-        air = new AirUniforms(shader);
-        groupShader = Raylib.LoadShaderFromMemory(WorldShader.GroupVertex, WorldShader.Fragment);
-        if (!Raylib.IsShaderValid(groupShader)) log.Error("The model shader did not compile; models are drawn unlit");
-        groupMaterial = Raylib.LoadMaterialDefault();
-        groupMaterial.Shader = groupShader;
-        locParts = Raylib.GetShaderLocation(groupShader, "parts");
-        groupAir = new AirUniforms(groupShader);
+        Painter = new WorldPainter(log);
         for (var i = 0; i < primitives.Length; i++) primitives[i] = Upload(PrimitiveGeometry.Get((PrimitiveShape)i));
-        softDot = RadialTexture(new RColor(255, 255, 255, 255));
-        shadowDot = RadialTexture(new RColor(0, 0, 0, 255));
     }
 
     /// <summary>Draws the world if the scene has an active camera; false when there is nothing 3D to draw.</summary>
@@ -122,16 +95,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         var sunDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : light.transform.forward;
         var sunColor = light is null ? new EColor(1, 1, 1) : Scale(light.color, light.intensity);
 
-        DrawSky(viewProjection, eye, cam, width, height, skyTop, horizon, fogColor, sunDir, sunColor);
-
-        Raylib.BeginMode3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-
+        Painter.Sky(Sky(viewProjection, eye, cam, width, height, skyTop, horizon, fogColor, sunDir, sunColor));
+        Painter.Begin3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective), projection, view);
         var fogRange = new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f);
-        air.Set(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye);
-        groupAir.Set(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye);
-        materialSet = false;
+        Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye));
 
         SortBatches(eye);
         for (var k = 0; k < batches.Count; k++)
@@ -139,8 +106,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var i = batchOrder[k];
             var b = batches[i];
             if (!frustum.IntersectsBox(b.Bounds)) { Stats.Culled++; continue; }
-            Use(b.Key.pattern, b.Key.patternScale, b.Key.unlit, false, EColor.black, EColor.white, Vector3.One);
-            Raylib.DrawMesh(batchMeshes[i], material, Matrix4x4.Identity);
+            Painter.Mesh(batchMeshes[i], new MeshLook(b.Key.pattern, b.Key.patternScale, b.Key.unlit, false, EColor.black, EColor.white, Vector3.One), Matrix4x4.Identity);
             Stats.DrawCalls++;
             Stats.Batches++;
         }
@@ -155,7 +121,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawShadows();
         DrawParticles(runtime, cam);
         DrawViewModel(list, groups, aspect, near, far);
-        Raylib.EndMode3D();
+        Painter.End3D();
         return true;
     }
 
@@ -182,48 +148,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         current is not null && current.isActiveAndEnabled ? current : runtime.FindComponent<T>();
 
     private static EColor Scale(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
-
-    private void SetVec3(int loc, EColor c) => Raylib.SetShaderValue(shader, loc, new Vector3(c.r, c.g, c.b), ShaderUniformDataType.Vec3);
-
-    /// <summary>The light, fog and eye uniforms both world shaders share.</summary>
-    private readonly struct AirUniforms(Shader shader)
-    {
-        private readonly int lightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        private readonly int lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        private readonly int ambient = Raylib.GetShaderLocation(shader, "ambient");
-        private readonly int sky = Raylib.GetShaderLocation(shader, "skyColor");
-        private readonly int fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        private readonly int fogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        private readonly int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
-
-        public void Set(Vector3 toSun, EColor sun, EColor ambientColor, EColor skyTop, EColor fog, Vector2 range, Vector3 eye)
-        {
-            Raylib.SetShaderValue(shader, lightDir, toSun, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, lightColor, Rgb(sun), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, ambient, Rgb(ambientColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, sky, Rgb(skyTop), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, fogRange, range, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(shader, viewPos, eye, ShaderUniformDataType.Vec3);
-        }
-
-        private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
-    }
-
-    private void Use(SurfacePattern pattern, float scale, bool unlit, bool objectSpace, EColor emissive, EColor color, Vector3 objectScale)
-    {
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        if (objectSpace) Raylib.SetShaderValue(shader, locObjectScale, objectScale, ShaderUniformDataType.Vec3);
-        // Uniforms keep their values between frames, so the first draw of a frame sets every one of them.
-        var first = !materialSet;
-        materialSet = true;
-        if (first || pattern != lastMaterial.Pattern) Raylib.SetShaderValue(shader, locPattern, (int)pattern, ShaderUniformDataType.Int);
-        if (first || scale != lastMaterial.Scale) Raylib.SetShaderValue(shader, locPatternScale, scale, ShaderUniformDataType.Float);
-        if (first || unlit != lastMaterial.Unlit) Raylib.SetShaderValue(shader, locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (first || objectSpace != lastMaterial.ObjectSpace) Raylib.SetShaderValue(shader, locObjectSpace, objectSpace ? 1 : 0, ShaderUniformDataType.Int);
-        if (first || emissive != lastMaterial.Emissive) SetVec3(locEmissive, emissive);
-        lastMaterial = (pattern, scale, unlit, objectSpace, emissive);
-    }
 
     /// <summary>What the host keeps for a group: its parts in the order of the merged meshes.</summary>
     private sealed class GroupState
@@ -325,8 +249,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Stats.Culled++;
             return;
         }
-        Raylib.SetShaderValueV(groupShader, locParts, packed, ShaderUniformDataType.Vec4, (end - start) * GroupMesh.VectorsPerPart);
-        Raylib.DrawMesh(mesh, groupMaterial, Matrix4x4.Identity);
+        Painter.Group(mesh, span[..((end - start) * GroupMesh.VectorsPerPart)]);
         Stats.DrawCalls++;
         Stats.MovingDrawCalls++;
         if (viewModel) return;
@@ -365,8 +288,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             new Vector3(world.M11, world.M12, world.M13).Length(),
             new Vector3(world.M21, world.M22, world.M23).Length(),
             new Vector3(world.M31, world.M32, world.M33).Length());
-        Use(m.pattern, m.patternScale, m.unlit, true, m.emissive, m.color, scale);
-        Raylib.DrawMesh(primitives[(int)r.shape], material, Matrix4x4.Transpose(world));
+        Painter.Mesh(primitives[(int)r.shape], new MeshLook(m.pattern, m.patternScale, m.unlit, true, m.emissive, m.color, scale), world);
         Stats.DrawCalls++;
         Stats.MovingDrawCalls++;
     }
@@ -388,39 +310,15 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawShadows()
     {
         if (shadowCount == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
+        Painter.BeginDots(BlendMode.Alpha);
         for (var i = 0; i < shadowCount; i++)
         {
             var s = shadows[i];
             var a = (byte)(shadowStrength[i] * 255f);
-            Quad(shadowDot, new Vector3(s.X, s.Y, s.Z), new Vector3(s.W, 0, 0), new Vector3(0, 0, s.W), new RColor((byte)255, (byte)255, (byte)255, a));
+            Painter.Dot(true, new Vector3(s.X, s.Y, s.Z), new Vector3(s.W, 0, 0), new Vector3(0, 0, s.W), new RColor((byte)255, (byte)255, (byte)255, a));
         }
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Painter.EndDots();
         Stats.Shadows = shadowCount;
-    }
-
-    private static void Quad(Texture2D texture, Vector3 center, Vector3 right, Vector3 up, RColor color)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var a = center - right - up;
-        var b = center + right - up;
-        var c = center + right + up;
-        var d = center - right + up;
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void DrawParticles(Runtime runtime, Transform cam)
@@ -432,26 +330,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         Stats.Particles = live.Length;
         var right = cam.right;
         var up = cam.up;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
         for (var pass = 0; pass < 2; pass++)
         {
             var blend = pass == 0 ? ParticleBlend.Alpha : ParticleBlend.Additive;
-            Raylib.BeginBlendMode(pass == 0 ? BlendMode.Alpha : BlendMode.Additive);
+            Painter.BeginDots(pass == 0 ? BlendMode.Alpha : BlendMode.Additive);
             for (var i = 0; i < live.Length; i++)
             {
                 ref readonly var p = ref live[i];
                 if (p.blend != blend) continue;
                 var size = p.CurrentSize * 0.5f;
                 if (!frustum.IntersectsSphere(p.position, size)) continue;
-                Quad(softDot, p.position, right * size, up * size, ToRl(p.CurrentColor));
+                Painter.Dot(false, p.position, right * size, up * size, ToRl(p.CurrentColor));
             }
-            Raylib.EndBlendMode();
+            Painter.EndDots();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
     }
 
     private void DrawViewModel(IReadOnlyList<MeshRenderer> list, IReadOnlyList<MeshGroup> groups, float aspect, float near, float far)
@@ -459,8 +351,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var any = false;
         for (var i = 0; i < list.Count && !any; i++) any = list[i].viewModel;
         if (!any) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraMath.ViewModelPerspective(camera!.viewModelFieldOfView, aspect, near, far)));
+        Painter.Projection(CameraMath.ViewModelPerspective(camera!.viewModelFieldOfView, aspect, near, far));
         for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: true);
         for (var i = 0; i < list.Count; i++)
         {
@@ -468,10 +359,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (!r.viewModel || r.material.color.a <= 0.003f || InGroup(r)) continue;
             DrawOne(r, r.transform.WorldMatrix);
         }
-        Rlgl.DrawRenderBatchActive();
     }
 
-    private static void DrawSky(in Matrix4x4 viewProjection, Vector3 eye, Transform cam, int width, int height,
+    private static SkyLook Sky(in Matrix4x4 viewProjection, Vector3 eye, Transform cam, int width, int height,
         EColor top, EColor horizon, EColor fog, Vector3 sunDir, EColor sun)
     {
         var fwd = cam.forward;
@@ -488,18 +378,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         var topEdge = Math.Clamp((pitch + 0.6f) / 1.2f, 0f, 1f);
         var topColor = EColor.Lerp(horizon, top, topEdge);
         var hy = (int)Math.Clamp(horizonY, 0f, height);
-        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToRl(topColor), ToRl(horizon));
-        if (hy < height) Raylib.DrawRectangleGradientV(0, hy, width, height - hy, ToRl(fog), ToRl(Scale(fog, 0.8f)));
-
         var sunClip = Vector4.Transform(new Vector4(eye - sunDir * 1000f, 1f), viewProjection);
-        if (sunClip.W > 0)
-        {
-            var sx = (sunClip.X / sunClip.W * 0.5f + 0.5f) * width;
-            var sy = (1f - sunClip.Y / sunClip.W) * 0.5f * height;
-            var glow = EColor.Lerp(horizon, sun, 0.6f).WithAlpha(0.55f);
-            Raylib.DrawCircleGradient((int)sx, (int)sy, height * 0.22f, ToRl(glow), ToRl(glow.WithAlpha(0f)));
-            Raylib.DrawCircle((int)sx, (int)sy, height * 0.03f, ToRl(EColor.Lerp(sun, EColor.white, 0.6f)));
-        }
+        var sx = sunClip.W > 0 ? (sunClip.X / sunClip.W * 0.5f + 0.5f) * width : 0f;
+        var sy = sunClip.W > 0 ? (1f - sunClip.Y / sunClip.W) * 0.5f * height : 0f;
+        var glow = EColor.Lerp(horizon, sun, 0.6f).WithAlpha(0.55f);
+        return new SkyLook(width, height, hy, ToRl(topColor), ToRl(horizon), ToRl(fog), ToRl(Scale(fog, 0.8f)),
+            sunClip.W > 0, (int)sx, (int)sy, ToRl(glow), ToRl(EColor.Lerp(sun, EColor.white, 0.6f)));
     }
 
     private void RebuildIfNeeded(Runtime runtime, RenderRegistry registry)
@@ -556,18 +440,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         return mesh;
     }
 
-    private static Texture2D RadialTexture(RColor centre)
-    {
-        var image = Raylib.GenImageGradientRadial(64, 64, 0f, centre, centre with { A = 0 });
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
-    }
-
-    internal static RColor ToRl(EColor c) => new(
-        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
-        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+    internal static RColor ToRl(EColor c) => WorldPainter.ToRl(c);
 
     public void Dispose()
     {
@@ -575,13 +448,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var m in primitives) Raylib.UnloadMesh(m);
         foreach (var m in groupMeshes.Values) Raylib.UnloadMesh(m);
         groupMeshes.Clear();
-        Raylib.UnloadTexture(softDot);
-        Raylib.UnloadTexture(shadowDot);
-        material.Shader = default;
-        Raylib.UnloadShader(shader);
-        Raylib.UnloadMaterial(material);
-        groupMaterial.Shader = default;
-        Raylib.UnloadShader(groupShader);
-        Raylib.UnloadMaterial(groupMaterial);
+        Painter.Dispose();
     }
 }

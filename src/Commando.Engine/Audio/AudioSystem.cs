@@ -63,6 +63,29 @@ public sealed class AudioSystem : IFrameSystem
         return g;
     }
 
+    private readonly List<(VoiceHandle Voice, Transform From, Vector3 Offset, float Volume, float Near, float Far)> following = new();
+
+    /// <summary>Keeps a voice placed at a moving object (<paramref name="offset"/> above its origin), and as the listener turns, until it ends.</summary>
+    public void Follow(VoiceHandle voice, Transform from, Vector3 offset, float volume, float near = 3f, float far = 60f)
+    {
+        if (!voice.IsNone) following.Add((voice, from, offset, volume, near, far));
+    }
+
+    private void PlaceFollowers()
+    {
+        for (var i = following.Count - 1; i >= 0; i--)
+        {
+            var (voice, from, offset, volume, near, far) = following[i];
+            if (!Mixer.IsPlaying(voice) || from.gameObject.IsDestroyed)
+            {
+                following.RemoveAt(i);
+                continue;
+            }
+            var (pan, gain) = Place(from.position + offset, near, far);
+            Mixer.Set(voice, volume * gain, pan, false);
+        }
+    }
+
     internal void Add(AudioSource s)
     {
         if (!sources.Contains(s)) sources.Add(s);
@@ -73,6 +96,7 @@ public sealed class AudioSystem : IFrameSystem
     public void Step(Runtime runtime, float deltaTime)
     {
         for (var i = 0; i < sources.Count; i++) sources[i].Sync();
+        PlaceFollowers();
         if (DeviceAttached) return;
         owed += runtime.Clock.UnscaledFrameTime * Mixer.SampleRate;
         var frames = (int)owed;

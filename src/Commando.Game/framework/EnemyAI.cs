@@ -185,7 +185,7 @@ public sealed class EnemyAI : Component
         canSeeTarget = false;
         enabled = false;
         animator?.Die();
-        shell.GameAudio.At(Runtime, shell.Sfx.AlienDeath, transform.position + new Vector3(0, 1.2f, 0), 0.9f);
+        shell.GameAudio.From(Runtime, shell.Sfx.AlienDeath, transform, new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         gameObject.AddComponent<EnemyCorpse>();
@@ -385,7 +385,7 @@ public sealed class EnemyAI : Component
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
-            shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
+            shell.GameAudio.From(Runtime, shell.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -408,7 +408,7 @@ public sealed class EnemyAI : Component
         shotCycles++;
         animator?.Fire();
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
-        shell.GameAudio.At(Runtime, shell.Sfx.AlienShot, transform.position + new Vector3(0, 1.4f, 0), 0.7f);
+        shell.GameAudio.From(Runtime, shell.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
         if (Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0));
     }
 

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Commando.Desktop.Bench;
+
+/// <summary>How long a new process takes to its first drawn frame: the game against a bare raylib window, in alternating rounds.</summary>
+/// <remarks>
+/// Both are this executable, started afresh each round, so both pay the same runtime start; the clock runs from
+/// starting the process to reading its "first frame" line.
+/// </remarks>
+public static class FirstFrameBench
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    /// <summary>The bare side: a window, one cleared frame, nothing of the game.</summary>
+    public static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The flags the game's first window is made with.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, "bare");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        Console.Out.WriteLine("first frame");
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    public static int Run(TextWriter output, int rounds)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("commando-first-frame-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dataDir.FullName, "progress.json"), "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+            var game = new double[rounds];
+            var bare = new double[rounds];
+            var ratios = new double[rounds];
+            // One of each first, unmeasured, so the files are in the page cache for both.
+            if (Time("game", dataDir.FullName) is null || Time("bare", dataDir.FullName) is null)
+            {
+                output.WriteLine("first frame bench: the child process drew no frame (is DISPLAY set?)");
+                return 1;
+            }
+            for (var r = 0; r < rounds; r++)
+            {
+                game[r] = Time("game", dataDir.FullName) ?? double.NaN;
+                bare[r] = Time("bare", dataDir.FullName) ?? double.NaN;
+                ratios[r] = game[r] / bare[r];
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame round {r + 1}: game {game[r]:0} ms, bare {bare[r]:0} ms, ratio {ratios[r]:0.00}"));
+            }
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first frame game: median {Rounds.Median(game):0} ms; bare: median {Rounds.Median(bare):0} ms"));
+            output.WriteLine("first frame ratio game/bare: " + Rounds.Summary(ratios));
+            return 0;
+        }
+        finally
+        {
+            try { dataDir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Milliseconds from starting a child to its first frame, or null when it drew none.</summary>
+    private static double? Time(string side, string dataDir)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = Environment.ProcessPath!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Run as "dotnet commando.dll", the child needs the assembly named again.
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(FirstFrameBench).Assembly.Location);
+        foreach (var a in new[] { "--windowed", "--offline", "--data-dir", dataDir }) start.ArgumentList.Add(a);
+        start.Environment[WindowHost.FirstFrameVariable] = side;
+        var clock = Stopwatch.StartNew();
+        using var child = Process.Start(start)!;
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        double? elapsed = null;
+        while (child.StandardOutput.ReadLine() is { } text)
+        {
+            if (text != "first frame") continue;
+            elapsed = clock.Elapsed.TotalMilliseconds;
+            break;
+        }
+        if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
+        return elapsed;
+    }
+}
+
+/// <summary>The figures of alternating rounds: the median of per-round values with its minimum and maximum.</summary>
+public static class Rounds
+{
+    public static double Median(ReadOnlySpan<double> values)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    /// <summary>"median [minimum-maximum]", the form every ratio line of the benchmarks prints.</summary>
+    public static string Summary(ReadOnlySpan<double> values, string format = "0.00")
+    {
+        var min = double.PositiveInfinity;
+        var max = double.NegativeInfinity;
+        foreach (var v in values)
+        {
+            min = Math.Min(min, v);
+            max = Math.Max(max, v);
+        }
+        var inv = CultureInfo.InvariantCulture;
+        return $"{Median(values).ToString(format, inv)} [{min.ToString(format, inv)}-{max.ToString(format, inv)}]";
+    }
+}
