@@ -14,6 +14,9 @@ public sealed class ShareDialog : Page
 {
     [StaticSlot] public static ShareDialog? instance;
 
+    /// <summary>Characters of the link the dialog shows at most; a longer one is shown as its start, "…" and its end.</summary>
+    public const int LongestShownLink = 40;
+
     /// <summary>The runtime's dialog, made on first use with its page.</summary>
     public static ShareDialog Of(Runtime runtime)
     {
@@ -72,8 +75,16 @@ public sealed class ShareDialog : Page
         Finish(ShareResult.Cancelled);
         pending = done;
         pendingLink = link;
-        if (LinkText is not null) LinkText.text = title.Length > 0 ? title + "\n" + link : link;
+        if (LinkText is not null) LinkText.text = title.Length > 0 ? title + "\n" + Shortened(link) : Shortened(link);
         Open();
+    }
+
+    /// <summary>A link that fits the dialog: a long one keeps its start (the site) and its end, with "…" between.</summary>
+    public static string Shortened(string link)
+    {
+        if (link.Length <= LongestShownLink) return link;
+        const int tail = 10;
+        return link[..(LongestShownLink - tail - 1)] + "…" + link[^tail..];
     }
 
     /// <summary>The page's share button.</summary>
