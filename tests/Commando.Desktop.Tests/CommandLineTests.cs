@@ -47,6 +47,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_words_after_bench_name_the_benchmark_up_to_the_next_option()
+    {
+        var (line, error) = CommandLine.Parse(["--bench", "combat", "hard", "--seconds", "3"]);
+        Assert.Null(error);
+        Assert.True(line!.Bench);
+        Assert.Equal(["combat", "hard"], line.BenchArgs);
+        Assert.Equal(3f, line.Seconds);
+        Assert.Empty(CommandLine.Parse(["--bench", "--offline"]).Line!.BenchArgs);
+    }
+
+    [Fact]
     public void The_data_folder_follows_xdg_unless_one_is_given()
     {
         Assert.Equal("/tmp/given", new CommandLine { DataDir = "/tmp/given" }.ResolveDataDir());

@@ -247,3 +247,17 @@ public sealed class DataFolderLockTests : TempFolderTest
         Assert.NotNull(again);
     }
 }
+
+public sealed class DurableFileTests : TempFolderTest
+{
+    [Fact]
+    public void A_failed_write_names_its_file_not_the_temporary_one_so_repeats_read_the_same()
+    {
+        // A folder that is not there fails the temporary file's creation, as a full disk does.
+        var target = Path.Combine(dir, "gone", "progress.json");
+        var first = Assert.ThrowsAny<IOException>(() => DurableFile.Write(target, [1, 2, 3]));
+        var second = Assert.ThrowsAny<IOException>(() => DurableFile.Write(target, [1, 2, 3]));
+        Assert.Equal(first.Message, second.Message);
+        Assert.DoesNotContain(".tmp", first.Message);
+    }
+}

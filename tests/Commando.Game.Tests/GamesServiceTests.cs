@@ -62,6 +62,20 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal([(false, false)], Auths(rig));
     }
 
+    [Fact]
+    public void The_back_key_cancels_the_sign_in_dialog_before_anything_under_it()
+    {
+        var rig = Menu();
+        rig.Host.Feed = i => i.SetKey(Engine.Input.Key.Escape, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.Null(Service(rig).Showing);
+        Assert.Equal([(false, false)], Auths(rig));
+        Assert.False(rig.Runtime.QuitRequested);
+        Assert.Null(Engine.Outside.WebViewPlugin.Of(rig.Runtime).Showing);
+    }
+
     [Theory]
     [InlineData(GamesAnswer.Cancel, true, false)]
     [InlineData(GamesAnswer.Fail, true, false)]

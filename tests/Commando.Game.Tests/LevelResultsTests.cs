@@ -165,6 +165,23 @@ public class LevelResultsTests
     }
 
     [Fact]
+    public void A_long_link_is_shown_shortened_inside_the_dialog_and_shared_whole()
+    {
+        var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1 });
+        var link = "https://commando-game.example/share?from=level-complete&campaign=" + new string('x', 600) + "&end=1";
+        var results = new List<ShareResult>();
+        var dialog = ShareDialog.Of(rig.Runtime);
+        dialog.Share(link, "", "", results.Add);
+        var shown = dialog.LinkText!.text;
+        Assert.InRange(shown.Length, 20, ShareDialog.LongestShownLink);
+        Assert.StartsWith("https://commando-game.example", shown);
+        Assert.EndsWith("&end=1", shown);
+        dialog.Confirm();
+        Assert.Equal([link], dialog.Shared);
+        Assert.Equal([ShareResult.Shared], results);
+    }
+
+    [Fact]
     public void The_share_dialog_refuses_anything_but_a_web_link()
     {
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new() { [StoreKeys.SelectedLevel] = 1 });

@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.Input;
+using Commando.Game.frontend;
 using Commando.Game.input;
 using Commando.Game.shell;
 

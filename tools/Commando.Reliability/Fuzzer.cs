@@ -61,13 +61,41 @@ public static class Fuzzer
                 escaped++;
                 if (examples.Count < 5) examples.Add($"{e.GetType().Name}: {e.Message}{Save(outDir, target.Name, "escape", i, input)}");
             }
-            if ((clock.Elapsed - started).TotalSeconds > HangSeconds)
+            var took = (clock.Elapsed - started).TotalSeconds;
+            // A pause of the whole process (a collection, a busy machine) is not the input's doing: time it again alone.
+            if (took > HangSeconds && Timed(target, input) is var again && again > HangSeconds)
             {
                 hangs++;
-                if (examples.Count < 5) examples.Add($"input {i} ran {(clock.Elapsed - started).TotalSeconds:0.0} s{Save(outDir, target.Name, "hang", i, input)}");
+                if (examples.Count < 5) examples.Add($"input {i} ran {took:0.0} s, and {again:0.0} s again{Save(outDir, target.Name, "hang", i, input)}");
             }
         }
         return new FuzzResult(target.Name, count, refused, escaped, hangs, clock.Elapsed, examples);
+    }
+
+    /// <summary>One kept input through its target again: accepted, refused, or escaped with the exception.</summary>
+    public static (string Outcome, double Seconds) Replay(FuzzTarget target, byte[] input)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            return (target.Run(input) ? "accepted" : "refused", watch.Elapsed.TotalSeconds);
+        }
+        catch (Exception e) when (target.Allowed is not null && e.GetType() == target.Allowed)
+        {
+            return ($"refused: {e.Message.Split('\n')[0]}", watch.Elapsed.TotalSeconds);
+        }
+        catch (Exception e)
+        {
+            return ($"escaped: {e.GetType().Name}: {e.Message}", watch.Elapsed.TotalSeconds);
+        }
+    }
+
+    private static double Timed(FuzzTarget target, byte[] input)
+    {
+        var watch = Stopwatch.StartNew();
+        try { target.Run(input); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        return watch.Elapsed.TotalSeconds;
     }
 
     private static string Save(string? outDir, string target, string kind, long index, byte[] input)

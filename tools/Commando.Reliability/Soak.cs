@@ -12,7 +12,8 @@ using Commando.Game.shell;
 namespace Commando.Reliability;
 
 /// <summary>What one soak run saw.</summary>
-public sealed record SoakResult(int Missions, int Won, int Lost, int Errors, int Stalls, double RssStartMb, double RssEndMb, double GameHours, TimeSpan Time, IReadOnlyList<string> Notes);
+/// <remarks>RSS is measured after a full collection: after the first mission, after a tenth of them, and at the end.</remarks>
+public sealed record SoakResult(int Missions, int Won, int Lost, int Errors, int Stalls, double RssStartMb, double RssTenthMb, double RssEndMb, double GameHours, TimeSpan Time, IReadOnlyList<string> Notes);
 
 /// <summary>The autopilot plays every level, one after another, in one runtime, the way a long session would.</summary>
 /// <remarks>
@@ -45,7 +46,7 @@ public static class Soak
             notes.Add("the menu did not open after start-up");
 
         int won = 0, lost = 0, stalls = 0, exceptions = 0;
-        double rssStart = 0;
+        double rssStart = 0, rssTenth = 0;
         double gameSeconds = 0;
         for (var m = 0; m < levels.Count; m++)
         {
@@ -69,17 +70,23 @@ public static class Soak
             if (log.ErrorCount > errorsBefore)
                 foreach (var (l, t) in log.Recent)
                     if (l == LogLevel.Error && notes.Count < 50) notes.Add($"mission {m + 1}, level {level}: error: {FirstLine(t)}");
-            if (m == 0)
+            if (m == 0 || m == levels.Count / 10)
             {
                 GC.Collect();
-                rssStart = Environment.WorkingSet / 1048576.0;
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var rss = Environment.WorkingSet / 1048576.0;
+                if (m == 0) rssStart = rss;
+                if (m == levels.Count / 10) rssTenth = rss;
             }
             progress?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"  mission {m + 1} level {level}: {outcome} in {seconds:0} game s; {won} won, {lost} lost, {stalls} stalls, {log.ErrorCount + exceptions} errors, {clock.Elapsed.TotalSeconds:0} s"));
         }
         GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var rssEnd = Environment.WorkingSet / 1048576.0;
-        return new SoakResult(levels.Count, won, lost, log.ErrorCount + exceptions, stalls, rssStart, rssEnd, gameSeconds / 3600, clock.Elapsed, notes);
+        return new SoakResult(levels.Count, won, lost, log.ErrorCount + exceptions, stalls, rssStart, rssTenth, rssEnd, gameSeconds / 3600, clock.Elapsed, notes);
     }
 
     private enum Outcome { Won, Lost, Stalled, Threw }

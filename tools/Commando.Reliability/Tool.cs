@@ -13,6 +13,8 @@ public static class Tool
           fuzz [--target NAME] [--count N] [--seed S] [--out DIR]
                  mutate inputs for the loaders (default: all targets, 1000000 inputs each); escaping or hanging
                  inputs are kept in DIR; exits 1 when any escaped or hung
+          replay --target NAME FILE...
+                 run kept inputs through a fuzz target again, each with its outcome and time
           sigkill [--kills N] [--workers W] [--seed S]
                  kill progress writers N times (default 1000) at random moments in W parallel workers (default 8),
                  then start two writers on one folder; prints "sigkill: R/N readable"
@@ -36,6 +38,7 @@ public static class Tool
             return args[0] switch
             {
                 "fuzz" => Fuzz(content, options.GetValueOrDefault("--target"), Int("--count", 1_000_000), Int("--seed", 1), options.GetValueOrDefault("--out")),
+                "replay" when args.Length >= 4 && args[1] == "--target" => Replay(content, args[2], args[3..]),
                 "sigkill" => KillBench.Run(Int("--kills", 1000), Int("--workers", 8), Int("--seed", 1), Console.Out),
                 "soak" => SoakAll(content, Int("--rounds", 3), Int("--workers", 1), Int("--seed", 1)),
                 "soak-worker" => SoakWorker(content, Int("--rounds", 3), Int("--workers", 1), Int("--worker", 0), Int("--seed", 1)),
@@ -73,6 +76,20 @@ public static class Tool
         return bad.Count == 0 ? 0 : 1;
     }
 
+    private static int Replay(string content, string name, string[] files)
+    {
+        var target = Fuzzer.Targets(content).FirstOrDefault(t => t.Name == name);
+        if (target is null) return UsageError($"no fuzz target '{name}'");
+        var escaped = 0;
+        foreach (var file in files)
+        {
+            var (outcome, seconds) = Fuzzer.Replay(target, File.ReadAllBytes(file));
+            if (outcome.StartsWith("escaped", StringComparison.Ordinal)) escaped++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}: {outcome}, {seconds * 1000:0} ms"));
+        }
+        return escaped == 0 ? 0 : 1;
+    }
+
     /// <summary>The levels one worker plays: rounds of levels 1 to 20, dealt out round by round.</summary>
     public static List<int> LevelsFor(int rounds, int workers, int worker)
     {
@@ -88,7 +105,7 @@ public static class Tool
         var result = Soak.Run(LevelsFor(rounds, workers, worker), seed + worker, content, Console.Error);
         foreach (var n in result.Notes) Console.Error.WriteLine($"  worker {worker}: {n}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"worker {result.Missions} {result.Won} {result.Lost} {result.Errors} {result.Stalls} {result.RssStartMb:0.0} {result.RssEndMb:0.0} {result.GameHours:0.00}"));
+            $"worker {result.Missions} {result.Won} {result.Lost} {result.Errors} {result.Stalls} {result.RssStartMb:0.0} {result.RssEndMb:0.0} {result.GameHours:0.00} {result.RssTenthMb:0.0}"));
         return 0;
     }
 
@@ -104,7 +121,7 @@ public static class Tool
             processes.Add(Process.Start(psi)!);
         }
         int missions = 0, won = 0, lost = 0, errors = 0, stalls = 0;
-        double rssStart = 0, rssEnd = 0, hours = 0;
+        double rssStart = 0, rssEnd = 0, rssTenth = 0, hours = 0;
         foreach (var p in processes)
         {
             var line = p.StandardOutput.ReadToEnd().Split('\n').LastOrDefault(l => l.StartsWith("worker ", StringComparison.Ordinal));
@@ -119,10 +136,11 @@ public static class Tool
             rssStart = Math.Max(rssStart, double.Parse(f[6], CultureInfo.InvariantCulture));
             rssEnd = Math.Max(rssEnd, double.Parse(f[7], CultureInfo.InvariantCulture));
             hours += double.Parse(f[8], CultureInfo.InvariantCulture);
+            rssTenth = Math.Max(rssTenth, double.Parse(f[9], CultureInfo.InvariantCulture));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: missions {missions}, errors {errors}, stalls {stalls}, rss start/end {rssStart:0}/{rssEnd:0} MB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {won} won, {lost} lost, {hours:0.0} hours of game time, {workers} workers, {clock.Elapsed.TotalMinutes:0.0} min (rss: the largest worker's, after its first mission and at its end)"));
+            $"soak: {won} won, {lost} lost, {hours:0.0} hours of game time, {workers} workers, {clock.Elapsed.TotalMinutes:0.0} min; rss after the first mission, a tenth of them and the last: {rssStart:0}/{rssTenth:0}/{rssEnd:0} MB (the largest worker's)"));
         return errors == 0 && stalls == 0 ? 0 : 1;
     }
 }

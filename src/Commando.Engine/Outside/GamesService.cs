@@ -331,7 +331,7 @@ public sealed class GamesService : Component
             Ui.Label(box, "Message", Place.At(0.5f, 0f, 0, 140, 680, 80),
                 "Sign in to keep your achievements and your scores on the leaderboard.", 24, Dim);
             Ui.Label(box, "Where", Place.At(0.5f, 0f, 0, 215, 680, 56), note, 18, Dim);
-            Ui.Button(box, "GamesCancelBtn", Place.At(0.5f, 1f, -150, -64, 250, 70), "CANCEL", CancelClick, new Color(0.25f, 0.3f, 0.36f), 26);
+            BackTarget.ForButton(Ui.Button(box, "GamesCancelBtn", Place.At(0.5f, 1f, -150, -64, 250, 70), "CANCEL", CancelClick, new Color(0.25f, 0.3f, 0.36f), 26));
             Ui.Button(box, "GamesSignInBtn", Place.At(0.5f, 1f, 150, -64, 250, 70), "SIGN IN", SignInClick, Accent, 26);
             signInPage = shade;
         }
@@ -346,7 +346,7 @@ public sealed class GamesService : Component
         title.bold = true;
         Ui.Label(box, "Where", Place.At(0.5f, 0f, 0, 96, 860, 30), note, 18, Dim);
         list = Ui.Label(box, "List", Place.Fill(50, 130, 50, 100), "", 22, Ink, TextAnchor.UpperLeft);
-        Ui.Button(box, "GamesCloseBtn", Place.At(0.5f, 1f, 0, -56, 240, 66), "CLOSE", ClosePage, Accent, 26);
+        BackTarget.ForButton(Ui.Button(box, "GamesCloseBtn", Place.At(0.5f, 1f, 0, -56, 240, 66), "CLOSE", ClosePage, Accent, 26));
         return shade;
     }
 

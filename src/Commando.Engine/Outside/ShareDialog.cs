@@ -14,6 +14,9 @@ public sealed class ShareDialog : Page
 {
     [StaticSlot] public static ShareDialog? instance;
 
+    /// <summary>Characters of the link the dialog shows at most; a longer one is shown as its start, "…" and its end.</summary>
+    public const int LongestShownLink = 40;
+
     /// <summary>The runtime's dialog, made on first use with its page.</summary>
     public static ShareDialog Of(Runtime runtime)
     {
@@ -35,7 +38,7 @@ public sealed class ShareDialog : Page
         Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 580, 40), "Post this link? Nothing leaves this computer: the link is only recorded.", 20,
             new Color(0.62f, 0.7f, 0.74f));
         d.LinkText = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 170, 580, 60), "", 24, new Color(0.95f, 0.66f, 0f));
-        Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", d.Cancel, new Color(0.25f, 0.3f, 0.36f));
+        BackTarget.ForButton(Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", d.Cancel, new Color(0.25f, 0.3f, 0.36f)));
         Ui.Button(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", d.Confirm, blue);
         page.gameObject.SetActive(false);
         runtime.SetService(d);
@@ -72,8 +75,16 @@ public sealed class ShareDialog : Page
         Finish(ShareResult.Cancelled);
         pending = done;
         pendingLink = link;
-        if (LinkText is not null) LinkText.text = title.Length > 0 ? title + "\n" + link : link;
+        if (LinkText is not null) LinkText.text = title.Length > 0 ? title + "\n" + Shortened(link) : Shortened(link);
         Open();
+    }
+
+    /// <summary>A link that fits the dialog: a long one keeps its start (the site) and its end, with "…" between.</summary>
+    public static string Shortened(string link)
+    {
+        if (link.Length <= LongestShownLink) return link;
+        const int tail = 10;
+        return link[..(LongestShownLink - tail - 1)] + "…" + link[^tail..];
     }
 
     /// <summary>The page's share button.</summary>

@@ -33,11 +33,13 @@ public static class DurableFile
             }
             File.Move(temp, target, overwrite: true);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            // Told by the file it is for, not by the temporary name, so that a failure repeated is the same message.
+            if (e is UnauthorizedAccessException) throw new UnauthorizedAccessException(e.Message.Replace(temp, target, StringComparison.Ordinal), e);
+            throw new IOException(e.Message.Replace(temp, target, StringComparison.Ordinal), e);
         }
         // The rename lives in the folder: sync it too, or a power cut may forget it.
         Posix.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);

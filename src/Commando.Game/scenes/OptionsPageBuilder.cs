@@ -1,3 +1,4 @@
+using Commando.Game.frontend;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;

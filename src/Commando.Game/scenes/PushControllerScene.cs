@@ -33,7 +33,7 @@ public static class PushControllerScene
             state.bold = true;
             rows.Add(new ReminderRow(row.gameObject, due, message, state));
         }
-        ScreenKit.Action(canvas, "Back", Place.At(0.5f, 1f, 0, -60, 260, 70), "BACK", () => rt.Scenes.Load(SceneNames.Menu), Palette.Teal);
+        BackTarget.ForButton(ScreenKit.Action(canvas, "Back", Place.At(0.5f, 1f, 0, -60, 260, 70), "BACK", () => rt.Scenes.Load(SceneNames.Menu), Palette.Teal));
         canvas.gameObject.AddComponent<ReminderList>(l =>
         {
             l.Rows = rows;

@@ -29,12 +29,13 @@ public static class StartupScene
         // Shown on every screen when the options ask for it.
         ThemeScene.AddFrameRateDisplay(rt);
 
+        // First, so that every page of the service object is drawn over it.
+        MoreGamesStrip.Build(root.transform);
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
         DailyRewardsPage.Build(root.transform, rt);
         PopUpPages.Build(root.transform);
-        MoreGamesStrip.Build(root.transform);
         root.AddComponent<CallbacksController>();
         BuildCoinsAdded(root.transform);
         var settings = content.Services;

@@ -40,7 +40,12 @@ public sealed class LCMoreGames : Component
         var pictures = AdManager.instance?.MgImgList;
         if (pictures is null) return;
         for (var i = 0; i < pictures.Count && i < MGList.Count; i++)
-            if (MGList[i].GetComponent<Image>() is { } image) image.sprite = pictures[i];
+            if (MGList[i].GetComponent<Image>() is { } image)
+            {
+                image.sprite = pictures[i];
+                // The entry's own colour stands in until a picture is there; a picture shows as it is.
+                if (pictures[i] is not null) image.color = Color.white;
+            }
         Trace.Begin("moregames").Str("op", "created").Int("count", count).End();
     }
 

@@ -3,8 +3,9 @@ using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.UI;
 using Commando.Game.input;
+using Commando.Game.shell;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.frontend;
 
 /// <summary>One line of the options page: what it shows and what one step left or right does.</summary>
 /// <param name="Name">object name of the row and its arrows ("FieldOfView" makes "FieldOfViewLess" and "FieldOfViewMore")</param>
@@ -234,21 +235,5 @@ public sealed class KeyRebinder : Component
     }
 
     /// <summary>A key as the player reads it.</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(CultureInfo.InvariantCulture),
-        Key.LeftBracket => "[",
-        Key.RightBracket => "]",
-        Key.Comma => ",",
-        Key.Period => ".",
-        Key.Minus => "-",
-        Key.Equal => "=",
-        Key.Grave => "`",
-        Key.LeftShift => "LEFT SHIFT",
-        Key.RightShift => "RIGHT SHIFT",
-        Key.LeftControl => "LEFT CTRL",
-        Key.RightControl => "RIGHT CTRL",
-        Key.LeftAlt => "LEFT ALT",
-        _ => key.ToString().ToUpperInvariant(),
-    };
+    public static string KeyName(Key key) => KeyNames.Of(key);
 }
