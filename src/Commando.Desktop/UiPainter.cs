@@ -170,7 +170,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
 
     private void DrawText(Text text, Engine.Core.Rect r, float scale, Shadow? shadow)
     {
-        if (string.IsNullOrEmpty(text.text)) return;
+        if (text.Chars.IsEmpty) return;
         var color = text.color * text.tint;
         if (color.a <= 0.003f) return;
         var font = text.bold ? fonts.Bold : fonts.Regular;
@@ -190,7 +190,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         var offset = shadow is null ? Vector2.Zero : shadow.effectDistance * scale;
         for (var i = 0; i < lines.Count; i++)
         {
-            var (_, w, utf8) = lines[i];
+            var (w, utf8) = lines[i];
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2));
             unsafe
@@ -208,12 +208,12 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
     /// <summary>A text's lines and their widths, worked out again only when the text, its size or its box changes.</summary>
     private sealed class TextLayout
     {
-        public string Source = "";
+        public int Version = -1;
         public float Size, Width;
         public bool Bold, Wrapped;
         public long Used;
         /// <summary>Each line with its width and its UTF-8 bytes (ending in 0), so drawing marshals nothing.</summary>
-        public readonly List<(string Line, float Width, byte[] Utf8)> Lines = new();
+        public readonly List<(float Width, byte[] Utf8)> Lines = new();
 
         /// <summary>The bytes of a one-line text, kept and reused as it changes (a counter, the frame rate).</summary>
         public byte[] Single = [];
@@ -227,20 +227,21 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             layouts[text] = layout;
         }
         layout.Used = frame;
-        if (ReferenceEquals(layout.Source, text.text) && layout.Size == size && layout.Width == width
+        if (layout.Version == text.Version && layout.Size == size && layout.Width == width
             && layout.Bold == text.bold && layout.Wrapped == text.wrap)
             return layout;
-        layout.Source = text.text;
+        layout.Version = text.Version;
         layout.Size = size;
         layout.Width = width;
         layout.Bold = text.bold;
         layout.Wrapped = text.wrap;
-        if (!text.wrap && !text.text.Contains('\n'))
+        var chars = text.Chars;
+        if (!text.wrap && !chars.Contains('\n'))
         {
             // One line, the common case of a changing number: no splitting and, once the buffer fits, no allocation.
-            var count = System.Text.Encoding.UTF8.GetByteCount(text.text) + 1;
+            var count = System.Text.Encoding.UTF8.GetByteCount(chars) + 1;
             if (layout.Single.Length < count) layout.Single = new byte[Math.Max(count, 32)];
-            var written = System.Text.Encoding.UTF8.GetBytes(text.text, layout.Single);
+            var written = System.Text.Encoding.UTF8.GetBytes(chars, layout.Single);
             layout.Single[written] = 0;
             float lineWidth;
             unsafe
@@ -248,7 +249,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
                 fixed (byte* p = layout.Single) lineWidth = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
             }
             layout.Lines.Clear();
-            layout.Lines.Add((text.text, lineWidth, layout.Single));
+            layout.Lines.Add((lineWidth, layout.Single));
             return layout;
         }
         lines.Clear();
@@ -262,7 +263,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         {
             var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
             System.Text.Encoding.UTF8.GetBytes(line, bytes);
-            layout.Lines.Add((line, Raylib.MeasureTextEx(font, line, size, spacing).X, bytes));
+            layout.Lines.Add((Raylib.MeasureTextEx(font, line, size, spacing).X, bytes));
         }
         return layout;
     }

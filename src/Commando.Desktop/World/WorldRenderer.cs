@@ -33,6 +33,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Log log;
     private readonly Vector4[] packed = new Vector4[GroupMesh.MaxParts * GroupMesh.VectorsPerPart];
     private readonly Dictionary<string, Mesh> groupMeshes = new();
+    private readonly Dictionary<string, Mesh>.AlternateLookup<ReadOnlySpan<char>> groupMeshesBySpan;
+    private char[] shapeKey = new char[GroupMesh.MaxParts];
     private readonly List<MeshRenderer> gathered = new();
     private readonly List<MeshRenderer> groupScratch = new();
     private readonly Mesh[] primitives = new Mesh[6];
@@ -62,6 +64,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         this.log = log;
         Painter = new WorldPainter(log);
+        groupMeshesBySpan = groupMeshes.GetAlternateLookup<ReadOnlySpan<char>>();
         for (var i = 0; i < primitives.Length; i++) primitives[i] = Upload(PrimitiveGeometry.Get((PrimitiveShape)i));
     }
 
@@ -150,11 +153,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     private static EColor Scale(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
     /// <summary>What the host keeps for a group: its parts in the order of the merged meshes.</summary>
+    /// <remarks>The arrays only grow: a part shown and hidden again (a muzzle flash) must not allocate each time.</remarks>
     private sealed class GroupState
     {
         public int Version = -1;
         public MeshRenderer[] Parts = [];
+        public int PartCount;
         public Mesh[] Meshes = [];
+        public int MeshCount;
 
         /// <summary>Where each mesh's parts begin in <see cref="Parts"/>, and the end after the last.</summary>
         public int[] Starts = [0];
@@ -179,44 +185,51 @@ public sealed unsafe class WorldRenderer : IDisposable
                 if (r.Group == group && r.viewModel == (pass == 1)) gathered.Add(r);
         all.Clear();
         // A pooled enemy shown again has the same parts: nothing to rebuild.
-        if (SameParts(state.Parts, gathered)) return;
-        state.Parts = gathered.ToArray();
-        var meshes = new List<Mesh>();
-        var starts = new List<int> { 0 };
+        if (SameParts(state, gathered)) return;
+        var count = gathered.Count;
+        if (state.Parts.Length < count) state.Parts = new MeshRenderer[count];
+        gathered.CopyTo(state.Parts);
+        // Parts no longer under the group must not be kept alive by the spare room.
+        Array.Clear(state.Parts, count, state.Parts.Length - count);
+        state.PartCount = count;
+        // One mesh per MaxParts of each pass, plus one per pass for a partial last mesh.
+        var most = count / GroupMesh.MaxParts + 2;
+        if (state.Meshes.Length < most) state.Meshes = new Mesh[most];
+        if (state.Starts.Length < most + 1) state.Starts = new int[most + 1];
+        var meshCount = 0;
         var start = 0;
-        while (start < state.Parts.Length)
+        while (start < count)
         {
             var end = start;
             var view = state.Parts[start].viewModel;
-            while (end < state.Parts.Length && end - start < GroupMesh.MaxParts && state.Parts[end].viewModel == view) end++;
-            meshes.Add(GroupMeshFor(state.Parts.AsSpan(start, end - start)));
-            starts.Add(end);
+            while (end < count && end - start < GroupMesh.MaxParts && state.Parts[end].viewModel == view) end++;
+            state.Meshes[meshCount++] = GroupMeshFor(state.Parts.AsSpan(start, end - start));
+            state.Starts[meshCount] = end;
             start = end;
         }
-        state.Meshes = meshes.ToArray();
-        state.Starts = starts.ToArray();
+        state.MeshCount = meshCount;
     }
 
-    private static bool SameParts(MeshRenderer[] parts, List<MeshRenderer> now)
+    private static bool SameParts(GroupState state, List<MeshRenderer> now)
     {
-        if (parts.Length != now.Count) return false;
-        for (var i = 0; i < parts.Length; i++)
-            if (!ReferenceEquals(parts[i], now[i])) return false;
+        if (state.PartCount != now.Count) return false;
+        for (var i = 0; i < now.Count; i++)
+            if (!ReferenceEquals(state.Parts[i], now[i])) return false;
         return true;
     }
 
     /// <summary>Models of one kind have the same shapes in the same order and share one uploaded mesh.</summary>
     private Mesh GroupMeshFor(ReadOnlySpan<MeshRenderer> parts)
     {
+        if (shapeKey.Length < parts.Length) shapeKey = new char[parts.Length];
+        var key = shapeKey.AsSpan(0, parts.Length);
+        for (var i = 0; i < parts.Length; i++) key[i] = (char)('0' + (int)parts[i].shape);
+        // Looked up by the span: a kind seen before costs no new key.
+        if (groupMeshesBySpan.TryGetValue(key, out var mesh)) return mesh;
         var shapes = new PrimitiveShape[parts.Length];
-        var key = new char[parts.Length];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            shapes[i] = parts[i].shape;
-            key[i] = (char)('0' + (int)parts[i].shape);
-        }
-        var name = new string(key);
-        if (!groupMeshes.TryGetValue(name, out var mesh)) groupMeshes[name] = mesh = Upload(GroupMesh.Build(shapes));
+        for (var i = 0; i < parts.Length; i++) shapes[i] = parts[i].shape;
+        mesh = Upload(GroupMesh.Build(shapes));
+        groupMeshes[new string(key)] = mesh;
         return mesh;
     }
 
@@ -224,7 +237,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         if (group.HostState is not GroupState state) return;
         var parts = state.Parts;
-        for (var m = 0; m < state.Meshes.Length; m++)
+        for (var m = 0; m < state.MeshCount; m++)
         {
             var start = state.Starts[m];
             if (parts[start].viewModel == viewModel) DrawChunk(group, parts, start, state.Starts[m + 1], state.Meshes[m], viewModel);

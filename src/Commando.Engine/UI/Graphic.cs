@@ -50,7 +50,48 @@ public enum TextAnchor
 /// <summary>A text in its element's rectangle.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    private string? str = "";
+    private char[] chars = [];
+    private int length;
+
+    /// <summary>Changes whenever the text does, so a drawer can tell a rewritten buffer from an unchanged one.</summary>
+    public int Version { get; private set; }
+
+    public string text
+    {
+        // Numbers written into the buffer become a string only when someone reads them this way.
+        get => str ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, str)) return;
+            str = value;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => str is not null ? str.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Shows "first{separator}second" (second padded with zeros to secondDigits) without a new string each change.</summary>
+    /// <remarks>For counters that change during play: the digits go into a kept buffer.</remarks>
+    public void SetNumbers(int first, char separator, int second, int secondDigits = 1)
+    {
+        Span<char> next = stackalloc char[24];
+        first.TryFormat(next, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        next[n++] = separator;
+        Span<char> format = stackalloc char[2];
+        format[0] = 'D';
+        format[1] = (char)('0' + Math.Clamp(secondDigits, 1, 9));
+        second.TryFormat(next[n..], out var m, format, System.Globalization.CultureInfo.InvariantCulture);
+        next = next[..(n + m)];
+        if (next.SequenceEqual(Chars)) return;
+        if (chars.Length < next.Length) chars = new char[24];
+        next.CopyTo(chars);
+        length = next.Length;
+        str = null;
+        Version++;
+    }
     public float fontSize = 28;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool wrap = true;

@@ -181,7 +181,7 @@ public sealed class GameManager : Component
         {
             shownBullets = curBulletsLeft;
             shownAmmo = curAmmo;
-            AmmoText.text = $"{curBulletsLeft}/{curAmmo}";
+            AmmoText.SetNumbers(curBulletsLeft, '/', curAmmo);
         }
 
         if (SelectedLevel == 1 && (Help1 is { activeSelf: true } || Help2 is { activeSelf: true }))
@@ -304,8 +304,8 @@ public sealed class GameManager : Component
         var health = (int)p.hitPoints;
         var max = (int)p.maximumHitPoints;
         // Regeneration heals a little every frame; the text changes only with the whole number.
-        if (HealthText is not null && (health != Health || max != maxHealth || HealthText.text.Length == 0 || firstHealth))
-            HealthText.text = $"{health}/{max}";
+        if (HealthText is not null && (health != Health || max != maxHealth || HealthText.Chars.IsEmpty || firstHealth))
+            HealthText.SetNumbers(health, '/', max);
         firstHealth = false;
         Health = health;
         maxHealth = max;
@@ -363,7 +363,7 @@ public sealed class GameManager : Component
 
     private void SetKillsText()
     {
-        if (KillsText is not null) KillsText.text = $"{EnemiesKilled}/{KillTarget ?? 0}";
+        KillsText?.SetNumbers(EnemiesKilled, '/', KillTarget ?? 0);
     }
 
     public void LevelCompleted()

@@ -14,6 +14,9 @@ public sealed class Timer : Component
     public float seconds;
     public Text? text;
 
+    // Kept: a wait holds nothing but its length, and the display waits on it five times a second.
+    private static readonly Wait Tick = Wait.Seconds(0.2f);
+
     /// <summary>Starts (or restarts) the countdown from this many seconds.</summary>
     public void startTimer(float from)
     {
@@ -47,10 +50,17 @@ public sealed class Timer : Component
     {
         while (!stop)
         {
-            if (text is not null) text.text = Format(minutes, seconds);
-            yield return Wait.Seconds(0.2f);
+            if (text is not null) Write(text, minutes, seconds);
+            yield return Tick;
         }
     }
+
+    /// <summary>Shows what <see cref="Format"/> would, without a new string each change.</summary>
+    public static void Write(Text text, float minutes, float seconds) =>
+        text.SetNumbers(Rounded(minutes), ':', Rounded(seconds), 2);
+
+    // The format rounds a float to 7 significant digits before it rounds to whole: 11.4999990 shows as 12.
+    private static int Rounded(float x) => (int)Math.Round((decimal)x, MidpointRounding.AwayFromZero);
 
     /// <summary>"{0:0}:{1:00}": minutes without decimals, seconds as two digits, both rounded.</summary>
     public static string Format(float minutes, float seconds) =>
