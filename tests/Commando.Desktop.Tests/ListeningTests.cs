@@ -9,6 +9,8 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
     private const string Returning = "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
     private const int Rate = SoundSink.Rate;
     private const float FullScale = 32767f / 32768f;
+    // How far a shot's sound may start before or after its place on the device's clock, in seconds.
+    private const double Early = 0.08, Late = 0.05;
 
     private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-9));
 
@@ -119,7 +121,9 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
         var onsets = Onsets(mono);
 
         // The recording began before the game: find the offset at which the most shots meet a sound, then ask it of all.
-        int Heard(double offset) => shots.Count(t => onsets.Any(o => o >= t + offset - 0.01 && o <= t + offset + 0.05));
+        // The device's count runs up to a buffer ahead of what it has sounded, more so on a loaded machine, so a sound
+        // may start a little before its shot's count.
+        int Heard(double offset) => shots.Count(t => onsets.Any(o => o >= t + offset - Early && o <= t + offset + Late));
         var best = 0.0;
         var most = -1;
         for (var offset = 0.0; offset < 12; offset += 0.0025)
@@ -127,7 +131,7 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
             var n = Heard(offset);
             if (n > most) { most = n; best = offset; }
         }
-        var missing = shots.Where(t => !onsets.Any(o => o >= t + best - 0.01 && o <= t + best + 0.05)).ToList();
+        var missing = shots.Where(t => !onsets.Any(o => o >= t + best - Early && o <= t + best + Late)).ToList();
         Assert.True(missing.Count == 0, $"{missing.Count} of {shots.Count} shots unheard (at {string.Join(", ", missing.Select(t => $"{t:F2} s, nearest sound {1000 * onsets.Select(o => o - t - best).MinBy(Math.Abs):F0} ms"))})");
     }
 
