@@ -87,6 +87,7 @@ public sealed unsafe class Fonts : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
+            AddMipmaps(ref atlas);
             return new Face(glyphs, recs, atlas, codepoints.Length);
         }
         return default;
@@ -112,10 +113,73 @@ public sealed unsafe class Fonts : IDisposable
             Raylib.UnloadFont(font);
             return Raylib.GetFontDefault();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // Made on the CPU beforehand where possible: the first GPU mipmap pass costs a software renderer ~70 ms of the start.
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         loaded = true;
         return font;
+    }
+
+    /// <summary>Gives the image its mipmap chain, made on the CPU; an image of a format other than 8 bits a channel is left alone.</summary>
+    private static void AddMipmaps(ref Image image)
+    {
+        if (image.Mipmaps > 1 || image.Width <= 0 || image.Height <= 0) return;
+        var channels = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (channels == 0) return;
+        var chain = MipChain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels), image.Width, image.Height, channels, out var levels);
+        // raylib frees the image's data with its own allocator.
+        var data = Raylib.MemAlloc((uint)chain.Length);
+        if (data == null) return;
+        chain.CopyTo(new Span<byte>(data, chain.Length));
+        Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+    }
+
+    /// <summary>The pixels followed by every smaller level down to 1×1, each the 2×2 box average of the one above (as
+    /// the GPU makes them), in the layout raylib uploads.</summary>
+    public static byte[] MipChain(ReadOnlySpan<byte> pixels, int width, int height, int channels, out int levels)
+    {
+        levels = 1;
+        var total = width * height * channels;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * channels;
+        }
+        var chain = new byte[total];
+        pixels[..(width * height * channels)].CopyTo(chain);
+        int at = 0, sw = width, sh = height;
+        for (var level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            var to = at + sw * sh * channels;
+            for (var y = 0; y < dh; y++)
+            {
+                var r0 = at + Math.Min(2 * y, sh - 1) * sw * channels;
+                var r1 = at + Math.Min(2 * y + 1, sh - 1) * sw * channels;
+                for (var x = 0; x < dw; x++)
+                {
+                    var c0 = Math.Min(2 * x, sw - 1) * channels;
+                    var c1 = Math.Min(2 * x + 1, sw - 1) * channels;
+                    var o = to + (y * dw + x) * channels;
+                    for (var c = 0; c < channels; c++)
+                        chain[o + c] = (byte)((chain[r0 + c0 + c] + chain[r0 + c1 + c] + chain[r1 + c0 + c] + chain[r1 + c1 + c] + 2) / 4);
+                }
+            }
+            at = to;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     // Printable ASCII and Latin-1, and the few typographic marks the texts use.

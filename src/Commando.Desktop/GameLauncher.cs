@@ -42,6 +42,9 @@ public static class GameLauncher
         // reading the content together; started now, on their own threads, they are ready about when the start wants them.
         _ = Task.Run(() => GameSounds.MenuMusic);
         _ = Task.Run(() => GameSounds.Clips);
+        // The content files are read as early, beside the data folder's set-up; their problems still end the start.
+        var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = Task.Run(() => GameContent.Load(contentDir));
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -146,7 +149,8 @@ public static class GameLauncher
                 Ads = line.Ads,
                 AdVideoSeconds = line.AdVideoSeconds,
                 Windowed = line.Windowed,
-                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+                ContentDir = contentDir,
+                Content = content,
             };
             int code;
             if (line.Headless)

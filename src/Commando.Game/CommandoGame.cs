@@ -16,7 +16,7 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
-        var content = GameContent.Load(options.ContentDir);
+        var content = options.Content?.GetAwaiter().GetResult() ?? GameContent.Load(options.ContentDir);
         var settings = content.Services;
         var bindings = content.Bindings;
         if (options.AdServer is { } server) settings = settings.OnServer(server);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.shell;
@@ -55,10 +56,11 @@ public class EnemyContentTests
         Directory.CreateDirectory(dir);
         try
         {
-            var text = File.ReadAllText(Path.Combine(World.ContentDir, EnemyCatalogue.FileName))
+            var shipped = File.ReadAllText(Path.Combine(World.ContentDir, EnemyCatalogue.FileName));
+            // The level ramp's damage pair is the only bracketed "damage"; whatever its figures, it loses an entry.
+            var text = Regex.Replace(shipped, "\"damage\": \\[[^\\]]*\\]", "\"damage\": [0.6]")
                 .Replace("\"accuracy\": 0.32", "\"accuracy\": 1.5")
                 .Replace("\"stalker\": {", "\"ghost\": {")
-                .Replace("\"damage\": [0.35, 1.4]", "\"damage\": [0.6]")
                 .Replace("\"hard\": { \"damage\": 1.35, \"accuracy\": 1.2 }", "\"hard\": { \"damage\": 0, \"accuracy\": 1.2 }")
                 .Replace("\"regenerationDelay\": 5", "\"regenerationDelay\": -1");
             File.WriteAllText(Path.Combine(dir, EnemyCatalogue.FileName), text);

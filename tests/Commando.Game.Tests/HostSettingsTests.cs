@@ -85,6 +85,29 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal(70f, HostSettings.Open(dir, DateTime.UtcNow).FieldOfView);
     }
 
+    [Fact]
+    public void A_file_that_never_ends_is_refused_at_the_cap_and_set_aside()
+    {
+        // A link to /dev/zero reports no length; reading it whole would run out of memory.
+        Directory.CreateDirectory(dir);
+        File.CreateSymbolicLink(FilePath, "/dev/zero");
+        var s = HostSettings.Open(dir, DateTime.UtcNow);
+
+        Assert.Equal(65f, s.FieldOfView);
+        Assert.Contains(s.Warnings, w => w.Contains("larger than", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(dir, HostSettings.FileName + ".broken-*"));
+    }
+
+    [Fact]
+    public void A_save_leaves_no_temporary_file_behind()
+    {
+        var s = HostSettings.Open(dir, DateTime.UtcNow);
+        s.FieldOfView = 75f;
+        s.MarkChanged();
+        s.SaveIfChanged(new Log());
+        Assert.Equal([HostSettings.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
     public static TheoryData<string, Func<HostSettings, object?>, object?> BadFields => new()
     {
         { "{\"fieldOfView\": \"wide\"}", s => s.FieldOfView, 65f },

@@ -36,6 +36,16 @@ public static class Soak
             new Dictionary<string, int> { [StoreKeys.LevelsUnlocked] = LevelNumber.Count, [StoreKeys.SelectedLevel] = 1 },
             new Dictionary<string, string> { [StoreKeys.IsGotWelcomeGift] = StoreKeys.True, [StoreKeys.StoryShown] = StoreKeys.True });
         var log = new Log();
+        // The ported platform log's diagnostic lines start with dashes and some are errors by name ("Wait for
+        // addelay ..."); they say how the ad scheduler answered, not that anything failed.
+        var diagnostics = 0;
+        var faults = 0;
+        log.Reported += (level, text) =>
+        {
+            if (level != LogLevel.Error) return;
+            if (text.StartsWith("---", StringComparison.Ordinal)) diagnostics++;
+            else faults++;
+        };
         var runtime = new Runtime(store, log, seed: seed) { NetworkReachable = false };
         CommandoGame.Start(runtime, new LaunchOptions { ContentDir = contentDir, Windowed = true });
         var host = new HeadlessHost(runtime);
@@ -51,7 +61,7 @@ public static class Soak
         for (var m = 0; m < levels.Count; m++)
         {
             var level = levels[m];
-            var errorsBefore = log.ErrorCount;
+            var errorsBefore = faults;
             var outcome = PlayOne(runtime, host, level, out var seconds, out var why);
             gameSeconds += seconds;
             switch (outcome)
@@ -67,9 +77,9 @@ public static class Soak
                     notes.Add($"mission {m + 1}, level {level}: {why}");
                     break;
             }
-            if (log.ErrorCount > errorsBefore)
+            if (faults > errorsBefore)
                 foreach (var (l, t) in log.Recent)
-                    if (l == LogLevel.Error && notes.Count < 50) notes.Add($"mission {m + 1}, level {level}: error: {FirstLine(t)}");
+                    if (l == LogLevel.Error && !t.StartsWith("---", StringComparison.Ordinal) && notes.Count < 50) notes.Add($"mission {m + 1}, level {level}: error: {FirstLine(t)}");
             if (m == 0 || m == levels.Count / 10)
             {
                 GC.Collect();
@@ -80,13 +90,14 @@ public static class Soak
                 if (m == levels.Count / 10) rssTenth = rss;
             }
             progress?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"  mission {m + 1} level {level}: {outcome} in {seconds:0} game s; {won} won, {lost} lost, {stalls} stalls, {log.ErrorCount + exceptions} errors, {clock.Elapsed.TotalSeconds:0} s"));
+                $"  mission {m + 1} level {level}: {outcome} in {seconds:0} game s; {won} won, {lost} lost, {stalls} stalls, {faults + exceptions} errors, {clock.Elapsed.TotalSeconds:0} s"));
         }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var rssEnd = Environment.WorkingSet / 1048576.0;
-        return new SoakResult(levels.Count, won, lost, log.ErrorCount + exceptions, stalls, rssStart, rssTenth, rssEnd, gameSeconds / 3600, clock.Elapsed, notes);
+        if (diagnostics > 0) notes.Add($"{diagnostics} diagnostic error lines of the ad scheduler (\"------- ...\"), not counted as errors");
+        return new SoakResult(levels.Count, won, lost, faults + exceptions, stalls, rssStart, rssTenth, rssEnd, gameSeconds / 3600, clock.Elapsed, notes);
     }
 
     private enum Outcome { Won, Lost, Stalled, Threw }

@@ -52,6 +52,9 @@ public sealed class Log : IDisposable
     /// <summary>Errors reported so far, repeats included.</summary>
     public int ErrorCount { get; private set; }
 
+    /// <summary>Every message as it is reported, repeats included, before any is counted away.</summary>
+    public event Action<LogLevel, string>? Reported;
+
     /// <summary>The latest lines, oldest first, for tests and the on-screen console.</summary>
     public IEnumerable<(LogLevel Level, string Text)> Recent => recent;
 
@@ -74,6 +77,7 @@ public sealed class Log : IDisposable
         lock (recent)
         {
             if (level == LogLevel.Error) ErrorCount++;
+            Reported?.Invoke(level, text);
             var at = now();
             var key = (level, text);
             if (repeats.TryGetValue(key, out var repeat))

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
+using Commando.Engine.Store;
 
 namespace Commando.Game.shell;
 
@@ -25,7 +26,7 @@ public sealed class HostSettings
     public const string FileName = "settings.json";
 
     /// <summary>A settings file larger than this is not ours.</summary>
-    public const long MaxFileBytes = 256 * 1024;
+    public const int MaxFileBytes = 256 * 1024;
 
     public const float MinLookFactor = 0.1f, MaxLookFactor = 4f;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
@@ -108,9 +109,8 @@ public sealed class HostSettings
         if (!File.Exists(path)) return settings;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) throw new FormatException($"the file is {info.Length} bytes");
-            settings.Read(File.ReadAllBytes(path));
+            // Capped while reading: a link to a device reports no length and never ends.
+            settings.Read(DurableFile.ReadCapped(path, MaxFileBytes));
         }
         catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
         {
@@ -291,13 +291,7 @@ public sealed class HostSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var temp = FilePath + ".tmp";
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(Serialize());
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            DurableFile.Write(FilePath, Serialize());
             unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

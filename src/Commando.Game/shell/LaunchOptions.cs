@@ -9,6 +9,9 @@ public sealed record LaunchOptions
     /// <summary>Where the shipped scene data lies.</summary>
     public string ContentDir { get; init; } = "content";
 
+    /// <summary>The content of <see cref="ContentDir"/>, when its reading was started early; it needs no runtime.</summary>
+    public Task<GameContent>? Content { get; init; }
+
     /// <summary>Another ad server for both configuration documents (the shipped addresses otherwise).</summary>
     public string? AdServer { get; init; }
 
