@@ -45,7 +45,7 @@ public sealed record CommandLine
           --ad-server URL    fetch both service documents from URL (http or https) instead of the shipped server
           --serve DIR        serve the folder DIR on 127.0.0.1 (for --ad-server) until stopped; no game
           --port N           the port for --serve (default 8080)
-          --ads SPEC         what the simulated ad networks do: NETWORK[.KIND]=MODE,... with NETWORK ironsource,
+          --ads MODES        what the simulated ad networks do: NETWORK[.KIND]=MODE,... with NETWORK ironsource,
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)

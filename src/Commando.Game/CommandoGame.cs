@@ -21,7 +21,7 @@ public static class CommandoGame
         var bindings = content.Bindings;
         if (options.AdServer is { } server) settings = settings.OnServer(server);
         var adSetup = settings.Ads.ToSetup();
-        if (options.Ads is { } spec && adSetup.Apply(spec) is { } adsError) throw new ContentException("--ads: " + adsError);
+        if (options.Ads is { } modes && adSetup.Apply(modes) is { } adsError) throw new ContentException("--ads: " + adsError);
         if (options.AdVideoSeconds is { } videoSeconds) adSetup.VideoSeconds = videoSeconds;
         rt.SetService(adSetup);
         bindings.Apply(rt, hostSettings);

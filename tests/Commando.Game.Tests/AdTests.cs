@@ -5,7 +5,7 @@ using Commando.Game.shell;
 
 namespace Commando.Game.Tests;
 
-/// <summary>The game with the simulated networks set by a spec, online but with no document server (nothing is fetched).</summary>
+/// <summary>The game with the simulated networks set by an --ads list, online but with no document server (nothing is fetched).</summary>
 internal static class AdRig
 {
     public static GameRig Start(string? ads = null, string scene = MenuSample.SceneName, bool online = true)
@@ -38,7 +38,7 @@ public sealed class AdControllerTests
 
     public static TheoryData<string, string, bool, string?> InterstitialFallbacks => new()
     {
-        // Spec, the show asked for, third network enabled, who shows.
+        // --ads list, the show asked for, third network enabled, who shows.
         { "admob.interstitial=nofill", "admob", false, "ironsource" },
         { "ironsource.interstitial=nofill", "ironsource", false, "admob" },
         { "ironsource.interstitial=nofill,admob.interstitial=nofill", "ironsource", true, "third" },
@@ -52,9 +52,9 @@ public sealed class AdControllerTests
 
     [Theory]
     [MemberData(nameof(InterstitialFallbacks))]
-    public void An_interstitial_show_falls_back_to_the_next_network_with_one_loaded(string spec, string asked, bool third, string? shown)
+    public void An_interstitial_show_falls_back_to_the_next_network_with_one_loaded(string modes, string asked, bool third, string? shown)
     {
-        var rig = AdRig.Start(spec);
+        var rig = AdRig.Start(modes);
         Ads.RequestAdmobInterstitial();
         Ads.LoadIronSourceInterstitial();
         Ads.IsEnableThirdInterstital = third;
@@ -103,7 +103,7 @@ public sealed class AdControllerTests
 
     public static TheoryData<string, string, bool, bool?> RewardedOutcomes => new()
     {
-        // Spec, how the player treats the video, the reward-after-close switch, what is reported.
+        // --ads list, how the player treats the video, the reward-after-close switch, what is reported.
         { "ironsource.rewarded=fill", "watch", false, true },
         { "ironsource.rewarded=fill", "skip", false, false },
         // The reward arrives after the close has already reported: lost for that video.
@@ -116,9 +116,9 @@ public sealed class AdControllerTests
 
     [Theory]
     [MemberData(nameof(RewardedOutcomes))]
-    public void Every_rewarded_video_reports_its_outcome_once(string spec, string play, bool rewardAfterClose, bool? reported)
+    public void Every_rewarded_video_reports_its_outcome_once(string modes, string play, bool rewardAfterClose, bool? reported)
     {
-        var rig = AdRig.Start(spec);
+        var rig = AdRig.Start(modes);
         rig.Screen().Setup.IronSourceRewardAfterClose = rewardAfterClose;
         Ads.RequestAdmobRewardBasedVideo();
         Ads.IsEnableThirdReward = true;
@@ -258,10 +258,10 @@ public sealed class AdSettingsTests
     [InlineData("all.interstitial=nofill", "third", AdKind.Rewarded, AdFill.Fill)]
     [InlineData("ironsource=nofill,admob=fill,third=fail", "third", AdKind.Rewarded, AdFill.Fail)]
     [InlineData("ironsource=nofill,admob=fill,third=fail", "ironsource", AdKind.Interstitial, AdFill.NoFill)]
-    public void An_ads_spec_sets_the_networks_and_kinds_it_names(string spec, string network, AdKind kind, AdFill mode)
+    public void An_ads_list_sets_the_networks_and_kinds_it_names(string modes, string network, AdKind kind, AdFill mode)
     {
         var setup = new AdSettings().ToSetup();
-        Assert.Null(setup.Apply(spec));
+        Assert.Null(setup.Apply(modes));
         Assert.Equal(mode, setup[network, kind].Mode);
     }
 }

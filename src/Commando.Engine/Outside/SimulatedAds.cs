@@ -35,12 +35,12 @@ public sealed class AdSetup
         set => behaviours[(network, kind)] = value;
     }
 
-    /// <summary>Applies a spec of comma-separated NETWORK[.KIND]=MODE; "none" is all=nofill. Returns why it does not read, or null.</summary>
-    public string? Apply(string spec)
+    /// <summary>Applies comma-separated NETWORK[.KIND]=MODE settings; "none" is all=nofill. Returns why it does not read, or null.</summary>
+    public string? Apply(string modes)
     {
-        if (spec.Trim() == "none") spec = "all=nofill";
+        if (modes.Trim() == "none") modes = "all=nofill";
         var changes = new List<(string, AdKind, AdFill)>();
-        foreach (var raw in spec.Split(','))
+        foreach (var raw in modes.Split(','))
         {
             var item = raw.Trim();
             var eq = item.IndexOf('=');
