@@ -37,32 +37,24 @@ public sealed class XMLReader : Component
 
     private static AdManager? Ad => AdManager.instance;
 
-    public IEnumerator LoadAllCommonXML()
-    {
-        XDocument? doc = null;
-        yield return FetchDocument("common", Ad?.AllCommonUrl ?? "", d => doc = d);
-        if (doc is null) yield break;
-        if (doc.Root is not { } root || root.Name.LocalName != "GameData")
-        {
-            Stopped("common", "GameData", "root element is not GameData");
-            yield break;
-        }
-        MainNode = root;
-        ReadAllCommonXmlData();
-    }
+    public IEnumerator LoadAllCommonXML() =>
+        LoadDocument("common", () => Ad?.AllCommonUrl ?? "", "GameData", root => { MainNode = root; ReadAllCommonXmlData(); });
 
-    public IEnumerator LoadMenuAdXML()
+    public IEnumerator LoadMenuAdXML() =>
+        LoadDocument("menuAd", () => Ad?.MenuAdUrl ?? "", "games", root => { MainMenuAdNode = root; ReadMenuAdXmlData(); });
+
+    // Fetches a document and hands its root to the reader, once the root is the element expected.
+    private IEnumerator LoadDocument(string docName, Func<string> url, string rootName, Action<XElement> read)
     {
         XDocument? doc = null;
-        yield return FetchDocument("menuAd", Ad?.MenuAdUrl ?? "", d => doc = d);
+        yield return FetchDocument(docName, url(), d => doc = d);
         if (doc is null) yield break;
-        if (doc.Root is not { } root || root.Name.LocalName != "games")
+        if (doc.Root is not { } root || root.Name.LocalName != rootName)
         {
-            Stopped("menuAd", "games", "root element is not games");
+            Stopped(docName, rootName, $"root element is not {rootName}");
             yield break;
         }
-        MainMenuAdNode = root;
-        ReadMenuAdXmlData();
+        read(root);
     }
 
     // Steps 1 to 4 of both fetches; hands over the parsed document, or nothing.
