@@ -53,6 +53,12 @@ public abstract class Component
         slot = (T)(object)this;
     }
 
+    /// <summary>Empties the static slot if this component still holds it (a newer one may have taken it since).</summary>
+    protected void Release<T>(ref T? slot) where T : Component
+    {
+        if (ReferenceEquals(slot, this)) slot = null;
+    }
+
     /// <summary>Right after the component is added and set up, even to an inactive object: the place to register in a static slot.</summary>
     protected internal virtual void OnAdded() { }
     protected internal virtual void OnCreate() { }

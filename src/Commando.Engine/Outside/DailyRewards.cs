@@ -74,7 +74,7 @@ public sealed class DailyRewards : Page
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     protected internal override void OnEnable() => Refresh();

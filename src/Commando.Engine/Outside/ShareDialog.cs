@@ -60,7 +60,7 @@ public sealed class ShareDialog : Page
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     /// <summary>Asks the player to share a link; the answer comes to <paramref name="done"/> when the page closes.</summary>

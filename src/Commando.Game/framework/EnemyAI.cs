@@ -489,7 +489,7 @@ public sealed class EnemyRegistry : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     /// <summary>The scene's registry, made on first use when the scene has none.</summary>

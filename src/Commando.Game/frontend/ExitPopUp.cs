@@ -28,7 +28,7 @@ public sealed class ExitPopUp : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     /// <summary>What one press of the back key does; the back key hands it the press when nothing is over the menu.</summary>

@@ -20,7 +20,7 @@ public sealed class WebViewController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     protected override void OnStart() => SetToastObj();

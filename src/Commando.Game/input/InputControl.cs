@@ -84,7 +84,7 @@ public sealed class InputControl : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     protected override void OnFrame()

@@ -29,7 +29,7 @@ public sealed class LCMoreGames : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     /// <summary>Puts the downloaded pictures on the entries, once they have all arrived.</summary>

@@ -22,7 +22,7 @@ public sealed class MenuAdPage : Page
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     /// <summary>Shows the ad after the service object's menu-ad delay of game time.</summary>

@@ -33,7 +33,7 @@ public sealed class PlayServicesController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     protected override void OnStart()

@@ -30,7 +30,7 @@ public sealed class RatePage : Page
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
         RateSuccessCallBack = null;
     }
 

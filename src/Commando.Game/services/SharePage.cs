@@ -22,7 +22,7 @@ public sealed class SharePage : Page
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     public override void Open()

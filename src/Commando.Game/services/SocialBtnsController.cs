@@ -27,7 +27,7 @@ public sealed class SocialBtnsController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     // The panel chooses again whenever it shows.

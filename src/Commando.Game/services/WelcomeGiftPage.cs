@@ -17,7 +17,7 @@ public sealed class WelcomeGiftPage : Page
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     public override void Open()

@@ -91,7 +91,7 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Release(ref instance);
     }
 
     /// <summary>Plays sound number <paramref name="sound"/> on the effects source; whatever it was playing fades out in a few milliseconds.</summary>
