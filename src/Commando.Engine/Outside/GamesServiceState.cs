@@ -49,7 +49,7 @@ public sealed class GamesServiceState
         }
         catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException)
         {
-            var kept = BrokenFile.KeepAside(path, now);
+            DurableFile.KeepAside(path, now, out var kept);
             warn($"{FileName} could not be read ({e.Message}); {kept} and the online games service starts signed out");
             return new GamesServiceState();
         }

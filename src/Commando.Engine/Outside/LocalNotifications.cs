@@ -187,7 +187,7 @@ public sealed class LocalNotifications : Component
         }
         catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or KeyNotFoundException)
         {
-            var kept = BrokenFile.KeepAside(path, now);
+            DurableFile.KeepAside(path, now, out var kept);
             Log.Warn($"Notifications: {FileName} could not be read ({e.Message}); {kept} and the schedule starts empty");
         }
     }

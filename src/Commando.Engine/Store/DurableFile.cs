@@ -45,6 +45,27 @@ public static class DurableFile
         Posix.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
     }
 
+    /// <summary>Renames a file that cannot be read to <c>NAME.broken-TIME</c>, never deleting it.</summary>
+    /// <param name="what">what became of it, for the warning: "it was kept as …" or "it could not be moved aside (…)"</param>
+    /// <returns>whether it moved</returns>
+    public static bool KeepAside(string path, DateTime now, out string what)
+    {
+        var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
+        try
+        {
+            // A folder where the file belongs is moved aside as well, so the next save can write the file.
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            what = "it was kept as " + Path.GetFileName(aside);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            what = $"it could not be moved aside ({e.Message})";
+            return false;
+        }
+    }
+
     /// <summary>Removes the temporary files a killed writer left beside a target; only safe while holding the folder's lock.</summary>
     public static void RemoveStaleTemporaries(string target, List<string> warnings)
     {

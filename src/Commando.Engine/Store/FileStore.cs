@@ -61,17 +61,7 @@ public sealed class FileStore : Store
         catch (FormatException e) { why = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
 
-        var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
-        var kept = $"it was kept as {Path.GetFileName(aside)}";
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            kept = $"it could not be moved aside ({e.Message})";
-        }
+        DurableFile.KeepAside(path, now, out var kept);
         if (TryLoadBackup(out var backupWhy))
             Warnings.Add($"{FileName} could not be read ({why}); {kept} and the last good copy {BackupName} was loaded");
         else

@@ -115,17 +115,13 @@ public sealed class HostSettings
         catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
         {
             var fresh = new HostSettings { FilePath = path };
-            var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
-            try
-            {
-                File.Move(path, aside);
-                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the default options are used");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            if (DurableFile.KeepAside(path, now, out var kept))
+                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}); {kept} and the default options are used");
+            else
             {
                 // A file we can neither read nor move is left alone, and nothing is written over it.
                 fresh.FilePath = null;
-                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}) nor moved aside ({moveError.Message}); the default options are used and not saved");
+                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}); {kept}; the default options are used and not saved");
             }
             return fresh;
         }
