@@ -236,9 +236,10 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         layout.Bold = text.bold;
         layout.Wrapped = text.wrap;
         var chars = text.Chars;
-        if (!text.wrap && !chars.Contains('\n'))
+        if (!chars.Contains('\n'))
         {
-            // One line, the common case of a changing number: no splitting and, once the buffer fits, no allocation.
+            // One line (a wrapped text that fits its box is one too), the common case of a changing number: no
+            // splitting and, once the buffer fits, no allocation.
             var count = System.Text.Encoding.UTF8.GetByteCount(chars) + 1;
             if (layout.Single.Length < count) layout.Single = new byte[Math.Max(count, 32)];
             var written = System.Text.Encoding.UTF8.GetBytes(chars, layout.Single);
@@ -248,9 +249,12 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             {
                 fixed (byte* p = layout.Single) lineWidth = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
             }
-            layout.Lines.Clear();
-            layout.Lines.Add((lineWidth, layout.Single));
-            return layout;
+            if (!text.wrap || lineWidth <= width)
+            {
+                layout.Lines.Clear();
+                layout.Lines.Add((lineWidth, layout.Single));
+                return layout;
+            }
         }
         lines.Clear();
         foreach (var paragraph in text.text.Split('\n'))

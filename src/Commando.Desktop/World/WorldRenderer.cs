@@ -37,6 +37,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private char[] shapeKey = new char[GroupMesh.MaxParts];
     private readonly List<MeshRenderer> gathered = new();
     private readonly List<MeshRenderer> groupScratch = new();
+    private readonly List<MeshGroup> fresh = new();
+    private RenderRegistry? preparedFor;
     private readonly Mesh[] primitives = new Mesh[6];
     private readonly List<StaticBatch> batches = new();
     private readonly List<Mesh> batchMeshes = new();
@@ -79,6 +81,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         environment = Refresh(runtime, environment);
         var registry = RenderRegistry.Of(runtime);
         RebuildIfNeeded(runtime, registry);
+        PrepareGroups(runtime, registry);
 
         var cam = camera.transform;
         var eye = cam.position;
@@ -152,8 +155,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static EColor Scale(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
-    /// <summary>What the host keeps for a group: its parts in the order of the merged meshes.</summary>
-    /// <remarks>The arrays only grow: a part shown and hidden again (a muzzle flash) must not allocate each time.</remarks>
+    /// <summary>What the host keeps for a group: its parts, shown or hidden, in the order of the merged meshes.</summary>
     private sealed class GroupState
     {
         public int Version = -1;
@@ -164,6 +166,28 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         /// <summary>Where each mesh's parts begin in <see cref="Parts"/>, and the end after the last.</summary>
         public int[] Starts = [0];
+    }
+
+    /// <summary>
+    /// Builds the meshes of models as soon as they exist, shown or not (an alien waiting for its wave, a weapon in
+    /// its holster), so the frame that first shows one builds nothing.
+    /// </summary>
+    private void PrepareGroups(Runtime runtime, RenderRegistry registry)
+    {
+        if (preparedFor != registry)
+        {
+            // Models made before this renderer first looked: the registry keeps new ones only from now on.
+            preparedFor = registry;
+            registry.TakeAddedGroups(fresh);
+            fresh.Clear();
+            var objects = runtime.Objects;
+            for (var i = 0; i < objects.Count; i++)
+                if (objects[i].GetComponent<MeshGroup>() is { } g) fresh.Add(g);
+        }
+        else registry.TakeAddedGroups(fresh);
+        foreach (var g in fresh)
+            if (!g.gameObject.IsDestroyed) Gather(g);
+        fresh.Clear();
     }
 
     /// <summary>A part drawn in its group's call rather than on its own.</summary>
@@ -178,11 +202,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         gathered.Clear();
         var all = groupScratch;
         all.Clear();
-        group.gameObject.GetComponentsInChildren(all);
+        // Hidden parts too (a muzzle flash, the gun a dying alien lets fall): they are drawn as nothing, so a part
+        // shown or hidden never changes the mesh, and every model of a kind keeps the one mesh built before it appeared.
+        group.gameObject.GetComponentsInChildren(all, includeInactive: true);
         // The weapon in hand and the world are drawn with different projections, so each keeps its own meshes.
         for (var pass = 0; pass < 2; pass++)
             foreach (var r in all)
-                if (r.Group == group && r.viewModel == (pass == 1)) gathered.Add(r);
+                if (!r.isStatic && r.viewModel == (pass == 1) && r.gameObject.GetComponentInParent<MeshGroup>() == group) gathered.Add(r);
         all.Clear();
         // A pooled enemy shown again has the same parts: nothing to rebuild.
         if (SameParts(state, gathered)) return;

@@ -13,7 +13,8 @@ public sealed class AudioSystem : IFrameSystem
     private readonly List<AudioSource> sources = new();
     private float[] scratch = new float[4096];
     private double owed;
-    private readonly Dictionary<object, int> groups = new();
+    // Sized for the game's whole set of sounds, and every voice the mixer has, so a first sound grows nothing.
+    private readonly Dictionary<object, int> groups = new(128);
 
     public Mixer Mixer { get; } = new();
 
@@ -63,7 +64,7 @@ public sealed class AudioSystem : IFrameSystem
         return g;
     }
 
-    private readonly List<(VoiceHandle Voice, Transform From, Vector3 Offset, float Volume, float Near, float Far)> following = new();
+    private readonly List<(VoiceHandle Voice, Transform From, Vector3 Offset, float Volume, float Near, float Far)> following = new(Mixer.PoolSize);
 
     /// <summary>Keeps a voice placed at a moving object (<paramref name="offset"/> above its origin), and as the listener turns, until it ends.</summary>
     public void Follow(VoiceHandle voice, Transform from, Vector3 offset, float volume, float near = 3f, float far = 60f)

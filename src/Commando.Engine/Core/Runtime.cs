@@ -33,7 +33,8 @@ public sealed class Runtime
     private readonly List<Component> toStart = new();
     private readonly List<Component> startBatch = new();
     private readonly List<GameObject> objects = new();
-    private readonly List<GameObject> destroyQueue = new();
+    private List<GameObject> destroyQueue = new();
+    private List<GameObject> destroying = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<Component> deferredCreates = new();
     private readonly List<IFrameSystem>[] systems = [new(), new(), new()];
@@ -345,9 +346,10 @@ public sealed class Runtime
         // Destroying may queue more (OnDestroy hooks); keep going until the queue is empty.
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyTree(o);
+            // The two lists trade places, so what the hooks queue lands in the empty one, and nothing is copied.
+            (destroying, destroyQueue) = (destroyQueue, destroying);
+            foreach (var o in destroying) DestroyTree(o);
+            destroying.Clear();
         }
         objects.RemoveAll(static o => o.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);

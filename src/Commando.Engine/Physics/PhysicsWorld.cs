@@ -19,9 +19,10 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> scratch = new(256);
     private readonly List<Collider> stepScratch = new(256);
-    private Dictionary<long, (Collider Trigger, Collider Other)> pairs = new();
-    private Dictionary<long, (Collider Trigger, Collider Other)> previousPairs = new();
-    private readonly List<(Collider Trigger, Collider Other, int Kind)> events = new();
+    // Room for a busy mission's overlaps from the start, so the first ones to happen grow nothing mid-fight.
+    private Dictionary<long, (Collider Trigger, Collider Other)> pairs = new(64);
+    private Dictionary<long, (Collider Trigger, Collider Other)> previousPairs = new(64);
+    private readonly List<(Collider Trigger, Collider Other, int Kind)> events = new(64);
     private long syncedFrame = -1;
     private int nextId = 1;
 

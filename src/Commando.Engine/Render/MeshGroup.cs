@@ -19,6 +19,7 @@ public sealed class MeshGroup : Component
     /// <summary>What the host keeps for this group between frames (its merged meshes); the engine never reads it.</summary>
     public object? HostState { get; set; }
 
+    protected internal override void OnAdded() => RenderRegistry.Of(Runtime).GroupAdded(this);
     protected internal override void OnEnable() => RenderRegistry.Of(Runtime).AddGroup(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Runtime).RemoveGroup(this);
 }

@@ -62,6 +62,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Place in the registry's list, or -1 while not drawn.</summary>
     internal int registryIndex = -1;
 
+    protected internal override void OnAdded() => RenderRegistry.Of(Runtime).RendererMade();
     protected internal override void OnEnable() => RenderRegistry.Of(Runtime).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(Runtime).Remove(this);
 }

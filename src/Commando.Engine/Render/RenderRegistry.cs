@@ -8,6 +8,9 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<MeshGroup> groups = new();
     private readonly List<MeshRenderer> scratch = new();
+    private readonly List<MeshGroup> added = new();
+    private bool keepAdded;
+    private int made;
 
     /// <summary>The registry of a runtime, created on first use.</summary>
     public static RenderRegistry Of(Runtime runtime)
@@ -30,6 +33,13 @@ public sealed class RenderRegistry
     /// <summary>Goes up whenever a static renderer comes or goes, so merged geometry can be rebuilt.</summary>
     public int StaticVersion { get; private set; }
 
+    /// <summary>Keeps room for every renderer made, shown or not, so showing a hidden one (an alien joining the fight) never grows the list.</summary>
+    internal void RendererMade()
+    {
+        made++;
+        if (renderers.Capacity < made) renderers.Capacity = Math.Max(made, renderers.Capacity * 2);
+    }
+
     internal void Add(MeshRenderer r)
     {
         if (r.registryIndex >= 0) return;
@@ -51,6 +61,23 @@ public sealed class RenderRegistry
         if (r.isStatic || r.IsBatched) StaticVersion++;
         r.IsBatched = false;
         Join(r, null);
+    }
+
+    /// <summary>
+    /// Hands over the groups added since the last call, shown or not, so a host can build their meshes before they
+    /// first appear (a weapon in a holster, an alien not yet in the fight). Only from the first call on are they kept:
+    /// a run that draws nothing never asks, and keeps none.
+    /// </summary>
+    public void TakeAddedGroups(List<MeshGroup> into)
+    {
+        keepAdded = true;
+        into.AddRange(added);
+        added.Clear();
+    }
+
+    internal void GroupAdded(MeshGroup g)
+    {
+        if (keepAdded) added.Add(g);
     }
 
     internal void AddGroup(MeshGroup g)

@@ -40,8 +40,10 @@ public sealed class LevelLayout
     public bool IsClear(Vector3 p, float margin)
     {
         if (p.X < margin || p.Z < margin || p.X > Size - margin || p.Z > Size - margin) return false;
-        foreach (var s in Structures)
+        // By index: an enemy asks this while it thinks, and a foreach over the read-only list would box its enumerator.
+        for (var i = 0; i < Structures.Count; i++)
         {
+            var s = Structures[i];
             var half = s.BlockSize / 2 + new Vector3(margin);
             if (MathF.Abs(p.X - s.Center.X) < half.X && MathF.Abs(p.Z - s.Center.Z) < half.Z) return false;
         }

@@ -18,11 +18,14 @@ public sealed class LevelNavigation : Component
 
     private List<Structure>? covers;
 
-    /// <summary>
-    /// The nearest spot behind low cover, on the side away from the player, that keeps the player between the two
-    /// distances given (metres); null when the level has none within reach.
-    /// </summary>
-    public Vector3? CoverSpot(Vector3 from, Vector3 player, float nearest, float farthest)
+    // Made before the first enemy asks, so a thinking enemy never builds them in the middle of the fight.
+    protected override void OnStart()
+    {
+        _ = Graph;
+        Covers();
+    }
+
+    private List<Structure>? Covers()
     {
         if (Layout is null) return null;
         if (covers is null)
@@ -31,9 +34,19 @@ public sealed class LevelNavigation : Component
             foreach (var s in Layout.Structures)
                 if (s.BlockSize.Y <= CoverHeight) covers.Add(s);
         }
+        return covers;
+    }
+
+    /// <summary>
+    /// The nearest spot behind low cover, on the side away from the player, that keeps the player between the two
+    /// distances given (metres); null when the level has none within reach.
+    /// </summary>
+    public Vector3? CoverSpot(Vector3 from, Vector3 player, float nearest, float farthest)
+    {
+        if (Covers() is not { } low || Layout is null) return null;
         Vector3? best = null;
         var bestDistance = CoverReach;
-        foreach (var c in covers)
+        foreach (var c in low)
         {
             var away = new Vector3(c.Center.X - player.X, 0, c.Center.Z - player.Z);
             if (away.LengthSquared() < 0.01f) continue;

@@ -10,7 +10,7 @@ public sealed class NavGraph
     private readonly float[] cost;
     private readonly int[] from;
     private readonly bool[] closed;
-    private readonly PriorityQueue<int, float> open = new();
+    private readonly PriorityQueue<int, float> open;
 
     public NavGraph(IReadOnlyList<Vector3> points, IReadOnlyList<(int A, int B)> links)
     {
@@ -22,6 +22,8 @@ public sealed class NavGraph
             neighbours[a].Add(b);
             neighbours[b].Add(a);
         }
+        // A search queues each point once and again for each link that shortens its route: never more than this.
+        open = new PriorityQueue<int, float>(1 + 2 * links.Count);
         cost = new float[points.Count];
         from = new int[points.Count];
         closed = new bool[points.Count];
