@@ -38,14 +38,22 @@ public sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>The CPU half of loading the fonts, which needs no window: start it early on another thread.</summary>
-    public static Task<(Face Regular, Face Bold)> Prepare()
+    /// <remarks>The faces come as a class: tasks of reference types run on code the runtime ships compiled, where a
+    /// task of structs would be compiled on the spot, on the thread that opens the window.</remarks>
+    public static Task<Faces> Prepare()
     {
-        var regular = Task.Run(() => Rasterise(RegularCandidates));
-        var bold = Task.Run(() => Rasterise(BoldCandidates));
-        return Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
+        var regular = Task.Run(() => new Faces(Rasterise(RegularCandidates), default));
+        return Task.Run(() =>
+        {
+            var bold = Rasterise(BoldCandidates);
+            return new Faces(regular.GetAwaiter().GetResult().Regular, bold);
+        });
     }
 
-    public Fonts(Engine.Core.Log log, Task<(Face Regular, Face Bold)>? prepared = null)
+    /// <summary>Both faces, rasterised.</summary>
+    public sealed record Faces(Face Regular, Face Bold);
+
+    public Fonts(Engine.Core.Log log, Task<Faces>? prepared = null)
     {
         var (regular, bold) = (prepared ?? Prepare()).GetAwaiter().GetResult();
         Regular = Upload(regular, out var a);

@@ -38,13 +38,6 @@ public static class GameLauncher
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
-        // The menu music and the interface sounds are synthesised, which takes longer than opening the window and
-        // reading the content together; started now, on their own threads, they are ready about when the start wants them.
-        _ = Task.Run(() => GameSounds.MenuMusic);
-        _ = Task.Run(() => GameSounds.Clips);
-        // The content files are read as early, beside the data folder's set-up; their problems still end the start.
-        var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
-        var content = Task.Run(() => GameContent.Load(contentDir));
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -59,6 +52,20 @@ public static class GameLauncher
                 return 2;
             }
         }
+
+        // The content files are read, and the menu music and the interface sounds synthesised, on their own threads.
+        // A player's window starts them once its first frame is up: that frame needs none of them, and beside the
+        // window's opening they would slow it down. A replayed run has them at once, so it plays as it would headless.
+        var firstFrameFirst = !line.Headless && script is null && !line.Autoplay;
+        var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = new Task<GameContent>(() => GameContent.Load(contentDir));
+        void StartBackgroundWork()
+        {
+            content.Start(TaskScheduler.Default);
+            _ = Task.Run(() => GameSounds.MenuMusic);
+            _ = Task.Run(() => GameSounds.Clips);
+        }
+        if (!firstFrameFirst) StartBackgroundWork();
 
         if (!line.Headless && !WindowHost.DisplayFound())
         {
@@ -91,13 +98,9 @@ public static class GameLauncher
         }
         using var heldLock = folderLock;
 
-        FileStore store;
-        HostSettings settings;
         Log log;
         try
         {
-            store = FileStore.Open(dataDir, DateTime.UtcNow);
-            settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -121,27 +124,6 @@ public static class GameLauncher
         using (log)
         using (trace)
         {
-            log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
-            foreach (var w in store.Warnings) log.Warn(w);
-            foreach (var w in settings.Warnings) log.Warn(w);
-            var seed = line.Seed ?? Environment.TickCount;
-            log.Info($"Random seed {seed} (replay with --seed {seed})");
-            // One game per process: its controllers start from empty slots.
-            StaticSlots.ResetAll();
-            var runtime = new Runtime(store, log, trace, seed: seed);
-            runtime.SetService(settings);
-            runtime.NetworkReachable = !line.Offline && Engine.Net.Reachability.Check();
-            using var web = new Engine.Net.WebClient();
-            runtime.SetService(web);
-            // Headless runs record links; only a player's window opens them in the browser.
-            if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));
-            runtime.SetService(new Engine.Outside.OutsideOptions
-            {
-                DataDir = dataDir,
-                GamesAnswer = line.GamesService,
-                NotificationsFail = line.NotificationsFail,
-                DesktopNotifications = !line.Headless,
-            });
             var options = new LaunchOptions
             {
                 StartScene = line.Scene,
@@ -151,33 +133,103 @@ public static class GameLauncher
                 Windowed = line.Windowed,
                 ContentDir = contentDir,
                 Content = content,
+                StartBeforeContent = firstFrameFirst,
             };
-            int code;
             if (line.Headless)
             {
+                using var session = Session.Open(line, dataDir, log, trace);
+                if (session.Runtime is not { } runtime) return 1;
                 if (StartGame(runtime, options, line) is { } failed) return failed;
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
-                code = host.Run(line.Seconds);
+                return session.Finish(host.Run(line.Seconds), script);
             }
-            else
+            // The window opens while the game is set up beside it: the window takes about as long as the store, the
+            // runtime and the game's start together, and none of them needs the other.
+            Session? opened = null;
+            var starting = Task.Run(() =>
             {
-                var window = new WindowHost(runtime, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null);
-                // The content loads while the window opens: each takes about a tenth of a second.
-                code = window.Run(Task.Run(() => StartGame(runtime, options, line)));
+                opened = Session.Open(line, dataDir, log, trace);
+                if (opened.Runtime is not { } runtime) return new WindowHost.Started(null, 1);
+                return new WindowHost.Started(runtime, StartGame(runtime, options, line));
+            });
+            var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
+            {
+                AfterFirstFrame = firstFrameFirst ? StartBackgroundWork : null,
+            };
+            var code = window.Run(starting);
+            starting.Wait();
+            using (opened)
+                return opened!.Runtime is null ? code : opened.Finish(code, script);
+        }
+    }
+
+    /// <summary>The progress store, the settings and the runtime of one run, made after the data folder is locked.</summary>
+    private sealed class Session : IDisposable
+    {
+        private FileStore? store;
+        private HostSettings? settings;
+        private Log log = null!;
+        private Engine.Net.WebClient? web;
+
+        /// <summary>Null when the data folder could not be used; the reason is printed.</summary>
+        public Runtime? Runtime { get; private set; }
+
+        public static Session Open(CommandLine line, string dataDir, Log log, Trace trace)
+        {
+            var session = new Session { log = log };
+            try
+            {
+                session.store = FileStore.Open(dataDir, DateTime.UtcNow);
+                session.settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
+                return session;
+            }
+            log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
+            foreach (var w in session.store.Warnings) log.Warn(w);
+            foreach (var w in session.settings.Warnings) log.Warn(w);
+            var seed = line.Seed ?? Environment.TickCount;
+            log.Info($"Random seed {seed} (replay with --seed {seed})");
+            // One game per process: its controllers start from empty slots.
+            StaticSlots.ResetAll();
+            var runtime = new Runtime(session.store, log, trace, seed: seed);
+            runtime.SetService(session.settings);
+            runtime.NetworkReachable = !line.Offline && Engine.Net.Reachability.Check();
+            session.web = new Engine.Net.WebClient();
+            runtime.SetService(session.web);
+            // Headless runs record links; only a player's window opens them in the browser.
+            if (!line.Headless) runtime.SetService(new Engine.Outside.LinkOpener(runtime, launch: true));
+            runtime.SetService(new Engine.Outside.OutsideOptions
+            {
+                DataDir = dataDir,
+                GamesAnswer = line.GamesService,
+                NotificationsFail = line.NotificationsFail,
+                DesktopNotifications = !line.Headless,
+            });
+            session.Runtime = runtime;
+            return session;
+        }
+
+        /// <summary>Ends the run: what the game holds is saved, and the exit code is the script's when it failed.</summary>
+        public int Finish(int code, InputScript? script)
+        {
             if (script?.Failure is { } failure)
             {
                 Console.Error.WriteLine($"commando: {failure}");
                 log.Error(failure);
                 code = 3;
             }
-            runtime.Shutdown();
-            store.FlushNow();
-            settings.SaveIfChanged(log);
+            Runtime!.Shutdown();
+            store!.FlushNow();
+            settings!.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");
             return code;
         }
+
+        public void Dispose() => web?.Dispose();
     }
 
     /// <summary>Puts the game into the runtime; an exit code when the content is broken or --scene names no scene.</summary>

@@ -10,36 +10,44 @@ public sealed class GameScreen : IDisposable
 {
     internal static readonly Raylib_cs.Color Background = new(11, 20, 24, 255);
 
+    private readonly Log log;
     private readonly Fonts fonts;
     private readonly UiPainter painter;
-    private readonly WorldRenderer world;
+    private WorldRenderer? world;
+    private bool shown;
 
     /// <param name="fonts">The fonts' CPU half, if it was started early (see <see cref="Fonts.Prepare"/>).</param>
-    public GameScreen(Log log, Task<(Fonts.Face Regular, Fonts.Face Bold)>? fonts = null)
+    public GameScreen(Log log, Task<Fonts.Faces>? fonts = null)
     {
+        this.log = log;
         this.fonts = new Fonts(log, fonts);
         painter = new UiPainter(this.fonts);
-        world = new WorldRenderer(log);
     }
 
     /// <summary>What the world renderer did in the last frame.</summary>
-    public RenderStats Stats => world.Stats;
+    public RenderStats Stats => world?.Stats ?? default;
 
     /// <summary>Issues the world's raylib calls; a benchmark records them here.</summary>
-    public WorldPainter Painter => world.Painter;
+    public WorldPainter Painter => World.Painter;
+
+    // The world's shaders and shapes are made once the first frame is up, unless that frame shows a world: the game's
+    // first frame is the start-up screen, which has none, and making them costs a software renderer tens of ms.
+    private WorldRenderer World => world ??= new WorldRenderer(log);
 
     /// <summary>Starts the frame and draws it; the caller may read the back buffer, then ends it with EndDrawing.</summary>
     public void Draw(Runtime runtime)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        world.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (shown || runtime.FindComponent<Engine.Render.Camera>() is not null)
+            World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        shown = true;
         painter.Draw(runtime.Ui);
     }
 
     public void Dispose()
     {
-        world.Dispose();
+        world?.Dispose();
         painter.Dispose();
         fonts.Dispose();
     }

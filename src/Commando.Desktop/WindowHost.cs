@@ -6,17 +6,24 @@ using Raylib_cs;
 namespace Commando.Desktop;
 
 /// <summary>The game in a raylib window: the game loop's steps for the frame's time, then the world and the UI are drawn.</summary>
-public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? script, IInputSource? autopilot = null)
+public sealed class WindowHost(Log log, CommandLine line, InputScript? script, IInputSource? autopilot = null)
 {
+    /// <summary>The game put into its runtime, or the exit code of a start that failed (the runtime may then be null).</summary>
+    public sealed record Started(Runtime? Runtime, int? Failed);
+
     public const int Width = 1280;
     public const int Height = 720;
 
     /// <summary>Set in the environment of a benchmark's child: the game prints "first frame" once it has drawn one, and ends.</summary>
     public const string FirstFrameVariable = "COMMANDO_FIRST_FRAME";
 
-    private readonly FrameDriver driver = new(runtime);
-    // Read before the game starts loading on another thread, which then owns the runtime until it is done.
-    private readonly HostSettings settings = HostSettings.Of(runtime);
+    /// <summary>Work the first frame does not need, started once that frame is shown.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
+    // Known once the game has started on its own thread, which owns the runtime until then.
+    private Runtime runtime = null!;
+    private FrameDriver driver = null!;
+    private HostSettings settings = null!;
     private AntiAliasing antiAliasing;
     private int settingsRevision = -1;
     private string renderer = "";
@@ -32,45 +39,66 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window and runs the game in it.</summary>
-    /// <param name="starting">The game being put into the runtime on another thread while the window opens; its
-    /// result is an exit code when the start failed. The runtime is not touched here until it is done.</param>
-    public int Run(Task<int?>? starting = null)
+    /// <param name="starting">The game being put into its runtime on another thread while the window opens. The
+    /// runtime is not touched here until it is done.</param>
+    public int Run(Task<Started> starting)
     {
         readDevices = input => DeviceInput.Read(input, cursorCaptured, quickClicks?.TakeLeftPresses() ?? 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs are rasterised while the window opens; only their texture waits for it.
         var fonts = Fonts.Prepare();
-        if (!OpenWindow())
-        {
-            starting?.Wait();
-            return 1;
-        }
-        var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
-
-        // A script or the autopilot owns the input, so the run replays as it would headless.
-        var replaying = script is not null || autopilot is not null;
-        driver.Script = script;
-        if (autopilot is not null) driver.Sources.Add(autopilot);
-        GameScreen? screen = new GameScreen(runtime.Log, fonts);
+        // The settings are still being read: the first window goes without multisampling, which a software renderer
+        // keeps; a choice of multisampling makes it again once they are in.
+        antiAliasing = AntiAliasing.Off;
+        // The audio device opens beside the window, as soon as the runtime's mixer exists.
+        var audioOpening = starting.ContinueWith(t => t.Result is { Runtime: { } rt, Failed: null } ? new AudioPlayer(rt.Log, rt.Audio) : null,
+            TaskScheduler.Default);
+        var opened = Init(antiAliasing);
+        GameScreen? screen = null;
         AudioPlayer? audio = null;
-        quickClicks = QuickClicks.TryStart(out var noQuickClicks);
-        if (quickClicks is null) runtime.Log.Info($"Clicks shorter than a frame may be missed: {noQuickClicks}");
         var captured = false;
         try
         {
-            if (starting?.GetAwaiter().GetResult() is { } failed) return failed;
-            audio = new AudioPlayer(runtime.Log, runtime.Audio);
+            // The second X connection waits for the window's: the window library makes X safe for threads first.
+            var clicksStarting = opened ? Task.Run(() => (QuickClicks.TryStart(out var why), why)) : null;
+            if (opened)
+            {
+                renderer = GlRenderer.Name();
+                screen = new GameScreen(log, fonts);
+            }
+            var started = starting.GetAwaiter().GetResult();
+            if (clicksStarting is not null)
+            {
+                (quickClicks, var noQuickClicks) = clicksStarting.GetAwaiter().GetResult();
+                if (quickClicks is null) log.Info($"Clicks shorter than a frame may be missed: {noQuickClicks}");
+            }
+            audio = audioOpening.GetAwaiter().GetResult();
+            if (started.Failed is { } failed) return failed;
+            if (!opened) return 1;
+            runtime = started.Runtime!;
+            settings = HostSettings.Of(runtime);
+            driver = new FrameDriver(runtime);
+            // The first window was made before the settings were in.
+            if (NeedsNewWindow() && !Remake(ref screen)) return 1;
+            WindowReady();
+            var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
+
+            // A script or the autopilot owns the input, so the run replays as it would headless.
+            var replaying = script is not null || autopilot is not null;
+            driver.Script = script;
+            if (autopilot is not null) driver.Sources.Add(autopilot);
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
-                if (ApplyGraphics())
+                if (settings.Revision != settingsRevision)
                 {
-                    // Multisampling is chosen when a window is made: the window and everything on its GPU is made again.
-                    screen.Dispose();
-                    screen = null;
-                    Raylib.CloseWindow();
-                    if (!OpenWindow()) return 1;
-                    screen = new GameScreen(runtime.Log);
-                    fullScreen = captured = false;
+                    settingsRevision = settings.Revision;
+                    ApplyFrameCap();
+                    if (NeedsNewWindow())
+                    {
+                        if (!Remake(ref screen)) return 1;
+                        WindowReady();
+                        fullScreen = captured = false;
+                    }
                 }
                 if (line.Seconds is { } s && runtime.Clock.UnscaledTimePrecise >= s - 1e-6) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.Screen.FullScreen = !runtime.Screen.FullScreen;
@@ -89,7 +117,7 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                 driver.Advance(Raylib.GetFrameTime(), replaying ? null : readDevices);
                 if (script?.Failure is not null) return 3;
 
-                screen.Draw(runtime);
+                screen!.Draw(runtime);
                 // The back buffer is only defined before the swap, so the last frame is saved here.
                 var last = runtime.QuitRequested || (line.Seconds is { } end && runtime.Clock.UnscaledTimePrecise >= end - 1e-6);
                 if (last && line.Screenshot is not null) SaveScreenshot(line.Screenshot);
@@ -99,6 +127,11 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
                     SaveScreenshot(shot);
                 }
                 Raylib.EndDrawing();
+                if (AfterFirstFrame is { } later)
+                {
+                    AfterFirstFrame = null;
+                    later();
+                }
                 if (reportFirstFrame)
                 {
                     Console.Out.WriteLine("first frame");
@@ -120,25 +153,10 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         }
     }
 
-    /// <summary>Makes the window with the multisampling the settings ask for, or that suits the renderer.</summary>
-    private bool OpenWindow()
+    /// <summary>Sets up a window just made, and says in the log what draws it.</summary>
+    private void WindowReady()
     {
-        var wanted = settings.AntiAliasing;
-        // Unless the player chose, the renderer decides, and it is known only once a window exists: a first window
-        // goes without multisampling, which a software renderer keeps.
-        antiAliasing = wanted ?? AntiAliasing.Off;
-        if (!Init(antiAliasing)) return false;
         renderer = GlRenderer.Name();
-        if (wanted is null)
-        {
-            var resolved = settings.ResolveAntiAliasing(GlRenderer.IsSoftware(renderer));
-            if (resolved != antiAliasing)
-            {
-                Raylib.CloseWindow();
-                antiAliasing = resolved;
-                if (!Init(antiAliasing)) return false;
-            }
-        }
         settingsRevision = settings.Revision;
         runtime.Log.Info($"Drawn by {(renderer.Length == 0 ? "an unknown renderer" : renderer)}; multisampling {Describe(antiAliasing)}");
         // raylib's window offers 4x multisampling only.
@@ -147,7 +165,6 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         ApplyFrameCap();
-        return true;
     }
 
     private bool Init(AntiAliasing aa)
@@ -157,20 +174,30 @@ public sealed class WindowHost(Runtime runtime, CommandLine line, InputScript? s
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Commando");
         if (Raylib.IsWindowReady()) return true;
-        runtime.Log.Error("The window could not be opened; try --headless");
+        log.Error("The window could not be opened; try --headless");
         return false;
     }
 
     private static string Describe(AntiAliasing aa) => aa switch { AntiAliasing.X2 => "2x", AntiAliasing.X4 => "4x", _ => "off" };
 
-    /// <summary>Follows a change on the options page; true when the window must be made again for it.</summary>
-    private bool ApplyGraphics()
+    /// <summary>Takes the multisampling the settings ask for, or that suits the renderer; true when that needs a new window.</summary>
+    private bool NeedsNewWindow()
     {
-        if (settings.Revision == settingsRevision) return false;
-        settingsRevision = settings.Revision;
-        ApplyFrameCap();
         var wanted = settings.AntiAliasing ?? settings.ResolveAntiAliasing(GlRenderer.IsSoftware(renderer));
-        return (wanted == AntiAliasing.Off) != (antiAliasing == AntiAliasing.Off);
+        var remake = (wanted == AntiAliasing.Off) != (antiAliasing == AntiAliasing.Off);
+        antiAliasing = wanted;
+        return remake;
+    }
+
+    /// <summary>Multisampling is chosen when a window is made: the window and everything on its GPU is made again.</summary>
+    private bool Remake(ref GameScreen? screen)
+    {
+        screen?.Dispose();
+        screen = null;
+        Raylib.CloseWindow();
+        if (!Init(antiAliasing)) return false;
+        screen = new GameScreen(runtime.Log);
+        return true;
     }
 
     private void ApplyFrameCap() => Raylib.SetTargetFPS(settings.FrameCap > 0

@@ -10,7 +10,8 @@ namespace Commando.Game.Tests;
 internal sealed class GameRig
 {
     public GameRig(MemoryStore? store = null, string? startScene = null, bool online = false, int seed = 1, OutsideOptions? outside = null,
-        HostSettings? hostSettings = null, DateSource? clock = null, string? adServer = null)
+        HostSettings? hostSettings = null, DateSource? clock = null, string? adServer = null,
+        Task<GameContent>? lateContent = null)
     {
         Store = store ?? new MemoryStore();
         Trace = Trace.ToMemory();
@@ -26,10 +27,14 @@ internal sealed class GameRig
         {
             StartScene = startScene,
             AdServer = adServer,
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDir = ContentDir,
+            Content = lateContent,
+            StartBeforeContent = lateContent is not null,
         });
         Host = new HeadlessHost(Runtime);
     }
+
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }

@@ -17,7 +17,11 @@ public static class StartupScene
     /// <summary>Coins for the extra video that the coins-added pop-up offers.</summary>
     public const int ExtraVideoCoins = 500;
 
-    public static void Build(Runtime rt, GameContent content)
+    /// <summary>The parts of the start-up scene made before the content is in.</summary>
+    public sealed record Pages(GameObject Root, GameObject Overlay, WelcomeGiftPage Welcome, MenuAdPage MenuAd);
+
+    /// <summary>What the first frame shows, and the pages that need no content.</summary>
+    public static Pages BuildPages(Runtime rt)
     {
         // The start-up scene's own backdrop, behind the overlay and the welcome gift; it goes with the scene.
         Palette.AddBackdrop(Ui.Canvas(rt, "Backdrop").transform);
@@ -34,6 +38,13 @@ public static class StartupScene
         var overlay = BuildOverlay(root.transform);
         var welcome = BuildWelcomeGift(root.transform);
         var menuAd = BuildMenuAd(root.transform);
+        return new Pages(root, overlay, welcome, menuAd);
+    }
+
+    /// <summary>The pages that show content, then the service object with its settings; in this order, so each page is drawn over the last.</summary>
+    public static void AddServices(Runtime rt, Pages pages, GameContent content)
+    {
+        var (root, overlay, welcome, menuAd) = pages;
         DailyRewardsPage.Build(root.transform, rt);
         PopUpPages.Build(root.transform);
         root.AddComponent<CallbacksController>();

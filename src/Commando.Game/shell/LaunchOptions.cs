@@ -12,6 +12,9 @@ public sealed record LaunchOptions
     /// <summary>The content of <see cref="ContentDir"/>, when its reading was started early; it needs no runtime.</summary>
     public Task<GameContent>? Content { get; init; }
 
+    /// <summary>The start-up screen may be drawn before <see cref="Content"/> is in; the service object comes with it.</summary>
+    public bool StartBeforeContent { get; init; }
+
     /// <summary>Another ad server for both configuration documents (the shipped addresses otherwise).</summary>
     public string? AdServer { get; init; }
 

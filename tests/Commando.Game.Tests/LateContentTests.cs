@@ -1,0 +1,49 @@
+using Commando.Engine.Core;
+using Commando.Engine.UI;
+using Commando.Game.scenes;
+using Commando.Game.shell;
+
+namespace Commando.Game.Tests;
+
+/// <summary>A player's window draws the start-up screen while the content files are still being read.</summary>
+public class LateContentTests
+{
+    private static List<string> ServicePages(Runtime rt)
+    {
+        var root = rt.FindComponent<AdManager>()!.transform;
+        return [.. Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i).gameObject.name)];
+    }
+
+    [Fact]
+    public void The_start_up_screen_waits_for_the_content_then_the_game_goes_on_as_if_it_had_been_there()
+    {
+        var content = new TaskCompletionSource<GameContent>();
+        var late = new GameRig(GameRig.Returning(), startScene: SceneNames.Menu, lateContent: content.Task);
+        late.Host.Step(30);
+        Assert.Equal(SceneNames.Startup, late.Scene);
+        Assert.NotNull(late.Runtime.FindComponent<Canvas>());
+        Assert.Null(late.Runtime.FindComponent<AdManager>());
+
+        content.SetResult(GameContent.Load(GameRig.ContentDir));
+        late.Host.RunFor(2f);
+        Assert.Equal(SceneNames.Menu, late.Scene);
+
+        // The pages that came with the content sit where they sit when it is there from the start: each over the last.
+        var early = new GameRig(GameRig.Returning(), startScene: SceneNames.Menu);
+        early.Host.RunFor(2f);
+        Assert.Equal(ServicePages(early.Runtime), ServicePages(late.Runtime));
+    }
+
+    [Fact]
+    public void Broken_content_that_arrives_late_ends_the_run_with_its_message()
+    {
+        var content = new TaskCompletionSource<GameContent>();
+        var rig = new GameRig(GameRig.Returning(), lateContent: content.Task);
+        rig.Host.Step(3);
+        content.SetException(new ContentException("content/weapons.json: primary[0].damage is -1; allowed 1 to 500 hp"));
+        rig.Host.Step();
+        Assert.True(rig.Runtime.QuitRequested);
+        Assert.Equal(1, rig.Runtime.ExitCode);
+        Assert.Contains(rig.Runtime.Log.Recent, l => l.Level == LogLevel.Error && l.Text.Contains("primary[0].damage is -1"));
+    }
+}
