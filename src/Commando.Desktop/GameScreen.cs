@@ -42,6 +42,7 @@ public sealed class GameScreen : IDisposable
         if (shown || runtime.FindComponent<Engine.Render.Camera>() is not null)
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         shown = true;
+        painter.Prepare(runtime);
         painter.Draw(runtime.Ui);
     }
 

@@ -15,10 +15,29 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
     private readonly Dictionary<Text, TextLayout> layouts = new();
     private readonly List<Text> staleTexts = new();
     private long frame;
+    private Engine.Core.Scene? preparedScene;
 
     /// <summary>Frames a texture may go undrawn before it is let go: pictures of a scene that has gone are freed.</summary>
     public const int UnusedFrames = 600;
     private readonly List<string> lines = new();
+
+    /// <summary>
+    /// Makes room for the layout of every text of a newly shown scene, hidden ones included (a reload cue, a card's
+    /// line), so the frame that first shows one allocates nothing for it.
+    /// </summary>
+    public void Prepare(Engine.Core.Runtime runtime)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene == preparedScene) return;
+        preparedScene = scene;
+        var objects = runtime.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++)
+                if (components[j] is Text text && !layouts.ContainsKey(text)) layouts[text] = new TextLayout();
+        }
+    }
 
     public void Draw(UiSystem ui)
     {
@@ -211,12 +230,11 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         public int Version = -1;
         public float Size, Width;
         public bool Bold, Wrapped;
-        public long Used;
         /// <summary>Each line with its width and its UTF-8 bytes (ending in 0), so drawing marshals nothing.</summary>
-        public readonly List<(float Width, byte[] Utf8)> Lines = new();
+        public readonly List<(float Width, byte[] Utf8)> Lines = new(1);
 
         /// <summary>The bytes of a one-line text, kept and reused as it changes (a counter, the frame rate).</summary>
-        public byte[] Single = [];
+        public byte[] Single = new byte[32];
     }
 
     private TextLayout Layout(Text text, Font font, float size, float spacing, float width)
@@ -226,7 +244,6 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             layout = new TextLayout();
             layouts[text] = layout;
         }
-        layout.Used = frame;
         if (layout.Version == text.Version && layout.Size == size && layout.Width == width
             && layout.Bold == text.bold && layout.Wrapped == text.wrap)
             return layout;
@@ -303,8 +320,9 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             textures.Remove(picture);
         }
         staleTexts.Clear();
-        foreach (var (text, layout) in layouts)
-            if (frame - layout.Used > UnusedFrames) staleTexts.Add(text);
+        // A text's layout goes with the text: one kept hidden for a while (a reload cue) must find it when shown.
+        foreach (var (text, _) in layouts)
+            if (text.gameObject.IsDestroyed) staleTexts.Add(text);
         foreach (var text in staleTexts) layouts.Remove(text);
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Commando.Engine.Core;
 
 public enum LogLevel { Info, Warn, Error }
@@ -21,10 +24,13 @@ public sealed class Log : IDisposable
     private readonly TextWriter? file;
     private readonly TextWriter? errors;
     private readonly Func<DateTime> now;
-    private readonly Queue<(LogLevel Level, string Text)> recent = new();
-    private readonly Dictionary<(LogLevel, string), Repeat> repeats = new();
+    // Full size from the start, a repeat kept by value and a line formatted into a kept buffer: a message logged in
+    // the middle of a mission (an ad arriving) costs no allocation beyond its own text.
+    private readonly Queue<(LogLevel Level, string Text)> recent = new(KeptEntries + 1);
+    private readonly Dictionary<(LogLevel, string), Repeat> repeats = new(FollowedMessages + 1);
+    private char[] lineBuffer = new char[256];
 
-    private sealed class Repeat
+    private struct Repeat
     {
         public DateTime LastWritten;
         public int Unwritten;
@@ -80,7 +86,8 @@ public sealed class Log : IDisposable
             Reported?.Invoke(level, text);
             var at = now();
             var key = (level, text);
-            if (repeats.TryGetValue(key, out var repeat))
+            ref var repeat = ref CollectionsMarshal.GetValueRefOrNullRef(repeats, key);
+            if (!Unsafe.IsNullRef(ref repeat))
             {
                 repeat.Unwritten++;
                 if ((at - repeat.LastWritten).TotalSeconds < RepeatWindowSeconds) return;
@@ -113,13 +120,30 @@ public sealed class Log : IDisposable
         var tag = level switch { LogLevel.Warn => "warning", LogLevel.Error => "error", _ => "info" };
         try
         {
-            file?.WriteLine($"{at:yyyy-MM-ddTHH:mm:ss.fffZ} {tag}: {text}");
+            if (file is not null) file.WriteLine(Line(at, tag, text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // A line that cannot be written is dropped; the game goes on.
         }
         if (level != LogLevel.Info) Echo($"{tag}: {text}");
+    }
+
+    /// <summary>"time tag: text" in the kept buffer, grown only for a longer line than any before.</summary>
+    private ReadOnlySpan<char> Line(DateTime at, string tag, string text)
+    {
+        const string Stamp = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        var most = Stamp.Length + 8 + tag.Length + 2 + text.Length;
+        if (lineBuffer.Length < most) lineBuffer = new char[Math.Max(most, lineBuffer.Length * 2)];
+        var span = lineBuffer.AsSpan();
+        at.TryFormat(span, out var n, Stamp);
+        span[n++] = ' ';
+        tag.CopyTo(span[n..]);
+        n += tag.Length;
+        span[n++] = ':';
+        span[n++] = ' ';
+        text.CopyTo(span[n..]);
+        return span[..(n + text.Length)];
     }
 
     private void Echo(string line)

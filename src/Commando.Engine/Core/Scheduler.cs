@@ -22,6 +22,9 @@ public sealed class Scheduler
     {
         public required Component Target;
         public required MethodInfo Method;
+
+        /// <summary>The method bound to its target when it returns nothing: called without reflection, so without allocating.</summary>
+        public Action? Call;
         public required string Name;
         public double Due;
         public float Repeat;
@@ -41,6 +44,7 @@ public sealed class Scheduler
         invocations.Add(new Invocation
         {
             Target = target, Method = method, Name = methodName,
+            Call = method.ReturnType == typeof(void) ? method.CreateDelegate<Action>(target) : null,
             Due = runtime.Clock.GameTimePrecise + Math.Max(0f, delay), Repeat = repeat, Frame = runtime.Clock.FrameCount,
         });
     }
@@ -128,11 +132,16 @@ public sealed class Scheduler
     {
         try
         {
-            inv.Method.Invoke(inv.Target, null);
+            if (inv.Call is { } call) call();
+            else inv.Method.Invoke(inv.Target, null);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             runtime.Log.Error($"{inv.Target.GetType().Name}.{inv.Name} failed: {e.InnerException}");
+        }
+        catch (Exception e) when (inv.Call is not null && e is not OutOfMemoryException)
+        {
+            runtime.Log.Error($"{inv.Target.GetType().Name}.{inv.Name} failed: {e}");
         }
     }
 

@@ -76,8 +76,9 @@ public sealed class SimulatedAds : Component
     /// <summary>Seconds a finished video stays up before it closes by itself.</summary>
     public const float AutoCloseSeconds = 3f;
 
-    private readonly List<(double Due, Action Call)> timers = new();
-    private readonly List<(double Due, Action Call)> dueNow = new();
+    // Room for every network's loads at once, so an ad arriving mid-mission grows nothing.
+    private readonly List<(double Due, Action Call)> timers = new(16);
+    private readonly List<(double Due, Action Call)> dueNow = new(16);
     private double now;
 
     private GameObject? page;

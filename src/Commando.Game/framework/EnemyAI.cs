@@ -91,6 +91,8 @@ public sealed class EnemyAI : Component
     public GameObject? minimapMarker;
     /// <summary>Its copy of the mission's enemy indicator, destroyed at its death.</summary>
     public GameObject? indicator;
+    /// <summary>The weapon it lets fall, made hidden with it so that its death makes nothing (see <see cref="WeaponDrop.Prepare"/>).</summary>
+    public WeaponDrop? drop;
 
     private CharacterController? controller;
     private BodyAnimator? animator;
@@ -188,7 +190,9 @@ public sealed class EnemyAI : Component
         shell.GameAudio.From(Runtime, shell.Sfx.AlienDeath, transform, new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
-        gameObject.AddComponent<EnemyCorpse>();
+        // An alien made by the prefab carries its corpse switched off; one made otherwise gets it now.
+        if (GetComponent<EnemyCorpse>() is { } corpse) corpse.enabled = true;
+        else gameObject.AddComponent<EnemyCorpse>();
         if (!attackRefugee || target is null) WeaponDrop.From(this, drops);
     }
 
@@ -483,7 +487,8 @@ public sealed class EnemyRegistry : Component
 {
     [StaticSlot] public static EnemyRegistry? instance;
 
-    public readonly List<EnemyAI> enemies = new();
+    // Room for a busy level's aliens, so the late ones join without growing it.
+    public readonly List<EnemyAI> enemies = new(64);
 
     protected override void OnCreate() => Register(ref instance);
 
@@ -504,13 +509,22 @@ public sealed class EnemyRegistry : Component
         if (enemies.Contains(enemy)) return;
         enemies.Add(enemy);
         var gm = GameManager.instance;
-        if (gm?.EnemyIndicator is { } template && gm.CanvasMain is { } canvas && enemy.indicator is null)
+        if (enemy.indicator is { } prepared) prepared.SetActive(true);
+        else if (gm?.EnemyIndicator is { } template && gm.CanvasMain is { } canvas)
             enemy.indicator = IndicatorCopy(template, canvas);
     }
 
-    private GameObject IndicatorCopy(GameObject template, GameObject canvas)
+    /// <summary>Makes an enemy's indicator while the level is built, hidden until the enemy comes into play, so its arrival makes nothing.</summary>
+    public static void PrepareIndicator(EnemyAI enemy, GameObject template, GameObject canvas)
     {
-        var copy = Runtime.CreateObject(template.name, canvas.transform);
+        if (enemy.indicator is not null) return;
+        enemy.indicator = IndicatorCopy(template, canvas);
+        enemy.indicator.SetActive(false);
+    }
+
+    private static GameObject IndicatorCopy(GameObject template, GameObject canvas)
+    {
+        var copy = template.Runtime.CreateObject(template.name, canvas.transform);
         var rt = copy.AddComponent<Engine.UI.RectTransform>();
         if (template.GetComponent<Engine.UI.RectTransform>() is { } from)
         {

@@ -95,6 +95,9 @@ public static class Prefabs
         head.gameObject.AddComponent<SphereCollider>(c => { c.radius = headRadius; c.center = new Vector3(0, headY, 0); });
 
         AlienModels.Build(kind, o.transform, "Model");
+        // What its death shows is made with it, switched off: a kill in the middle of a fight makes nothing.
+        o.AddComponent<EnemyCorpse>(c => c.enabled = false);
+        ai.drop = WeaponDrop.Prepare(ai);
         return ai;
     }
 

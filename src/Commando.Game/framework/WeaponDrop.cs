@@ -52,24 +52,43 @@ public sealed class WeaponDrop : Component
     /// <summary>Lets the weapon of a dying alien fall, hiding the one in its hand; nothing for an alien that carries none.</summary>
     public static WeaponDrop? From(EnemyAI alien, WeaponDropRules rules)
     {
-        var held = Prefabs.FindPart(alien.transform, "Blaster") ?? Prefabs.FindPart(alien.transform, "Cannon");
+        var held = HeldWeapon(alien);
         if (held is null || rules.clips <= 0f) return null;
         var rt = alien.gameObject.Runtime;
         var at = held.position;
         held.gameObject.SetActive(false);
-        var o = rt.CreateObject("DroppedWeapon");
-        o.layer = Layers.Pickup;
+        var drop = alien.drop is { gameObject.IsDestroyed: false } prepared ? prepared : Make(rt);
+        alien.drop = null;
+        var o = drop.gameObject;
         o.transform.position = at;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rt.Random.NextSingle() * MathF.Tau);
+        drop.clips = rules.clips;
+        drop.lifetime = rules.lifetime;
+        drop.groundY = alien.transform.position.Y;
+        o.SetActive(true);
+        return drop;
+    }
+
+    /// <summary>Makes, hidden, the weapon an alien will let fall, so that a kill in the middle of a fight makes nothing.</summary>
+    public static WeaponDrop? Prepare(EnemyAI alien)
+    {
+        if (HeldWeapon(alien) is null || alien.drops.clips <= 0f) return null;
+        return Make(alien.gameObject.Runtime);
+    }
+
+    private static Transform? HeldWeapon(EnemyAI alien) =>
+        Prefabs.FindPart(alien.transform, "Blaster") ?? Prefabs.FindPart(alien.transform, "Cannon");
+
+    /// <summary>The dropped weapon, hidden: a trigger to walk over and the three parts of the gun.</summary>
+    private static WeaponDrop Make(Runtime rt)
+    {
+        var o = rt.CreateObject("DroppedWeapon");
+        o.SetActive(false);
+        o.layer = Layers.Pickup;
         o.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 1.1f; });
         Prefabs.Part(o.transform, "Body", PrimitiveShape.Box, Vector3.Zero, new(0.16f, 0.12f, 0.62f), new Color(0.18f, 0.2f, 0.24f), shadow: true);
         Prefabs.Part(o.transform, "Grip", PrimitiveShape.Box, new(0, -0.1f, 0.12f), new(0.08f, 0.14f, 0.1f), new Color(0.12f, 0.12f, 0.14f));
         Prefabs.Part(o.transform, "Coil", PrimitiveShape.Box, new(0, 0.07f, -0.05f), new(0.06f, 0.04f, 0.42f), new Color(1f, 0.55f, 0.15f), glow: true);
-        return o.AddComponent<WeaponDrop>(d =>
-        {
-            d.clips = rules.clips;
-            d.lifetime = rules.lifetime;
-            d.groundY = alien.transform.position.Y;
-        });
+        return o.AddComponent<WeaponDrop>();
     }
 }

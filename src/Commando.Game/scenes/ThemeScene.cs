@@ -76,6 +76,7 @@ public static class ThemeScene
                 _ => enemies,
             };
             ai.transform.SetParent(parent);
+            EnemyRegistry.PrepareIndicator(ai, hud.EnemyIndicator, hud.CanvasMain.gameObject);
             if (e.Group == EnemyGroup.Delayed)
             {
                 ai.gameObject.SetActive(false);

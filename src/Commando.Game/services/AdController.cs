@@ -76,7 +76,7 @@ public sealed class AdController : Component
             IsRewardVideoRequested = false;
             Report(IsVideoRewarded);
         };
-        IronSource.RewardedVideoAvailabilityChanged += a => Log.Info($"IronSource rewarded video available: {a}");
+        IronSource.RewardedVideoAvailabilityChanged += a => Log.Info(a ? "IronSource rewarded video available: True" : "IronSource rewarded video available: False");
         IronSource.RewardedVideoStarted += () => Log.Info("IronSource rewarded video started");
         IronSource.RewardedVideoEnded += () => Log.Info("IronSource rewarded video ended");
         IronSource.RewardedVideoShowFailed += e => Log.Info("IronSource rewarded video show failed: " + e);

@@ -129,6 +129,21 @@ public static class Sfx
     private static readonly Lazy<AudioClip> impact = new(() =>
         new Synth(0.12f).Seed(12).Burst(0, 0.1f, 0.8f, 1500, 8000, 0.015f).ToClip("impact", 0.3f));
 
+    private static readonly Lazy<AudioClip>[] effects =
+        [hit, headHit, alienDeath, alienShot, alienStep, playerHurt, playerDeath, playerDrown, step, reload, empty, bladeHit, refill, pickup, draw, heartbeat, impact];
+
+    private static readonly Lazy<Task> prepared = new(() => Task.Run(() =>
+    {
+        foreach (var e in effects) _ = e.Value;
+        foreach (var v in voices.Values) _ = v.Value;
+    }));
+
+    /// <summary>
+    /// Makes every effect and weapon voice on a worker, once a run; the loading screen starts it, so the first shot,
+    /// hit or step of a mission plays a sound already made instead of making it on the frame.
+    /// </summary>
+    public static Task Prepare() => prepared.Value;
+
     /// <summary>A bullet meeting an alien.</summary>
     public static AudioClip Hit => hit.Value;
     /// <summary>A bullet meeting an alien's head.</summary>
