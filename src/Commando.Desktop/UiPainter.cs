@@ -11,9 +11,7 @@ namespace Commando.Desktop;
 public sealed class UiPainter(Fonts fonts) : IDisposable
 {
     private readonly Dictionary<Picture, (Texture2D Texture, int Version, long Used)> textures = new();
-    private readonly List<Picture> stale = new();
     private readonly Dictionary<Text, TextLayout> layouts = new();
-    private readonly List<Text> staleTexts = new();
     private long frame;
     private Engine.Core.Scene? preparedScene;
 
@@ -309,21 +307,18 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         into.Add(current);
     }
 
+    // Entries are removed while the dictionaries are walked, which they allow: no list of the stale ones to grow.
     private void Evict()
     {
-        stale.Clear();
         foreach (var (picture, entry) in textures)
-            if (frame - entry.Used > UnusedFrames) stale.Add(picture);
-        foreach (var picture in stale)
         {
-            Raylib.UnloadTexture(textures[picture].Texture);
+            if (frame - entry.Used <= UnusedFrames) continue;
+            Raylib.UnloadTexture(entry.Texture);
             textures.Remove(picture);
         }
-        staleTexts.Clear();
         // A text's layout goes with the text: one kept hidden for a while (a reload cue) must find it when shown.
         foreach (var (text, _) in layouts)
-            if (text.gameObject.IsDestroyed) staleTexts.Add(text);
-        foreach (var text in staleTexts) layouts.Remove(text);
+            if (text.gameObject.IsDestroyed) layouts.Remove(text);
     }
 
     public void Dispose()

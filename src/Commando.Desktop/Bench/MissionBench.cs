@@ -171,16 +171,3 @@ public static class MissionBench
             (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count);
     }
 }
-
-/// <summary>An input source that counts the managed bytes it allocates, so a measure of the game can leave them out.</summary>
-internal sealed class MeasuredSource(IInputSource inner) : IInputSource
-{
-    public long Bytes { get; private set; }
-
-    public void Apply(Runtime runtime, InputState input, float dt)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        inner.Apply(runtime, input, dt);
-        Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-}

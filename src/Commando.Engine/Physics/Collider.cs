@@ -36,6 +36,7 @@ public abstract class Collider : Component
     /// <summary>A rigid body or a character moves this collider, so triggers report it.</summary>
     internal bool IsMover;
 
+    protected internal override void OnAdded() => Runtime.Physics.ColliderMade(this);
     protected internal override void OnEnable() => Runtime.Physics.Add(this);
     protected internal override void OnDisable() => Runtime.Physics.Remove(this);
 

@@ -16,6 +16,7 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly BroadPhase broad = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> triggers = new();
+    private int collidersMade, triggersMade;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> scratch = new(256);
     private readonly List<Collider> stepScratch = new(256);
@@ -32,6 +33,16 @@ public sealed class PhysicsWorld : IFrameSystem
     public Vector3 gravity = new(0, -9.81f, 0);
 
     public int ColliderCount => colliders.Count;
+
+    /// <summary>Keeps room for every collider made, shown or not, so one switched on mid-fight (a dropped weapon's trigger) grows no list.</summary>
+    internal void ColliderMade(Collider c)
+    {
+        collidersMade++;
+        if (colliders.Capacity < collidersMade) colliders.Capacity = Math.Max(collidersMade, colliders.Capacity * 2);
+        if (!c.isTrigger) return;
+        triggersMade++;
+        if (triggers.Capacity < triggersMade) triggers.Capacity = Math.Max(triggersMade, triggers.Capacity * 2);
+    }
 
     internal void Add(Collider c)
     {

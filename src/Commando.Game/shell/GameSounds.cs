@@ -45,9 +45,12 @@ public static class GameSounds
     {
         var lazy = music[Piece(piece)];
         if (lazy.IsValueCreated) return lazy.Value;
-        if (Interlocked.Exchange(ref building[Piece(piece)], 1) == 0) Task.Run(() => _ = lazy.Value);
+        if (Interlocked.Exchange(ref building[Piece(piece)], 1) == 0) Write(lazy);
         return null;
     }
+
+    // Apart, so that the lambda's captured piece is made only when it is written, not on every ask while it is.
+    private static void Write(Lazy<AudioClip> lazy) => Task.Run(() => _ = lazy.Value);
 
     private static readonly Lazy<AudioClip[]> cell = new(() =>
     [
