@@ -15,6 +15,7 @@ public sealed class GameScreen : IDisposable
     private readonly UiPainter painter;
     private WorldRenderer? world;
     private bool shown;
+    private MultisampleTarget? target;
 
     /// <param name="fonts">The fonts' CPU half, if it was started early (see <see cref="Fonts.Prepare"/>).</param>
     public GameScreen(Log log, Task<Fonts.Faces>? fonts = null)
@@ -22,6 +23,31 @@ public sealed class GameScreen : IDisposable
         this.log = log;
         this.fonts = new Fonts(log, fonts);
         painter = new UiPainter(this.fonts);
+    }
+
+    /// <summary>The samples each pixel is drawn with: 0 draws straight into the window's framebuffer.</summary>
+    public int Samples => target?.Samples ?? 0;
+
+    /// <summary>Where a frame is drawn when it is multisampled; a benchmark's bare side draws there too.</summary>
+    internal MultisampleTarget? Target => target;
+
+    /// <summary>Draws with <paramref name="samples"/> samples a pixel from the next frame on (0 for none); false, with
+    /// the reason, when the renderer cannot, and the frames go on as they were.</summary>
+    public bool Multisample(int samples, out string? why)
+    {
+        why = null;
+        if ((target?.Asked ?? 0) == samples) return true;
+        if (samples == 0)
+        {
+            target!.Dispose();
+            target = null;
+            return true;
+        }
+        var made = MultisampleTarget.TryCreate(samples, out why);
+        if (made is null) return false;
+        target?.Dispose();
+        target = made;
+        return true;
     }
 
     /// <summary>What the world renderer did in the last frame.</summary>
@@ -38,16 +64,19 @@ public sealed class GameScreen : IDisposable
     public void Draw(Runtime runtime)
     {
         Raylib.BeginDrawing();
+        target?.Begin();
         Raylib.ClearBackground(Background);
         if (shown || runtime.FindComponent<Engine.Render.Camera>() is not null)
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         shown = true;
         painter.Prepare(runtime);
         painter.Draw(runtime.Ui);
+        target?.Resolve();
     }
 
     public void Dispose()
     {
+        target?.Dispose();
         world?.Dispose();
         painter.Dispose();
         fonts.Dispose();

@@ -22,15 +22,37 @@ public static unsafe class GlRenderer
     /// <summary>The renderer string of the current context, or empty when it cannot be read.</summary>
     public static string Name()
     {
-        foreach (var name in Libraries)
-        {
-            if (!NativeLibrary.TryLoad(name, out var library)) continue;
-            if (!NativeLibrary.TryGetExport(library, "glGetString", out var address)) continue;
-            var text = ((delegate* unmanaged<uint, byte*>)address)(GL_RENDERER);
-            return text is null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
-        }
-        return "";
+        var address = Function("glGetString");
+        if (address == 0) return "";
+        var text = ((delegate* unmanaged<uint, byte*>)address)(GL_RENDERER);
+        return text is null ? "" : Marshal.PtrToStringUTF8((IntPtr)text) ?? "";
     }
+
+    /// <summary>An OpenGL function of the current context, or 0 when it cannot be found.</summary>
+    /// <remarks>Linux's and macOS's GL libraries export every function; Windows' only the oldest, the rest come
+    /// from wglGetProcAddress, as GLX's do from glXGetProcAddressARB where a library exports fewer.</remarks>
+    public static nint Function(string name)
+    {
+        foreach (var file in Libraries)
+        {
+            if (!NativeLibrary.TryLoad(file, out var library)) continue;
+            if (NativeLibrary.TryGetExport(library, name, out var address)) return address;
+            foreach (var lookup in ProcAddressLookups)
+            {
+                if (!NativeLibrary.TryGetExport(library, lookup, out var find)) continue;
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* text = bytes)
+                {
+                    var found = ((delegate* unmanaged<byte*, nint>)find)(text);
+                    // wglGetProcAddress answers 1, 2, 3 or -1 for some functions it does not have.
+                    if (found is not (0 or 1 or 2 or 3 or -1)) return found;
+                }
+            }
+        }
+        return 0;
+    }
+
+    private static readonly string[] ProcAddressLookups = ["glXGetProcAddressARB", "wglGetProcAddress"];
 
     public static bool IsSoftware(string renderer)
     {

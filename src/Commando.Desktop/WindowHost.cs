@@ -24,7 +24,11 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
     private Runtime runtime = null!;
     private FrameDriver driver = null!;
     private HostSettings settings = null!;
-    private AntiAliasing antiAliasing;
+    private AntiAliasing? antiAliasing;
+    // Multisampling is drawn through a framebuffer of the game's own; where the renderer cannot, the window's own
+    // four samples, chosen when the window is made, take its place.
+    private bool ownTargetFailed;
+    private bool windowMultisampled;
     private int settingsRevision = -1;
     private string renderer = "";
     private bool fullScreen;
@@ -47,13 +51,10 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs are rasterised while the window opens; only their texture waits for it.
         var fonts = Fonts.Prepare();
-        // The settings are still being read: the first window goes without multisampling, which a software renderer
-        // keeps; a choice of multisampling makes it again once they are in.
-        antiAliasing = AntiAliasing.Off;
         // The audio device opens beside the window, as soon as the runtime's mixer exists.
         var audioOpening = starting.ContinueWith(t => t.Result is { Runtime: { } rt, Failed: null } ? new AudioPlayer(rt.Log, rt.Audio) : null,
             TaskScheduler.Default);
-        var opened = Init(antiAliasing);
+        var opened = Init(multisampled: false);
         GameScreen? screen = null;
         AudioPlayer? audio = null;
         var captured = false;
@@ -78,9 +79,9 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
             runtime = started.Runtime!;
             settings = HostSettings.Of(runtime);
             driver = new FrameDriver(runtime);
-            // The first window was made before the settings were in.
-            if (NeedsNewWindow() && !Remake(ref screen)) return 1;
             WindowReady();
+            // The window was made before the settings were in.
+            if (!ApplyMultisampling(ref screen, out _)) return 1;
             var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
 
             // A script or the autopilot owns the input, so the run replays as it would headless.
@@ -93,12 +94,8 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
                 {
                     settingsRevision = settings.Revision;
                     ApplyFrameCap();
-                    if (NeedsNewWindow())
-                    {
-                        if (!Remake(ref screen)) return 1;
-                        WindowReady();
-                        fullScreen = captured = false;
-                    }
+                    if (!ApplyMultisampling(ref screen, out var remade)) return 1;
+                    if (remade) fullScreen = captured = false;
                 }
                 if (line.Seconds is { } s && runtime.Clock.UnscaledTimePrecise >= s - 1e-6) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.Screen.FullScreen = !runtime.Screen.FullScreen;
@@ -158,19 +155,18 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
     {
         renderer = GlRenderer.Name();
         settingsRevision = settings.Revision;
-        runtime.Log.Info($"Drawn by {(renderer.Length == 0 ? "an unknown renderer" : renderer)}; multisampling {Describe(antiAliasing)}");
-        // raylib's window offers 4x multisampling only.
-        if (antiAliasing == AntiAliasing.X2) runtime.Log.Info("2x multisampling is drawn as 4x: the window offers no 2x");
+        runtime.Log.Info($"Drawn by {(renderer.Length == 0 ? "an unknown renderer" : renderer)}");
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         ApplyFrameCap();
     }
 
-    private bool Init(AntiAliasing aa)
+    private bool Init(bool multisampled)
     {
+        windowMultisampled = multisampled;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (aa != AntiAliasing.Off) flags |= ConfigFlags.Msaa4xHint;
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Commando");
         if (Raylib.IsWindowReady()) return true;
@@ -178,24 +174,44 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         return false;
     }
 
-    private static string Describe(AntiAliasing aa) => aa switch { AntiAliasing.X2 => "2x", AntiAliasing.X4 => "4x", _ => "off" };
-
-    /// <summary>Takes the multisampling the settings ask for, or that suits the renderer; true when that needs a new window.</summary>
-    private bool NeedsNewWindow()
+    /// <summary>Follows the multisampling the settings ask for, or that suits the renderer; false when no window could be made for it.</summary>
+    /// <param name="remade">whether the window had to be made again for it</param>
+    private bool ApplyMultisampling(ref GameScreen? screen, out bool remade)
     {
+        remade = false;
         var wanted = settings.AntiAliasing ?? settings.ResolveAntiAliasing(GlRenderer.IsSoftware(renderer));
-        var remake = (wanted == AntiAliasing.Off) != (antiAliasing == AntiAliasing.Off);
+        if (wanted == antiAliasing) return true;
         antiAliasing = wanted;
-        return remake;
+        var samples = wanted switch { AntiAliasing.X2 => 2, AntiAliasing.X4 => 4, _ => 0 };
+        if (!ownTargetFailed)
+        {
+            if (screen!.Multisample(samples, out var why))
+            {
+                runtime.Log.Info(samples == 0 ? "Multisampling off"
+                    : screen.Samples == samples ? $"Multisampling {samples}x"
+                    : $"Multisampling {samples}x asked; the renderer gives {screen.Samples} samples");
+                return true;
+            }
+            runtime.Log.Warn($"Multisampling cannot be drawn through the game's own framebuffer ({why}); the window's own 4x takes its place");
+            ownTargetFailed = true;
+        }
+        if (windowMultisampled != samples > 0)
+        {
+            remade = true;
+            if (!Remake(ref screen, samples > 0)) return false;
+            WindowReady();
+        }
+        runtime.Log.Info(samples == 0 ? "Multisampling off" : "Multisampling 4x, the window's own: it offers four samples or none");
+        return true;
     }
 
-    /// <summary>Multisampling is chosen when a window is made: the window and everything on its GPU is made again.</summary>
-    private bool Remake(ref GameScreen? screen)
+    /// <summary>The window's own multisampling is chosen when it is made: the window and everything on its GPU is made again.</summary>
+    private bool Remake(ref GameScreen? screen, bool multisampled)
     {
         screen?.Dispose();
         screen = null;
         Raylib.CloseWindow();
-        if (!Init(antiAliasing)) return false;
+        if (!Init(multisampled)) return false;
         screen = new GameScreen(runtime.Log);
         return true;
     }

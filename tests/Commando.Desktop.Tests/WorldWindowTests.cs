@@ -36,4 +36,59 @@ public class WorldWindowTests(Display display)
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>The gallery at the same moment of a scripted run (the script's runs replay frame for frame).</summary>
+    private static (string Shot, string Log) Gallery(Display display, string antiAliasing)
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        File.WriteAllText(Path.Combine(game.DataDir, "settings.json"), $"{{\"antiAliasing\": \"{antiAliasing}\"}}");
+        var shot = Path.Combine(Path.GetTempPath(), $"commando-gallery-{antiAliasing}-{Guid.NewGuid():N}.png");
+        var script = $"expect scene ModelGallery 12\nwait 1.0\nscreenshot {shot}\nquit\n";
+        var (code, _, err) = game.Run(["--offline", "--windowed", "--seed", "3", "--data-dir", game.DataDir, "--scene", "ModelGallery",
+            "--script", game.WriteScript(script)], display: display.Name);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(shot), "no screenshot was saved: " + err);
+        return (shot, File.ReadAllText(Path.Combine(game.DataDir, "commando.log")));
+    }
+
+    [Fact]
+    public void Multisampling_smooths_the_edges_of_the_same_frame_without_a_new_window()
+    {
+        var (plain, _) = Gallery(display, "Off");
+        var (smooth, log) = Gallery(display, "X2");
+        try
+        {
+            Assert.Matches(@"Multisampling 2x(\n| asked; the renderer gives \d+ samples)", log);
+            Assert.Single(log.Split('\n'), l => l.Contains("Drawn by"));
+            var a = Raylib.LoadImage(plain);
+            var b = Raylib.LoadImage(smooth);
+            try
+            {
+                Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+                var differing = 0;
+                for (var y = 0; y < a.Height; y++)
+                    for (var x = 0; x < a.Width; x++)
+                    {
+                        var p = Raylib.GetImageColor(a, x, y);
+                        var q = Raylib.GetImageColor(b, x, y);
+                        if (p.R != q.R || p.G != q.G || p.B != q.B) differing++;
+                    }
+                // Edges and blended particles change; a frame lost in the resolve would change nearly everything.
+                var share = (double)differing / (a.Width * a.Height);
+                Assert.True(differing > 2000, $"only {differing} pixels differ: the edges were not smoothed");
+                Assert.True(share < 0.25, $"{share:P0} of the frame differs: more than the edges changed");
+            }
+            finally
+            {
+                Raylib.UnloadImage(a);
+                Raylib.UnloadImage(b);
+            }
+        }
+        finally
+        {
+            File.Delete(plain);
+            File.Delete(smooth);
+        }
+    }
 }

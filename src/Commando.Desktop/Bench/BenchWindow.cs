@@ -7,28 +7,25 @@ namespace Commando.Desktop.Bench;
 public static class BenchWindow
 {
     /// <summary>Opens it; null when no window can be made. <paramref name="forced"/> overrides the renderer's default.</summary>
+    /// <remarks>As in the game, the window itself has no multisampling: each side draws through the screen's target.</remarks>
     public static AntiAliasing? Open(string title, AntiAliasing? forced)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!Init(title, forced ?? AntiAliasing.Off)) return null;
-        var chosen = forced ?? new HostSettings().ResolveAntiAliasing(GlRenderer.IsSoftware(GlRenderer.Name()));
-        if (forced is null && chosen != AntiAliasing.Off)
-        {
-            Raylib.CloseWindow();
-            if (!Init(title, chosen)) return null;
-        }
-        Raylib.SetTargetFPS(0);
-        return chosen;
-    }
-
-    private static bool Init(string title, AntiAliasing aa)
-    {
-        Raylib.SetConfigFlags(aa == AntiAliasing.Off ? 0 : ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(WindowHost.Width, WindowHost.Height, title);
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady()) return null;
+        Raylib.SetTargetFPS(0);
+        return forced ?? new HostSettings().ResolveAntiAliasing(GlRenderer.IsSoftware(GlRenderer.Name()));
     }
 
-    public static string Describe(AntiAliasing aa) => aa switch { AntiAliasing.X2 => "2x (drawn as 4x)", AntiAliasing.X4 => "4x", _ => "off" };
+    /// <summary>Makes the screen draw with the samples of <paramref name="aa"/>; says on <paramref name="output"/> when the renderer gives other than asked.</summary>
+    public static void Multisample(GameScreen screen, AntiAliasing aa, TextWriter? output)
+    {
+        var asked = aa switch { AntiAliasing.X2 => 2, AntiAliasing.X4 => 4, _ => 0 };
+        if (!screen.Multisample(asked, out var why)) output?.WriteLine($"multisampling: {why}; drawn without");
+        else if (screen.Samples != asked) output?.WriteLine($"multisampling: {asked}x asked, the renderer gives {screen.Samples} samples");
+    }
+
+    public static string Describe(AntiAliasing aa) => aa switch { AntiAliasing.X2 => "2x", AntiAliasing.X4 => "4x", _ => "off" };
 }
 
 /// <summary>Frame times of one round in milliseconds, in a fixed array so measuring does not allocate.</summary>

@@ -60,7 +60,7 @@ public static class MissionBench
             using var bare = new WorldPainter(new Log());
             for (var r = 0; r < rounds; r++)
             {
-                var result = GameRound(scene, recording, gameTimes, out var screen);
+                var result = GameRound(scene, recording, gameTimes, out var screen, aa.Value, r == 0 ? output : null);
                 if (result is null)
                 {
                     screen.Dispose();
@@ -68,7 +68,7 @@ public static class MissionBench
                     return 1;
                 }
                 // The game's meshes stay loaded while the bare loop draws them.
-                RenderBench.BareRound(recording, bare, bareTimes, SettleFrames);
+                RenderBench.BareRound(recording, bare, bareTimes, screen.Target, SettleFrames);
                 screen.Dispose();
                 results.Add(result);
                 ratios[r] = result.Mean / bareTimes.Mean();
@@ -96,7 +96,7 @@ public static class MissionBench
     }
 
     /// <summary>One run from the loading scene through <see cref="Frames"/> frames of the mission, recording its draws.</summary>
-    private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen)
+    private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen, AntiAliasing aa, TextWriter? output)
     {
         var store = new MemoryStore();
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
@@ -112,6 +112,7 @@ public static class MissionBench
             Windowed = true,
         });
         screen = new GameScreen(runtime.Log);
+        BenchWindow.Multisample(screen, aa, output);
         var autopilot = new MeasuredSource(new Autopilot());
         var driver = new FrameDriver(runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
         driver.Sources.Add(autopilot);
