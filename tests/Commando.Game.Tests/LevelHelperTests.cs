@@ -114,23 +114,41 @@ public class LevelHelperTests
     }
 
     [Fact]
-    public void The_frame_rate_text_is_made_again_only_when_its_number_changes()
+    public void The_frame_rate_text_changes_only_when_its_number_does_and_a_new_number_allocates_nothing()
     {
         var (rt, host, label) = WithFrameRate();
         host.RunFor(0.6f);
-        var first = label.text;
+        var first = label.Version;
         host.RunFor(1.1f);
-        Assert.Same(first, label.text);
+        Assert.Equal(first, label.Version);
+        Assert.Equal("60.00 FPS", label.text);
 
-        // Under 30 the number is worked out every frame, and a number seen before reuses its text.
+        // A new number is written into the label's own buffer: no string is made for it (measured on the second
+        // round, the first pays what formatting a number costs once a run).
+        float[] rates = [50f, 45f, 40f];
+        long spent = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var rate in rates)
+            {
+                host.FrameTime = 1f / (rate + round);
+                host.RunFor(0.6f);
+            }
+            spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, spent);
+        Assert.NotEqual(first, label.Version);
+        Assert.Matches(@"^4\d\.\d\d FPS$", label.text);
+
+        // Under 30 the number is worked out every frame, and it comes back once the rate does.
+        host.FrameTime = 1f / 60f;
         rt.Clock.TimeScale = 0;
         host.RunFor(0.6f);
-        var slow = label.text;
-        Assert.NotEqual(first, slow);
+        Assert.NotEqual("60.00 FPS", label.text);
         rt.Clock.TimeScale = 1;
         host.RunFor(3f);
         Assert.Equal("60.00 FPS", label.text);
-        Assert.Same(first, label.text);
     }
 
     [Fact]

@@ -84,9 +84,14 @@ public sealed class Text : Graphic
         format[0] = 'D';
         format[1] = (char)('0' + Math.Clamp(secondDigits, 1, 9));
         second.TryFormat(next[n..], out var m, format, System.Globalization.CultureInfo.InvariantCulture);
-        next = next[..(n + m)];
+        SetChars(next[..(n + m)]);
+    }
+
+    /// <summary>Shows these characters, copied into a kept buffer rather than a new string; nothing changes when they are the same.</summary>
+    public void SetChars(ReadOnlySpan<char> next)
+    {
         if (next.SequenceEqual(Chars)) return;
-        if (chars.Length < next.Length) chars = new char[24];
+        if (chars.Length < next.Length) chars = new char[Math.Max(24, next.Length)];
         next.CopyTo(chars);
         length = next.Length;
         str = null;

@@ -17,10 +17,6 @@ public sealed class FPSHUD : Component
     public float timeleft;
     private Text? label;
 
-    /// <summary>The texts shown so far, by the rate in hundredths: a rate seen before costs no new string.</summary>
-    private readonly Dictionary<int, string> texts = new();
-    private const int MaxTexts = 4096;
-
     protected override void OnCreate()
     {
         // A second display removes itself; the first one keeps counting across scenes.
@@ -58,8 +54,9 @@ public sealed class FPSHUD : Component
         if (timeleft > 0f) return;
         var fps = accum / frames;
         // Under 30 the text is worked out every frame; it changes, and is laid out again, only when its number does.
-        var shown = Text(fps);
-        if (!ReferenceEquals(shown, label.text)) label.text = shown;
+        // Its digits go into the label's own buffer: no string is made for a new number.
+        Span<char> shown = stackalloc char[32];
+        label.SetChars(Write(fps, shown));
         if (fps < 30f)
         {
             // Kept going until the average is back at 30, so the warning colour is not stuck.
@@ -72,13 +69,12 @@ public sealed class FPSHUD : Component
         frames = 0;
     }
 
-    private string Text(float fps)
+    private static ReadOnlySpan<char> Write(float fps, Span<char> into)
     {
-        if (!float.IsFinite(fps) || fps is < 0f or > 100000f) return Format(fps);
-        var key = (int)MathF.Round(fps * 100f);
-        if (texts.TryGetValue(key, out var text)) return text;
-        if (texts.Count >= MaxTexts) texts.Clear();
-        return texts[key] = Format(key / 100f);
+        const string Unit = " FPS";
+        if (!fps.TryFormat(into[..^Unit.Length], out var n, "F2", CultureInfo.InvariantCulture)) return Format(fps);
+        Unit.CopyTo(into[n..]);
+        return into[..(n + Unit.Length)];
     }
 
     public static string Format(float fps) => string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS", fps);
