@@ -16,7 +16,7 @@ namespace Commando.Game.Tests;
 /// </remarks>
 public class FrameAllocationTests
 {
-    private const int Level = 19, Seed = 7, Settle = 30, Frames = 420;
+    private const int Level = 19, Seed = 7, Settle = 5, Frames = 420;
 
     [Fact]
     public void A_fought_mission_allocates_nothing_a_frame_kills_arrivals_and_shots_included()

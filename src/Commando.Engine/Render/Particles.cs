@@ -91,24 +91,33 @@ public sealed class ParticlePool
 /// <remarks>Particles live on game time, so they freeze with the game; the host draws <see cref="Pool"/>.</remarks>
 public sealed class ParticleSystem : Component
 {
-    private Random random = new(1);
+    // The particles' own generator (xorshift, no allocation), seeded from the game's generator at the first effect
+    // however early the system was made, so that making it with the level leaves the game's draws as they were.
+    private ulong state;
+    private bool seeded;
 
     public ParticlePool Pool { get; } = new();
 
-    /// <summary>The scene's particle system, created the first time anything emits.</summary>
+    /// <summary>The scene's particle system, made the first time anything emits unless the scene made it before.</summary>
     public static ParticleSystem For(Runtime runtime)
     {
-        // Kept per runtime rather than in a static, so hosts side by side never share one.
-        if (runtime.GetService<ParticleSystem>() is { IsDestroyed: false } p) return p;
-        var obj = runtime.CreateObject("Particles");
-        return obj.AddComponent<ParticleSystem>();
+        var p = Existing(runtime) ?? Make(runtime);
+        if (!p.seeded) p.Seed(runtime.Random.Next());
+        return p;
     }
 
-    protected internal override void OnCreate()
+    /// <summary>Makes the scene's particle system with the scene, so that the first effect of a mission makes no pool.</summary>
+    public static void Prepare(Runtime runtime)
     {
-        Runtime.SetService(this);
-        random = new Random(Runtime.Random.Next());
+        if (Existing(runtime) is null) Make(runtime);
     }
+
+    // Kept per runtime rather than in a static, so hosts side by side never share one.
+    private static ParticleSystem? Existing(Runtime runtime) => runtime.GetService<ParticleSystem>() is { IsDestroyed: false } p ? p : null;
+
+    private static ParticleSystem Make(Runtime runtime) => runtime.CreateObject("Particles").AddComponent<ParticleSystem>();
+
+    protected internal override void OnCreate() => Runtime.SetService(this);
 
     protected internal override void OnDestroy()
     {
@@ -118,7 +127,22 @@ public sealed class ParticleSystem : Component
     protected internal override void OnFrame() => Pool.Step(Clock.FrameTime);
 
     /// <summary>A random number from <paramref name="a"/> to <paramref name="b"/>, from the system's own seeded generator.</summary>
-    public float Range(float a, float b) => a + (float)random.NextDouble() * (b - a);
+    public float Range(float a, float b) => a + (float)NextDouble() * (b - a);
+
+    private void Seed(int seed)
+    {
+        seeded = true;
+        state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL | 1;
+    }
+
+    private double NextDouble()
+    {
+        if (!seeded) Seed(Runtime.Random.Next());
+        state ^= state >> 12;
+        state ^= state << 25;
+        state ^= state >> 27;
+        return ((state * 2685821657736338717UL) >> 11) * (1.0 / (1UL << 53));
+    }
 
     /// <summary>A random offset of up to <paramref name="amount"/> on each axis.</summary>
     public Vector3 Jitter(float amount) => new(Range(-amount, amount), Range(-amount, amount), Range(-amount, amount));

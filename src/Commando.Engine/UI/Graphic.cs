@@ -87,6 +87,12 @@ public sealed class Text : Graphic
         SetChars(next[..(n + m)]);
     }
 
+    /// <summary>Keeps room for this many characters, so that numbers written later (<see cref="SetChars"/>) allocate nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (chars.Length < length) Array.Resize(ref chars, length);
+    }
+
     /// <summary>Shows these characters, copied into a kept buffer rather than a new string; nothing changes when they are the same.</summary>
     public void SetChars(ReadOnlySpan<char> next)
     {

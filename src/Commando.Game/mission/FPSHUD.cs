@@ -39,6 +39,7 @@ public sealed class FPSHUD : Component
             return;
         }
         timeleft = updateInterval;
+        label.Reserve(24);
     }
 
     protected override void OnFrame()

@@ -127,6 +127,8 @@ public static class ThemeScene
         }
 
         AddFrameRateDisplay(rt);
+        // The effects' pool is made with the level, not by the mission's first shot.
+        ParticleSystem.Prepare(rt);
 
         var gm = manager.AddComponent<GameManager>(g =>
         {
