@@ -127,8 +127,10 @@ public static class ThemeScene
         }
 
         AddFrameRateDisplay(rt);
-        // The effects' pool is made with the level, not by the mission's first shot.
+        // The effects' pool is made with the level, not by the mission's first shot; the sounds are started too, for a
+        // mission opened without the loading screen.
         ParticleSystem.Prepare(rt);
+        Sfx.Prepare();
 
         var gm = manager.AddComponent<GameManager>(g =>
         {
