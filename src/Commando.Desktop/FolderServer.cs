@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Commando.Engine.Net;
 
 namespace Commando.Desktop;
 
@@ -32,22 +33,7 @@ public sealed class FolderServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
     /// <summary>Answers requests until stopped.</summary>
-    public async Task Run()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            _ = Answer(client);
-        }
-    }
+    public Task Run() => LoopbackHttp.Accept(listener, Answer, stop.Token);
 
     private async Task Answer(TcpClient client)
     {
@@ -57,21 +43,21 @@ public sealed class FolderServer : IDisposable
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
             timeout.CancelAfter(TimeSpan.FromSeconds(10));
             var stream = client.GetStream();
-            var request = await ReadHead(stream, timeout.Token);
+            var request = await LoopbackHttp.ReadRequestLine(stream, timeout.Token);
             var parts = request?.Split(' ');
             if (parts is not { Length: >= 2 })
             {
-                await Send(stream, 400, "Bad Request", "text/plain", "bad request"u8.ToArray(), timeout.Token);
+                await LoopbackHttp.Respond(stream, 400, "Bad Request", "text/plain", "bad request"u8.ToArray(), timeout.Token);
                 return;
             }
             if (parts[0] != "GET")
             {
-                await Send(stream, 405, "Method Not Allowed", "text/plain", "GET only"u8.ToArray(), timeout.Token);
+                await LoopbackHttp.Respond(stream, 405, "Method Not Allowed", "text/plain", "GET only"u8.ToArray(), timeout.Token);
                 return;
             }
             var (code, type, body) = Lookup(parts[1]);
             log.WriteLine($"{code} GET {parts[1]}");
-            await Send(stream, code, code == 200 ? "OK" : "Not Found", type, body, timeout.Token);
+            await LoopbackHttp.Respond(stream, code, code == 200 ? "OK" : "Not Found", type, body, timeout.Token);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -96,29 +82,6 @@ public sealed class FolderServer : IDisposable
             _ => "application/octet-stream",
         };
         return (200, type, bytes);
-    }
-
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken token)
-    {
-        var buffer = new byte[4096];
-        var head = new StringBuilder();
-        while (head.Length < 16384)
-        {
-            var n = await stream.ReadAsync(buffer, token);
-            if (n == 0) return null;
-            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            var text = head.ToString();
-            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
-            if (end >= 0) return text[..text.IndexOf("\r\n", StringComparison.Ordinal)];
-        }
-        return null;
-    }
-
-    private static async Task Send(NetworkStream s, int code, string reason, string type, byte[] body, CancellationToken token)
-    {
-        var head = $"HTTP/1.1 {code} {reason}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-        await s.WriteAsync(Encoding.ASCII.GetBytes(head), token);
-        await s.WriteAsync(body, token);
     }
 
     public void Dispose()

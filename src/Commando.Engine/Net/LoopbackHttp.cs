@@ -1,0 +1,54 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace Commando.Engine.Net;
+
+/// <summary>The parts of a minimal HTTP/1.1 server on this machine: accepting, reading a request's first line, answering.</summary>
+/// <remarks>One request a connection, closed after the answer; enough for serving sample documents and for tests.</remarks>
+public static class LoopbackHttp
+{
+    /// <summary>The most a request's head may hold before it is refused.</summary>
+    public const int MaxHeadBytes = 16384;
+
+    /// <summary>Hands each connection to <paramref name="answer"/>, which owns it, until stopped or the listener closes.</summary>
+    public static async Task Accept(TcpListener listener, Func<TcpClient, Task> answer, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+            _ = answer(client);
+        }
+    }
+
+    /// <summary>The request line ("GET /path HTTP/1.1") once the whole head is in; null when the peer closes first or the head is too long.</summary>
+    public static async Task<string?> ReadRequestLine(NetworkStream stream, CancellationToken token)
+    {
+        var buffer = new byte[4096];
+        var head = new StringBuilder();
+        while (head.Length < MaxHeadBytes)
+        {
+            var n = await stream.ReadAsync(buffer, token);
+            if (n == 0) return null;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            var text = head.ToString();
+            if (text.Contains("\r\n\r\n", StringComparison.Ordinal)) return text[..text.IndexOf("\r\n", StringComparison.Ordinal)];
+        }
+        return null;
+    }
+
+    /// <summary>Writes a whole answer with its length; the connection is to be closed after it.</summary>
+    public static async Task Respond(NetworkStream stream, int code, string reason, string type, byte[] body, CancellationToken token)
+    {
+        var head = $"HTTP/1.1 {code} {reason}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        await stream.WriteAsync(body, token);
+    }
+}
