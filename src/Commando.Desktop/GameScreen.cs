@@ -31,6 +31,9 @@ public sealed class GameScreen : IDisposable
     /// <summary>Where a frame is drawn when it is multisampled; a benchmark's bare side draws there too.</summary>
     internal MultisampleTarget? Target => target;
 
+    /// <summary>The samples a pixel that an anti-aliasing setting asks for.</summary>
+    public static int SamplesOf(Game.shell.AntiAliasing aa) => aa switch { Game.shell.AntiAliasing.X2 => 2, Game.shell.AntiAliasing.X4 => 4, _ => 0 };
+
     /// <summary>Draws with <paramref name="samples"/> samples a pixel from the next frame on (0 for none); false, with
     /// the reason, when the renderer cannot, and the frames go on as they were.</summary>
     public bool Multisample(int samples, out string? why)

@@ -60,11 +60,11 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         var captured = false;
         try
         {
-            // The second X connection waits for the window's: the window library makes X safe for threads first.
-            var clicksStarting = opened ? Task.Run(() => (QuickClicks.TryStart(out var why), why)) : null;
+            Task<(QuickClicks?, string?)>? clicksStarting = null;
             if (opened)
             {
-                renderer = GlRenderer.Name();
+                // The second X connection waits for the window's: the window library makes X safe for threads first.
+                clicksStarting = Task.Run(() => (QuickClicks.TryStart(out var why), why));
                 screen = new GameScreen(log, fonts);
             }
             var started = starting.GetAwaiter().GetResult();
@@ -153,7 +153,6 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
     /// <summary>Sets up a window just made, and says in the log what draws it.</summary>
     private void WindowReady()
     {
-        renderer = GlRenderer.Name();
         settingsRevision = settings.Revision;
         runtime.Log.Info($"Drawn by {(renderer.Length == 0 ? "an unknown renderer" : renderer)}");
         // Escape is the game's back key, not a way out of the window.
@@ -169,7 +168,11 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Commando");
-        if (Raylib.IsWindowReady()) return true;
+        if (Raylib.IsWindowReady())
+        {
+            renderer = GlRenderer.Name();
+            return true;
+        }
         log.Error("The window could not be opened; try --headless");
         return false;
     }
@@ -182,7 +185,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         var wanted = settings.AntiAliasing ?? settings.ResolveAntiAliasing(GlRenderer.IsSoftware(renderer));
         if (wanted == antiAliasing) return true;
         antiAliasing = wanted;
-        var samples = wanted switch { AntiAliasing.X2 => 2, AntiAliasing.X4 => 4, _ => 0 };
+        var samples = GameScreen.SamplesOf(wanted);
         if (!ownTargetFailed)
         {
             if (screen!.Multisample(samples, out var why))

@@ -20,7 +20,7 @@ public static class BenchWindow
     /// <summary>Makes the screen draw with the samples of <paramref name="aa"/>; says on <paramref name="output"/> when the renderer gives other than asked.</summary>
     public static void Multisample(GameScreen screen, AntiAliasing aa, TextWriter? output)
     {
-        var asked = aa switch { AntiAliasing.X2 => 2, AntiAliasing.X4 => 4, _ => 0 };
+        var asked = GameScreen.SamplesOf(aa);
         if (!screen.Multisample(asked, out var why)) output?.WriteLine($"multisampling: {why}; drawn without");
         else if (screen.Samples != asked) output?.WriteLine($"multisampling: {asked}x asked, the renderer gives {screen.Samples} samples");
     }
