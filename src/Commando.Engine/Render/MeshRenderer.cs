@@ -13,6 +13,9 @@ public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
 /// <summary>A procedural surface pattern, drawn by the host; no downloaded textures.</summary>
 public enum SurfacePattern { None, Grid, Panels, Noise, Stripes, Hex }
 
+/// <summary>What a surface is made of, so the host can give it the matching generated texture and impact effect.</summary>
+public enum SurfaceKind { Plain, Metal, Concrete, Ice, Moss, Rust, Hull, Glass, Polymer, Flesh }
+
 /// <summary>How a surface looks: colour, glow and pattern.</summary>
 public sealed class Material
 {
@@ -21,6 +24,9 @@ public sealed class Material
     /// <summary>Light the surface gives off by itself, added after lighting.</summary>
     public Color emissive = Color.black;
     public SurfacePattern pattern = SurfacePattern.None;
+
+    /// <summary>The stuff the surface is made of; Plain keeps the colour and pattern alone.</summary>
+    public SurfaceKind surface = SurfaceKind.Plain;
 
     /// <summary>Pattern repeats per metre.</summary>
     public float patternScale = 1f;
