@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Tween;
 using Commando.Game.mission;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
-using Commando.Game.shell;
 
-namespace Commando.Game.screens;
+namespace Commando.Game.shell;
 
 /// <summary>The player's coins ("TotalMoney"): every change goes through here so that none escapes the trace.</summary>
 public static class Wallet
