@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.Tests;
 

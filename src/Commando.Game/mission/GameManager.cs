@@ -9,6 +9,7 @@ using Commando.Game.input;
 using Commando.Game.mission.hud;
 using Commando.Game.services;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.mission;
 

@@ -4,6 +4,7 @@ using Commando.Engine.Outside;
 using Commando.Engine.UI;
 using Commando.Game.services;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.screens;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.shell;
+using Commando.Game.sound;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 /// <summary>The player's coins ("TotalMoney"): every change goes through here so that none escapes the trace.</summary>
 public static class Wallet
