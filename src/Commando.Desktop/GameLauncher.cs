@@ -4,6 +4,7 @@ using Commando.Engine.Input;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Desktop;
 
