@@ -9,6 +9,7 @@ src="${1:-$(dirname "$0")/../src/Commando.Game}"
 # unless the pair is named in allowed below, with its reason.
 layers=(
   "shell"
+  "sound"
   "levels"
   "framework input mission"
   "screens"

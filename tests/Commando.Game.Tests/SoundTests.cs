@@ -3,6 +3,7 @@ using Commando.Engine.Audio;
 using Commando.Engine.Core;
 using Commando.Game.framework;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.Tests;
 

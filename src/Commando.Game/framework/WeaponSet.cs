@@ -6,6 +6,7 @@ using Commando.Engine.Render;
 using Commando.Game.input;
 using Commando.Game.mission;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.framework;
 

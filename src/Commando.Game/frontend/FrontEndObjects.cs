@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.frontend;
 

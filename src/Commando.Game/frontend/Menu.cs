@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.frontend;
 

@@ -7,6 +7,7 @@ using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.mission;
 

@@ -12,6 +12,7 @@ using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
 using Commando.Game.shell;
 using Timer = Commando.Game.mission.Timer;
+using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
 

@@ -3,6 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.screens;
 

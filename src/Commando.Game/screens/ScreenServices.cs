@@ -3,6 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Tween;
 using Commando.Game.mission;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.screens;
 

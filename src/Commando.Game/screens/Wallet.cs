@@ -2,6 +2,7 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.screens;
 

@@ -1,6 +1,6 @@
 using Commando.Engine.Audio;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>The sounds of play: the guns' voices, blows, hits, the aliens, the player's body and feet.</summary>
 /// <remarks>Each is built the first time it is asked for, at 48 kHz, from noise bands, falling sine bodies and band-limited tones.</remarks>

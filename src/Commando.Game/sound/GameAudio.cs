@@ -2,7 +2,7 @@ using System.Numerics;
 using Commando.Engine.Audio;
 using Commando.Engine.Core;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>Plays the sounds of play: each traced by its clip's name, varied a little, and overlapping up to a cap per kind.</summary>
 public static class GameAudio

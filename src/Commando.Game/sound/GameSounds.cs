@@ -1,6 +1,6 @@
 using Commando.Engine.Audio;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>The game's music and sounds, synthesised when first needed; nothing is downloaded.</summary>
 public static class GameSounds

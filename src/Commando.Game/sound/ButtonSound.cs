@@ -1,7 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>Plays a sound when the pointer goes down on its element: on the press, before the click.</summary>
 public sealed class ButtonSound : Component, IPointerDownHandler

@@ -1,6 +1,6 @@
 using Commando.Engine.Audio;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>The music: one looping piece for the menus and one for each mission theme, written by rule from a few facts each.</summary>
 /// <remarks>

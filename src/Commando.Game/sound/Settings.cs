@@ -1,7 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>The settings panel: its sound switch and its close button.</summary>
 /// <remarks>The sound setting is not stored: every run begins with sound on.</remarks>

@@ -1,7 +1,8 @@
 using Commando.Engine.Audio;
 using Commando.Engine.Core;
+using Commando.Game.shell;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.sound;
 
 /// <summary>The sound service: music on source 1, numbered interface sounds one at a time on source 2.</summary>
 /// <remarks>The first one of the run stays across scene loads; any later one removes its own object at once, so the music never restarts.</remarks>
