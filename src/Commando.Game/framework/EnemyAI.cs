@@ -282,6 +282,13 @@ public sealed class EnemyAI : Component
         }
         if (navigation?.Graph is not { } graph) return;
         var goal = target.position;
+        if (navigation.Walk is not null)
+        {
+            // Over a designed level: along the walking graph whenever the straight way has a wall, a drop or a climb in it.
+            if (Flat(goal - pos).Length() <= fightingDistance * 0.5f) return;
+            if (navigation.NextStep(pos, goal, route) is { } step && Flat(step - goal).LengthSquared() > 0.01f) waypoint = step;
+            return;
+        }
         // Looked for above head height, so low cover is walked round as before and only buildings send it along the lanes.
         var above = pos + new Vector3(0, 1.9f, 0);
         var line = goal + new Vector3(0, 1.9f, 0) - above;
