@@ -20,6 +20,8 @@ public sealed record CommandLine
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? IconFile { get; init; }
     public string? AdServer { get; init; }
     public string? Serve { get; init; }
     public int? Port { get; init; }
@@ -62,6 +64,8 @@ public sealed record CommandLine
           --notifications fail
                              every reminder the game schedules fails
           --level-map N FILE write a top-down picture of level N (1 to 20) to FILE as a PNG, print its figures; no game
+          --version          show the game's version
+          --write-icon FILE  write the game's icon to FILE as a 256×256 PNG and exit (for a desktop entry)
           --help             show this text
         """;
 
@@ -89,6 +93,7 @@ public sealed record CommandLine
                     break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--version": line = line with { Version = true }; break;
                 case "--games-service":
                     var answer = Value();
                     Engine.Outside.GamesAnswer? a = answer switch
@@ -145,7 +150,7 @@ public sealed record CommandLine
                     if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
-                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":
+                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds" or "--write-icon":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
                     switch (arg)
@@ -155,6 +160,7 @@ public sealed record CommandLine
                         case "--script": line = line with { ScriptFile = value }; break;
                         case "--scene": line = line with { Scene = value }; break;
                         case "--screenshot": line = line with { Screenshot = value }; break;
+                        case "--write-icon": line = line with { IconFile = value }; break;
                         default:
                             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                                 return (null, $"--seconds needs a number of seconds, not '{value}'");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Game.mission;
 
