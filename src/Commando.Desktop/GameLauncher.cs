@@ -212,6 +212,12 @@ public static class GameLauncher
             try
             {
                 session.store = FileStore.Open(dataDir, DateTime.UtcNow);
+                // Playing on from nothing while the save is held elsewhere would look like lost progress.
+                if (session.store.HeldByAnother)
+                {
+                    Console.Error.WriteLine($"commando: {session.store.Warnings[^1]}; close the program that holds it, then start again");
+                    return session;
+                }
                 session.settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
