@@ -69,6 +69,15 @@ public static class GameLauncher
         if (line.Bench) return Bench.BenchRunner.Run(line);
         if (line.LevelMap is var (mapLevel, mapFile)) return WriteLevelMap(mapLevel, mapFile);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
+        if (line.Gallery is not null)
+        {
+            if (!WindowHost.DisplayFound())
+            {
+                Console.Error.WriteLine("commando: --gallery needs a display (DISPLAY is not set)");
+                return 1;
+            }
+            return Gallery.Run(line.Gallery, Console.Out);
+        }
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
