@@ -1,10 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Commando.Engine.Core;
-using Commando.Engine.Store;
-using Commando.Game.framework;
-using Commando.Game.input;
-using Commando.Game.scenes;
 
 namespace Commando.Desktop.Bench;
 
