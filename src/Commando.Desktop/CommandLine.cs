@@ -19,7 +19,10 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
+    public string? Gallery { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? IconFile { get; init; }
     public string? AdServer { get; init; }
     public string? Serve { get; init; }
     public int? Port { get; init; }
@@ -40,6 +43,7 @@ public sealed record CommandLine
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
+          --gallery DIR      write the fixed set of review screenshots into DIR (see README) and end
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --ad-server URL    fetch both service documents from URL (http or https) instead of the shipped server
@@ -59,6 +63,8 @@ public sealed record CommandLine
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail
                              every reminder the game schedules fails
+          --version          show the game's version
+          --write-icon FILE  write the game's icon to FILE as a 256×256 PNG and exit (for a desktop entry)
           --help             show this text
         """;
 
@@ -86,6 +92,7 @@ public sealed record CommandLine
                     break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--version": line = line with { Version = true }; break;
                 case "--games-service":
                     var answer = Value();
                     Engine.Outside.GamesAnswer? a = answer switch
@@ -134,7 +141,7 @@ public sealed record CommandLine
                     if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
-                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--seconds":
+                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--gallery" or "--seconds" or "--write-icon":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
                     switch (arg)
@@ -144,6 +151,8 @@ public sealed record CommandLine
                         case "--script": line = line with { ScriptFile = value }; break;
                         case "--scene": line = line with { Scene = value }; break;
                         case "--screenshot": line = line with { Screenshot = value }; break;
+                        case "--gallery": line = line with { Gallery = value }; break;
+                        case "--write-icon": line = line with { IconFile = value }; break;
                         default:
                             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                                 return (null, $"--seconds needs a number of seconds, not '{value}'");
@@ -157,6 +166,8 @@ public sealed record CommandLine
         }
         if (line.Headless && line.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (line.Headless && line.Gallery is not null)
+            return (null, "--gallery needs the window; it cannot be used with --headless");
         return (line, null);
     }
 

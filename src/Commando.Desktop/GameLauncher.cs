@@ -4,6 +4,7 @@ using Commando.Engine.Input;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Desktop;
 
@@ -38,6 +39,15 @@ public static class GameLauncher
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
+        if (line.Gallery is not null)
+        {
+            if (!WindowHost.DisplayFound())
+            {
+                Console.Error.WriteLine("commando: --gallery needs a display (DISPLAY is not set)");
+                return 1;
+            }
+            return Gallery.Run(line.Gallery, Console.Out);
+        }
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -181,6 +191,12 @@ public static class GameLauncher
             try
             {
                 session.store = FileStore.Open(dataDir, DateTime.UtcNow);
+                // Playing on from nothing while the save is held elsewhere would look like lost progress.
+                if (session.store.HeldByAnother)
+                {
+                    Console.Error.WriteLine($"commando: {session.store.Warnings[^1]}; close the program that holds it, then start again");
+                    return session;
+                }
                 session.settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -188,7 +204,7 @@ public static class GameLauncher
                 Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
                 return session;
             }
-            log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
+            log.Info($"Commando {Engine.Outside.AppIdentity.Version} starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
             foreach (var w in session.store.Warnings) log.Warn(w);
             foreach (var w in session.settings.Warnings) log.Warn(w);
             var seed = line.Seed ?? Environment.TickCount;

@@ -19,6 +19,27 @@ public class DataFolderTests
     }
 
     [Fact]
+    public void A_save_held_locked_by_another_program_stops_the_start_and_is_left_whole()
+    {
+        using var game = new GameProcess();
+        var progress = "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
+        File.WriteAllText(game.ProgressPath, progress);
+        // flock holds the lock itself (-o) while its command sleeps, the way a sync tool or an editor may.
+        var psi = new ProcessStartInfo("flock", ["-x", "-o", game.ProgressPath, "-c", "echo held; sleep 60"]) { RedirectStandardOutput = true };
+        using (var holder = Process.Start(psi)!)
+        {
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+            var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir]);
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+            Assert.Equal(1, code);
+            Assert.Contains("progress.json is held by another program", err);
+        }
+        Assert.Equal(progress, File.ReadAllText(game.ProgressPath));
+        Assert.DoesNotContain(Directory.GetFiles(game.DataDir).Select(Path.GetFileName), f => f!.StartsWith("progress.json.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_instance_on_the_same_folder_says_which_folder_is_in_use_and_touches_nothing()
     {
         using var game = new GameProcess();
@@ -36,7 +57,7 @@ public class DataFolderTests
             Assert.Equal(1, code);
             Assert.Contains($"the data folder {game.DataDir} is in use by another running game", err);
             // The first game goes on writing its log and its progress; the second wrote neither.
-            Assert.Single(File.ReadAllLines(log), l => l.Contains("Commando starting", StringComparison.Ordinal));
+            Assert.Single(File.ReadAllLines(log), l => l.Contains("starting; data in", StringComparison.Ordinal));
             Assert.Equal(5, FileStore.Parse(File.ReadAllBytes(game.ProgressPath)).Ints["TotalMoney"]);
             Assert.Empty(Directory.GetFiles(game.DataDir, "progress.json.broken-*"));
             Assert.False(first.HasExited);

@@ -1,8 +1,7 @@
-using Commando.Engine.Audio;
 using Commando.Engine.Core;
 using Commando.Engine.Store;
-using Commando.Engine.UI;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.Tests;
 

@@ -5,6 +5,7 @@ using Commando.Engine.Input;
 using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.Tests;
 

@@ -5,6 +5,7 @@ using Commando.Game.framework;
 using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.Tests;
 

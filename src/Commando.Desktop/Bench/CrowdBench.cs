@@ -78,7 +78,10 @@ public static class CrowdBench
             var t0 = Stopwatch.GetTimestamp();
             fight.Step();
             var t1 = Stopwatch.GetTimestamp();
+            // Drawn as the window draws: posed between the last two steps, then put back.
+            fight.Driver.Present();
             screen.Draw(fight.Runtime);
+            fight.Runtime.Presentation.End();
             Raylib.EndDrawing();
             var t2 = Stopwatch.GetTimestamp();
             if (f < SettleFrames) continue;

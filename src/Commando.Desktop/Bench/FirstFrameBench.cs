@@ -78,15 +78,7 @@ public static class BenchChild
     /// <param name="firstFrameSide">Set: the child prints "first frame" once it has drawn one (the game or the bare window).</param>
     public static string? Run(IEnumerable<string> arguments, string? firstFrameSide, string prefix, out double elapsedMs)
     {
-        var start = new ProcessStartInfo
-        {
-            FileName = Environment.ProcessPath!,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Run as "dotnet commando.dll", the child needs the assembly named again.
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(BenchChild).Assembly.Location);
+        var start = SelfStart.Info();
         foreach (var a in arguments) start.ArgumentList.Add(a);
         if (firstFrameSide is not null) start.Environment[WindowHost.FirstFrameVariable] = firstFrameSide;
         elapsedMs = double.NaN;

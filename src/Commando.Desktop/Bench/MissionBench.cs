@@ -172,7 +172,9 @@ public static class MissionBench
             var autopilotBefore = autopilot.Bytes;
             // As the window does: the time the last frame took pays for the steps, catch-up included.
             var ran = driver.Advance(lastFrame);
+            driver.Present();
             screen.Draw(runtime);
+            runtime.Presentation.End();
             Raylib.EndDrawing();
             var end = clock.Elapsed.TotalMilliseconds;
             lastFrame = (end - start) / 1000.0;

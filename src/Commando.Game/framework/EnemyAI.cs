@@ -187,7 +187,7 @@ public sealed class EnemyAI : Component
         canSeeTarget = false;
         enabled = false;
         animator?.Die();
-        shell.GameAudio.From(Runtime, shell.Sfx.AlienDeath, transform, new Vector3(0, 1.2f, 0), 0.9f);
+        sound.GameAudio.From(Runtime, sound.Sfx.AlienDeath, transform, new Vector3(0, 1.2f, 0), 0.9f);
         EnemyRegistry.instance?.Died(this);
         GameManager.instance?.EnemyKilled();
         // An alien made by the prefab carries its corpse switched off; one made otherwise gets it now.
@@ -273,7 +273,7 @@ public sealed class EnemyAI : Component
             if (stepDistance >= StepLength)
             {
                 stepDistance -= StepLength;
-                shell.GameAudio.At(Runtime, shell.Sfx.AlienStep, transform.position, 0.6f, 0.1f, cap: 4, near: 2f, far: 30f);
+                sound.GameAudio.At(Runtime, sound.Sfx.AlienStep, transform.position, 0.6f, 0.1f, cap: 4, near: 2f, far: 30f);
             }
             blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
             if (blockedTime > 0.5f)
@@ -389,7 +389,7 @@ public sealed class EnemyAI : Component
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
-            shell.GameAudio.From(Runtime, shell.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
+            sound.GameAudio.From(Runtime, sound.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
             // One shot cycle at the refugee costs it 5 to 9 health.
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
@@ -412,7 +412,7 @@ public sealed class EnemyAI : Component
         shotCycles++;
         animator?.Fire();
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
-        shell.GameAudio.From(Runtime, shell.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
+        sound.GameAudio.From(Runtime, sound.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
         if (Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0));
     }
 

@@ -69,7 +69,7 @@ public sealed class FPSPlayer : Component
         // Faster as health falls: about 70 beats a minute at the threshold, 110 near the end.
         var share = hitPoints / (maximumHitPoints * LowHealthShare);
         nextBeat = Clock.UnscaledTime + 0.55f + 0.3f * share;
-        shell.GameAudio.Play(Runtime, shell.Sfx.Heartbeat, 0.7f, 0f, cap: 1);
+        sound.GameAudio.Play(Runtime, sound.Sfx.Heartbeat, 0.7f, 0f, cap: 1);
     }
 
     /// <summary>Takes damage: ignored once hit points are below 1; at the fall below 1 the revive is offered.</summary>
@@ -89,7 +89,7 @@ public sealed class FPSPlayer : Component
         if (damage > 0f && hitPoints >= 1f && Clock.UnscaledTime - lastHurtSound > 0.25f)
         {
             lastHurtSound = Clock.UnscaledTime;
-            shell.GameAudio.Play(Runtime, shell.Sfx.PlayerHurt, 0.8f, cap: 2);
+            sound.GameAudio.Play(Runtime, sound.Sfx.PlayerHurt, 0.8f, cap: 2);
         }
         var gm = GameManager.instance;
         gm?.UpdateHealth();
@@ -137,6 +137,6 @@ public sealed class FPSPlayer : Component
     public void PlaySound(string clip)
     {
         lastSound = clip;
-        shell.GameAudio.Play(Runtime, clip == DrownSound ? shell.Sfx.PlayerDrown : shell.Sfx.PlayerDeath, 1f, 0f, cap: 1);
+        sound.GameAudio.Play(Runtime, clip == DrownSound ? sound.Sfx.PlayerDrown : sound.Sfx.PlayerDeath, 1f, 0f, cap: 1);
     }
 }

@@ -107,7 +107,7 @@ public sealed class FPSWalker : Component
         stepDistance = 0f;
         // Creeping is quiet.
         var level = sprinting ? 0.7f : stance == Stance.Stand ? 0.5f : 0.25f;
-        shell.GameAudio.Play(Runtime, shell.Sfx.Step, level, 0.12f, cap: 2);
+        sound.GameAudio.Play(Runtime, sound.Sfx.Step, level, 0.12f, cap: 2);
     }
 
     /// <summary>Metres the eye keeps from a wall: more than the camera's near plane reaches to the side.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.input;
-using Commando.Game.mission;
 
 namespace Commando.Game.framework;
 
@@ -70,7 +69,7 @@ public sealed class Weapon : Component
     {
         if (!IsFirearm || reloading || bulletsLeft >= data.clip || ammo <= 0) return;
         reloading = true;
-        shell.GameAudio.Play(Runtime, shell.Sfx.Reload, 0.7f, 0.03f, cap: 1);
+        sound.GameAudio.Play(Runtime, sound.Sfx.Reload, 0.7f, 0.03f, cap: 1);
         reloadStartTime = Clock.GameTime;
         reloadEnd = Clock.GameTime + data.reloadTime;
     }
@@ -111,7 +110,7 @@ public sealed class Weapon : Component
                 if (now >= nextFireTime)
                 {
                     nextFireTime = now + 0.25f;
-                    shell.GameAudio.Play(Runtime, shell.Sfx.Empty, 0.7f, 0.03f, cap: 1);
+                    sound.GameAudio.Play(Runtime, sound.Sfx.Empty, 0.7f, 0.03f, cap: 1);
                 }
                 set.OutOfAmmo();
             }
@@ -150,7 +149,7 @@ public sealed class Weapon : Component
                 head |= z.isHead;
             }
         // One smack for a shot, however many pellets land; a head has a sharper one.
-        if (struck is not null) shell.GameAudio.At(Runtime, head ? shell.Sfx.HeadHit : shell.Sfx.Hit, where, 0.8f, cap: 3, near: 6f);
+        if (struck is not null) sound.GameAudio.At(Runtime, head ? sound.Sfx.HeadHit : sound.Sfx.Hit, where, 0.8f, cap: 3, near: 6f);
         set.look?.AddRecoil(data.recoil * (zoomed ? 0.6f : 1f));
         Trace.Begin("shot").Str("weapon", data.name).Int("clip", bulletsLeft).End();
         if (bulletsLeft == 0 && ammo > 0) StartReload();
@@ -180,7 +179,7 @@ public sealed class Weapon : Component
             return zone;
         }
         Effects.Impact(Runtime, hit.point, hit.normal);
-        shell.GameAudio.At(Runtime, shell.Sfx.Impact, hit.point, 0.4f, 0.15f, cap: 2, near: 4f, far: 40f);
+        sound.GameAudio.At(Runtime, sound.Sfx.Impact, hit.point, 0.4f, 0.15f, cap: 2, near: 4f, far: 40f);
         return null;
     }
 
@@ -213,13 +212,13 @@ public sealed class Weapon : Component
             var living = zone.enemy is { isAlive: true };
             zone.Hit(data.damage, zone.transform.position + new Vector3(0, 1.2f, 0), eye.forward);
             if (living) MarkHit(zone);
-            shell.GameAudio.Play(Runtime, shell.Sfx.BlowHit, 0.9f, cap: 2);
+            sound.GameAudio.Play(Runtime, sound.Sfx.BlowHit, 0.9f, cap: 2);
         }
         set.look?.AddRecoil(1.5f);
     }
 }
 
-/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each physics step.</summary>
+/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each step by the game time it covers.</summary>
 public sealed class FlameDamage : Component
 {
     /// <summary>Hit points per second.</summary>
@@ -229,7 +228,7 @@ public sealed class FlameDamage : Component
     {
         var enemy = other.GetComponent<EnemyAI>();
         if (enemy is null || !enemy.isAlive) return;
-        enemy.ApplyDamage(damagePerSecond * Clock.FixedStep, burning: true);
+        enemy.ApplyDamage(damagePerSecond * Clock.FrameTime, burning: true);
     }
 }
 
@@ -247,7 +246,7 @@ public sealed class WeaponPickup : Component
         if (other.tag != Prefabs.PlayerTag) return;
         var set = other.gameObject.GetComponentInChildren<WeaponSet>();
         if (set is null || !set.Give(category, number)) return;
-        shell.GameAudio.Play(Runtime, shell.Sfx.Pickup, 0.8f, 0f, cap: 1);
+        sound.GameAudio.Play(Runtime, sound.Sfx.Pickup, 0.8f, 0f, cap: 1);
         gameObject.SetActive(false);
     }
 }

@@ -32,7 +32,7 @@ public sealed class WeaponData
     [Limits(1, 20, "bullets")] public int pellets { get; set; } = 1;
     /// <summary>The model that stands in the armoury and is held in the mission, one of the keys of <see cref="models.WeaponModels.ModelKeys"/> for its list.</summary>
     public string model { get; set; } = "";
-    /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="shell.Sfx.VoiceNames"/> lists.</summary>
+    /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="sound.Sfx.VoiceNames"/> lists.</summary>
     public string voice { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;
@@ -98,8 +98,8 @@ public sealed class WeaponCatalogue
             if (!models.WeaponModels.HasModel(category, w.model))
                 problems.Add($"{at}.model '{w.model}' is not one of {string.Join(", ", models.WeaponModels.ModelKeys(category))}");
             if (w.zoomFov is > 0 and < 5) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
-            if (!shell.Sfx.HasVoice(w.voice))
-                problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", shell.Sfx.VoiceNames)}");
+            if (!sound.Sfx.HasVoice(w.voice))
+                problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", sound.Sfx.VoiceNames)}");
             if (w.IsFirearm)
             {
                 if (w.clip < 1) problems.Add($"{at}.clip must be at least 1");

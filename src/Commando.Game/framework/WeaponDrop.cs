@@ -45,7 +45,7 @@ public sealed class WeaponDrop : Component
             if (set.slots[slot] is { IsFirearm: true, IsFlamethrower: false } s && s.ammo < s.maxAmmo) taker = s;
         if (taker is null) return;
         taker.ammo = Math.Min(taker.maxAmmo, taker.ammo + Math.Max(1, (int)MathF.Round(taker.data.clip * clips)));
-        shell.GameAudio.Play(Runtime, shell.Sfx.Refill, 0.6f, 0.05f, cap: 1);
+        sound.GameAudio.Play(Runtime, sound.Sfx.Refill, 0.6f, 0.05f, cap: 1);
         gameObject.SetActive(false);
     }
 

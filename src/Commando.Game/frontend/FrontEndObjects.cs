@@ -1,5 +1,7 @@
 using Commando.Engine.Core;
+using Commando.Game.services;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.frontend;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.services;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.frontend;
 

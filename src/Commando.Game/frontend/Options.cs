@@ -4,6 +4,7 @@ using Commando.Engine.Input;
 using Commando.Engine.UI;
 using Commando.Game.input;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.frontend;
 

@@ -60,7 +60,7 @@ public sealed class RefillAmmo : Component, IAimFocus
                     if (w is not null && w.ammo < w.maxAmmo) w.ammo = w.maxAmmo;
             ShowRing(false);
             Trace.Begin("refill").Str("station", name).End();
-            shell.GameAudio.Play(Runtime, shell.Sfx.Refill, 0.8f, 0f, cap: 1);
+            sound.GameAudio.Play(Runtime, sound.Sfx.Refill, 0.8f, 0f, cap: 1);
         }
         GameManager.instance?.ammoFRefillStatus(FillStatus);
     }

@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
 
@@ -22,5 +23,7 @@ public static class LoadingScene
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillAmount = 0f;
         canvas.gameObject.AddComponent<Loading>(l => l.LoadingBar = bar);
+        // The mission's effects are made on a worker while the bar fills, not on its first shot.
+        Sfx.Prepare();
     }
 }

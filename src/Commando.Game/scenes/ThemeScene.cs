@@ -7,11 +7,12 @@ using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.input;
 using Commando.Game.levels;
+using Commando.Game.mission.hud;
 using Commando.Game.mission;
-using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
 using Commando.Game.shell;
 using Timer = Commando.Game.mission.Timer;
+using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
 
@@ -43,7 +44,8 @@ public static class ThemeScene
         LevelBuilder.BuildGeometry(rt, theme, layout, content.transform, "Base");
 
         var manager = rt.CreateObject("GameManager");
-        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw, beforeInput: p => p.AddComponent<TouchDragControll>());
+        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw);
+        player.AddComponent<TouchDragControll>();
         player.SetActive(false);
         var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 

@@ -1,6 +1,8 @@
 using Commando.Engine.Core;
 using Commando.Game.levels;
+using Commando.Game.services;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game.screens;
 

@@ -14,7 +14,6 @@ public sealed class Loading : Component
 
     protected override void OnStart()
     {
-        Sfx.Prepare();
         loader = Runtime.Scenes.LoadInBackground(LevelToLoad);
         if (loader is null)
         {

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.UI;
+using Commando.Game.framework;
+
+namespace Commando.Game.mission.hud;
+
+/// <summary>
+/// What the fight tells the player on screen: a red flash from the side a hit came from, a hit marker round the
+/// crosshair, a pulsing border while health is low and a word under the crosshair while the clip runs low.
+/// </summary>
+/// <remarks>Presentation only: it reads the player, the weapon set and the view each frame and decides nothing.</remarks>
+public sealed class CombatFeedback : Component
+{
+    public static readonly Color Hurt = Color.Hex("#FF2A1F");
+    public static readonly Color Marker = new(1, 1, 1, 1);
+    public static readonly Color KillMarker = Color.Hex("#FF453A");
+    public static readonly Color Warning = Color.Hex("#FFB340");
+
+    /// <summary>Seconds a damage flash and a hit marker last.</summary>
+    public const float FlashTime = 0.8f, MarkerTime = 0.3f;
+    /// <summary>Health below this share of the maximum is low.</summary>
+    public const float LowHealth = FPSPlayer.LowHealthShare;
+    /// <summary>A clip at or below this share of a full one is low.</summary>
+    public const float LowClip = 0.25f;
+
+    public const string ReloadText = "RELOAD", ReloadingText = "RELOADING", LowAmmoText = "LOW AMMO", NoAmmoText = "NO AMMO";
+
+    public FPSPlayer? Player;
+    public WeaponSet? Weapons;
+    public Transform? View;
+    public Text? AmmoText;
+    public Text? HealthText;
+
+    /// <summary>Bands along each edge, outermost first: front (top), behind (bottom), left, right.</summary>
+    public Image[] Top = [], Bottom = [], Left = [], Right = [];
+    public Image[] HitMarks = [];
+    public Text? AmmoCue;
+
+    /// <summary>How strongly each edge shows the last hit, 0 to 1; for tests and the look of it.</summary>
+    public float front, behind, left, right;
+    public float flash { get; private set; }
+    public float marker { get; private set; }
+    public bool lowHealth { get; private set; }
+
+    private int seenDamage, seenHits;
+    private float flashStart = -10f, markStart = -10f;
+    private bool markKill, markHead;
+    private Color ammoColour, healthColour;
+    private bool coloursKept;
+
+    protected override void OnStart()
+    {
+        seenDamage = Player?.damageCount ?? 0;
+        seenHits = Weapons?.hitsLanded ?? 0;
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Clock.GameTime;
+        if (!coloursKept)
+        {
+            coloursKept = true;
+            ammoColour = AmmoText?.color ?? Marker;
+            healthColour = HealthText?.color ?? Marker;
+        }
+        if (Player is { } p && p.damageCount != seenDamage)
+        {
+            seenDamage = p.damageCount;
+            flashStart = now;
+            Aim(p.lastDamageFrom);
+        }
+        flash = Fade(now - flashStart, FlashTime);
+
+        lowHealth = Player is { } q && q.maximumHitPoints > 0 && q.hitPoints >= 1f && q.hitPoints < q.maximumHitPoints * LowHealth
+            && !(GameManager.instance?.PlayerDead ?? false);
+        var pulse = lowHealth ? 0.35f + 0.25f * MathF.Sin(now * 6f) : 0f;
+        Edge(Top, MathF.Max(front * flash, pulse));
+        Edge(Bottom, MathF.Max(behind * flash, pulse));
+        Edge(Left, MathF.Max(left * flash, pulse));
+        Edge(Right, MathF.Max(right * flash, pulse));
+        if (HealthText is not null) HealthText.color = lowHealth ? Hurt : healthColour;
+
+        if (Weapons is { } set && set.hitsLanded != seenHits)
+        {
+            seenHits = set.hitsLanded;
+            markStart = now;
+            markKill = set.lastHitKilled;
+            markHead = set.lastHitHead;
+        }
+        marker = Fade(now - markStart, MarkerTime);
+        var colour = markKill ? KillMarker : Marker;
+        var reach = markHead || markKill ? 1.35f : 1f;
+        for (var i = 0; i < HitMarks.Length; i++)
+        {
+            var m = HitMarks[i];
+            m.color = colour with { a = marker };
+            var rt = m.GetComponent<RectTransform>()!;
+            var sx = i % 2 == 0 ? -1f : 1f;
+            var sy = i < 2 ? -1f : 1f;
+            var d = (11f + 4f * (1f - marker)) * reach;
+            rt.anchoredPosition = new Vector2(sx * d, sy * d);
+        }
+
+        AmmoCues();
+    }
+
+    // The hit's direction in the view: ahead shows at the top, behind at the bottom, and the sides at the sides.
+    private void Aim(Vector3? from)
+    {
+        if (from is not { } source || View is null || Player is null)
+        {
+            front = behind = left = right = 0.6f;
+            return;
+        }
+        var to = source - Player.transform.position;
+        to.Y = 0;
+        var forward = View.forward;
+        forward.Y = 0;
+        if (to.LengthSquared() < 1e-4f || forward.LengthSquared() < 1e-6f)
+        {
+            front = behind = left = right = 0.6f;
+            return;
+        }
+        to = Vector3.Normalize(to);
+        forward = Vector3.Normalize(forward);
+        var rightward = new Vector3(-forward.Z, 0, forward.X);
+        var ahead = Vector3.Dot(to, forward);
+        var side = Vector3.Dot(to, rightward);
+        front = MathF.Max(0f, ahead);
+        behind = MathF.Max(0f, -ahead);
+        right = MathF.Max(0f, side);
+        left = MathF.Max(0f, -side);
+    }
+
+    private void AmmoCues()
+    {
+        var w = Weapons?.current;
+        string cue = "";
+        var low = false;
+        if (w is { IsFirearm: true } && !(Weapons?.switching ?? true))
+        {
+            var lowClip = w.bulletsLeft <= MathF.Max(1f, w.data.clip * LowClip);
+            if (w.reloading) cue = ReloadingText;
+            else if (w.bulletsLeft == 0 && w.ammo == 0) cue = NoAmmoText;
+            else if (lowClip && w.ammo > 0) cue = ReloadText;
+            else if (w.ammo == 0 && lowClip) cue = LowAmmoText;
+            low = lowClip || w.ammo + w.bulletsLeft <= w.data.clip;
+        }
+        if (AmmoCue is not null && AmmoCue.text != cue) AmmoCue.text = cue;
+        if (AmmoCue is not null) AmmoCue.color = cue == ReloadingText ? Marker with { a = 0.8f } : Warning;
+        if (AmmoText is not null) AmmoText.color = low ? Warning : ammoColour;
+    }
+
+    private static float Fade(float since, float length) => since < 0f || since >= length ? 0f : 1f - since / length;
+
+    private static readonly float[] BandAlpha = [0.62f, 0.42f, 0.24f, 0.1f];
+
+    private static void Edge(Image[] bands, float strength)
+    {
+        for (var i = 0; i < bands.Length; i++)
+            bands[i].color = Hurt with { a = strength * BandAlpha[Math.Min(i, BandAlpha.Length - 1)] };
+    }
+
+    /// <summary>Builds the feedback layer over the mission display, above its crosshair.</summary>
+    public static CombatFeedback Build(Runtime rt, GameObject player, Text? ammoText, Text? healthText)
+    {
+        var canvas = Ui.Canvas(rt, "CombatFeedback", sortingOrder: 11);
+        var root = canvas.transform;
+        const float band = 20f;
+        Image[] Bands(string name, Func<int, Place> place)
+        {
+            var list = new Image[BandAlpha.Length];
+            for (var i = 0; i < list.Length; i++)
+            {
+                list[i] = Ui.Panel(root, $"{name}{i}", place(i), Color.clear);
+                list[i].raycastTarget = false;
+            }
+            return list;
+        }
+        var top = Bands("HurtTop", i => new Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, i * band), new(0, band)));
+        var bottom = Bands("HurtBottom", i => new Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -i * band), new(0, band)));
+        var left = Bands("HurtLeft", i => new Place(new(0, 0), new(0, 1), new(0, 0.5f), new(i * band, 0), new(band, 0)));
+        var right = Bands("HurtRight", i => new Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-i * band, 0), new(band, 0)));
+        var marks = new Image[4];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            marks[i] = Ui.Panel(root, $"HitMark{i}", Place.Center(0, 0, 7, 7), Color.clear, cornerRadius: 0.3f);
+            marks[i].raycastTarget = false;
+        }
+        var cue = Ui.Label(root, "AmmoCue", Place.Center(0, 46, 260, 30), "", 20, Warning);
+        cue.bold = true;
+        return canvas.gameObject.AddComponent<CombatFeedback>(f =>
+        {
+            f.Player = player.GetComponent<FPSPlayer>();
+            f.Weapons = player.GetComponentInChildren<WeaponSet>(true);
+            f.View = player.transform.Find("MainCamera");
+            f.AmmoText = ammoText;
+            f.HealthText = healthText;
+            f.Top = top;
+            f.Bottom = bottom;
+            f.Left = left;
+            f.Right = right;
+            f.HitMarks = marks;
+            f.AmmoCue = cue;
+        });
+    }
+}
