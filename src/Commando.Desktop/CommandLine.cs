@@ -21,6 +21,8 @@ public sealed record CommandLine
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? IconFile { get; init; }
     public string? AdServer { get; init; }
     public string? Serve { get; init; }
     public int? Port { get; init; }
@@ -61,6 +63,8 @@ public sealed record CommandLine
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail
                              every reminder the game schedules fails
+          --version          show the game's version
+          --write-icon FILE  write the game's icon to FILE as a 256×256 PNG and exit (for a desktop entry)
           --help             show this text
         """;
 
@@ -88,6 +92,7 @@ public sealed record CommandLine
                     break;
                 case "--autoplay": line = line with { Autoplay = true }; break;
                 case "--help" or "-h": line = line with { Help = true }; break;
+                case "--version": line = line with { Version = true }; break;
                 case "--games-service":
                     var answer = Value();
                     Engine.Outside.GamesAnswer? a = answer switch
@@ -136,7 +141,7 @@ public sealed record CommandLine
                     if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
-                case "--data-dir" or "--trace" or "--audio-out" or "--script" or "--scene" or "--screenshot" or "--seconds":
+                case "--data-dir" or "--trace" or "--audio-out" or "--script" or "--scene" or "--screenshot" or "--seconds" or "--write-icon":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
                     switch (arg)
@@ -147,6 +152,7 @@ public sealed record CommandLine
                         case "--script": line = line with { ScriptFile = value }; break;
                         case "--scene": line = line with { Scene = value }; break;
                         case "--screenshot": line = line with { Screenshot = value }; break;
+                        case "--write-icon": line = line with { IconFile = value }; break;
                         default:
                             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
                                 return (null, $"--seconds needs a number of seconds, not '{value}'");

@@ -213,7 +213,7 @@ public static class GameLauncher
                 Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
                 return session;
             }
-            log.Info($"Commando starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
+            log.Info($"Commando {Engine.Outside.AppIdentity.Version} starting; data in {dataDir}{(line.Headless ? ", headless" : "")}{(line.Offline ? ", offline" : "")}");
             foreach (var w in session.store.Warnings) log.Warn(w);
             foreach (var w in session.settings.Warnings) log.Warn(w);
             var seed = line.Seed ?? Environment.TickCount;

@@ -15,4 +15,22 @@ if (line.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (line.Version)
+{
+    Console.WriteLine($"commando {Commando.Engine.Outside.AppIdentity.Version}");
+    return 0;
+}
+if (line.IconFile is { } icon)
+{
+    try
+    {
+        GameIcon.WritePng(icon);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"commando: --write-icon {icon}: {e.Message}");
+        return 1;
+    }
+    return 0;
+}
 return GameLauncher.Run(line);

@@ -167,9 +167,10 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Commando");
+        Raylib.InitWindow(Width, Height, Engine.Outside.AppIdentity.WindowTitle);
         if (Raylib.IsWindowReady())
         {
+            GameIcon.SetOnWindow();
             renderer = GlRenderer.Name();
             return true;
         }

@@ -36,7 +36,7 @@ public class DataFolderTests
             Assert.Equal(1, code);
             Assert.Contains($"the data folder {game.DataDir} is in use by another running game", err);
             // The first game goes on writing its log and its progress; the second wrote neither.
-            Assert.Single(File.ReadAllLines(log), l => l.Contains("Commando starting", StringComparison.Ordinal));
+            Assert.Single(File.ReadAllLines(log), l => l.Contains("starting; data in", StringComparison.Ordinal));
             Assert.Equal(5, FileStore.Parse(File.ReadAllBytes(game.ProgressPath)).Ints["TotalMoney"]);
             Assert.Empty(Directory.GetFiles(game.DataDir, "progress.json.broken-*"));
             Assert.False(first.HasExited);

@@ -6,7 +6,6 @@ using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.mission;
-using Commando.Game.scenes;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

@@ -32,7 +32,7 @@ public static class KillBench
     private static Process StartWriter(string dir)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(KillBench).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "commando-reliability.dll"));
         psi.ArgumentList.Add("writer");
         psi.ArgumentList.Add(dir);
         return Process.Start(psi)!;

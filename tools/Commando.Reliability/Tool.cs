@@ -116,7 +116,7 @@ public static class Tool
         for (var w = 0; w < workers; w++)
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(Tool).Assembly.Location);
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "commando-reliability.dll"));
             foreach (var a in new[] { "soak-worker", "--rounds", $"{rounds}", "--workers", $"{workers}", "--worker", $"{w}", "--seed", $"{seed}" }) psi.ArgumentList.Add(a);
             processes.Add(Process.Start(psi)!);
         }

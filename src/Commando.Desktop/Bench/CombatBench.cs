@@ -3,7 +3,6 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game;
-using Commando.Game.input;
 using Commando.Game.framework;
 using Commando.Game.mission;
 using Commando.Game.shell;
@@ -79,14 +78,7 @@ public static class CombatBench
 
     private static string Child(string what, int level, int seed, Difficulty difficulty)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Environment.ProcessPath is null || Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            start.ArgumentList.Add(typeof(CombatBench).Assembly.Location);
+        var start = SelfStart.Info();
         foreach (var a in new[] { "--bench", "combat-run", what, level.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture), difficulty.ToString() })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;

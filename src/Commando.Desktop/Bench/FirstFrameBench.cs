@@ -66,15 +66,7 @@ public static class FirstFrameBench
     /// <summary>Milliseconds from starting a child to its first frame, or null when it drew none.</summary>
     private static double? Time(string side, string dataDir)
     {
-        var start = new ProcessStartInfo
-        {
-            FileName = Environment.ProcessPath!,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Run as "dotnet commando.dll", the child needs the assembly named again.
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet") start.ArgumentList.Add(typeof(FirstFrameBench).Assembly.Location);
+        var start = SelfStart.Info();
         foreach (var a in new[] { "--windowed", "--offline", "--data-dir", dataDir }) start.ArgumentList.Add(a);
         start.Environment[WindowHost.FirstFrameVariable] = side;
         var clock = Stopwatch.StartNew();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.input;
-using Commando.Game.mission;
 
 namespace Commando.Game.framework;
 

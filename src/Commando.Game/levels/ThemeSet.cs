@@ -1,4 +1,3 @@
-using Commando.Game.shell;
 namespace Commando.Game.levels;
 
 /// <summary>The four themes of content/themes, checked together.</summary>

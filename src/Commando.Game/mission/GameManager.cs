@@ -6,6 +6,8 @@ using Commando.Engine.Outside;
 using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.input;
+using Commando.Game.mission.hud;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 
