@@ -144,12 +144,12 @@ public class SoundTests
         w.Host.RunFor(1f);
         var roar = w.Weapons.GetComponent<AudioSource>()!;
         w.Input.enabled = false;
-        w.Input.fireHold = true;
+        w.Input.Fire(true);
         w.Host.RunFor(2f);
         Assert.True(roar.isPlaying);
         Assert.Equal(Sfx.Voice("flamer"), roar.clip);
         Assert.True(roar.loop, "the roar holds past the length of its clip");
-        w.Input.fireHold = false;
+        w.Input.Fire(false);
         w.Host.Step(2);
         Assert.False(roar.isPlaying);
         // The fade is under way: the voice is still in the mix for a moment, then gone.

@@ -218,7 +218,7 @@ public sealed class Weapon : Component
     }
 }
 
-/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each physics step.</summary>
+/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each step by the game time it covers.</summary>
 public sealed class FlameDamage : Component
 {
     /// <summary>Hit points per second.</summary>
@@ -228,7 +228,7 @@ public sealed class FlameDamage : Component
     {
         var enemy = other.GetComponent<EnemyAI>();
         if (enemy is null || !enemy.isAlive) return;
-        enemy.ApplyDamage(damagePerSecond * Clock.FixedStep, burning: true);
+        enemy.ApplyDamage(damagePerSecond * Clock.FrameTime, burning: true);
     }
 }
 

@@ -44,7 +44,8 @@ public static class ThemeScene
         LevelBuilder.BuildGeometry(rt, theme, layout, content.transform, "Base");
 
         var manager = rt.CreateObject("GameManager");
-        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw, beforeInput: p => p.AddComponent<TouchDragControll>());
+        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw);
+        player.AddComponent<TouchDragControll>();
         player.SetActive(false);
         var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 
