@@ -124,7 +124,7 @@ public class AudioManagerTests
         Assert.Equal(0f, mixer.EffectsVolume);
         Assert.Equal(0.25f, mixer.MusicVolume);
         // Played before the first frame: not one sample of it may reach the output.
-        mixer.Play(GameSounds.Clips[GameSounds.Click], new VoiceSettings());
+        mixer.Play(GameSounds.Clips[GameSounds.Click], new Engine.Audio.VoiceSettings());
         var out_ = new float[2 * 4800];
         mixer.Render(out_);
         Assert.All(out_, v => Assert.Equal(0f, v));
