@@ -20,6 +20,7 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public int? Seed { get; init; }
     public string? Screenshot { get; init; }
+    public string? Gallery { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     public string? IconFile { get; init; }
@@ -44,6 +45,7 @@ public sealed record CommandLine
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
+          --gallery DIR      write the fixed set of review screenshots into DIR (see README) and end
           --seed N           seed of the game's random numbers, to replay a run (default: a new one, in the log)
           --autoplay         the autopilot plays the missions (a demo; with --scene ThemeN for one level)
           --ad-server URL    fetch both service documents from URL (http or https) instead of the shipped server
@@ -141,7 +143,7 @@ public sealed record CommandLine
                     if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
-                case "--data-dir" or "--trace" or "--audio-out" or "--script" or "--scene" or "--screenshot" or "--seconds" or "--write-icon":
+                case "--data-dir" or "--trace" or "--audio-out" or "--script" or "--scene" or "--screenshot" or "--gallery" or "--seconds" or "--write-icon":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
                     switch (arg)
@@ -152,6 +154,7 @@ public sealed record CommandLine
                         case "--script": line = line with { ScriptFile = value }; break;
                         case "--scene": line = line with { Scene = value }; break;
                         case "--screenshot": line = line with { Screenshot = value }; break;
+                        case "--gallery": line = line with { Gallery = value }; break;
                         case "--write-icon": line = line with { IconFile = value }; break;
                         default:
                             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0)
@@ -168,6 +171,8 @@ public sealed record CommandLine
             return (null, "--audio-out records the mix of a run without a window; use it with --headless");
         if (line.Headless && line.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (line.Headless && line.Gallery is not null)
+            return (null, "--gallery needs the window; it cannot be used with --headless");
         return (line, null);
     }
 

@@ -39,6 +39,15 @@ public static class GameLauncher
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
+        if (line.Gallery is not null)
+        {
+            if (!WindowHost.DisplayFound())
+            {
+                Console.Error.WriteLine("commando: --gallery needs a display (DISPLAY is not set)");
+                return 1;
+            }
+            return Gallery.Run(line.Gallery, Console.Out);
+        }
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -206,6 +215,12 @@ public static class GameLauncher
             try
             {
                 session.store = FileStore.Open(dataDir, DateTime.UtcNow);
+                // Playing on from nothing while the save is held elsewhere would look like lost progress.
+                if (session.store.HeldByAnother)
+                {
+                    Console.Error.WriteLine($"commando: {session.store.Warnings[^1]}; close the program that holds it, then start again");
+                    return session;
+                }
                 session.settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
