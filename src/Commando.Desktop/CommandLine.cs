@@ -31,6 +31,8 @@ public sealed record CommandLine
     public float? AdVideoSeconds { get; init; }
     public Engine.Outside.GamesAnswer GamesService { get; init; } = Engine.Outside.GamesAnswer.Ask;
     public bool NotificationsFail { get; init; }
+    /// <summary>The level whose top-down map <c>--level-map</c> writes, and the picture's file.</summary>
+    public (int Level, string File)? LevelMap { get; init; }
 
     public const string Usage = """
         usage: commando [options]
@@ -65,6 +67,7 @@ public sealed record CommandLine
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail
                              every reminder the game schedules fails
+          --level-map N FILE write a top-down picture of level N (1 to 20) to FILE as a PNG, print its figures; no game
           --version          show the game's version
           --write-icon FILE  write the game's icon to FILE as a 256×256 PNG and exit (for a desktop entry)
           --help             show this text
@@ -112,6 +115,14 @@ public sealed record CommandLine
                     var mode = Value();
                     if (mode != "fail") return (null, $"--notifications takes fail, not '{mode}'");
                     line = line with { NotificationsFail = true };
+                    break;
+                case "--level-map":
+                    var levelText = Value();
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var mapLevel) || mapLevel is < 1 or > Game.levels.LevelNumber.Count)
+                        return (null, $"--level-map needs a level from 1 to {Game.levels.LevelNumber.Count}, not '{levelText}'");
+                    var mapFile = Value();
+                    if (string.IsNullOrWhiteSpace(mapFile)) return (null, "--level-map needs a file to write the picture to");
+                    line = line with { LevelMap = (mapLevel, mapFile) };
                     break;
                 case "--seed":
                     var seedText = Value();
