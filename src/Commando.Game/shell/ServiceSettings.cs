@@ -4,16 +4,16 @@ namespace Commando.Game.shell;
 public sealed record ServiceSettings
 {
     /// <summary>Base address of the ad server; the menu-ad documents lie in its "catergoryxmls" folder.</summary>
-    public string AdServer { get; init; } = "https://ads.commando-game.example/";
+    public string AdServer { get; set; } = "https://ads.commando-game.example/";
 
     /// <summary>Address of the common configuration document.</summary>
-    public string AllCommonUrl { get; init; } = "https://ads.commando-game.example/ads2018/allcomman.xml";
+    public string AllCommonUrl { get; set; } = "https://ads.commando-game.example/ads2018/allcomman.xml";
 
     /// <summary>The ad networks' ids and what the simulated networks do.</summary>
-    public AdSettings Ads { get; init; } = new();
+    public AdSettings Ads { get; set; } = new();
 
     /// <summary>The link that sharing posts until the common document gives another.</summary>
-    public string ShareUrl { get; init; } = "https://commando-game.example/";
+    public string ShareUrl { get; set; } = "https://commando-game.example/";
 
     /// <summary>The same settings with both documents on another server, keeping their paths.</summary>
     public ServiceSettings OnServer(string server)
