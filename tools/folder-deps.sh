@@ -11,16 +11,15 @@ layers=(
   "shell"
   "sound"
   "levels"
+  "services"
   "framework input mission"
   "screens"
-  "services frontend"
+  "frontend"
   "scenes"
   "(root)"
 )
 # Cycles the game's design makes on purpose: "a b: why".
 allowed=(
-  "shell services: the service object (AdManager) opens the services' pages, which report back to it"
-  "shell frontend: the service object opens the web-view pages (exit, more games) that read its links"
   "framework mission: the framework's hooks call the mission controller, which reads the player and weapons"
   "framework input: the player, walker, look and weapons read the input mapping's fields, which reads the player"
 )

@@ -114,7 +114,10 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
                 driver.Advance(Raylib.GetFrameTime(), replaying ? null : readDevices);
                 if (script?.Failure is not null) return 3;
 
-                screen!.Draw(runtime);
+                // Drawn between the last two steps, turned by the mouse motion since the last; the logic's poses come back after.
+                driver.Present();
+                try { screen!.Draw(runtime); }
+                finally { runtime.Presentation.End(); }
                 // The back buffer is only defined before the swap, so the last frame is saved here.
                 var last = runtime.QuitRequested || (line.Seconds is { } end && runtime.Clock.UnscaledTimePrecise >= end - 1e-6);
                 if (last && line.Screenshot is not null) SaveScreenshot(line.Screenshot);

@@ -1,9 +1,7 @@
 using Commando.Engine.Core;
-using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.scenes;
-using Commando.Game.screens;
 using Commando.Game.services;
 using Commando.Game.shell;
 

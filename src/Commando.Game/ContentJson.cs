@@ -28,4 +28,5 @@ namespace Commando.Game;
 [JsonSerializable(typeof(InputBindings))]
 [JsonSerializable(typeof(DailyPrizeTable))]
 [JsonSerializable(typeof(LevelRewards))]
+[JsonSerializable(typeof(LayoutData))]
 public sealed partial class ContentJson : JsonSerializerContext;

@@ -1,5 +1,3 @@
-using Commando.Desktop;
-
 namespace Commando.Desktop.Tests;
 
 public class CommandLineTests
@@ -20,6 +18,8 @@ public class CommandLineTests
     [InlineData(new[] { "--ads", "admob.banner=fill" }, "--ads: kind in 'admob.banner'")]
     [InlineData(new[] { "--ad-video-seconds", "0" }, "--ad-video-seconds needs a number of seconds above 0")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--gallery", "shots", "--headless" }, "--gallery needs the window")]
+    [InlineData(new[] { "--gallery" }, "--gallery needs a value")]
     [InlineData(new[] { "--games-service", "maybe" }, "--games-service takes ask, accept, cancel or fail, not 'maybe'")]
     [InlineData(new[] { "--games-service", "1" }, "not '1'")]
     [InlineData(new[] { "--notifications", "off" }, "--notifications takes fail, not 'off'")]
@@ -44,6 +44,7 @@ public class CommandLineTests
             GamesService = Engine.Outside.GamesAnswer.Cancel, NotificationsFail = true,
         }, line);
         Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
+        Assert.Equal("shots", CommandLine.Parse(["--gallery", "shots"]).Line?.Gallery);
     }
 
     [Fact]

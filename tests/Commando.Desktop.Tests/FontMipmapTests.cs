@@ -1,5 +1,3 @@
-using Commando.Desktop;
-
 namespace Commando.Desktop.Tests;
 
 public class FontMipmapTests

@@ -84,3 +84,145 @@ public class FrameDriverTests
         Assert.All(recorder.Frames.Skip(before), line => Assert.Contains("W=True", line));
     }
 }
+
+/// <summary>Moves its object one metre along x every step, and turns it 10 degrees.</summary>
+internal sealed class Mover : Component
+{
+    public float Jump;
+
+    protected internal override void OnFrame()
+    {
+        transform.localPosition += new Vector3(1f + Jump, 0, 0);
+        transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 10f * MathF.PI / 180f);
+        Jump = 0f;
+    }
+}
+
+public class PresentationTests
+{
+    private const double Step = 1 / 60.0;
+
+    [Theory]
+    [InlineData(0.25, 0.25f)]
+    [InlineData(0.5, 0.5f)]
+    [InlineData(0.0, 0f)]
+    public void A_drawn_frame_shows_the_world_between_the_last_two_steps_and_the_logic_keeps_its_own(double shareOfNextStep, float drawnShare)
+    {
+        var rig = new TestRig();
+        var mover = rig.Add<Mover>();
+        var driver = new FrameDriver(rig.Runtime);
+        driver.Advance(Step);
+        driver.Advance(Step);
+        driver.Advance(Step * shareOfNextStep);
+
+        driver.Present();
+        var drawn = mover.transform.position.X;
+        rig.Runtime.Presentation.End();
+
+        Assert.Equal(1f + drawnShare, drawn, 4);
+        Assert.Equal(2f, mover.transform.position.X);
+        Assert.Equal(20f * MathF.PI / 180f, 2 * MathF.Acos(mover.transform.localRotation.W), 4);
+    }
+
+    [Fact]
+    public void Drawing_between_steps_changes_nothing_the_next_steps_compute()
+    {
+        static List<Vector3> Run(bool draw)
+        {
+            var rig = new TestRig();
+            var mover = rig.Add<Mover>();
+            var driver = new FrameDriver(rig.Runtime);
+            var seen = new List<Vector3>();
+            var random = new Random(7);
+            while (seen.Count < 50)
+            {
+                if (driver.Advance(0.004 + random.NextDouble() * 0.02) > 0) seen.Add(mover.transform.position);
+                // A frame left posed for drawing is put back by the next step itself.
+                if (draw) driver.Present();
+            }
+            return seen;
+        }
+        Assert.Equal(Run(draw: false), Run(draw: true));
+    }
+
+    [Fact]
+    public void A_teleport_and_an_object_made_in_the_last_step_are_drawn_where_they_are()
+    {
+        var rig = new TestRig();
+        var mover = rig.Add<Mover>();
+        var driver = new FrameDriver(rig.Runtime);
+        driver.Advance(Step);
+        mover.Jump = 50f;
+        GameObject? late = null;
+        rig.Add<Probe>().gameObject.name = "early";
+        driver.Advance(Step);
+        late = rig.Runtime.CreateObject("late");
+        late.transform.localPosition = new Vector3(0, 5, 0);
+        driver.Advance(Step / 2);
+
+        driver.Present();
+        Assert.Equal(52f, mover.transform.position.X, 4);
+        Assert.Equal(5f, late.transform.position.Y);
+        rig.Runtime.Presentation.End();
+    }
+
+    [Fact]
+    public void Presenters_pose_ahead_with_the_motion_no_step_has_taken_and_the_pose_goes_back()
+    {
+        var rig = new TestRig();
+        var obj = rig.Runtime.CreateObject("view");
+        var presenter = new TurnPresenter(obj.transform);
+        rig.Runtime.Presentation.Add(presenter);
+        var driver = new FrameDriver(rig.Runtime);
+        driver.Advance(Step);
+        driver.Advance(Step / 3, i => i.AddMouseDelta(new Vector2(30, 0)));
+
+        driver.Present();
+        Assert.Equal(30f, presenter.Seen.X);
+        Assert.Equal(30f, obj.transform.localPosition.X);
+        rig.Runtime.Presentation.End();
+        Assert.Equal(0f, obj.transform.localPosition.X);
+
+        // Once a step has taken the motion, there is none left to show ahead.
+        driver.Advance(Step);
+        driver.Present();
+        Assert.Equal(Vector2.Zero, presenter.Seen);
+        rig.Runtime.Presentation.End();
+    }
+
+    private sealed class TurnPresenter(Transform view) : IPresenter
+    {
+        public Vector2 Seen;
+
+        public void Present(Presentation presentation, Vector2 mouseDelta)
+        {
+            Seen = mouseDelta;
+            presentation.Pose(view, new Vector3(mouseDelta.X, 0, 0), Quaternion.Identity);
+        }
+    }
+}
+
+public class OneStepTests
+{
+    private sealed class PhysicsCounter : Component
+    {
+        public readonly List<float> Steps = new();
+        protected internal override void OnPhysicsStep() => Steps.Add(Clock.FrameTime);
+    }
+
+    [Theory]
+    [InlineData(1f, 3, 1f / 60f)]
+    [InlineData(0.4f, 3, 0.4f / 60f)]
+    [InlineData(0f, 0, 0f)]
+    public void Physics_steps_once_with_each_step_by_the_game_time_it_covers(float timeScale, int expected, float each)
+    {
+        var rig = new TestRig();
+        var counter = rig.Add<PhysicsCounter>();
+        rig.Host.Step();
+        counter.Steps.Clear();
+        rig.Runtime.Clock.TimeScale = timeScale;
+        rig.Host.Step(3);
+        Assert.Equal(expected, counter.Steps.Count);
+        Assert.All(counter.Steps, dt => Assert.Equal(each, dt, 6));
+    }
+}

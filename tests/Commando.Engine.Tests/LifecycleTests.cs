@@ -95,4 +95,26 @@ public class LifecycleTests
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class Ordered : Component
+    {
+        public static readonly List<string> Ran = new();
+        public int Rank;
+        public override int RunOrder => Rank;
+        protected internal override void OnFrame() => Ran.Add(name);
+    }
+
+    [Fact]
+    public void Frames_run_by_run_order_and_then_in_the_order_components_were_added()
+    {
+        var rig = new TestRig();
+        Ordered.Ran.Clear();
+        rig.Add<Ordered>("reader");
+        rig.Add<Ordered>("late reader");
+        rig.Add<Ordered>("writer", o => o.Rank = -10);
+        rig.Add<Ordered>("first", o => o.Rank = -20);
+        rig.Add<Ordered>("second writer", o => o.Rank = -10);
+        rig.Host.Step();
+        Assert.Equal(["first", "writer", "second writer", "reader", "late reader"], Ordered.Ran);
+    }
 }

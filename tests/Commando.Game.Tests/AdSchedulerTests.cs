@@ -1,5 +1,4 @@
 using Commando.Engine.Core;
-using Commando.Engine.Outside;
 using Commando.Game.services;
 using Commando.Game.shell;
 

@@ -1,7 +1,5 @@
-using Commando.Engine.Audio;
 using Commando.Engine.Core;
 using Commando.Engine.Store;
-using Commando.Engine.UI;
 using Commando.Game.shell;
 using Commando.Game.sound;
 

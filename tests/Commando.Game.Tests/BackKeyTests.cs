@@ -1,10 +1,8 @@
-using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
-using Commando.Game.frontend;
 using Commando.Game.mission;
-using Commando.Game.scenes;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

@@ -1,4 +1,5 @@
 using Commando.Engine.UI;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

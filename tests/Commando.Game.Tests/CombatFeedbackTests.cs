@@ -3,7 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
-using Commando.Game.scenes.hud;
+using Commando.Game.mission.hud;
 
 namespace Commando.Game.Tests;
 

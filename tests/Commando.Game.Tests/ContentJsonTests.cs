@@ -1,4 +1,7 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Json.Serialization;
 using Commando.Game.input;
 
 namespace Commando.Game.Tests;
@@ -32,5 +35,38 @@ public class ContentJsonTests
         var problems = new ContentProblems();
         Assert.Null(ContentFile.Read<Unlisted>(One("unlisted.json", """{ "number": 1 }"""), "unlisted.json", problems));
         Assert.Contains("content/unlisted.json cannot be read: Unlisted has no generated JSON contract", Assert.Single(problems.Items));
+    }
+
+    /// <summary>Every content type the generated contracts reach, from the listed loader types through their properties.</summary>
+    private static IEnumerable<Type> Reached()
+    {
+        var seen = new HashSet<Type>();
+        var queue = new Queue<Type>(typeof(ContentJson).GetCustomAttributesData()
+            .Where(a => a.AttributeType == typeof(JsonSerializableAttribute))
+            .Select(a => (Type)a.ConstructorArguments[0].Value!));
+        while (queue.TryDequeue(out var t))
+        {
+            if (!seen.Add(t)) continue;
+            foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            {
+                var types = new[] { p.PropertyType }.Concat(p.PropertyType.IsGenericType ? p.PropertyType.GetGenericArguments() : []);
+                if (p.PropertyType.IsArray) types = types.Append(p.PropertyType.GetElementType()!);
+                foreach (var u in types)
+                    if (u.IsClass && u.Namespace?.StartsWith("Commando.", StringComparison.Ordinal) == true) queue.Enqueue(u);
+            }
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void No_content_type_has_an_init_only_property()
+    {
+        var reached = Reached().ToList();
+        Assert.Contains(typeof(InputBindings.ButtonEntry), reached);
+        var initOnly = reached.SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                .Where(p => p.SetMethod?.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(IsExternalInit)) == true)
+                .Select(p => $"{t.Name}.{p.Name}"))
+            .ToList();
+        Assert.True(initOnly.Count == 0, "give these set, not init (a generated contract loses their starting values): " + string.Join(", ", initOnly));
     }
 }

@@ -1,6 +1,6 @@
+using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.Store;
-using Commando.Game.scenes;
 using Commando.Game.screens;
 using Commando.Game.shell;
 

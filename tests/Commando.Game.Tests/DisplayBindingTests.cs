@@ -3,7 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.levels;
 using Commando.Game.mission;
-using Commando.Game.scenes.hud;
+using Commando.Game.mission.hud;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Outside;
-using Commando.Engine.UI;
-using Commando.Game.frontend;
-using Commando.Game.shell;
+using Commando.Game.services;
 
 namespace Commando.Game.Tests;
 

@@ -4,7 +4,6 @@
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Game.framework;
-using Commando.Game.mission;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

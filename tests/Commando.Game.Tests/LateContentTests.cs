@@ -1,6 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
-using Commando.Game.scenes;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

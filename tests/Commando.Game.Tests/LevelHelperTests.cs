@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Engine.UI;
+using Commando.Game.mission.hud;
 using Commando.Game.mission;
 using Timer = Commando.Game.mission.Timer;
 

@@ -1,5 +1,6 @@
 using Commando.Engine.Outside;
 using Commando.Game.screens;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

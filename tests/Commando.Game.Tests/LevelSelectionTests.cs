@@ -1,4 +1,3 @@
-using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.screens;
 using Commando.Game.shell;

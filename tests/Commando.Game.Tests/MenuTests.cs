@@ -1,7 +1,7 @@
 using System.Numerics;
-using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game.frontend;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 

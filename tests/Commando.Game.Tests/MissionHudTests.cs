@@ -3,8 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.Store;
 using Commando.Engine.UI;
-using Commando.Game.mission;
-using Commando.Game.scenes.hud;
+using Commando.Game.mission.hud;
 
 namespace Commando.Game.Tests;
 

@@ -6,7 +6,6 @@ using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.mission;
-using Commando.Game.scenes;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;
@@ -293,6 +292,37 @@ public class MissionTests
         rig.Host.Click("RESUME");
         Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
         Assert.True(Gm.HUD.activeSelf);
+    }
+
+    [Fact]
+    public void The_mouse_turns_the_view_in_every_drawn_frame_and_the_steps_end_where_the_frames_showed()
+    {
+        var rig = Mission(2);
+        var look = Gm.Player!.GetComponent<PlayerLook>()!;
+        var eye = Gm.Player.transform.Find("MainCamera")!;
+        var driver = rig.Host.Driver;
+        var presentation = rig.Runtime.Presentation;
+        float Facing() => MathF.Atan2(-eye.forward.X, -eye.forward.Z) * 180f / MathF.PI;
+        var startYaw = look.yaw;
+
+        // A 144 Hz display with the mouse moving 4 pixels a frame: more frames than steps.
+        var drawn = new List<float>();
+        var steps = 0;
+        for (var frame = 0; frame < 36; frame++)
+        {
+            steps += driver.Advance(1 / 144.0, i => i.AddMouseDelta(new Vector2(4, 0)));
+            driver.Present();
+            drawn.Add(Facing());
+            presentation.End();
+        }
+        Assert.InRange(steps, 14, 15);
+        for (var i = 1; i < drawn.Count; i++) Assert.True(drawn[i] < drawn[i - 1], $"frame {i} did not turn: {drawn[i - 1]} then {drawn[i]}");
+
+        // The view turned by the same amount each frame, and the step that takes the last motion lands where the last frame was.
+        steps += driver.Advance(1 / 60.0, _ => { });
+        var perFrame = (drawn[0] - drawn[^1]) / (drawn.Count - 1);
+        Assert.Equal(perFrame * drawn.Count, startYaw - look.yaw, 1);
+        Assert.Equal(drawn[^1], Facing(), 2);
     }
 }
 

@@ -1,4 +1,3 @@
-using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Game.frontend;
 using Commando.Game.input;
@@ -92,7 +91,7 @@ public sealed class OptionsPageTests : IDisposable
         Assert.True(rig.Runtime.TouchControls.InvertMouseY);
 
         // The frame-rate display is off until asked for, on every screen.
-        var fps = mission.FPSHUD.instance!.GetComponent<Engine.UI.Text>()!;
+        var fps = mission.hud.FPSHUD.instance!.GetComponent<Engine.UI.Text>()!;
         Assert.False(fps.enabled);
         rig.Host.Click("TabGRAPHICS");
         rig.Host.Click("ShowFpsMore");

@@ -44,7 +44,7 @@ public class PadMenuTests
         Pad(rig, PadButton.East);
         rig.Host.Step();
         Assert.Null(rig.Runtime.Find("SettingsPannel"));
-        Assert.False(frontend.ExitPopUp.instance!.isNativeExtiOpened);
+        Assert.False(services.ExitPopUp.instance!.isNativeExtiOpened);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.Store;
 using Commando.Engine.UI;

@@ -1,7 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.Net;
 using Commando.Game.services;
-using Commando.Game.shell;
 using Commando.Tests;
 
 namespace Commando.Game.Tests;

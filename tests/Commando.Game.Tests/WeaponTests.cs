@@ -5,7 +5,6 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.framework;
-using Commando.Game.mission;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;

@@ -3,7 +3,6 @@ using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.framework;
-using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.screens;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Commando.Engine.Audio;
-using Commando.Game.shell;
 using Commando.Game.sound;
 
 namespace Commando.Desktop.Bench;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.Store;
 using Commando.Game;
-using Commando.Game.input;
 using Commando.Game.framework;
 using Commando.Game.mission;
 using Commando.Game.shell;

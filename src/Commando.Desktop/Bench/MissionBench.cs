@@ -137,7 +137,9 @@ public static class MissionBench
             // The autopilot stands in for the player's hands: what it allocates is not the game's.
             var autopilotBefore = autopilot.Bytes;
             driver.RunStep();
+            driver.Present();
             screen.Draw(runtime);
+            runtime.Presentation.End();
             Raylib.EndDrawing();
             var end = clock.Elapsed.TotalMilliseconds;
             var after = GC.GetAllocatedBytesForCurrentThread() - (autopilot.Bytes - autopilotBefore);

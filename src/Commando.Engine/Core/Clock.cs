@@ -3,15 +3,9 @@ namespace Commando.Engine.Core;
 /// <summary>The game clock: unscaled time from the host, and game time that runs at <see cref="TimeScale"/>.</summary>
 public sealed class Clock
 {
-    /// <summary>Longest frame the world is advanced by, in seconds, so a stall does not teleport anything.</summary>
-    public const float MaxFrameTime = 0.1f;
-
     private float timeScale = 1f;
     private double gameTime;
     private double unscaledTime;
-
-    /// <summary>Length of one physics step, in seconds of game time.</summary>
-    public float FixedStep { get; } = 1f / 60f;
 
     /// <summary>0 stops game time (pauses); unscaled time goes on.</summary>
     public float TimeScale
@@ -34,7 +28,8 @@ public sealed class Clock
 
     internal void Advance(float unscaledDelta)
     {
-        var dt = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, MaxFrameTime) : 0f;
+        // The frame driver caps a stall; here only nonsense is refused.
+        var dt = float.IsFinite(unscaledDelta) ? Math.Max(unscaledDelta, 0f) : 0f;
         UnscaledFrameTime = dt;
         FrameTime = Held ? 0f : dt * timeScale;
         unscaledTime += dt;

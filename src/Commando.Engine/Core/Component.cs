@@ -29,6 +29,10 @@ public abstract class Component
     internal bool IsDestroyed { get; set; }
     internal int Order { get; set; }
 
+    /// <summary>Where the component's hooks run in a frame: lower first; equal ones in the order they were added.</summary>
+    /// <remarks>For what must read or write another component's fields before it runs (the input mapping before the player's parts).</remarks>
+    public virtual int RunOrder => 0;
+
     /// <summary>A disabled component keeps its state but gets no frames.</summary>
     public bool enabled
     {

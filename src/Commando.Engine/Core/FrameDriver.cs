@@ -7,7 +7,8 @@ namespace Commando.Engine.Core;
 /// The game's logic (enemies, the player's motion and look, weapons, the autopilot, scripts) only ever sees steps of
 /// <see cref="Step"/> seconds, so a seed and a script play the same mission in the window as headless. A window
 /// hands its real frame time to <see cref="Advance"/>, which runs as many steps as that time calls for (at most
-/// <see cref="MaxStepsPerFrame"/>; a longer stall is dropped rather than fast-forwarded) and draws nothing itself.
+/// <see cref="MaxStepsPerFrame"/>; a longer stall is dropped rather than fast-forwarded: the one cap on catching up)
+/// and draws nothing itself; <see cref="Present"/> then poses the world between the last two steps for drawing.
 /// The devices are read into their own snapshot every window frame, so a press shorter than a step still lands on
 /// the next step, and mouse motion is handed to the first step of a frame only.
 /// </remarks>
@@ -62,6 +63,9 @@ public sealed class FrameDriver(Runtime runtime)
             var pending = web.InFlight();
             if (pending.Count > 0) Task.WaitAll(pending);
         }
+        // A step sees the logic's own poses, never a drawn frame's.
+        Runtime.Presentation.End();
+        Runtime.Presentation.BeforeStep(Runtime);
         Runtime.Frame(Step);
     }
 
@@ -91,5 +95,13 @@ public sealed class FrameDriver(Runtime runtime)
         if (steps > 0) devicesPending = false;
         if (steps == MaxStepsPerFrame) owed = Math.Min(owed, Step);
         return steps;
+    }
+
+    /// <summary>Poses the world for drawing between the last step and the next, with the mouse motion no step has taken yet.</summary>
+    /// <remarks>Call <see cref="Presentation.End"/> after drawing; the next step does it anyway.</remarks>
+    public void Present()
+    {
+        var motion = devicesPending ? devices.MouseDelta : System.Numerics.Vector2.Zero;
+        Runtime.Presentation.Begin(Runtime, (float)(owed / Step), motion);
     }
 }

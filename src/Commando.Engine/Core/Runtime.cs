@@ -7,7 +7,7 @@ public enum FramePhase
 {
     /// <summary>After the input snapshot, before anything moves: pointer events for the UI.</summary>
     Input,
-    /// <summary>Once per fixed physics step, before the components' <c>OnPhysicsStep</c>.</summary>
+    /// <summary>Once per step while game time runs, before the components' <c>OnPhysicsStep</c>.</summary>
     Physics,
     /// <summary>After routines and scheduled calls: value animations.</summary>
     Late,
@@ -26,9 +26,6 @@ public interface IFrameSystem
 /// </remarks>
 public sealed class Runtime
 {
-    /// <summary>Most physics steps run in one frame; the rest of a long frame is dropped.</summary>
-    public const int MaxPhysicsStepsPerFrame = 5;
-
     private readonly List<Component> components = new();
     private readonly List<Component> toStart = new();
     private readonly List<Component> startBatch = new();
@@ -40,7 +37,7 @@ public sealed class Runtime
     private readonly List<IFrameSystem>[] systems = [new(), new(), new()];
     private readonly Dictionary<Type, object> services = new();
     private bool building;
-    private double physicsDebt;
+    private int added;
     private Scene? buildingScene;
 
     /// <remarks>Creating a runtime leaves the static slots alone: the host resets them with <see cref="StaticSlots.ResetAll"/>.</remarks>
@@ -66,6 +63,9 @@ public sealed class Runtime
     }
 
     public Clock Clock { get; } = new();
+
+    /// <summary>How a drawn frame shows the world between two steps.</summary>
+    public Presentation Presentation { get; } = new();
 
     /// <summary>Set by <see cref="Shutdown"/>: the runtime runs no more, and its hold on the static slots is let go.</summary>
     public bool IsShutDown { get; private set; }
@@ -195,22 +195,15 @@ public sealed class Runtime
         Scenes.AdvanceBackground(Clock.UnscaledFrameTime);
         RunSystems(FramePhase.Input, Clock.UnscaledFrameTime);
 
+        // The frame is one step of the frame driver, so physics steps with it, by the game time it covers.
         if (Clock.FrameTime > 0f)
         {
-            physicsDebt += Clock.FrameTime;
-            var steps = 0;
-            while (physicsDebt >= Clock.FixedStep && steps < MaxPhysicsStepsPerFrame)
+            RunSystems(FramePhase.Physics, Clock.FrameTime);
+            for (var i = 0; i < components.Count; i++)
             {
-                physicsDebt -= Clock.FixedStep;
-                steps++;
-                RunSystems(FramePhase.Physics, Clock.FixedStep);
-                for (var i = 0; i < components.Count; i++)
-                {
-                    var c = components[i];
-                    if (c.IsActiveAndEnabled && c.IsStarted) c.OnPhysicsStep();
-                }
+                var c = components[i];
+                if (c.IsActiveAndEnabled && c.IsStarted) c.OnPhysicsStep();
             }
-            if (steps == MaxPhysicsStepsPerFrame) physicsDebt = 0;
         }
 
         StartPending();
@@ -262,8 +255,12 @@ public sealed class Runtime
 
     internal void ComponentAdded(Component c)
     {
-        c.Order = components.Count;
-        components.Add(c);
+        c.Order = ++added;
+        // Kept in run order; most components have the default and simply go last.
+        var at = components.Count;
+        var order = c.RunOrder;
+        while (at > 0 && components[at - 1].RunOrder > order) at--;
+        components.Insert(at, c);
         if (building) { deferredCreates.Add(c); return; }
         ActiveChanged(c, c.gameObject.activeInHierarchy);
     }

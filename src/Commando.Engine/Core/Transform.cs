@@ -136,4 +136,12 @@ public sealed class Transform
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();
     }
+
+    // Kept for drawing between steps (Presentation): the pose before the last step, and the logic's pose while a frame is drawn.
+    internal long stepFrom;
+    internal Vector3 fromPosition;
+    internal Quaternion fromRotation;
+    internal bool presented;
+    internal Vector3 logicPosition;
+    internal Quaternion logicRotation;
 }

@@ -24,6 +24,14 @@ public sealed class TouchControls : IFrameSystem
         return axis switch { "Horizontal" => c.Horizontal, "Vertical" => c.Vertical, _ => 0f };
     }
 
+    /// <summary>The look (turn, pitch) that captured mouse motion gives every touchpad; nothing while the mouse is not held for looking.</summary>
+    public Vector2 MouseLook(InputState input, Vector2 delta)
+    {
+        if (!input.WantsCursorCaptured) return Vector2.Zero;
+        var mouse = delta * MouseSensitivity;
+        return new Vector2(mouse.X, InvertMouseY ? mouse.Y : -mouse.Y);
+    }
+
     internal void Register(TouchControl c) => controls[c.controlName] = c;
 
     internal void Unregister(TouchControl c)
@@ -135,9 +143,9 @@ public sealed class TouchPad : TouchControl
 
     internal override void EndOfInput(InputState input, TouchControls all)
     {
-        var mouse = input.WantsCursorCaptured ? input.MouseDelta * all.MouseSensitivity : Vector2.Zero;
+        var mouse = all.MouseLook(input, input.MouseDelta);
         Horizontal = moved.X * sensitivity + mouse.X;
-        Vertical = -moved.Y * sensitivity - (all.InvertMouseY ? -mouse.Y : mouse.Y);
+        Vertical = -moved.Y * sensitivity + mouse.Y;
         moved = Vector2.Zero;
     }
 }

@@ -6,7 +6,7 @@ using Commando.Game.mission;
 namespace Commando.Game.framework;
 
 /// <summary>Turns the player (yaw) and the eye (pitch) from <c>lookX</c> and <c>lookY</c>; pitch is clamped.</summary>
-public sealed class PlayerLook : Component
+public sealed class PlayerLook : Component, IPresenter
 {
     /// <summary>Degrees per unit of look input.</summary>
     public float sensitivity = 1f;
@@ -41,12 +41,17 @@ public sealed class PlayerLook : Component
         yaw += (Runtime.Random.NextSingle() - 0.5f) * 0.5f * degrees;
     }
 
+    protected override void OnEnable() => Runtime.Presentation.Add(this);
+
+    protected override void OnDisable() => Runtime.Presentation.Remove(this);
+
+    private bool Frozen(InputControl? input) =>
+        input is null || (GetComponent<FPSPlayer>()?.restarting ?? false) || (GameManager.instance?.PlayerDead ?? false);
+
     protected override void OnFrame()
     {
         var input = InputControl.instance;
-        var player = GetComponent<FPSPlayer>();
-        var frozen = input is null || (player?.restarting ?? false) || (GameManager.instance?.PlayerDead ?? false);
-        if (!frozen)
+        if (!Frozen(input))
         {
             var lx = float.IsFinite(input!.lookX) ? input.lookX : 0f;
             var ly = float.IsFinite(input.lookY) ? input.lookY : 0f;
@@ -57,14 +62,33 @@ public sealed class PlayerLook : Component
         pitch = Math.Clamp(pitch, minimumPitch, maximumPitch);
         var recovery = Clock.GameTime - lastKick < recoilHold ? recoilRecoveryFiring : recoilRecovery;
         recoil -= recoil * MathF.Min(1f, Clock.FrameTime * recovery);
-        var shownPitch = Math.Clamp(pitch + recoil, minimumPitch, maximumPitch);
 
-        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-        if (eye is not null)
-        {
-            var roll = -(GetComponent<FPSWalker>()?.lean ?? 0f) * (GetComponent<FPSWalker>()?.leanAngle ?? 0f);
-            eye.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, shownPitch * MathF.PI / 180f)
-                * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f);
-        }
+        transform.rotation = Body(yaw);
+        if (eye is not null) eye.localRotation = Eye(pitch);
+    }
+
+    /// <summary>A drawn frame turns the view by the mouse motion the next step will take, so the view turns at the display's rate.</summary>
+    public void Present(Presentation presentation, Vector2 mouseDelta)
+    {
+        // Without the mouse held for looking, the view glides between steps like everything else.
+        if (!Input.WantsCursorCaptured || transform.parent is not null) return;
+        // With it, the view is where the mouse has put it: the last step's look, not a blend that lags it, plus the
+        // same look the touchpad will hand the next step.
+        var look = Frozen(InputControl.instance) || Clock.TimeScale == 0f
+            ? Vector2.Zero
+            : Runtime.TouchControls.MouseLook(Input, mouseDelta) * sensitivity;
+        presentation.Pose(transform, Body(yaw - look.X));
+        if (eye is not null) presentation.Pose(eye, Eye(Math.Clamp(pitch + look.Y, minimumPitch, maximumPitch)));
+    }
+
+    private static Quaternion Body(float yawDegrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+
+    private Quaternion Eye(float pitchDegrees)
+    {
+        var shownPitch = Math.Clamp(pitchDegrees + recoil, minimumPitch, maximumPitch);
+        var walker = GetComponent<FPSWalker>();
+        var roll = -(walker?.lean ?? 0f) * (walker?.leanAngle ?? 0f);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitX, shownPitch * MathF.PI / 180f)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * MathF.PI / 180f);
     }
 }

@@ -14,22 +14,19 @@ public static class Prefabs
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The player at its feet position, facing the yaw (degrees; 0 looks along -Z).</summary>
-    /// <param name="inputSource">
-    /// a component that writes the input mapping's fields (touch-drag look, the arena's keys); added right after the
-    /// input mapping, so it runs after the mapping's own pass and before the framework reads the fields
-    /// </param>
-    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, Action<GameObject>? inputSource = null, int[]? weapons = null,
-        Action<GameObject>? beforeInput = null)
+    /// <remarks>
+    /// Whatever else writes the input mapping's fields (the touch-drag look, the arena's keys) is added to the
+    /// returned object; its <see cref="Component.RunOrder"/> puts it before or after the mapping's own pass, and
+    /// every part of the player that reads the fields runs after both.
+    /// </remarks>
+    public static GameObject Player(Runtime rt, Vector3 feet, float yawDegrees, int[]? weapons = null)
     {
         var o = rt.CreateObject("Player");
         o.tag = PlayerTag;
         o.layer = Layers.Player;
         o.transform.position = feet;
         o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
-        // Whatever must run before the mapping's own pass each frame (the touch-drag look's idle step) comes first.
-        beforeInput?.Invoke(o);
         o.AddComponent<InputControl>();
-        inputSource?.Invoke(o);
         o.AddComponent<CharacterController>(c =>
         {
             c.radius = 0.4f;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
 using Commando.Game.input;
-using Commando.Game.mission;
 
 namespace Commando.Game.framework;
 
@@ -44,6 +43,9 @@ public sealed class Weapon : Component
     private float reloadEnd;
     private float fuelDebt;
 
+    /// <summary>The sound it makes, from its kind's row: a shot, a blow or a flame.</summary>
+    public string voice { get; private set; } = "";
+
     public bool IsFlamethrower => data.kind == WeaponKind.Flamethrower;
     public bool IsMelee => data.kind == WeaponKind.Melee;
     public bool IsFirearm => data.kind != WeaponKind.Melee;
@@ -53,6 +55,7 @@ public sealed class Weapon : Component
         data = weapon;
         category = cat;
         number = n;
+        voice = models.WeaponModels.Find(cat, weapon.model)?.Voice ?? "";
         bulletsLeft = weapon.IsFirearm ? weapon.clip : 0;
         ammo = weapon.IsFirearm ? weapon.reserve : 0;
         maxAmmo = weapon.IsFirearm ? weapon.maxReserve : 0;
@@ -219,7 +222,7 @@ public sealed class Weapon : Component
     }
 }
 
-/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each physics step.</summary>
+/// <summary>Burns the living enemies inside its volume: damage per second of the flamethrower, each step by the game time it covers.</summary>
 public sealed class FlameDamage : Component
 {
     /// <summary>Hit points per second.</summary>
@@ -229,7 +232,7 @@ public sealed class FlameDamage : Component
     {
         var enemy = other.GetComponent<EnemyAI>();
         if (enemy is null || !enemy.isAlive) return;
-        enemy.ApplyDamage(damagePerSecond * Clock.FixedStep, burning: true);
+        enemy.ApplyDamage(damagePerSecond * Clock.FrameTime, burning: true);
     }
 }
 

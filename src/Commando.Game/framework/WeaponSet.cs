@@ -12,9 +12,10 @@ namespace Commando.Game.framework;
 
 /// <summary>The player's weapons: slots 1 to 3, switching, holstering and dropping, and the per-frame weapon pass.</summary>
 /// <remarks>
-/// The weapon pass runs the aim rule first: for any weapon but the flamethrower, <c>fireHold</c> is set while the
-/// fire button is held, and (with the aim-triggered fire of the options on) while the camera's ray (the weapon's
-/// range, its bullet layers) rests on a living enemy's hit zone; never while a switch runs. An "AmmoBox" under the
+/// The weapon pass is the only writer of <c>fireHold</c>. It runs the aim rule first: for any weapon but the
+/// flamethrower, fire is held while the fire button is, and (with the aim-triggered fire of the options on) while
+/// the camera's ray (the weapon's range, its bullet layers) rests on a living enemy's hit zone; never while a switch
+/// runs, while the player restarts or is dead. An "AmmoBox" under the
 /// ray is told it is being looked at. Then the current weapon runs.
 /// </remarks>
 public sealed class WeaponSet : Component
@@ -139,7 +140,7 @@ public sealed class WeaponSet : Component
         switching = true;
         currentSlot = slot;
         // Fire held for the old weapon must not carry over: the flamethrower burns only while its button is held.
-        if (InputControl.instance is { } input) input.fireHold = false;
+        InputControl.instance?.Fire(false);
         if (current is not null)
         {
             current.PutAway();
@@ -180,7 +181,7 @@ public sealed class WeaponSet : Component
     public void NextWeapon() => Cycle(1);
 
     /// <summary>The report of a shot or the swish of a blow, in the weapon's own voice; shots overlap, so a tail rings under the next.</summary>
-    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.data.voice), 0.9f, 0.05f, cap: 4);
+    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.voice), 0.9f, 0.05f, cap: 4);
 
     /// <summary>The flamethrower's roar holds while its flame burns, on the weapon holder's own source.</summary>
     internal void Flame(bool burning, Weapon weapon)
@@ -194,7 +195,7 @@ public sealed class WeaponSet : Component
             return;
         }
         if (source.isPlaying) return;
-        source.clip = Sfx.Voice(weapon.data.voice);
+        source.clip = Sfx.Voice(weapon.voice);
         source.loop = true;
         source.fadeOut = 0.12f;
         source.Play();
@@ -244,6 +245,18 @@ public sealed class WeaponSet : Component
         o.SetActive(true);
     }
 
+    /// <summary>The one place that decides whether the weapon in hand fires this frame.</summary>
+    /// <remarks>
+    /// The fire button fires any weapon at will; a gun also fires by the aim rule; the flamethrower follows its
+    /// buttons alone, the on-screen one included. Nothing fires while a switch runs.
+    /// </remarks>
+    private bool FireIntent(Weapon w, InputControl input, bool assist)
+    {
+        if (switching) return false;
+        if (w.IsFlamethrower) return input.fireButtonHold || input.fireTouchHold;
+        return assist || input.fireButtonHold;
+    }
+
     /// <summary>The fire went to an empty weapon with no reserve: the mission controller moves on to the next.</summary>
     internal void OutOfAmmo()
     {
@@ -257,7 +270,12 @@ public sealed class WeaponSet : Component
         var input = InputControl.instance;
         var gm = GameManager.instance;
         if (gm is not null && gm.PlayerDead && player is not null && player.hitPoints < 1f && current is not null) DropWeapon();
-        if (input is null || (player?.restarting ?? false) || (player?.dead ?? false)) return;
+        if (input is null) return;
+        if ((player?.restarting ?? false) || (player?.dead ?? false))
+        {
+            input.fireHold = false;
+            return;
+        }
 
         for (var s = 1; s <= 3; s++)
             if (input.SlotPressed(s) && slots[s] is not null)
@@ -272,17 +290,22 @@ public sealed class WeaponSet : Component
         var w = current;
         aimOnLivingEnemy = false;
         aimHasHit = false;
-        if (w is null || eye is null) return;
+        if (w is null || eye is null)
+        {
+            input.fireHold = false;
+            return;
+        }
 
+        var assist = false;
         if (!w.IsFlamethrower)
         {
             aimHasHit = Runtime.Physics.Raycast(eye.position, eye.forward, out aimHit, w.data.range, w.bulletMask);
             aimOnLivingEnemy = aimHasHit && aimHit.collider.layer == Layers.HitZone
                 && aimHit.gameObject.GetComponent<HitZone>() is { enemy: { enabled: true } };
-            // The fire button fires at will; resting on a living enemy fires too unless the player has turned that assist off.
-            var assist = HostSettings.Of(Runtime).AimTriggeredFire && aimOnLivingEnemy;
-            input.fireHold = (assist || input.fireButtonHold) && !switching;
+            // Resting on a living enemy fires unless the player has turned that assist off.
+            assist = HostSettings.Of(Runtime).AimTriggeredFire && aimOnLivingEnemy;
         }
+        input.fireHold = FireIntent(w, input, assist);
         // The refill box answers the look, not the weapon: a blade's or a flame's short reach must not keep a
         // player out of ammunition at the very moment they need it.
         if (Runtime.Physics.Raycast(eye.position, eye.forward, out var boxHit, RefillReach, Layers.PlayerBullets) && boxHit.gameObject.tag == AmmoBoxTag)

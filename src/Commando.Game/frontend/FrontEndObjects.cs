@@ -1,4 +1,5 @@
 using Commando.Engine.Core;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 

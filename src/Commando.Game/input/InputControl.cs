@@ -7,8 +7,9 @@ namespace Commando.Game.input;
 /// <summary>Turns the player's devices into the action states the shooter framework reads.</summary>
 /// <remarks>
 /// Every frame it reads the on-screen "Joystick" and "Touchpad", the gamepad sticks and D-pad and the named buttons,
-/// and publishes held and pressed-this-frame flags and four axes. Guns fire by the aim rule of the weapon set, which
-/// writes <see cref="fireHold"/>; the flamethrower's fire button writes it through the mission controller.
+/// and publishes held and pressed-this-frame flags and four axes. The player's wish to fire comes in as
+/// <see cref="fireButtonHold"/> (the devices) and <see cref="fireTouchHold"/> (the on-screen fire button, through
+/// <see cref="Fire"/>); the weapon pass alone turns them, with the aim rule, into <see cref="fireHold"/>.
 /// </remarks>
 public sealed class InputControl : Component
 {
@@ -16,10 +17,13 @@ public sealed class InputControl : Component
 
     [StaticSlot] public static InputControl? instance;
 
+    /// <summary>The weapon in hand fires this frame; written by the weapon pass only.</summary>
     public bool fireHold;
     public bool firePress;
     /// <summary>The fire button is held (left mouse, right trigger, its key): a gun in hand fires at will while it is.</summary>
     public bool fireButtonHold;
+    /// <summary>The on-screen fire button is held (the flamethrower's).</summary>
+    public bool fireTouchHold;
     public bool reloadPress;
     public bool fireModePress;
     public bool jumpHold;
@@ -75,6 +79,11 @@ public sealed class InputControl : Component
     /// <summary>Sprint starts above this push through <see cref="moveMobile"/>.</summary>
     public const float MobileSprintThreshold = 0.82f;
 
+    /// <summary>Run orders on the player: the touch-drag look's idle step, this pass, then what writes over it (the arena's keys); every reader after.</summary>
+    public const int BeforeMappingOrder = -30, MappingOrder = -20, SourceOrder = -10;
+
+    public override int RunOrder => MappingOrder;
+
     protected override void OnStart()
     {
         Register(ref instance);
@@ -89,9 +98,9 @@ public sealed class InputControl : Component
 
     protected override void OnFrame()
     {
+        // The weapon pass releases fire meanwhile, as it sees the player restarting too.
         if (player is null || player.restarting)
         {
-            fireHold = false;
             fireButtonHold = false;
             return;
         }
@@ -221,7 +230,8 @@ public sealed class InputControl : Component
         lookY = axis.Y;
     }
 
-    public void Fire(bool status) => fireHold = status;
+    /// <summary>The on-screen fire button went down or up.</summary>
+    public void Fire(bool status) => fireTouchHold = status;
 
     /// <summary>Toggles aiming down the sights.</summary>
     public void Zoom() => zoomHold = !zoomHold;
@@ -247,6 +257,9 @@ public sealed class TouchDragControll : Component
     public bool Dragging;
     public float X1, Y1, X2, Y2;
     public InputControl? InputControlComponent;
+
+    /// <summary>Its idle step zeroes the look before the mapping's pass adds the touchpad's.</summary>
+    public override int RunOrder => InputControl.BeforeMappingOrder;
 
     protected override void OnStart()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Render;
 
 namespace Commando.Game.levels;
 
@@ -17,6 +18,8 @@ public sealed class ThemeData
     /// <summary>Ambient light colour, "#RRGGBB".</summary>
     public string Ambient { get; set; } = "#505860";
     public SunData Sun { get; set; } = new();
+    /// <summary>What each surface of the base is made of, for its texture and the marks shots leave on it.</summary>
+    public SurfacesData Surfaces { get; set; } = new();
     [Entries(ThemeSet.LevelsPerTheme, ThemeSet.LevelsPerTheme)]
     public List<LevelPlan> Levels { get; set; } = new();
 
@@ -28,6 +31,32 @@ public sealed class ThemeData
         public string Trim { get; set; } = "#303030";
         public string Accent { get; set; } = "#A0A0A0";
         public string Glow { get; set; } = "#40FFFF";
+    }
+
+    public sealed class SurfacesData
+    {
+        public SurfaceKind Ground { get; set; } = SurfaceKind.Concrete;
+        public SurfaceKind Wall { get; set; } = SurfaceKind.Concrete;
+        public SurfaceKind Trim { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Accent { get; set; } = SurfaceKind.Hull;
+        /// <summary>Floors indoors, ceilings and roofs, decks, ramps and steps, and crates.</summary>
+        public SurfaceKind Floor { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Roof { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Deck { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Cover { get; set; } = SurfaceKind.Hull;
+
+        public SurfaceKind Of(Surface s) => s switch
+        {
+            Surface.Ground => Ground,
+            Surface.Wall => Wall,
+            Surface.Trim => Trim,
+            Surface.Accent => Accent,
+            Surface.Floor => Floor,
+            Surface.Roof => Roof,
+            Surface.Deck => Deck,
+            Surface.Cover => Cover,
+            _ => SurfaceKind.Plain,
+        };
     }
 
     public sealed class SkyData

@@ -6,6 +6,8 @@ using Commando.Engine.Outside;
 using Commando.Engine.UI;
 using Commando.Game.framework;
 using Commando.Game.input;
+using Commando.Game.mission.hud;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 
@@ -219,16 +221,12 @@ public sealed class GameManager : Component
             && FirethrowerHelp is not { activeSelf: true } && RefugeeHelpPanel is not { activeSelf: true };
     }
 
-    /// <summary>The desktop's stand-ins for the on-screen buttons: the mouse buttons, the wheel and the switch key.</summary>
+    /// <summary>The desktop's stand-ins for the on-screen buttons: the zoom button, the wheel and the switch key.</summary>
     private void DesktopControls(InputControl? ic)
     {
         if (ic is null || Clock.TimeScale <= 0f || ended) return;
         var named = Runtime.Named;
-        if (FireButton is { activeInHierarchy: true })
-        {
-            if (named.GetButtonDown("Fire")) fireDown();
-            else if (named.GetButtonUp("Fire")) fireUp();
-        }
+        // The fire button needs no stand-in: the weapon pass counts the held device button for the flamethrower too.
         // Aiming down the sights lasts while the button is held, or each press toggles it, as the options say.
         if (HostSettings.Of(Runtime).AdsToggle)
         {
@@ -449,13 +447,13 @@ public sealed class GameManager : Component
     /// <summary>The flamethrower button went down: fire is held and the flame shows.</summary>
     public void fireDown()
     {
-        if (InputControl.instance is { } input) input.fireHold = true;
+        InputControl.instance?.Fire(true);
         Weapons?.current?.flame?.SetActive(true);
     }
 
     public void fireUp()
     {
-        if (InputControl.instance is { } input) input.fireHold = false;
+        InputControl.instance?.Fire(false);
         Weapons?.current?.flame?.SetActive(false);
     }
 

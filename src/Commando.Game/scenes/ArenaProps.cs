@@ -21,6 +21,9 @@ public sealed class ArenaInput : Component
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
     public float mouseDegreesPerPixel = 0.12f;
     private bool flameHeld;
+
+    /// <summary>After the input mapping's pass, whose fields it writes, and before the player's parts read them.</summary>
+    public override int RunOrder => InputControl.SourceOrder;
     private int capturedFrames;
 
     protected override void OnFrame()

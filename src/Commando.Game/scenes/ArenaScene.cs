@@ -1,4 +1,3 @@
-using Commando.Game.shell;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
@@ -73,7 +72,8 @@ public static class ArenaScene
         var gm = manager.AddComponent<GameManager>();
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
 
-        var player = Prefabs.Player(rt, new Vector3(0, 0, 22), 0f, p => p.AddComponent<ArenaInput>());
+        var player = Prefabs.Player(rt, new Vector3(0, 0, 22), 0f);
+        player.AddComponent<ArenaInput>();
         gm.Player = player;
 
         for (var i = 0; i < aliens; i++)

@@ -1,8 +1,6 @@
 using Commando.Engine.Core;
-using Commando.Engine.Outside;
 using Commando.Engine.UI;
 using Commando.Game.screens;
-using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 

@@ -1,5 +1,4 @@
 using Commando.Game.levels;
-using Commando.Game.shell;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;

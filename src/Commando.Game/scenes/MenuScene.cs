@@ -2,7 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.frontend;
-using Commando.Game.shell;
+using Commando.Game.services;
 using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
@@ -93,7 +93,7 @@ public static class MenuScene
         var coins = ScreenKit.Coins(panel);
         var pill = coins.transform.parent!;
         Ui.Apply(pill.gameObject.GetComponent<RectTransform>()!, Place.At(0f, 0f, 150, 48, 230, 56));
-        coins.gameObject.AddComponent<screens.WalletText>(w => w.text = coins);
+        coins.gameObject.AddComponent<services.WalletText>(w => w.text = coins);
         var daily = MenuButton(panel, "DailyRewardBtn", Place.At(1f, 0f, -150, 50, 240, 60), "DAILY REWARD",
             () => Engine.Outside.DailyRewards.instance?.Open(), Palette.Teal, 24, Palette.Night);
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.services;
-using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 

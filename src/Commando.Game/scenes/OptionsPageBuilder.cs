@@ -3,7 +3,6 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.input;
-using Commando.Game.shell;
 using Commando.Game.sound;
 
 namespace Commando.Game.scenes;

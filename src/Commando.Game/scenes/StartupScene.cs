@@ -1,5 +1,4 @@
 using Commando.Game.frontend;
-using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;

@@ -1,7 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.levels;
-using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 

@@ -7,8 +7,8 @@ using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.input;
 using Commando.Game.levels;
+using Commando.Game.mission.hud;
 using Commando.Game.mission;
-using Commando.Game.scenes.hud;
 using Commando.Game.scenes.levels;
 using Commando.Game.shell;
 using Timer = Commando.Game.mission.Timer;
@@ -28,8 +28,9 @@ public static class ThemeScene
         var theme = themes.Theme(themeNumber);
         var level = LevelNumber.Of(themeNumber, LevelNumber.FromStored(rt.Store.GetInt(StoreKeys.SelectedLevel)).InTheme);
         var inTheme = level.InTheme;
+        // Only the chosen level is built; the others give the mission controller their spawn points.
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
-        for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
+        for (var i = 0; i < layouts.Length; i++) layouts[i] = themes.Layout(LevelNumber.Of(themeNumber, i + 1).Global);
         var layout = layouts[inTheme - 1];
         var plan = theme.Levels[inTheme - 1];
 
@@ -44,7 +45,8 @@ public static class ThemeScene
         LevelBuilder.BuildGeometry(rt, theme, layout, content.transform, "Base");
 
         var manager = rt.CreateObject("GameManager");
-        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw, beforeInput: p => p.AddComponent<TouchDragControll>());
+        var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw);
+        player.AddComponent<TouchDragControll>();
         player.SetActive(false);
         var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 

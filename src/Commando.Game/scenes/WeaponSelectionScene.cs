@@ -1,4 +1,3 @@
-using Commando.Game.shell;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;

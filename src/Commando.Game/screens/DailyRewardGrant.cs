@@ -1,6 +1,7 @@
 using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.Outside;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;

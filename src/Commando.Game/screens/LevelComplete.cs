@@ -2,6 +2,7 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 

@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Game.levels;
+using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Tween;
 using Commando.Game.mission;
-using Commando.Game.shell;
+using Commando.Game.services;
 using Commando.Game.sound;
 
 namespace Commando.Game.screens;

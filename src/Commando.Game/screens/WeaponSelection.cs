@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.services;
 using Commando.Game.shell;
 
 namespace Commando.Game.screens;

@@ -1,6 +1,5 @@
 using Commando.Engine.Core;
 using Commando.Engine.Outside;
-using Commando.Game.shell;
 
 namespace Commando.Game.services;
 

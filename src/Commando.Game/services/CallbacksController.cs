@@ -1,5 +1,4 @@
 using Commando.Engine.Core;
-using Commando.Game.screens;
 using Commando.Game.shell;
 
 namespace Commando.Game.services;

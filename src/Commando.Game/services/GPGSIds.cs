@@ -1,6 +1,5 @@
 using System.Globalization;
 using Commando.Game.levels;
-using Commando.Game.screens;
 
 namespace Commando.Game.services;
 

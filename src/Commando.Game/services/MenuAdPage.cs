@@ -3,7 +3,6 @@ using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.Tween;
 using Commando.Engine.UI;
-using Commando.Game.shell;
 
 namespace Commando.Game.services;
 

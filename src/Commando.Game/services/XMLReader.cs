@@ -4,7 +4,6 @@ using Commando.Engine.Core;
 using Commando.Engine.Net;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
-using Commando.Game.frontend;
 using Commando.Game.shell;
 
 namespace Commando.Game.services;

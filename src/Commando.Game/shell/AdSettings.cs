@@ -1,5 +1,4 @@
 using Commando.Engine.Outside;
-using Commando.Game;
 
 namespace Commando.Game.shell;
 

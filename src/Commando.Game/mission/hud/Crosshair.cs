@@ -2,7 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
-namespace Commando.Game.mission;
+namespace Commando.Game.mission.hud;
 
 /// <summary>Four ticks and a dot; turns red while it rests on a living enemy.</summary>
 public sealed class Crosshair : Component

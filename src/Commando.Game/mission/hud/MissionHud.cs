@@ -1,13 +1,11 @@
-using Commando.Game.shell;
 using System.Numerics;
 using System.Reflection;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
-using Commando.Game.mission;
 
-namespace Commando.Game.scenes.hud;
+namespace Commando.Game.mission.hud;
 
 /// <summary>The mission's screen: the heads-up display, the on-screen controls and every panel over the mission.</summary>
 /// <remarks>Built once per mission scene; the mission scene binds the buttons to the mission controller.</remarks>

@@ -1,7 +1,6 @@
 using Commando.Engine.Outside;
-using Commando.Game.frontend;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 public sealed partial class AdManager
 {

@@ -4,7 +4,7 @@ using Commando.Engine.UI;
 using Commando.Game.shell;
 using Commando.Game.sound;
 
-namespace Commando.Game.screens;
+namespace Commando.Game.services;
 
 /// <summary>The player's coins ("TotalMoney"): every change goes through here so that none escapes the trace.</summary>
 public static class Wallet

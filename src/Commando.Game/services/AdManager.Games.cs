@@ -1,6 +1,4 @@
-using Commando.Game.services;
-
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 public sealed partial class AdManager
 {

@@ -1,9 +1,7 @@
 using Commando.Engine.Core;
-using Commando.Engine.Outside;
-using Commando.Game.frontend;
-using Commando.Game.services;
+using Commando.Game.shell;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 public sealed partial class AdManager
 {

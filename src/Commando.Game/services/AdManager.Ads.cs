@@ -1,8 +1,8 @@
 using System.Collections;
 using Commando.Engine.Core;
-using Commando.Game.services;
+using Commando.Game.shell;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 /// <summary>The ad scheduler: page actions, the two rotations over network codes, the gap between interstitials, and rewarded videos.</summary>
 public sealed partial class AdManager

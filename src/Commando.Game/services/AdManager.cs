@@ -1,9 +1,9 @@
 using System.Collections;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
-using Commando.Game.services;
+using Commando.Game.shell;
 
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 /// <summary>The persistent service object: start-up, the loading overlay, the pages over every screen, and the services.</summary>
 /// <remarks>One for the whole run, kept across scene loads; screens reach it through <see cref="instance"/> and skip their calls when it is absent.</remarks>

@@ -1,4 +1,6 @@
-namespace Commando.Game.shell;
+using Commando.Game.shell;
+
+namespace Commando.Game.services;
 
 public sealed partial class AdManager
 {

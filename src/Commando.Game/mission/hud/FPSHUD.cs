@@ -2,7 +2,7 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
-namespace Commando.Game.mission;
+namespace Commando.Game.mission.hud;
 
 /// <summary>The frame-rate display: one for the whole run, green at 30 frames per second or more.</summary>
 public sealed class FPSHUD : Component

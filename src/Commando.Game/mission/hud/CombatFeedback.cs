@@ -2,9 +2,8 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.framework;
-using Commando.Game.mission;
 
-namespace Commando.Game.scenes.hud;
+namespace Commando.Game.mission.hud;
 
 /// <summary>
 /// What the fight tells the player on screen: a red flash from the side a hit came from, a hit marker round the

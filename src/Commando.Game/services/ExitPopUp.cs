@@ -2,9 +2,8 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Tween;
 using Commando.Engine.UI;
-using Commando.Game.shell;
 
-namespace Commando.Game.frontend;
+namespace Commando.Game.services;
 
 /// <summary>The back key on the main menu: toggles the maker's exit page when it is in use, else the game's own exit pop-up.</summary>
 public sealed class ExitPopUp : Component

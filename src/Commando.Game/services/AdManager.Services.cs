@@ -1,4 +1,4 @@
-namespace Commando.Game.shell;
+namespace Commando.Game.services;
 
 /// <summary>Receives whether a rewarded video was watched to the end.</summary>
 public delegate void RewardVideoCallback(bool isRewarded);

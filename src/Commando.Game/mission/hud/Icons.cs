@@ -2,7 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
-namespace Commando.Game.scenes.hud;
+namespace Commando.Game.mission.hud;
 
 /// <summary>Pictures of the heads-up display drawn in code: weapon silhouettes and a few symbols.</summary>
 public static class Icons

@@ -1,8 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.Outside;
-using Commando.Game.shell;
 
-namespace Commando.Game.frontend;
+namespace Commando.Game.services;
 
 /// <summary>The game's side of the maker's web-view plugin: the exit page, the more-games page and toasts.</summary>
 /// <remarks>The plugin answers with messages to this object by name, so the object is called "WebViewController".</remarks>
