@@ -120,6 +120,12 @@ public static class GameLauncher
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (TraceProblem(line.AudioOut, dataDir) is { } audioProblem)
+        {
+            Console.Error.WriteLine($"commando: --audio-out {line.AudioOut}: {audioProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
 
         DataFolderLock? folderLock;
         try
@@ -181,11 +187,29 @@ public static class GameLauncher
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
                 crashes.SaveProgress = session.Save;
-                if (StartGame(runtime, options, line) is { } failed) return failed;
+                if (line.AudioOut is { } audioOut)
+                {
+                    try
+                    {
+                        runtime.Audio.Recorder = Engine.Audio.WavWriter.Create(audioOut);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                    {
+                        Console.Error.WriteLine($"commando: --audio-out {audioOut}: cannot write it: {e.Message}");
+                        return 2;
+                    }
+                }
+                if (StartGame(runtime, options, line) is { } failed)
+                {
+                    runtime.Audio.EndRecording();
+                    return failed;
+                }
                 CrashReport.MakeAskedFault();
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
-                return session.Finish(host.Run(line.Seconds), script);
+                var exit = host.Run(line.Seconds);
+                runtime.Audio.EndRecording();
+                return session.Finish(exit, script);
             }
             // The window opens while the game is set up beside it: the window takes about as long as the store, the
             // runtime and the game's start together, and none of them needs the other.
