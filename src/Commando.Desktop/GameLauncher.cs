@@ -169,6 +169,7 @@ public static class GameLauncher
 
         using (log)
         using (trace)
+        using (var crashes = CrashReport.Install(dataDir, log, Console.Error))
         {
             var options = new LaunchOptions
             {
@@ -185,6 +186,7 @@ public static class GameLauncher
             {
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
+                crashes.SaveProgress = session.Save;
                 if (line.AudioOut is { } audioOut)
                 {
                     try
@@ -202,6 +204,7 @@ public static class GameLauncher
                     runtime.Audio.EndRecording();
                     return failed;
                 }
+                CrashReport.MakeAskedFault();
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
                 var exit = host.Run(line.Seconds);
@@ -215,6 +218,7 @@ public static class GameLauncher
             {
                 opened = Session.Open(line, dataDir, log, trace);
                 if (opened.Runtime is not { } runtime) return new WindowHost.Started(null, 1);
+                crashes.SaveProgress = opened.Save;
                 return new WindowHost.Started(runtime, StartGame(runtime, options, line));
             });
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
@@ -297,6 +301,15 @@ public static class GameLauncher
             settings!.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");
             return code;
+        }
+
+        /// <summary>Writes what the game holds now, for a crash report; null when it was written.</summary>
+        public string? Save()
+        {
+            if (store is null) return "the data folder was never opened";
+            store.FlushNow();
+            settings?.SaveIfChanged(log);
+            return null;
         }
 
         public void Dispose() => web?.Dispose();
