@@ -45,13 +45,16 @@ public sealed class WebClient : IDisposable
     private readonly object gate = new();
     private readonly List<Task> inFlight = new();
 
+    private readonly TimeSpan connectTimeout;
+
     public WebClient(TimeSpan? connectTimeout = null)
     {
+        this.connectTimeout = connectTimeout ?? ConnectTimeout;
         var handler = new SocketsHttpHandler
         {
             // Redirects are followed here, so that each hop's scheme is checked.
             AllowAutoRedirect = false,
-            ConnectTimeout = connectTimeout ?? ConnectTimeout,
+            ConnectTimeout = this.connectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
         };
@@ -124,9 +127,14 @@ public sealed class WebClient : IDisposable
                     : new FetchResult(url, body, null);
             }
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             return FetchResult.Failed(url, $"no complete answer within {limits.Deadline.TotalSeconds:0.#} s");
+        }
+        // The handler's own connect timeout ends the send before our deadline.
+        catch (OperationCanceledException)
+        {
+            return FetchResult.Failed(url, $"no connection within {connectTimeout.TotalSeconds:0.#} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
         {
