@@ -98,6 +98,18 @@ public sealed class WebClient : IDisposable
         return task;
     }
 
+    /// <summary>Fetches, then works on the answer on the same worker, so that parsing or decoding never holds up a frame.</summary>
+    /// <param name="work">must not throw: it turns any failure into its result</param>
+    public Task<T> Fetch<T>(string url, FetchLimits limits, Func<FetchResult, T> work)
+    {
+        var task = Task.Run(async () => work(await FetchCore(url, limits).ConfigureAwait(false)));
+        lock (gate) inFlight.Add(task);
+        return task;
+    }
+
+    /// <summary>What the pictures downloaded in this run may take, decoded.</summary>
+    public PictureBudget Pictures { get; } = new(PictureBudget.DefaultBytes);
+
     private async Task<FetchResult> FetchCore(string url, FetchLimits limits)
     {
         if (RefuseLink(url) is { } refused) return FetchResult.Failed(url, refused);
