@@ -185,6 +185,7 @@ public static class GameLauncher
 
         using (log)
         using (trace)
+        using (var crashes = CrashReport.Install(dataDir, log, Console.Error))
         {
             var options = new LaunchOptions
             {
@@ -201,6 +202,7 @@ public static class GameLauncher
             {
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
+                crashes.SaveProgress = session.Save;
                 if (line.AudioOut is { } audioOut)
                 {
                     try
@@ -218,6 +220,7 @@ public static class GameLauncher
                     runtime.Audio.EndRecording();
                     return failed;
                 }
+                CrashReport.MakeAskedFault();
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
                 var exit = host.Run(line.Seconds);
@@ -231,6 +234,7 @@ public static class GameLauncher
             {
                 opened = Session.Open(line, dataDir, log, trace);
                 if (opened.Runtime is not { } runtime) return new WindowHost.Started(null, 1);
+                crashes.SaveProgress = opened.Save;
                 return new WindowHost.Started(runtime, StartGame(runtime, options, line));
             });
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
@@ -313,6 +317,15 @@ public static class GameLauncher
             settings!.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");
             return code;
+        }
+
+        /// <summary>Writes what the game holds now, for a crash report; null when it was written.</summary>
+        public string? Save()
+        {
+            if (store is null) return "the data folder was never opened";
+            store.FlushNow();
+            settings?.SaveIfChanged(log);
+            return null;
         }
 
         public void Dispose() => web?.Dispose();

@@ -61,6 +61,13 @@ public sealed class XMLReader : Component
     {
         var ad = Ad;
         if (ad is null) yield break;
+        // A build without a service server looks nothing up; its defaults are the whole configuration.
+        if (url.Length == 0)
+        {
+            Log.Info($"No service server is set; the {docName} document is not fetched and its defaults stay");
+            TraceConfig(docName, "noServer", null, null);
+            yield break;
+        }
         if (!ad.isWifi_OR_Data_Availble || Runtime.GetService<WebClient>() is not { } web)
         {
             Log.Info("No Internet Connection to get XML data");
