@@ -35,10 +35,49 @@ public static class GameLauncher
         return null;
     }
 
+    /// <summary>The level's plan as a picture, and its figures on one line.</summary>
+    private static int WriteLevelMap(int level, string file)
+    {
+        try
+        {
+            var themes = Game.levels.ThemeSet.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+            var layout = themes.Layout(level);
+            var (w, h, rgba) = Game.levels.LevelMap.Draw(layout);
+            File.WriteAllBytes(file, Engine.Net.PngEncoder.Encode(w, h, rgba));
+            Console.WriteLine(Game.levels.LevelMap.Measure(layout).Line(level));
+            return 0;
+        }
+        catch (Game.ContentException e)
+        {
+            Console.Error.WriteLine($"commando: the content is broken:\n{e.Message}");
+            return 1;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"commando: --level-map {level}: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"commando: --level-map {level}: cannot write {file}: {e.Message}");
+            return 1;
+        }
+    }
+
     public static int Run(CommandLine line)
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
+        if (line.LevelMap is var (mapLevel, mapFile)) return WriteLevelMap(mapLevel, mapFile);
         if (line.Serve is not null) return Serve(line.Serve, line.Port ?? 8080);
+        if (line.Gallery is not null)
+        {
+            if (!WindowHost.DisplayFound())
+            {
+                Console.Error.WriteLine("commando: --gallery needs a display (DISPLAY is not set)");
+                return 1;
+            }
+            return Gallery.Run(line.Gallery, Console.Out);
+        }
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -78,6 +117,12 @@ public static class GameLauncher
         if (TraceProblem(line.TraceFile, dataDir) is { } traceProblem)
         {
             Console.Error.WriteLine($"commando: --trace {line.TraceFile}: {traceProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (TraceProblem(line.AudioOut, dataDir) is { } audioProblem)
+        {
+            Console.Error.WriteLine($"commando: --audio-out {line.AudioOut}: {audioProblem}");
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
@@ -140,10 +185,28 @@ public static class GameLauncher
             {
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
-                if (StartGame(runtime, options, line) is { } failed) return failed;
+                if (line.AudioOut is { } audioOut)
+                {
+                    try
+                    {
+                        runtime.Audio.Recorder = Engine.Audio.WavWriter.Create(audioOut);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                    {
+                        Console.Error.WriteLine($"commando: --audio-out {audioOut}: cannot write it: {e.Message}");
+                        return 2;
+                    }
+                }
+                if (StartGame(runtime, options, line) is { } failed)
+                {
+                    runtime.Audio.EndRecording();
+                    return failed;
+                }
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
-                return session.Finish(host.Run(line.Seconds), script);
+                var exit = host.Run(line.Seconds);
+                runtime.Audio.EndRecording();
+                return session.Finish(exit, script);
             }
             // The window opens while the game is set up beside it: the window takes about as long as the store, the
             // runtime and the game's start together, and none of them needs the other.
@@ -182,6 +245,12 @@ public static class GameLauncher
             try
             {
                 session.store = FileStore.Open(dataDir, DateTime.UtcNow);
+                // Playing on from nothing while the save is held elsewhere would look like lost progress.
+                if (session.store.HeldByAnother)
+                {
+                    Console.Error.WriteLine($"commando: {session.store.Warnings[^1]}; close the program that holds it, then start again");
+                    return session;
+                }
                 session.settings = HostSettings.Open(dataDir, DateTime.UtcNow);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

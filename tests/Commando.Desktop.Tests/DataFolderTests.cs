@@ -19,6 +19,27 @@ public class DataFolderTests
     }
 
     [Fact]
+    public void A_save_held_locked_by_another_program_stops_the_start_and_is_left_whole()
+    {
+        using var game = new GameProcess();
+        var progress = "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
+        File.WriteAllText(game.ProgressPath, progress);
+        // flock holds the lock itself (-o) while its command sleeps, the way a sync tool or an editor may.
+        var psi = new ProcessStartInfo("flock", ["-x", "-o", game.ProgressPath, "-c", "echo held; sleep 60"]) { RedirectStandardOutput = true };
+        using (var holder = Process.Start(psi)!)
+        {
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+            var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", game.DataDir]);
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+            Assert.Equal(1, code);
+            Assert.Contains("progress.json is held by another program", err);
+        }
+        Assert.Equal(progress, File.ReadAllText(game.ProgressPath));
+        Assert.DoesNotContain(Directory.GetFiles(game.DataDir).Select(Path.GetFileName), f => f!.StartsWith("progress.json.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_instance_on_the_same_folder_says_which_folder_is_in_use_and_touches_nothing()
     {
         using var game = new GameProcess();

@@ -37,6 +37,22 @@ public class WorldWindowTests(Display display)
         }
     }
 
+    [Fact]
+    public void The_review_gallery_writes_every_listed_picture()
+    {
+        using var game = new GameProcess();
+        var dir = Path.Combine(game.DataDir, "gallery");
+        var (code, output, err) = game.Run(["--gallery", dir], display: display.Name, timeoutSeconds: 300);
+        Assert.True(code == 0, output + err);
+        var written = Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Desktop.Gallery.Files.Order(StringComparer.Ordinal).ToArray(), written);
+        foreach (var file in new[] { "theme1-spawn.png", "fight.png", "alien-brute.png", "weapon-primary-01-recoil.png" })
+            Assert.True(WindowTests.DistinctColours(Path.Combine(dir, file)) > 40, $"{file} is nearly blank");
+        // A recoil picture that matches its rest picture caught no shot.
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(dir, "weapon-primary-01-rest.png")), File.ReadAllBytes(Path.Combine(dir, "weapon-primary-01-recoil.png")));
+
+    }
+
     /// <summary>The gallery at the same moment of a scripted run (the script's runs replay frame for frame).</summary>
     private static (string Shot, string Log) Gallery(Display display, string antiAliasing)
     {

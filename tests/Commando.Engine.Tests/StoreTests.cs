@@ -134,12 +134,12 @@ public sealed class StoreTests : TempFolderTest
     }
 
     [Fact]
-    public void A_link_to_an_endless_device_is_refused_after_the_cap_without_reading_it_all()
+    public void A_link_to_an_endless_device_is_refused_without_reading_it()
     {
         Directory.CreateDirectory(dir);
         File.CreateSymbolicLink(Path.Combine(dir, "progress.json"), "/dev/zero");
         var s = FileStore.Open(dir, DateTime.UtcNow);
-        Assert.Contains("larger than", Assert.Single(s.Warnings));
+        Assert.Contains("not a regular file", Assert.Single(s.Warnings));
         s.SetInt("TotalMoney", 3);
         s.FlushIfDirty();
         Assert.Equal(3, FileStore.Open(dir, DateTime.UtcNow).GetInt("TotalMoney"));

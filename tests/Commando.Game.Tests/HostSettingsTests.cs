@@ -86,7 +86,7 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_never_ends_is_refused_at_the_cap_and_set_aside()
+    public void A_file_that_never_ends_is_refused_unread_and_set_aside()
     {
         // A link to /dev/zero reports no length; reading it whole would run out of memory.
         Directory.CreateDirectory(dir);
@@ -94,7 +94,7 @@ public sealed class HostSettingsTests : IDisposable
         var s = HostSettings.Open(dir, DateTime.UtcNow);
 
         Assert.Equal(65f, s.FieldOfView);
-        Assert.Contains(s.Warnings, w => w.Contains("larger than", StringComparison.Ordinal));
+        Assert.Contains(s.Warnings, w => w.Contains("not a regular file", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(dir, HostSettings.FileName + ".broken-*"));
     }
 

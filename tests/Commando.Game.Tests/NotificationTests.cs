@@ -118,14 +118,14 @@ public sealed class NotificationTests : IDisposable
         Assert.Single(Directory.GetFiles(dir, LocalNotifications.FileName + ".broken-*"));
         Assert.Equal(9, OnDisk(ScheduleFile).Count);
 
-        // A folder where the schedule should be: every write fails.
+        // A data folder below a plain file: every write fails.
         var blocked = Directory.CreateTempSubdirectory("commando-blocked-").FullName;
         try
         {
-            Directory.CreateDirectory(Path.Combine(blocked, LocalNotifications.FileName));
+            File.WriteAllText(Path.Combine(blocked, "file"), "");
             StaticSlots.ResetAll();
-        var rt = new Runtime(new MemoryStore(), new Log(), Trace.ToMemory());
-            rt.SetService(new OutsideOptions { DataDir = blocked });
+            var rt = new Runtime(new MemoryStore(), new Log(), Trace.ToMemory());
+            rt.SetService(new OutsideOptions { DataDir = Path.Combine(blocked, "file", "data") });
             rt.CreateObject("Scheduler").AddComponent<Notifynow>(n => n.Allnotificaiontexts = ["a", "b"]);
             Assert.Equal(0, rt.Store.GetInt(StoreKeys.Notificationtimerindex));
             Assert.True(rt.Log.Contains(LogLevel.Warn, Notifynow.ExceptionMessage));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Audio;
 using Commando.Engine.Core;
+using Commando.Game.framework.models;
 using Commando.Game.framework;
 using Commando.Game.shell;
 using Commando.Game.sound;
@@ -47,7 +48,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void Every_weapon_voice_is_a_sound_of_its_own_and_a_weapon_naming_no_known_voice_is_refused()
+    public void Every_weapon_voice_is_a_sound_of_its_own_and_every_kind_of_weapon_fires_with_one()
     {
         var clips = Sfx.VoiceNames.Select(n => Sfx.Voice(n)!).ToList();
         foreach (var c in clips)
@@ -59,12 +60,9 @@ public class SoundTests
             for (var b = a + 1; b < clips.Count; b++)
                 Assert.False(clips[a].Samples.AsSpan().SequenceEqual(clips[b].Samples), $"{clips[a].name} and {clips[b].name} sound the same");
 
-        var catalogue = WeaponCatalogue.Load(World.ContentDir);
-        catalogue.primary[2].voice = "kazoo";
-        catalogue.melee[0].voice = "";
-        var problems = catalogue.Check();
-        Assert.Contains(problems, p => p.StartsWith("primary[2].voice 'kazoo'"));
-        Assert.Contains(problems, p => p.StartsWith("melee[0].voice ''"));
+        foreach (var category in new[] { WeaponCategory.Primary, WeaponCategory.Secondary, WeaponCategory.Melee })
+            foreach (var row in WeaponModels.Rows(category))
+                Assert.True(Sfx.HasVoice(row.Voice), $"{row.Key} fires with '{row.Voice}', which the sound does not make");
     }
 
     [Theory]
@@ -88,7 +86,7 @@ public class SoundTests
     public void Automatic_fire_overlaps_its_shots_so_each_tail_rings_under_the_next_up_to_the_cap()
     {
         var w = new World(build: (rt, _) => World.StillAlien(rt, 12f).hitPoints = 1e6f);
-        var rifle = Sfx.Voice(w.Weapons.current!.data.voice)!;
+        var rifle = Sfx.Voice(w.Weapons.current!.voice)!;
         var group = w.Rt.Audio.GroupOf(rifle);
         var most = 0;
         for (var i = 0; i < 150; i++)

@@ -39,23 +39,25 @@ public sealed class GamesServiceState
         if (list.Count > MaxScoresPerBoard) list.RemoveRange(MaxScoresPerBoard, list.Count - MaxScoresPerBoard);
     }
 
+    private KeptFile? file;
+
     /// <summary>Reads the state from a file; a missing file is a fresh state, a broken one is moved aside.</summary>
     public static GamesServiceState Load(string path, DateTime now, Action<string> warn)
     {
-        if (!File.Exists(path)) return new GamesServiceState();
-        try
-        {
-            return Parse(DurableFile.ReadCapped(path, MaxFileBytes));
-        }
-        catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException)
-        {
-            DurableFile.KeepAside(path, now, out var kept);
-            warn($"{FileName} could not be read ({e.Message}); {kept} and the online games service starts signed out");
-            return new GamesServiceState();
-        }
+        var file = new KeptFile(path, MaxFileBytes);
+        file.TryOpen(now, static b => Parse(b), "the online games service starts signed out", out var state);
+        foreach (var w in file.Warnings) warn(w);
+        state ??= new GamesServiceState();
+        state.file = file;
+        return state;
     }
 
-    public void Save(string path) => DurableFile.Write(path, Serialize());
+    /// <summary>Writes the state durably, keeping the file it replaces as the backup.</summary>
+    public void Save(string path)
+    {
+        if (file is null || file.FilePath != path) file = new KeptFile(path, MaxFileBytes);
+        file.Save(Serialize());
+    }
 
     public static GamesServiceState Parse(ReadOnlySpan<byte> json)
     {

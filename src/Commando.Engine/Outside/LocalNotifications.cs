@@ -45,6 +45,7 @@ public sealed class LocalNotifications : Component
 
     private readonly List<LocalNotification> scheduled = new();
     private string? path;
+    private KeptFile? file;
     private bool fail, desktop;
     private DateTime runStart;
     private Random ids = new(1);
@@ -173,23 +174,14 @@ public sealed class LocalNotifications : Component
         return null;
     }
 
-    private void Save()
-    {
-        if (path is not null) DurableFile.Write(path, Serialize(scheduled));
-    }
+    private void Save() => file?.Save(Serialize(scheduled));
 
     private void Load(DateTime now)
     {
-        if (path is null || !File.Exists(path)) return;
-        try
-        {
-            scheduled.AddRange(Parse(DurableFile.ReadCapped(path, MaxFileBytes)));
-        }
-        catch (Exception e) when (e is FormatException or JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or KeyNotFoundException)
-        {
-            DurableFile.KeepAside(path, now, out var kept);
-            Log.Warn($"Notifications: {FileName} could not be read ({e.Message}); {kept} and the schedule starts empty");
-        }
+        if (path is null) return;
+        file = new KeptFile(path, MaxFileBytes);
+        if (file.TryOpen(now, static b => Parse(b), "the schedule starts empty", out var read)) scheduled.AddRange(read);
+        foreach (var w in file.Warnings) Log.Warn("Notifications: " + w);
     }
 
     public static byte[] Serialize(IReadOnlyList<LocalNotification> list)

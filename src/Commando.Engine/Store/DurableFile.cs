@@ -19,6 +19,11 @@ public static class DurableFile
         return result.ToArray();
     }
 
+    /// <summary>Whether a failed open means another program holds the file locked, rather than that it is damaged.</summary>
+    public static bool IsHeldByAnother(IOException e) =>
+        // A sharing or lock violation on Windows; EWOULDBLOCK from flock elsewhere, which .NET reports as a sharing violation.
+        (e.HResult & 0xFFFF) is 32 or 33 || e.HResult == 11;
+
     /// <summary>Writes a file through a temporary one of this process's own, flushed to the disk and renamed over it.</summary>
     /// <remarks>The temporary file is named <c>target.PID-RANDOM.tmp</c>, so two writers never share one.</remarks>
     public static void Write(string target, ReadOnlySpan<byte> bytes)
@@ -51,6 +56,8 @@ public static class DurableFile
     public static bool KeepAside(string path, DateTime now, out string what)
     {
         var aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}";
+        // Two breakages in one millisecond (or a clock set back) must not make the second one overwrite the first.
+        for (var n = 2; FileFacts.Of(aside, followLinks: false).Kind != FileKind.Missing; n++) aside = $"{path}.broken-{now:yyyyMMddTHHmmssfffZ}-{n}";
         try
         {
             // A folder where the file belongs is moved aside as well, so the next save can write the file.
@@ -70,6 +77,7 @@ public static class DurableFile
     public static void RemoveStaleTemporaries(string target, List<string> warnings)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(target))!;
+        if (!Directory.Exists(dir)) return;
         foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(target) + "*.tmp"))
         {
             try { File.Delete(stale); }

@@ -19,70 +19,25 @@ public sealed class FileStore : Store
 
     private static readonly byte[] ByteOrderMark = [0xEF, 0xBB, 0xBF];
 
-    private readonly string path;
-    private readonly string backup;
+    private readonly KeptFile file;
 
-    /// <summary>The bytes the file holds now, as far as this store knows; they become the backup at the next save.</summary>
-    private byte[]? onDisk;
+    private FileStore(string dir) => file = new KeptFile(Path.Combine(dir, FileName), MaxFileBytes);
 
-    private FileStore(string dir)
-    {
-        path = Path.Combine(dir, FileName);
-        backup = Path.Combine(dir, BackupName);
-    }
-
-    public string FilePath => path;
+    public string FilePath => file.FilePath;
 
     /// <summary>Problems met while opening, to be logged once a log exists.</summary>
-    public List<string> Warnings { get; } = new();
+    public List<string> Warnings => file.Warnings;
+
+    /// <summary>Another program held the file locked: it was left alone, and the game should not play on a fresh start.</summary>
+    public bool HeldByAnother => file.State == KeptFileState.Busy;
 
     /// <summary>Opens the store in a folder; the caller holds the folder's lock, so leftovers of earlier runs are ours to clear.</summary>
     public static FileStore Open(string dataDir, DateTime now)
     {
         Directory.CreateDirectory(dataDir);
         var store = new FileStore(dataDir);
-        DurableFile.RemoveStaleTemporaries(store.path, store.Warnings);
-        store.LoadFromDisk(now);
+        if (store.file.TryOpen(now, static b => Parse(b), "the game starts fresh", out var loaded)) store.Load(loaded.Ints, loaded.Strings);
         return store;
-    }
-
-    private void LoadFromDisk(DateTime now)
-    {
-        if (!File.Exists(path) && !Directory.Exists(path)) return;
-        string why;
-        try
-        {
-            var bytes = DurableFile.ReadCapped(path, MaxFileBytes);
-            var (ints, strings) = Parse(bytes);
-            Load(ints, strings);
-            onDisk = bytes;
-            return;
-        }
-        catch (FormatException e) { why = e.Message; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
-
-        DurableFile.KeepAside(path, now, out var kept);
-        if (TryLoadBackup(out var backupWhy))
-            Warnings.Add($"{FileName} could not be read ({why}); {kept} and the last good copy {BackupName} was loaded");
-        else
-            Warnings.Add($"{FileName} could not be read ({why}); {kept} and the game starts fresh{backupWhy}");
-    }
-
-    private bool TryLoadBackup(out string why)
-    {
-        why = "";
-        if (!File.Exists(backup)) return false;
-        try
-        {
-            var (ints, strings) = Parse(DurableFile.ReadCapped(backup, MaxFileBytes));
-            Load(ints, strings);
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            why = $" ({BackupName} could not be read either: {e.Message})";
-            return false;
-        }
     }
 
     /// <summary>Reads the file's form strictly: two objects of integers and strings, nothing else.</summary>
@@ -148,12 +103,5 @@ public sealed class FileStore : Store
         return buffer.ToArray();
     }
 
-    protected override void Persist()
-    {
-        var bytes = Serialize(Ints, Strings);
-        // The file about to be replaced is the last good one: keep it, durably, before it goes.
-        if (onDisk is not null) DurableFile.Write(backup, onDisk);
-        DurableFile.Write(path, bytes);
-        onDisk = bytes;
-    }
+    protected override void Persist() => file.Save(Serialize(Ints, Strings));
 }

@@ -183,7 +183,7 @@ public sealed class WeaponSet : Component
     public void NextWeapon() => Cycle(1);
 
     /// <summary>The report of a shot or the swish of a blow, in the weapon's own voice; shots overlap, so a tail rings under the next.</summary>
-    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.data.voice), 0.9f, 0.05f, cap: 4);
+    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.voice), 0.9f, 0.05f, cap: 4);
 
     /// <summary>The flamethrower's roar holds while its flame burns, on the weapon holder's own source.</summary>
     internal void Flame(bool burning, Weapon weapon)
@@ -197,7 +197,7 @@ public sealed class WeaponSet : Component
             return;
         }
         if (source.isPlaying) return;
-        source.clip = Sfx.Voice(weapon.data.voice);
+        source.clip = Sfx.Voice(weapon.voice);
         source.loop = true;
         source.fadeOut = 0.12f;
         source.Play();

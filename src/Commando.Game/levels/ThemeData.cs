@@ -1,5 +1,6 @@
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Render;
 
 namespace Commando.Game.levels;
 
@@ -17,6 +18,8 @@ public sealed class ThemeData
     /// <summary>Ambient light colour, "#RRGGBB".</summary>
     public string Ambient { get; init; } = "#505860";
     public SunData Sun { get; init; } = new();
+    /// <summary>What each surface of the base is made of, for its texture and the marks shots leave on it.</summary>
+    public SurfacesData Surfaces { get; init; } = new();
     [Entries(ThemeSet.LevelsPerTheme, ThemeSet.LevelsPerTheme)]
     public List<LevelPlan> Levels { get; init; } = new();
 
@@ -28,6 +31,32 @@ public sealed class ThemeData
         public string Trim { get; init; } = "#303030";
         public string Accent { get; init; } = "#A0A0A0";
         public string Glow { get; init; } = "#40FFFF";
+    }
+
+    public sealed class SurfacesData
+    {
+        public SurfaceKind Ground { get; init; } = SurfaceKind.Concrete;
+        public SurfaceKind Wall { get; init; } = SurfaceKind.Concrete;
+        public SurfaceKind Trim { get; init; } = SurfaceKind.Metal;
+        public SurfaceKind Accent { get; init; } = SurfaceKind.Hull;
+        /// <summary>Floors indoors, ceilings and roofs, decks, ramps and steps, and crates.</summary>
+        public SurfaceKind Floor { get; init; } = SurfaceKind.Metal;
+        public SurfaceKind Roof { get; init; } = SurfaceKind.Metal;
+        public SurfaceKind Deck { get; init; } = SurfaceKind.Metal;
+        public SurfaceKind Cover { get; init; } = SurfaceKind.Hull;
+
+        public SurfaceKind Of(Surface s) => s switch
+        {
+            Surface.Ground => Ground,
+            Surface.Wall => Wall,
+            Surface.Trim => Trim,
+            Surface.Accent => Accent,
+            Surface.Floor => Floor,
+            Surface.Roof => Roof,
+            Surface.Deck => Deck,
+            Surface.Cover => Cover,
+            _ => SurfaceKind.Plain,
+        };
     }
 
     public sealed class SkyData

@@ -28,8 +28,9 @@ public static class ThemeScene
         var theme = themes.Theme(themeNumber);
         var level = LevelNumber.Of(themeNumber, LevelNumber.FromStored(rt.Store.GetInt(StoreKeys.SelectedLevel)).InTheme);
         var inTheme = level.InTheme;
+        // Only the chosen level is built; the others give the mission controller their spawn points.
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
-        for (var i = 0; i < layouts.Length; i++) layouts[i] = LevelGenerator.Generate(theme, i + 1, theme.Levels[i]);
+        for (var i = 0; i < layouts.Length; i++) layouts[i] = themes.Layout(LevelNumber.Of(themeNumber, i + 1).Global);
         var layout = layouts[inTheme - 1];
         var plan = theme.Levels[inTheme - 1];
 

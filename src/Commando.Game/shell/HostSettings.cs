@@ -104,29 +104,22 @@ public sealed class HostSettings
     /// <summary>Reads <c>settings.json</c> from the data folder; a missing file gives the defaults.</summary>
     public static HostSettings Open(string dataDir, DateTime now)
     {
-        var settings = new HostSettings { FilePath = Path.Combine(dataDir, FileName) };
-        var path = settings.FilePath;
-        if (!File.Exists(path)) return settings;
-        try
+        var file = new KeptFile(Path.Combine(dataDir, FileName), MaxFileBytes);
+        file.TryOpen(now, static bytes =>
         {
-            // Capped while reading: a link to a device reports no length and never ends.
-            settings.Read(DurableFile.ReadCapped(path, MaxFileBytes));
-        }
-        catch (Exception e) when (e is FormatException or JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
-        {
-            var fresh = new HostSettings { FilePath = path };
-            if (DurableFile.KeepAside(path, now, out var kept))
-                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}); {kept} and the default options are used");
-            else
-            {
-                // A file we can neither read nor move is left alone, and nothing is written over it.
-                fresh.FilePath = null;
-                fresh.Warnings.Add($"{FileName} could not be read ({e.Message}); {kept}; the default options are used and not saved");
-            }
-            return fresh;
-        }
+            var read = new HostSettings();
+            read.Read(bytes);
+            return read;
+        }, "the default options are used", out var settings);
+        settings ??= new HostSettings();
+        settings.file = file;
+        // A file we can neither read nor move is left alone, and the options live in memory for this run.
+        settings.FilePath = file.Writable ? file.FilePath : null;
+        settings.Warnings.InsertRange(0, file.Warnings);
         return settings;
     }
+
+    private KeptFile? file;
 
     /// <summary>Reads the settings from JSON text over the defaults, for tests and <see cref="Open"/>.</summary>
     public static HostSettings Parse(string json)
@@ -287,7 +280,8 @@ public sealed class HostSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            DurableFile.Write(FilePath, Serialize());
+            file ??= new KeptFile(FilePath, MaxFileBytes);
+            file.Save(Serialize());
             unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

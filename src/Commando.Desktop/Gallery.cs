@@ -1,0 +1,276 @@
+using System.Numerics;
+using Commando.Engine.Core;
+using Commando.Engine.Input;
+using Commando.Engine.Store;
+using Commando.Game;
+using Commando.Game.framework;
+using Commando.Game.framework.models;
+using Commando.Game.levels;
+using Commando.Game.mission;
+using Commando.Game.scenes;
+using Commando.Game.shell;
+using Raylib_cs;
+
+namespace Commando.Desktop;
+
+/// <summary>
+/// Fixed screenshots of the world for review: each theme's spawn view, a fight, the armoury, every alien up close
+/// and every weapon in hand at rest and mid-recoil.
+/// </summary>
+/// <remarks>
+/// Every shot is a fresh game with a fixed seed, stepped at a fixed 1/60 s without the player's devices, so one
+/// build writes the same pictures every run; a review compares them before and after a change.
+/// </remarks>
+public static class Gallery
+{
+    private const float Step = 1f / 60f;
+    private const int Seed = 7;
+
+    /// <summary>The level of each theme's spawn shot: the first of the theme.</summary>
+    private static int SpawnLevel(int theme) => (theme - 1) * ThemeSet.LevelsPerTheme + 1;
+
+    /// <summary>The level of the fight: the busiest.</summary>
+    public const int FightLevel = 19;
+
+    /// <summary>Steps the fight runs before its picture, with the autopilot playing.</summary>
+    public const int FightFrames = 420;
+
+    /// <summary>Every file the gallery writes, in the order it writes them.</summary>
+    public static IReadOnlyList<string> Files { get; } = BuildFileList();
+
+    private static List<string> BuildFileList()
+    {
+        var files = new List<string>();
+        for (var t = 1; t <= ThemeSet.ThemeCount; t++) files.Add($"theme{t}-spawn.png");
+        files.Add("fight.png");
+        files.Add("armoury.png");
+        files.Add("armoury-wall.png");
+        foreach (var kind in Enum.GetValues<AlienKind>()) files.Add($"alien-{kind.ToString().ToLowerInvariant()}.png");
+        foreach (var (category, number) in Weapons())
+        {
+            files.Add(WeaponFile(category, number, "rest"));
+            files.Add(WeaponFile(category, number, "recoil"));
+        }
+        return files;
+    }
+
+    private static IEnumerable<(WeaponCategory Category, int Number)> Weapons()
+    {
+        foreach (var category in new[] { WeaponCategory.Primary, WeaponCategory.Secondary, WeaponCategory.Melee })
+            for (var n = 1; n <= WeaponModels.Count(category); n++) yield return (category, n);
+    }
+
+    private static string WeaponFile(WeaponCategory category, int number, string moment) =>
+        $"weapon-{category.ToString().ToLowerInvariant()}-{number:00}-{moment}.png";
+
+    public static int Run(string dir, TextWriter output)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"commando: --gallery {dir}: {e.Message}");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(WindowHost.Width, WindowHost.Height, "Commando gallery");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("commando: --gallery: no window could be opened (is DISPLAY set?)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var written = 0;
+        try
+        {
+            for (var t = 1; t <= ThemeSet.ThemeCount; t++)
+            {
+                using var spawn = Stage.Mission(SpawnLevel(t));
+                if (spawn is null) return Failed(output, $"theme {t}'s mission did not start");
+                spawn.Steps(45);
+                spawn.HideHelp();
+                written += spawn.Shoot(dir, $"theme{t}-spawn.png", output);
+            }
+
+            using (var fight = Stage.Mission(FightLevel, new Autopilot()))
+            {
+                if (fight is null) return Failed(output, "the fight's mission did not start");
+                if (fight.Runtime.FindComponent<FPSPlayer>() is { } player) player.invulnerable = true;
+                fight.Steps(FightFrames);
+                written += fight.Shoot(dir, "fight.png", output);
+            }
+
+            using (var armoury = Stage.Scene(SceneNames.WeaponSelection))
+            {
+                armoury.Steps(90);
+                written += armoury.Shoot(dir, "armoury.png", output);
+            }
+
+            using (var models = Stage.Scene(ModelGalleryScene.Name))
+            {
+                models.Steps(30);
+                models.Aim(new Vector3(-3.4f, 2.1f, 1.6f), new Vector3(-3.4f, 2.05f, -2f));
+                written += models.Shoot(dir, "armoury-wall.png", output);
+                // Alone on the stage and with empty hands, so nothing stands between the camera and each alien.
+                models.Runtime.FindComponent<Engine.Render.Camera>()?.transform.GetChild(0).gameObject.SetActive(false);
+                var kinds = Enum.GetValues<AlienKind>();
+                var aliens = new GameObject?[kinds.Length];
+                for (var k = 0; k < kinds.Length; k++) aliens[k] = models.Runtime.Find(AlienOnParade(kinds[k]));
+                for (var k = 0; k < kinds.Length; k++)
+                {
+                    var kind = kinds[k];
+                    if (aliens[k] is not { } alien) return Failed(output, $"the {kind} is not on parade");
+                    var parade = alien.transform.parent!;
+                    for (var i = 0; i < parade.childCount; i++) parade.GetChild(i).gameObject.SetActive(parade.GetChild(i) == alien.transform);
+                    // Face on, at the height of its chest, close enough to fill the frame.
+                    var at = alien.transform.position;
+                    var facing = alien.transform.forward;
+                    models.Steps(1);
+                    models.Aim(at + facing * 2.4f + new Vector3(0.4f, 1.5f, 0), at + new Vector3(0, 1.05f, 0));
+                    written += models.Shoot(dir, $"alien-{kind.ToString().ToLowerInvariant()}.png", output);
+                }
+            }
+
+            using (var hands = Stage.Mission(SpawnLevel(1)))
+            {
+                if (hands is null) return Failed(output, "the weapons' mission did not start");
+                var set = hands.Runtime.FindComponent<WeaponSet>();
+                if (set is null) return Failed(output, "the player has no weapons");
+                hands.Steps(30);
+                hands.HideHelp();
+                foreach (var (category, number) in Weapons())
+                {
+                    set.Give(category, number);
+                    hands.Steps(45);
+                    written += hands.Shoot(dir, WeaponFile(category, number, "rest"), output);
+                    hands.Trigger.Held = true;
+                    hands.Steps(3);
+                    hands.Trigger.Held = false;
+                    written += hands.Shoot(dir, WeaponFile(category, number, "recoil"), output);
+                    hands.Steps(30);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        output.WriteLine($"gallery: {written} pictures in {Path.GetFullPath(dir)}");
+        return written == Files.Count ? 0 : 1;
+    }
+
+    private static int Failed(TextWriter output, string why)
+    {
+        output.WriteLine($"gallery: {why}");
+        return 1;
+    }
+
+    private static string AlienOnParade(AlienKind kind) => kind switch
+    {
+        AlienKind.Grunt => "GruntWalking",
+        AlienKind.Brute => "BruteFiring",
+        _ => kind.ToString(),
+    };
+
+    /// <summary>Holds the fire button while asked to, as a player's hand would.</summary>
+    private sealed class FireButton : IInputSource
+    {
+        public bool Held;
+
+        public void Apply(Runtime runtime, InputState input, float unscaledDelta) => input.SetKey(Key.Enter, Held);
+    }
+
+    /// <summary>One fresh game in the window, stepped at the fixed step.</summary>
+    private sealed class Stage : IDisposable
+    {
+        public Runtime Runtime { get; }
+        public FireButton Trigger { get; } = new();
+        private readonly FrameDriver driver;
+        private readonly GameScreen screen;
+
+        private Stage(string startScene, int level, IInputSource? player, string? mission = null)
+        {
+            var store = new MemoryStore();
+            store.SetInt(StoreKeys.SelectedLevel, level);
+            store.SetString(StoreKeys.IsGotWelcomeGift, StoreKeys.True);
+            store.SetString(StoreKeys.FireHelpDone, StoreKeys.True);
+            StaticSlots.ResetAll();
+            if (mission is not null) Loading.LevelToLoad = mission;
+            Runtime = new Runtime(store, new Log(), seed: Seed);
+            CommandoGame.Start(Runtime, new LaunchOptions
+            {
+                StartScene = startScene,
+                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+                Windowed = true,
+            });
+            screen = new GameScreen(Runtime.Log);
+            driver = new FrameDriver(Runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
+            driver.Sources.Add(Trigger);
+            if (player is not null) driver.Sources.Add(player);
+        }
+
+        /// <summary>A mission from its loading scene on; null when it never opens.</summary>
+        public static Stage? Mission(int level, IInputSource? player = null)
+        {
+            var scene = LevelNumber.FromStored(level).SceneName;
+            var stage = new Stage(SceneNames.Loading, level, player, scene);
+            for (var i = 0; i < 900; i++)
+            {
+                stage.Steps(1);
+                if (stage.Runtime.Scenes.ActiveScene?.name == scene) return stage;
+            }
+            stage.Dispose();
+            return null;
+        }
+
+        public static Stage Scene(string name) => new(name, 1, null);
+
+        /// <summary>Runs <paramref name="frames"/> frames, each drawn, as the window would.</summary>
+        public void Steps(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                driver.RunStep();
+                screen.Draw(Runtime);
+                Raylib.EndDrawing();
+            }
+        }
+
+        /// <summary>Takes the first mission's help cards away: the pictures are of the world.</summary>
+        public void HideHelp()
+        {
+            if (GameManager.instance is not { } gm) return;
+            foreach (var card in new[] { gm.Help1, gm.Help2, gm.Help3, gm.Help4 }) card?.SetActive(false);
+        }
+
+        /// <summary>Puts the active camera at <paramref name="eye"/> looking at <paramref name="target"/>, for the next picture.</summary>
+        public void Aim(Vector3 eye, Vector3 target)
+        {
+            if (Runtime.FindComponent<Engine.Render.Camera>() is not { } camera) return;
+            camera.transform.position = eye;
+            camera.transform.rotation = ModelBuilder.LookRotation(target - eye);
+        }
+
+        /// <summary>Draws the frame as it stands and writes it; 1 when the file was written.</summary>
+        public int Shoot(string dir, string file, TextWriter output)
+        {
+            screen.Draw(Runtime);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var path = Path.Combine(dir, file);
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            if (!ok) output.WriteLine($"gallery: {path} could not be written");
+            return ok ? 1 : 0;
+        }
+
+        public void Dispose()
+        {
+            Runtime.Shutdown();
+            screen.Dispose();
+        }
+    }
+}
