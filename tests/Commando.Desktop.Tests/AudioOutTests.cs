@@ -12,7 +12,7 @@ public class AudioOutTests
         using var game = new GameProcess();
         File.WriteAllText(game.ProgressPath, Returning);
         if (settings is not null) File.WriteAllText(Path.Combine(game.DataDir, "settings.json"), settings);
-        var wav = Path.Combine(game.DataDir, "mix.wav");
+        var wav = Path.Combine(game.Root, "mix.wav");
         var (code, _, err) = game.Run(["--headless", "--offline", "--seed", "3", "--data-dir", game.DataDir, "--trace", game.TracePath,
             "--audio-out", wav, .. args]);
         Assert.True(code == 0, err);

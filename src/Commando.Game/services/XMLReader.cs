@@ -74,9 +74,10 @@ public sealed class XMLReader : Component
             TraceConfig(docName, "offline", null, null);
             yield break;
         }
-        var task = web.Fetch(url, FetchLimits.Documents);
+        // Parsed on the download's worker: a hostile document costs that thread its time, never a frame.
+        var task = web.Fetch(url, FetchLimits.Documents, static r => (Response: r, Parsed: r.Ok ? SafeXml.Parse(r.Text()) : default));
         yield return Wait.For(task);
-        var response = task.Result;
+        var (response, (doc, error)) = task.Result;
         if (!response.Ok)
         {
             Log.Error("---------- error DoSomething");
@@ -84,7 +85,6 @@ public sealed class XMLReader : Component
             TraceConfig(docName, "httpError", null, response.Error);
             yield break;
         }
-        var (doc, error) = SafeXml.Parse(response.Text());
         if (doc is null)
         {
             Log.Error("----------------Error loading :\n" + error);
@@ -244,10 +244,10 @@ public sealed class XMLReader : Component
             failed?.Invoke("no network client");
             yield break;
         }
-        var task = web.Fetch(url, FetchLimits.Pictures);
+        var name = kind + index;
+        var task = web.Fetch(url, FetchLimits.Pictures, r => r.Ok ? PictureDecoder.Decode(name, r.Bytes, web.Pictures) : (null, r.Error));
         yield return Wait.For(task);
-        var response = task.Result;
-        var (picture, error) = response.Ok ? PictureDecoder.Decode(kind + index, response.Bytes) : (null, response.Error);
+        var (picture, error) = task.Result;
         if (picture is null)
         {
             if (kind != "menuAd") Log.Warn($"Promoted-game picture {index} from {url} left empty: {error}");
