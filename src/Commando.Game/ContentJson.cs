@@ -29,4 +29,5 @@ namespace Commando.Game;
 [JsonSerializable(typeof(DailyPrizeTable))]
 [JsonSerializable(typeof(LevelRewards))]
 [JsonSerializable(typeof(LayoutData))]
+[JsonSerializable(typeof(PlayerTuning))]
 public sealed partial class ContentJson : JsonSerializerContext;
