@@ -10,6 +10,7 @@ public sealed record CommandLine
     public float? Seconds { get; init; }
     public bool Offline { get; init; }
     public string? TraceFile { get; init; }
+    public string? AudioOut { get; init; }
     public string? ScriptFile { get; init; }
     public string? Scene { get; init; }
     public bool Windowed { get; init; }
@@ -42,6 +43,7 @@ public sealed record CommandLine
           --offline          the network reads as unreachable
           --trace FILE       write the event trace to FILE, one JSON object a line
           --script FILE      play timed input from FILE (see README)
+          --audio-out FILE   with --headless: write the run's mix to FILE as a 48 kHz stereo WAV, on the game's clock
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
@@ -55,7 +57,7 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
-          --bench [sim|audio|first-frame|render|mission] [off|2x|4x]
+          --bench [sim|audio|first-frame|render|mission|crowd] [off|2x|4x]
                              run the benchmarks (all, or the one named; multisampling as the renderer suggests
                              unless given) and print their figures; --seconds S sets a render round
           --bench audio      what the mixer costs per 10 ms block of sound
@@ -152,13 +154,14 @@ public sealed record CommandLine
                     if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
-                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--gallery" or "--seconds" or "--write-icon":
+                case "--data-dir" or "--trace" or "--audio-out" or "--script" or "--scene" or "--screenshot" or "--gallery" or "--seconds" or "--write-icon":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
                     switch (arg)
                     {
                         case "--data-dir": line = line with { DataDir = value }; break;
                         case "--trace": line = line with { TraceFile = value }; break;
+                        case "--audio-out": line = line with { AudioOut = value }; break;
                         case "--script": line = line with { ScriptFile = value }; break;
                         case "--scene": line = line with { Scene = value }; break;
                         case "--screenshot": line = line with { Screenshot = value }; break;
@@ -175,6 +178,8 @@ public sealed record CommandLine
                     return (null, $"unknown option '{arg}'");
             }
         }
+        if (!line.Headless && line.AudioOut is not null)
+            return (null, "--audio-out records the mix of a run without a window; use it with --headless");
         if (line.Headless && line.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (line.Headless && line.Gallery is not null)

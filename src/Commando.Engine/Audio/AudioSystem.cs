@@ -21,6 +21,30 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>True while a host's audio device pulls the mixer; the frame clock then leaves it alone.</summary>
     public bool DeviceAttached { get; set; }
 
+    /// <summary>Where a run without a device writes every frame the mixer renders; null writes nothing.</summary>
+    public WavWriter? Recorder { get; set; }
+
+    /// <summary>Seconds of the fade that ends every run's sound, so it never stops mid-waveform.</summary>
+    public const float ClosingFade = 0.06f;
+
+    /// <summary>Fades the mix out on the frame clock, writes the fade to the recorder and closes it.</summary>
+    public void EndRecording()
+    {
+        if (Recorder is not { } rec) return;
+        Mixer.FadeOutAll(ClosingFade);
+        // The limiter's look-ahead delays the fade's end by a few milliseconds.
+        var frames = (int)((ClosingFade + 0.005f) * Mixer.SampleRate);
+        while (frames > 0)
+        {
+            var n = Math.Min(frames, scratch.Length / 2);
+            Mixer.Render(scratch.AsSpan(0, n * 2));
+            rec.Write(scratch.AsSpan(0, n * 2));
+            frames -= n;
+        }
+        rec.Dispose();
+        Recorder = null;
+    }
+
     /// <summary>The global listener volume from 0 to 1: it governs every sound, music included.</summary>
     public float ListenerVolume
     {
@@ -106,6 +130,7 @@ public sealed class AudioSystem : IFrameSystem
         {
             var n = Math.Min(frames, scratch.Length / 2);
             Mixer.Render(scratch.AsSpan(0, n * 2));
+            Recorder?.Write(scratch.AsSpan(0, n * 2));
             frames -= n;
         }
     }

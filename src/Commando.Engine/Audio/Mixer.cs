@@ -83,6 +83,7 @@ public sealed class Mixer
     private int holdLeft;
     private float master = 1f, music = 1f, effects = 1f, listener = 1f;
     private float masterNow = 1f, musicNow = 1f, effectsNow = 1f, listenerNow = 1f;
+    private float closing = 1f, closingStep;
     private long framesRendered;
 
     public Mixer()
@@ -96,6 +97,32 @@ public sealed class Mixer
     public float EffectsVolume { get => effects; set => effects = Level(value); }
     /// <summary>The sound switch: at 0 the output is exact digital silence once its fade is over.</summary>
     public float ListenerVolume { get => listener; set => listener = Level(value); }
+
+    /// <summary>
+    /// Sets every level at once, with no ramp: the player's stored levels before the first sound, so nothing starts
+    /// at full level and glides down.
+    /// </summary>
+    public void StartAt(float masterLevel, float musicLevel, float effectsLevel)
+    {
+        lock (sync)
+        {
+            masterNow = master = Level(masterLevel);
+            musicNow = music = Level(musicLevel);
+            effectsNow = effects = Level(effectsLevel);
+        }
+    }
+
+    /// <summary>Fades the whole mix to silence over <paramref name="seconds"/>, for the device to close on a zero.</summary>
+    public void FadeOutAll(float seconds)
+    {
+        lock (sync) closingStep = seconds > 0f ? 1f / (seconds * SampleRate) : 1f;
+    }
+
+    /// <summary>True once <see cref="FadeOutAll"/> has reached silence.</summary>
+    public bool FadedOut
+    {
+        get { lock (sync) return closing <= 0f; }
+    }
 
     /// <summary>Frames the device (or the clock standing in for it) has taken so far.</summary>
     public long FramesRendered { get { lock (sync) return framesRendered; } }
@@ -234,7 +261,8 @@ public sealed class Mixer
                 musicNow = Toward(musicNow, music, ramp);
                 effectsNow = Toward(effectsNow, effects, ramp);
                 listenerNow = Toward(listenerNow, listener, ramp);
-                var g = masterNow * listenerNow;
+                if (closingStep > 0f) closing = MathF.Max(0f, closing - closingStep);
+                var g = masterNow * listenerNow * closing;
                 var l = (m[2 * i] * musicNow + e[2 * i] * effectsNow) * g;
                 var r = (m[2 * i + 1] * musicNow + e[2 * i + 1] * effectsNow) * g;
                 Limit(ref l, ref r);

@@ -28,7 +28,10 @@ public static class GameSounds
 
     private static readonly int[] building = new int[5];
 
-    private static int Piece(int piece) => piece is >= 0 and <= 4 ? piece : 1;
+    private static int PieceNumber(int piece) => piece is >= 0 and <= 4 ? piece : 1;
+
+    /// <summary>A piece of music, written now if it is not yet.</summary>
+    public static AudioClip Piece(int piece) => music[PieceNumber(piece)].Value;
 
     /// <summary>The looping track of the menus.</summary>
     public static AudioClip MenuMusic => music[MenuPiece].Value;
@@ -43,9 +46,9 @@ public static class GameSounds
     /// <remarks>A piece takes about half a second to write: on the game's own thread that would be a frozen frame.</remarks>
     public static AudioClip? MusicWhenReady(int piece)
     {
-        var lazy = music[Piece(piece)];
+        var lazy = music[PieceNumber(piece)];
         if (lazy.IsValueCreated) return lazy.Value;
-        if (Interlocked.Exchange(ref building[Piece(piece)], 1) == 0) Write(lazy);
+        if (Interlocked.Exchange(ref building[PieceNumber(piece)], 1) == 0) Write(lazy);
         return null;
     }
 

@@ -136,6 +136,7 @@ public static class Sfx
     {
         foreach (var e in effects) _ = e.Value;
         foreach (var v in voices.Values) _ = v.Value;
+        GearSfx.Make();
     }));
 
     /// <summary>
