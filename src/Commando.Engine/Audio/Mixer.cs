@@ -336,12 +336,7 @@ public sealed class Mixer
         var ramp = 1f / (DefaultFade * SampleRate);
         for (var i = 0; i < frames; i++)
         {
-            if (v.EnvelopeStep != 0f)
-            {
-                v.Envelope += v.EnvelopeStep;
-                if (v.Envelope >= 1f) { v.Envelope = 1f; v.EnvelopeStep = 0f; }
-                else if (v.Envelope <= 0f) { Free(v); return; }
-            }
+            if (!StepEnvelope(v)) return;
             v.GainL = Toward(v.GainL, targetL, ramp);
             v.GainR = Toward(v.GainR, targetR, ramp);
             into[2 * i] += made[2 * i] * v.GainL * v.Envelope;
@@ -364,12 +359,7 @@ public sealed class Mixer
             var next = at + 1 < length ? samples[at + 1] : v.Loop ? samples[0] : 0f;
             var s = a + (next - a) * frac;
 
-            if (v.EnvelopeStep != 0f)
-            {
-                v.Envelope += v.EnvelopeStep;
-                if (v.Envelope >= 1f) { v.Envelope = 1f; v.EnvelopeStep = 0f; }
-                else if (v.Envelope <= 0f) { Free(v); return; }
-            }
+            if (!StepEnvelope(v)) return;
             v.GainL = Toward(v.GainL, targetL, ramp);
             v.GainR = Toward(v.GainR, targetR, ramp);
             into[2 * i] += s * v.GainL * v.Envelope;
@@ -383,6 +373,16 @@ public sealed class Mixer
                 if (v.Position >= length) v.Position = 0;
             }
         }
+    }
+
+    // One frame of a voice's fade in or out; false once a fade-out has freed it.
+    private static bool StepEnvelope(Voice v)
+    {
+        if (v.EnvelopeStep == 0f) return true;
+        v.Envelope += v.EnvelopeStep;
+        if (v.Envelope >= 1f) { v.Envelope = 1f; v.EnvelopeStep = 0f; }
+        else if (v.Envelope <= 0f) { Free(v); return false; }
+        return true;
     }
 
     // A look-ahead peak limiter: the output is delayed 2 ms, and the gain falls in time for the loudest sample of the

@@ -159,26 +159,12 @@ public sealed class Band : IAudioStream
         switch (v.Kind)
         {
             case PartKind.Kick:
-            {
                 // A sine whose pitch drops from a click to the note in 30 ms.
-                var f = v.Hz * (1f + 3f * MathF.Exp(-t / 0.012f));
-                v.Phase1 += f / Rate;
-                if (v.Phase1 >= 1f) v.Phase1 -= 1f;
-                var env = MathF.Exp(-t / p.Decay);
-                x = MathF.Sin(2f * MathF.PI * v.Phase1) * env;
-                if (env < 1e-3f) v.Active = false;
+                x = Sweep(v, t, 3f, 0.012f, p.Decay);
                 break;
-            }
             case PartKind.Tom:
-            {
-                var f = v.Hz * (1f + 0.6f * MathF.Exp(-t / 0.05f));
-                v.Phase1 += f / Rate;
-                if (v.Phase1 >= 1f) v.Phase1 -= 1f;
-                var env = MathF.Exp(-t / p.Decay);
-                x = MathF.Sin(2f * MathF.PI * v.Phase1) * env;
-                if (env < 1e-3f) v.Active = false;
+                x = Sweep(v, t, 0.6f, 0.05f, p.Decay);
                 break;
-            }
             case PartKind.Snare:
             {
                 // Noise in a band over a short tone: the skin and the wires.
@@ -223,6 +209,17 @@ public sealed class Band : IAudioStream
                 break;
         }
         return x * v.Velocity;
+    }
+
+    // A sine that starts (1 + drop) times its pitch and falls to it, dying away over decay seconds.
+    private static float Sweep(Sounding v, float t, float drop, float dropTime, float decay)
+    {
+        var f = v.Hz * (1f + drop * MathF.Exp(-t / dropTime));
+        v.Phase1 += f / Rate;
+        if (v.Phase1 >= 1f) v.Phase1 -= 1f;
+        var env = MathF.Exp(-t / decay);
+        if (env < 1e-3f) v.Active = false;
+        return MathF.Sin(2f * MathF.PI * v.Phase1) * env;
     }
 
     private static float Tone(Sounding v, float t, Part p)
