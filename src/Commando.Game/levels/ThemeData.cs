@@ -1,5 +1,6 @@
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Render;
 
 namespace Commando.Game.levels;
 
@@ -17,6 +18,8 @@ public sealed class ThemeData
     /// <summary>Ambient light colour, "#RRGGBB".</summary>
     public string Ambient { get; init; } = "#505860";
     public SunData Sun { get; init; } = new();
+    public SurfacesData Surfaces { get; init; } = new();
+    public GradeData Grade { get; init; } = new();
     [Entries(ThemeSet.LevelsPerTheme, ThemeSet.LevelsPerTheme)]
     public List<LevelPlan> Levels { get; init; } = new();
 
@@ -52,6 +55,32 @@ public sealed class ThemeData
         /// <summary>Degrees above the horizon, and compass direction the light comes from.</summary>
         [Limits(-90, 90, "degrees")] public float Pitch { get; init; } = 50f;
         [Limits(-360, 360, "degrees")] public float Yaw { get; init; } = 30f;
+    }
+
+    /// <summary>What the ground, walls, trims and accents are made of, for their textures and what a bullet throws up.</summary>
+    public sealed class SurfacesData
+    {
+        public SurfaceKind Ground { get; init; } = SurfaceKind.Concrete;
+        public SurfaceKind Wall { get; init; } = SurfaceKind.Metal;
+        public SurfaceKind Trim { get; init; } = SurfaceKind.Metal;
+        public SurfaceKind Accent { get; init; } = SurfaceKind.Plain;
+    }
+
+    /// <summary>The colour grade of the lit picture and the light on silhouettes.</summary>
+    public sealed class GradeData
+    {
+        /// <summary>Brightness before the tone curve, 1 as lit.</summary>
+        [Limits(0.25, 4, "times", AboveMin = true)] public float Exposure { get; init; } = 1f;
+        /// <summary>Spread around middle grey, 1 as lit.</summary>
+        [Limits(0.5, 2, "times")] public float Contrast { get; init; } = 1f;
+        /// <summary>Colourfulness, 0 grey, 1 as lit.</summary>
+        [Limits(0, 2, "times")] public float Saturation { get; init; } = 1f;
+        /// <summary>Tints multiplied into the dark and the bright parts, "#RRGGBB".</summary>
+        public string Shadows { get; init; } = "#FFFFFF";
+        public string Highlights { get; init; } = "#FFFFFF";
+        /// <summary>The light on silhouette edges, "#RRGGBB": pick one that stands out from the theme.</summary>
+        public string Rim { get; init; } = "#C0D8FF";
+        public SkyDetail Sky { get; init; } = SkyDetail.Clouds;
     }
 
     public Color ParseColor(string hex) => Color.Hex(hex);

@@ -17,13 +17,14 @@ public static class LevelBuilder
     {
         var p = theme.Palette;
         var glow = Color.Hex(p.Glow);
+        var made = theme.Surfaces;
         return new Dictionary<Surface, Material>
         {
-            [Surface.Ground] = new(Color.Hex(p.Ground), SurfacePattern.Hex, 0.35f),
-            [Surface.Wall] = new(Color.Hex(p.Wall), SurfacePattern.Panels, 0.5f),
-            [Surface.Trim] = new(Color.Hex(p.Trim), SurfacePattern.Stripes, 1f),
-            [Surface.Accent] = new(Color.Hex(p.Accent), SurfacePattern.Noise, 1f),
-            [Surface.Glow] = new Material(glow) { emissive = glow, unlit = true },
+            [Surface.Ground] = new(Color.Hex(p.Ground), SurfacePattern.Hex, 0.35f) { surface = made.Ground },
+            [Surface.Wall] = new(Color.Hex(p.Wall), SurfacePattern.Panels, 0.5f) { surface = made.Wall },
+            [Surface.Trim] = new(Color.Hex(p.Trim), SurfacePattern.Stripes, 1f) { surface = made.Trim },
+            [Surface.Accent] = new(Color.Hex(p.Accent), SurfacePattern.Noise, 1f) { surface = made.Accent },
+            [Surface.Glow] = new Material(glow) { emissive = glow, unlit = true, surface = SurfaceKind.Glass },
         };
     }
 
@@ -38,6 +39,14 @@ public static class LevelBuilder
             e.fogEnd = theme.Fog.End;
             e.skyTop = Color.Hex(theme.Sky.Top);
             e.skyHorizon = Color.Hex(theme.Sky.Horizon);
+            var g = theme.Grade;
+            e.exposure = g.Exposure;
+            e.contrast = g.Contrast;
+            e.saturation = g.Saturation;
+            e.shadowTint = Color.Hex(g.Shadows);
+            e.highlightTint = Color.Hex(g.Highlights);
+            e.rimColor = Color.Hex(g.Rim);
+            e.skyDetail = g.Sky;
         });
         var sun = rt.CreateObject("Sun", root.transform);
         sun.transform.localRotation = LookRotation(theme.SunDirection());
