@@ -61,7 +61,16 @@ public sealed unsafe class AudioPlayer : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
-        if (system is not null) system.DeviceAttached = false;
+        // The mix fades to silence before the device goes, so the last thing heard is not a cut mid-waveform.
+        if (system is not null)
+        {
+            system.Mixer.FadeOutAll(AudioSystem.ClosingFade);
+            var until = Environment.TickCount64 + 250;
+            while (!system.Mixer.FadedOut && Environment.TickCount64 < until) Thread.Sleep(5);
+            // And the device's own buffer, filled before the fade ended, plays out.
+            Thread.Sleep(60);
+            system.DeviceAttached = false;
+        }
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         pulled = null;

@@ -10,6 +10,7 @@ public sealed record CommandLine
     public float? Seconds { get; init; }
     public bool Offline { get; init; }
     public string? TraceFile { get; init; }
+    public string? AudioOut { get; init; }
     public string? ScriptFile { get; init; }
     public string? Scene { get; init; }
     public bool Windowed { get; init; }
@@ -30,6 +31,8 @@ public sealed record CommandLine
     public float? AdVideoSeconds { get; init; }
     public Engine.Outside.GamesAnswer GamesService { get; init; } = Engine.Outside.GamesAnswer.Ask;
     public bool NotificationsFail { get; init; }
+    /// <summary>The level whose top-down map <c>--level-map</c> writes, and the picture's file.</summary>
+    public (int Level, string File)? LevelMap { get; init; }
 
     public const string Usage = """
         usage: commando [options]
@@ -40,6 +43,7 @@ public sealed record CommandLine
           --offline          the network reads as unreachable
           --trace FILE       write the event trace to FILE, one JSON object a line
           --script FILE      play timed input from FILE (see README)
+          --audio-out FILE   with --headless: write the run's mix to FILE as a 48 kHz stereo WAV, on the game's clock
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
@@ -53,7 +57,7 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
-          --bench [sim|audio|first-frame|render|mission] [off|2x|4x]
+          --bench [sim|audio|first-frame|render|mission|crowd] [off|2x|4x]
                              run the benchmarks (all, or the one named; multisampling as the renderer suggests
                              unless given) and print their figures; --seconds S sets a render round
           --bench audio      what the mixer costs per 10 ms block of sound
@@ -63,6 +67,7 @@ public sealed record CommandLine
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail
                              every reminder the game schedules fails
+          --level-map N FILE write a top-down picture of level N (1 to 20) to FILE as a PNG, print its figures; no game
           --version          show the game's version
           --write-icon FILE  write the game's icon to FILE as a 256×256 PNG and exit (for a desktop entry)
           --help             show this text
@@ -111,6 +116,14 @@ public sealed record CommandLine
                     if (mode != "fail") return (null, $"--notifications takes fail, not '{mode}'");
                     line = line with { NotificationsFail = true };
                     break;
+                case "--level-map":
+                    var levelText = Value();
+                    if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var mapLevel) || mapLevel is < 1 or > Game.levels.LevelNumber.Count)
+                        return (null, $"--level-map needs a level from 1 to {Game.levels.LevelNumber.Count}, not '{levelText}'");
+                    var mapFile = Value();
+                    if (string.IsNullOrWhiteSpace(mapFile)) return (null, "--level-map needs a file to write the picture to");
+                    line = line with { LevelMap = (mapLevel, mapFile) };
+                    break;
                 case "--seed":
                     var seedText = Value();
                     if (!int.TryParse(seedText, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
@@ -141,13 +154,14 @@ public sealed record CommandLine
                     if (arg == "--ads" && new Engine.Outside.AdSetup().Apply(text) is { } adsError) return (null, "--ads: " + adsError);
                     line = arg == "--serve" ? line with { Serve = text } : line with { Ads = text };
                     break;
-                case "--data-dir" or "--trace" or "--script" or "--scene" or "--screenshot" or "--gallery" or "--seconds" or "--write-icon":
+                case "--data-dir" or "--trace" or "--audio-out" or "--script" or "--scene" or "--screenshot" or "--gallery" or "--seconds" or "--write-icon":
                     var value = Value();
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a value");
                     switch (arg)
                     {
                         case "--data-dir": line = line with { DataDir = value }; break;
                         case "--trace": line = line with { TraceFile = value }; break;
+                        case "--audio-out": line = line with { AudioOut = value }; break;
                         case "--script": line = line with { ScriptFile = value }; break;
                         case "--scene": line = line with { Scene = value }; break;
                         case "--screenshot": line = line with { Screenshot = value }; break;
@@ -164,6 +178,8 @@ public sealed record CommandLine
                     return (null, $"unknown option '{arg}'");
             }
         }
+        if (!line.Headless && line.AudioOut is not null)
+            return (null, "--audio-out records the mix of a run without a window; use it with --headless");
         if (line.Headless && line.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (line.Headless && line.Gallery is not null)

@@ -4,6 +4,7 @@ using Commando.Game.levels;
 using Commando.Game.scenes;
 using Commando.Game.services;
 using Commando.Game.shell;
+using Commando.Game.sound;
 
 namespace Commando.Game;
 
@@ -14,6 +15,7 @@ public static class CommandoGame
     {
         rt.SetService(options);
         var hostSettings = HostSettings.Of(rt);
+        AudioManager.StartMix(rt);
         var backKey = new Engine.UI.BackKey();
         rt.SetService(backKey);
         rt.AddSystem(FramePhase.Input, backKey);
@@ -80,6 +82,7 @@ public static class CommandoGame
         rt.SetService(content.Daily);
         rt.SetService(content.Enemies);
         rt.SetService(content.Social);
+        rt.SetService(content.Player);
         return content with { Services = settings };
     }
 

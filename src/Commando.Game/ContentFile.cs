@@ -124,6 +124,8 @@ public static class ContentFile
         MaxDepth = 16,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        // Generated contracts, so a trimmed build reads content without reflection over the JSON types.
+        TypeInfoResolver = ContentJson.Default,
     };
 
     /// <summary>Runs a loader on a folder, throwing every problem it found.</summary>
@@ -163,12 +165,17 @@ public static class ContentFile
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(bytes, Options);
+            value = JsonSerializer.Deserialize(bytes, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
         }
         catch (JsonException e)
         {
             var where = e.Path is null ? "" : $" at {e.Path}";
             problems.AddFile(fileName, $"is broken{where}: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException && !Options.TryGetTypeInfo(typeof(T), out _))
+        {
+            problems.AddFile(fileName, $"cannot be read: {typeof(T).Name} has no generated JSON contract (list it in {nameof(ContentJson)})");
             return null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or FormatException or OverflowException)

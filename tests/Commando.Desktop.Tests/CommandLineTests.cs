@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData(new[] { "--games-service", "maybe" }, "--games-service takes ask, accept, cancel or fail, not 'maybe'")]
     [InlineData(new[] { "--games-service", "1" }, "not '1'")]
     [InlineData(new[] { "--notifications", "off" }, "--notifications takes fail, not 'off'")]
+    [InlineData(new[] { "--audio-out", "a.wav" }, "use it with --headless")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         var (line, error) = CommandLine.Parse(args);
@@ -44,6 +45,7 @@ public class CommandLineTests
             GamesService = Engine.Outside.GamesAnswer.Cancel, NotificationsFail = true,
         }, line);
         Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
+        Assert.Equal("a.wav", CommandLine.Parse(["--headless", "--audio-out", "a.wav"]).Line?.AudioOut);
         Assert.Equal("shots", CommandLine.Parse(["--gallery", "shots"]).Line?.Gallery);
     }
 

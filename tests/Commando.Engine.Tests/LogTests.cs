@@ -75,4 +75,37 @@ public sealed class LogTests : TempFolderTest
         ], lines.Select(l => l[(l.IndexOf(' ') + 1)..]));
         Assert.Equal(4, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
     }
+
+    [Fact]
+    public void A_growing_log_is_rotated_at_its_size_and_keeps_three_old_ones()
+    {
+        var path = Path.Combine(dir, "commando.log");
+        using (var log = new Log(path, maxFileBytes: 1000))
+        {
+            // Each line is about 60 bytes: 200 of them fill the file a dozen times over.
+            for (var i = 0; i < 200; i++) log.Info($"line {i:000} of a long mission that goes on and on");
+        }
+        var names = Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Order().ToArray();
+        Assert.Equal(["commando.log", "commando.log.1", "commando.log.2", "commando.log.3"], names);
+        foreach (var f in Directory.GetFiles(dir)) Assert.True(new FileInfo(f).Length < 1100, $"{f} is {new FileInfo(f).Length} bytes");
+        // Newest last: the current file ends the run, .1 comes just before it, and nothing was lost between them.
+        Assert.EndsWith("line 199 of a long mission that goes on and on", File.ReadAllLines(path).Last());
+        var before = File.ReadAllLines(path + ".1").Last();
+        var after = File.ReadAllLines(path).First();
+        int Number(string line) => int.Parse(line.Split("line ")[1][..3], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Number(before) + 1, Number(after));
+    }
+
+    [Fact]
+    public void A_log_already_past_its_size_is_set_aside_when_the_game_starts()
+    {
+        var path = Path.Combine(dir, "commando.log");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(path, new string('x', 2000));
+        File.WriteAllText(path + ".1", "older");
+        using (var log = new Log(path, maxFileBytes: 1000)) log.Info("a new start");
+        Assert.Equal(2000, new FileInfo(path + ".1").Length);
+        Assert.Equal("older", File.ReadAllText(path + ".2"));
+        Assert.EndsWith("info: a new start", Assert.Single(File.ReadAllLines(path)));
+    }
 }

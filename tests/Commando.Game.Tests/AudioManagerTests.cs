@@ -117,6 +117,20 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void The_mix_starts_at_the_stored_levels_so_a_first_sound_never_leaks_at_full_level()
+    {
+        var rig = new GameRig(GameRig.Returning(), hostSettings: new HostSettings { EffectsVolume = 0f, MusicVolume = 0.5f });
+        var mixer = rig.Runtime.Audio.Mixer;
+        Assert.Equal(0f, mixer.EffectsVolume);
+        Assert.Equal(0.25f, mixer.MusicVolume);
+        // Played before the first frame: not one sample of it may reach the output.
+        mixer.Play(GameSounds.Clips[GameSounds.Click], new Engine.Audio.VoiceSettings());
+        var out_ = new float[2 * 4800];
+        mixer.Render(out_);
+        Assert.All(out_, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void A_button_s_click_sound_plays_on_the_press_before_the_click()
     {
         var rig = Menu();
@@ -139,7 +153,7 @@ public class AudioManagerTests
         {
             Assert.True(clip.length > 0.03f, clip.name);
             Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
-            Assert.Contains(clip.Samples, v => MathF.Abs(v) > 0.3f);
+            Assert.True(Engine.Audio.Loudness.ClipLoudness(clip.Samples, clip.frequency) > -30, $"{clip.name} is barely heard");
         }
         Assert.True(GameSounds.MenuMusic.length > 8f);
     }

@@ -89,19 +89,20 @@ public class ModelTests
     }
 
     [Theory]
-    [InlineData(WeaponCategory.Primary, "rifle", "AssaultRifle")]
-    [InlineData(WeaponCategory.Primary, "flamer", "Flamethrower")]
-    [InlineData(WeaponCategory.Primary, "Sniper ", "SniperRifle")]
-    [InlineData(WeaponCategory.Secondary, "smg", "MachinePistol")]
-    [InlineData(WeaponCategory.Secondary, "shotgun", "SawnOff")]
-    [InlineData(WeaponCategory.Secondary, "revolver", "Revolver")]
-    [InlineData(WeaponCategory.Melee, "hammer", "Sledgehammer")]
-    [InlineData(WeaponCategory.Melee, "spoon", "Knife")]
-    public void Weapon_data_names_its_model(WeaponCategory category, string model, string built)
+    [InlineData(WeaponCategory.Primary, "rifle", "AssaultRifle", false)]
+    [InlineData(WeaponCategory.Primary, "flamer", "Flamethrower", false)]
+    [InlineData(WeaponCategory.Primary, "Sniper ", "SniperRifle", false)]
+    [InlineData(WeaponCategory.Secondary, "machinepistol", "MachinePistol", false)]
+    [InlineData(WeaponCategory.Secondary, "sawnoff", "SawnOff", false)]
+    [InlineData(WeaponCategory.Secondary, "revolver", "Revolver", false)]
+    [InlineData(WeaponCategory.Secondary, "shotgun", "Pistol", true)]
+    [InlineData(WeaponCategory.Melee, "hammer", "Sledgehammer", false)]
+    [InlineData(WeaponCategory.Melee, "spoon", "Knife", true)]
+    public void Weapon_data_names_its_model(WeaponCategory category, string model, string built, bool warned)
     {
         var (rt, _, stage) = Stage();
         Assert.Equal(built, WeaponModels.Build(category, model, stage).name);
-        Assert.Equal(model == "spoon", rt.Log.Contains(LogLevel.Warn, "spoon"));
+        Assert.Equal(warned, rt.Log.Contains(LogLevel.Warn, model.Trim()));
     }
 
     [Theory]

@@ -32,14 +32,17 @@ public static class BenchRunner
             case "all":
                 SimBench.Run(output);
                 AudioBench.Run(output);
-                return First(FirstFrameBench.Run(output, Rounds), () => RenderBench.Run(output, seconds, Rounds, aa), () => MissionBench.Run(output, Rounds, aa));
+                return First(FirstFrameBench.Run(output, Rounds), () => RenderBench.Run(output, seconds, Rounds, aa), () => MissionBench.Run(output, Rounds, aa),
+                    () => CrowdBench.Run(output, Rounds, aa));
             case "sim": SimBench.Run(output); return 0;
             case "audio": AudioBench.Run(output); return 0;
             case "first-frame": return FirstFrameBench.Run(output, Rounds);
             case "render": return RenderBench.Run(output, seconds, Rounds, aa);
             case "mission": return MissionBench.Run(output, Rounds, aa);
+            case MissionBench.ColdStartArgument: return MissionBench.ColdStart(output);
+            case "crowd": return CrowdBench.Run(output, Rounds, aa);
             default:
-                Console.Error.WriteLine($"commando: --bench: unknown benchmark '{which}' (sim, audio, first-frame, render, mission, combat)");
+                Console.Error.WriteLine($"commando: --bench: unknown benchmark '{which}' (sim, audio, first-frame, render, mission, crowd, combat)");
                 return 2;
         }
     }

@@ -11,8 +11,6 @@ namespace Commando.Desktop.Bench;
 /// </remarks>
 public static class FirstFrameBench
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-
     /// <summary>The bare side: a window, one cleared frame, nothing of the game.</summary>
     public static int BareWindow()
     {
@@ -66,22 +64,38 @@ public static class FirstFrameBench
     /// <summary>Milliseconds from starting a child to its first frame, or null when it drew none.</summary>
     private static double? Time(string side, string dataDir)
     {
+        return BenchChild.Run(["--windowed", "--offline", "--data-dir", dataDir], side, "first frame", out var elapsed) is null ? null : elapsed;
+    }
+}
+
+/// <summary>This executable started afresh for a figure only a new process shows.</summary>
+public static class BenchChild
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Starts the child and returns the rest of its first output line that starts with <paramref name="prefix"/>,
+    /// or null when it printed none; <paramref name="elapsedMs"/> is the time from its start to that line.</summary>
+    /// <param name="firstFrameSide">Set: the child prints "first frame" once it has drawn one (the game or the bare window).</param>
+    public static string? Run(IEnumerable<string> arguments, string? firstFrameSide, string prefix, out double elapsedMs)
+    {
         var start = SelfStart.Info();
-        foreach (var a in new[] { "--windowed", "--offline", "--data-dir", dataDir }) start.ArgumentList.Add(a);
-        start.Environment[WindowHost.FirstFrameVariable] = side;
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        if (firstFrameSide is not null) start.Environment[WindowHost.FirstFrameVariable] = firstFrameSide;
+        elapsedMs = double.NaN;
         var clock = Stopwatch.StartNew();
         using var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
         child.BeginErrorReadLine();
-        double? elapsed = null;
+        string? found = null;
         while (child.StandardOutput.ReadLine() is { } text)
         {
-            if (text != "first frame") continue;
-            elapsed = clock.Elapsed.TotalMilliseconds;
+            if (!text.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            elapsedMs = clock.Elapsed.TotalMilliseconds;
+            found = text[prefix.Length..];
             break;
         }
         if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
-        return elapsed;
+        return found;
     }
 }
 

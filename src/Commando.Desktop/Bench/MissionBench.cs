@@ -19,8 +19,9 @@ namespace Commando.Desktop.Bench;
 /// update and drawing together), against a bare raylib loop issuing the same draws, in alternating rounds.
 /// </summary>
 /// <remarks>
-/// Each round is the same run: a fresh game, the same level and seed, a fixed step of 1/60 s and a fixed number of
-/// frames, with the player unhurt so the fight goes on. The bare loop replays the world's draws of the round just
+/// Each round is the same run: a fresh game, the same level and seed and a fixed number of frames, with the player
+/// unhurt so the fight goes on. Each frame runs the fixed steps of 1/60 s the last frame's time paid for, catch-up
+/// included, as the window does. The start's first figure is a fresh process's first load, timed in a child. The bare loop replays the world's draws of the round just
 /// played (merged level meshes, one call per model, shadows, particles, the weapon); it draws no heads-up display.
 /// </remarks>
 public static class MissionBench
@@ -36,7 +37,7 @@ public static class MissionBench
     private const float Step = 1f / 60f;
 
     private sealed record Round(double Mean, double P50, double P99, double MovingCalls, double Calls, double Bytes, double AllocatingShare,
-        double StartSeconds, int Renderers);
+        double StartSeconds, int Renderers, double StepsPerFrame);
 
     public static int Run(TextWriter output, int rounds, AntiAliasing? forced)
     {
@@ -48,7 +49,13 @@ public static class MissionBench
         }
         var inv = CultureInfo.InvariantCulture;
         var scene = LevelNumber.FromStored(BusiestLevel).SceneName;
-        output.WriteLine(string.Create(inv, $"mission bench: level {BusiestLevel} ({scene}), seed {Seed}, {Frames} frames a round at a fixed step of 1/60 s " +
+        var cold = new double[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            var line = BenchChild.Run(["--bench", ColdStartArgument], null, "mission start ", out _);
+            cold[r] = line is not null && double.TryParse(line, NumberStyles.Float, inv, out var v) ? v : double.NaN;
+        }
+        output.WriteLine(string.Create(inv, $"mission bench: level {BusiestLevel} ({scene}), seed {Seed}, {Frames} frames a round, each running the steps of 1/60 s its time calls for " +
             $"(the first {SettleFrames} left out), {rounds} rounds a side, multisampling {BenchWindow.Describe(aa.Value)}"));
         var recording = new DrawRecording();
         var gameTimes = new FrameTimes(Frames);
@@ -74,7 +81,7 @@ public static class MissionBench
                 ratios[r] = result.Mean / bareTimes.Mean();
                 output.WriteLine(string.Create(inv, $"mission round {r + 1}: game mean {result.Mean:0.00} ms, p50 {result.P50:0.00}, p99 {result.P99:0.00}; " +
                     $"bare mean {bareTimes.Mean():0.00} ms, p50 {bareTimes.Percentile(0.5):0.00}, p99 {bareTimes.Percentile(0.99):0.00}; ratio {ratios[r]:0.00}; " +
-                    $"start {result.StartSeconds:0.000} s; {result.Renderers} renderers"));
+                    $"start {result.StartSeconds:0.000} s; {result.Renderers} renderers; {result.StepsPerFrame:0.00} steps a frame"));
             }
         }
         finally
@@ -87,16 +94,41 @@ public static class MissionBench
             ", p99/p50: " + Rounds.Summary(Of(x => x.P99 / x.P50)));
         output.WriteLine("mission frame ratio game/bare: " + Rounds.Summary(ratios));
         output.WriteLine("mission moving draw calls mean: " + Rounds.Summary(Of(x => x.MovingCalls), "0.0"));
+        output.WriteLine("mission steps per frame mean: " + Rounds.Summary(Of(x => x.StepsPerFrame)));
         output.WriteLine("mission draw calls mean: " + Rounds.Summary(Of(x => x.Calls), "0.0"));
         output.WriteLine("mission allocated bytes per frame: " + Rounds.Summary(Of(x => x.Bytes), "0.#"));
         // A mean is driven by a few frames (an alien spawned, a counter's new text); this says how few.
         output.WriteLine("mission frames that allocated, share: " + Rounds.Summary(Of(x => x.AllocatingShare), "0.000"));
-        output.WriteLine("mission start seconds: " + Rounds.Summary(Of(x => x.StartSeconds), "0.000"));
+        output.WriteLine("mission start seconds: " + Rounds.Summary(cold, "0.000") + ", the first load of a fresh process");
+        output.WriteLine("mission start warm seconds: " + Rounds.Summary(Of(x => x.StartSeconds), "0.000") + ", loaded again in one process");
         return 0;
     }
 
+    /// <summary>The <c>--bench</c> argument of a child that loads the mission once, cold, and prints how long it took.</summary>
+    public const string ColdStartArgument = "mission-start";
+
+    /// <summary>The child's side: one load from a fresh process, printed as "mission start S".</summary>
+    public static int ColdStart(TextWriter output)
+    {
+        var aa = BenchWindow.Open("Commando mission start", null);
+        if (aa is null) return 1;
+        try
+        {
+            var round = GameRound(LevelNumber.FromStored(BusiestLevel).SceneName, new DrawRecording(), new FrameTimes(Frames), out var screen, aa.Value, null, frames: 1);
+            screen.Dispose();
+            if (round is null) return 1;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mission start {round.StartSeconds:0.000}"));
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>One run from the loading scene through <see cref="Frames"/> frames of the mission, recording its draws.</summary>
-    private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen, AntiAliasing aa, TextWriter? output)
+    private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen, AntiAliasing aa, TextWriter? output,
+        int frames = Frames)
     {
         var store = new MemoryStore();
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
@@ -121,9 +153,11 @@ public static class MissionBench
         var clock = Stopwatch.StartNew();
         double? loadingShown = null, missionShown = null;
         var frame = 0;
+        double lastFrame = Step;
+        long steps = 0;
         long moving = 0, calls = 0, bytes = 0, allocating = 0;
         // A fresh game needs a few frames to reach the loading scene; it gets a generous bound.
-        for (var guard = 0; frame < Frames && guard < Frames + 600; guard++)
+        for (var guard = 0; frame < frames && guard < frames + 600; guard++)
         {
             var inMission = missionShown is not null;
             if (inMission)
@@ -136,12 +170,14 @@ public static class MissionBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             // The autopilot stands in for the player's hands: what it allocates is not the game's.
             var autopilotBefore = autopilot.Bytes;
-            driver.RunStep();
+            // As the window does: the time the last frame took pays for the steps, catch-up included.
+            var ran = driver.Advance(lastFrame);
             driver.Present();
             screen.Draw(runtime);
             runtime.Presentation.End();
             Raylib.EndDrawing();
             var end = clock.Elapsed.TotalMilliseconds;
+            lastFrame = (end - start) / 1000.0;
             var after = GC.GetAllocatedBytesForCurrentThread() - (autopilot.Bytes - autopilotBefore);
             var name = runtime.Scenes.ActiveScene?.name;
             if (!inMission)
@@ -156,8 +192,9 @@ public static class MissionBench
                 continue;
             }
             if (name != scene) break;
-            if (frame++ < SettleFrames) continue;
+            if (frame++ < Math.Min(SettleFrames, frames - 1)) continue;
             times.Add(end - start);
+            steps += ran;
             moving += screen.Stats.MovingDrawCalls;
             calls += screen.Stats.DrawCalls;
             // A frame in which the recording grew allocated for the benchmark, not for the game.
@@ -171,6 +208,6 @@ public static class MissionBench
         if (missionShown is null || times.Count == 0) return null;
         var n = (double)times.Count;
         return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n, allocating / n,
-            (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count);
+            (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count, steps / n);
     }
 }

@@ -10,23 +10,6 @@ namespace Commando.Game.framework;
 /// <summary>What an enemy is doing.</summary>
 public enum EnemyState { Idle, Alert, Dead }
 
-/// <summary>A part of an enemy that bullets hit (on layer 13): the head takes more damage than the body.</summary>
-public sealed class HitZone : Component
-{
-    public EnemyAI? enemy;
-    /// <summary>Damage taken is the weapon's damage times this.</summary>
-    public float damageMultiplier = 1f;
-    public bool isHead;
-
-    /// <summary>A bullet or blow struck here, travelling along the direction.</summary>
-    public void Hit(float damage, Vector3 point, Vector3 direction)
-    {
-        if (enemy is null) return;
-        if (enemy.isAlive) Effects.Blood(Runtime, point, -direction);
-        enemy.ApplyDamage(damage * damageMultiplier);
-    }
-}
-
 /// <summary>An alien: idles until it sees the player or is hit, then closes in, keeps its distance, strafes, takes cover and shoots.</summary>
 /// <remarks>
 /// The component is enabled exactly while the enemy lives: the aim rule reads that. Sight is checked a few
@@ -299,6 +282,13 @@ public sealed class EnemyAI : Component
         }
         if (navigation?.Graph is not { } graph) return;
         var goal = target.position;
+        if (navigation.Walk is not null)
+        {
+            // Over a designed level: along the walking graph whenever the straight way has a wall, a drop or a climb in it.
+            if (Flat(goal - pos).Length() <= fightingDistance * 0.5f) return;
+            if (navigation.NextStep(pos, goal, route) is { } step && Flat(step - goal).LengthSquared() > 0.01f) waypoint = step;
+            return;
+        }
         // Looked for above head height, so low cover is walked round as before and only buildings send it along the lanes.
         var above = pos + new Vector3(0, 1.9f, 0);
         var line = goal + new Vector3(0, 1.9f, 0) - above;
@@ -444,127 +434,5 @@ public sealed class EnemyAI : Component
         var delta = MathF.IEEERemainder(wanted - currentYaw, MathF.Tau);
         var turn = Math.Clamp(delta, -6f * dt, 6f * dt);
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, currentYaw + turn);
-    }
-}
-
-/// <summary>A dead enemy falls over, lies a while and then is cleared away.</summary>
-public sealed class EnemyCorpse : Component
-{
-    /// <summary>Seconds to fall, and seconds the body stays before it goes.</summary>
-    public float fallTime = 0.6f, stayTime = 8f;
-    private float start;
-    private Quaternion from;
-    private Vector3 side;
-
-    private bool rigFalls;
-
-    protected override void OnStart()
-    {
-        start = Clock.GameTime;
-        from = transform.rotation;
-        side = transform.right;
-        rigFalls = gameObject.GetComponentInChildren<BodyAnimator>() is not null;
-    }
-
-    protected override void OnFrame()
-    {
-        if (rigFalls)
-        {
-            // The model's own rig falls; the body only has to go in the end.
-            if (Clock.GameTime - start > fallTime + stayTime) gameObject.SetActive(false);
-            return;
-        }
-        var t = (Clock.GameTime - start) / fallTime;
-        var k = Math.Clamp(t, 0f, 1f);
-        k = k * k;
-        transform.rotation = Quaternion.CreateFromAxisAngle(side, -k * MathF.PI / 2f * 0.95f) * from;
-        if (Clock.GameTime - start > fallTime + stayTime) gameObject.SetActive(false);
-    }
-}
-
-/// <summary>Every enemy of the scene: hides them all, and keeps one indicator per enemy under the mission's canvas.</summary>
-public sealed class EnemyRegistry : Component
-{
-    [StaticSlot] public static EnemyRegistry? instance;
-
-    // Room for a busy level's aliens, so the late ones join without growing it.
-    public readonly List<EnemyAI> enemies = new(64);
-
-    protected override void OnCreate() => Register(ref instance);
-
-    protected override void OnDestroy()
-    {
-        Release(ref instance);
-    }
-
-    /// <summary>The scene's registry, made on first use when the scene has none.</summary>
-    public static EnemyRegistry Ensure(Runtime rt)
-    {
-        if (instance is { gameObject.IsDestroyed: false } r) return r;
-        return rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
-    }
-
-    public void Register(EnemyAI enemy)
-    {
-        if (enemies.Contains(enemy)) return;
-        enemies.Add(enemy);
-        var gm = GameManager.instance;
-        if (enemy.indicator is { } prepared) prepared.SetActive(true);
-        else if (gm?.EnemyIndicator is { } template && gm.CanvasMain is { } canvas)
-            enemy.indicator = IndicatorCopy(template, canvas);
-    }
-
-    /// <summary>Makes an enemy's indicator while the level is built, hidden until the enemy comes into play, so its arrival makes nothing.</summary>
-    public static void PrepareIndicator(EnemyAI enemy, GameObject template, GameObject canvas)
-    {
-        if (enemy.indicator is not null) return;
-        enemy.indicator = IndicatorCopy(template, canvas);
-        enemy.indicator.SetActive(false);
-    }
-
-    private static GameObject IndicatorCopy(GameObject template, GameObject canvas)
-    {
-        var copy = template.Runtime.CreateObject(template.name, canvas.transform);
-        var rt = copy.AddComponent<Engine.UI.RectTransform>();
-        if (template.GetComponent<Engine.UI.RectTransform>() is { } from)
-        {
-            rt.anchorMin = from.anchorMin;
-            rt.anchorMax = from.anchorMax;
-            rt.pivot = from.pivot;
-            rt.sizeDelta = from.sizeDelta;
-        }
-        if (template.GetComponent<Engine.UI.Image>() is { } image)
-            copy.AddComponent<Engine.UI.Image>(i => { i.color = image.color; i.sprite = image.sprite; i.cornerRadius = image.cornerRadius; i.raycastTarget = false; });
-        return copy;
-    }
-
-    internal void Died(EnemyAI enemy)
-    {
-        if (enemy.indicator is { } ind)
-        {
-            Destroy(ind);
-            enemy.indicator = null;
-        }
-    }
-
-    /// <summary>Deactivates every registered enemy and removes its minimap marker.</summary>
-    public void HideAll()
-    {
-        foreach (var e in enemies)
-        {
-            if (e.gameObject.IsDestroyed) continue;
-            if (e.minimapMarker is { } marker)
-            {
-                Destroy(marker);
-                e.minimapMarker = null;
-            }
-            e.gameObject.SetActive(false);
-        }
-    }
-
-    /// <summary>Clears the hunt-the-player flag of every enemy (a collected nuclear cell does this).</summary>
-    public void StopHunting()
-    {
-        foreach (var e in enemies) e.huntPlayer = false;
     }
 }

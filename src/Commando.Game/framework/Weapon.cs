@@ -43,6 +43,9 @@ public sealed class Weapon : Component
     private float reloadEnd;
     private float fuelDebt;
 
+    /// <summary>The sound it makes, from its kind's row: a shot, a blow or a flame.</summary>
+    public string voice { get; private set; } = "";
+
     public bool IsFlamethrower => data.kind == WeaponKind.Flamethrower;
     public bool IsMelee => data.kind == WeaponKind.Melee;
     public bool IsFirearm => data.kind != WeaponKind.Melee;
@@ -52,6 +55,7 @@ public sealed class Weapon : Component
         data = weapon;
         category = cat;
         number = n;
+        voice = models.WeaponModels.Find(cat, weapon.model)?.Voice ?? "";
         bulletsLeft = weapon.IsFirearm ? weapon.clip : 0;
         ammo = weapon.IsFirearm ? weapon.reserve : 0;
         maxAmmo = weapon.IsFirearm ? weapon.maxReserve : 0;

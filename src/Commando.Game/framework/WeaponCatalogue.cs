@@ -30,10 +30,11 @@ public sealed class WeaponData
     [Limits(0, 20, "degrees")] public float recoil { get; set; }
     [Limits(0, 90, "degrees")] public float zoomFov { get; set; }
     [Limits(1, 20, "bullets")] public int pellets { get; set; } = 1;
-    /// <summary>The model that stands in the armoury and is held in the mission, one of the keys of <see cref="models.WeaponModels.ModelKeys"/> for its list.</summary>
+    /// <summary>
+    /// The kind of weapon, a key of its list's rows in <see cref="models.WeaponModels.Rows"/>: the model that stands in
+    /// the armoury and is held in the mission, and the sound it makes.
+    /// </summary>
     public string model { get; set; } = "";
-    /// <summary>The sound it makes: a shot, a blow or a flame, one of the names <see cref="sound.Sfx.VoiceNames"/> lists.</summary>
-    public string voice { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;
 }
@@ -94,12 +95,10 @@ public sealed class WeaponCatalogue
             var at = $"{list}[{i}]";
             if (string.IsNullOrWhiteSpace(w.name)) problems.Add($"{at}.name is empty");
             else if (!names.Add(w.name)) problems.Add($"{at}.name '{w.name}' appears twice");
-            // The armoury's stand and the weapon in hand both build the model from this key.
-            if (!models.WeaponModels.HasModel(category, w.model))
-                problems.Add($"{at}.model '{w.model}' is not one of {string.Join(", ", models.WeaponModels.ModelKeys(category))}");
+            // The armoury's stand, the weapon in hand and its voice all come from this key.
+            if (models.WeaponModels.Find(category, w.model) is null)
+                problems.Add($"{at}.model '{w.model}' is not one of {string.Join(", ", models.WeaponModels.Rows(category).Select(r => r.Key))}");
             if (w.zoomFov is > 0 and < 5) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
-            if (!sound.Sfx.HasVoice(w.voice))
-                problems.Add($"{at}.voice '{w.voice}' is not one of {string.Join(", ", sound.Sfx.VoiceNames)}");
             if (w.IsFirearm)
             {
                 if (w.clip < 1) problems.Add($"{at}.clip must be at least 1");

@@ -66,10 +66,12 @@ public sealed class WeaponSet : Component
 
     private Routine? switchRoutine;
     private FPSPlayer? player;
+    private GrenadeBelt? belt;
 
     protected override void OnStart()
     {
         player = gameObject.GetComponentInParent<FPSPlayer>();
+        belt = GetComponent<GrenadeBelt>();
         look ??= gameObject.GetComponentInParent<PlayerLook>();
         FillSlots();
         var first = slots[1] is not null ? 1 : slots[2] is not null ? 2 : slots[3] is not null ? 3 : 0;
@@ -181,7 +183,7 @@ public sealed class WeaponSet : Component
     public void NextWeapon() => Cycle(1);
 
     /// <summary>The report of a shot or the swish of a blow, in the weapon's own voice; shots overlap, so a tail rings under the next.</summary>
-    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.data.voice), 0.9f, 0.05f, cap: 4);
+    public void PlayShot(Weapon weapon) => GameAudio.Play(Runtime, Sfx.Voice(weapon.voice), 0.9f, 0.05f, cap: 4);
 
     /// <summary>The flamethrower's roar holds while its flame burns, on the weapon holder's own source.</summary>
     internal void Flame(bool burning, Weapon weapon)
@@ -195,7 +197,7 @@ public sealed class WeaponSet : Component
             return;
         }
         if (source.isPlaying) return;
-        source.clip = Sfx.Voice(weapon.data.voice);
+        source.clip = Sfx.Voice(weapon.voice);
         source.loop = true;
         source.fadeOut = 0.12f;
         source.Play();
@@ -248,11 +250,12 @@ public sealed class WeaponSet : Component
     /// <summary>The one place that decides whether the weapon in hand fires this frame.</summary>
     /// <remarks>
     /// The fire button fires any weapon at will; a gun also fires by the aim rule; the flamethrower follows its
-    /// buttons alone, the on-screen one included. Nothing fires while a switch runs.
+    /// buttons alone, the on-screen one included. Nothing fires while a switch runs or a grenade cooks.
     /// </remarks>
     private bool FireIntent(Weapon w, InputControl input, bool assist)
     {
-        if (switching) return false;
+        // Both hands are busy while a switch runs or a grenade cooks.
+        if (switching || belt is { cooking: true }) return false;
         if (w.IsFlamethrower) return input.fireButtonHold || input.fireTouchHold;
         return assist || input.fireButtonHold;
     }

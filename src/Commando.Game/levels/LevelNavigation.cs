@@ -9,7 +9,34 @@ public sealed class LevelNavigation : Component
     public LevelLayout? Layout;
     private NavGraph? graph;
 
-    public NavGraph? Graph => graph ??= Layout is null ? null : new NavGraph(Layout.NavPoints, Layout.NavLinks);
+    public NavGraph? Graph => graph ??= Layout is null ? null : Layout.Walk?.Graph ?? new NavGraph(Layout.NavPoints, Layout.NavLinks);
+
+    /// <summary>Where the level can be walked, when it was built from a plan.</summary>
+    public WalkGrid? Walk => Layout?.Walk;
+
+    /// <summary>
+    /// The point to walk to next on the way to a goal: the goal itself when the way is straight, otherwise the
+    /// farthest point of the route that can be walked to in a straight line; null when the goal cannot be reached.
+    /// </summary>
+    /// <param name="route">kept by the caller, so walkers that ask often allocate nothing</param>
+    public Vector3? NextStep(Vector3 from, Vector3 goal, List<int> route)
+    {
+        if (Graph is not { } g) return null;
+        if (Walk is { } walk && walk.CanWalkStraight(from, goal)) return goal;
+        g.Route(g.Nearest(from), g.Nearest(goal), route);
+        if (route.Count == 0) return null;
+        if (Walk is not { } w) return route.Count > 1 ? g.Points[route[1]] : goal;
+        // Cut the corners the route's tiles make, as far ahead as a straight line goes.
+        var pick = 0;
+        for (var i = Math.Min(route.Count - 1, 10); i >= 1; i--)
+            if (w.CanWalkStraight(from, g.Points[route[i]]))
+            {
+                pick = i;
+                break;
+            }
+        if (pick == route.Count - 1 && w.CanWalkStraight(g.Points[route[pick]], goal)) return goal;
+        return g.Points[route[pick]];
+    }
 
     /// <summary>Tallest structure, in metres, that still counts as cover to shoot over.</summary>
     public const float CoverHeight = 1.8f;
@@ -32,7 +59,7 @@ public sealed class LevelNavigation : Component
         {
             covers = new List<Structure>();
             foreach (var s in Layout.Structures)
-                if (s.BlockSize.Y <= CoverHeight) covers.Add(s);
+                if (s.BlockSize.Y <= CoverHeight && s.Kind is StructureKind.Wall or StructureKind.Cover) covers.Add(s);
         }
         return covers;
     }

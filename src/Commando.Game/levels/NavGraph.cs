@@ -12,9 +12,13 @@ public sealed class NavGraph
     private readonly bool[] closed;
     private readonly PriorityQueue<int, float> open;
 
-    public NavGraph(IReadOnlyList<Vector3> points, IReadOnlyList<(int A, int B)> links)
+    private readonly Func<Vector3, int>? locate;
+
+    /// <param name="locate">finds the point a position stands on faster than a search of all of them</param>
+    public NavGraph(IReadOnlyList<Vector3> points, IReadOnlyList<(int A, int B)> links, Func<Vector3, int>? locate = null)
     {
         this.points = points;
+        this.locate = locate;
         neighbours = new List<int>[points.Count];
         for (var i = 0; i < points.Count; i++) neighbours[i] = new List<int>(4);
         foreach (var (a, b) in links)
@@ -33,6 +37,7 @@ public sealed class NavGraph
 
     public int Nearest(Vector3 p)
     {
+        if (locate is not null) return locate(p);
         var best = 0;
         var bestD = float.MaxValue;
         for (var i = 0; i < points.Count; i++)

@@ -6,9 +6,30 @@ public sealed class ThemeSet
     public const int ThemeCount = 4;
     public const int LevelsPerTheme = 5;
 
-    private ThemeSet(IReadOnlyList<ThemeData> themes) => Themes = themes;
+    private ThemeSet(IReadOnlyList<ThemeData> themes, IReadOnlyList<TilePlan?> plans)
+    {
+        Themes = themes;
+        Plans = plans;
+    }
 
     public IReadOnlyList<ThemeData> Themes { get; }
+
+    /// <summary>The designer's plan of every global level, 1 to 20, at index level − 1.</summary>
+    public IReadOnlyList<TilePlan?> Plans { get; }
+
+    /// <summary>The plan's file of a global level.</summary>
+    public static string PlanFile(int level) => $"layouts/level{level:00}.json";
+
+    /// <summary>The layout of a global level, built from its plan.</summary>
+    public LevelLayout Layout(int level)
+    {
+        var n = LevelNumber.FromStored(level);
+        var theme = Theme(n.Theme);
+        var data = theme.Levels[n.InTheme - 1];
+        return Plans[n.Index] is { } plan
+            ? LayoutBuilder.Build(plan, theme.Architecture, n.InTheme, data)
+            : LevelGenerator.Generate(theme, n.InTheme, data);
+    }
 
     /// <summary>Kill target of every global level, 1 to 20, at index level − 1.</summary>
     public int[] TargetKills() => Themes.SelectMany(t => t.Levels).Select(l => l.KillTarget).ToArray();
@@ -34,7 +55,32 @@ public sealed class ThemeSet
             if (level.KillTarget < previous) problems.Add("themes", $"level {index + 1}: the kill target {level.KillTarget} is below the level before's {previous}");
             previous = level.KillTarget;
         }
-        return new ThemeSet(themes);
+        var plans = new TilePlan?[ThemeCount * LevelsPerTheme];
+        for (var level = 1; level <= plans.Length; level++)
+        {
+            var file = PlanFile(level);
+            if (source.Read(file) is null) continue;
+            var data = ContentFile.Read<LayoutData>(source, file, problems);
+            if (data is null) continue;
+            var found = new List<string>();
+            plans[level - 1] = TilePlan.Read(data, found);
+            if (plans[level - 1] is { } plan) found.AddRange(Fits(plan, themes[(level - 1) / LevelsPerTheme].Levels[(level - 1) % LevelsPerTheme], (level - 1) % LevelsPerTheme + 1));
+            problems.AddAll(file, found);
+        }
+        return new ThemeSet(themes, plans);
+    }
+
+    /// <summary>Does the plan hold what the level's data asks for: its stations, its cell, its refugee and doors for its late arrivals?</summary>
+    private static IEnumerable<string> Fits(TilePlan plan, LevelPlan level, int inTheme)
+    {
+        var refills = plan.Marked(TileMark.Refill).Count;
+        if (refills != level.Refills) yield return $"rows: the plan has {refills} refill stations ('r'); the level has {level.Refills}";
+        var cells = plan.Marked(TileMark.Cell).Count;
+        if (cells != (level.Cell is null ? 0 : 1)) yield return $"rows: the plan has {cells} nuclear cells ('c'); the level has {(level.Cell is null ? 0 : 1)}";
+        var refugees = plan.Marked(TileMark.Refugee).Count;
+        if (refugees != (inTheme == LevelsPerTheme ? 1 : 0)) yield return $"rows: the plan has {refugees} refugees ('R'); {(inTheme == LevelsPerTheme ? "a refugee level needs 1" : "only a refugee level has one")}";
+        var late = level.Delayed + level.RefugeeAttackers + (level.Cell?.RegionEnemies ?? 0);
+        if (late > 0 && plan.Marked(TileMark.Door).Count == 0) yield return $"rows: {late} aliens come in late, and the plan has no door ('d') for them";
     }
 
     private static List<string> Check(ThemeData t)

@@ -290,7 +290,8 @@ public sealed class Autopilot : IInputSource
 
     private static Vector3? NearestEnemy(Vector3 from) => NearestEnemyAI(from)?.transform.position;
 
-    private Vector3 NextWaypoint(LevelNavigation? nav, Vector3 position, Vector3 goal) => NextWaypoint(nav?.Graph, position, goal);
+    private Vector3 NextWaypoint(LevelNavigation? nav, Vector3 position, Vector3 goal) =>
+        nav?.Walk is not null ? nav.NextStep(position, goal, route) ?? goal : NextWaypoint(nav?.Graph, position, goal);
 
     /// <summary>Where to walk next on the way to a goal over a level's lanes.</summary>
     internal Vector3 NextWaypoint(NavGraph? graph, Vector3 position, Vector3 goal)

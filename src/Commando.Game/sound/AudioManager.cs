@@ -61,12 +61,18 @@ public sealed class AudioManager : Component
     protected override void OnFrame()
     {
         ApplyVolumes();
-        if (wantedPiece >= 0 && GameSounds.MusicWhenReady(wantedPiece) is { } piece)
+        // A recorded run writes its piece on the spot, so the recording is the same every time.
+        if (wantedPiece >= 0 && (Runtime.Audio.Recorder is null ? GameSounds.MusicWhenReady(wantedPiece) : GameSounds.Piece(wantedPiece)) is { } piece)
         {
+            // A mission's piece sits under the fight; the menus' piece is the menus' main sound.
+            if (Sources.Length > MusicSource) Sources[MusicSource].volume = wantedPiece == GameSounds.MenuPiece ? 1f : MissionMusicLevel;
             wantedPiece = -1;
             PlayMusic(piece);
         }
     }
+
+    /// <summary>The music source's level under a mission's piece, against the menus' piece at 1.</summary>
+    public static readonly float MissionMusicLevel = MathF.Pow(10f, (Mix.MissionMusic - Mix.MenuMusic) / 20f);
 
     /// <summary>Asks for a piece of music (<see cref="GameSounds.MenuPiece"/>, or a mission theme's number); it starts as soon as it is written.</summary>
     public void WantMusic(int piece)
@@ -85,6 +91,13 @@ public sealed class AudioManager : Component
         mixer.MasterVolume = Gain(settings.MasterVolume);
         mixer.MusicVolume = Gain(settings.MusicVolume);
         mixer.EffectsVolume = Gain(settings.EffectsVolume);
+    }
+
+    /// <summary>Puts the mix's buses at the player's stored levels before anything sounds, so no sound starts at full level.</summary>
+    public static void StartMix(Runtime rt)
+    {
+        var s = HostSettings.Of(rt);
+        rt.Audio.Mixer.StartAt(Gain(s.MasterVolume), Gain(s.MusicVolume), Gain(s.EffectsVolume));
     }
 
     /// <summary>A slider's position (0 to 1) as a level: squared, so half way sounds about half as loud (-12 dB).</summary>

@@ -12,35 +12,76 @@ namespace Commando.Game.framework.models;
 /// </remarks>
 public static class WeaponModels
 {
-    public const int PrimaryCount = 10;
-    public const int SecondaryCount = 5;
-    public const int MeleeCount = 5;
+    /// <summary>
+    /// One kind of weapon: the key content names it by, its model's name, the builder of that model and the voice
+    /// (one of <see cref="sound.Sfx.VoiceNames"/>) it fires with.
+    /// </summary>
+    public sealed record Row(string Key, string Name, Action<ModelBuilder> Build, string Voice);
+
+    // Weapon n of a category is row n - 1; content lists its weapons in the same order.
+    private static readonly Row[] primary =
+    [
+        new("rifle", "AssaultRifle", AssaultRifle, "rifle"),
+        new("carbine", "Carbine", Carbine, "carbine"),
+        new("smg", "SMG", Smg, "smg"),
+        new("shotgun", "Shotgun", Shotgun, "shotgun"),
+        new("sniper", "SniperRifle", SniperRifle, "sniper"),
+        new("lmg", "LMG", Lmg, "lmg"),
+        new("battlerifle", "BattleRifle", BattleRifle, "battle-rifle"),
+        new("launcher", "Launcher", Launcher, "launcher"),
+        new("plasma", "PlasmaRifle", PlasmaRifle, "plasma"),
+        new("flamer", "Flamethrower", Flamethrower, "flamer"),
+    ];
+
+    private static readonly Row[] secondary =
+    [
+        new("pistol", "Pistol", Pistol, "pistol"),
+        new("revolver", "Revolver", Revolver, "magnum"),
+        new("machinepistol", "MachinePistol", MachinePistol, "machine-pistol"),
+        new("heavypistol", "HeavyPistol", HeavyPistol, "pistol"),
+        new("sawnoff", "SawnOff", SawnOff, "sawn-off"),
+    ];
+
+    private static readonly Row[] melee =
+    [
+        new("knife", "Knife", Knife, "knife"),
+        new("machete", "Machete", Machete, "blade"),
+        new("axe", "Axe", Axe, "axe"),
+        new("bat", "Bat", Bat, "blunt"),
+        new("hammer", "Sledgehammer", Sledgehammer, "blunt"),
+    ];
+
+    /// <summary>The kinds of weapon of a category, in weapon-number order.</summary>
+    public static IReadOnlyList<Row> Rows(WeaponCategory category) => category switch
+    {
+        WeaponCategory.Primary => primary,
+        WeaponCategory.Secondary => secondary,
+        _ => melee,
+    };
+
+    public static int Count(WeaponCategory category) => Rows(category).Count;
+
+    public static int PrimaryCount => primary.Length;
+    public static int SecondaryCount => secondary.Length;
+    public static int MeleeCount => melee.Length;
 
     /// <summary>Primary weapon number of the flamethrower.</summary>
-    public const int FlamethrowerNumber = 10;
-
-    private static readonly string[] primaryNames =
-        ["AssaultRifle", "Carbine", "SMG", "Shotgun", "SniperRifle", "LMG", "BattleRifle", "Launcher", "PlasmaRifle", "Flamethrower"];
-    private static readonly string[] secondaryNames = ["Pistol", "Revolver", "MachinePistol", "HeavyPistol", "SawnOff"];
-    private static readonly string[] meleeNames = ["Knife", "Machete", "Axe", "Bat", "Sledgehammer"];
-
-    public static int Count(WeaponCategory category) => category switch
-    {
-        WeaponCategory.Primary => PrimaryCount,
-        WeaponCategory.Secondary => SecondaryCount,
-        _ => MeleeCount,
-    };
+    public static readonly int FlamethrowerNumber = Array.FindIndex(primary, r => r.Key == "flamer") + 1;
 
     /// <summary>The model's name, e.g. "Shotgun" for primary 4; weapon numbers are 1-based.</summary>
     public static string NameOf(WeaponCategory category, int number)
     {
-        var names = category switch
-        {
-            WeaponCategory.Primary => primaryNames,
-            WeaponCategory.Secondary => secondaryNames,
-            _ => meleeNames,
-        };
-        return names[Math.Clamp(number, 1, names.Length) - 1];
+        var rows = Rows(category);
+        return rows[Math.Clamp(number, 1, rows.Count) - 1].Name;
+    }
+
+    /// <summary>The row of a content key of the category, or null when the category has no such weapon.</summary>
+    public static Row? Find(WeaponCategory category, string key)
+    {
+        key = key.Trim().ToLowerInvariant();
+        foreach (var row in Rows(category))
+            if (row.Key == key) return row;
+        return null;
     }
 
     /// <summary>
@@ -55,58 +96,26 @@ public static class WeaponModels
             parent.gameObject.Runtime.Log.Warn($"There is no {category} weapon {number}; the first one is shown");
             number = 1;
         }
-        var b = ModelBuilder.Under(parent, NameOf(category, number), viewModel);
-        switch (category)
-        {
-            case WeaponCategory.Primary: primary[number - 1](b); break;
-            case WeaponCategory.Secondary: secondary[number - 1](b); break;
-            default: melee[number - 1](b); break;
-        }
-        return b.Root.gameObject;
+        return Build(Rows(category)[number - 1], parent, viewModel);
     }
 
     /// <summary>
-    /// Builds the model a weapon's data names ("rifle", "carbine", "smg", "shotgun", "sniper", "lmg", "battlerifle",
-    /// "launcher", "plasma", "flamer", "pistol", "revolver", "machinepistol", "heavypistol", "sawnoff", "knife",
-    /// "machete", "axe", "bat", "hammer"). A secondary "smg" or "shotgun" is the one-handed kind. An unknown name is
-    /// logged and the category's first weapon is built.
+    /// Builds the model a weapon's data names by its key. A key that is not one of the category's is logged and the
+    /// category's first weapon is built.
     /// </summary>
     public static GameObject Build(WeaponCategory category, string model, Transform parent, bool viewModel = true)
     {
-        var key = model.Trim().ToLowerInvariant();
-        if (category == WeaponCategory.Secondary && key is "smg" or "shotgun") key = key == "smg" ? "machinepistol" : "sawnoff";
-        foreach (var (cat, names) in new[] { (WeaponCategory.Primary, modelKeys[0]), (WeaponCategory.Secondary, modelKeys[1]), (WeaponCategory.Melee, modelKeys[2]) })
-        {
-            var i = Array.IndexOf(names, key);
-            if (i >= 0) return Build(cat, i + 1, parent, viewModel);
-        }
+        if (Find(category, model) is { } row) return Build(row, parent, viewModel);
         parent.gameObject.Runtime.Log.Warn($"There is no weapon model '{model}'; the first {category} weapon is shown");
         return Build(category, 1, parent, viewModel);
     }
 
-    /// <summary>True when <paramref name="model"/> names a model of the category (content is checked against this at load).</summary>
-    public static bool HasModel(WeaponCategory category, string model)
+    private static GameObject Build(Row row, Transform parent, bool viewModel)
     {
-        var key = model.Trim().ToLowerInvariant();
-        var list = category switch { WeaponCategory.Primary => modelKeys[0], WeaponCategory.Secondary => modelKeys[1], _ => modelKeys[2] };
-        return Array.IndexOf(list, key) >= 0 || (category == WeaponCategory.Secondary && key is "smg" or "shotgun");
+        var b = ModelBuilder.Under(parent, row.Name, viewModel);
+        row.Build(b);
+        return b.Root.gameObject;
     }
-
-    /// <summary>The model keys of a category, in weapon-number order.</summary>
-    public static IReadOnlyList<string> ModelKeys(WeaponCategory category) =>
-        category switch { WeaponCategory.Primary => modelKeys[0], WeaponCategory.Secondary => modelKeys[1], _ => modelKeys[2] };
-
-    private static readonly string[][] modelKeys =
-    [
-        ["rifle", "carbine", "smg", "shotgun", "sniper", "lmg", "battlerifle", "launcher", "plasma", "flamer"],
-        ["pistol", "revolver", "machinepistol", "heavypistol", "sawnoff"],
-        ["knife", "machete", "axe", "bat", "hammer"],
-    ];
-
-    private static readonly Action<ModelBuilder>[] primary =
-        [AssaultRifle, Carbine, Smg, Shotgun, SniperRifle, Lmg, BattleRifle, Launcher, PlasmaRifle, Flamethrower];
-    private static readonly Action<ModelBuilder>[] secondary = [Pistol, Revolver, MachinePistol, HeavyPistol, SawnOff];
-    private static readonly Action<ModelBuilder>[] melee = [Knife, Machete, Axe, Bat, Sledgehammer];
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 

@@ -17,16 +17,28 @@ public static class LevelBuilder
     {
         var p = theme.Palette;
         var glow = Color.Hex(p.Glow);
-        var made = theme.Surfaces;
-        return new Dictionary<Surface, Material>
+        var ground = Color.Hex(p.Ground);
+        var wall = Color.Hex(p.Wall);
+        var trim = Color.Hex(p.Trim);
+        var accent = Color.Hex(p.Accent);
+        var materials = new Dictionary<Surface, Material>
         {
-            [Surface.Ground] = new(Color.Hex(p.Ground), SurfacePattern.Hex, 0.35f) { surface = made.Ground },
-            [Surface.Wall] = new(Color.Hex(p.Wall), SurfacePattern.Panels, 0.5f) { surface = made.Wall },
-            [Surface.Trim] = new(Color.Hex(p.Trim), SurfacePattern.Stripes, 1f) { surface = made.Trim },
-            [Surface.Accent] = new(Color.Hex(p.Accent), SurfacePattern.Noise, 1f) { surface = made.Accent },
-            [Surface.Glow] = new Material(glow) { emissive = glow, unlit = true, surface = SurfaceKind.Glass },
+            [Surface.Ground] = new(ground, SurfacePattern.Hex, 0.35f),
+            [Surface.Wall] = new(wall, SurfacePattern.Panels, 0.5f),
+            [Surface.Trim] = new(trim, SurfacePattern.Stripes, 1f),
+            [Surface.Accent] = new(accent, SurfacePattern.Noise, 1f),
+            [Surface.Glow] = new Material(glow) { emissive = glow, unlit = true },
+            // Indoors reads apart from the yard: floors darker than the ground, ceilings darker than the walls.
+            [Surface.Floor] = new(Mix(ground, trim, 0.45f), SurfacePattern.Grid, 0.5f),
+            [Surface.Roof] = new(Mix(wall, trim, 0.55f), SurfacePattern.Panels, 0.5f),
+            [Surface.Deck] = new(Mix(trim, wall, 0.35f), SurfacePattern.Grid, 1f),
+            [Surface.Cover] = new(accent, SurfacePattern.Stripes, 1f),
         };
+        foreach (var (surface, material) in materials) material.surface = theme.Surfaces.Of(surface);
+        return materials;
     }
+
+    private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1f);
 
     public static GameObject BuildEnvironment(Runtime rt, ThemeData theme)
     {
@@ -65,7 +77,7 @@ public static class LevelBuilder
 
         var ground = rt.CreateObject("Ground", root.transform);
         ground.layer = GeometryLayer;
-        ground.transform.localPosition = new Vector3(layout.Size / 2, 0, layout.Size / 2);
+        ground.transform.localPosition = new Vector3((layout.Width > 0 ? layout.Width : layout.Size) / 2, 0, (layout.Depth > 0 ? layout.Depth : layout.Size) / 2);
         var groundSize = layout.Size + 60f;
         AddRenderer(rt, ground.transform, "Floor", PrimitiveShape.Plane, Vector3.Zero, new Vector3(groundSize, 1, groundSize), materials[Surface.Ground], Quaternion.Identity);
         ground.AddComponent<BoxCollider>(c =>
@@ -79,6 +91,7 @@ public static class LevelBuilder
             var obj = rt.CreateObject(s.Name, root.transform);
             obj.layer = GeometryLayer;
             obj.transform.localPosition = s.Center;
+            obj.transform.localRotation = s.Tilt;
             obj.AddComponent<BoxCollider>(c =>
             {
                 c.size = s.BlockSize;

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using Commando.Game.shell;
+using Raylib_cs;
+
+namespace Commando.Desktop.Bench;
+
+/// <summary>
+/// The arena drawn with no aliens and with a crowd of them fighting: what each alien adds to a drawn frame, and what
+/// drawing adds to the simulation's own steps.
+/// </summary>
+/// <remarks>
+/// Every round runs each side afresh from the same seed, in the same order, so rounds compare like with like. A fight
+/// is stepped headless first until the aliens have found the player, then drawn one step a frame.
+/// </remarks>
+public static class CrowdBench
+{
+    public const int Crowd = 400;
+    public const int SimAliens = 100;
+    public const int WarmupSteps = 600;
+    public const int SettleFrames = 20;
+    public const int MeasuredFrames = 90;
+
+    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls);
+
+    public static int Run(TextWriter output, int rounds, AntiAliasing? forced)
+    {
+        var aa = BenchWindow.Open("Commando crowd benchmark", forced);
+        if (aa is null)
+        {
+            output.WriteLine("crowd bench: no window could be opened (is DISPLAY set?)");
+            return 1;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv, $"crowd bench: arena drawn at {WindowHost.Width}x{WindowHost.Height} with 0, {SimAliens} and {Crowd} aliens fighting, " +
+            $"{WarmupSteps} headless steps then {SettleFrames} settling and {MeasuredFrames} measured frames a side, {rounds} rounds, multisampling {BenchWindow.Describe(aa.Value)}"));
+        var ratios = new double[rounds];
+        var perAlien = new double[rounds];
+        var simRatios = new double[rounds];
+        var times = new FrameTimes(MeasuredFrames);
+        var steps = new FrameTimes(MeasuredFrames);
+        try
+        {
+            for (var r = 0; r < rounds; r++)
+            {
+                var empty = Drawn(0, aa.Value, times, steps);
+                var crowd = Drawn(Crowd, aa.Value, times, steps);
+                var headless = Headless(SimAliens, steps);
+                var drawn = Drawn(SimAliens, aa.Value, times, steps);
+                ratios[r] = crowd.FrameMean / empty.FrameMean;
+                perAlien[r] = (crowd.FrameMean - empty.FrameMean) / Crowd;
+                simRatios[r] = drawn.StepMean / headless;
+                output.WriteLine(string.Create(inv, $"crowd round {r + 1}: frame mean 0 aliens {empty.FrameMean:0.00} ms, {Crowd} aliens {crowd.FrameMean:0.00} ms " +
+                    $"({crowd.MovingCalls} moving draws), ratio {ratios[r]:0.00}; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}"));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        output.WriteLine($"crowd frame ratio {Crowd}/0: " + Rounds.Summary(ratios));
+        output.WriteLine("crowd frame ms per alien: " + Rounds.Summary(perAlien, "0.000"));
+        output.WriteLine($"crowd sim drawn/headless ratio at {SimAliens}: " + Rounds.Summary(simRatios));
+        return 0;
+    }
+
+    private static Side Drawn(int aliens, AntiAliasing aa, FrameTimes times, FrameTimes steps)
+    {
+        var fight = new ArenaFight(aliens);
+        for (var i = 0; i < WarmupSteps; i++) fight.Step();
+        using var screen = new GameScreen(fight.Runtime.Log);
+        BenchWindow.Multisample(screen, aa, null);
+        times.Clear();
+        steps.Clear();
+        var moving = 0;
+        for (var f = 0; f < SettleFrames + MeasuredFrames; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            fight.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            // Drawn as the window draws: posed between the last two steps, then put back.
+            fight.Driver.Present();
+            screen.Draw(fight.Runtime);
+            fight.Runtime.Presentation.End();
+            Raylib.EndDrawing();
+            var t2 = Stopwatch.GetTimestamp();
+            if (f < SettleFrames) continue;
+            steps.Add(Milliseconds(t0, t1));
+            times.Add(Milliseconds(t0, t2));
+            moving = screen.Stats.MovingDrawCalls;
+        }
+        return new Side(times.Mean(), steps.Mean(), moving);
+    }
+
+    private static double Headless(int aliens, FrameTimes steps)
+    {
+        var fight = new ArenaFight(aliens);
+        for (var i = 0; i < WarmupSteps + SettleFrames; i++) fight.Step();
+        steps.Clear();
+        for (var f = 0; f < MeasuredFrames; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            fight.Step();
+            steps.Add(Milliseconds(t0, Stopwatch.GetTimestamp()));
+        }
+        return steps.Mean();
+    }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+}

@@ -1,0 +1,91 @@
+using Commando.Engine.Core;
+using Commando.Game.mission;
+
+namespace Commando.Game.framework;
+
+/// <summary>Every enemy of the scene: hides them all, and keeps one indicator per enemy under the mission's canvas.</summary>
+public sealed class EnemyRegistry : Component
+{
+    [StaticSlot] public static EnemyRegistry? instance;
+
+    // Room for a busy level's aliens, so the late ones join without growing it.
+    public readonly List<EnemyAI> enemies = new(64);
+
+    protected override void OnCreate() => Register(ref instance);
+
+    protected override void OnDestroy()
+    {
+        Release(ref instance);
+    }
+
+    /// <summary>The scene's registry, made on first use when the scene has none.</summary>
+    public static EnemyRegistry Ensure(Runtime rt)
+    {
+        if (instance is { gameObject.IsDestroyed: false } r) return r;
+        return rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
+    }
+
+    public void Register(EnemyAI enemy)
+    {
+        if (enemies.Contains(enemy)) return;
+        enemies.Add(enemy);
+        var gm = GameManager.instance;
+        if (enemy.indicator is { } prepared) prepared.SetActive(true);
+        else if (gm?.EnemyIndicator is { } template && gm.CanvasMain is { } canvas)
+            enemy.indicator = IndicatorCopy(template, canvas);
+    }
+
+    /// <summary>Makes an enemy's indicator while the level is built, hidden until the enemy comes into play, so its arrival makes nothing.</summary>
+    public static void PrepareIndicator(EnemyAI enemy, GameObject template, GameObject canvas)
+    {
+        if (enemy.indicator is not null) return;
+        enemy.indicator = IndicatorCopy(template, canvas);
+        enemy.indicator.SetActive(false);
+    }
+
+    private static GameObject IndicatorCopy(GameObject template, GameObject canvas)
+    {
+        var copy = template.Runtime.CreateObject(template.name, canvas.transform);
+        var rt = copy.AddComponent<Engine.UI.RectTransform>();
+        if (template.GetComponent<Engine.UI.RectTransform>() is { } from)
+        {
+            rt.anchorMin = from.anchorMin;
+            rt.anchorMax = from.anchorMax;
+            rt.pivot = from.pivot;
+            rt.sizeDelta = from.sizeDelta;
+        }
+        if (template.GetComponent<Engine.UI.Image>() is { } image)
+            copy.AddComponent<Engine.UI.Image>(i => { i.color = image.color; i.sprite = image.sprite; i.cornerRadius = image.cornerRadius; i.raycastTarget = false; });
+        return copy;
+    }
+
+    internal void Died(EnemyAI enemy)
+    {
+        if (enemy.indicator is { } ind)
+        {
+            Destroy(ind);
+            enemy.indicator = null;
+        }
+    }
+
+    /// <summary>Deactivates every registered enemy and removes its minimap marker.</summary>
+    public void HideAll()
+    {
+        foreach (var e in enemies)
+        {
+            if (e.gameObject.IsDestroyed) continue;
+            if (e.minimapMarker is { } marker)
+            {
+                Destroy(marker);
+                e.minimapMarker = null;
+            }
+            e.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Clears the hunt-the-player flag of every enemy (a collected nuclear cell does this).</summary>
+    public void StopHunting()
+    {
+        foreach (var e in enemies) e.huntPlayer = false;
+    }
+}
