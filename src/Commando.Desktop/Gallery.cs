@@ -205,7 +205,10 @@ public static class Gallery
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
                 Windowed = true,
             });
-            screen = new GameScreen(Runtime.Log);
+            screen = new GameScreen(Runtime.Log)
+            {
+                Quality = GameScreen.LevelOf(HostSettings.Of(Runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
+            };
             driver = new FrameDriver(Runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
             driver.Sources.Add(Trigger);
             if (player is not null) driver.Sources.Add(player);
