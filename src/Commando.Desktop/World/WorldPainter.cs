@@ -32,6 +32,8 @@ public sealed unsafe class WorldPainter : IDisposable
     private readonly int locParts;
     private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale;
     private readonly AirUniforms air, groupAir;
+    private readonly CrowdPass nearCrowd, farCrowd;
+    private readonly Texture2D crowdData;
     private readonly Texture2D softDot;
     private readonly Texture2D shadowDot;
     private MeshLook lastLook;
@@ -59,6 +61,9 @@ public sealed unsafe class WorldPainter : IDisposable
         groupMaterial.Shader = groupShader;
         locParts = Raylib.GetShaderLocation(groupShader, "parts");
         groupAir = new AirUniforms(groupShader);
+        crowdData = CrowdTexture();
+        nearCrowd = new CrowdPass(log, WorldShader.CrowdVertex, WorldShader.Fragment, crowdData);
+        farCrowd = new CrowdPass(log, WorldShader.CrowdVertex, WorldShader.FarFragment, crowdData);
         softDot = RadialTexture(new RColor(255, 255, 255, 255));
         shadowDot = RadialTexture(new RColor(0, 0, 0, 255));
     }
@@ -87,6 +92,8 @@ public sealed unsafe class WorldPainter : IDisposable
         Recording?.Air(a);
         air.Set(a);
         groupAir.Set(a);
+        nearCrowd.Air.Set(a);
+        farCrowd.Air.Set(a);
         // Uniforms keep their values between frames, so the first draw of a frame sets every one of them.
         lookSet = false;
     }
@@ -105,6 +112,30 @@ public sealed unsafe class WorldPainter : IDisposable
         Recording?.Group(mesh, parts);
         Raylib.SetShaderValueV(groupShader, locParts, parts, ShaderUniformDataType.Vec4, parts.Length);
         Raylib.DrawMesh(mesh, groupMaterial, Matrix4x4.Identity);
+    }
+
+    /// <summary>Models a crowd texture row holds: one group-mesh draw's parts.</summary>
+    public const int CrowdRowVectors = GroupMesh.MaxParts * GroupMesh.VectorsPerPart;
+
+    /// <summary>Rows of the crowd texture: models of crowds drawn in one frame (the smallest texture GL 3.3 allows).</summary>
+    public const int CrowdRows = 1024;
+
+    /// <summary>Fills the crowd texture's first rows, one model's parts a row, for the crowd draws that follow.</summary>
+    public void CrowdData(ReadOnlySpan<Vector4> rows)
+    {
+        Recording?.CrowdData(rows);
+        var count = Math.Min(rows.Length / CrowdRowVectors, CrowdRows);
+        if (count == 0) return;
+        fixed (Vector4* data = rows)
+            Raylib.UpdateTextureRec(crowdData, new Rectangle(0, 0, CrowdRowVectors, count), data);
+    }
+
+    /// <summary>A crowd mesh whose copies take the crowd texture's rows from <paramref name="firstRow"/> on;
+    /// far away, with the plainer surface.</summary>
+    public void Crowd(Mesh mesh, bool far, int firstRow)
+    {
+        Recording?.Crowd(mesh, far, firstRow);
+        (far ? farCrowd : nearCrowd).Draw(mesh, firstRow);
     }
 
     /// <summary>Starts a run of soft dots (shadows, particles): blended, over the depth buffer without writing it.</summary>
@@ -204,6 +235,48 @@ public sealed unsafe class WorldPainter : IDisposable
         }
     }
 
+    private static Texture2D CrowdTexture()
+    {
+        var id = Rlgl.LoadTexture(null, CrowdRowVectors, CrowdRows, PixelFormat.UncompressedR32G32B32A32, 1);
+        return new Texture2D { Id = id, Width = CrowdRowVectors, Height = CrowdRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+    }
+
+    /// <summary>A crowd shader with its material, which carries the crowd texture to the vertex stage.</summary>
+    private sealed class CrowdPass
+    {
+        private readonly Shader shader;
+        private RMaterial material;
+        private readonly int locBase;
+
+        public AirUniforms Air { get; }
+
+        public CrowdPass(Log log, string vertex, string fragment, Texture2D data)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(shader)) log.Error("The crowd shader did not compile; crowds are drawn unlit");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = data;
+            locBase = Raylib.GetShaderLocation(shader, "crowdBase");
+            Air = new AirUniforms(shader);
+        }
+
+        public void Draw(Mesh mesh, int firstRow)
+        {
+            Raylib.SetShaderValue(shader, locBase, firstRow, ShaderUniformDataType.Int);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+
+        public void Dispose()
+        {
+            // The data texture belongs to the painter, not to the material.
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            material.Shader = default;
+            Raylib.UnloadShader(shader);
+            Raylib.UnloadMaterial(material);
+        }
+    }
+
     private static Texture2D RadialTexture(RColor centre)
     {
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, centre, centre with { A = 0 });
@@ -217,6 +290,9 @@ public sealed unsafe class WorldPainter : IDisposable
     {
         Raylib.UnloadTexture(softDot);
         Raylib.UnloadTexture(shadowDot);
+        nearCrowd.Dispose();
+        farCrowd.Dispose();
+        Raylib.UnloadTexture(crowdData);
         material.Shader = default;
         Raylib.UnloadShader(shader);
         Raylib.UnloadMaterial(material);
