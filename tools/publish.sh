@@ -1,10 +1,17 @@
 #!/usr/bin/env bash
 # Makes the player builds: a self-contained single-file game per system, with its content, icon and a tarball.
-#   tools/publish.sh [linux-x64|win-x64|osx-arm64|all]...   (default linux-x64)
+#   tools/publish.sh [--trimmed] [linux-x64|win-x64|osx-arm64|all]...   (default linux-x64)
 # Each lands in dist/commando-VERSION-SYSTEM/ beside dist/commando-VERSION-SYSTEM.tar.gz (.zip for Windows).
+# --trimmed leaves out the parts of .NET the game never calls (about half the size); the game's own code stays whole.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
+trim=()
+if [ "${1:-}" = --trimmed ]; then
+  # The game's assemblies are kept whole (see the project file), so what the analysis says of them does not apply.
+  trim=(-p:PublishTrimmed=true -p:EnableTrimAnalyzer=false -p:SuppressTrimAnalysisWarnings=true)
+  shift
+fi
 systems=("$@")
 [ ${#systems[@]} -eq 0 ] && systems=(linux-x64)
 [ "${systems[0]}" = all ] && systems=(linux-x64 win-x64 osx-arm64)
@@ -32,7 +39,7 @@ for rid in "${systems[@]}"; do
   rm -rf "$out" "$out.tar.gz" "$out.zip"
   # The debug symbols go inside the executable, so a crash file names its lines.
   dotnet publish src/Commando.Desktop -c Release -r "$rid" --self-contained -nologo -v q \
-    -p:PublishSingleFile=true -p:EnableCompressionInSingleFile=true -p:DebugType=embedded \
+    -p:PublishSingleFile=true -p:EnableCompressionInSingleFile=true -p:DebugType=embedded ${trim[@]+"${trim[@]}"} \
     -o "$out"
   install -m 644 "$icon" "$out/commando.png"
   cp LICENSE "$out/LICENSE"

@@ -12,26 +12,41 @@ namespace Commando.Desktop;
 public static class GameLauncher
 {
     /// <summary>Why the trace may not go where it was asked to, or null: it must never overwrite the game's own files.</summary>
+    /// <remarks>
+    /// Paths are compared by what they name (device and inode, links followed), never by spelling: another spelling
+    /// of the data folder, a link to it, or a hard link to one of its files is the same place. Nothing in the data
+    /// folder may be the trace, whatever its name, so a file the game adds there later is safe too.
+    /// </remarks>
     public static string? TraceProblem(string? traceFile, string dataDir)
     {
         if (traceFile is null) return null;
-        string full;
+        string full, target;
         try
         {
             full = Path.GetFullPath(traceFile);
-            var info = new FileInfo(full);
-            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target) full = target.FullName;
+            target = FileFacts.Of(full, followLinks: false).Kind == FileKind.Link
+                ? new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full
+                : full;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"not a usable path ({e.Message})";
         }
-        if (Directory.Exists(full)) return "it is a folder";
-        var folder = Path.GetDirectoryName(full);
-        var name = Path.GetFileName(full);
-        if (string.Equals(folder, Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)
-            && (name.StartsWith(FileStore.FileName, StringComparison.Ordinal) || name is "commando.log" or DataFolderLock.FileName or "settings.json"))
-            return "that is one of the game's own files in the data folder; write the trace somewhere else";
+        var trace = FileFacts.Of(target);
+        if (trace.Kind == FileKind.Folder) return "it is a folder";
+        var data = FileFacts.Of(dataDir);
+        foreach (var folder in new[] { Path.GetDirectoryName(full), Path.GetDirectoryName(target) })
+        {
+            if (folder is null) continue;
+            var inData = data.HasIdentity
+                ? FileFacts.Of(folder).SameFileAs(data)
+                : string.Equals(folder, Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+            if (inData) return "it is in the data folder, beside the game's own files; write the trace somewhere else";
+        }
+        if (trace.Kind == FileKind.Regular && Directory.Exists(dataDir))
+            foreach (var file in Directory.EnumerateFileSystemEntries(dataDir))
+                if (FileFacts.Of(file).SameFileAs(trace))
+                    return $"it is {Path.GetFileName(file)} of the data folder under another name; write the trace somewhere else";
         return null;
     }
 
@@ -64,6 +79,26 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Longest input script read; a long play-through is a few hundred kilobytes.</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
+    /// <summary>The script's text, read under its cap; a folder, a device or bad text is a <see cref="FormatException"/>.</summary>
+    private static string ReadScript(string file)
+    {
+        if (FileFacts.Of(file).Kind == FileKind.Folder) throw new FormatException("it is a folder, not a script");
+        try
+        {
+            var bytes = DurableFile.ReadCapped(file, MaxScriptBytes).AsSpan();
+            // An editor's byte-order mark says nothing about the script.
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new FormatException("it is not UTF-8 text");
+        }
+    }
+
     public static int Run(CommandLine line)
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
@@ -83,7 +118,7 @@ public static class GameLauncher
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(line.ScriptFile));
+                script = InputScript.Parse(ReadScript(line.ScriptFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -114,18 +149,6 @@ public static class GameLauncher
         }
 
         var dataDir = line.ResolveDataDir();
-        if (TraceProblem(line.TraceFile, dataDir) is { } traceProblem)
-        {
-            Console.Error.WriteLine($"commando: --trace {line.TraceFile}: {traceProblem}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-        if (TraceProblem(line.AudioOut, dataDir) is { } audioProblem)
-        {
-            Console.Error.WriteLine($"commando: --audio-out {line.AudioOut}: {audioProblem}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
 
         DataFolderLock? folderLock;
         try
@@ -143,6 +166,19 @@ public static class GameLauncher
             return 1;
         }
         using var heldLock = folderLock;
+        // Checked once the folder exists, so that a folder made by the lock is recognised whatever the trace calls it.
+        if (TraceProblem(line.TraceFile, dataDir) is { } traceProblem)
+        {
+            Console.Error.WriteLine($"commando: --trace {line.TraceFile}: {traceProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (TraceProblem(line.AudioOut, dataDir) is { } audioProblem)
+        {
+            Console.Error.WriteLine($"commando: --audio-out {line.AudioOut}: {audioProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
 
         Log log;
         try
@@ -169,6 +205,7 @@ public static class GameLauncher
 
         using (log)
         using (trace)
+        using (var crashes = CrashReport.Install(dataDir, log, Console.Error))
         {
             var options = new LaunchOptions
             {
@@ -185,6 +222,7 @@ public static class GameLauncher
             {
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
+                crashes.SaveProgress = session.Save;
                 if (line.AudioOut is { } audioOut)
                 {
                     try
@@ -202,6 +240,7 @@ public static class GameLauncher
                     runtime.Audio.EndRecording();
                     return failed;
                 }
+                CrashReport.MakeAskedFault();
                 var host = new HeadlessHost(runtime) { Script = script };
                 if (line.Autoplay) host.Sources.Add(new Commando.Game.mission.Autopilot());
                 var exit = host.Run(line.Seconds);
@@ -215,6 +254,7 @@ public static class GameLauncher
             {
                 opened = Session.Open(line, dataDir, log, trace);
                 if (opened.Runtime is not { } runtime) return new WindowHost.Started(null, 1);
+                crashes.SaveProgress = opened.Save;
                 return new WindowHost.Started(runtime, StartGame(runtime, options, line));
             });
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
@@ -297,6 +337,15 @@ public static class GameLauncher
             settings!.SaveIfChanged(log);
             log.Info($"Commando stopping with {code}");
             return code;
+        }
+
+        /// <summary>Writes what the game holds now, for a crash report; null when it was written.</summary>
+        public string? Save()
+        {
+            if (store is null) return "the data folder was never opened";
+            store.FlushNow();
+            settings?.SaveIfChanged(log);
+            return null;
         }
 
         public void Dispose() => web?.Dispose();

@@ -33,4 +33,12 @@ if (line.IconFile is { } icon)
     }
     return 0;
 }
-return GameLauncher.Run(line);
+try
+{
+    return GameLauncher.Run(line);
+}
+// A filter runs before the game's files are closed, so the report can still save progress and read the log.
+catch (Exception e) when (CrashReport.Current?.Fatal(e) == true)
+{
+    return CrashReport.CrashExitCode;
+}

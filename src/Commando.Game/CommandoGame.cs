@@ -82,6 +82,7 @@ public static class CommandoGame
         rt.SetService(content.Daily);
         rt.SetService(content.Enemies);
         rt.SetService(content.Social);
+        rt.SetService(content.Player);
         return content with { Services = settings };
     }
 

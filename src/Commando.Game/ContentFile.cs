@@ -90,7 +90,13 @@ public abstract class ContentSource
         public override byte[]? Read(string file)
         {
             var path = Path.Combine(dir, file);
-            if (!File.Exists(path)) return null;
+            switch (FileFacts.Of(path).Kind)
+            {
+                case FileKind.Missing: return null;
+                case FileKind.Folder: throw new FormatException("is a folder, not a file");
+                // Opening a named pipe would wait for a writer, and a device may never end.
+                case FileKind.Other: throw new FormatException("is not a regular file");
+            }
             try
             {
                 return DurableFile.ReadCapped(path, MaxFileBytes);
@@ -124,6 +130,8 @@ public static class ContentFile
         MaxDepth = 16,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        // Generated contracts, so a trimmed build reads content without reflection over the JSON types.
+        TypeInfoResolver = ContentJson.Default,
     };
 
     /// <summary>Runs a loader on a folder, throwing every problem it found.</summary>
@@ -163,12 +171,17 @@ public static class ContentFile
         T? value;
         try
         {
-            value = JsonSerializer.Deserialize<T>(bytes, Options);
+            value = JsonSerializer.Deserialize(bytes, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
         }
         catch (JsonException e)
         {
             var where = e.Path is null ? "" : $" at {e.Path}";
             problems.AddFile(fileName, $"is broken{where}: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException && !Options.TryGetTypeInfo(typeof(T), out _))
+        {
+            problems.AddFile(fileName, $"cannot be read: {typeof(T).Name} has no generated JSON contract (list it in {nameof(ContentJson)})");
             return null;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or FormatException or OverflowException)

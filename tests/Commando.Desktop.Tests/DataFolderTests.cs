@@ -85,6 +85,56 @@ public class DataFolderTests
         Assert.Equal(progress, File.ReadAllText(game.ProgressPath));
     }
 
+    [Fact]
+    public void A_trace_through_a_link_to_the_data_folder_is_refused_and_the_save_kept()
+    {
+        using var game = new GameProcess();
+        var progress = "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
+        File.WriteAllText(game.ProgressPath, progress);
+        var link = Path.Combine(game.Root, "link");
+        Directory.CreateSymbolicLink(link, game.DataDir);
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "1", "--data-dir", link, "--trace", game.ProgressPath]);
+        Assert.Equal(2, code);
+        Assert.Contains("in the data folder", err);
+        Assert.Equal(progress, File.ReadAllText(game.ProgressPath));
+    }
+
+    /// <summary>Places a trace may be asked for, relative to a test folder holding data/ (the data folder) and out/.</summary>
+    public static TheoryData<string, string, bool> TracePlaces() => new()
+    {
+        { "data", "data/games-service.json", false },
+        { "data", "data/notifications.json", false },
+        { "data", "data/a-new-name.jsonl", false },
+        { "data", "out/../data/progress.json", false },
+        { "data", "link/progress.json", false },
+        { "link", "data/progress.json", false },
+        { "data", "out/hard.json", false },
+        { "data", "out/soft.json", false },
+        { "data", "out/trace.jsonl", true },
+        { "data", "/dev/null", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TracePlaces))]
+    public void The_trace_may_name_nothing_in_the_data_folder_under_any_spelling_link_or_hard_link(string dataDir, string trace, bool allowed)
+    {
+        var root = Directory.CreateTempSubdirectory("commando-trace-").FullName;
+        try
+        {
+            var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+            Directory.CreateDirectory(Path.Combine(root, "out"));
+            var progress = Path.Combine(data, "progress.json");
+            File.WriteAllText(progress, "{}");
+            Directory.CreateSymbolicLink(Path.Combine(root, "link"), data);
+            File.CreateSymbolicLink(Path.Combine(root, "out", "soft.json"), progress);
+            using (var ln = Process.Start("ln", [progress, Path.Combine(root, "out", "hard.json")])!) ln.WaitForExit();
+
+            var problem = GameLauncher.TraceProblem(Path.Combine(root, trace), Path.Combine(root, dataDir));
+            Assert.True(allowed == (problem is null), $"{trace} with the data in {dataDir}: {problem ?? "allowed"}");
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     [Theory]
     [InlineData("/nonexistent-folder/trace.jsonl", "--trace")]
     [InlineData("/etc/hostname/trace.jsonl", "--trace")]

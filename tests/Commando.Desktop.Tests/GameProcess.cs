@@ -8,19 +8,22 @@ internal sealed class GameProcess : IDisposable
 {
     public GameProcess()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "commando-e2e-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "commando-e2e-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(DataDir);
     }
 
+    /// <summary>The test's own folder: the data folder, and beside it the trace and the scripts, which the data folder may not hold.</summary>
+    public string Root { get; }
     public string DataDir { get; }
-    public string TracePath => Path.Combine(DataDir, "trace.jsonl");
+    public string TracePath => Path.Combine(Root, "trace.jsonl");
     public string ProgressPath => Path.Combine(DataDir, "progress.json");
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "commando.dll");
 
     public string WriteScript(string text)
     {
-        var path = Path.Combine(DataDir, "script.txt");
+        var path = Path.Combine(Root, "script.txt");
         File.WriteAllText(path, text);
         return path;
     }
@@ -53,7 +56,7 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(DataDir, recursive: true); }
+        try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
 }

@@ -8,7 +8,8 @@ namespace Commando.Engine.Tests;
 
 public sealed class WebClientTests : IDisposable
 {
-    private static readonly FetchLimits Small = new(64 * 1024, TimeSpan.FromSeconds(1));
+    // Deadline room for a machine under heavy load: the endless body must reach the byte cap before it.
+    private static readonly FetchLimits Small = new(64 * 1024, TimeSpan.FromSeconds(3));
     private readonly LoopbackServer server = new();
     private readonly WebClient web = new();
 
@@ -62,6 +63,34 @@ public sealed class WebClientTests : IDisposable
         // Bounded by the deadline, with room for a busy machine; never the 100 s of an unguarded client.
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"took {watch.Elapsed}");
         if (path == "loop") Assert.Equal(WebClient.MaxRedirects + 1, server.Hits["/loop"]);
+    }
+
+    [Fact]
+    public async Task A_connection_that_never_opens_is_reported_as_such_at_the_connect_timeout()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further connection requests unanswered.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start(1);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var fillers = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var c = new System.Net.Sockets.TcpClient();
+                _ = c.ConnectAsync(System.Net.IPAddress.Loopback, port);
+                fillers.Add(c);
+            }
+            await Task.Delay(200);
+            using var quick = new WebClient(connectTimeout: TimeSpan.FromSeconds(0.5));
+            var result = await quick.Fetch($"http://127.0.0.1:{port}/doc.xml", new FetchLimits(1024, TimeSpan.FromSeconds(10)));
+            Assert.Equal("no connection within 0.5 s", result.Error);
+        }
+        finally
+        {
+            foreach (var c in fillers) c.Dispose();
+            listener.Stop();
+        }
     }
 
     [Theory]

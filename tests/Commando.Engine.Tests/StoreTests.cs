@@ -246,6 +246,29 @@ public sealed class DataFolderLockTests : TempFolderTest
         using var again = DataFolderLock.TryTake(dir);
         Assert.NotNull(again);
     }
+
+    [Theory]
+    [InlineData("dangling link", "a link")]
+    [InlineData("link to a file outside", "a link")]
+    [InlineData("folder", "a folder")]
+    public void Something_else_where_the_lock_belongs_is_named_and_nothing_is_made_outside_the_folder(string what, string said)
+    {
+        var outside = Path.Combine(dir, "outside");
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var path = Path.Combine(data, DataFolderLock.FileName);
+        switch (what)
+        {
+            case "dangling link": File.CreateSymbolicLink(path, outside); break;
+            case "link to a file outside": File.WriteAllText(outside, "mine"); File.CreateSymbolicLink(path, outside); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var e = Assert.Throws<IOException>(() => DataFolderLock.TryTake(data));
+        Assert.Contains($"{DataFolderLock.FileName} in it is {said}", e.Message);
+        Assert.DoesNotContain("another", e.Message);
+        Assert.Equal(what == "link to a file outside", File.Exists(outside));
+        if (File.Exists(outside)) Assert.Equal("mine", File.ReadAllText(outside));
+    }
 }
 
 public sealed class DurableFileTests : TempFolderTest

@@ -163,8 +163,9 @@ public class BootFlowTests
         Assert.Equal([1, 2, 3], ad.RotationVideoAdsList);
         Assert.Equal(1f, ad.menuAdDelay);
         Assert.Equal(1f, ad.PopUpDelayTime);
-        Assert.EndsWith("/catergoryxmls/Action.xml", ad.MenuAdUrl);
-        Assert.EndsWith("ads2018/allcomman.xml", ad.AllCommonUrl);
+        // The shipped build names no service server: nothing is looked up.
+        Assert.Equal("", ad.MenuAdUrl);
+        Assert.Equal("", ad.AllCommonUrl);
         Assert.True(rig.Runtime.Screen.KeepScreenOn);
         Assert.False(ad.IsMenuLoaded);
     }
@@ -176,7 +177,8 @@ public class BootFlowTests
     [InlineData((GameCategory)42, null)]
     public void The_menu_ad_document_follows_the_category(GameCategory category, string? file)
     {
-        var url = new ServiceSettings().MenuAdUrlFor(category);
+        Assert.Null(new ServiceSettings().MenuAdUrlFor(category));
+        var url = new ServiceSettings().OnServer("http://127.0.0.1:9").MenuAdUrlFor(category);
         if (file is null) Assert.Null(url);
         else Assert.EndsWith("/catergoryxmls/" + file, url);
     }

@@ -261,4 +261,17 @@ public sealed class RemoteConfigTests
         Assert.Equal(["offline", "offline"], rig.Events("config").Select(e => e.GetProperty("outcome").GetString()));
         Assert.InRange(rig.LoadedAt("Menu")!.Value, AdManager.MenuAdWaitSeconds - 0.05, AdManager.MenuAdWaitSeconds + 0.1);
     }
+
+    [Fact]
+    public void A_build_without_a_service_server_looks_nothing_up_and_logs_no_error()
+    {
+        var rig = new GameRig(GameRig.Returning(), online: true);
+        rig.Host.RunUntil(() => rig.Scene == "Menu", 10f);
+
+        Assert.Equal(["noServer", "noServer"], rig.Events("config").Select(e => e.GetProperty("outcome").GetString()));
+        Assert.Equal(0, rig.Runtime.Log.ErrorCount);
+        Assert.DoesNotContain(rig.Runtime.Log.Recent, l => l.Level != LogLevel.Info && l.Text.Contains("document", StringComparison.Ordinal));
+        Assert.Equal([1, 2, 3], Ad.RotationAdsList);
+        Assert.InRange(rig.LoadedAt("Menu")!.Value, AdManager.MenuAdWaitSeconds - 0.05, AdManager.MenuAdWaitSeconds + 0.1);
+    }
 }

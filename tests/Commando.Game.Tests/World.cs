@@ -27,6 +27,7 @@ internal sealed class World
         Rt = new Runtime(Store, trace: trace);
         Rt.SetService(WeaponCatalogue.Load(ContentDir));
         Rt.SetService(EnemyCatalogue.Load(ContentDir));
+        Rt.SetService(PlayerTuning.Load(ContentDir));
         Rt.Scenes.Register("Test", rt =>
         {
             var floor = rt.CreateObject("Floor");

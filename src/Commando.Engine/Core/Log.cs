@@ -9,7 +9,9 @@ public enum LogLevel { Info, Warn, Error }
 /// <remarks>
 /// The log never stops the game: a line that cannot be written (a full disk, a closed terminal) is dropped. A message
 /// repeated within a minute of its last written line is counted instead of written, and the count goes out with the
-/// next line a minute later, so a fault that repeats every frame costs one line a minute.
+/// next line a minute later, so a fault that repeats every frame costs one line a minute. The file is rotated at
+/// <see cref="MaxFileBytes"/>: it becomes NAME.1, the older ones move up, and the oldest beyond <see cref="KeptFiles"/>
+/// is deleted.
 /// </remarks>
 public sealed class Log : IDisposable
 {
@@ -21,7 +23,16 @@ public sealed class Log : IDisposable
     /// <summary>Distinct messages whose repeats are followed at once; the oldest is let go beyond this.</summary>
     private const int FollowedMessages = 64;
 
-    private readonly TextWriter? file;
+    /// <summary>The size at which the log file is set aside and a new one started.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>How many set-aside logs are kept beside the current one.</summary>
+    public const int KeptFiles = 3;
+
+    private readonly string? filePath;
+    private readonly long maxBytes;
+    private TextWriter? file;
+    private long fileBytes;
     private readonly TextWriter? errors;
     private readonly Func<DateTime> now;
     // Full size from the start, a repeat kept by value and a line formatted into a kept buffer: a message logged in
@@ -39,19 +50,60 @@ public sealed class Log : IDisposable
     /// <param name="filePath">where the log is written; null keeps it in memory only</param>
     /// <param name="errors">where warnings and errors are echoed; null for nowhere</param>
     /// <param name="now">the wall clock, for the lines' times and the repeat counts</param>
-    public Log(string? filePath = null, TextWriter? errors = null, Func<DateTime>? now = null)
+    /// <param name="maxFileBytes">the size at which the file is rotated</param>
+    public Log(string? filePath = null, TextWriter? errors = null, Func<DateTime>? now = null, long maxFileBytes = MaxFileBytes)
     {
         this.errors = errors;
         this.now = now ?? (() => DateTime.UtcNow);
+        this.filePath = filePath;
+        maxBytes = maxFileBytes;
         if (filePath is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (File.Exists(filePath) && new FileInfo(filePath).Length >= maxBytes) Rotate(filePath);
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Echo($"warning: cannot write the log to {filePath}: {e.Message}");
+        }
+    }
+
+    /// <summary>The log file, or null when the log is kept in memory only.</summary>
+    public string? FilePath => filePath;
+
+    private void Open()
+    {
+        var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>NAME becomes NAME.1, NAME.1 becomes NAME.2, and so on; the oldest beyond the kept ones goes.</summary>
+    private static void Rotate(string path)
+    {
+        File.Delete($"{path}.{KeptFiles}");
+        for (var i = KeptFiles - 1; i >= 1; i--)
+            if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}");
+        File.Move(path, $"{path}.1");
+    }
+
+    private void RotateOpenFile()
+    {
+        try
+        {
+            file?.Dispose();
+            file = null;
+            Rotate(filePath!);
+            Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logging goes on in the file as it is, or stops; the game does not.
+            Echo($"warning: cannot rotate the log {filePath}: {e.Message}");
+            try { if (file is null) Open(); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -102,6 +154,31 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>
+    /// The text with line breaks and control characters written as escapes: a message carries words from servers
+    /// and files, and none of them may start a line of its own in the log or steer the terminal.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        var first = text.AsSpan().IndexOfAny(NeedEscape);
+        if (first < 0) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        b.Append(text, 0, first);
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\n') b.Append("\\n");
+            else if (c == '\r') b.Append("\\r");
+            else if (NeedEscape.Contains(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    // The C0 controls but the tab, delete, the C1 controls (0x9b starts a terminal sequence) and Unicode's line breaks.
+    private static readonly System.Buffers.SearchValues<char> NeedEscape = System.Buffers.SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Where(c => c != '\t').Select(c => (char)c), .. Enumerable.Range(0x7f, 0x21).Select(c => (char)c), '\u2028', '\u2029']);
+
     private static string Counted(string text, int times) => $"{text} (repeated {times} times in the last minute)";
 
     private void LetGoOldest()
@@ -120,13 +197,20 @@ public sealed class Log : IDisposable
         var tag = level switch { LogLevel.Warn => "warning", LogLevel.Error => "error", _ => "info" };
         try
         {
-            if (file is not null) file.WriteLine(Line(at, tag, text));
+            if (file is not null)
+            {
+                var line = Line(at, tag, Escape(text));
+                file.WriteLine(line);
+                // Near enough in bytes: the lines are mostly ASCII.
+                fileBytes += line.Length + 1;
+                if (fileBytes >= maxBytes) RotateOpenFile();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // A line that cannot be written is dropped; the game goes on.
         }
-        if (level != LogLevel.Info) Echo($"{tag}: {text}");
+        if (level != LogLevel.Info) Echo($"{tag}: {Escape(text)}");
     }
 
     /// <summary>"time tag: text" in the kept buffer, grown only for a longer line than any before.</summary>

@@ -10,6 +10,9 @@ public static class SafeXml
     /// <summary>Characters a document may hold at most.</summary>
     public const long MaxCharacters = 1 << 20;
 
+    /// <summary>Elements nested deeper than this are refused: the reader's cost grows with the square of the depth.</summary>
+    public const int MaxDepth = 64;
+
     /// <summary>The parsed document, or the reason it does not parse (a DOCTYPE and an entity are reasons).</summary>
     public static (XDocument? Document, string? Error) Parse(string text)
     {
@@ -24,6 +27,10 @@ public static class SafeXml
         };
         try
         {
+            // A first pass that stops at the first element too deep, before the tree is built at all.
+            using (var check = XmlReader.Create(new StringReader(text), settings))
+                while (check.Read())
+                    if (check.Depth > MaxDepth) return (null, $"elements nest deeper than {MaxDepth} (line {((IXmlLineInfo)check).LineNumber})");
             using var reader = XmlReader.Create(new StringReader(text), settings);
             return (XDocument.Load(reader, LoadOptions.None), null);
         }

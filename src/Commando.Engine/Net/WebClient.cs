@@ -45,13 +45,16 @@ public sealed class WebClient : IDisposable
     private readonly object gate = new();
     private readonly List<Task> inFlight = new();
 
+    private readonly TimeSpan connectTimeout;
+
     public WebClient(TimeSpan? connectTimeout = null)
     {
+        this.connectTimeout = connectTimeout ?? ConnectTimeout;
         var handler = new SocketsHttpHandler
         {
             // Redirects are followed here, so that each hop's scheme is checked.
             AllowAutoRedirect = false,
-            ConnectTimeout = connectTimeout ?? ConnectTimeout,
+            ConnectTimeout = this.connectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
         };
@@ -95,6 +98,18 @@ public sealed class WebClient : IDisposable
         return task;
     }
 
+    /// <summary>Fetches, then works on the answer on the same worker, so that parsing or decoding never holds up a frame.</summary>
+    /// <param name="work">must not throw: it turns any failure into its result</param>
+    public Task<T> Fetch<T>(string url, FetchLimits limits, Func<FetchResult, T> work)
+    {
+        var task = Task.Run(async () => work(await FetchCore(url, limits).ConfigureAwait(false)));
+        lock (gate) inFlight.Add(task);
+        return task;
+    }
+
+    /// <summary>What the pictures downloaded in this run may take, decoded.</summary>
+    public PictureBudget Pictures { get; } = new(PictureBudget.DefaultBytes);
+
     private async Task<FetchResult> FetchCore(string url, FetchLimits limits)
     {
         if (RefuseLink(url) is { } refused) return FetchResult.Failed(url, refused);
@@ -124,9 +139,14 @@ public sealed class WebClient : IDisposable
                     : new FetchResult(url, body, null);
             }
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             return FetchResult.Failed(url, $"no complete answer within {limits.Deadline.TotalSeconds:0.#} s");
+        }
+        // The handler's own connect timeout ends the send before our deadline.
+        catch (OperationCanceledException)
+        {
+            return FetchResult.Failed(url, $"no connection within {connectTimeout.TotalSeconds:0.#} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
         {

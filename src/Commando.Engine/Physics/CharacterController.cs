@@ -36,6 +36,7 @@ public sealed class CharacterController : Collider
     public int collisionMask = LayerMask.All;
 
     public bool isGrounded { get; private set; }
+    private float? floorY;
     public CollisionFlags collisionFlags { get; private set; }
 
     /// <summary>The last move divided by the frame time, in metres per second.</summary>
@@ -74,7 +75,9 @@ public sealed class CharacterController : Collider
         {
             var steps = Math.Clamp((int)MathF.Ceiling(hLen / (r * 0.5f)), 1, 16);
             var delta = horizontal / steps;
-            for (var i = 0; i < steps; i++) p = HorizontalStep(p, delta, wasGrounded, ref flags);
+            // Every step up is measured from the floor the feet last stood on, so steps onto an edge do not add up to a climb.
+            var ground = wasGrounded && floorY is { } floor ? MathF.Min(floor, start.Y) : start.Y;
+            for (var i = 0; i < steps; i++) p = HorizontalStep(p, delta, wasGrounded, ground, ref flags);
         }
 
         var vSteps = Math.Clamp((int)MathF.Ceiling(MathF.Abs(motion.Y) / (r * 0.5f)), 1, 16);
@@ -101,6 +104,8 @@ public sealed class CharacterController : Collider
 
         transform.position = p;
         world.SyncOne(this);
+        // Hanging on an edge is touching the ground, but it is not a floor to step up from.
+        floorY = (flags & CollisionFlags.Below) == 0 ? null : StandsAt(p) ? p.Y : floorY ?? p.Y;
         candidates.Clear();
         isGrounded = (flags & CollisionFlags.Below) != 0;
         collisionFlags = flags;
@@ -109,21 +114,35 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    private Vector3 HorizontalStep(Vector3 p, Vector3 delta, bool wasGrounded, ref CollisionFlags flags)
+    private Vector3 HorizontalStep(Vector3 p, Vector3 delta, bool wasGrounded, float ground, ref CollisionFlags flags)
     {
         var slid = p + delta;
         var f = Resolve(ref slid);
         flags |= f & ~CollisionFlags.Below;
+        // The round bottom rides up an edge it is pushed against; higher than a step, that is a climb, not a walk.
+        if (wasGrounded && slid.Y > ground + stepOffset + 0.01f && slid.Y > p.Y) slid.Y = MathF.Max(p.Y, ground + stepOffset);
         if ((f & CollisionFlags.Sides) == 0 || stepOffset <= 0f || !(wasGrounded || (flags & CollisionFlags.Below) != 0)) return slid;
 
         // Blocked: try going up, across and down again, and keep that if it got further.
         var up = p + new Vector3(0, stepOffset, 0);
         if ((Resolve(ref up) & CollisionFlags.Above) != 0) return slid;
-        var across = up + delta;
+        // A rounded foot pressed against a step's edge is still short of the tread: reach across by at least the
+        // radius, so a slow walker gets onto a stair as a fast one does.
+        var reach = delta.Length() < r ? delta * (r / delta.Length()) : delta;
+        var across = up + reach;
         Resolve(ref across);
         var down = across;
         if (!Drop(ref down, stepOffset + 0.01f)) return slid;
         var dir = Vector3.Normalize(delta);
+        // No higher than a step above the floor the feet last stood on.
+        if (down.Y > ground + stepOffset + 0.01f) return slid;
+        // Hanging on the edge: a step only if the feet find its top a little further on.
+        if (!StandsAt(down))
+        {
+            var further = up + dir * r;
+            Resolve(ref further);
+            if (!Drop(ref further, stepOffset + 0.01f) || !StandsAt(further) || further.Y > ground + stepOffset + 0.01f) return slid;
+        }
         if (Vector3.Dot(down - p, dir) > Vector3.Dot(slid - p, dir) + 1e-4f)
         {
             flags |= CollisionFlags.Below;
@@ -154,6 +173,20 @@ public sealed class CharacterController : Collider
             free = q;
         }
         p = free;
+        return false;
+    }
+
+    /// <summary>Ground (no steeper than the slope limit) just under the feet at this position.</summary>
+    private bool StandsAt(Vector3 p)
+    {
+        var shape = At(p - new Vector3(0, 0.02f, 0));
+        var groundCos = MathF.Cos(slopeLimit * MathF.PI / 180f);
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == this || c.isTrigger || !c.InWorld || !LayerMask.Contains(collisionMask, c.layer) || c.transform.IsChildOf(transform)) continue;
+            if (Geometry.Penetration(shape, c.Shape, out var n, out var depth) && depth > 1e-4f && n.Y >= groundCos) return true;
+        }
         return false;
     }
 

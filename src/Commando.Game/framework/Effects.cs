@@ -10,11 +10,65 @@ public static class Effects
     public static void Impact(Runtime rt, Vector3 point, Vector3 normal) => ParticleSystem.For(rt).Sparks(point, normal, 6);
     public static void Blood(Runtime rt, Vector3 point, Vector3 direction) => ParticleSystem.For(rt).AlienBlood(point, direction, 8);
     public static void MuzzleFlash(Runtime rt, Transform muzzle) => ParticleSystem.For(rt).MuzzleFlash(muzzle.position, muzzle.forward);
+    public static void Burst(Runtime rt, Vector3 center, Color colour, float radius) => ParticleSystem.For(rt).Explosion(center, colour, radius);
 }
 
 /// <summary>The game's particle effects: muzzle flashes, sparks, flame, alien blood and the cell's charge glow.</summary>
 public static class ParticlePresets
 {
+    /// <summary>A grenade's burst: a hot flash of its colour, sparks thrown out, and smoke rising where it was.</summary>
+    public static void Explosion(this ParticleSystem fx, Vector3 center, Color colour, float radius)
+    {
+        var reach = MathF.Max(1f, radius);
+        for (var i = 0; i < 18; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = center + fx.Jitter(0.3f),
+                velocity = ParticleSystem.Safe(fx.Jitter(1f) + new Vector3(0, 0.4f, 0)) * fx.Range(0.4f, 1.2f) * reach,
+                startColor = Color.Lerp(colour, Color.white, 0.4f),
+                endColor = new Color(colour.r, colour.g * 0.5f, colour.b * 0.3f, 0f),
+                startSize = fx.Range(0.6f, 1.2f) * reach * 0.25f,
+                endSize = reach * 0.45f,
+                life = fx.Range(0.25f, 0.45f),
+                drag = 3f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+        for (var i = 0; i < 14; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = center + fx.Jitter(0.1f),
+                velocity = ParticleSystem.Safe(fx.Jitter(1f) + new Vector3(0, 0.6f, 0)) * fx.Range(6f, 14f),
+                startColor = new Color(1f, 0.9f, 0.6f),
+                endColor = new Color(1f, 0.4f, 0.1f, 0f),
+                startSize = 0.08f,
+                endSize = 0.02f,
+                life = fx.Range(0.3f, 0.7f),
+                gravity = 9.8f,
+                drag = 0.8f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = center + fx.Jitter(reach * 0.25f),
+                velocity = new Vector3(0, fx.Range(0.6f, 1.6f), 0) + fx.Jitter(0.5f),
+                startColor = new Color(0.3f, 0.29f, 0.27f, 0.7f),
+                endColor = new Color(0.45f, 0.44f, 0.42f, 0f),
+                startSize = reach * 0.2f,
+                endSize = reach * 0.55f,
+                life = fx.Range(1.4f, 2.4f),
+                gravity = -0.3f,
+                drag = 0.6f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+    }
+
     /// <summary>A short bright burst at a gun's muzzle, pointing along <paramref name="direction"/>.</summary>
     public static void MuzzleFlash(this ParticleSystem fx, Vector3 position, Vector3 direction, float size = 1f)
     {

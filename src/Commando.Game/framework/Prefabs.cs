@@ -31,6 +31,7 @@ public static class Prefabs
         {
             c.radius = 0.4f;
             c.height = 1.8f;
+            c.stepOffset = PlayerTuning.Of(rt).stepHeight;
             c.collisionMask = Layers.Walkers;
         });
         var player = o.AddComponent<FPSPlayer>();
@@ -49,6 +50,7 @@ public static class Prefabs
             s.look = look;
             s.chosenWeapons = weapons;
         });
+        holder.AddComponent<GrenadeBelt>(b => b.eye = eye.transform);
         _ = player;
         return o;
     }

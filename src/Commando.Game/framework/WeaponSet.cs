@@ -66,10 +66,12 @@ public sealed class WeaponSet : Component
 
     private Routine? switchRoutine;
     private FPSPlayer? player;
+    private GrenadeBelt? belt;
 
     protected override void OnStart()
     {
         player = gameObject.GetComponentInParent<FPSPlayer>();
+        belt = GetComponent<GrenadeBelt>();
         look ??= gameObject.GetComponentInParent<PlayerLook>();
         FillSlots();
         var first = slots[1] is not null ? 1 : slots[2] is not null ? 2 : slots[3] is not null ? 3 : 0;
@@ -248,11 +250,12 @@ public sealed class WeaponSet : Component
     /// <summary>The one place that decides whether the weapon in hand fires this frame.</summary>
     /// <remarks>
     /// The fire button fires any weapon at will; a gun also fires by the aim rule; the flamethrower follows its
-    /// buttons alone, the on-screen one included. Nothing fires while a switch runs.
+    /// buttons alone, the on-screen one included. Nothing fires while a switch runs or a grenade cooks.
     /// </remarks>
     private bool FireIntent(Weapon w, InputControl input, bool assist)
     {
-        if (switching) return false;
+        // Both hands are busy while a switch runs or a grenade cooks.
+        if (switching || belt is { cooking: true }) return false;
         if (w.IsFlamethrower) return input.fireButtonHold || input.fireTouchHold;
         return assist || input.fireButtonHold;
     }

@@ -10,46 +10,46 @@ public sealed class InputBindings
     public const string FileName = "input.json";
 
     /// <summary>Named button → its sources.</summary>
-    [Entries(0, 200)] public Dictionary<string, ButtonEntry> Buttons { get; init; } = new();
+    [Entries(0, 200)] public Dictionary<string, ButtonEntry> Buttons { get; set; } = new();
 
     /// <summary>Named axis → its sources.</summary>
-    [Entries(0, 100)] public Dictionary<string, AxisEntry> Axes { get; init; } = new();
+    [Entries(0, 100)] public Dictionary<string, AxisEntry> Axes { get; set; } = new();
 
     /// <summary>Look per pixel of mouse movement while a mission holds the mouse.</summary>
-    [Limits(0, 10, "degrees per pixel", AboveMin = true)] public float MouseSensitivity { get; init; } = 0.05f;
+    [Limits(0, 10, "degrees per pixel", AboveMin = true)] public float MouseSensitivity { get; set; } = 0.05f;
 
     public sealed class ButtonEntry
     {
         /// <summary>Key names as the game knows them: "Space", "A", "Alpha1", "F1", "LeftShift", ...</summary>
-        [Entries(0, 16)] public List<string> Keys { get; init; } = new();
+        [Entries(0, 16)] public List<string> Keys { get; set; } = new();
         /// <summary>Gamepad buttons: "South", "East", "LeftBumper", "DpadUp", ...</summary>
-        [Entries(0, 16)] public List<string> Pad { get; init; } = new();
+        [Entries(0, 16)] public List<string> Pad { get; set; } = new();
         /// <summary>A gamepad trigger ("LeftTrigger", "RightTrigger") held past half way.</summary>
-        public string? Trigger { get; init; }
-        public bool LeftMouse { get; init; }
-        public bool RightMouse { get; init; }
+        public string? Trigger { get; set; }
+        public bool LeftMouse { get; set; }
+        public bool RightMouse { get; set; }
     }
 
     public sealed class AxisEntry
     {
-        public string? Positive { get; init; }
-        public string? Negative { get; init; }
+        public string? Positive { get; set; }
+        public string? Negative { get; set; }
         /// <summary>A named button whose keys also push the axis up (so rebinding "Forward" moves the walk too).</summary>
-        public string? PositiveButton { get; init; }
-        public string? NegativeButton { get; init; }
+        public string? PositiveButton { get; set; }
+        public string? NegativeButton { get; set; }
         /// <summary>A gamepad axis: "LeftX", "LeftY", "RightX", "RightY".</summary>
-        public string? Pad { get; init; }
-        public string? PadPositive { get; init; }
-        public string? PadNegative { get; init; }
+        public string? Pad { get; set; }
+        public string? PadPositive { get; set; }
+        public string? PadNegative { get; set; }
         /// <summary>"X", "Y" or "Wheel".</summary>
-        public string? Mouse { get; init; }
-        public bool Invert { get; init; }
+        public string? Mouse { get; set; }
+        public bool Invert { get; set; }
         /// <summary>Axis value of a held key, 0 to 1.</summary>
-        [Limits(0, 1, "of full travel")] public float KeyValue { get; init; } = 1f;
+        [Limits(0, 1, "of full travel")] public float KeyValue { get; set; } = 1f;
         /// <summary>Key that raises held keys to 1.</summary>
-        public string? Boost { get; init; }
+        public string? Boost { get; set; }
         /// <summary>Factor on mouse movement or wheel steps.</summary>
-        [Limits(-100, 100, "times")] public float Scale { get; init; } = 1f;
+        [Limits(-100, 100, "times")] public float Scale { get; set; } = 1f;
     }
 
     /// <summary>Loads and checks the bindings, naming every bad entry at once.</summary>

@@ -10,40 +10,40 @@ public enum Architecture { Domes, Spires, Tanks, Citadel }
 /// <summary>content/themes/ThemeN.json: the look of one alien base and its five levels.</summary>
 public sealed class ThemeData
 {
-    public string Title { get; init; } = "";
-    public Architecture Architecture { get; init; }
-    public PaletteData Palette { get; init; } = new();
-    public SkyData Sky { get; init; } = new();
-    public FogData Fog { get; init; } = new();
+    public string Title { get; set; } = "";
+    public Architecture Architecture { get; set; }
+    public PaletteData Palette { get; set; } = new();
+    public SkyData Sky { get; set; } = new();
+    public FogData Fog { get; set; } = new();
     /// <summary>Ambient light colour, "#RRGGBB".</summary>
-    public string Ambient { get; init; } = "#505860";
-    public SunData Sun { get; init; } = new();
+    public string Ambient { get; set; } = "#505860";
+    public SunData Sun { get; set; } = new();
     /// <summary>What each surface of the base is made of, for its texture and the marks shots leave on it.</summary>
-    public SurfacesData Surfaces { get; init; } = new();
+    public SurfacesData Surfaces { get; set; } = new();
     [Entries(ThemeSet.LevelsPerTheme, ThemeSet.LevelsPerTheme)]
-    public List<LevelPlan> Levels { get; init; } = new();
+    public List<LevelPlan> Levels { get; set; } = new();
 
     public sealed class PaletteData
     {
         /// <summary>Colours as "#RRGGBB": the ground, structure walls, their trims, accents and glowing parts.</summary>
-        public string Ground { get; init; } = "#404040";
-        public string Wall { get; init; } = "#606060";
-        public string Trim { get; init; } = "#303030";
-        public string Accent { get; init; } = "#A0A0A0";
-        public string Glow { get; init; } = "#40FFFF";
+        public string Ground { get; set; } = "#404040";
+        public string Wall { get; set; } = "#606060";
+        public string Trim { get; set; } = "#303030";
+        public string Accent { get; set; } = "#A0A0A0";
+        public string Glow { get; set; } = "#40FFFF";
     }
 
     public sealed class SurfacesData
     {
-        public SurfaceKind Ground { get; init; } = SurfaceKind.Concrete;
-        public SurfaceKind Wall { get; init; } = SurfaceKind.Concrete;
-        public SurfaceKind Trim { get; init; } = SurfaceKind.Metal;
-        public SurfaceKind Accent { get; init; } = SurfaceKind.Hull;
+        public SurfaceKind Ground { get; set; } = SurfaceKind.Concrete;
+        public SurfaceKind Wall { get; set; } = SurfaceKind.Concrete;
+        public SurfaceKind Trim { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Accent { get; set; } = SurfaceKind.Hull;
         /// <summary>Floors indoors, ceilings and roofs, decks, ramps and steps, and crates.</summary>
-        public SurfaceKind Floor { get; init; } = SurfaceKind.Metal;
-        public SurfaceKind Roof { get; init; } = SurfaceKind.Metal;
-        public SurfaceKind Deck { get; init; } = SurfaceKind.Metal;
-        public SurfaceKind Cover { get; init; } = SurfaceKind.Hull;
+        public SurfaceKind Floor { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Roof { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Deck { get; set; } = SurfaceKind.Metal;
+        public SurfaceKind Cover { get; set; } = SurfaceKind.Hull;
 
         public SurfaceKind Of(Surface s) => s switch
         {
@@ -61,26 +61,26 @@ public sealed class ThemeData
 
     public sealed class SkyData
     {
-        public string Top { get; init; } = "#203050";
-        public string Horizon { get; init; } = "#8090A0";
+        public string Top { get; set; } = "#203050";
+        public string Horizon { get; set; } = "#8090A0";
     }
 
     public sealed class FogData
     {
-        public string Color { get; init; } = "#8090A0";
+        public string Color { get; set; } = "#8090A0";
         /// <summary>Metres from the eye where fog begins and where it is total.</summary>
-        [Limits(0, 1000, "metres")] public float Start { get; init; } = 30f;
-        [Limits(0, 2000, "metres", AboveMin = true)] public float End { get; init; } = 150f;
+        [Limits(0, 1000, "metres")] public float Start { get; set; } = 30f;
+        [Limits(0, 2000, "metres", AboveMin = true)] public float End { get; set; } = 150f;
     }
 
     public sealed class SunData
     {
-        public string Color { get; init; } = "#FFFFFF";
+        public string Color { get; set; } = "#FFFFFF";
         /// <summary>Brightness of the sunlight, 1 for plain daylight.</summary>
-        [Limits(0, 4, "times daylight")] public float Intensity { get; init; } = 1f;
+        [Limits(0, 4, "times daylight")] public float Intensity { get; set; } = 1f;
         /// <summary>Degrees above the horizon, and compass direction the light comes from.</summary>
-        [Limits(-90, 90, "degrees")] public float Pitch { get; init; } = 50f;
-        [Limits(-360, 360, "degrees")] public float Yaw { get; init; } = 30f;
+        [Limits(-90, 90, "degrees")] public float Pitch { get; set; } = 50f;
+        [Limits(-360, 360, "degrees")] public float Yaw { get; set; } = 30f;
     }
 
     public Color ParseColor(string hex) => Color.Hex(hex);
@@ -94,29 +94,23 @@ public sealed class ThemeData
     }
 }
 
-/// <summary>One level of a theme: its goal and what the generator places.</summary>
+/// <summary>One level of a theme: its goal and who and what it holds; its shape is its plan in content/layouts.</summary>
 public sealed class LevelPlan
 {
     /// <summary>Kills that complete the level.</summary>
-    [Limits(1, LevelPlan.MaxEnemies, "kills")] public int KillTarget { get; init; }
-    /// <summary>Seed of the level's layout; the same seed always builds the same base.</summary>
-    [Limits(int.MinValue, int.MaxValue, "")] public int Seed { get; init; }
-    /// <summary>Side of the square play area, in metres (a multiple of the 6 m grid).</summary>
-    [Limits(42, 120, "metres")] public int Size { get; init; } = 60;
-    /// <summary>Share of the building lots that hold a building, 0 to 1; the rest are yards with cover.</summary>
-    [Limits(0, 1, "of the lots")] public float Buildings { get; init; } = 0.5f;
+    [Limits(1, LevelPlan.MaxEnemies, "kills")] public int KillTarget { get; set; }
     /// <summary>Enemies by kind ("grunt", "brute", "stalker"; older files call the grunt "drone") placed at the start.</summary>
-    [Entries(0, 8), Limits(0, 60, "enemies")] public Dictionary<string, int> Enemies { get; init; } = new();
+    [Entries(0, 8), Limits(0, 60, "enemies")] public Dictionary<string, int> Enemies { get; set; } = new();
     /// <summary>Enemies that go for the refugee instead of the player (refugee levels).</summary>
-    [Limits(0, 20, "enemies")] public int RefugeeAttackers { get; init; }
+    [Limits(0, 20, "enemies")] public int RefugeeAttackers { get; set; }
     /// <summary>Enemies that appear one second after the start.</summary>
-    [Limits(0, 30, "enemies")] public int Delayed { get; init; }
+    [Limits(0, 30, "enemies")] public int Delayed { get; set; }
     /// <summary>The nuclear cell objective, if the level has one.</summary>
-    public CellPlan? Cell { get; init; }
+    public CellPlan? Cell { get; set; }
     /// <summary>Ammo refill stations.</summary>
-    [Limits(0, 8, "stations")] public int Refills { get; init; }
+    [Limits(0, 8, "stations")] public int Refills { get; set; }
     /// <summary>Seconds on the mission timer; 0 for none.</summary>
-    [Limits(0, 3600, "seconds")] public float Timer { get; init; }
+    [Limits(0, 3600, "seconds")] public float Timer { get; set; }
 
     /// <summary>The most enemies one level may hold, all kinds together: more would only slow the level down.</summary>
     public const int MaxEnemies = 120;
@@ -137,7 +131,7 @@ public sealed class LevelPlan
 public sealed class CellPlan
 {
     /// <summary>Seconds of game time to charge.</summary>
-    [Limits(0, 600, "seconds", AboveMin = true)] public float ChargeTime { get; init; } = 120f;
+    [Limits(0, 600, "seconds", AboveMin = true)] public float ChargeTime { get; set; } = 120f;
     /// <summary>Enemies that appear around the cell when charging starts.</summary>
-    [Limits(0, 30, "enemies")] public int RegionEnemies { get; init; }
+    [Limits(0, 30, "enemies")] public int RegionEnemies { get; set; }
 }

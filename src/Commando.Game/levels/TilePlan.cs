@@ -8,15 +8,15 @@ namespace Commando.Game.levels;
 public sealed class LayoutData
 {
     /// <summary>What the designer calls the place; shown on the level map.</summary>
-    public string Name { get; init; } = "";
+    public string Name { get; set; } = "";
     /// <summary>The plan, north row first; every row as long as the first.</summary>
     [Entries(TilePlan.MinSide, TilePlan.MaxSide)]
-    public List<string> Rows { get; init; } = new();
+    public List<string> Rows { get; set; } = new();
     /// <summary>Compass degrees the player faces at the start (0 north, 90 east); without it, the longest clear view.</summary>
-    [Limits(0, 360, "compass degrees")] public float? SpawnFacing { get; init; }
+    [Limits(0, 360, "compass degrees")] public float? SpawnFacing { get; set; }
     /// <summary>Patrol routes, each the patrol points it visits in order ("123"); without any, all points make one route.</summary>
     [Entries(0, 9)]
-    public List<string> Patrols { get; init; } = new();
+    public List<string> Patrols { get; set; } = new();
 }
 
 /// <summary>What a tile of a plan is.</summary>

@@ -56,8 +56,11 @@ public sealed class RefillAmmo : Component, IAimFocus
             Active = false;
             var set = weaponSet ?? weaponHolder?.GetComponent<WeaponSet>() ?? Runtime.FindComponent<WeaponSet>();
             if (set is not null)
+            {
                 foreach (var w in set.slots)
                     if (w is not null && w.ammo < w.maxAmmo) w.ammo = w.maxAmmo;
+                set.GetComponent<GrenadeBelt>()?.TopUp();
+            }
             ShowRing(false);
             Trace.Begin("refill").Str("station", name).End();
             sound.GameAudio.Play(Runtime, sound.Sfx.Refill, 0.8f, 0f, cap: 1);

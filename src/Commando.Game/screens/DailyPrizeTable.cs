@@ -12,13 +12,13 @@ public sealed record DailyPrizeTable
     public const int MaxDays = 31;
 
     /// <summary>Day n's prize at index n − 1.</summary>
-    [Entries(0, MaxDays)] public List<Day> Days { get; init; } = [];
+    [Entries(0, MaxDays)] public List<Day> Days { get; set; } = [];
 
     /// <summary>One day's prize: <c>coins</c> (coins) or <c>primaryWeapon</c> (a primary weapon number, 1-based).</summary>
     public sealed record Day
     {
-        [Limits(0, 1_000_000, "coins")] public int Coins { get; init; }
-        [Limits(0, framework.WeaponCatalogue.MaxPerList, "weapon number")] public int PrimaryWeapon { get; init; }
+        [Limits(0, 1_000_000, "coins")] public int Coins { get; set; }
+        [Limits(0, framework.WeaponCatalogue.MaxPerList, "weapon number")] public int PrimaryWeapon { get; set; }
     }
 
     public static DailyPrizeTable? Load(ContentSource source, ContentProblems problems, WeaponCatalogue? weapons) =>

@@ -7,13 +7,13 @@ public sealed record LevelRewards
     public const string FileName = "levels.json";
 
     /// <summary>Coins for completing level n, at index n − 1; one entry per level, never falling.</summary>
-    [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelReward { get; init; } = [];
+    [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelReward { get; set; } = [];
 
     /// <summary>Bonus coins for level n on top of the reward, at index n − 1; one entry per level, never falling.</summary>
-    [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelBonus { get; init; } = [];
+    [Entries(0, 100), Limits(0, 1_000_000, "coins")] public int[] LevelBonus { get; set; } = [];
 
     /// <summary>Coins the level-complete screen's rewarded video adds when watched to the end.</summary>
-    [Limits(1, 1_000_000, "coins")] public int VideoCoins { get; init; }
+    [Limits(1, 1_000_000, "coins")] public int VideoCoins { get; set; }
 
     public static LevelRewards Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
 

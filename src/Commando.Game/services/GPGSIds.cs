@@ -6,9 +6,9 @@ namespace Commando.Game.services;
 /// <summary>One id of the online games service, under the game's own name for it, with the name its screens show.</summary>
 public sealed record GamesId
 {
-    public string Key { get; init; } = "";
-    public string Id { get; init; } = "";
-    public string Name { get; init; } = "";
+    public string Key { get; set; } = "";
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
 }
 
 /// <summary>The online games service's ids of the leaderboard and the five achievements, read from content/games.json.</summary>
@@ -25,13 +25,13 @@ public sealed record GPGSIds
     /// <summary>The most level entries that can map to an achievement slot.</summary>
     public const int MaxAchievementSlots = 10;
 
-    public GamesId? Leaderboard { get; init; }
+    public GamesId? Leaderboard { get; set; }
 
     /// <summary>The five achievements, in the order of <see cref="AchievementKeys"/>.</summary>
-    [Entries(0, 10)] public GamesId[]? Achievements { get; init; }
+    [Entries(0, 10)] public GamesId[]? Achievements { get; set; }
 
     /// <summary>Level numbers whose completion unlocks an achievement; entry i unlocks achievement i.</summary>
-    [Entries(0, 100), Limits(int.MinValue, int.MaxValue, "level numbers, checked below")] public int[]? UnlockAchievementsInLvls { get; init; }
+    [Entries(0, 100), Limits(int.MinValue, int.MaxValue, "level numbers, checked below")] public int[]? UnlockAchievementsInLvls { get; set; }
 
     public string leaderboard_high_score => Leaderboard!.Id;
     public string achievement_hunting_maniac => Achievements![0].Id;

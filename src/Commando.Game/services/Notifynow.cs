@@ -43,10 +43,10 @@ public sealed class Notifynow : Component
         public const int MaxDelayHours = 24 * 366;
 
         /// <summary>The reminder texts, in the order they are scheduled.</summary>
-        [Entries(1, 100)] public string[]? Texts { get; init; }
+        [Entries(1, 100)] public string[]? Texts { get; set; }
 
         /// <summary>Hours from scheduling until the reminder with the same index fires.</summary>
-        [Entries(1, 100), Limits(1, MaxDelayHours, "hours")] public int[]? DelaysInHours { get; init; }
+        [Entries(1, 100), Limits(1, MaxDelayHours, "hours")] public int[]? DelaysInHours { get; set; }
 
         public static Content Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
 
@@ -67,9 +67,10 @@ public sealed class Notifynow : Component
         }
     }
 
+    protected override void OnAdded() => Register(ref Instance);
+
     protected override void OnCreate()
     {
-        Register(ref Instance);
         if (Store.GetInt(StoreKeys.Stopnotification) == 1) return;
         var package = LocalNotifications.Of(Runtime);
         package.CancelAll();

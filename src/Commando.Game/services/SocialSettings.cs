@@ -8,22 +8,22 @@ public sealed record SocialSettings
     public const string FileName = "social.json";
 
     /// <summary>The maker's Facebook page.</summary>
-    public string FacebookLink { get; init; } = "";
+    public string FacebookLink { get; set; } = "";
     /// <summary>The maker's YouTube channel feed.</summary>
-    public string YoutubeLink { get; init; } = "";
+    public string YoutubeLink { get; set; } = "";
     /// <summary>The maker's Twitter account.</summary>
-    public string TwitterLink { get; init; } = "";
+    public string TwitterLink { get; set; } = "";
     /// <summary>The maker's Instagram account.</summary>
-    public string InstagramLink { get; init; } = "";
+    public string InstagramLink { get; set; } = "";
 
     /// <summary>Coins the social panel's Facebook button pays.</summary>
-    [Limits(0, 100000, "coins")] public int FbRewardCoins { get; init; }
+    [Limits(0, 100000, "coins")] public int FbRewardCoins { get; set; }
     /// <summary>Coins the social panel's YouTube button pays.</summary>
-    [Limits(0, 100000, "coins")] public int YoutubeRewardCoins { get; init; }
+    [Limits(0, 100000, "coins")] public int YoutubeRewardCoins { get; set; }
     /// <summary>Coins the social panel's Twitter button pays.</summary>
-    [Limits(0, 100000, "coins")] public int TwitterRewardCoins { get; init; }
+    [Limits(0, 100000, "coins")] public int TwitterRewardCoins { get; set; }
     /// <summary>Coins the social panel's Instagram button pays.</summary>
-    [Limits(0, 100000, "coins")] public int InstagramRewardCoins { get; init; }
+    [Limits(0, 100000, "coins")] public int InstagramRewardCoins { get; set; }
 
     public static SocialSettings Load(string contentDir) => ContentFile.FromFolder(contentDir, Load);
 

@@ -15,7 +15,7 @@ public sealed class WebViewController : Component
     /// <summary>The plugin is showing the exit page.</summary>
     public bool showExitView;
 
-    protected override void OnCreate() => Register(ref instance);
+    protected override void OnAdded() => Register(ref instance);
 
     protected override void OnDestroy()
     {
@@ -35,7 +35,7 @@ public sealed class WebViewController : Component
             WebViewPlugin.Of(Runtime).CallStatic(method, args);
             return true;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (Runtime.Survivable(e))
         {
             Log.Warn($"Web view call {method} failed: {e.Message}");
             return false;

@@ -26,7 +26,7 @@ public sealed class XMLReader : Component
     public XElement? MoreGamesNode;
     public int NextMGIndex;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnAdded() => Register(ref instance);
 
     protected override void OnStart()
     {
@@ -61,15 +61,23 @@ public sealed class XMLReader : Component
     {
         var ad = Ad;
         if (ad is null) yield break;
+        // A build without a service server looks nothing up; its defaults are the whole configuration.
+        if (url.Length == 0)
+        {
+            Log.Info($"No service server is set; the {docName} document is not fetched and its defaults stay");
+            TraceConfig(docName, "noServer", null, null);
+            yield break;
+        }
         if (!ad.isWifi_OR_Data_Availble || Runtime.GetService<WebClient>() is not { } web)
         {
             Log.Info("No Internet Connection to get XML data");
             TraceConfig(docName, "offline", null, null);
             yield break;
         }
-        var task = web.Fetch(url, FetchLimits.Documents);
+        // Parsed on the download's worker: a hostile document costs that thread its time, never a frame.
+        var task = web.Fetch(url, FetchLimits.Documents, static r => (Response: r, Parsed: r.Ok ? SafeXml.Parse(r.Text()) : default));
         yield return Wait.For(task);
-        var response = task.Result;
+        var (response, (doc, error)) = task.Result;
         if (!response.Ok)
         {
             Log.Error("---------- error DoSomething");
@@ -77,7 +85,6 @@ public sealed class XMLReader : Component
             TraceConfig(docName, "httpError", null, response.Error);
             yield break;
         }
-        var (doc, error) = SafeXml.Parse(response.Text());
         if (doc is null)
         {
             Log.Error("----------------Error loading :\n" + error);
@@ -237,10 +244,10 @@ public sealed class XMLReader : Component
             failed?.Invoke("no network client");
             yield break;
         }
-        var task = web.Fetch(url, FetchLimits.Pictures);
+        var name = kind + index;
+        var task = web.Fetch(url, FetchLimits.Pictures, r => r.Ok ? PictureDecoder.Decode(name, r.Bytes, web.Pictures) : (null, r.Error));
         yield return Wait.For(task);
-        var response = task.Result;
-        var (picture, error) = response.Ok ? PictureDecoder.Decode(kind + index, response.Bytes) : (null, response.Error);
+        var (picture, error) = task.Result;
         if (picture is null)
         {
             if (kind != "menuAd") Log.Warn($"Promoted-game picture {index} from {url} left empty: {error}");

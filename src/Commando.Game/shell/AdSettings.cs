@@ -6,28 +6,28 @@ namespace Commando.Game.shell;
 public sealed record AdSettings
 {
     /// <summary>IronSource application key: 8 hexadecimal characters.</summary>
-    public string IronSourceAppKey { get; init; } = "5151ad00";
+    public string IronSourceAppKey { get; set; } = "5151ad00";
 
     /// <summary>AdMob application id, given to its initialisation.</summary>
-    public string AdmobAppId { get; init; } = "simulated-admob-app";
+    public string AdmobAppId { get; set; } = "simulated-admob-app";
 
     /// <summary>AdMob interstitial unit.</summary>
-    public string AdmobInterstitialUnit { get; init; } = "simulated-admob-interstitial";
+    public string AdmobInterstitialUnit { get; set; } = "simulated-admob-interstitial";
 
     /// <summary>AdMob rewarded-video unit.</summary>
-    public string AdmobRewardedUnit { get; init; } = "simulated-admob-rewarded";
+    public string AdmobRewardedUnit { get; set; } = "simulated-admob-rewarded";
 
     /// <summary>The third network's game id.</summary>
-    public string ThirdGameId { get; init; } = "simulated-third-game";
+    public string ThirdGameId { get; set; } = "simulated-third-game";
 
     /// <summary>Seconds a simulated rewarded video runs.</summary>
-    [Limits(0, 600, "seconds", AboveMin = true)] public float VideoSeconds { get; init; } = 5f;
+    [Limits(0, 600, "seconds", AboveMin = true)] public float VideoSeconds { get; set; } = 5f;
 
     /// <summary>IronSource sends its reward after its close, so the lost-reward case can be seen.</summary>
-    public bool IronSourceRewardAfterClose { get; init; }
+    public bool IronSourceRewardAfterClose { get; set; }
 
     /// <summary>By network ("ironsource", "admob", "third") and kind ("interstitial", "rewarded"); missing ones fill after 1 s.</summary>
-    [Entries(0, 3)] public Dictionary<string, Dictionary<string, AdBehaviourSetting>> Networks { get; init; } = new();
+    [Entries(0, 3)] public Dictionary<string, Dictionary<string, AdBehaviourSetting>> Networks { get; set; } = new();
 
     public void Check(List<string> problems)
     {
@@ -70,11 +70,11 @@ public sealed record AdSettings
 public sealed record AdBehaviourSetting
 {
     /// <summary>"fill", "nofill" (the load fails) or "fail" (the show fails).</summary>
-    public string Mode { get; init; } = "fill";
+    public string Mode { get; set; } = "fill";
 
     /// <summary>Seconds of real time a load takes.</summary>
-    [Limits(0, 60, "seconds")] public float LoadSeconds { get; init; } = 1f;
+    [Limits(0, 60, "seconds")] public float LoadSeconds { get; set; } = 1f;
 
     /// <summary>A load fails while the network is unreachable.</summary>
-    public bool NeedsNetwork { get; init; } = true;
+    public bool NeedsNetwork { get; set; } = true;
 }

@@ -1,19 +1,20 @@
 namespace Commando.Game.shell;
 
 /// <summary>Addresses of the maker's service documents; a build setting, read from content/services.json.</summary>
+/// <remarks>An empty address is no server: the documents are not fetched and the game keeps their defaults.</remarks>
 public sealed record ServiceSettings
 {
     /// <summary>Base address of the ad server; the menu-ad documents lie in its "catergoryxmls" folder.</summary>
-    public string AdServer { get; init; } = "https://ads.commando-game.example/";
+    public string AdServer { get; set; } = "";
 
     /// <summary>Address of the common configuration document.</summary>
-    public string AllCommonUrl { get; init; } = "https://ads.commando-game.example/ads2018/allcomman.xml";
+    public string AllCommonUrl { get; set; } = "";
 
     /// <summary>The ad networks' ids and what the simulated networks do.</summary>
-    public AdSettings Ads { get; init; } = new();
+    public AdSettings Ads { get; set; } = new();
 
     /// <summary>The link that sharing posts until the common document gives another.</summary>
-    public string ShareUrl { get; init; } = "https://commando-game.example/";
+    public string ShareUrl { get; set; } = "https://commando-game.example/";
 
     /// <summary>The same settings with both documents on another server, keeping their paths.</summary>
     public ServiceSettings OnServer(string server)
@@ -35,8 +36,8 @@ public sealed record ServiceSettings
     private static List<string> Check(ServiceSettings s)
     {
         var problems = new List<string>();
-        CheckUrl(s.AdServer, "adServer", problems);
-        CheckUrl(s.AllCommonUrl, "allCommonUrl", problems);
+        if (s.AdServer.Length > 0) CheckUrl(s.AdServer, "adServer", problems);
+        if (s.AllCommonUrl.Length > 0) CheckUrl(s.AllCommonUrl, "allCommonUrl", problems);
         CheckUrl(s.ShareUrl, "shareUrl", problems);
         s.Ads.Check(problems);
         return problems;
@@ -48,9 +49,10 @@ public sealed record ServiceSettings
             problems.Add($"{field} must be an http or https address, not '{value}'");
     }
 
-    /// <summary>The menu-ad document of a category; null for a value outside the list.</summary>
+    /// <summary>The menu-ad document of a category; null for a value outside the list or without a server.</summary>
     public string? MenuAdUrlFor(GameCategory category)
     {
+        if (AdServer.Length == 0) return null;
         var file = category switch
         {
             GameCategory.Driving => "Driving.xml",
