@@ -27,10 +27,10 @@ public class DailyRewardsTests
     }
 
     [Theory]
-    [InlineData("{\"days\": []}", "days needs 1 to 31 entries")]
+    [InlineData("{\"days\": []}", "days has 0 entries; allowed 1 to 31")]
     [InlineData("{\"days\": [{\"coins\": 5, \"primaryWeapon\": 2}]}", "days[0] (day 1) needs either coins or primaryWeapon")]
     [InlineData("{\"days\": [{}]}", "days[0] (day 1) needs either coins or primaryWeapon")]
-    [InlineData("{\"days\": [{\"coins\": -5}]}", "days[0] (day 1).coins is -5")]
+    [InlineData("{\"days\": [{\"coins\": -5}]}", "days[0].coins is -5; allowed 0 to")]
     [InlineData("{\"days\": [{\"coins\": 5}, {\"primaryWeapon\": 40}]}", "days[1] (day 2).primaryWeapon is 40")]
     public void A_broken_prize_table_is_refused_at_load_with_the_day_named(string json, string problem)
     {

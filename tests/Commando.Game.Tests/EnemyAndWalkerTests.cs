@@ -301,7 +301,7 @@ public class WeaponContentTests
         ContentFile.Walk(c, WeaponCatalogue.FileName, found);
         found.AddAll(WeaponCatalogue.FileName, c.Check());
         var problems = string.Join("\n", found.Items);
-        foreach (var part in new[] { "primary: 1 weapons", "needs a flamethrower", "primary[0].damage is 0; allowed above 0", "primary[0].fireRate",
+        foreach (var part in new[] { "primary has 1 entries; allowed 10 to 30", "needs a flamethrower", "primary[0].damage is 0; allowed above 0", "primary[0].fireRate",
                      "primary[0].clip", "primary[0].price must be 0", "a melee weapon in the secondary list", "kind must be melee" })
             Assert.Contains(part, problems);
     }

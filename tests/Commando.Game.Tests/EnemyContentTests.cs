@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.shell;
@@ -52,27 +51,19 @@ public class EnemyContentTests
     [Fact]
     public void Broken_enemy_figures_are_reported_field_by_field()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "commando-enemies-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var shipped = File.ReadAllText(Path.Combine(World.ContentDir, EnemyCatalogue.FileName));
-            // The level ramp's damage pair is the only bracketed "damage"; whatever its figures, it loses an entry.
-            var text = Regex.Replace(shipped, "\"damage\": \\[[^\\]]*\\]", "\"damage\": [0.6]")
-                .Replace("\"accuracy\": 0.32", "\"accuracy\": 1.5")
-                .Replace("\"stalker\": {", "\"ghost\": {")
-                .Replace("\"hard\": { \"damage\": 1.35, \"accuracy\": 1.2 }", "\"hard\": { \"damage\": 0, \"accuracy\": 1.2 }")
-                .Replace("\"regenerationDelay\": 5", "\"regenerationDelay\": -1");
-            File.WriteAllText(Path.Combine(dir, EnemyCatalogue.FileName), text);
-            var e = Assert.Throws<ContentException>(() => EnemyCatalogue.Load(dir));
-            foreach (var part in new[] { "content/enemies.json", "kinds.grunt.accuracy is 1.5; allowed 0 to 1", "kinds.stalker is missing",
-                "kinds.ghost: unknown kind", "levels.damage has 1 entries; allowed 2 to 2", "difficulty.hard.damage is 0", "player.regenerationDelay is -1; allowed 0 to 60 seconds" })
-                Assert.Contains(part, e.Message);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var source = new ContentEdit(EnemyCatalogue.FileName)
+            .Set("levels/damage", new System.Text.Json.Nodes.JsonArray(0.6))
+            .Set("kinds/grunt/accuracy", 1.5)
+            .Rename("kinds/stalker", "ghost")
+            .Set("difficulty/hard/damage", 0)
+            .Set("player/regenerationDelay", -1)
+            .Source;
+        var problems = new ContentProblems();
+        EnemyCatalogue.Load(source, problems);
+        var e = Assert.Throws<ContentException>(problems.ThrowIfAny);
+        foreach (var part in new[] { "content/enemies.json", "kinds.grunt.accuracy is 1.5; allowed 0 to 1", "kinds.stalker is missing",
+            "kinds.ghost: unknown kind", "levels.damage has 1 entries; allowed 2 to 2", "difficulty.hard.damage is 0", "player.regenerationDelay is -1; allowed 0 to 60 seconds" })
+            Assert.Contains(part, e.Message);
     }
 
     [Fact]

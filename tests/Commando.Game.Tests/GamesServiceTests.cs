@@ -206,22 +206,30 @@ public class GamesContentTests
     public static TheoryData<Func<GPGSIds, GPGSIds>, string> Faults => new()
     {
         { g => g with { Leaderboard = g.Leaderboard! with { Key = "leaderboard_low" } }, "leaderboard.key is 'leaderboard_low'" },
-        { g => g with { Achievements = g.Achievements![..4] }, "achievements needs 5 entries, not 4" },
+        { g => g with { Achievements = g.Achievements![..4] }, "achievements has 4 entries; allowed 5 to 5" },
         { g => g with { Achievements = [g.Achievements![1], g.Achievements[0], .. g.Achievements[2..]] }, "achievements[0].key" },
         { g => g with { Achievements = [g.Achievements![0] with { Id = g.Leaderboard!.Id }, .. g.Achievements[1..]] }, "is used twice" },
         { g => g with { Achievements = [g.Achievements![0] with { Id = "a b" }, .. g.Achievements[1..]] }, "achievements[0].id 'a b'" },
         { g => g with { Achievements = [g.Achievements![0] with { Name = " " }, .. g.Achievements[1..]] }, "achievements[0].name is empty" },
         { g => g with { UnlockAchievementsInLvls = [1, 21] }, "unlockAchievementsInLvls[1] is 21" },
-        { g => g with { UnlockAchievementsInLvls = [] }, "needs at least one level" },
-        { g => g with { UnlockAchievementsInLvls = new int[11].Select(_ => 1).ToArray() }, "at most 10" },
+        { g => g with { UnlockAchievementsInLvls = [] }, "unlockAchievementsInLvls has 0 entries; allowed 1 to 10" },
+        { g => g with { UnlockAchievementsInLvls = new int[11].Select(_ => 1).ToArray() }, "has 11 entries; allowed 1 to 10" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void Broken_ids_and_levels_are_named(Func<GPGSIds, GPGSIds> breakIt, string problem)
     {
-        Assert.Empty(Good().Problems());
-        Assert.Contains(breakIt(Good()).Problems(), p => p.Contains(problem));
+        Assert.Empty(Problems(Good()));
+        Assert.Contains(Problems(breakIt(Good())), p => p.Contains(problem));
+    }
+
+    // What loading would say: the limits walked over the value, then the file's own check.
+    private static List<string> Problems(GPGSIds g)
+    {
+        var found = new ContentProblems();
+        ContentFile.Walk(g, GPGSIds.FileName, found);
+        return [.. found.Items, .. g.Problems()];
     }
 
     [Fact]

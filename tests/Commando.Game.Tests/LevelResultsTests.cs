@@ -50,9 +50,9 @@ public class LevelResultsTests
     }
 
     [Theory]
-    [InlineData("""{ "levelReward": [1, 2], "levelBonus": [] }""", "levelReward needs 20 entries", "levelBonus needs 20 entries")]
+    [InlineData("""{ "levelReward": [1, 2], "levelBonus": [] }""", "levelReward has 2 entries; allowed 20 to 20", "levelBonus has 0 entries; allowed 20 to 20")]
     [InlineData("""{ "levelReward": [5,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22], "levelBonus": [-1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,1] }""",
-        "levelReward[1] (level 2) is 4", "levelBonus[0] (level 1) is -1")]
+        "levelReward[1] (level 2) is 4", "levelBonus[0] is -1; allowed 0 to")]
     [InlineData("""{ "levelRewards": [] }""", "content/levels.json is broken", "levelRewards")]
     public void Broken_level_rewards_stop_the_start_with_every_fault_named(string json, string first, string second)
     {

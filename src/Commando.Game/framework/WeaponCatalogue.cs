@@ -6,13 +6,11 @@ public enum WeaponKind { Firearm, Flamethrower, Melee }
 
 /// <summary>One weapon's statistics and price, as content/weapons.json gives them.</summary>
 /// <remarks>
-/// Units: <c>price</c> coins; <c>damage</c> hit points per bullet, per pellet or per blow, and for a flamethrower
-/// hit points per second inside the flame; <c>fireRate</c> shots (or blows) per second, and for a flamethrower
-/// fuel units burnt per second; <c>clip</c> rounds (fuel units) in a full clip; <c>reserve</c> rounds carried at
-/// the start; <c>maxReserve</c> rounds the reserve holds at most (a refill tops it up to this); <c>reloadTime</c>
-/// seconds; <c>range</c> metres; <c>spread</c> degrees of the cone a shot may leave in (hip fire; halved when
-/// zoomed); <c>recoil</c> degrees the view climbs per shot; <c>zoomFov</c> vertical field of view in degrees while
-/// zoomed (0: the weapon does not zoom); <c>pellets</c> bullets per shot.
+/// Ranges and units are on the fields (and in docs/content.md). Beyond them: <c>damage</c> is per bullet, per pellet
+/// or per blow, and for a flamethrower per second inside the flame, whose <c>fireRate</c> and <c>clip</c> count fuel
+/// units; <c>reserve</c> is carried at the start and a refill tops it up to <c>maxReserve</c>; <c>spread</c> is the
+/// cone of hip fire, halved when zoomed; <c>recoil</c> is how far the view climbs per shot; <c>zoomFov</c> is the
+/// vertical field of view while zoomed, 0 for a weapon that does not zoom.
 /// </remarks>
 public sealed class WeaponData
 {
@@ -44,9 +42,9 @@ public sealed class WeaponCatalogue
 {
     public const string FileName = "weapons.json";
 
-    [Entries(0, MaxPerList)] public List<WeaponData> primary { get; set; } = new();
-    [Entries(0, MaxPerList)] public List<WeaponData> secondary { get; set; } = new();
-    [Entries(0, MaxPerList)] public List<WeaponData> melee { get; set; } = new();
+    [Entries(10, MaxPerList)] public List<WeaponData> primary { get; set; } = new();
+    [Entries(5, MaxPerList)] public List<WeaponData> secondary { get; set; } = new();
+    [Entries(4, MaxPerList)] public List<WeaponData> melee { get; set; } = new();
 
     /// <summary>The most weapons one list may hold; the selection screen pages through them.</summary>
     public const int MaxPerList = 30;
@@ -74,9 +72,9 @@ public sealed class WeaponCatalogue
     public List<string> Check()
     {
         var problems = new List<string>();
-        CheckList(problems, "primary", primary, 10, WeaponCategory.Primary);
-        CheckList(problems, "secondary", secondary, 5, WeaponCategory.Secondary);
-        CheckList(problems, "melee", melee, 4, WeaponCategory.Melee);
+        CheckList(problems, "primary", primary, WeaponCategory.Primary);
+        CheckList(problems, "secondary", secondary, WeaponCategory.Secondary);
+        CheckList(problems, "melee", melee, WeaponCategory.Melee);
         var flamers = 0;
         foreach (var w in primary) if (w.kind == WeaponKind.Flamethrower) flamers++;
         if (flamers == 0) problems.Add("primary: needs a flamethrower");
@@ -85,9 +83,8 @@ public sealed class WeaponCatalogue
         return problems;
     }
 
-    private static void CheckList(List<string> problems, string list, List<WeaponData> weapons, int least, WeaponCategory category)
+    private static void CheckList(List<string> problems, string list, List<WeaponData> weapons, WeaponCategory category)
     {
-        if (weapons.Count < least) problems.Add($"{list}: {weapons.Count} weapons, at least {least} needed");
         var names = new HashSet<string>();
         for (var i = 0; i < weapons.Count; i++)
         {

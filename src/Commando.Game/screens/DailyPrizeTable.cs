@@ -12,7 +12,7 @@ public sealed record DailyPrizeTable
     public const int MaxDays = 31;
 
     /// <summary>Day n's prize at index n − 1.</summary>
-    [Entries(0, MaxDays)] public List<Day> Days { get; set; } = [];
+    [Entries(1, MaxDays)] public List<Day> Days { get; set; } = [];
 
     /// <summary>One day's prize: <c>coins</c> (coins) or <c>primaryWeapon</c> (a primary weapon number, 1-based).</summary>
     public sealed record Day
@@ -24,17 +24,15 @@ public sealed record DailyPrizeTable
     public static DailyPrizeTable? Load(ContentSource source, ContentProblems problems, WeaponCatalogue? weapons) =>
         ContentFile.Read<DailyPrizeTable>(source, FileName, problems, t => t.Problems(weapons));
 
-    /// <summary>Everything wrong with the days, all at once; a weapon prize must name a weapon of weapons.json.</summary>
+    /// <summary>What the limits cannot say, all at once: one prize a day, and a weapon prize names a weapon of weapons.json.</summary>
     public List<string> Problems(WeaponCatalogue? weapons)
     {
         var problems = new List<string>();
-        if (Days.Count is 0 or > MaxDays) problems.Add($"days needs 1 to {MaxDays} entries, not {Days.Count}");
         for (var i = 0; i < Days.Count; i++)
         {
             var d = Days[i];
             var at = $"days[{i}] (day {i + 1})";
             if ((d.Coins != 0) == (d.PrimaryWeapon != 0)) problems.Add($"{at} needs either coins or primaryWeapon");
-            else if (d.Coins is < 0 or > 1_000_000) problems.Add($"{at}.coins is {d.Coins}; 1 to 1000000 coins");
             else if (d.PrimaryWeapon != 0 && weapons is not null && weapons.Get(WeaponCategory.Primary, d.PrimaryWeapon) is null)
                 problems.Add($"{at}.primaryWeapon is {d.PrimaryWeapon}; weapons.json has primary weapons 1 to {weapons.primary.Count}");
         }

@@ -22,16 +22,19 @@ public sealed record GPGSIds
 
     public const string LeaderboardKey = "leaderboard_high_score";
 
+    /// <summary>How many achievements the game has, one per name in <see cref="AchievementKeys"/>.</summary>
+    public const int AchievementCount = 5;
+
     /// <summary>The most level entries that can map to an achievement slot.</summary>
     public const int MaxAchievementSlots = 10;
 
     public GamesId? Leaderboard { get; set; }
 
     /// <summary>The five achievements, in the order of <see cref="AchievementKeys"/>.</summary>
-    [Entries(0, 10)] public GamesId[]? Achievements { get; set; }
+    [Entries(AchievementCount, AchievementCount)] public GamesId[]? Achievements { get; set; }
 
     /// <summary>Level numbers whose completion unlocks an achievement; entry i unlocks achievement i.</summary>
-    [Entries(0, 100), Limits(int.MinValue, int.MaxValue, "level numbers, checked below")] public int[]? UnlockAchievementsInLvls { get; set; }
+    [Entries(1, MaxAchievementSlots), Limits(1, LevelNumber.Count, "level number")] public int[]? UnlockAchievementsInLvls { get; set; }
 
     public string leaderboard_high_score => Leaderboard!.Id;
     public string achievement_hunting_maniac => Achievements![0].Id;
@@ -51,21 +54,11 @@ public sealed record GPGSIds
         var problems = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         CheckEntry(Leaderboard, "leaderboard", LeaderboardKey, seen, problems);
-        if (Achievements is null || Achievements.Length != AchievementKeys.Length)
-            problems.Add($"achievements needs {AchievementKeys.Length} entries, not {Achievements?.Length ?? 0}");
+        if (Achievements is null) problems.Add("achievements is missing");
         else
-            for (var i = 0; i < Achievements.Length; i++)
+            for (var i = 0; i < Math.Min(Achievements.Length, AchievementKeys.Length); i++)
                 CheckEntry(Achievements[i], $"achievements[{i}]", AchievementKeys[i], seen, problems);
-        if (UnlockAchievementsInLvls is null || UnlockAchievementsInLvls.Length == 0)
-            problems.Add("unlockAchievementsInLvls needs at least one level");
-        else
-        {
-            if (UnlockAchievementsInLvls.Length > MaxAchievementSlots)
-                problems.Add($"unlockAchievementsInLvls has {UnlockAchievementsInLvls.Length} entries; at most {MaxAchievementSlots}");
-            for (var i = 0; i < UnlockAchievementsInLvls.Length; i++)
-                if (UnlockAchievementsInLvls[i] is var l && (l < 1 || l > LevelNumber.Count))
-                    problems.Add($"unlockAchievementsInLvls[{i}] is {l}; levels are 1 to {LevelNumber.Count}");
-        }
+        if (UnlockAchievementsInLvls is null) problems.Add("unlockAchievementsInLvls is missing");
         return problems;
     }
 
