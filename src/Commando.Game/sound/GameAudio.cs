@@ -19,7 +19,7 @@ public static class GameAudio
         ReferenceEquals(clip, Sfx.AlienShot) || ReferenceEquals(clip, Sfx.AlienStep) || ReferenceEquals(clip, Sfx.AlienDeath) ? Cue : Falloff.Plain;
 
     /// <summary>How much of a world sound, and of the player's own, rings in the theme's room.</summary>
-    public const float WorldSend = 1f, OwnSend = 0.5f;
+    public const float WorldSend = 1f, OwnSend = 0.3f;
 
     /// <summary>A sound of the player's own, centred.</summary>
     public static void Play(Runtime rt, AudioClip? clip, float volume = 1f, float vary = 0.05f, int cap = 3)
