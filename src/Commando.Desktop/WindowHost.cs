@@ -238,11 +238,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
 
     private void SaveScreenshot(string path)
     {
-        // Pending batched draws must reach the framebuffer before it is read.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        Screenshot.Save(path);
         runtime.Log.Info($"Screenshot saved to {path}");
     }
 }
