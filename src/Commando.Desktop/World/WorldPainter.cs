@@ -409,7 +409,7 @@ public sealed unsafe class WorldPainter : IDisposable
                 {
                     case DotKind.BulletHole:
                         var edge = 0.32f + 0.12f * noise;
-                        alpha = r < edge ? 1f : Math.Clamp(1f - (r - edge) / 0.45f, 0f, 1f) * 0.55f;
+                        alpha = r < edge ? 1f : Math.Clamp(1f - (r - edge) / 0.3f, 0f, 1f) * 0.3f;
                         shade = r < edge * 0.6f ? 0.05f : 0.3f + 0.4f * noise;
                         break;
                     case DotKind.Scorch:

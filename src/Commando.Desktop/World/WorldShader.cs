@@ -204,6 +204,13 @@ internal static class WorldShader
             return 1.0 - smoothstep(0.0, width, d);
         }
 
+        // One kind's tile of the colour texture at a point of its plane.
+        vec4 tile(vec2 t)
+        {
+            vec2 cell = vec2(fract(t.x), (float(fragSurface) + clamp(fract(t.y), HALF, 1.0 - HALF)) / KINDS);
+            return textureGrad(texture0, cell, dFdx(t) * vec2(1.0, 1.0 / KINDS), dFdy(t) * vec2(1.0, 1.0 / KINDS));
+        }
+
         // The pattern's shading over the material: seams, stripes and tiles, kept as light as one hash.
         vec3 surface(vec3 base, vec2 uv)
         {
@@ -260,11 +267,18 @@ internal static class WorldShader
             if (quality > 0 && fragSurface > 0)
             {
                 // Level faces repeat a tile every two metres, models every half metre, so both keep their grain up close.
-                vec2 t = uv * (fragWorldSpace == 1 ? WORLDTILE : MODELTILE);
+                float tiles = fragWorldSpace == 1 ? WORLDTILE : MODELTILE;
+                vec2 t = uv * tiles;
                 vec2 cell = vec2(fract(t.x), (float(fragSurface) + clamp(fract(t.y), HALF, 1.0 - HALF)) / KINDS);
                 vec2 dx = dFdx(t) * vec2(1.0, 1.0 / KINDS);
                 vec2 dy = dFdy(t) * vec2(1.0, 1.0 / KINDS);
                 vec4 albedo = textureGrad(texture0, cell, dx, dy);
+                // A curved face blends the three projections, so a dome or a barrel shows no seam where they meet.
+                vec3 w = an * an;
+                w *= w;
+                w /= w.x + w.y + w.z;
+                if (quality > 1 && max(w.x, max(w.y, w.z)) < 0.97)
+                    albedo = tile(patPos.zy * tiles) * w.x + tile(patPos.xz * tiles) * w.y + tile(patPos.xy * tiles) * w.z;
                 base *= albedo.rgb * 2.0;
                 rough = albedo.a;
                 if (quality > 1 || fragWorldSpace == 1)

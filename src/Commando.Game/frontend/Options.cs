@@ -49,6 +49,8 @@ public sealed class Options : Component
                 _ => "4×",
             },
             (_, s, d) => s.AntiAliasing = Cycle(s.AntiAliasing is { } a ? (int)a + 1 : 0, d, 4) is var i && i == 0 ? null : (AntiAliasing)(i - 1)),
+        new("Quality", "QUALITY", "GRAPHICS", (_, s) => s.Quality?.ToString().ToUpperInvariant() ?? "AUTO",
+            (_, s, d) => s.Quality = Cycle(s.Quality is { } q ? (int)q + 1 : 0, d, 4) is var i && i == 0 ? null : (GraphicsQuality)(i - 1)),
         new("FrameCap", "FRAME CAP", "GRAPHICS", (_, s) => s.FrameCap == 0 ? "DISPLAY" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
         new("ShowFps", "FRAME RATE ON SCREEN", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),

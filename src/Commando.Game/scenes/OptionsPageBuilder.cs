@@ -54,7 +54,11 @@ public static class OptionsPageBuilder
             values[r]!.bold = true;
             Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, 54), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
         }
-        Ui.Label(pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
+        var graphics = pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform;
+        Ui.Label(graphics, "QualityNote", Place.At(0.5f, 1f, 0, -190, 1000, 60),
+            "Quality LOW: plain colours and patterns. MEDIUM: textured surfaces, lamps, flashes and marks left by shots.\n" +
+            "HIGH: seamless textures on curved surfaces and finer detail on figures. AUTO is medium on a software renderer, high on a graphics card.", 20, Palette.TextDim);
+        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
             "Anti-aliasing AUTO is off on a software renderer and 4× on a graphics card.", 20, Palette.TextDim);
 
         BuildKeyList(pages[Array.IndexOf(Options.Tabs, "KEYS")]!.transform, rt, rebinder);
