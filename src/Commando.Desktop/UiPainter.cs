@@ -197,6 +197,12 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
 
         var layout = Layout(text, font, size, spacing, r.width);
         var lines = layout.Lines;
+        // One line too long for its box (a longer word in another language) is drawn smaller to fit; widths scale
+        // with the size, so the layout stands.
+        var fit = lines.Count == 1 && lines[0].Width > r.width && r.width > 0 ? Math.Max(0.55f, r.width / lines[0].Width) : 1f;
+        size *= fit;
+        spacing *= fit;
+        lineHeight *= fit;
         var total = lines.Count * lineHeight;
         var align = (int)text.alignment;
         var col = align % 3;
@@ -208,6 +214,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         for (var i = 0; i < lines.Count; i++)
         {
             var (w, utf8) = lines[i];
+            w *= fit;
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2));
             unsafe

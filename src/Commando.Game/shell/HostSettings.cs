@@ -67,6 +67,9 @@ public sealed class HostSettings
 
     public Difficulty Difficulty { get; set; } = Difficulty.Normal;
 
+    /// <summary>The language of the texts, one of <see cref="Texts.Codes"/>.</summary>
+    public string Language { get; set; } = Texts.EnglishCode;
+
     /// <summary>Keys chosen by the player for named buttons, replacing the shipped keys of that button.</summary>
     public Dictionary<string, Key[]> KeyBindings { get; } = new(StringComparer.Ordinal);
 
@@ -164,6 +167,10 @@ public sealed class HostSettings
                     break;
                 case "difficulty": Difficulty = ReadEnum(p, (Difficulty?)Difficulty) ?? Difficulty.Normal; break;
                 case "keyBindings": ReadBindings(p.Value); break;
+                case "language":
+                    if (p.Value.ValueKind == JsonValueKind.String && Array.IndexOf(Texts.Codes, p.Value.GetString()) >= 0) Language = p.Value.GetString()!;
+                    else Warnings.Add($"{FileName}: language must be one of {string.Join(", ", Texts.Codes)}; English is used");
+                    break;
                 // Fields of a newer build are left alone, so it can still read this file and the other way round.
                 default: break;
             }
@@ -259,6 +266,7 @@ public sealed class HostSettings
             else w.WriteNull("antiAliasing");
             w.WriteNumber("frameCap", FrameCap);
             w.WriteString("difficulty", Difficulty.ToString());
+            w.WriteString("language", Language);
             w.WriteStartObject("keyBindings");
             foreach (var action in KeyBindings.Keys.Order(StringComparer.Ordinal))
             {
