@@ -100,13 +100,19 @@ public sealed partial class Texts
     {
         if (code == EnglishCode) return englishTexts;
         var problems = new ContentProblems();
-        var file = Array.IndexOf(Codes, code) < 0 ? null : ContentFile.Read<TextsFile>(ContentSource.Folder(contentDir), $"{Folder}/{code}.json", problems, CheckTexts);
+        var texts = Array.IndexOf(Codes, code) < 0 ? null : LoadTranslation(ContentSource.Folder(contentDir), code, englishTexts, problems, warnings);
         warnings.AddRange(problems.Items);
-        if (file is null)
-        {
-            warnings.Add($"The language '{code}' cannot be shown; English is used");
-            return englishTexts;
-        }
+        if (texts is not null) return texts;
+        warnings.Add($"The language '{code}' cannot be shown; English is used");
+        return englishTexts;
+    }
+
+    /// <summary>A translation checked against English: a file that cannot be read is a problem; a text it lacks or
+    /// gets wrong is a warning, and English is shown in its place.</summary>
+    public static Texts? LoadTranslation(ContentSource source, string code, Texts englishTexts, ContentProblems problems, List<string> warnings)
+    {
+        var file = ContentFile.Read<TextsFile>(source, $"{Folder}/{code}.json", problems, CheckTexts);
+        if (file is null) return null;
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in englishTexts.Keys)
         {
