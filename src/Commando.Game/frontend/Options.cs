@@ -18,7 +18,7 @@ public sealed record OptionRow(string Name, string Label, string Tab, Func<Runti
 /// <remarks>Every change is applied at once; the file is written when the page closes and when the game stops.</remarks>
 public sealed class Options : Component
 {
-    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "KEYS"];
+    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "ACCESS", "KEYS"];
 
     /// <summary>Every row of the page, in the order shown.</summary>
     public static readonly OptionRow[] Rows =
@@ -54,6 +54,11 @@ public sealed class Options : Component
         new("FrameCap", "options.frameCap", "GRAPHICS", (_, s) => s.FrameCap == 0 ? Texts.Get("options.display") : Texts.Format("options.fps", s.FrameCap),
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
         new("ShowFps", "options.showFps", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
+        new("TextScale", "options.textScale", "ACCESS", (_, s) => Percent(s.TextScale),
+            (_, s, d) => s.TextScale = HostSettings.TextScales[Cycle(Math.Max(0, Array.IndexOf(HostSettings.TextScales, s.TextScale)), d, HostSettings.TextScales.Length)]),
+        new("ReducedFlash", "options.reducedFlash", "ACCESS", (_, s) => OnOff(s.ReducedFlash), (_, s, _) => s.ReducedFlash = !s.ReducedFlash),
+        new("SafeColours", "options.safeColours", "ACCESS", (_, s) => OnOff(s.SafeColours), (_, s, _) => s.SafeColours = !s.SafeColours),
+        new("Captions", "options.captions", "ACCESS", (_, s) => OnOff(s.Captions), (_, s, _) => s.Captions = !s.Captions),
         new("FullScreen", "options.fullScreen", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
     ];
 

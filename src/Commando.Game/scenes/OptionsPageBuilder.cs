@@ -34,7 +34,7 @@ public static class OptionsPageBuilder
         for (var i = 0; i < Options.Tabs.Length; i++)
         {
             var tab = i;
-            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - 2) * 200, 112, 188, 50), Texts.Get("options.tab." + Options.Tabs[i].ToLowerInvariant()),
+            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - (Options.Tabs.Length - 1) / 2f) * 170, 112, 160, 50), Texts.Get("options.tab." + Options.Tabs[i].ToLowerInvariant()),
                 () => options.ShowTab(tab), Palette.Deep, 22);
             tabImages[i] = b.GetComponent<Image>();
             pages[i] = Ui.Element(board.transform, "Page" + Options.Tabs[i], Place.Fill()).gameObject;

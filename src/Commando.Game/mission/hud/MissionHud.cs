@@ -13,6 +13,8 @@ namespace Commando.Game.mission.hud;
 public sealed class MissionHud
 {
     public static readonly Color Health = Color.Hex("#4CD964");
+    /// <summary>Health for a player who tells red from green poorly: blue.</summary>
+    public static readonly Color HealthSafe = Color.Hex("#3D9BFF");
     public static readonly Color RefugeeColour = Color.Hex("#5AC8FA");
     public static readonly Color EnemyMark = Palette.EnemyMark;
     public static readonly Color Hint = Color.Hex("#FFE08A");
@@ -138,11 +140,11 @@ public sealed class MissionHud
         // Health, top left.
         var healthPanel = Ui.Panel(h, "HealthPanel", Place.At(0, 0, 200, 42, 360, 52), new Color(0, 0, 0, 0.45f), cornerRadius: 0.4f);
         healthPanel.raycastTarget = false;
-        var cross = Ui.Label(healthPanel.transform, "Cross", Place.At(0, 0.5f, 26, 0, 40, 40), "+", 38, Health);
+        var cross = Ui.Label(healthPanel.transform, "Cross", Place.At(0, 0.5f, 26, 0, 40, 40), "+", 38, HostSettings.Of(rt).SafeColours ? HealthSafe : Health);
         cross.bold = true;
         var barBack = Ui.Panel(healthPanel.transform, "HealthBar", Place.At(0, 0.5f, 150, 0, 200, 16), new Color(1, 1, 1, 0.15f), cornerRadius: 0.5f);
         barBack.raycastTarget = false;
-        var healthFill = Ui.Panel(barBack.transform, "HealthBarFill", Place.Fill(), Health, cornerRadius: 0.5f);
+        var healthFill = Ui.Panel(barBack.transform, "HealthBarFill", Place.Fill(), HostSettings.Of(rt).SafeColours ? HealthSafe : Health, cornerRadius: 0.5f);
         healthFill.fillMethod = FillMethod.Horizontal;
         healthFill.raycastTarget = false;
         var healthText = Ui.Label(healthPanel.transform, "HealthText", Place.At(1, 0.5f, -50, 0, 90, 40), "100/100", 22, Palette.TextLight, TextAnchor.MiddleRight);
