@@ -95,6 +95,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
                     settingsRevision = settings.Revision;
                     ApplyFrameCap();
                     if (!ApplyMultisampling(ref screen, out var remade)) return 1;
+                    screen!.Quality = GameScreen.LevelOf(settings.ResolveQuality(GlRenderer.IsSoftware(renderer)));
                     if (remade) fullScreen = captured = false;
                 }
                 if (line.Seconds is { } s && runtime.Clock.UnscaledTimePrecise >= s - 1e-6) break;
@@ -143,7 +144,8 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         }
         finally
         {
-            runtime.Store.FlushIfDirty();
+            // A start that failed has no runtime to save.
+            if (runtime is not null) runtime.Store.FlushIfDirty();
             // GPU resources go before the window that owns their context.
             screen?.Dispose();
             audio?.Dispose();
@@ -238,11 +240,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
 
     private void SaveScreenshot(string path)
     {
-        // Pending batched draws must reach the framebuffer before it is read.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        Screenshot.Save(path);
         runtime.Log.Info($"Screenshot saved to {path}");
     }
 }

@@ -31,6 +31,7 @@ public sealed class HostSettingsTests : IDisposable
         a.AdsToggle = true;
         a.ShowFps = true;
         a.AntiAliasing = AntiAliasing.X2;
+        a.Quality = GraphicsQuality.Low;
         a.FrameCap = 144;
         a.Difficulty = Difficulty.Hard;
         a.KeyBindings["Jump"] = [Key.J, Key.Space];
@@ -45,6 +46,7 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal((0.8f, 0.25f, 0f), (b.MasterVolume, b.MusicVolume, b.EffectsVolume));
         Assert.Equal((false, true, true, AntiAliasing.X2, 144, Difficulty.Hard),
             (b.AimTriggeredFire, b.AdsToggle, b.ShowFps, b.AntiAliasing, b.FrameCap, b.Difficulty));
+        Assert.Equal(GraphicsQuality.Low, b.Quality);
         Assert.Equal([Key.J, Key.Space], b.KeyBindings["Jump"]);
         Assert.Empty(b.KeyBindings["Reload"]);
         Assert.Equal(FilePath, b.FilePath);
@@ -58,6 +60,9 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Null(s.AntiAliasing);
         Assert.Equal(AntiAliasing.Off, s.ResolveAntiAliasing(softwareRenderer: true));
         Assert.Equal(AntiAliasing.X4, s.ResolveAntiAliasing(softwareRenderer: false));
+        Assert.Null(s.Quality);
+        Assert.Equal(GraphicsQuality.Medium, s.ResolveQuality(softwareRenderer: true));
+        Assert.Equal(GraphicsQuality.High, s.ResolveQuality(softwareRenderer: false));
         s.SaveIfChanged(new Log());
         Assert.False(File.Exists(FilePath));
     }
@@ -118,6 +123,7 @@ public sealed class HostSettingsTests : IDisposable
         { "{\"difficulty\": \"nightmare\"}", s => s.Difficulty, Difficulty.Normal },
         { "{\"difficulty\": \"2\"}", s => s.Difficulty, Difficulty.Normal },
         { "{\"antiAliasing\": \"X16\"}", s => s.AntiAliasing, null },
+        { "{\"quality\": \"Ultra\"}", s => s.Quality, null },
         { "{\"frameCap\": 75}", s => s.FrameCap, 0 },
         { "{\"keyBindings\": {\"Jump\": [\"Space\", \"Banana\"]}}", s => s.KeyBindings.ContainsKey("Jump"), false },
         { "{\"keyBindings\": {\"Jump\": \"Space\"}}", s => s.KeyBindings.ContainsKey("Jump"), false },

@@ -35,6 +35,7 @@ public partial class TextsTests
         asked.AddRange(Options.Tabs.Select(t => "options.tab." + t.ToLowerInvariant()));
         asked.AddRange(Enum.GetNames<Difficulty>().Select(d => "options.difficulty." + d.ToLowerInvariant()));
         asked.AddRange(["armoury.tab.primary", "armoury.tab.secondary", "armoury.tab.melee", "armoury.bar.0", "armoury.bar.1", "armoury.bar.2", "armoury.bar.3"]);
+        asked.AddRange(Enum.GetNames<GraphicsQuality>().Select(q => "options.quality." + q.ToLowerInvariant()));
         var missing = asked.Where(k => !english.Has(k)).ToList();
         Assert.True(missing.Count == 0, "content/strings/en.json lacks: " + string.Join(", ", missing));
     }

@@ -51,6 +51,8 @@ public sealed class Options : Component
                 _ => "4×",
             },
             (_, s, d) => s.AntiAliasing = Cycle(s.AntiAliasing is { } a ? (int)a + 1 : 0, d, 4) is var i && i == 0 ? null : (AntiAliasing)(i - 1)),
+        new("Quality", "options.quality", "GRAPHICS", (_, s) => s.Quality is { } q ? Texts.Get("options.quality." + q.ToString().ToLowerInvariant()) : Texts.Get("options.auto"),
+            (_, s, d) => s.Quality = Cycle(s.Quality is { } q ? (int)q + 1 : 0, d, 4) is var i && i == 0 ? null : (GraphicsQuality)(i - 1)),
         new("FrameCap", "options.frameCap", "GRAPHICS", (_, s) => s.FrameCap == 0 ? Texts.Get("options.display") : Texts.Format("options.fps", s.FrameCap),
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
         new("ShowFps", "options.showFps", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),

@@ -55,8 +55,9 @@ public static class OptionsPageBuilder
             values[r]!.bold = true;
             Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, 54), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
         }
-        Ui.Label(pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
-            Texts.Get("options.graphicsNote"), 20, Palette.TextDim);
+        var graphics = pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform;
+        Ui.Label(graphics, "QualityNote", Place.At(0.5f, 1f, 0, -190, 1000, 60), Texts.Get("options.qualityNote"), 20, Palette.TextDim);
+        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36), Texts.Get("options.graphicsNote"), 20, Palette.TextDim);
 
         BuildKeyList(pages[Array.IndexOf(Options.Tabs, "KEYS")]!.transform, rt, rebinder);
 
