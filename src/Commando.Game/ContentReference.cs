@@ -12,10 +12,15 @@ namespace Commando.Game;
 public static class ContentReference
 {
     /// <summary>The loader type of every content file, in the order the game reads them.</summary>
-    public static IEnumerable<(string File, Type Loader)> Files() =>
-        typeof(GameContent).GetConstructors().Single().GetParameters().Select(p => p.ParameterType == typeof(ThemeSet)
-            ? ($"themes/Theme1.json to Theme{ThemeSet.ThemeCount}.json", typeof(ThemeData))
-            : ((string)p.ParameterType.GetField("FileName")!.GetValue(null)!, p.ParameterType));
+    /// <remarks>The texts are words rather than numbers with limits, so they are not listed.</remarks>
+    public static IEnumerable<(string File, Type Loader)> Files()
+    {
+        foreach (var p in typeof(GameContent).GetConstructors().Single().GetParameters())
+        {
+            if (p.ParameterType == typeof(ThemeSet)) yield return ($"themes/Theme1.json to Theme{ThemeSet.ThemeCount}.json", typeof(ThemeData));
+            else if (p.ParameterType.GetField("FileName")?.GetValue(null) is string file) yield return (file, p.ParameterType);
+        }
+    }
 
     public static string Text()
     {
