@@ -273,8 +273,18 @@ public sealed class Mixer
         }
     }
 
+    private float effectsPitch = 1f;
+
+    /// <summary>A factor on the pitch (and speed) of every playing effect, not the music: slowed time sounds lower.</summary>
+    public float EffectsPitch
+    {
+        get { lock (sync) return effectsPitch; }
+        set { lock (sync) effectsPitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f; }
+    }
+
     private void Mix(Voice v, Span<float> into, int frames)
     {
+        var step = v.Bus == AudioBus.Music ? v.Step : v.Step * effectsPitch;
         var samples = v.Samples;
         var length = samples.Length;
         PanGains(v.Muted ? 0f : v.Volume, v.Pan, out var targetL, out var targetR);
@@ -298,7 +308,7 @@ public sealed class Mixer
             into[2 * i] += s * v.GainL * v.Envelope;
             into[2 * i + 1] += s * v.GainR * v.Envelope;
 
-            v.Position += v.Step;
+            v.Position += step;
             if (v.Position >= length)
             {
                 if (!v.Loop) { Free(v); return; }

@@ -41,6 +41,8 @@ public sealed class InputControl : Component
     public bool toggleCameraHold;
     public bool toggleCameraDown;
     public bool grenadeHold;
+    /// <summary>The grenade key went down: the pin is pulled.</summary>
+    public bool grenadePress;
     public bool deadzonePress;
     public bool meleePress;
     public bool flashlightPress;
@@ -145,6 +147,7 @@ public sealed class InputControl : Component
         usePress = named.GetButtonDown("Use");
         usePressUp = named.GetButtonUp("Use");
         grenadeHold = named.GetButton("Throw Grenade");
+        grenadePress = named.GetButtonDown("Throw Grenade");
         meleePress = named.GetButtonDown("Melee Attack");
         flashlightPress = named.GetButtonDown("Toggle Flashlight");
         holsterPress = named.GetButtonDown("Holster Weapon");
@@ -167,6 +170,16 @@ public sealed class InputControl : Component
         selectWeap8Press = named.GetButtonDown("Select Weapon 8");
         selectWeap9Press = named.GetButtonDown("Select Weapon 9");
         selectWeap0Press = named.GetButtonDown("Select Weapon 0");
+    }
+
+    /// <summary>Forgets this frame's presses, as if no key had gone down.</summary>
+    public void ClearPresses()
+    {
+        firePress = zoomPress = reloadPress = fireModePress = jumpPress = usePress = meleePress = flashlightPress = false;
+        holsterPress = dropPress = bulletTimePress = deadzonePress = helpPress = menuPress = pausePress = false;
+        selectNextPress = selectPrevPress = selectGrenPress = grenadePress = false;
+        selectWeap1Press = selectWeap2Press = selectWeap3Press = selectWeap4Press = selectWeap5Press = false;
+        selectWeap6Press = selectWeap7Press = selectWeap8Press = selectWeap9Press = selectWeap0Press = false;
     }
 
     /// <summary>A radial dead zone that restarts the travel at 0 just outside it and still reaches 1.</summary>

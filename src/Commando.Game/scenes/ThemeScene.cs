@@ -148,6 +148,7 @@ public static class ThemeScene
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
         CombatFeedback.Build(rt, player, hud.AmmoText, hud.HealthText);
+        GearDisplay.Build(hud.HUD.transform, player);
         DeviceHelp(rt, hud, gm);
         _ = navigation;
         _ = arrow;
