@@ -3,7 +3,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-# The window tests need an X server (Xvfb when there is no display), GL drivers and a TrueType font; the listening
+# The window tests need an X server (Xvfb when there is no display) and GL drivers (the game ships its font); the listening
 # tests start a private PulseAudio null sink and record it with parec.
 # Install what is missing where we can (root with apt-get); otherwise say in one line what to install.
 window_packages() {
@@ -12,7 +12,6 @@ window_packages() {
   command -v xdotool >/dev/null 2>&1 || missing="$missing xdotool"
   command -v pulseaudio >/dev/null 2>&1 || missing="$missing pulseaudio"
   command -v parec >/dev/null 2>&1 || missing="$missing pulseaudio-utils"
-  [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing="$missing fonts-dejavu-core"
   if command -v dpkg >/dev/null 2>&1; then
     dpkg -s libgl1 >/dev/null 2>&1 || missing="$missing libgl1"
     dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing="$missing libgl1-mesa-dri"

@@ -37,7 +37,8 @@ public sealed record CommandLine
     public const string Usage = """
         usage: commando [options]
 
-          --data-dir DIR     where progress and the log are kept (default: $XDG_DATA_HOME/commando)
+          --data-dir DIR     where progress and the log are kept (default: $XDG_DATA_HOME/commando on Linux,
+                             %APPDATA%\Commando on Windows, ~/Library/Application Support/Commando on macOS)
           --headless         run without a window, at a fixed step of 1/60 s, as fast as possible
           --seconds S        stop after S seconds of unscaled time and exit 0
           --offline          the network reads as unreachable
@@ -187,13 +188,10 @@ public sealed record CommandLine
         return (line, null);
     }
 
-    /// <summary>The data folder: the one asked for, else $XDG_DATA_HOME/commando, else ~/.local/share/commando.</summary>
-    public string ResolveDataDir()
-    {
-        if (DataDir is not null) return Path.GetFullPath(DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "commando");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "commando");
-    }
+    /// <summary>The data folder: the one asked for, else the system's own place for it.</summary>
+    public string ResolveDataDir() =>
+        DataDir is not null
+            ? Path.GetFullPath(DataDir)
+            : DataFolder.For(DataFolder.Current, Environment.GetEnvironmentVariable,
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), DataFolder.HasProgress);
 }

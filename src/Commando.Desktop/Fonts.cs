@@ -2,26 +2,16 @@ using Raylib_cs;
 
 namespace Commando.Desktop;
 
-/// <summary>The UI's fonts: a clear TrueType face where the system has one, else raylib's built-in font.</summary>
+/// <summary>The UI's fonts: the TrueType faces shipped with the game, else raylib's built-in font.</summary>
 public sealed unsafe class Fonts : IDisposable
 {
     private const int BaseSize = 72;
 
-    private static readonly string[] RegularCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
-    ];
+    /// <summary>The faces shipped in content/fonts (DejaVu Sans, under its own licence beside it); the game never
+    /// looks for system fonts, so it looks the same everywhere.</summary>
+    public static string RegularFile => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
 
-    private static readonly string[] BoldCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-    ];
+    public static string BoldFile => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf");
 
     private const int Padding = 4;
 
@@ -42,10 +32,10 @@ public sealed unsafe class Fonts : IDisposable
     /// task of structs would be compiled on the spot, on the thread that opens the window.</remarks>
     public static Task<Faces> Prepare()
     {
-        var regular = Task.Run(() => new Faces(Rasterise(RegularCandidates), default));
+        var regular = Task.Run(() => new Faces(Rasterise(RegularFile), default));
         return Task.Run(() =>
         {
-            var bold = Rasterise(BoldCandidates);
+            var bold = Rasterise(BoldFile);
             return new Faces(regular.GetAwaiter().GetResult().Regular, bold);
         });
     }
@@ -59,7 +49,7 @@ public sealed unsafe class Fonts : IDisposable
         Regular = Upload(regular, out var a);
         Bold = Upload(bold, out var b);
         owned = a || b;
-        if (!a) log.Warn("No TrueType font found; using the built-in font");
+        if (!a) log.Warn($"The game's font {RegularFile} could not be read; using the built-in font");
         if (!b) Bold = Regular;
     }
 
@@ -67,38 +57,33 @@ public sealed unsafe class Fonts : IDisposable
     public Font Bold { get; }
 
     /// <summary>What LoadFontEx does short of the texture: raylib's font data and atlas functions touch no GPU.</summary>
-    private static Face Rasterise(string[] candidates)
+    private static Face Rasterise(string path)
     {
         var codepoints = Codepoints();
-        foreach (var path in candidates)
+        byte[] bytes;
+        try
         {
-            if (!File.Exists(path)) continue;
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            GlyphInfo* glyphs;
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) continue;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
-            // As LoadFontEx does: each glyph's picture is cut from the atlas.
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            AddMipmaps(ref atlas);
-            return new Face(glyphs, recs, atlas, codepoints.Length);
+            bytes = File.ReadAllBytes(path);
         }
-        return default;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        // As LoadFontEx does: each glyph's picture is cut from the atlas.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        AddMipmaps(ref atlas);
+        return new Face(glyphs, recs, atlas, codepoints.Length);
     }
 
     private static Font Upload(Face face, out bool loaded)
@@ -190,13 +175,14 @@ public sealed unsafe class Fonts : IDisposable
         return chain;
     }
 
-    // Printable ASCII and Latin-1, and the few typographic marks the texts use.
-    private static int[] Codepoints()
+    /// <summary>Printable ASCII and Latin-1 (English, German, Spanish, French, ...), the typographic marks the texts
+    /// use, German low quotes and the euro.</summary>
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x00D7, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2713]);
+        list.AddRange([0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2190, 0x2192, 0x2191, 0x2193, 0x20AC, 0x2605, 0x2713]);
         return list.ToArray();
     }
 

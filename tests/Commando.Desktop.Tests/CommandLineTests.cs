@@ -77,4 +77,22 @@ public class CommandLineTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
         }
     }
+
+    [Theory]
+    [InlineData(DataFolder.Os.Linux, "", "", "/home/p/.local/share/commando")]
+    [InlineData(DataFolder.Os.Linux, "/srv/data", "", "/srv/data/commando")]
+    [InlineData(DataFolder.Os.Linux, "relative/path", "", "/home/p/.local/share/commando")]
+    [InlineData(DataFolder.Os.Windows, "", "", "/appdata/Commando")]
+    [InlineData(DataFolder.Os.MacOS, "", "", "/home/p/Library/Application Support/Commando")]
+    // A player of an earlier build, which used the Linux folder everywhere, keeps their progress...
+    [InlineData(DataFolder.Os.MacOS, "", "/home/p/.local/share/commando", "/home/p/.local/share/commando")]
+    [InlineData(DataFolder.Os.Windows, "", "/home/p/.local/share/commando", "/home/p/.local/share/commando")]
+    // ...until the system's own folder holds some.
+    [InlineData(DataFolder.Os.MacOS, "", "/home/p/.local/share/commando,/home/p/Library/Application Support/Commando", "/home/p/Library/Application Support/Commando")]
+    public void The_data_folder_is_each_systems_own_place(DataFolder.Os os, string xdg, string withProgress, string expected)
+    {
+        var held = withProgress.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        string? Variable(string name) => name switch { "XDG_DATA_HOME" => xdg, "APPDATA" => "/appdata", _ => null };
+        Assert.Equal(expected, DataFolder.For(os, Variable, "/home/p", f => held.Contains(f)));
+    }
 }

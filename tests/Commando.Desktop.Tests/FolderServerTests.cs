@@ -9,17 +9,37 @@ public sealed class FolderServerTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Theory]
-    [InlineData("/../secret.txt")]
-    [InlineData("/%2e%2e/secret.txt")]
-    [InlineData("/sub/../../secret.txt")]
-    [InlineData("/missing.xml")]
-    [InlineData("/")]
-    public void Nothing_outside_the_folder_is_served(string target)
+    [InlineData("/../secret.txt", 404)]
+    [InlineData("/%2e%2e/secret.txt", 404)]
+    [InlineData("/sub/../../secret.txt", 404)]
+    [InlineData("/missing.xml", 404)]
+    [InlineData("/", 404)]
+    [InlineData("/sub", 404)]
+    [InlineData("/out.txt", 404)]
+    [InlineData("/outside/secret.txt", 404)]
+    [InlineData("/pipe", 404)]
+    [InlineData("/doc.xml%00.png", 400)]
+    [InlineData("/big.png", 413)]
+    [InlineData("/big.xml", 413)]
+    [InlineData("/in.txt", 200)]
+    [InlineData("/sub/../doc.xml", 200)]
+    public void Only_regular_files_inside_the_folder_are_served_links_resolved(string target, int code)
     {
         var inside = Directory.CreateDirectory(Path.Combine(root, "served")).FullName;
+        Directory.CreateDirectory(Path.Combine(inside, "sub"));
         File.WriteAllText(Path.Combine(root, "secret.txt"), "secret");
-        using var server = new FolderServer(inside, 0, TextWriter.Null);
-        Assert.Equal(404, server.Lookup(target).Code);
+        File.WriteAllText(Path.Combine(inside, "doc.xml"), "<a/>");
+        File.CreateSymbolicLink(Path.Combine(inside, "out.txt"), Path.Combine(root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(inside, "outside"), root);
+        File.CreateSymbolicLink(Path.Combine(inside, "in.txt"), Path.Combine(inside, "doc.xml"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(inside, "pipe")])!) mkfifo.WaitForExit();
+        // Sparse: as large as they say, without the disk.
+        using (var big = File.Create(Path.Combine(inside, "big.png"))) big.SetLength(FolderServer.MaxServedBytes + 1);
+        using (var big = File.Create(Path.Combine(inside, "big.xml"))) big.SetLength(FolderServer.MaxDocumentBytes + 1);
+
+        // The folder may be given with a trailing slash.
+        using var server = new FolderServer(inside + "/", 0, TextWriter.Null);
+        Assert.Equal(code, server.Resolve(target).Code);
     }
 
     [Fact]
@@ -27,9 +47,33 @@ public sealed class FolderServerTests : IDisposable
     {
         File.WriteAllText(Path.Combine(root, "doc.xml"), "<a link=\"$SERVER/pictures/p.png\"/>");
         using var server = new FolderServer(root, 0, TextWriter.Null);
-        var (code, type, body) = server.Lookup("/doc.xml");
-        Assert.Equal((200, "text/xml; charset=utf-8"), (code, type));
-        Assert.Equal($"<a link=\"{server.BaseUrl}pictures/p.png\"/>", Encoding.UTF8.GetString(body));
+        var answer = server.Resolve("/doc.xml");
+        Assert.Equal((200, "text/xml; charset=utf-8"), (answer.Code, answer.Type));
+        Assert.Equal($"<a link=\"{server.BaseUrl}pictures/p.png\"/>", Encoding.UTF8.GetString(answer.Body));
+    }
+
+    [Fact]
+    public async Task A_request_for_a_named_pipe_holds_up_no_one_and_large_files_arrive_streamed_and_whole()
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(root, "pipe")])!) await mkfifo.WaitForExitAsync();
+        using (var big = File.Create(Path.Combine(root, "big.png"))) big.SetLength(40L << 20);
+        File.WriteAllText(Path.Combine(root, "doc.xml"), "<a/>");
+        using var server = new FolderServer(root, 0, TextWriter.Null);
+        _ = server.Run();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+
+        var pipe = await http.GetAsync(server.BaseUrl + "pipe");
+        Assert.Equal(404, (int)pipe.StatusCode);
+        var nul = await http.GetAsync(server.BaseUrl + "doc.xml%00");
+        Assert.Equal(400, (int)nul.StatusCode);
+        Assert.Equal("<a/>", await http.GetStringAsync(server.BaseUrl + "doc.xml"));
+        using var response = await http.GetAsync(server.BaseUrl + "big.png", HttpCompletionOption.ResponseHeadersRead);
+        var stream = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int n;
+        while ((n = await stream.ReadAsync(buffer)) > 0) total += n;
+        Assert.Equal(40L << 20, total);
     }
 }
 

@@ -204,10 +204,10 @@ public class PresentationTests
 
 public class OneStepTests
 {
-    private sealed class PhysicsCounter : Component
+    private sealed class PhysicsCounter : IFrameSystem
     {
         public readonly List<float> Steps = new();
-        protected internal override void OnPhysicsStep() => Steps.Add(Clock.FrameTime);
+        public void Step(Runtime runtime, float deltaTime) => Steps.Add(deltaTime);
     }
 
     [Theory]
@@ -217,7 +217,8 @@ public class OneStepTests
     public void Physics_steps_once_with_each_step_by_the_game_time_it_covers(float timeScale, int expected, float each)
     {
         var rig = new TestRig();
-        var counter = rig.Add<PhysicsCounter>();
+        var counter = new PhysicsCounter();
+        rig.Runtime.AddSystem(FramePhase.Physics, counter);
         rig.Host.Step();
         counter.Steps.Clear();
         rig.Runtime.Clock.TimeScale = timeScale;

@@ -13,6 +13,27 @@ public sealed class LogTests : TempFolderTest
         public override void WriteLine(string? value) => throw new IOException("No space left on device");
     }
 
+    [Theory]
+    [InlineData("a link from a document\nerror: forged by the server", "a link from a document\\nerror: forged by the server")]
+    [InlineData("a\r\ninfo: forged", "a\\r\\ninfo: forged")]
+    [InlineData("colour \u001b[31mred\u001b[0m", "colour \\u001b[31mred\\u001b[0m")]
+    [InlineData("c1 \u009b2J and \u2028 a Unicode break", "c1 \\u009b2J and \\u2028 a Unicode break")]
+    [InlineData("tabs\tstay, and é and 日本 too", "tabs\tstay, and é and 日本 too")]
+    public void Line_breaks_and_control_characters_from_outside_are_escaped_in_the_file_and_on_the_terminal(string text, string written)
+    {
+        var path = Path.Combine(dir, "commando.log");
+        var terminal = new StringWriter();
+        using (var log = new Log(path, terminal))
+        {
+            log.Warn(text);
+            log.Info(text);
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.EndsWith(": " + written, l));
+        Assert.Equal("warning: " + written + Environment.NewLine, terminal.ToString());
+    }
+
     [Fact]
     public void A_log_on_a_full_disk_drops_its_lines_and_never_throws()
     {

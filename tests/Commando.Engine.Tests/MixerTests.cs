@@ -113,16 +113,35 @@ public class MixerTests
     }
 
     [Theory]
-    [InlineData(-1f, 1f, 0f)]
+    [InlineData(-1f, 1.4142f, 0f)]
     [InlineData(0f, 1f, 1f)]
-    [InlineData(1f, 0f, 1f)]
-    public void Pan_places_a_voice_between_the_ears(float pan, float left, float right)
+    [InlineData(0.5f, 0.5412f, 1.3066f)]
+    [InlineData(1f, 0f, 1.4142f)]
+    public void Pan_places_a_voice_between_the_ears_at_equal_power(float pan, float left, float right)
     {
         var m = new Mixer();
-        m.Play(Constant(0.5f, 4800), new VoiceSettings { Pan = pan });
+        m.Play(Constant(0.3f, 4800), new VoiceSettings { Pan = pan });
         var s = Render(m, 1000);
-        Assert.Equal(0.5f * left, s[2 * 900], 3);
-        Assert.Equal(0.5f * right, s[2 * 900 + 1], 3);
+        Assert.Equal(0.3f * left, s[2 * 900], 3);
+        Assert.Equal(0.3f * right, s[2 * 900 + 1], 3);
+        // The two ears' power together is the centred voice's, wherever it is panned.
+        Assert.Equal(2 * 0.3f * 0.3f, s[2 * 900] * s[2 * 900] + s[2 * 900 + 1] * s[2 * 900 + 1], 3);
+    }
+
+    [Fact]
+    public void A_duck_dips_the_music_for_its_hold_then_lets_it_back_and_leaves_effects_alone()
+    {
+        var m = new Mixer();
+        m.Play(Constant(0.4f, 480000), new VoiceSettings { Bus = AudioBus.Music, Loop = true });
+        m.Play(Constant(0.2f, 480000), new VoiceSettings { Loop = true });
+        Render(m, 4800);
+        m.Duck(0.5f, 0.2f, 0.5f);
+        var dipped = Left(Render(m, 4800));
+        Assert.Equal(0.4f * 0.5f + 0.2f, dipped[^1], 3);
+        Render(m, 4800 * 3);
+        // Half a second after the hold, the music is back at full level; the effect never moved.
+        Assert.Equal(0.4f + 0.2f, Left(Render(m, 4800 * 5))[^1], 3);
+        Assert.Equal(1f, m.DuckNow);
     }
 
     [Fact]

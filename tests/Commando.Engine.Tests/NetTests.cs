@@ -8,7 +8,8 @@ namespace Commando.Engine.Tests;
 
 public sealed class WebClientTests : IDisposable
 {
-    private static readonly FetchLimits Small = new(64 * 1024, TimeSpan.FromSeconds(1));
+    // Deadline room for a machine under heavy load: the endless body must reach the byte cap before it.
+    private static readonly FetchLimits Small = new(64 * 1024, TimeSpan.FromSeconds(3));
     private readonly LoopbackServer server = new();
     private readonly WebClient web = new();
 

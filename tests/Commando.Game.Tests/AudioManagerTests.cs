@@ -153,7 +153,7 @@ public class AudioManagerTests
         {
             Assert.True(clip.length > 0.03f, clip.name);
             Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
-            Assert.Contains(clip.Samples, v => MathF.Abs(v) > 0.3f);
+            Assert.True(Engine.Audio.Loudness.ClipLoudness(clip.Samples, clip.frequency) > -30, $"{clip.name} is barely heard");
         }
         Assert.True(GameSounds.MenuMusic.length > 8f);
     }

@@ -10,12 +10,7 @@ public class LevelContentTests
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, 20));
 
-    private static LevelLayout Layout(int level)
-    {
-        var theme = Themes.Theme((level - 1) / 5 + 1);
-        var inTheme = (level - 1) % 5 + 1;
-        return LevelGenerator.Generate(theme, inTheme, theme.Levels[inTheme - 1]);
-    }
+    private static LevelLayout Layout(int level) => Themes.Layout(level);
 
     [Fact]
     public void Kill_targets_rise_from_about_five_to_about_thirty_over_twenty_levels()
@@ -33,63 +28,136 @@ public class LevelContentTests
     {
         var layout = Layout(level);
         var plan = Themes.Theme((level - 1) / 5 + 1).Levels[(level - 1) % 5];
+        var graph = layout.Walk!.Graph;
+        var reach = Distances(layout, graph.Nearest(layout.Spawn));
         var problems = new List<string>();
+        void Reachable(string what, Vector3 at, float nearest = 0f)
+        {
+            if (!layout.IsClear(at, 0.4f)) problems.Add($"{what} at {at} stands inside something");
+            var d = reach[graph.Nearest(at)];
+            if (float.IsPositiveInfinity(d)) problems.Add($"{what} at {at} cannot be walked to from the spawn");
+            else if (d < nearest) problems.Add($"{what} at {at} is only {d:0} m from the spawn");
+        }
         if (!layout.IsClear(layout.Spawn, 0.5f)) problems.Add("the spawn point is inside something");
-        foreach (var e in layout.Enemies)
-            if (!layout.IsClear(e.Position, 0.4f)) problems.Add($"{e.Kind} at {e.Position} stands inside something");
-        foreach (var p in layout.NavPoints)
-            if (!layout.IsClear(p, 1f)) problems.Add($"walking point {p} is blocked");
-        if (layout.Cell is { } cell && !layout.IsClear(cell, 1f)) problems.Add("the cell is inside something");
-        foreach (var r in layout.Refills)
-            if (!layout.IsClear(r, 1f)) problems.Add($"refill station {r} is inside something");
-        if (Reachable(layout) != layout.NavPoints.Count) problems.Add("the walking graph is not connected");
+        foreach (var e in layout.Enemies) Reachable($"{e.Kind} ({e.Group})", e.Position, e.Group == EnemyGroup.Main && !e.AttacksRefugee ? 20f : 0f);
+        foreach (var d in layout.Doors) Reachable("a door", d, 24f);
+        foreach (var r in layout.Refills) Reachable("a refill station", r);
+        if (layout.Cell is { } cell) Reachable("the cell", cell);
+        if (layout.Refugee is { } refugee) Reachable("the refugee", refugee);
         Assert.Empty(problems);
 
         Assert.Equal(plan.EnemyCount + (plan.Cell?.RegionEnemies ?? 0), layout.Enemies.Count);
         Assert.Equal(level % 5 == 0, layout.Refugee is not null);
         Assert.Equal(plan.RefugeeAttackers, layout.Enemies.Count(e => e.AttacksRefugee));
-        Assert.All(layout.Enemies.Where(e => e.Group == EnemyGroup.Main && !e.AttacksRefugee),
-            e => Assert.True(Vector3.Distance(e.Position, layout.Spawn) >= 16f, "an enemy starts on top of the player"));
+        Assert.Equal(plan.Refills, layout.Refills.Count);
     }
 
-    [Fact]
-    public void Each_theme_has_a_cell_level_and_the_same_seed_builds_the_same_base()
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_alien_can_see_the_spawn_when_the_level_starts(int level)
     {
-        Assert.All(Themes.Themes, t => Assert.Contains(t.Levels, l => l.Cell is not null));
-        var a = Layout(8);
-        var b = Layout(8);
-        Assert.Equal(a.Structures.Select(s => s.Center), b.Structures.Select(s => s.Center));
-        Assert.Equal(a.Enemies, b.Enemies);
-        Assert.NotEqual(Layout(7).Structures.Select(s => s.Center), a.Structures.Select(s => s.Center));
+        var layout = Layout(level);
+        var rt = new Engine.Core.Runtime(new Engine.Store.MemoryStore());
+        rt.Scenes.Register("Level", r => LevelBuilder.BuildGeometry(r, Themes.Theme((level - 1) / 5 + 1), layout, null, "Level"));
+        rt.Scenes.Boot(0);
+        var eye = layout.Spawn + new Vector3(0, 1.5f, 0);
+        var seen = new List<string>();
+        foreach (var e in layout.Enemies)
+        {
+            if (e.Group != EnemyGroup.Main) continue;
+            // Standing or crouched, from the height of any kind's eyes.
+            foreach (var height in new[] { 1.4f, 2.1f })
+            {
+                var from = e.Position + new Vector3(0, height, 0);
+                var to = eye - from;
+                if (to.Length() < 60f && !rt.Physics.Raycast(from, to, out _, to.Length(), Engine.Physics.LayerMask.Of(framework.Layers.World)))
+                    seen.Add($"{e.Kind} at tile {(int)(e.Position.X / 2)},{(int)(e.Position.Z / 2)} (eye {height} m)");
+            }
+        }
+        Assert.Empty(seen);
     }
 
     [Fact]
-    public void The_built_level_stands_on_ground_and_its_buildings_block_shots()
+    public void The_levels_grow_and_differ_with_heights_interiors_cover_and_a_landmark()
+    {
+        var figures = Enumerable.Range(1, 20).Select(l => LevelMap.Measure(Layout(l))).ToList();
+        Assert.All(Enumerable.Range(1, 20), l => Assert.Contains(Layout(l).Structures, s => s.Kind == StructureKind.Landmark));
+        Assert.True(figures.Count(f => f.Heights >= 2) >= 15, "most levels have two heights or more");
+        Assert.All(figures, f => Assert.True(f.InteriorShare > 0.05f, "every level has somewhere under a roof"));
+        Assert.All(figures, f => Assert.True(f.Cover >= 8, "every level has cover"));
+        // Each theme's levels are bigger on average than the one before, and the last is the biggest.
+        var byTheme = Enumerable.Range(0, 4).Select(t => figures.Skip(t * 5).Take(5).Average(f => f.Area)).ToList();
+        Assert.Equal(byTheme.Order(), byTheme);
+        Assert.Equal(figures.Max(f => f.Area), figures[19].Area);
+        Assert.Equal(figures.Min(f => f.Area), figures[0].Area);
+        // No two plans of a theme are near copies: fewer than half their tiles agree.
+        for (var a = 1; a <= 20; a++)
+            for (var b = a + 1; b <= ((a - 1) / 5 + 1) * 5; b++)
+                Assert.True(Agreement(Themes.Plans[a - 1], Themes.Plans[b - 1]) < 0.5f, $"levels {a} and {b} look alike");
+    }
+
+    [Theory]
+    [InlineData(1, 18, 5, 1, 0, 3.2f)]
+    [InlineData(2, 20, 11, 0, 1, 1.6f)]
+    public void A_walker_climbs_the_ramps_and_stairs_it_is_given(int level, int tileX, int tileZ, int dx, int dz, float top)
+    {
+        var layout = Layout(level);
+        var rt = new Engine.Core.Runtime(new Engine.Store.MemoryStore());
+        Engine.Physics.CharacterController? body = null;
+        rt.Scenes.Register("Level", r =>
+        {
+            LevelBuilder.BuildGeometry(r, Themes.Theme((level - 1) / 5 + 1), layout, null, "Level");
+            var walker = r.CreateObject("Walker");
+            walker.transform.position = new Vector3((tileX - dx + 0.5f) * TilePlan.TileSize, 0.05f, (tileZ - dz + 0.5f) * TilePlan.TileSize);
+            body = walker.AddComponent<Engine.Physics.CharacterController>();
+        });
+        rt.Scenes.Boot(0);
+        var host = new Engine.Core.HeadlessHost(rt);
+        var step = new Vector3(dx, 0, dz) * (3.5f / 60f);
+        for (var i = 0; i < 60 * 4; i++)
+        {
+            // Held down as the walkers are on the ground, at 2 m/s.
+            body!.Move(step + new Vector3(0, -2f / 60f, 0));
+            host.Step();
+        }
+        Assert.Equal(top, body!.transform.position.Y, 1);
+    }
+
+    [Fact]
+    public void The_built_level_stands_on_ground_and_its_walls_block_shots()
     {
         var rt = new Engine.Core.Runtime(new Engine.Store.MemoryStore());
-        var theme = Themes.Theme(4);
-        var layout = LevelGenerator.Generate(theme, 2, theme.Levels[1]);
-        rt.Scenes.Register("Level", r => LevelBuilder.BuildGeometry(r, theme, layout, null, "Level 2"));
+        var layout = Layout(17);
+        rt.Scenes.Register("Level", r => LevelBuilder.BuildGeometry(r, Themes.Theme(4), layout, null, "Level 17"));
         rt.Scenes.Boot(0);
-        Assert.True(rt.Physics.Raycast(layout.Spawn + new Vector3(0, 5, 0), -Vector3.UnitY, out var down, 20f));
-        Assert.Equal(0f, down.point.Y, 3);
-
-        var building = layout.Structures.First(s => s.Name.StartsWith("Building", StringComparison.Ordinal));
-        var from = new Vector3(building.Center.X, 1.5f, -0.5f + 1f);
-        Assert.True(rt.Physics.Raycast(from, Vector3.UnitZ, out var wall, layout.Size));
-        Assert.StartsWith("Building", wall.collider.gameObject.name);
+        Assert.True(rt.Physics.Raycast(layout.Spawn + new Vector3(0, 1, 0), -Vector3.UnitY, out var down, 20f));
+        Assert.Equal(layout.Spawn.Y, down.point.Y, 1);
+        // Across the plan from west to east at chest height, the first thing hit is the west wall.
+        Assert.True(rt.Physics.Raycast(new Vector3(-1, 1.5f, layout.Depth / 2), Vector3.UnitX, out var wall, layout.Width));
+        Assert.StartsWith("Wall", wall.collider.gameObject.name);
         Assert.All(rt.Objects.Where(o => o.GetComponent<Engine.Render.MeshRenderer>() is { } m), o => Assert.True(o.GetComponent<Engine.Render.MeshRenderer>()!.isStatic));
+        // Merged into blocks: far fewer pieces than the plan has tiles.
+        Assert.True(layout.Structures.Count < Themes.Plans[16].Columns * Themes.Plans[16].RowCount / 4);
+    }
+
+    [Fact]
+    public void Every_surface_of_a_theme_says_what_it_is_made_of()
+    {
+        foreach (var theme in Themes.Themes)
+        {
+            var materials = LevelBuilder.Materials(theme);
+            Assert.All(materials.Where(m => m.Key != Surface.Glow), m => Assert.NotEqual(Engine.Render.SurfaceKind.Plain, m.Value.surface));
+        }
+        Assert.Equal(Engine.Render.SurfaceKind.Ice, LevelBuilder.Materials(Themes.Theme(1))[Surface.Ground].surface);
     }
 
     [Fact]
     public void Broken_theme_data_is_reported_field_by_field()
     {
         var dir = Path.Combine(Path.GetTempPath(), "commando-themes-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "themes"));
         try
         {
-            foreach (var n in new[] { 1, 2, 3, 4 })
-                File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "themes", $"Theme{n}.json"), Path.Combine(dir, "themes", $"Theme{n}.json"));
+            CopyContent(dir);
             var path = Path.Combine(dir, "themes", "Theme2.json");
             var text = File.ReadAllText(path).Replace("\"#B0865A\"", "\"sandy\"").Replace("\"killTarget\": 10,", "\"killTarget\": 1,")
                 .Replace("\"grunt\": 7", "\"ghost\": 7");
@@ -105,20 +173,97 @@ public class LevelContentTests
         }
     }
 
-    private static int Reachable(LevelLayout layout)
+    [Fact]
+    public void A_plan_that_does_not_hold_what_its_level_asks_for_is_named_with_its_file()
     {
-        var seen = new HashSet<int> { 0 };
-        var queue = new Queue<int>([0]);
-        while (queue.Count > 0)
+        var dir = Path.Combine(Path.GetTempPath(), "commando-plans-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var n = queue.Dequeue();
-            foreach (var (a, b) in layout.NavLinks)
+            CopyContent(dir);
+            // Level 8 loses its cell, level 10 its refugee, level 12 gains a tile nobody knows; level 19 is gone.
+            Edit(dir, 8, t => t.Replace("c", "."));
+            Edit(dir, 10, t => t.Replace("R", "."));
+            Edit(dir, 12, t => ReplaceFirst(t, "@", "?"));
+            File.Delete(Path.Combine(dir, ThemeSet.PlanFile(19)));
+            var e = Assert.Throws<ContentException>(() => ThemeSet.Load(dir));
+            Assert.Contains("content/layouts/level08.json: rows: the plan has 0 nuclear cells ('c'); the level has 1", e.Message);
+            Assert.Contains("content/layouts/level10.json: rows: the plan has 0 refugees ('R'); a refugee level needs 1", e.Message);
+            Assert.Contains("content/layouts/level12.json: rows[", e.Message);
+            Assert.Contains("unknown tile '?'", e.Message);
+            Assert.Contains("content/layouts/level19.json is missing", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Edit(string dir, int level, Func<string, string> change)
+    {
+        var path = Path.Combine(dir, ThemeSet.PlanFile(level));
+        var text = File.ReadAllText(path);
+        var rows = text.IndexOf("\"rows\"", StringComparison.Ordinal);
+        File.WriteAllText(path, text[..rows] + "\"rows\"" + change(text[(rows + 6)..]));
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        var i = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..i] + with + text[(i + what.Length)..];
+    }
+
+    private static void CopyContent(string dir)
+    {
+        foreach (var sub in new[] { "themes", "layouts" })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, sub));
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", sub), "*.json"))
+                File.Copy(f, Path.Combine(dir, sub, Path.GetFileName(f)));
+        }
+    }
+
+    /// <summary>Of the tiles inside the outer walls that are not open yard in either plan, the share that is the same in both.</summary>
+    private static float Agreement(TilePlan a, TilePlan b)
+    {
+        var same = 0;
+        var either = 0;
+        for (var z = 1; z < Math.Max(a.RowCount, b.RowCount) - 1; z++)
+            for (var x = 1; x < Math.Max(a.Columns, b.Columns) - 1; x++)
             {
-                var other = a == n ? b : b == n ? a : -1;
-                if (other >= 0 && seen.Add(other)) queue.Enqueue(other);
+                var ta = a.Inside(x, z) ? a[x, z] : default;
+                var tb = b.Inside(x, z) ? b[x, z] : default;
+                var open = new Tile(TileKind.Floor, FloorStyle.Yard);
+                if (ta == open && tb == open) continue;
+                either++;
+                if (ta == tb) same++;
+            }
+        return either == 0 ? 1f : same / (float)either;
+    }
+
+    /// <summary>Metres of walking from one point of the graph to every other; infinity where it cannot be reached.</summary>
+    private static float[] Distances(LevelLayout layout, int from)
+    {
+        var d = Enumerable.Repeat(float.PositiveInfinity, layout.NavPoints.Count).ToArray();
+        var next = new List<int>[d.Length];
+        for (var i = 0; i < d.Length; i++) next[i] = [];
+        foreach (var (a, b) in layout.NavLinks)
+        {
+            next[a].Add(b);
+            next[b].Add(a);
+        }
+        var queue = new PriorityQueue<int, float>();
+        d[from] = 0;
+        queue.Enqueue(from, 0);
+        while (queue.TryDequeue(out var n, out var cost))
+        {
+            if (cost > d[n]) continue;
+            foreach (var m in next[n])
+            {
+                var c = d[n] + Vector3.Distance(layout.NavPoints[n], layout.NavPoints[m]);
+                if (c < d[m]) { d[m] = c; queue.Enqueue(m, c); }
             }
         }
-        return seen.Count;
+        return d;
     }
 }
 

@@ -22,8 +22,8 @@ public class SoundTests
         var s = clip.Samples;
         Assert.Equal(Mixer.SampleRate, clip.frequency);
         Assert.True(clip.length >= Music.LeastLength, $"{clip.name}: {clip.length:F1} s");
-        var rms = Math.Sqrt(s.Average(v => (double)v * v));
-        Assert.True(Db(rms) is > -21 and < -19, $"{clip.name}: RMS {Db(rms):F1} dBFS");
+        var lufs = Loudness.ClipIntegrated(s, clip.frequency);
+        Assert.True(Math.Abs(lufs - Mix.MenuMusic) < 0.5, $"{clip.name}: {lufs:F1} LUFS");
         Assert.True(Db(s.Max(MathF.Abs)) < -1, $"{clip.name}: peak {Db(s.Max(MathF.Abs)):F1} dBFS");
 
         // No 10 ms anywhere, bar ends and the loop point included, falls near silence.
@@ -63,6 +63,46 @@ public class SoundTests
         foreach (var category in new[] { WeaponCategory.Primary, WeaponCategory.Secondary, WeaponCategory.Melee })
             foreach (var row in WeaponModels.Rows(category))
                 Assert.True(Sfx.HasVoice(row.Voice), $"{row.Key} fires with '{row.Voice}', which the sound does not make");
+    }
+
+    [Fact]
+    public void Every_gun_s_single_shot_is_within_4_LU_of_the_others_and_each_has_takes_of_its_own()
+    {
+        var loudness = new Dictionary<string, double>();
+        foreach (var name in Sfx.VoiceNames.Where(n => n is not ("flamer" or "knife" or "blade" or "axe" or "blunt")))
+        {
+            Assert.True(Sfx.TryTakes(Sfx.Voice(name)!, out var takes), $"{name} has one take");
+            Assert.True(takes.Length >= 2);
+            Assert.False(takes[0].Samples.AsSpan().SequenceEqual(takes[1].Samples), $"{name}'s takes are one sound");
+            foreach (var t in takes) loudness[$"{name} {Array.IndexOf(takes, t)}"] = Loudness.ClipLoudness(t.Samples, t.frequency);
+        }
+        var (low, high) = (loudness.MinBy(p => p.Value), loudness.MaxBy(p => p.Value));
+        Assert.True(high.Value - low.Value <= 4, $"{low.Key} {low.Value:F1} LUFS to {high.Key} {high.Value:F1} LUFS");
+        Assert.InRange(high.Value, Mix.Gun - 0.5, Mix.Gun + 0.5);
+    }
+
+    [Fact]
+    public void Clips_end_on_silence_and_a_gun_s_weight_sits_in_the_ear_s_range_not_only_in_a_thud()
+    {
+        foreach (var clip in Sfx.VoiceNames.Where(n => n != "flamer").Select(n => Sfx.Voice(n)!).Concat(GameSounds.Clips))
+            Assert.True(clip.Samples[^1] == 0f, $"{clip.name} ends on {clip.Samples[^1]}");
+        foreach (var name in new[] { "rifle", "pistol", "shotgun", "sniper", "magnum" })
+        {
+            var (low, lowMid, highMid, _) = Loudness.Bands(Sfx.Voice(name)!.Samples, Mixer.SampleRate);
+            Assert.True(lowMid + highMid >= 0.3 && low <= 0.6, $"{name}: {low:P0} under 250 Hz, {lowMid + highMid:P0} from 250 Hz to 4 kHz");
+        }
+    }
+
+    [Fact]
+    public void An_alien_s_shot_keeps_a_floor_across_the_room_where_a_plain_sound_fades_out()
+    {
+        var w = new World();
+        var ear = w.Rt.Audio.Listener!;
+        var far = ear.position + new Vector3(0, 0, -40f);
+        var (_, plain) = w.Rt.Audio.Place(far);
+        var (_, cue) = w.Rt.Audio.Place(far, GameAudio.Cue, 3f, 60f);
+        Assert.True(cue >= GameAudio.Cue.Floor * 0.99f, $"a cue at 40 m plays at {cue:F2}");
+        Assert.True(cue > 3 * plain, $"cue {cue:F2} against plain {plain:F2}");
     }
 
     [Theory]

@@ -3,6 +3,14 @@ using Commando.Engine.Core;
 
 namespace Commando.Engine.Audio;
 
+/// <summary>How a placed sound softens with distance: level = (near / distance) ^ exponent, never under the floor.</summary>
+/// <param name="EdgeSharpness">How soon, towards the far limit, the last fade to silence begins (1: from near; 4: in the last quarter).</param>
+public readonly record struct Falloff(float Exponent, float Floor, float EdgeSharpness)
+{
+    /// <summary>One over distance, fading to nothing at the far limit.</summary>
+    public static readonly Falloff Plain = new(1f, 0f, 1f);
+}
+
 /// <summary>The listener, every enabled audio source, and the mixer that makes them one stream.</summary>
 /// <remarks>
 /// Where the host has opened an audio device, the device pulls the mixer and so decides when a sound has ended.
@@ -65,7 +73,13 @@ public sealed class AudioSystem : IFrameSystem
     /// Pan (-1 left to 1 right) and level (0 to 1) of a sound at <paramref name="at"/>, from the listener's position
     /// and facing: full level within <paramref name="near"/> metres, falling with distance to nothing at <paramref name="far"/>.
     /// </summary>
-    public (float Pan, float Gain) Place(Vector3 at, float near = 3f, float far = 60f)
+    public (float Pan, float Gain) Place(Vector3 at, float near = 3f, float far = 60f) => Place(at, Falloff.Plain, near, far);
+
+    /// <summary>
+    /// Pan and level as <see cref="Place(Vector3, float, float)"/>, with the fall-off given: a cue falls gently and
+    /// holds a floor out to <paramref name="far"/>, so that it is heard across the room it matters in.
+    /// </summary>
+    public (float Pan, float Gain) Place(Vector3 at, Falloff falloff, float near, float far)
     {
         if (Listener is not { } ear) return (0f, 1f);
         var offset = at - ear.position;
@@ -73,8 +87,9 @@ public sealed class AudioSystem : IFrameSystem
         if (distance < 1e-3f) return (0f, 1f);
         var right = ear.right;
         var pan = Math.Clamp(Vector3.Dot(offset / distance, right), -1f, 1f) * 0.85f;
-        var gain = distance <= near ? 1f : near / distance;
-        if (far > near) gain *= Math.Clamp((far - distance) / (far - near), 0f, 1f);
+        var gain = distance <= near ? 1f : MathF.Pow(near / distance, falloff.Exponent);
+        gain = MathF.Max(gain, falloff.Floor);
+        if (far > near) gain *= Math.Clamp((far - distance) / (far - near) * falloff.EdgeSharpness, 0f, 1f);
         return (pan, gain);
     }
 
@@ -88,25 +103,29 @@ public sealed class AudioSystem : IFrameSystem
         return g;
     }
 
-    private readonly List<(VoiceHandle Voice, Transform From, Vector3 Offset, float Volume, float Near, float Far)> following = new(Mixer.PoolSize);
+    private readonly List<(VoiceHandle Voice, Transform From, Vector3 Offset, float Volume, Falloff Falloff, float Near, float Far)> following = new(Mixer.PoolSize);
 
     /// <summary>Keeps a voice placed at a moving object (<paramref name="offset"/> above its origin), and as the listener turns, until it ends.</summary>
-    public void Follow(VoiceHandle voice, Transform from, Vector3 offset, float volume, float near = 3f, float far = 60f)
+    public void Follow(VoiceHandle voice, Transform from, Vector3 offset, float volume, float near = 3f, float far = 60f) =>
+        Follow(voice, from, offset, volume, Falloff.Plain, near, far);
+
+    /// <summary>As <see cref="Follow(VoiceHandle, Transform, Vector3, float, float, float)"/>, with its own fall-off.</summary>
+    public void Follow(VoiceHandle voice, Transform from, Vector3 offset, float volume, Falloff falloff, float near, float far)
     {
-        if (!voice.IsNone) following.Add((voice, from, offset, volume, near, far));
+        if (!voice.IsNone) following.Add((voice, from, offset, volume, falloff, near, far));
     }
 
     private void PlaceFollowers()
     {
         for (var i = following.Count - 1; i >= 0; i--)
         {
-            var (voice, from, offset, volume, near, far) = following[i];
+            var (voice, from, offset, volume, falloff, near, far) = following[i];
             if (!Mixer.IsPlaying(voice) || from.gameObject.IsDestroyed)
             {
                 following.RemoveAt(i);
                 continue;
             }
-            var (pan, gain) = Place(from.position + offset, near, far);
+            var (pan, gain) = Place(from.position + offset, falloff, near, far);
             Mixer.Set(voice, volume * gain, pan, false);
         }
     }

@@ -47,6 +47,16 @@ public static class Loudness
         return Integrated(BlockPowers(k, k, rate, 0.4, 0.1));
     }
 
+    /// <summary>The K-weighted loudness of a whole stretch as one block, however short, ungated: for a sound's first moments.</summary>
+    public static double BlockLoudness(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int rate)
+    {
+        if (left.Length == 0) return Silent;
+        var (kl, kr) = (KWeighted(left, rate), KWeighted(right, rate));
+        double sum = 0;
+        for (var i = 0; i < kl.Length; i++) sum += kl[i] * (double)kl[i] + kr[i] * (double)kr[i];
+        return Lufs(sum / kl.Length);
+    }
+
     private static double Lufs(double power) => power > 0 ? -0.691 + 10 * Math.Log10(power) : Silent;
 
     private static double Db(double v) => v > 0 ? 20 * Math.Log10(v) : Silent;

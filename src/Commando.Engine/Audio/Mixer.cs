@@ -84,6 +84,8 @@ public sealed class Mixer
     private float master = 1f, music = 1f, effects = 1f, listener = 1f;
     private float masterNow = 1f, musicNow = 1f, effectsNow = 1f, listenerNow = 1f;
     private float closing = 1f, closingStep;
+    private float duckLevel = 1f, duckNow = 1f, duckRelease = 1f;
+    private int duckHold;
     private long framesRendered;
 
     public Mixer()
@@ -110,6 +112,26 @@ public sealed class Mixer
             musicNow = music = Level(musicLevel);
             effectsNow = effects = Level(effectsLevel);
         }
+    }
+
+    /// <summary>
+    /// Dips the music bus to <paramref name="level"/> for <paramref name="hold"/> seconds, then lets it back over
+    /// <paramref name="release"/> seconds: the music steps aside for a loud sound without a jump.
+    /// </summary>
+    public void Duck(float level, float hold, float release)
+    {
+        lock (sync)
+        {
+            duckLevel = Math.Min(duckHold > 0 ? duckLevel : 1f, Level(level));
+            duckHold = Math.Max(duckHold, (int)(hold * SampleRate));
+            duckRelease = release > 0f ? 1f / (release * SampleRate) : 1f;
+        }
+    }
+
+    /// <summary>The music bus's dip now: 1 when nothing has ducked it.</summary>
+    public float DuckNow
+    {
+        get { lock (sync) return duckNow; }
     }
 
     /// <summary>Fades the whole mix to silence over <paramref name="seconds"/>, for the device to close on a zero.</summary>
@@ -263,8 +285,12 @@ public sealed class Mixer
                 listenerNow = Toward(listenerNow, listener, ramp);
                 if (closingStep > 0f) closing = MathF.Max(0f, closing - closingStep);
                 var g = masterNow * listenerNow * closing;
-                var l = (m[2 * i] * musicNow + e[2 * i] * effectsNow) * g;
-                var r = (m[2 * i + 1] * musicNow + e[2 * i + 1] * effectsNow) * g;
+                // The dip falls in 20 ms and rises at the asked pace once its hold is over.
+                if (duckHold > 0) { duckHold--; duckNow = MathF.Max(duckLevel, duckNow - 1f / (0.02f * SampleRate)); }
+                else duckNow = MathF.Min(1f, duckNow + duckRelease);
+                var mg = musicNow * duckNow;
+                var l = (m[2 * i] * mg + e[2 * i] * effectsNow) * g;
+                var r = (m[2 * i + 1] * mg + e[2 * i + 1] * effectsNow) * g;
                 Limit(ref l, ref r);
                 stereo[2 * i] = l;
                 stereo[2 * i + 1] = r;
@@ -346,14 +372,13 @@ public sealed class Mixer
         return now;
     }
 
-    // Equal-power panning: a centred voice is 3 dB down in each ear, and its loudness holds as it moves.
+    // Equal-power panning, centred at the voice's volume in each ear: the power summed over both ears holds as it
+    // moves, so a voice hard to one side is that ear at 3 dB over the centre.
     private static void PanGains(float volume, float pan, out float left, out float right)
     {
         var angle = (pan + 1f) * MathF.PI / 4f;
         left = volume * MathF.Cos(angle) * MathF.Sqrt(2f);
         right = volume * MathF.Sin(angle) * MathF.Sqrt(2f);
-        left = MathF.Min(left, volume);
-        right = MathF.Min(right, volume);
     }
 
     private void BeginStop(Voice v, float fade)

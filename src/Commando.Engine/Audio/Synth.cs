@@ -219,6 +219,20 @@ public sealed class Synth
         return this;
     }
 
+    /// <summary>
+    /// Rounds the peaks off (tanh, <paramref name="drive"/> times over the loudest sample): a dense, loud sound from a
+    /// spiky one, as a gun's report is heard rather than as its first millisecond measures.
+    /// </summary>
+    public Synth Saturate(float drive)
+    {
+        var max = 0f;
+        foreach (var v in buffer) max = Math.Max(max, MathF.Abs(v));
+        if (max <= 0f || drive <= 0f) return this;
+        var norm = MathF.Tanh(drive);
+        for (var i = 0; i < buffer.Length; i++) buffer[i] = MathF.Tanh(drive * buffer[i] / max) / norm * max;
+        return this;
+    }
+
     /// <summary>The mix as a clip, scaled so its loudest sample sits at <paramref name="peak"/>.</summary>
     public AudioClip ToClip(string name, float peak = 0.85f)
     {
@@ -243,10 +257,37 @@ public sealed class Synth
         return Scaled(name, gain);
     }
 
+    /// <summary>
+    /// The mix as a clip at a loudness: its loudest 400 ms at <paramref name="lufs"/> (BS.1770, heard centred), its peaks
+    /// held under <paramref name="peak"/>, so clips made alike play alike whatever their shape.
+    /// </summary>
+    public AudioClip ToClipLoudness(string name, float lufs, float peak = 0.89f) =>
+        AtLoudness(name, Loudness.ClipLoudness(buffer, SampleRate), lufs, peak);
+
+    /// <summary>The mix as a clip at an integrated loudness (BS.1770, gated, heard centred), its peaks held under <paramref name="peak"/>.</summary>
+    public AudioClip ToClipIntegrated(string name, float lufs, float peak = 0.89f) =>
+        AtLoudness(name, Loudness.ClipIntegrated(buffer, SampleRate), lufs, peak);
+
+    private AudioClip AtLoudness(string name, double now, float lufs, float peak)
+    {
+        var max = 0f;
+        foreach (var v in buffer) max = Math.Max(max, MathF.Abs(v));
+        if (now <= Loudness.Silent || max <= 0f) return Scaled(name, 1f);
+        var gain = (float)Math.Pow(10, (lufs - now) / 20);
+        if (max * gain > peak) gain = peak / max;
+        return Scaled(name, gain);
+    }
+
+    // A clip that does not loop ends on a 2 ms fade, so whatever was still sounding at its end stops without a click.
     private AudioClip Scaled(string name, float gain)
     {
         var samples = new float[buffer.Length];
         for (var i = 0; i < buffer.Length; i++) samples[i] = buffer[i] * gain;
+        if (!wrap)
+        {
+            var fade = Math.Min(samples.Length, SampleRate / 500);
+            for (var i = 0; i < fade; i++) samples[samples.Length - 1 - i] *= i / (float)fade;
+        }
         return new AudioClip(name, SampleRate, samples);
     }
 }

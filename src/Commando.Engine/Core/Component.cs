@@ -69,7 +69,6 @@ public abstract class Component
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }
     protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 

@@ -154,6 +154,31 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>
+    /// The text with line breaks and control characters written as escapes: a message carries words from servers
+    /// and files, and none of them may start a line of its own in the log or steer the terminal.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        var first = text.AsSpan().IndexOfAny(NeedEscape);
+        if (first < 0) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        b.Append(text, 0, first);
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\n') b.Append("\\n");
+            else if (c == '\r') b.Append("\\r");
+            else if (NeedEscape.Contains(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+
+    // The C0 controls but the tab, delete, the C1 controls (0x9b starts a terminal sequence) and Unicode's line breaks.
+    private static readonly System.Buffers.SearchValues<char> NeedEscape = System.Buffers.SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Where(c => c != '\t').Select(c => (char)c), .. Enumerable.Range(0x7f, 0x21).Select(c => (char)c), '\u2028', '\u2029']);
+
     private static string Counted(string text, int times) => $"{text} (repeated {times} times in the last minute)";
 
     private void LetGoOldest()
@@ -174,7 +199,7 @@ public sealed class Log : IDisposable
         {
             if (file is not null)
             {
-                var line = Line(at, tag, text);
+                var line = Line(at, tag, Escape(text));
                 file.WriteLine(line);
                 // Near enough in bytes: the lines are mostly ASCII.
                 fileBytes += line.Length + 1;
@@ -185,7 +210,7 @@ public sealed class Log : IDisposable
         {
             // A line that cannot be written is dropped; the game goes on.
         }
-        if (level != LogLevel.Info) Echo($"{tag}: {text}");
+        if (level != LogLevel.Info) Echo($"{tag}: {Escape(text)}");
     }
 
     /// <summary>"time tag: text" in the kept buffer, grown only for a longer line than any before.</summary>

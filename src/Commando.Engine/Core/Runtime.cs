@@ -7,7 +7,7 @@ public enum FramePhase
 {
     /// <summary>After the input snapshot, before anything moves: pointer events for the UI.</summary>
     Input,
-    /// <summary>Once per step while game time runs, before the components' <c>OnPhysicsStep</c>.</summary>
+    /// <summary>Once per step while game time runs: bodies, character motion and trigger events.</summary>
     Physics,
     /// <summary>After routines and scheduled calls: value animations.</summary>
     Late,
@@ -196,22 +196,14 @@ public sealed class Runtime
         RunSystems(FramePhase.Input, Clock.UnscaledFrameTime);
 
         // The frame is one step of the frame driver, so physics steps with it, by the game time it covers.
-        if (Clock.FrameTime > 0f)
-        {
-            RunSystems(FramePhase.Physics, Clock.FrameTime);
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.IsActiveAndEnabled && c.IsStarted) c.OnPhysicsStep();
-            }
-        }
+        if (Clock.FrameTime > 0f) RunSystems(FramePhase.Physics, Clock.FrameTime);
 
         StartPending();
 
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsActiveAndEnabled && c.IsStarted) Guard(c, static x => x.OnFrame());
+            if (c.IsActiveAndEnabled && c.IsStarted) Guard(c, nameof(Component.OnFrame), static x => x.OnFrame());
         }
 
         Scheduler.Step();
@@ -238,20 +230,45 @@ public sealed class Runtime
             if (c.IsStarted || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.IsStarted = true;
-            Guard(c, static x => x.OnStart());
+            Guard(c, nameof(Component.OnStart), static x => x.OnStart());
         }
         startBatch.Clear();
     }
 
-    // A fault in one component is logged and the frame goes on, as a player would want.
-    private void Guard(Component c, Action<Component> hook)
+    /// <summary>
+    /// Runs a piece of a component's work: a fault is logged with the component and <paramref name="where"/>, and the
+    /// frame goes on, as a player would want. False when it failed.
+    /// </summary>
+    /// <remarks>Every phase that calls into components (hooks, triggers, pointer events, scheduled calls, routines, buttons) goes through here.</remarks>
+    public bool Guard(Component c, string where, Action<Component> action)
     {
-        try { hook(c); }
-        catch (Exception e) when (e is not OutOfMemoryException and not SlotsInUseException)
+        try { action(c); return true; }
+        catch (Exception e) when (Survivable(e))
         {
-            Log.Error($"{c.GetType().Name} on '{c.name}' failed: {e}");
+            Failed(c, where, e);
+            return false;
         }
     }
+
+    /// <summary><see cref="Guard(Component, string, Action{Component})"/> with an argument, so the hot paths need no closure.</summary>
+    public bool Guard<TState>(Component c, string where, TState state, Action<Component, TState> action)
+    {
+        try { action(c, state); return true; }
+        catch (Exception e) when (Survivable(e))
+        {
+            Failed(c, where, e);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A fault the game lives through. Running out of memory is not one part's fault, and slots in use mean two games
+    /// share one set of statics: both go up to the host.
+    /// </summary>
+    public static bool Survivable(Exception e) => e is not (OutOfMemoryException or SlotsInUseException);
+
+    private void Failed(Component c, string where, Exception e) =>
+        Log.Error($"{c.GetType().Name} on '{c.name}' failed in {where}: {e}");
 
     internal void ComponentAdded(Component c)
     {
@@ -272,21 +289,21 @@ public sealed class Runtime
         if (objectActive && !c.IsCreated)
         {
             c.IsCreated = true;
-            Guard(c, static x => x.OnCreate());
+            Guard(c, nameof(Component.OnCreate), static x => x.OnCreate());
             objectActive = c.gameObject.activeInHierarchy;
         }
         var should = objectActive && c.enabled && !c.IsDestroyed;
         if (should && !c.IsActiveAndEnabled)
         {
             c.IsActiveAndEnabled = true;
-            Guard(c, static x => x.OnEnable());
+            Guard(c, nameof(Component.OnEnable), static x => x.OnEnable());
             if (!c.IsStarted) toStart.Add(c);
         }
         else if (!should && c.IsActiveAndEnabled)
         {
             c.IsActiveAndEnabled = false;
             if (!objectActive) Scheduler.StopAll(c);
-            Guard(c, static x => x.OnDisable());
+            Guard(c, nameof(Component.OnDisable), static x => x.OnDisable());
         }
     }
 
@@ -299,7 +316,7 @@ public sealed class Runtime
         {
             build(this);
         }
-        catch (Exception e) when (e is not OutOfMemoryException and not SlotsInUseException)
+        catch (Exception e) when (Survivable(e))
         {
             Log.Error($"Scene {scene} could not be built: {e}");
             deferredCreates.Clear();
@@ -369,9 +386,9 @@ public sealed class Runtime
         if (c.IsActiveAndEnabled)
         {
             c.IsActiveAndEnabled = false;
-            Guard(c, static x => x.OnDisable());
+            Guard(c, nameof(Component.OnDisable), static x => x.OnDisable());
         }
-        if (c.IsCreated) Guard(c, static x => x.OnDestroy());
+        if (c.IsCreated) Guard(c, nameof(Component.OnDestroy), static x => x.OnDestroy());
         c.IsDestroyed = true;
         Scheduler.Forget(c);
     }

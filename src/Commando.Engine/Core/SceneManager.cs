@@ -124,7 +124,7 @@ public sealed class SceneManager
             {
                 ((Action<Scene, LoadSceneMode>)handler)(scene, LoadSceneMode.Single);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            catch (Exception e) when (Runtime.Survivable(e))
             {
                 runtime.Log.Error($"A scene-loaded handler failed for {scene}: {e}");
             }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace Commando.Engine.Core;
 
@@ -128,22 +129,16 @@ public sealed class Scheduler
         routines.RemoveAll(static r => r.IsDone);
     }
 
-    private void Call(Invocation inv)
+    private void Call(Invocation inv) => runtime.Guard(inv.Target, inv.Name, inv, static (_, inv) =>
     {
-        try
-        {
-            if (inv.Call is { } call) call();
-            else inv.Method.Invoke(inv.Target, null);
-        }
+        if (inv.Call is { } call) { call(); return; }
+        // A method that returns something is called through reflection; its own fault is the one to report.
+        try { inv.Method.Invoke(inv.Target, null); }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            runtime.Log.Error($"{inv.Target.GetType().Name}.{inv.Name} failed: {e.InnerException}");
+            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
-        catch (Exception e) when (inv.Call is not null && e is not OutOfMemoryException)
-        {
-            runtime.Log.Error($"{inv.Target.GetType().Name}.{inv.Name} failed: {e}");
-        }
-    }
+    });
 
     private static bool IsReady(Routine r, Clock clock) => r.Waiting switch
     {
@@ -162,18 +157,12 @@ public sealed class Scheduler
         while (!r.IsDone)
         {
             var top = r.Stack.Peek();
-            bool moved;
-            try
+            if (!runtime.Guard(r.Owner, "a routine", r, static (_, r) => r.Moved = r.Stack.Peek().MoveNext()))
             {
-                moved = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                runtime.Log.Error($"Routine of {r.Owner.GetType().Name} on '{r.Owner.name}' failed: {e}");
                 r.IsDone = true;
                 return;
             }
-            if (!moved)
+            if (!r.Moved)
             {
                 r.Stack.Pop();
                 if (r.Stack.Count == 0) { r.IsDone = true; return; }

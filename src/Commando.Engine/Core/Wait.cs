@@ -38,4 +38,5 @@ public sealed class Routine
     internal long YieldFrame;
     internal object? Waiting;
     internal double WaitUntil;
+    internal bool Moved;
 }

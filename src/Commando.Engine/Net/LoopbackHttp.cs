@@ -24,7 +24,8 @@ public static class LoopbackHttp
             {
                 return;
             }
-            _ = answer(client);
+            // Each answer on a worker of its own: one slow file or client never holds up the next connection.
+            _ = Task.Run(() => answer(client), CancellationToken.None);
         }
     }
 
@@ -47,8 +48,25 @@ public static class LoopbackHttp
     /// <summary>Writes a whole answer with its length; the connection is to be closed after it.</summary>
     public static async Task Respond(NetworkStream stream, int code, string reason, string type, byte[] body, CancellationToken token)
     {
-        var head = $"HTTP/1.1 {code} {reason}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        await WriteHead(stream, code, reason, type, body.Length, token);
         await stream.WriteAsync(body, token);
     }
+
+    /// <summary>Writes an answer of <paramref name="length"/> bytes read from <paramref name="body"/> a piece at a time.</summary>
+    public static async Task Respond(NetworkStream stream, int code, string reason, string type, Stream body, long length, CancellationToken token)
+    {
+        await WriteHead(stream, code, reason, type, length, token);
+        var buffer = new byte[64 * 1024];
+        for (var left = length; left > 0;)
+        {
+            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), token);
+            // A file that shrank while it was sent: the connection closes short, which the client sees as a cut answer.
+            if (n == 0) return;
+            await stream.WriteAsync(buffer.AsMemory(0, n), token);
+            left -= n;
+        }
+    }
+
+    private static Task WriteHead(NetworkStream stream, int code, string reason, string type, long length, CancellationToken token) =>
+        stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {code} {reason}\r\nContent-Type: {type}\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n"), token).AsTask();
 }

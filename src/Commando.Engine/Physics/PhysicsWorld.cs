@@ -220,16 +220,9 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var c = list[i];
             if (!c.isActiveAndEnabled) continue;
-            try
-            {
-                if (kind == 0) c.OnTriggerEnter(other);
-                else if (kind == 1) c.OnTriggerStay(other);
-                else c.OnTriggerExit(other);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                runtime.Log.Error($"{c.GetType().Name} on '{c.name}' failed in a trigger event: {e}");
-            }
+            if (kind == 0) runtime.Guard(c, nameof(Component.OnTriggerEnter), other, static (c, o) => c.OnTriggerEnter(o));
+            else if (kind == 1) runtime.Guard(c, nameof(Component.OnTriggerStay), other, static (c, o) => c.OnTriggerStay(o));
+            else runtime.Guard(c, nameof(Component.OnTriggerExit), other, static (c, o) => c.OnTriggerExit(o));
         }
     }
 }

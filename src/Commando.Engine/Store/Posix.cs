@@ -14,6 +14,9 @@ public readonly record struct FileFacts(FileKind Kind, ulong Device, ulong Inode
 
     /// <summary>The facts of a path; <paramref name="followLinks"/> false tells of a link itself.</summary>
     public static FileFacts Of(string path, bool followLinks = true) => Posix.Stat(path, followLinks);
+
+    /// <summary>The path with every link on the way resolved and no "." or ".."; null when nothing is there.</summary>
+    public static string? RealPath(string path) => Posix.RealPath(path);
 }
 
 /// <summary>The few system calls .NET does not offer: syncing a folder after a rename, a file's kind and identity.</summary>
@@ -39,7 +42,44 @@ internal static class Posix
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
-    private static bool statxMissing;
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    private static extern IntPtr RealPathOf([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void Free(IntPtr p);
+
+    private static bool statxMissing, realpathMissing;
+
+    public static string? RealPath(string path)
+    {
+        if (path.Length == 0 || path.Contains('\0', StringComparison.Ordinal)) return null;
+        if (OperatingSystem.IsLinux() && !realpathMissing)
+        {
+            try
+            {
+                var p = RealPathOf(path, IntPtr.Zero);
+                if (p == IntPtr.Zero) return null;
+                try { return Marshal.PtrToStringUTF8(p); }
+                finally { Free(p); }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                realpathMissing = true;
+            }
+        }
+        // Elsewhere .NET resolves the last link only, which is the best it offers.
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var info = new FileInfo(full);
+            if (info.LinkTarget is not null) full = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+            return File.Exists(full) || System.IO.Directory.Exists(full) ? Path.TrimEndingDirectorySeparator(full) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Flushes a folder's entries to the disk; best effort, and nothing where the system has no such call.</summary>
     public static void SyncDirectory(string dir)

@@ -51,11 +51,7 @@ public sealed class BackKey : IFrameSystem
         var top = Topmost(rt);
         LastTarget = top;
         if (top?.onBack is not { } act) return;
-        try { act(); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            rt.Log.Error($"The back key on '{top.name}' failed: {e}");
-        }
+        rt.Guard(top, "the back key", act, static (_, a) => a());
     }
 
     /// <summary>The showing target that the next press would go to.</summary>

@@ -62,12 +62,6 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void Click()
     {
         for (var i = 0; i < onClick.Count; i++)
-        {
-            try { onClick[i](); }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                Log.Error($"Button '{name}' failed: {ex}");
-            }
-        }
+            Runtime.Guard(this, "a click", onClick[i], static (_, act) => act());
     }
 }

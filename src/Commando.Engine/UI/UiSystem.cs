@@ -202,12 +202,8 @@ public sealed class UiSystem : IFrameSystem
         handlers.AddRange(target.Components);
         foreach (var c in handlers)
         {
-            if (c is not T h || !c.isActiveAndEnabled) continue;
-            try { call(h, pointer); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                runtime.Log.Error($"{c.GetType().Name} on '{c.name}' failed on a pointer event: {e}");
-            }
+            if (c is not T || !c.isActiveAndEnabled) continue;
+            runtime.Guard(c, typeof(T).Name, (call, pointer), static (c, s) => s.call((T)(object)c, s.pointer));
         }
         return target;
     }

@@ -90,7 +90,8 @@ public sealed class EnemyAI : Component
     // Walking round what stands in the way, along the level's lanes when it has them.
     private LevelNavigation? navigation;
     private bool navigationLooked;
-    private readonly List<int> route = new();
+    // Room for a route across the largest plan, so finding one never grows it in the middle of a fight.
+    private readonly List<int> route = new(512);
     private Vector3? waypoint;
     private int burstLeft;
     private float strafeSide = 1f;

@@ -86,8 +86,11 @@ public sealed class FPSWalker : Component
         }
         verticalSpeed -= gravity * dt;
         var from = transform.position;
+        var airborne = !controller.isGrounded;
+        var fallSpeed = -verticalSpeed;
         var flags = controller.Move((horizontal + new Vector3(0, verticalSpeed, 0)) * dt);
         if (controller.isGrounded) Footfall(transform.position - from);
+        if (airborne && controller.isGrounded && fallSpeed > LandingSpeed) Land(fallSpeed);
         if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0f) verticalSpeed = 0f;
         if (controller.isGrounded && verticalSpeed < 0f) verticalSpeed = -2f;
 
@@ -96,6 +99,16 @@ public sealed class FPSWalker : Component
         var eyeTarget = stance switch { Stance.Prone => proneEye, Stance.Crouch => crouchEye, _ => standEye };
         eyeHeight += (eyeTarget - eyeHeight) * MathF.Min(1f, dt * 10f);
         if (eye is not null) eye.localPosition = new Vector3(LeanRoom(lean * leanOffset), eyeHeight, 0);
+    }
+
+    /// <summary>Metres per second of falling from which meeting the ground is heard as a landing, not a step.</summary>
+    public const float LandingSpeed = 4f;
+
+    // The harder the fall, the heavier the landing.
+    private void Land(float speed)
+    {
+        var level = Math.Clamp(0.45f + (speed - LandingSpeed) * 0.06f, 0.45f, 1f);
+        sound.GameAudio.Play(Runtime, sound.Sfx.Land, level, 0.08f, cap: 1);
     }
 
     private void Footfall(Vector3 moved)

@@ -52,7 +52,7 @@ public static class LayoutBuilder
             for (var i = 0; i < groups[g].Count; i++)
             {
                 // The post's own tile faces the way the player will come; the others watch round it.
-                var facing = i == 0 ? LevelGenerator.YawTowards(spots[i], spawn) : LevelGenerator.YawTowards(at, spots[i]);
+                var facing = i == 0 ? LevelLayout.YawTowards(spots[i], spawn) : LevelLayout.YawTowards(at, spots[i]);
                 var patrol = i < 2 && patrolOf.TryGetValue(g, out var route) ? route : null;
                 enemies.Add(new EnemyPlacement(groups[g][i], spots[i], facing, false, EnemyGroup.Main) { Patrol = patrol });
             }
@@ -60,29 +60,32 @@ public static class LayoutBuilder
 
         var doors = plan.Marked(TileMark.Door).Select(d => Surface(plan, walk, d)).ToList();
         var doorUse = 0;
-        Vector3 NextDoor(Vector3? near)
+        // Round the doors in turn; those sent for a place take the two doors nearest it, or farthest from it.
+        Vector3 NextDoor(Vector3? place, bool farthest = false)
         {
             if (doors.Count == 0) return placer.Far();
-            if (near is { } n) return doors.OrderBy(d => Vector3.Distance(d, n)).ElementAt(doorUse++ % Math.Min(2, doors.Count));
-            return doors[doorUse++ % doors.Count];
+            if (place is not { } n) return doors[doorUse++ % doors.Count];
+            var ordered = doors.OrderBy(d => Vector3.Distance(d, n) * (farthest ? -1 : 1));
+            return ordered.ElementAt(doorUse++ % Math.Min(2, doors.Count));
         }
         Vector3? refugee = plan.Marked(TileMark.Refugee) is [var r, ..] ? Surface(plan, walk, r) : null;
         for (var n = 0; n < data.RefugeeAttackers; n++)
         {
-            var at = placer.Around(NextDoor(refugee), 1)[0];
-            enemies.Add(new EnemyPlacement(n % 3 == 2 ? "brute" : "grunt", at, LevelGenerator.YawTowards(at, refugee ?? spawn), true, EnemyGroup.Main));
+            // The commando gets to the refugee before they do: they come the longest way.
+            var at = placer.Around(NextDoor(refugee, farthest: true), 1)[0];
+            enemies.Add(new EnemyPlacement(n % 3 == 2 ? "brute" : "grunt", at, LevelLayout.YawTowards(at, refugee ?? spawn), true, EnemyGroup.Main));
         }
         for (var n = 0; n < data.Delayed; n++)
         {
             var at = placer.Around(NextDoor(null), 1)[0];
-            enemies.Add(new EnemyPlacement(n % 2 == 0 ? "stalker" : "grunt", at, LevelGenerator.YawTowards(at, spawn), false, EnemyGroup.Delayed));
+            enemies.Add(new EnemyPlacement(n % 2 == 0 ? "stalker" : "grunt", at, LevelLayout.YawTowards(at, spawn), false, EnemyGroup.Delayed));
         }
         Vector3? cell = plan.Marked(TileMark.Cell) is [var c, ..] ? Surface(plan, walk, c) : null;
         if (data.Cell is { } cellPlan && cell is { } cellAt)
             for (var n = 0; n < cellPlan.RegionEnemies; n++)
             {
                 var at = placer.Around(NextDoor(cellAt), 1)[0];
-                enemies.Add(new EnemyPlacement(n % 3 == 0 ? "brute" : "grunt", at, LevelGenerator.YawTowards(at, cellAt), false, EnemyGroup.CellRegion));
+                enemies.Add(new EnemyPlacement(n % 3 == 0 ? "brute" : "grunt", at, LevelLayout.YawTowards(at, cellAt), false, EnemyGroup.CellRegion));
             }
 
         return new LevelLayout

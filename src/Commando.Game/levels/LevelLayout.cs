@@ -74,6 +74,13 @@ public sealed class LevelLayout
         return true;
     }
 
+    /// <summary>Degrees about the vertical axis that turn the -z forward from one point to another.</summary>
+    public static float YawTowards(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        return MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
+    }
+
     public int NearestNavPoint(Vector3 p)
     {
         var best = 0;

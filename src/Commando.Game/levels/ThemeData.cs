@@ -94,17 +94,11 @@ public sealed class ThemeData
     }
 }
 
-/// <summary>One level of a theme: its goal and what the generator places.</summary>
+/// <summary>One level of a theme: its goal and who and what it holds; its shape is its plan in content/layouts.</summary>
 public sealed class LevelPlan
 {
     /// <summary>Kills that complete the level.</summary>
     [Limits(1, LevelPlan.MaxEnemies, "kills")] public int KillTarget { get; set; }
-    /// <summary>Seed of the level's layout; the same seed always builds the same base.</summary>
-    [Limits(int.MinValue, int.MaxValue, "")] public int Seed { get; set; }
-    /// <summary>Side of the square play area, in metres (a multiple of the 6 m grid).</summary>
-    [Limits(42, 120, "metres")] public int Size { get; set; } = 60;
-    /// <summary>Share of the building lots that hold a building, 0 to 1; the rest are yards with cover.</summary>
-    [Limits(0, 1, "of the lots")] public float Buildings { get; set; } = 0.5f;
     /// <summary>Enemies by kind ("grunt", "brute", "stalker"; older files call the grunt "drone") placed at the start.</summary>
     [Entries(0, 8), Limits(0, 60, "enemies")] public Dictionary<string, int> Enemies { get; set; } = new();
     /// <summary>Enemies that go for the refugee instead of the player (refugee levels).</summary>

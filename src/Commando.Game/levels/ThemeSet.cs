@@ -6,7 +6,7 @@ public sealed class ThemeSet
     public const int ThemeCount = 4;
     public const int LevelsPerTheme = 5;
 
-    private ThemeSet(IReadOnlyList<ThemeData> themes, IReadOnlyList<TilePlan?> plans)
+    private ThemeSet(IReadOnlyList<ThemeData> themes, IReadOnlyList<TilePlan> plans)
     {
         Themes = themes;
         Plans = plans;
@@ -15,7 +15,7 @@ public sealed class ThemeSet
     public IReadOnlyList<ThemeData> Themes { get; }
 
     /// <summary>The designer's plan of every global level, 1 to 20, at index level − 1.</summary>
-    public IReadOnlyList<TilePlan?> Plans { get; }
+    public IReadOnlyList<TilePlan> Plans { get; }
 
     /// <summary>The plan's file of a global level.</summary>
     public static string PlanFile(int level) => $"layouts/level{level:00}.json";
@@ -26,9 +26,7 @@ public sealed class ThemeSet
         var n = LevelNumber.FromStored(level);
         var theme = Theme(n.Theme);
         var data = theme.Levels[n.InTheme - 1];
-        return Plans[n.Index] is { } plan
-            ? LayoutBuilder.Build(plan, theme.Architecture, n.InTheme, data)
-            : LevelGenerator.Generate(theme, n.InTheme, data);
+        return LayoutBuilder.Build(Plans[n.Index], theme.Architecture, n.InTheme, data);
     }
 
     /// <summary>Kill target of every global level, 1 to 20, at index level − 1.</summary>
@@ -59,15 +57,17 @@ public sealed class ThemeSet
         for (var level = 1; level <= plans.Length; level++)
         {
             var file = PlanFile(level);
-            if (source.Read(file) is null) continue;
             var data = ContentFile.Read<LayoutData>(source, file, problems);
             if (data is null) continue;
             var found = new List<string>();
             plans[level - 1] = TilePlan.Read(data, found);
-            if (plans[level - 1] is { } plan) found.AddRange(Fits(plan, themes[(level - 1) / LevelsPerTheme].Levels[(level - 1) % LevelsPerTheme], (level - 1) % LevelsPerTheme + 1));
+            var levels = themes[(level - 1) / LevelsPerTheme].Levels;
+            if (plans[level - 1] is { } plan && levels.Count == LevelsPerTheme)
+                found.AddRange(Fits(plan, levels[(level - 1) % LevelsPerTheme], (level - 1) % LevelsPerTheme + 1));
             problems.AddAll(file, found);
         }
-        return new ThemeSet(themes, plans);
+        if (plans.Any(p => p is null)) return null;
+        return new ThemeSet(themes, plans!);
     }
 
     /// <summary>Does the plan hold what the level's data asks for: its stations, its cell, its refugee and doors for its late arrivals?</summary>
@@ -107,7 +107,6 @@ public sealed class ThemeSet
         {
             var l = t.Levels[i];
             var at = $"levels[{i}]";
-            if (l.Size % 6 != 0) problems.Add($"{at}.size must be a multiple of 6");
             foreach (var kind in l.Enemies.Keys)
                 if (!EnemyKinds.IsKnown(kind)) problems.Add($"{at}.enemies: unknown kind '{kind}' (known: {string.Join(", ", EnemyKinds.Names)})");
             var enemies = l.EnemyCount + (l.Cell?.RegionEnemies ?? 0);

@@ -111,8 +111,8 @@ public sealed class Cell : Component
     public void CellReady()
     {
         ASource?.Stop();
-        // Sounds carry no position here, so the cell's own source is heard wherever the player is.
-        Play(ReadyClip, loop: false);
+        // Charged is news wherever the player is: centred, not from the cell.
+        sound.GameAudio.Play(Runtime, ReadyClip, 1f, 0f, cap: 1);
         DirectionManager.instance?.ShowArrow(true);
         SetState(CellState.Charged);
         Show(ParticleCharging, false);
@@ -143,6 +143,7 @@ public sealed class Cell : Component
         ASource.clip = clip;
         ASource.loop = loop;
         ASource.Play();
+        Trace.Begin("sound").Str("clip", clip.name).Bool("loop", loop).End();
     }
 
     private void SetState(CellState state)

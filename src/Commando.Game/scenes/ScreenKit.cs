@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
 
@@ -67,6 +68,8 @@ public static class ScreenKit
         image.cornerRadius = 0.3f;
         image.outlineColor = new Color(1f, 1f, 1f, 0.25f);
         image.outlineWidth = 2;
+        // The click on the press, as the menus' buttons do.
+        button.gameObject.AddComponent<ButtonSound>(b => b.sound = GameSounds.Click);
         return button;
     }
 

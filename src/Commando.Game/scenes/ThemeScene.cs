@@ -304,7 +304,8 @@ public static class ThemeScene
         Prefabs.Part(charging.transform, "Halo", PrimitiveShape.Sphere, new(0, 1.4f, 0), new(1.4f, 1.6f, 1.4f), new Color(0.9f, 0.9f, 0.2f, 0.35f), glow: true);
         var active = rt.CreateObject("ParticleActive", o.transform);
         Prefabs.Part(active.transform, "Beam", PrimitiveShape.Cylinder, new(0, 4f, 0), new(0.35f, 8f, 0.35f), new Color(0.3f, 1f, 0.5f, 0.6f), glow: true);
-        o.AddComponent<Engine.Audio.AudioSource>();
+        // The hum comes from the cell: it grows as the player nears it and falls away across the level.
+        o.AddComponent<Engine.Audio.AudioSource>(a => { a.spatial = true; a.nearDistance = 3f; a.farDistance = 45f; });
         return o.AddComponent<Cell>(c =>
         {
             c.ChargeClip = GameSounds.CellCharge;

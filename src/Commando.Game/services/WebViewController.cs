@@ -35,7 +35,7 @@ public sealed class WebViewController : Component
             WebViewPlugin.Of(Runtime).CallStatic(method, args);
             return true;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (Runtime.Survivable(e))
         {
             Log.Warn($"Web view call {method} failed: {e.Message}");
             return false;

@@ -64,10 +64,15 @@ public sealed class AudioManager : Component
         // A recorded run writes its piece on the spot, so the recording is the same every time.
         if (wantedPiece >= 0 && (Runtime.Audio.Recorder is null ? GameSounds.MusicWhenReady(wantedPiece) : GameSounds.Piece(wantedPiece)) is { } piece)
         {
+            // A mission's piece sits under the fight; the menus' piece is the menus' main sound.
+            if (Sources.Length > MusicSource) Sources[MusicSource].volume = wantedPiece == GameSounds.MenuPiece ? 1f : MissionMusicLevel;
             wantedPiece = -1;
             PlayMusic(piece);
         }
     }
+
+    /// <summary>The music source's level under a mission's piece, against the menus' piece at 1.</summary>
+    public static readonly float MissionMusicLevel = MathF.Pow(10f, (Mix.MissionMusic - Mix.MenuMusic) / 20f);
 
     /// <summary>Asks for a piece of music (<see cref="GameSounds.MenuPiece"/>, or a mission theme's number); it starts as soon as it is written.</summary>
     public void WantMusic(int piece)

@@ -57,12 +57,12 @@ public static class GameSounds
 
     private static readonly Lazy<AudioClip[]> cell = new(() =>
     [
-        new Synth(1.2f).Tone(0, 1.1f, 110, 660, 0.6f, Wave.Saw, 0.05f, 0.3f).Tone(0.2f, 0.9f, 220, 1320, 0.2f, Wave.Sine).ToClip("cell-charge", 0.6f),
+        new Synth(1.2f).Tone(0, 1.1f, 110, 660, 0.6f, Wave.Saw, 0.05f, 0.3f).Tone(0.2f, 0.9f, 220, 1320, 0.2f, Wave.Sine).ToClipLoudness("cell-charge", Mix.Handling),
         // A whole number of cycles of both tones, so the hum loops without a seam.
-        new Synth(1f).Tone(0, 1f, 96, 96, 0.5f, Wave.Saw, 0f, 0f).Tone(0, 1f, 192, 192, 0.2f, Wave.Sine, 0f, 0f).ToClip("cell-hum", 0.35f),
+        new Synth(1f).Tone(0, 1f, 96, 96, 0.5f, Wave.Saw, 0f, 0f).Tone(0, 1f, 192, 192, 0.2f, Wave.Sine, 0f, 0f).ToClipLoudness("cell-hum", Mix.CellHum),
         new Synth(0.9f).Tone(0, 0.3f, Synth.Note(84), Synth.Note(84), 0.5f, Wave.Triangle, 0.005f, 0.25f)
-            .Tone(0.18f, 0.7f, Synth.Note(91), Synth.Note(91), 0.5f, Wave.Triangle, 0.005f, 0.6f).ToClip("cell-ready", 0.6f),
-        new Synth(0.7f).Tone(0, 0.6f, 300, 1800, 0.6f, Wave.Square, 0.002f, 0.4f).Noise(0, 0.2f, 0.3f, 0.5f).ToClip("cell-collect", 0.6f),
+            .Tone(0.18f, 0.7f, Synth.Note(91), Synth.Note(91), 0.5f, Wave.Triangle, 0.005f, 0.6f).ToClipLoudness("cell-ready", Mix.Sting),
+        new Synth(0.7f).Tone(0, 0.6f, 300, 1800, 0.6f, Wave.Square, 0.002f, 0.4f).Noise(0, 0.2f, 0.3f, 0.5f).ToClipLoudness("cell-collect", Mix.Sting),
     ]);
 
     /// <summary>The nuclear cell's sounds: charging starts, the charging hum, charged, collected.</summary>
@@ -73,18 +73,18 @@ public static class GameSounds
 
     private static AudioClip[] BuildClips() =>
     [
-        new Synth(0.06f).Tone(0, 0.05f, 1400, 900, 0.5f, Wave.Triangle, 0.001f, 0.04f).ToClip("soft-click", 0.35f),
-        new Synth(0.08f).Tone(0, 0.07f, 2200, 1200, 0.6f, Wave.Square, 0.001f, 0.06f).Noise(0, 0.02f, 0.3f, 0.3f).ToClip("click", 0.4f),
-        new Synth(0.3f).Tone(0, 0.28f, 420, 980, 0.6f, Wave.Triangle, 0.01f, 0.12f).Tone(0.05f, 0.22f, 840, 1960, 0.2f, Wave.Sine).ToClip("open", 0.5f),
-        new Synth(0.28f).Tone(0, 0.26f, 900, 360, 0.6f, Wave.Triangle, 0.005f, 0.14f).ToClip("close", 0.5f),
+        new Synth(0.06f).Tone(0, 0.05f, 1400, 900, 0.5f, Wave.Triangle, 0.001f, 0.04f).ToClipLoudness("soft-click", Mix.Interface - 2f),
+        new Synth(0.08f).Tone(0, 0.07f, 2200, 1200, 0.6f, Wave.Square, 0.001f, 0.06f).Noise(0, 0.02f, 0.3f, 0.3f).ToClipLoudness("click", Mix.Interface),
+        new Synth(0.3f).Tone(0, 0.28f, 420, 980, 0.6f, Wave.Triangle, 0.01f, 0.12f).Tone(0.05f, 0.22f, 840, 1960, 0.2f, Wave.Sine).ToClipLoudness("open", Mix.Interface),
+        new Synth(0.28f).Tone(0, 0.26f, 900, 360, 0.6f, Wave.Triangle, 0.005f, 0.14f).ToClipLoudness("close", Mix.Interface),
         Sting([72, 76, 79, 84], 0.13f, "level-complete"),
         Sting([67, 63, 60, 55], 0.22f, "level-failed"),
         Sting([79, 84, 88], 0.09f, "banner"),
         Sfx.Hit,
         new Synth(0.4f).Tone(0, 0.12f, Synth.Note(88), Synth.Note(88), 0.4f, Wave.Square, 0.002f, 0.08f)
-            .Tone(0.09f, 0.3f, Synth.Note(93), Synth.Note(93), 0.4f, Wave.Square, 0.002f, 0.25f).ToClip("coins", 0.45f),
+            .Tone(0.09f, 0.3f, Synth.Note(93), Synth.Note(93), 0.4f, Wave.Square, 0.002f, 0.25f).ToClipLoudness("coins", Mix.Interface + 2f),
         new Synth(0.9f).Tone(0, 0.8f, 220, 880, 0.5f, Wave.Triangle, 0.02f, 0.4f).Tone(0.1f, 0.7f, 330, 1320, 0.25f, Wave.Sine, 0.02f, 0.4f)
-            .ToClip("revive", 0.55f),
+            .ToClipLoudness("revive", Mix.Sting),
     ];
 
     // A short fanfare or fall of notes, each ringing over the next, over a low root.
@@ -100,6 +100,6 @@ public static class GameSounds
             s.Tone(i * step, length, f * 2f, f * 2f, 0.12f, Wave.Sine, 0.004f, length * 0.7f);
         }
         s.Tone(0, total - 0.05f, Synth.Note(notes[0] - 24), Synth.Note(notes[0] - 24), 0.35f, Wave.Triangle, 0.01f, 0.6f);
-        return s.ToClip(name, 0.6f);
+        return s.ToClipLoudness(name, Mix.Sting);
     }
 }

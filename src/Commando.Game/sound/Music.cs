@@ -123,6 +123,6 @@ public static class Music
             if (section != 0 && b % 4 == 3)
                 for (var k = 0; k < 4; k++) s.Burst(t0 + 3 * beat + k * beat / 4, 0.1f, 0.12f + 0.03f * k, 500, 5000, 0.03f);
         }
-        return s.Even(bars / 2).ToClipRms(th.Name, 0.1f, 0.84f);
+        return s.Even(bars / 2).ToClipIntegrated(th.Name, Mix.MenuMusic, 0.84f);
     }
 }
