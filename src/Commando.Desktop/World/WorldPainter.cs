@@ -15,6 +15,17 @@ public readonly record struct MeshLook(SurfacePattern Pattern, float PatternScal
 public readonly record struct SkyLook(int Width, int Height, int HorizonY, RColor Top, RColor Horizon, RColor Fog, RColor FogLow,
     bool Sun, int SunX, int SunY, RColor Glow, RColor Core);
 
+/// <summary>The lamps of a frame: one spot (range 0: none) and up to four point lights.</summary>
+public struct LampLook
+{
+    public const int MaxPoints = 4;
+    public Vector4 SpotPosition, SpotDirection;
+    public Vector3 SpotColor;
+    public int PointCount;
+    public Vector4[] PointPositions;
+    public Vector3[] PointColors;
+}
+
 /// <summary>The light, fog and eye every draw of a frame shares.</summary>
 public readonly record struct AirLook(Vector3 ToSun, EColor Sun, EColor Ambient, EColor SkyTop, EColor Fog, Vector2 FogRange, Vector3 Eye);
 
@@ -89,6 +100,13 @@ public sealed unsafe class WorldPainter : IDisposable
         groupAir.Set(a);
         // Uniforms keep their values between frames, so the first draw of a frame sets every one of them.
         lookSet = false;
+    }
+
+    /// <summary>The frame's lamps, for both world shaders.</summary>
+    public void Lamps(in LampLook l)
+    {
+        air.SetLamps(l);
+        groupAir.SetLamps(l);
     }
 
     /// <summary>One mesh at a world matrix (row-vector form).</summary>
@@ -191,6 +209,23 @@ public sealed unsafe class WorldPainter : IDisposable
         private readonly int fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         private readonly int fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         private readonly int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        private readonly int lampPos = Raylib.GetShaderLocation(shader, "lampPos");
+        private readonly int lampDir = Raylib.GetShaderLocation(shader, "lampDir");
+        private readonly int lampColor = Raylib.GetShaderLocation(shader, "lampColor");
+        private readonly int pointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        private readonly int pointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        private readonly int pointColor = Raylib.GetShaderLocation(shader, "pointColor");
+
+        public void SetLamps(in LampLook l)
+        {
+            Raylib.SetShaderValue(shader, lampPos, l.SpotPosition, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, lampDir, l.SpotDirection, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, lampColor, l.SpotColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, pointCount, l.PointCount, ShaderUniformDataType.Int);
+            if (l.PointCount <= 0) return;
+            Raylib.SetShaderValueV(shader, pointPos, l.PointPositions, ShaderUniformDataType.Vec4, l.PointCount);
+            Raylib.SetShaderValueV(shader, pointColor, l.PointColors, ShaderUniformDataType.Vec3, l.PointCount);
+        }
 
         public void Set(in AirLook a)
         {

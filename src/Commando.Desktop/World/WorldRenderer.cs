@@ -105,6 +105,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Painter.Begin3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective), projection, view);
         var fogRange = new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f);
         Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye));
+        Painter.Lamps(Lamps(runtime, eye));
 
         SortBatches(eye);
         for (var k = 0; k < batches.Count; k++)
@@ -129,6 +130,52 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawViewModel(list, groups, aspect, near, far);
         Painter.End3D();
         return true;
+    }
+
+    private readonly List<SpotLight> spots = new();
+    private readonly List<PointLight> points = new();
+    private LampLook lamps = new() { PointPositions = new Vector4[LampLook.MaxPoints], PointColors = new Vector3[LampLook.MaxPoints] };
+
+    /// <summary>The first shining spot, and the nearest shining point lights.</summary>
+    private LampLook Lamps(Runtime runtime, Vector3 eye)
+    {
+        spots.Clear();
+        points.Clear();
+        runtime.FindComponents(spots);
+        runtime.FindComponents(points);
+        lamps.SpotPosition = Vector4.Zero;
+        foreach (var s in spots)
+        {
+            if (!s.isActiveAndEnabled || s.intensity <= 0f || s.range <= 0f) continue;
+            var t = s.transform;
+            lamps.SpotPosition = new Vector4(t.position, s.range);
+            lamps.SpotDirection = new Vector4(t.forward, MathF.Cos(Math.Clamp(s.angle, 1f, 89f) * MathF.PI / 180f));
+            lamps.SpotColor = new Vector3(s.color.r, s.color.g, s.color.b) * s.intensity;
+            break;
+        }
+        lamps.PointCount = 0;
+        // Few enough to pick by hand: the nearest shining ones.
+        for (var pick = 0; pick < LampLook.MaxPoints; pick++)
+        {
+            var best = -1;
+            var bestDistance = float.MaxValue;
+            for (var i = 0; i < points.Count; i++)
+            {
+                var p = points[i];
+                if (p is null || !p.isActiveAndEnabled || p.intensity <= 0f || p.range <= 0f) continue;
+                var d = Vector3.DistanceSquared(p.transform.position, eye);
+                if (d < bestDistance) { best = i; bestDistance = d; }
+            }
+            if (best < 0) break;
+            var light = points[best];
+            points[best] = null!;
+            lamps.PointPositions[lamps.PointCount] = new Vector4(light.transform.position, light.range);
+            lamps.PointColors[lamps.PointCount] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            lamps.PointCount++;
+        }
+        spots.Clear();
+        points.Clear();
+        return lamps;
     }
 
     // Near batches first, so the depth test spares the shader the pixels they hide.

@@ -133,6 +133,14 @@ internal static class WorldShader
         uniform vec3 skyColor;
         uniform vec3 fogColor;
         uniform vec3 viewPos;
+        // A spot (the flashlight): position and range (0: off), direction and the cosine of the cone's edge, colour.
+        uniform vec4 lampPos;
+        uniform vec4 lampDir;
+        uniform vec3 lampColor;
+        // Point lights (a burst): position and range, colour; only the first pointCount are set.
+        uniform int pointCount;
+        uniform vec4 pointPos[4];
+        uniform vec3 pointColor[4];
 
         out vec4 finalColor;
 
@@ -226,8 +234,27 @@ internal static class WorldShader
             float specular = diffuse > 0.0 ? h16 * h16 * 0.18 : 0.0;
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * 0.12;
-            vec3 color = base * (hemi + lightColor * diffuse) + lightColor * specular + skyColor * rim + glow;
-            finalColor = vec4(mix(color, fogColor, fragFog), baseColor.a);
+            vec3 lit = vec3(0.0);
+            if (lampPos.w > 0.0)
+            {
+                vec3 toLamp = lampPos.xyz - fragWorld;
+                float d = length(toLamp);
+                vec3 l = toLamp / max(d, 0.0001);
+                float cone = smoothstep(lampDir.w, mix(lampDir.w, 1.0, 0.4), dot(-l, lampDir.xyz));
+                float fall = clamp(1.0 - d / lampPos.w, 0.0, 1.0);
+                lit += lampColor * (cone * fall * fall * max(dot(n, l), 0.0));
+            }
+            for (int k = 0; k < pointCount; k++)
+            {
+                vec3 toPoint = pointPos[k].xyz - fragWorld;
+                float d = length(toPoint);
+                float fall = clamp(1.0 - d / pointPos[k].w, 0.0, 1.0);
+                lit += pointColor[k] * (fall * fall * max(dot(n, toPoint / max(d, 0.0001)), 0.0));
+            }
+            vec3 color = base * (hemi + lightColor * diffuse + lit) + lightColor * specular + skyColor * rim + glow;
+            // What a lamp lights stands out of the fog a little.
+            float fog = fragFog * (1.0 - clamp(dot(lit, vec3(0.33)), 0.0, 0.6));
+            finalColor = vec4(mix(color, fogColor, fog), baseColor.a);
         }
         """;
 }

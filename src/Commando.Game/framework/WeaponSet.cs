@@ -230,6 +230,9 @@ public sealed class WeaponSet : Component
         raised = 0f;
     }
 
+    /// <summary>Metres in front of the player a dropped weapon lands.</summary>
+    public const float DropDistance = 2.5f;
+
     /// <summary>Seconds a dropped weapon lies before walking over it takes it back.</summary>
     public const float DropArmDelay = 1f;
 
@@ -247,7 +250,11 @@ public sealed class WeaponSet : Component
         ahead.Y = 0;
         ahead = ahead.LengthSquared() > 1e-4f ? Vector3.Normalize(ahead) : -Vector3.UnitZ;
         var body = player?.transform.position ?? origin.position;
-        var at = body + ahead * 1.3f + new Vector3(0, 1f, 0);
+        // Far enough ahead to be seen at the foot of the view, short of a wall in the way.
+        var reach = DropDistance;
+        if (Runtime.Physics.Raycast(body + new Vector3(0, 1f, 0), ahead, out var wall, reach + 0.4f, LayerMask.Of(Layers.World)))
+            reach = MathF.Max(0.3f, wall.distance - 0.4f);
+        var at = body + ahead * reach + new Vector3(0, 1f, 0);
         if (Runtime.Physics.Raycast(at, -Vector3.UnitY, out var floor, 3f, LayerMask.Of(Layers.World))) at = floor.point + new Vector3(0, 0.12f, 0);
         var pickup = MakePickup(w, at);
         Trace.Begin("drop").Str("weapon", w.data.name).End();
