@@ -79,6 +79,26 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Longest input script read; a long play-through is a few hundred kilobytes.</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
+    /// <summary>The script's text, read under its cap; a folder, a device or bad text is a <see cref="FormatException"/>.</summary>
+    private static string ReadScript(string file)
+    {
+        if (FileFacts.Of(file).Kind == FileKind.Folder) throw new FormatException("it is a folder, not a script");
+        try
+        {
+            var bytes = DurableFile.ReadCapped(file, MaxScriptBytes).AsSpan();
+            // An editor's byte-order mark says nothing about the script.
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new FormatException("it is not UTF-8 text");
+        }
+    }
+
     public static int Run(CommandLine line)
     {
         if (line.Bench) return Bench.BenchRunner.Run(line);
@@ -98,7 +118,7 @@ public static class GameLauncher
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(line.ScriptFile));
+                script = InputScript.Parse(ReadScript(line.ScriptFile));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {

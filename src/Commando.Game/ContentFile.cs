@@ -90,7 +90,13 @@ public abstract class ContentSource
         public override byte[]? Read(string file)
         {
             var path = Path.Combine(dir, file);
-            if (!File.Exists(path)) return null;
+            switch (FileFacts.Of(path).Kind)
+            {
+                case FileKind.Missing: return null;
+                case FileKind.Folder: throw new FormatException("is a folder, not a file");
+                // Opening a named pipe would wait for a writer, and a device may never end.
+                case FileKind.Other: throw new FormatException("is not a regular file");
+            }
             try
             {
                 return DurableFile.ReadCapped(path, MaxFileBytes);

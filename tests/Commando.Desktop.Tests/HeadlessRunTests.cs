@@ -75,6 +75,27 @@ public class HeadlessRunTests
         Assert.Contains("usage: commando", err);
     }
 
+    [Theory]
+    [InlineData("a gigabyte", "larger than")]
+    [InlineData("a folder", "a folder, not a script")]
+    [InlineData("bad text", "not UTF-8 text")]
+    public void A_script_too_large_or_not_a_script_exits_2_with_a_message_before_anything_is_read_whole(string what, string message)
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Root, "script.txt");
+        switch (what)
+        {
+            // Sparse: a gigabyte of nothing, without the disk.
+            case "a gigabyte": using (var f = File.Create(script)) f.SetLength(1L << 30); break;
+            case "a folder": Directory.CreateDirectory(script); break;
+            default: File.WriteAllBytes(script, [.. "wait 1\nclick "u8, 0xFF, 0xFE, .. "\n"u8]); break;
+        }
+        var (code, _, err) = game.Run(["--headless", "--offline", "--seconds", "5", "--data-dir", game.DataDir, "--script", script]);
+        Assert.Equal(2, code);
+        Assert.Contains($"--script {script}: ", err);
+        Assert.Contains(message, err);
+    }
+
     [Fact]
     public void A_failed_script_step_prints_its_line_and_exits_3()
     {

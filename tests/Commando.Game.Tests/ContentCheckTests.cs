@@ -103,6 +103,20 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Contains("levels[0].enemies.drone is 2147483647", e.Message);
     }
 
+    [Theory]
+    [InlineData("folder", "content/weapons.json is a folder, not a file")]
+    [InlineData("named pipe", "content/weapons.json is not a regular file")]
+    public async Task A_content_file_that_is_not_a_regular_file_is_refused_by_name_without_being_opened(string what, string message)
+    {
+        var file = Path.Combine(dir, "weapons.json");
+        File.Delete(file);
+        if (what == "folder") Directory.CreateDirectory(file);
+        else using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])!) mkfifo.WaitForExit();
+        var loading = Task.Run(() => Assert.Throws<ContentException>(() => GameContent.Load(dir)));
+        Assert.Same(loading, await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.Contains(message, (await loading).Message);
+    }
+
     [Fact]
     public void Every_problem_of_every_file_is_named_before_the_game_refuses_to_start()
     {

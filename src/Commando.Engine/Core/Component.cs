@@ -64,6 +64,11 @@ public abstract class Component
     }
 
     /// <summary>Right after the component is added and set up, even to an inactive object: the place to register in a static slot.</summary>
+    /// <remarks>
+    /// Every slot is filled here, so a page built hidden can be found before it first shows. Only these wait, as
+    /// their rules say: the cell, the input mapping and the weapon screen register when they start (the last cell to
+    /// start is the one), and the social panel and more-games strip when first created active.
+    /// </remarks>
     protected internal virtual void OnAdded() { }
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

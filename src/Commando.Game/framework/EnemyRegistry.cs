@@ -11,7 +11,7 @@ public sealed class EnemyRegistry : Component
     // Room for a busy level's aliens, so the late ones join without growing it.
     public readonly List<EnemyAI> enemies = new(64);
 
-    protected override void OnCreate() => Register(ref instance);
+    protected override void OnAdded() => Register(ref instance);
 
     protected override void OnDestroy()
     {

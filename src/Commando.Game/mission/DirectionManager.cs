@@ -17,7 +17,7 @@ public sealed class DirectionManager : Component
     /// <summary>The arrow's turn about the vertical axis, in degrees clockwise from the player's view; for the display.</summary>
     public float ArrowYaw { get; private set; }
 
-    protected override void OnCreate() => Register(ref instance);
+    protected override void OnAdded() => Register(ref instance);
 
     public void ShowArrow(bool show)
     {

@@ -123,12 +123,13 @@ public sealed class GameManager : Component
         }
     }
 
+    protected override void OnAdded() => Register(ref instance);
+
     protected override void OnCreate()
     {
         AdManager.instance?.RunActions(PageType.InGame, StoredLevel, 0);
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
-        Register(ref instance);
         if (GetComponent<CardKeyGuard>() is null) gameObject.AddComponent<CardKeyGuard>(g => g.manager = this);
         SelectedLevel = (Level ?? LevelNumber.FromStored(StoredLevel)).InTheme;
         Show(RefillCircle?.gameObject, false);

@@ -10,10 +10,11 @@ public static class PopUpPages
 {
     public const int StarCount = 5;
 
-    private static Picture? star;
-
     /// <summary>A five-pointed star.</summary>
-    public static Picture Star() => star ??= Picture.Generate("star", 64, 64, static (x, y) =>
+    public static Picture Star() => star.Value;
+
+    // Made once for the whole process; a picture never changes after it is made.
+    private static readonly Lazy<Picture> star = new(() => Picture.Generate("star", 64, 64, static (x, y) =>
     {
         var dx = x - 0.5f;
         var dy = 0.52f - y;
@@ -23,7 +24,7 @@ public static class PopUpPages
         var k = MathF.Abs(((a / (MathF.Tau / 5f)) % 1f + 1f) % 1f - 0.5f) * 2f;
         var edge = 0.42f + 0.52f * k * k;
         return r <= edge ? Color.white : Color.clear;
-    });
+    }));
 
     public static void Build(Transform root)
     {

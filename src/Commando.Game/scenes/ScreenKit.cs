@@ -7,11 +7,11 @@ namespace Commando.Game.scenes;
 /// <summary>Pieces the progression screens share: the header strip, the coin counter, icons and buttons.</summary>
 public static class ScreenKit
 {
-    private static Picture? coin;
-    private static Picture? stripe;
-
     /// <summary>A gold coin with a rim and a star stamped in it.</summary>
-    public static Picture Coin() => coin ??= Picture.Generate("coin", 64, 64, static (x, y) =>
+    public static Picture Coin() => coin.Value;
+
+    // Made once for the whole process; a picture never changes after it is made.
+    private static readonly Lazy<Picture> coin = new(() => Picture.Generate("coin", 64, 64, static (x, y) =>
     {
         var dx = x - 0.5f;
         var dy = y - 0.5f;
@@ -23,14 +23,17 @@ public static class ScreenKit
         var light = 0.85f + 0.25f * (0.5f - y);
         var (cr, cg, cb) = r > 0.8f ? (0.85f, 0.55f, 0.05f) : r < star * 0.9f ? (1f, 0.86f, 0.3f) : (0.95f, 0.7f, 0.1f);
         return new Color(cr * light, cg * light, cb * light, edge);
-    });
+    }));
 
     /// <summary>A faint diagonal hazard stripe, for header strips.</summary>
-    public static Picture Stripe() => stripe ??= Picture.Generate("stripe", 256, 32, static (x, y) =>
+    public static Picture Stripe() => stripe.Value;
+
+    // Made once for the whole process; a picture never changes after it is made.
+    private static readonly Lazy<Picture> stripe = new(() => Picture.Generate("stripe", 256, 32, static (x, y) =>
     {
         var band = (x * 16f + y * 2f) % 2f < 1f;
         return band ? new Color(0.95f, 0.66f, 0f, 0.16f) : new Color(0f, 0f, 0f, 0f);
-    });
+    }));
 
     /// <summary>The strip across the top of a screen with its title.</summary>
     public static Image Header(Transform canvas, string title)

@@ -22,9 +22,10 @@ public sealed class LevelSelection : Component
     public GameObject? contentObject;
     public Text? MoneyText;
 
+    protected override void OnAdded() => Register(ref instance);
+
     protected override void OnCreate()
     {
-        Register(ref instance);
         ScreenSound.Music(muted: false);
         if (!Store.HasKey(StoreKeys.LevelsUnlocked)) Store.SetInt(StoreKeys.LevelsUnlocked, 1);
         // Completing the last level stores one past it; bring it back into range.

@@ -35,7 +35,7 @@ public sealed class AdController : Component
     public AdMobAds? AdMob;
     public ThirdAds? Third;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnAdded() => Register(ref instance);
 
     protected override void OnStart()
     {
@@ -87,7 +87,6 @@ public sealed class AdController : Component
     }
 
     private int houseAdverts;
-    private static Engine.UI.Picture? ownAdvert;
 
     // A promoted game from the configuration when one has its picture, else the game's own advert.
     private HouseAdvert NextHouseAdvert()
@@ -100,14 +99,16 @@ public sealed class AdController : Component
                 if (ad.MgImgList[(n + i) % count] is { } picture)
                     return new HouseAdvert($"Promoted game {(n + i) % count + 1} of {count}", picture);
         }
-        ownAdvert ??= Engine.UI.Picture.Generate("house-advert", 320, 180, static (x, y) =>
-        {
-            var band = (x * 6f + y * 3f) % 1f < 0.5f;
-            var k = 0.55f + 0.45f * (1f - y);
-            return band ? new Color(0.95f * k, 0.65f * k, 0.1f * k, 1f) : new Color(0.1f, 0.16f * k, 0.22f * k, 1f);
-        });
-        return new HouseAdvert("COMMANDO: twenty alien bases, one commando", ownAdvert);
+        return new HouseAdvert("COMMANDO: twenty alien bases, one commando", ownAdvert.Value);
     }
+
+    // Made once for the whole process; a picture never changes after it is made.
+    private static readonly Lazy<Engine.UI.Picture> ownAdvert = new(() => Engine.UI.Picture.Generate("house-advert", 320, 180, static (x, y) =>
+    {
+        var band = (x * 6f + y * 3f) % 1f < 0.5f;
+        var k = 0.55f + 0.45f * (1f - y);
+        return band ? new Color(0.95f * k, 0.65f * k, 0.1f * k, 1f) : new Color(0.1f, 0.16f * k, 0.22f * k, 1f);
+    }));
 
     private bool paused;
 

@@ -57,10 +57,11 @@ public sealed partial class AdManager : Component
     /// <summary>The service addresses this build ships with.</summary>
     public ServiceSettings Settings = new();
 
+    protected override void OnAdded() => Register(ref instance);
+
     protected override void OnCreate()
     {
         Runtime.Screen.KeepScreenOn = true;
-        Register(ref instance);
         LastAdShownTime = -AdDelay;
         AllCommonUrl = Settings.AllCommonUrl;
         ShareUrl = Settings.ShareUrl;

@@ -8,7 +8,7 @@ public sealed class CallbacksController : Component
 {
     [StaticSlot] public static CallbacksController? instance;
 
-    protected override void OnCreate() => Register(ref instance);
+    protected override void OnAdded() => Register(ref instance);
 
     /// <summary>Adds coins to the balance and, for most kinds of reward, opens the coins-added pop-up.</summary>
     public void AddCoins(int coins, RewardDescType rewardDescType, RewardType rewardType)

@@ -18,9 +18,10 @@ public sealed class CoinsAddedPopUp : Page
     public Text? Desc;
     public Text? RewardDesc;
 
+    protected override void OnAdded() => Register(ref instance);
+
     protected override void OnCreate()
     {
-        instance = this;
         gameObject.SetActive(false);
     }
 

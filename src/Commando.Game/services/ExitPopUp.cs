@@ -19,9 +19,10 @@ public sealed class ExitPopUp : Component
     public GameObject? NoBtn;
     public bool isNativeExtiOpened;
 
+    protected override void OnAdded() => Register(ref instance);
+
     protected override void OnCreate()
     {
-        Register(ref instance);
         if (ExitInNoNet is not null) Page.Show(ExitInNoNet, false);
     }
 

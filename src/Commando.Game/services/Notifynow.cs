@@ -67,9 +67,10 @@ public sealed class Notifynow : Component
         }
     }
 
+    protected override void OnAdded() => Register(ref Instance);
+
     protected override void OnCreate()
     {
-        Register(ref Instance);
         if (Store.GetInt(StoreKeys.Stopnotification) == 1) return;
         var package = LocalNotifications.Of(Runtime);
         package.CancelAll();

@@ -24,9 +24,10 @@ public sealed class PlayServicesController : Component
 
     private GamesService? service;
 
+    protected override void OnAdded() => Register(ref instance);
+
     protected override void OnCreate()
     {
-        Register(ref instance);
         IsCheckedSignIn = false;
         for (var i = 0; i < AchievementIds.Length; i++) AchievementIds[i] ??= "";
     }

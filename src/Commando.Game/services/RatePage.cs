@@ -14,7 +14,7 @@ public sealed class RatePage : Page
     [StaticSlot] public static RatePage? instance;
 
     /// <summary>Raised when the player has rated or thanked.</summary>
-    public static event RateSuccessCheck? RateSuccessCallBack;
+    [field: StaticSlot] public static event RateSuccessCheck? RateSuccessCallBack;
 
     public GameObject? PopUp;
 

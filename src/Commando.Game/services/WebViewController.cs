@@ -15,7 +15,7 @@ public sealed class WebViewController : Component
     /// <summary>The plugin is showing the exit page.</summary>
     public bool showExitView;
 
-    protected override void OnCreate() => Register(ref instance);
+    protected override void OnAdded() => Register(ref instance);
 
     protected override void OnDestroy()
     {

@@ -26,7 +26,7 @@ public sealed class XMLReader : Component
     public XElement? MoreGamesNode;
     public int NextMGIndex;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnAdded() => Register(ref instance);
 
     protected override void OnStart()
     {

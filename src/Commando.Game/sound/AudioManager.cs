@@ -34,16 +34,20 @@ public sealed class AudioManager : Component
     public AudioSource[] Sources = [];
     public AudioClip?[] SoundClips = [];
 
+    protected override void OnAdded()
+    {
+        if (instance is null || instance.gameObject.IsDestroyed) Register(ref instance);
+    }
+
     protected override void OnCreate()
     {
-        if (instance is not null && instance != this && !instance.gameObject.IsDestroyed)
+        if (instance != this)
         {
             // Hidden first, so its sources never start before the object goes.
             gameObject.SetActive(false);
             Destroy(gameObject);
             return;
         }
-        Register(ref instance);
         if (transform.parent is null) Runtime.KeepAcrossLoads(gameObject);
         var list = new List<AudioSource>();
         foreach (var c in gameObject.Components)

@@ -17,15 +17,19 @@ public sealed class FPSHUD : Component
     public float timeleft;
     private Text? label;
 
+    protected override void OnAdded()
+    {
+        if (instance is null || instance.gameObject.IsDestroyed) Register(ref instance);
+    }
+
     protected override void OnCreate()
     {
         // A second display removes itself; the first one keeps counting across scenes.
-        if (instance is not null && instance != this)
+        if (instance != this)
         {
             Destroy(gameObject);
             return;
         }
-        Register(ref instance);
         Runtime.KeepAcrossLoads(transform.root.gameObject);
     }
 
