@@ -136,13 +136,18 @@ public class WeaponSelectionTests
         Assert.False(Screen.prevBtn.activeSelf);
     }
 
+    [Theory]
+    [InlineData(1, "1st"), InlineData(2, "2nd"), InlineData(3, "3rd"), InlineData(4, "4th"), InlineData(8, "8th")]
+    [InlineData(11, "11th"), InlineData(12, "12th"), InlineData(13, "13th"), InlineData(21, "21st"), InlineData(22, "22nd"), InlineData(103, "103rd")]
+    public void Ordinals_read_as_they_are_spoken(int n, string ordinal) => Assert.Equal(ordinal, WeaponSelection.Ordinal(n));
+
     [Fact]
     public void Primary_weapon_10_names_its_daily_reward_day_until_the_prize_unlocks_it()
     {
         var rig = ScreenRig.Open(SceneNames.WeaponSelection, new() { [StoreKeys.LastReward] = 3, [StoreKeys.TotalMoney] = 1000000 });
         for (var i = 0; i < 9; i++) Screen.next();
         Assert.Equal(10, Screen.pIndex);
-        Assert.Equal("Unlocks on  5th day", Caption);
+        Assert.Equal("Unlocks on  8th day", Caption);
         Assert.False(Screen.BuyButton!.GetComponent<Image>()!.enabled);
         Assert.Null(rig.Runtime.Ui.FindButton("BuyButton"));
 

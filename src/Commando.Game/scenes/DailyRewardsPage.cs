@@ -49,8 +49,11 @@ public static class DailyRewardsPage
             }
             var text = Ui.Label(tile.transform, "Prize", Place.At(0.5f, 0, cash ? 22 : 0, 72, 190, 40), prize, cash ? 30 : 22, Palette.Amber);
             text.bold = true;
+            var stamp = Ui.Label(tile.transform, "Claimed", Place.At(0.5f, 1, 0, -18, 190, 26), "CLAIMED", 18, Palette.TextLight);
+            stamp.bold = true;
             calendar.DayTiles.Add(tile);
             calendar.DayTexts.Add(text);
+            calendar.DayStamps.Add(stamp.gameObject);
         }
 
         calendar.ClaimButton = ScreenKit.Action(box.transform, "ClaimReward", Place.At(0.5f, 1, -120, -60, 260, 70), "COLLECT", calendar.Claim, Palette.Amber, Palette.Night, 32);

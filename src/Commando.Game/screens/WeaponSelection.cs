@@ -191,8 +191,8 @@ public sealed class WeaponSelection : Component
         }
         else if (category == 1 && Runtime.GetService<DailyPrizeTable>() is { PrizeWeapon: { } prizeWeapon, WeaponDay: { } weaponDay } && index == prizeWeapon)
         {
-            var days = weaponDay - Store.GetInt(StoreKeys.LastReward);
-            SetCaption("Unlocks on  " + days.ToString(CultureInfo.InvariantCulture) + "th day");
+            // The calendar's own day number, so the card and the calendar say the same day.
+            SetCaption("Unlocks on  " + Ordinal(weaponDay) + " day");
             SetImage(false);
             Lock?.SetActive(true);
             if (Price is not null) Price.text = "";
@@ -292,4 +292,12 @@ public sealed class WeaponSelection : Component
     public void Continue() => Runtime.Scenes.LoadInBackground(SceneNames.LevelSelection);
 
     public void GotoMenu() => Runtime.Scenes.Load(SceneNames.Menu);
+
+    /// <summary>1st, 2nd, 3rd, 4th … 11th, 12th, 13th … 21st, 22nd.</summary>
+    public static string Ordinal(int n)
+    {
+        var tens = n % 100;
+        var suffix = tens is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
 }
