@@ -137,7 +137,7 @@ public static class GameLauncher
         void StartBackgroundWork()
         {
             content.Start(TaskScheduler.Default);
-            _ = Task.Run(() => GameSounds.MenuMusic);
+            _ = Task.Run(() => GameSounds.Music(GameSounds.MenuPiece));
             _ = Task.Run(() => GameSounds.Clips);
         }
         if (!firstFrameFirst) StartBackgroundWork();

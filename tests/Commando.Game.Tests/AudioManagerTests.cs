@@ -147,15 +147,14 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Every_clip_is_sound_and_the_music_loops()
+    public void Every_interface_clip_is_heard_and_within_full_scale()
     {
-        foreach (var clip in GameSounds.Clips.Append(GameSounds.MenuMusic).Append(GameSounds.MissionMusic))
+        foreach (var clip in GameSounds.Clips)
         {
             Assert.True(clip.length > 0.03f, clip.name);
             Assert.All(clip.Samples, v => Assert.InRange(v, -1f, 1f));
             Assert.True(Engine.Audio.Loudness.ClipLoudness(clip.Samples, clip.frequency) > -30, $"{clip.name} is barely heard");
         }
-        Assert.True(GameSounds.MenuMusic.length > 8f);
     }
 
     private static (Runtime Runtime, HeadlessHost Host, MemoryStore Store) Start(MemoryStore store, bool windowed)

@@ -35,7 +35,8 @@ public class ParticlePresetTests
         fx.MuzzleFlash(Vector3.Zero, -Vector3.UnitZ);
         fx.AlienBlood(Vector3.Zero, Vector3.UnitX, 4);
         var emitted = fx.Pool.Count;
-        Assert.Equal(5 + 1 + 4 + 4, emitted);
+        // Sparks and their puff, blood, and the flash with its wisp of smoke.
+        Assert.Equal(5 + 1 + 4 + 5, emitted);
 
         rig.Runtime.Clock.TimeScale = 0;
         rig.Host.Step(120);
@@ -64,5 +65,45 @@ public class ParticlePresetTests
         fx.Flame(Vector3.Zero, -Vector3.UnitZ);
         fx.ChargeGlow(Vector3.Zero, 0.5f, 1f);
         Assert.Equal(perFrame, fx.Pool.Count);
+    }
+
+    [Theory]
+    [InlineData(SurfaceKind.Metal, ParticleBlend.Additive, 0.9f)]
+    [InlineData(SurfaceKind.Rust, ParticleBlend.Additive, 0.9f)]
+    [InlineData(SurfaceKind.Concrete, ParticleBlend.Alpha, 0.58f)]
+    [InlineData(SurfaceKind.Moss, ParticleBlend.Alpha, 0.5f)]
+    [InlineData(SurfaceKind.Ice, ParticleBlend.Additive, 0.95f)]
+    [InlineData(SurfaceKind.Glass, ParticleBlend.Additive, 0.95f)]
+    public void A_bullet_throws_up_what_the_surface_is_made_of_and_leaves_a_hole(SurfaceKind kind, ParticleBlend firstBlend, float firstGreen)
+    {
+        var rig = new TestRig();
+        var wall = rig.Runtime.CreateObject("Wall");
+        var part = rig.Runtime.CreateObject("Part", wall.transform);
+        part.AddComponent<MeshRenderer>(r => r.material = new Material { surface = kind });
+        Effects.Impact(rig.Runtime, new Vector3(1, 2, 3), Vector3.UnitX, wall);
+        var fx = ParticleSystem.For(rig.Runtime);
+        var first = fx.Pool.Live[0];
+        Assert.Equal(firstBlend, first.blend);
+        Assert.Equal(firstGreen, first.startColor.g, 2);
+        var hole = Assert.Single(fx.Decals.Live.ToArray());
+        Assert.Equal(DecalKind.BulletHole, hole.kind);
+        Assert.Equal(new Vector3(1, 2, 3), hole.position);
+        Assert.Equal(Vector3.UnitX, hole.normal);
+    }
+
+    [Fact]
+    public void A_blast_lights_its_surroundings_for_a_moment_and_scorches_the_ground()
+    {
+        var rig = new TestRig();
+        rig.Host.Step();
+        Effects.Explosion(rig.Runtime, Vector3.Zero, Vector3.UnitY);
+        var fx = ParticleSystem.For(rig.Runtime);
+        var flash = Assert.Single(fx.Flashes.Live.ToArray());
+        Assert.True(flash.reach >= 10f, "a blast lights the room, not just its own spot");
+        Assert.Equal(DecalKind.Scorch, Assert.Single(fx.Decals.Live.ToArray()).kind);
+        rig.Host.Step(60);
+        Assert.Equal(0, fx.Flashes.Count);
+        // The scorch outlives the blast.
+        Assert.Equal(1, fx.Decals.Count);
     }
 }

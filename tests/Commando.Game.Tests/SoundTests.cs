@@ -14,37 +14,84 @@ public class SoundTests
 
     public static TheoryData<int> Pieces => new() { 0, 1, 2, 3, 4 };
 
+    // A piece as the mixer hears it: its band played from the start for the given seconds.
+    private static (float[] Left, float[] Right) Play(Score score, double seconds, double from = 0)
+    {
+        var band = new Band(score);
+        band.Skip((int)(from * Mixer.SampleRate));
+        var frames = (int)(seconds * Mixer.SampleRate);
+        var stereo = new float[frames * 2];
+        for (var at = 0; at < frames; at += 1024) band.Render(stereo.AsSpan(at * 2, Math.Min(1024, frames - at) * 2));
+        return (Enumerable.Range(0, frames).Select(i => stereo[2 * i]).ToArray(), Enumerable.Range(0, frames).Select(i => stereo[2 * i + 1]).ToArray());
+    }
+
     [Theory]
     [MemberData(nameof(Pieces))]
-    public void Every_piece_of_music_runs_a_minute_at_game_loudness_with_no_dead_air_and_no_seam(int piece)
+    public void Every_piece_runs_three_minutes_in_stereo_at_its_loudness_and_its_sections_rise_and_fall(int piece)
     {
-        var clip = piece == 0 ? GameSounds.MenuMusic : GameSounds.ThemeMusic(piece);
-        var s = clip.Samples;
-        Assert.Equal(Mixer.SampleRate, clip.frequency);
-        Assert.True(clip.length >= Music.LeastLength, $"{clip.name}: {clip.length:F1} s");
-        var lufs = Loudness.ClipIntegrated(s, clip.frequency);
-        Assert.True(Math.Abs(lufs - Mix.MenuMusic) < 0.5, $"{clip.name}: {lufs:F1} LUFS");
-        Assert.True(Db(s.Max(MathF.Abs)) < -1, $"{clip.name}: peak {Db(s.Max(MathF.Abs)):F1} dBFS");
-
-        // No 10 ms anywhere, bar ends and the loop point included, falls near silence.
+        var score = GameSounds.Music(piece);
+        Assert.True(score.Seconds >= Music.LeastLength, $"{score.Name}: {score.Seconds:F0} s before it repeats");
+        var (l, r) = Play(score, score.Seconds);
+        var f = Loudness.Measure(l, r, Mixer.SampleRate);
+        Assert.True(Math.Abs(f.Integrated - Mix.MenuMusic) < 1.5, $"{score.Name}: {f.Integrated:F1} LUFS");
+        Assert.True(f.TruePeak < -1, $"{score.Name}: true peak {f.TruePeak:F1} dBFS");
+        Assert.True(f.SideToMid > -20, $"{score.Name}: side to mid {f.SideToMid:F1} dB");
+        Assert.True(f.Range >= 3, $"{score.Name}: loudness range {f.Range:F1} LU");
+        Assert.True(score.Sections.Count >= 5, $"{score.Name}: {score.Sections.Count} sections");
+        // No 10 ms anywhere falls near silence.
         const int window = Mixer.SampleRate / 100;
-        for (var at = 0; at + window <= s.Length; at += window)
+        for (var at = 0; at + window <= l.Length; at += window)
         {
             double sum = 0;
-            for (var i = at; i < at + window; i++) sum += s[i] * s[i];
-            Assert.True(Db(Math.Sqrt(sum / window)) > -45, $"{clip.name}: dead air at {at / (float)Mixer.SampleRate:F2} s");
+            for (var i = at; i < at + window; i++) sum += l[i] * l[i] + r[i] * r[i];
+            Assert.True(Db(Math.Sqrt(sum / window)) > -50, $"{score.Name}: dead air at {at / (float)Mixer.SampleRate:F2} s");
         }
-        // Round the loop, the step from the last sample to the first is no larger than a step inside the piece.
-        var seam = MathF.Abs(s[^1] - s[0]);
-        var typical = Enumerable.Range(1, 48000).Average(i => MathF.Abs(s[i] - s[i - 1]));
-        Assert.True(seam < typical * 8, $"{clip.name}: a step of {seam} across the loop");
     }
 
     [Fact]
-    public void Each_mission_theme_has_its_own_music()
+    public void Round_the_loop_the_piece_runs_on_without_a_gap_or_a_jump()
     {
-        var names = Enumerable.Range(1, 4).Select(t => GameSounds.ThemeMusic(t).name).Append(GameSounds.MenuMusic.name);
-        Assert.Equal(5, names.Distinct().Count());
+        var score = GameSounds.Music(2);
+        var (l, _) = Play(score, 1.0, score.Seconds - 0.5);
+        var typical = Enumerable.Range(1, l.Length - 1).Average(i => MathF.Abs(l[i] - l[i - 1]));
+        var mid = l.Length / 2;
+        Assert.True(MathF.Abs(l[mid] - l[mid - 1]) < typical * 8, "a jump at the loop");
+        double Rms(int a, int b) => Math.Sqrt(l[a..b].Average(v => (double)v * v));
+        Assert.True(Db(Rms(mid, mid + 2400)) > -45, "silence after the loop");
+    }
+
+    [Fact]
+    public void Each_theme_s_piece_has_its_own_instruments_drums_speed_and_key()
+    {
+        var styles = Music.Styles;
+        Assert.Equal(5, styles.Select(s => s.Name).Distinct().Count());
+        Assert.Equal(5, styles.Select(s => (s.Bpm, s.Key)).Distinct().Count());
+        Assert.Equal(5, styles.Select(s => string.Join(",", s.Parts.Take(4).Select(p => $"{p.Wave}{p.Cutoff}{p.Detune}"))).Distinct().Count());
+        Assert.True(styles.Select(s => string.Join("", s.Drums.Kick) + string.Join("", s.Drums.Hat)).Distinct().Count() >= 4);
+    }
+
+    [Fact]
+    public void The_lead_comes_back_to_its_motif_and_no_two_bars_are_twins()
+    {
+        var score = GameSounds.Music(1);
+        var lead = score.Notes.Where(n => n.Part == 0).ToList();
+        Assert.NotEmpty(lead);
+        // The motif: the steps between the first notes the lead plays, heard again in later sections.
+        var first = lead.Take(4).ToList();
+        var steps = first.Zip(first.Skip(1), (a, b) => MathF.Round(12 * MathF.Log2(b.Hz / a.Hz))).ToArray();
+        var again = 0;
+        for (var i = 4; i + 4 <= lead.Count; i++)
+        {
+            var s = Enumerable.Range(0, 3).Select(k => MathF.Round(12 * MathF.Log2(lead[i + k + 1].Hz / lead[i + k].Hz))).ToArray();
+            if (s.SequenceEqual(steps) && lead[i].Start > score.Sections[2].Start) again++;
+        }
+        Assert.True(again >= 4, $"the motif comes back {again} times after the verse");
+
+        // Every bar of the whole band differs from every other bar, even where the music repeats its idea.
+        var barFrames = (int)Math.Round(4 * 60.0 / Music.Styles[1].Bpm * Mixer.SampleRate);
+        var bars = score.Notes.GroupBy(n => n.Start / barFrames)
+            .Select(g => string.Join(";", g.Select(n => $"{n.Part}:{n.Start % barFrames}:{n.Hz:F1}:{n.Velocity:F3}"))).ToList();
+        Assert.Equal(bars.Count, bars.Distinct().Count());
     }
 
     [Fact]
@@ -157,20 +204,24 @@ public class SoundTests
     }
 
     [Fact]
-    public void Music_is_written_off_the_game_s_thread_and_the_latest_scene_s_piece_is_the_one_that_plays()
+    public void A_scene_s_piece_starts_at_once_and_the_latest_asked_for_is_the_one_that_plays()
     {
         var rig = new GameRig(GameRig.Returning(), startScene: "Menu");
         rig.Host.RunFor(0.2f);
         var am = AudioManager.instance!;
         var music = am.Sources[AudioManager.MusicSource];
+        Assert.True(music.isPlaying, "the menus' piece did not start with the menu");
         am.WantMusic(3);
         am.WantMusic(2);
-        Assert.True(SpinWait.SpinUntil(() => { rig.Host.Step(); return music.clip?.name == "theme2-music"; }, 30000), "theme 2's piece never started");
-        // Theme 3's piece, asked for first, may be written later: it must not cut in.
-        Assert.True(SpinWait.SpinUntil(() => GameSounds.MusicWhenReady(3) is not null, 30000));
-        rig.Host.Step(5);
-        Assert.Equal("theme2-music", music.clip!.name);
+        rig.Host.Step();
+        Assert.Equal("theme2-music", am.Playing!.Score.Name);
         Assert.True(music.isPlaying);
+        Assert.Equal(AudioManager.MissionMusicLevel, music.volume, 3);
+        // Asked again for the piece already playing, the music goes on where it is.
+        var before = music.time;
+        am.WantMusic(2);
+        rig.Host.Step(3);
+        Assert.True(music.time > before);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class DrawRecording
         public AirLook Air;
         public Camera3D Camera;
         public BlendMode Blend;
-        public bool Shadow;
+        public DotKind Kind;
         public Vector3 Center, Right, Up;
         public RColor Color;
         public int Start, Count;
@@ -55,8 +55,8 @@ public sealed class DrawRecording
     internal void Air(in AirLook a) => Add(new Entry { Op = Op.Air, Air = a });
     internal void Mesh(Mesh mesh, in MeshLook look, in Matrix4x4 world) => Add(new Entry { Op = Op.Mesh, Mesh = mesh, Look = look, A = world });
     internal void BeginDots(BlendMode blend) => Add(new Entry { Op = Op.BeginDots, Blend = blend });
-    internal void Dot(bool shadow, Vector3 center, Vector3 right, Vector3 up, RColor color) =>
-        Add(new Entry { Op = Op.Dot, Shadow = shadow, Center = center, Right = right, Up = up, Color = color });
+    internal void Dot(DotKind kind, Vector3 center, Vector3 right, Vector3 up, RColor color) =>
+        Add(new Entry { Op = Op.Dot, Kind = kind, Center = center, Right = right, Up = up, Color = color });
     internal void EndDots() => Add(new Entry { Op = Op.EndDots });
     internal void Projection(in Matrix4x4 projection) => Add(new Entry { Op = Op.Projection, A = projection });
     internal void End3D() => Add(new Entry { Op = Op.End3D });
@@ -98,7 +98,7 @@ public sealed class DrawRecording
                 case Op.Mesh: painter.Mesh(e.Mesh, e.Look, e.A); break;
                 case Op.Group: painter.Group(e.Mesh, vectors.AsSpan(e.Start, e.Count)); break;
                 case Op.BeginDots: painter.BeginDots(e.Blend); break;
-                case Op.Dot: painter.Dot(e.Shadow, e.Center, e.Right, e.Up, e.Color); break;
+                case Op.Dot: painter.Dot(e.Kind, e.Center, e.Right, e.Up, e.Color); break;
                 case Op.EndDots: painter.EndDots(); break;
                 case Op.Projection: painter.Projection(e.A); break;
                 case Op.End3D: painter.End3D(); break;

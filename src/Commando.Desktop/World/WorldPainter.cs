@@ -9,25 +9,29 @@ using RMaterial = Raylib_cs.Material;
 namespace Commando.Desktop.World;
 
 /// <summary>How one mesh draw looks: the uniforms the world shader takes per draw.</summary>
-public readonly record struct MeshLook(SurfacePattern Pattern, float PatternScale, bool Unlit, bool ObjectSpace, EColor Emissive, EColor Color, Vector3 ObjectScale);
+public readonly record struct MeshLook(SurfacePattern Pattern, float PatternScale, bool Unlit, bool ObjectSpace, EColor Emissive, EColor Color, Vector3 ObjectScale,
+    SurfaceKind Surface = SurfaceKind.Plain);
 
-/// <summary>The sky behind the world: two gradients split at the horizon and the sun's glow, in screen pixels.</summary>
-public readonly record struct SkyLook(int Width, int Height, int HorizonY, RColor Top, RColor Horizon, RColor Fog, RColor FogLow,
-    bool Sun, int SunX, int SunY, RColor Glow, RColor Core);
+/// <summary>The sky behind the world, worked out per pixel from the direction it looks in.</summary>
+public readonly record struct SkyLook(int Width, int Height, Matrix4x4 InverseViewProjection, Vector3 Top, Vector3 Horizon, Vector3 GroundFar, Vector3 GroundNear,
+    Vector3 ToSun, Vector3 Sun, float Time, SkyDetail Detail);
 
-/// <summary>The lamps of a frame: one spot (range 0: none) and up to four point lights.</summary>
-public struct LampLook
+/// <summary>How the lit picture is finished: exposure, tone curve and grade, the same for the world and the sky.</summary>
+public readonly record struct GradeLook(float Exposure, float Contrast, float Saturation, Vector3 ShadowTint, Vector3 HighlightTint)
 {
-    public const int MaxPoints = 4;
-    public Vector4 SpotPosition, SpotDirection;
-    public Vector3 SpotColor;
-    public int PointCount;
-    public Vector4[] PointPositions;
-    public Vector3[] PointColors;
+    public static readonly GradeLook Neutral = new(1f, 1f, 1f, Vector3.One, Vector3.One);
 }
 
-/// <summary>The light, fog and eye every draw of a frame shares.</summary>
-public readonly record struct AirLook(Vector3 ToSun, EColor Sun, EColor Ambient, EColor SkyTop, EColor Fog, Vector2 FogRange, Vector3 Eye);
+/// <summary>The light, fog, grade and eye every draw of a frame shares.</summary>
+public readonly record struct AirLook(Vector3 ToSun, EColor Sun, EColor Ambient, EColor SkyTop, EColor Fog, Vector2 FogRange, Vector3 Eye,
+    GradeLook Grade, Vector3 Rim, GraphicsLevel Quality, LocalLights Lights);
+
+/// <summary>The picture on a blended quad: a soft round glow, a blob shadow, or a mark on a wall.</summary>
+public enum DotKind { Soft, Shadow, BulletHole, Scorch, Splat }
+
+/// <summary>What the world shader does at each graphics quality: flat colour and patterns; textures, roughness and
+/// lamps; and normal detail on models too.</summary>
+public enum GraphicsLevel { Low, Medium, High }
 
 /// <summary>
 /// The raylib calls the world is drawn with, and nothing else: the world renderer decides what to draw and calls
@@ -41,10 +45,13 @@ public sealed unsafe class WorldPainter : IDisposable
     private readonly Shader groupShader;
     private RMaterial groupMaterial;
     private readonly int locParts;
-    private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale;
+    private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale, locSurface;
     private readonly AirUniforms air, groupAir;
-    private readonly Texture2D softDot;
-    private readonly Texture2D shadowDot;
+    private readonly Shader skyShader;
+    private readonly int locInverseViewProjection, locScreenSize, locSkyTop, locSkyHorizon, locGroundNear, locGroundFar, locSunDir, locSunColor, locTime, locDetail;
+    private readonly GradeUniforms skyGrade;
+    private readonly SurfaceAtlas atlas;
+    private readonly Texture2D[] dots = new Texture2D[5];
     private MeshLook lastLook;
     private bool lookSet;
 
@@ -53,35 +60,65 @@ public sealed unsafe class WorldPainter : IDisposable
 
     public WorldPainter(Log log)
     {
+        atlas = new SurfaceAtlas();
         shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) log.Error("The world shader did not compile; the world is drawn unlit");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        Textured(ref material);
         locEmissive = Raylib.GetShaderLocation(shader, "emissive");
         locPattern = Raylib.GetShaderLocation(shader, "pattern");
         locPatternScale = Raylib.GetShaderLocation(shader, "patternScale");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locObjectSpace = Raylib.GetShaderLocation(shader, "objectSpace");
         locObjectScale = Raylib.GetShaderLocation(shader, "objectScale");
-        air = new AirUniforms(shader);
+        locSurface = Raylib.GetShaderLocation(shader, "surface");
+        air = new AirUniforms(shader, rimStrength: 0.12f);
         groupShader = Raylib.LoadShaderFromMemory(WorldShader.GroupVertex, WorldShader.Fragment);
         if (!Raylib.IsShaderValid(groupShader)) log.Error("The model shader did not compile; models are drawn unlit");
         groupMaterial = Raylib.LoadMaterialDefault();
         groupMaterial.Shader = groupShader;
+        Textured(ref groupMaterial);
         locParts = Raylib.GetShaderLocation(groupShader, "parts");
-        groupAir = new AirUniforms(groupShader);
-        softDot = RadialTexture(new RColor(255, 255, 255, 255));
-        shadowDot = RadialTexture(new RColor(0, 0, 0, 255));
+        // Figures get a strong edge light, so an alien stands out on any ground.
+        groupAir = new AirUniforms(groupShader, rimStrength: 0.75f);
+        skyShader = Raylib.LoadShaderFromMemory(null, WorldShader.SkyFragment);
+        if (!Raylib.IsShaderValid(skyShader)) log.Error("The sky shader did not compile; the sky is plain");
+        locInverseViewProjection = Raylib.GetShaderLocation(skyShader, "inverseViewProjection");
+        locScreenSize = Raylib.GetShaderLocation(skyShader, "screenSize");
+        locSkyTop = Raylib.GetShaderLocation(skyShader, "skyTop");
+        locSkyHorizon = Raylib.GetShaderLocation(skyShader, "skyHorizon");
+        locGroundNear = Raylib.GetShaderLocation(skyShader, "groundNear");
+        locGroundFar = Raylib.GetShaderLocation(skyShader, "groundFar");
+        locSunDir = Raylib.GetShaderLocation(skyShader, "sunDir");
+        locSunColor = Raylib.GetShaderLocation(skyShader, "sunColor");
+        locTime = Raylib.GetShaderLocation(skyShader, "time");
+        locDetail = Raylib.GetShaderLocation(skyShader, "detail");
+        skyGrade = new GradeUniforms(skyShader);
+        dots[(int)DotKind.Soft] = RadialTexture(new RColor(255, 255, 255, 255));
+        dots[(int)DotKind.Shadow] = RadialTexture(new RColor(0, 0, 0, 255));
+        dots[(int)DotKind.BulletHole] = MarkTexture(DotKind.BulletHole);
+        dots[(int)DotKind.Scorch] = MarkTexture(DotKind.Scorch);
+        dots[(int)DotKind.Splat] = MarkTexture(DotKind.Splat);
     }
 
+    /// <summary>Fills the screen with the sky; call after <see cref="Air"/>, whose grade it shares.</summary>
     public void Sky(in SkyLook s)
     {
         Recording?.Sky(s);
-        if (s.HorizonY > 0) Raylib.DrawRectangleGradientV(0, 0, s.Width, s.HorizonY, s.Top, s.Horizon);
-        if (s.HorizonY < s.Height) Raylib.DrawRectangleGradientV(0, s.HorizonY, s.Width, s.Height - s.HorizonY, s.Fog, s.FogLow);
-        if (!s.Sun) return;
-        Raylib.DrawCircleGradient(s.SunX, s.SunY, s.Height * 0.22f, s.Glow, s.Glow with { A = 0 });
-        Raylib.DrawCircle(s.SunX, s.SunY, s.Height * 0.03f, s.Core);
+        Raylib.SetShaderValueMatrix(skyShader, locInverseViewProjection, Matrix4x4.Transpose(s.InverseViewProjection));
+        Raylib.SetShaderValue(skyShader, locScreenSize, new Vector2(s.Width, s.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(skyShader, locSkyTop, s.Top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyHorizon, s.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locGroundNear, s.GroundNear, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locGroundFar, s.GroundFar, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSunDir, s.ToSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSunColor, s.Sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locTime, s.Time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(skyShader, locDetail, (int)s.Detail, ShaderUniformDataType.Int);
+        Raylib.BeginShaderMode(skyShader);
+        Raylib.DrawTexturePro(atlas.Sky, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, s.Width, s.Height), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>Starts the 3D pass with these matrices (row-vector form, as System.Numerics keeps them).</summary>
@@ -98,15 +135,9 @@ public sealed unsafe class WorldPainter : IDisposable
         Recording?.Air(a);
         air.Set(a);
         groupAir.Set(a);
+        skyGrade.Set(a.Grade);
         // Uniforms keep their values between frames, so the first draw of a frame sets every one of them.
         lookSet = false;
-    }
-
-    /// <summary>The frame's lamps, for both world shaders.</summary>
-    public void Lamps(in LampLook l)
-    {
-        air.SetLamps(l);
-        groupAir.SetLamps(l);
     }
 
     /// <summary>One mesh at a world matrix (row-vector form).</summary>
@@ -135,10 +166,10 @@ public sealed unsafe class WorldPainter : IDisposable
         Raylib.BeginBlendMode(blend);
     }
 
-    public void Dot(bool shadow, Vector3 center, Vector3 right, Vector3 up, RColor color)
+    public void Dot(DotKind kind, Vector3 center, Vector3 right, Vector3 up, RColor color)
     {
-        Recording?.Dot(shadow, center, right, up, color);
-        var texture = shadow ? shadowDot : softDot;
+        Recording?.Dot(kind, center, right, up, color);
+        var texture = dots[(int)kind];
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -170,6 +201,9 @@ public sealed unsafe class WorldPainter : IDisposable
         Recording?.Projection(projection);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        // The gun in hand has the sky behind it only in the picture, not in the world: no edge light.
+        air.Rim(0f);
+        groupAir.Rim(0f);
     }
 
     public void End3D()
@@ -190,6 +224,7 @@ public sealed unsafe class WorldPainter : IDisposable
         if (first || look.Unlit != last.Unlit) Raylib.SetShaderValue(shader, locUnlit, look.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         if (first || look.ObjectSpace != last.ObjectSpace) Raylib.SetShaderValue(shader, locObjectSpace, look.ObjectSpace ? 1 : 0, ShaderUniformDataType.Int);
         if (first || look.Emissive != last.Emissive) Raylib.SetShaderValue(shader, locEmissive, Rgb(look.Emissive), ShaderUniformDataType.Vec3);
+        if (first || look.Surface != last.Surface) Raylib.SetShaderValue(shader, locSurface, (int)look.Surface, ShaderUniformDataType.Int);
         lastLook = look;
     }
 
@@ -199,9 +234,41 @@ public sealed unsafe class WorldPainter : IDisposable
         (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
         (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
 
-    /// <summary>The light, fog and eye uniforms of one shader.</summary>
-    private readonly struct AirUniforms(Shader shader)
+    private void Textured(ref RMaterial m)
     {
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Albedo;
+        m.Maps[(int)MaterialMapIndex.Normal].Texture = atlas.Normal;
+    }
+
+    /// <summary>The tone curve's and grade's uniforms of one shader.</summary>
+    private readonly struct GradeUniforms(Shader shader)
+    {
+        private readonly int exposure = Raylib.GetShaderLocation(shader, "exposure");
+        private readonly int contrast = Raylib.GetShaderLocation(shader, "contrast");
+        private readonly int saturation = Raylib.GetShaderLocation(shader, "saturation");
+        private readonly int shadowTint = Raylib.GetShaderLocation(shader, "shadowTint");
+        private readonly int highlightTint = Raylib.GetShaderLocation(shader, "highlightTint");
+
+        public void Set(in GradeLook g)
+        {
+            Raylib.SetShaderValue(shader, exposure, g.Exposure, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, contrast, g.Contrast, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, saturation, g.Saturation, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, shadowTint, g.ShadowTint, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, highlightTint, g.HighlightTint, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>The light, fog, grade, lamps and eye uniforms of one shader.</summary>
+    private readonly struct AirUniforms(Shader shader, float rimStrength)
+    {
+        private readonly GradeUniforms grade = new(shader);
+        private readonly int rimColor = Raylib.GetShaderLocation(shader, "rimColor");
+        private readonly int rim = Raylib.GetShaderLocation(shader, "rimStrength");
+        private readonly int quality = Raylib.GetShaderLocation(shader, "quality");
+        private readonly int lightCount = Raylib.GetShaderLocation(shader, "lightCount");
+        private readonly int lightPos = Raylib.GetShaderLocation(shader, "lightPos");
+        private readonly int lightTint = Raylib.GetShaderLocation(shader, "lightTint");
         private readonly int lightDir = Raylib.GetShaderLocation(shader, "lightDir");
         private readonly int lightColor = Raylib.GetShaderLocation(shader, "lightColor");
         private readonly int ambient = Raylib.GetShaderLocation(shader, "ambient");
@@ -209,23 +276,8 @@ public sealed unsafe class WorldPainter : IDisposable
         private readonly int fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         private readonly int fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         private readonly int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        private readonly int lampPos = Raylib.GetShaderLocation(shader, "lampPos");
-        private readonly int lampDir = Raylib.GetShaderLocation(shader, "lampDir");
-        private readonly int lampColor = Raylib.GetShaderLocation(shader, "lampColor");
-        private readonly int pointCount = Raylib.GetShaderLocation(shader, "pointCount");
-        private readonly int pointPos = Raylib.GetShaderLocation(shader, "pointPos");
-        private readonly int pointColor = Raylib.GetShaderLocation(shader, "pointColor");
 
-        public void SetLamps(in LampLook l)
-        {
-            Raylib.SetShaderValue(shader, lampPos, l.SpotPosition, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, lampDir, l.SpotDirection, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, lampColor, l.SpotColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, pointCount, l.PointCount, ShaderUniformDataType.Int);
-            if (l.PointCount <= 0) return;
-            Raylib.SetShaderValueV(shader, pointPos, l.PointPositions, ShaderUniformDataType.Vec4, l.PointCount);
-            Raylib.SetShaderValueV(shader, pointColor, l.PointColors, ShaderUniformDataType.Vec3, l.PointCount);
-        }
+        public void Rim(float strength) => Raylib.SetShaderValue(shader, rim, strength, ShaderUniformDataType.Float);
 
         public void Set(in AirLook a)
         {
@@ -236,6 +288,17 @@ public sealed unsafe class WorldPainter : IDisposable
             Raylib.SetShaderValue(shader, fogColor, Rgb(a.Fog), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, fogRange, a.FogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(shader, viewPos, a.Eye, ShaderUniformDataType.Vec3);
+            grade.Set(a.Grade);
+            Raylib.SetShaderValue(shader, rimColor, a.Rim, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, rim, rimStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, quality, (int)a.Quality, ShaderUniformDataType.Int);
+            var lights = a.Lights;
+            Raylib.SetShaderValue(shader, lightCount, lights.Count, ShaderUniformDataType.Int);
+            if (lights.Count == 0) return;
+            Span<Vector4> positions = lights.Positions;
+            Span<Vector4> tints = lights.Tints;
+            Raylib.SetShaderValueV(shader, lightPos, positions[..lights.Count], ShaderUniformDataType.Vec4, lights.Count);
+            Raylib.SetShaderValueV(shader, lightTint, tints[..lights.Count], ShaderUniformDataType.Vec4, lights.Count);
         }
     }
 
@@ -248,10 +311,62 @@ public sealed unsafe class WorldPainter : IDisposable
         return texture;
     }
 
+    /// <summary>A white mark whose alpha is its shape: a hole with a torn rim, a soft burn, or a blotch of blood.</summary>
+    private static unsafe Texture2D MarkTexture(DotKind kind)
+    {
+        const int size = 64;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var u = (x + 0.5f) / size * 2f - 1f;
+                var v = (y + 0.5f) / size * 2f - 1f;
+                var r = MathF.Sqrt(u * u + v * v);
+                var angle = MathF.Atan2(v, u);
+                var noise = SurfaceTextures.Noise((angle / MathF.Tau + 1f) % 1f, r * 0.5f, 8, 3, (int)kind);
+                float alpha, shade;
+                switch (kind)
+                {
+                    case DotKind.BulletHole:
+                        var edge = 0.32f + 0.12f * noise;
+                        alpha = r < edge ? 1f : Math.Clamp(1f - (r - edge) / 0.45f, 0f, 1f) * 0.55f;
+                        shade = r < edge * 0.6f ? 0.05f : 0.3f + 0.4f * noise;
+                        break;
+                    case DotKind.Scorch:
+                        alpha = Math.Clamp(1f - r * (0.85f + 0.5f * noise), 0f, 1f);
+                        alpha *= alpha;
+                        shade = 0.15f + 0.2f * noise;
+                        break;
+                    default:
+                        alpha = r < 0.45f + 0.45f * noise ? 1f : 0f;
+                        shade = 0.8f + 0.2f * noise;
+                        break;
+                }
+                var i = (y * size + x) * 4;
+                var g = (byte)Math.Clamp((int)(shade * 255f), 0, 255);
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = g;
+                pixels[i + 3] = (byte)Math.Clamp((int)(alpha * 255f), 0, 255);
+            }
+        Texture2D texture;
+        fixed (byte* bytes = pixels)
+        {
+            var image = new Image { Data = bytes, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
     public void Dispose()
     {
-        Raylib.UnloadTexture(softDot);
-        Raylib.UnloadTexture(shadowDot);
+        foreach (var t in dots) Raylib.UnloadTexture(t);
+        Raylib.UnloadShader(skyShader);
+        // The materials must not free the atlas's textures; the atlas does.
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        groupMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+        groupMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        atlas.Dispose();
         material.Shader = default;
         Raylib.UnloadShader(shader);
         Raylib.UnloadMaterial(material);

@@ -59,6 +59,9 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     public RenderStats Stats;
 
+    /// <summary>How much the world shader does; set from the graphics option.</summary>
+    public GraphicsLevel Quality { get; set; } = GraphicsLevel.Medium;
+
     /// <summary>Issues every raylib call of the world; record it to have a bare loop issue the same ones.</summary>
     public WorldPainter Painter { get; }
 
@@ -101,11 +104,16 @@ public sealed unsafe class WorldRenderer : IDisposable
         var sunDir = light is null ? Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f)) : light.transform.forward;
         var sunColor = light is null ? new EColor(1, 1, 1) : Scale(light.color, light.intensity);
 
-        Painter.Sky(Sky(viewProjection, eye, cam, width, height, skyTop, horizon, fogColor, sunDir, sunColor));
-        Painter.Begin3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective), projection, view);
         var fogRange = new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f);
-        Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye));
-        Painter.Lamps(Lamps(runtime, eye));
+        var grade = env is null ? GradeLook.Neutral
+            : new GradeLook(env.exposure, env.contrast, env.saturation, Rgb(env.shadowTint), Rgb(env.highlightTint));
+        var rim = env is null ? new Vector3(0.75f, 0.85f, 1f) : Rgb(env.rimColor);
+        var lights = Quality == GraphicsLevel.Low ? default : GatherLights(runtime, eye);
+        Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye, grade, rim, Quality, lights));
+        Matrix4x4.Invert(viewProjection, out var inverse);
+        Painter.Sky(new SkyLook(width, height, inverse, Rgb(skyTop), Rgb(horizon), Rgb(fogColor), Rgb(Scale(fogColor, 0.8f)),
+            -sunDir, Rgb(sunColor), (float)runtime.Clock.GameTime, Quality == GraphicsLevel.Low ? SkyDetail.Clear : env?.skyDetail ?? SkyDetail.Clouds));
+        Painter.Begin3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective), projection, view);
 
         SortBatches(eye);
         for (var k = 0; k < batches.Count; k++)
@@ -132,52 +140,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         return true;
     }
 
-    private readonly List<SpotLight> spots = new();
-    private readonly List<PointLight> points = new();
-    private LampLook lamps = new() { PointPositions = new Vector4[LampLook.MaxPoints], PointColors = new Vector3[LampLook.MaxPoints] };
-
-    /// <summary>The first shining spot, and the nearest shining point lights.</summary>
-    private LampLook Lamps(Runtime runtime, Vector3 eye)
-    {
-        spots.Clear();
-        points.Clear();
-        runtime.FindComponents(spots);
-        runtime.FindComponents(points);
-        lamps.SpotPosition = Vector4.Zero;
-        foreach (var s in spots)
-        {
-            if (!s.isActiveAndEnabled || s.intensity <= 0f || s.range <= 0f) continue;
-            var t = s.transform;
-            lamps.SpotPosition = new Vector4(t.position, s.range);
-            lamps.SpotDirection = new Vector4(t.forward, MathF.Cos(Math.Clamp(s.angle, 1f, 89f) * MathF.PI / 180f));
-            lamps.SpotColor = new Vector3(s.color.r, s.color.g, s.color.b) * s.intensity;
-            break;
-        }
-        lamps.PointCount = 0;
-        // Few enough to pick by hand: the nearest shining ones.
-        for (var pick = 0; pick < LampLook.MaxPoints; pick++)
-        {
-            var best = -1;
-            var bestDistance = float.MaxValue;
-            for (var i = 0; i < points.Count; i++)
-            {
-                var p = points[i];
-                if (p is null || !p.isActiveAndEnabled || p.intensity <= 0f || p.range <= 0f) continue;
-                var d = Vector3.DistanceSquared(p.transform.position, eye);
-                if (d < bestDistance) { best = i; bestDistance = d; }
-            }
-            if (best < 0) break;
-            var light = points[best];
-            points[best] = null!;
-            lamps.PointPositions[lamps.PointCount] = new Vector4(light.transform.position, light.range);
-            lamps.PointColors[lamps.PointCount] = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            lamps.PointCount++;
-        }
-        spots.Clear();
-        points.Clear();
-        return lamps;
-    }
-
     // Near batches first, so the depth test spares the shader the pixels they hide.
     private void SortBatches(Vector3 eye)
     {
@@ -201,6 +163,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         current is not null && current.isActiveAndEnabled ? current : runtime.FindComponent<T>();
 
     private static EColor Scale(EColor c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
+    private static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
 
     /// <summary>What the host keeps for a group: its parts, shown or hidden, in the order of the merged meshes.</summary>
     private sealed class GroupState
@@ -374,7 +338,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             new Vector3(world.M11, world.M12, world.M13).Length(),
             new Vector3(world.M21, world.M22, world.M23).Length(),
             new Vector3(world.M31, world.M32, world.M33).Length());
-        Painter.Mesh(primitives[(int)r.shape], new MeshLook(m.pattern, m.patternScale, m.unlit, true, m.emissive, m.color, scale), world);
+        Painter.Mesh(primitives[(int)r.shape], new MeshLook(m.pattern, m.patternScale, m.unlit, true, m.emissive, m.color, scale, m.surface), world);
         Stats.DrawCalls++;
         Stats.MovingDrawCalls++;
     }
@@ -401,7 +365,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var s = shadows[i];
             var a = (byte)(shadowStrength[i] * 255f);
-            Painter.Dot(true, new Vector3(s.X, s.Y, s.Z), new Vector3(s.W, 0, 0), new Vector3(0, 0, s.W), new RColor((byte)255, (byte)255, (byte)255, a));
+            Painter.Dot(DotKind.Shadow, new Vector3(s.X, s.Y, s.Z), new Vector3(s.W, 0, 0), new Vector3(0, 0, s.W), new RColor((byte)255, (byte)255, (byte)255, a));
         }
         Painter.EndDots();
         Stats.Shadows = shadowCount;
@@ -411,6 +375,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var system = runtime.GetService<ParticleSystem>();
         if (system is null || !system.isActiveAndEnabled) return;
+        DrawDecals(system.Decals.Live);
         var live = system.Pool.Live;
         if (live.Length == 0) return;
         Stats.Particles = live.Length;
@@ -426,10 +391,41 @@ public sealed unsafe class WorldRenderer : IDisposable
                 if (p.blend != blend) continue;
                 var size = p.CurrentSize * 0.5f;
                 if (!frustum.IntersectsSphere(p.position, size)) continue;
-                Painter.Dot(false, p.position, right * size, up * size, ToRl(p.CurrentColor));
+                if (p.stretch > 0f)
+                {
+                    // A streak: long along its flight, as wide as its size across the line of sight.
+                    var along = p.velocity * (p.stretch * 0.5f);
+                    var across = Vector3.Cross(p.velocity, p.position - cam.position);
+                    var len = across.Length();
+                    if (len < 1e-5f) continue;
+                    Painter.Dot(DotKind.Soft, p.position - along, across / len * size, along, ToRl(p.CurrentColor));
+                    continue;
+                }
+                Painter.Dot(DotKind.Soft, p.position, right * size, up * size, ToRl(p.CurrentColor));
             }
             Painter.EndDots();
         }
+    }
+
+    private void DrawDecals(ReadOnlySpan<Decal> decals)
+    {
+        if (decals.Length == 0 || Quality == GraphicsLevel.Low) return;
+        Painter.BeginDots(BlendMode.Alpha);
+        for (var i = 0; i < decals.Length; i++)
+        {
+            ref readonly var d = ref decals[i];
+            if (!frustum.IntersectsSphere(d.position, d.size)) continue;
+            var n = d.normal;
+            var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            var other = Vector3.Cross(n, side);
+            var (sin, cos) = MathF.SinCos(d.spin);
+            var right = (side * cos + other * sin) * d.size;
+            var up = (other * cos - side * sin) * d.size;
+            var kind = d.kind switch { DecalKind.Scorch => DotKind.Scorch, DecalKind.Splat => DotKind.Splat, _ => DotKind.BulletHole };
+            // Lifted off the surface a little, so the depth test keeps it in front of the face it lies on.
+            Painter.Dot(kind, d.position + n * 0.012f, right, up, ToRl(d.color));
+        }
+        Painter.EndDots();
     }
 
     private void DrawViewModel(IReadOnlyList<MeshRenderer> list, IReadOnlyList<MeshGroup> groups, float aspect, float near, float far)
@@ -447,29 +443,43 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private static SkyLook Sky(in Matrix4x4 viewProjection, Vector3 eye, Transform cam, int width, int height,
-        EColor top, EColor horizon, EColor fog, Vector3 sunDir, EColor sun)
+    private readonly List<PointLight> pointLights = new();
+
+    /// <summary>This frame's point lights: flashes and blasts first, then the lamps nearest the eye.</summary>
+    private LocalLights GatherLights(Runtime runtime, Vector3 eye)
     {
-        var fwd = cam.forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        float horizonY;
-        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? height * 2f : -height;
-        else
+        var lights = default(LocalLights);
+        if (runtime.GetService<ParticleSystem>() is { isActiveAndEnabled: true } fx)
         {
-            var clip = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 1000f, 1f), viewProjection);
-            horizonY = (1f - clip.Y / clip.W) * 0.5f * height;
+            var flashes = fx.Flashes.Live;
+            for (var i = 0; i < flashes.Length; i++)
+            {
+                ref readonly var f = ref flashes[i];
+                var strength = f.Strength;
+                if (!frustum.IntersectsSphere(f.position, f.reach)) continue;
+                lights.Add(f.position, f.reach, new Vector3(f.color.r, f.color.g, f.color.b) * strength, strength * 4f);
+            }
         }
-        var pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-        // The colour at the top edge follows how far above the horizon that edge looks.
-        var topEdge = Math.Clamp((pitch + 0.6f) / 1.2f, 0f, 1f);
-        var topColor = EColor.Lerp(horizon, top, topEdge);
-        var hy = (int)Math.Clamp(horizonY, 0f, height);
-        var sunClip = Vector4.Transform(new Vector4(eye - sunDir * 1000f, 1f), viewProjection);
-        var sx = sunClip.W > 0 ? (sunClip.X / sunClip.W * 0.5f + 0.5f) * width : 0f;
-        var sy = sunClip.W > 0 ? (1f - sunClip.Y / sunClip.W) * 0.5f * height : 0f;
-        var glow = EColor.Lerp(horizon, sun, 0.6f).WithAlpha(0.55f);
-        return new SkyLook(width, height, hy, ToRl(topColor), ToRl(horizon), ToRl(fog), ToRl(Scale(fog, 0.8f)),
-            sunClip.W > 0, (int)sx, (int)sy, ToRl(glow), ToRl(EColor.Lerp(sun, EColor.white, 0.6f)));
+        // Lights the game places (a grenade's burst, the pool of the flashlight): strong and brief, before the level's lamps.
+        pointLights.Clear();
+        runtime.FindComponents(pointLights);
+        for (var i = 0; i < pointLights.Count; i++)
+        {
+            var p = pointLights[i];
+            if (!p.isActiveAndEnabled || p.intensity <= 0f || p.range <= 0f) continue;
+            var at = p.transform.position;
+            if (!frustum.IntersectsSphere(at, p.range)) continue;
+            lights.Add(at, p.range, new Vector3(p.color.r, p.color.g, p.color.b) * p.intensity, p.intensity * 4f);
+        }
+        pointLights.Clear();
+        for (var i = 0; i < lamps.Count; i++)
+        {
+            var lamp = lamps[i];
+            var d = Vector3.Distance(lamp.Position, eye);
+            if (d > LampReach || !frustum.IntersectsSphere(lamp.Position, lamp.Reach)) continue;
+            lights.Add(lamp.Position, lamp.Reach, lamp.Tint, 1f - d / LampReach);
+        }
+        return lights;
     }
 
     private void RebuildIfNeeded(Runtime runtime, RenderRegistry registry)
@@ -484,6 +494,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         batches.AddRange(StaticBatcher.Build(registry.Renderers));
         foreach (var b in batches) batchMeshes.Add(Upload(b.Mesh));
         ground = GroundMap.Build(registry.Renderers);
+        FindLamps(registry.Renderers);
         builtVersion = registry.StaticVersion;
         builtScene = scene;
         builtAt = now;
@@ -491,6 +502,38 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var b in batches) merged += b.RendererCount;
         if (merged > 0) log.Info($"Merged {merged} static renderers into {batches.Count} meshes in {watch.ElapsedMilliseconds} ms");
     }
+
+    /// <summary>A glowing part of the level that lights what is around it.</summary>
+    private readonly record struct Lamp(Vector3 Position, float Reach, Vector3 Tint);
+
+    /// <summary>Metres from the eye within which lamps are lit; beyond, fog and distance hide their light.</summary>
+    private const float LampReach = 28f;
+
+    private void FindLamps(IReadOnlyList<MeshRenderer> renderers)
+    {
+        lamps.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.isStatic || r.viewModel) continue;
+            var e = r.material.emissive;
+            if (e.r + e.g + e.b < 0.3f) continue;
+            var b = PrimitiveBounds.World(r.shape, r.transform.WorldMatrix);
+            var size = b.Max - b.Min;
+            // A long glowing band becomes a lamp every few metres along it.
+            var length = MathF.Max(size.X, size.Z);
+            var count = Math.Clamp((int)(length / 8f) + 1, 1, 8);
+            var along = size.X >= size.Z ? Vector3.UnitX : Vector3.UnitZ;
+            for (var k = 0; k < count && lamps.Count < MaxLamps; k++)
+            {
+                var t = (k + 0.5f) / count - 0.5f;
+                var at = b.Center + along * (t * length);
+                lamps.Add(new Lamp(at, 6f, new Vector3(e.r, e.g, e.b) * 0.9f));
+            }
+        }
+    }
+
+    private const int MaxLamps = 256;
+    private readonly List<Lamp> lamps = new(MaxLamps);
 
     private void UnloadBatches()
     {
@@ -520,7 +563,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             var c = d.Colors is null ? RColor.White : ToRl(d.Colors[i]);
             mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
             var e = d.Emissive is null ? EColor.clear : d.Emissive[i];
-            mesh.Tangents[i * 4] = e.r; mesh.Tangents[i * 4 + 1] = e.g; mesh.Tangents[i * 4 + 2] = e.b; mesh.Tangents[i * 4 + 3] = 0;
+            var surface = d.Surfaces is null ? 0 : (int)d.Surfaces[i];
+            mesh.Tangents[i * 4] = e.r; mesh.Tangents[i * 4 + 1] = e.g; mesh.Tangents[i * 4 + 2] = e.b; mesh.Tangents[i * 4 + 3] = surface;
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

@@ -18,6 +18,8 @@ internal static class WorldShader
         flat out int fragPattern;
         flat out float fragPatternScale;
         flat out int fragUnlit;
+        flat out int fragSurface;
+        flat out int fragWorldSpace;
         """;
 
     public const string Vertex = $$"""
@@ -39,6 +41,7 @@ internal static class WorldShader
         uniform int pattern;
         uniform float patternScale;
         uniform int unlit;
+        uniform int surface;
 
         {{Outputs}}
 
@@ -55,6 +58,9 @@ internal static class WorldShader
             fragPattern = pattern;
             fragPatternScale = patternScale;
             fragUnlit = unlit;
+            // Merged level geometry brings its surface kind in the tangent's w; a single draw sets it.
+            fragSurface = objectSpace == 1 ? surface : int(vertexTangent.w + 0.5);
+            fragWorldSpace = 1 - objectSpace;
             // Moving things carry their pattern with them; merged level geometry is patterned in world space.
             if (objectSpace == 1) { patPos = vertexPosition * objectScale; patNormal = vertexNormal; }
             else { patPos = world.xyz; patNormal = fragNormal; }
@@ -101,8 +107,11 @@ internal static class WorldShader
             vec4 glow = parts[i + 4];
             fragGlow = glow.rgb;
             int flags = int(glow.w + 0.5);
+            fragSurface = flags / SURFACE;
+            flags -= fragSurface * SURFACE;
             fragPattern = flags - (flags / UNLIT) * UNLIT;
             fragUnlit = flags / UNLIT;
+            fragWorldSpace = 0;
             vec4 scale = parts[i + 5];
             patPos = vertexPosition * scale.xyz;
             patNormal = vertexNormal;
@@ -111,9 +120,31 @@ internal static class WorldShader
         }
         """.Replace("PARTS", (GroupMesh.MaxParts * GroupMesh.VectorsPerPart).ToString(CultureInfo.InvariantCulture))
         .Replace("VECTORS", GroupMesh.VectorsPerPart.ToString(CultureInfo.InvariantCulture))
-        .Replace("UNLIT", GroupMesh.UnlitFlag.ToString(CultureInfo.InvariantCulture));
+        .Replace("UNLIT", GroupMesh.UnlitFlag.ToString(CultureInfo.InvariantCulture))
+        .Replace("SURFACE", GroupMesh.SurfaceStep.ToString(CultureInfo.InvariantCulture));
 
-    public const string Fragment = """
+    /// <summary>The tone curve and the grade, shared by the world and the sky so both end in the same picture.</summary>
+    private const string Grade = """
+        uniform float exposure;
+        uniform float contrast;
+        uniform float saturation;
+        uniform vec3 shadowTint;
+        uniform vec3 highlightTint;
+
+        // A filmic curve: highlights roll off instead of clipping, so glows and sunlit walls keep their shape.
+        vec3 graded(vec3 c)
+        {
+            c *= exposure;
+            c = clamp((c * (2.51 * c + 0.03)) / (c * (2.43 * c + 0.59) + 0.14), 0.0, 1.0);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, saturation);
+            c = (c - 0.45) * contrast + 0.45;
+            c *= mix(shadowTint, highlightTint, smoothstep(0.1, 0.8, l));
+            return clamp(c, 0.0, 1.0);
+        }
+        """;
+
+    public static readonly string Fragment = $$"""
         #version 330
         in vec3 fragWorld;
         in vec3 fragNormal;
@@ -125,7 +156,11 @@ internal static class WorldShader
         flat in int fragPattern;
         flat in float fragPatternScale;
         flat in int fragUnlit;
+        flat in int fragSurface;
+        flat in int fragWorldSpace;
 
+        uniform sampler2D texture0;
+        uniform sampler2D texture2;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -133,14 +168,14 @@ internal static class WorldShader
         uniform vec3 skyColor;
         uniform vec3 fogColor;
         uniform vec3 viewPos;
-        // A spot (the flashlight): position and range (0: off), direction and the cosine of the cone's edge, colour.
-        uniform vec4 lampPos;
-        uniform vec4 lampDir;
-        uniform vec3 lampColor;
-        // Point lights (a burst): position and range, colour; only the first pointCount are set.
-        uniform int pointCount;
-        uniform vec4 pointPos[4];
-        uniform vec3 pointColor[4];
+        uniform vec3 rimColor;
+        uniform float rimStrength;
+        uniform int quality;
+        uniform int lightCount;
+        uniform vec4 lightPos[LIGHTS];
+        uniform vec4 lightTint[LIGHTS];
+
+        {{Grade}}
 
         out vec4 finalColor;
 
@@ -152,51 +187,28 @@ internal static class WorldShader
             return fract((p3.x + p3.y) * p3.z);
         }
 
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x),
-                       mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
-
-        vec2 planar(vec3 p, vec3 n)
-        {
-            vec3 a = abs(n);
-            if (a.y >= a.x && a.y >= a.z) return p.xz;
-            if (a.x >= a.z) return p.zy;
-            return p.xy;
-        }
-
         float seam(vec2 f, float width)
         {
             float d = min(min(f.x, 1.0 - f.x), min(f.y, 1.0 - f.y));
             return 1.0 - smoothstep(0.0, width, d);
         }
 
-        vec3 surface(vec3 base)
+        // The pattern's shading over the material: seams, stripes and tiles, kept as light as one hash.
+        vec3 surface(vec3 base, vec2 uv)
         {
-            vec2 uv = planar(patPos, patNormal) * fragPatternScale;
             if (fragPattern == 1)
             {
                 vec2 g = abs(fract(uv) - 0.5);
                 float line = smoothstep(0.45, 0.49, max(g.x, g.y));
-                return base * (0.92 + 0.08 * hash(floor(uv))) * (1.0 - 0.4 * line);
+                return base * (0.94 + 0.06 * hash(floor(uv))) * (1.0 - 0.35 * line);
             }
             if (fragPattern == 2)
             {
                 vec2 q = uv * vec2(1.0, 2.0);
-                vec2 f = fract(q);
-                float tint = 0.86 + 0.2 * hash(floor(q));
-                float s = seam(f, 0.05);
-                float rivet = 1.0 - step(0.035, length(abs(f - 0.5) - vec2(0.44, 0.4)));
-                return base * tint * (1.0 - 0.5 * s) * (1.0 + 0.25 * rivet);
+                float tint = 0.9 + 0.14 * hash(floor(q));
+                return base * tint * (1.0 - 0.4 * seam(fract(q), 0.04));
             }
-            if (fragPattern == 3)
-            {
-                return base * (0.8 + 0.36 * noise(uv * 4.0));
-            }
+            if (fragPattern == 3) return base * (0.9 + 0.2 * hash(floor(uv * 2.0)));
             if (fragPattern == 4)
             {
                 float d = fract((uv.x + uv.y) * 0.5);
@@ -207,8 +219,8 @@ internal static class WorldShader
             {
                 vec2 h = uv * vec2(1.0, 1.1547);
                 h.x += mod(floor(h.y), 2.0) * 0.5;
-                float tint = 0.88 + 0.18 * hash(floor(h));
-                return base * tint * (1.0 - 0.45 * seam(fract(h), 0.07));
+                float tint = 0.9 + 0.14 * hash(floor(h));
+                return base * tint * (1.0 - 0.4 * seam(fract(h), 0.06));
             }
             return base;
         }
@@ -219,42 +231,132 @@ internal static class WorldShader
             vec3 glow = fragGlow;
             if (fragUnlit == 1)
             {
-                finalColor = vec4(baseColor.rgb + glow, baseColor.a);
+                finalColor = vec4(graded(baseColor.rgb + glow), baseColor.a);
                 return;
             }
-            vec3 base = fragPattern == 0 ? baseColor.rgb : surface(baseColor.rgb);
+            // Each face takes the texture along the axis it faces most, with that axis's plane as its tangents.
+            vec3 an = abs(patNormal);
+            vec2 uv;
+            vec3 tu;
+            vec3 tv;
+            if (an.y >= an.x && an.y >= an.z) { uv = patPos.xz; tu = vec3(1.0, 0.0, 0.0); tv = vec3(0.0, 0.0, 1.0); }
+            else if (an.x >= an.z) { uv = patPos.zy; tu = vec3(0.0, 0.0, 1.0); tv = vec3(0.0, 1.0, 0.0); }
+            else { uv = patPos.xy; tu = vec3(1.0, 0.0, 0.0); tv = vec3(0.0, 1.0, 0.0); }
+            vec3 base = fragPattern == 0 ? baseColor.rgb : surface(baseColor.rgb, uv * fragPatternScale);
             vec3 n = normalize(fragNormal);
+            float rough = 0.6;
+            float open = 1.0;
+            if (quality > 0 && fragSurface > 0)
+            {
+                // Level faces repeat a tile every two metres, models every half metre, so both keep their grain up close.
+                vec2 t = uv * (fragWorldSpace == 1 ? WORLDTILE : MODELTILE);
+                vec2 cell = vec2(fract(t.x), (float(fragSurface) + clamp(fract(t.y), HALF, 1.0 - HALF)) / KINDS);
+                vec2 dx = dFdx(t) * vec2(1.0, 1.0 / KINDS);
+                vec2 dy = dFdy(t) * vec2(1.0, 1.0 / KINDS);
+                vec4 albedo = textureGrad(texture0, cell, dx, dy);
+                base *= albedo.rgb * 2.0;
+                rough = albedo.a;
+                if (quality > 1 || fragWorldSpace == 1)
+                {
+                    vec4 detail = textureGrad(texture2, cell, dx, dy);
+                    open = detail.b;
+                    if (fragWorldSpace == 1)
+                    {
+                        vec2 slope = detail.xy * 2.0 - 1.0;
+                        n = normalize(n + tu * slope.x + tv * slope.y);
+                    }
+                }
+            }
             vec3 v = normalize(viewPos - fragWorld);
             float diffuse = max(dot(n, lightDir), 0.0);
             // Ambient leans towards the sky above and the ground's bounce below, which reads as depth.
-            vec3 hemi = mix(ambient * vec3(0.55, 0.5, 0.45), mix(ambient, skyColor, 0.35) * 1.15, n.y * 0.5 + 0.5);
+            vec3 hemi = mix(ambient * vec3(0.55, 0.5, 0.45), mix(ambient, skyColor, 0.35) * 1.15, n.y * 0.5 + 0.5) * open;
             float h = max(dot(n, normalize(lightDir + v)), 0.0);
-            float h4 = h * h * h * h;
-            float h16 = h4 * h4 * h4 * h4;
-            float specular = diffuse > 0.0 ? h16 * h16 * 0.18 : 0.0;
+            // Smooth stuff has a small bright highlight, rough stuff a broad faint one.
+            float shine = exp2(mix(7.0, 2.0, rough));
+            float specular = diffuse > 0.0 ? pow(h, shine) * mix(0.7, 0.04, rough) : 0.0;
+            vec3 lit = hemi + lightColor * diffuse;
+            vec3 spec = lightColor * specular;
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 d = lightPos[i].xyz - fragWorld;
+                float dist2 = dot(d, d);
+                float r2 = lightPos[i].w * lightPos[i].w;
+                if (dist2 >= r2) continue;
+                vec3 l = d * inversesqrt(dist2 + 1e-4);
+                float fall = 1.0 - dist2 / r2;
+                fall *= fall;
+                float nl = max(dot(n, l), 0.0);
+                lit += lightTint[i].rgb * nl * fall;
+                spec += lightTint[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shine) * mix(0.5, 0.03, rough) * fall;
+            }
             float edge = 1.0 - max(dot(n, v), 0.0);
-            float rim = edge * edge * edge * 0.12;
-            vec3 lit = vec3(0.0);
-            if (lampPos.w > 0.0)
+            float rim = edge * edge * edge * rimStrength;
+            vec3 color = base * lit + spec + rimColor * rim + glow;
+            finalColor = vec4(graded(mix(color, fogColor, fragFog)), baseColor.a);
+        }
+        """.Replace("LIGHTS", LocalLights.Capacity.ToString(CultureInfo.InvariantCulture))
+        .Replace("KINDS", SurfaceTextures.Kinds.Length.ToString("0.0", CultureInfo.InvariantCulture))
+        .Replace("HALF", (0.5 / SurfaceAtlas.TileSize).ToString("0.0######", CultureInfo.InvariantCulture))
+        .Replace("WORLDTILE", (1f / SurfaceTextures.TileMetres).ToString("0.0######", CultureInfo.InvariantCulture))
+        .Replace("MODELTILE", (4f / SurfaceTextures.TileMetres).ToString("0.0######", CultureInfo.InvariantCulture));
+
+    /// <summary>The sky: a gradient by height above the horizon, the sun's disc and glow, clouds and stars, graded like the world.</summary>
+    public static readonly string SkyFragment = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform mat4 inverseViewProjection;
+        uniform vec2 screenSize;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 groundNear;
+        uniform vec3 groundFar;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float time;
+        uniform int detail;
+
+        {{Grade}}
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec4 far = inverseViewProjection * vec4(ndc, 1.0, 1.0);
+            vec4 near = inverseViewProjection * vec4(ndc, -1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            float up = dir.y;
+            vec3 c;
+            if (up >= 0.0)
             {
-                vec3 toLamp = lampPos.xyz - fragWorld;
-                float d = length(toLamp);
-                vec3 l = toLamp / max(d, 0.0001);
-                float cone = smoothstep(lampDir.w, mix(lampDir.w, 1.0, 0.4), dot(-l, lampDir.xyz));
-                float fall = clamp(1.0 - d / lampPos.w, 0.0, 1.0);
-                lit += lampColor * (cone * fall * fall * max(dot(n, l), 0.0));
+                float t = sqrt(up);
+                c = mix(skyHorizon, skyTop, t);
+                // Clouds on a flat layer overhead: thin towards the horizon, lit from the sun's side.
+                if (detail == 1 || detail == 3)
+                {
+                    vec2 p = dir.xz / (up + 0.12) * 0.22 + vec2(time * 0.004, time * 0.0015);
+                    vec4 cloud = texture(texture0, p);
+                    float cover = smoothstep(0.45, 0.8, cloud.r) * smoothstep(0.0, 0.25, up);
+                    vec3 cloudColor = mix(skyHorizon * 0.8, sunColor, 0.35 + 0.4 * max(dot(dir, sunDir), 0.0));
+                    c = mix(c, cloudColor, cover * 0.85);
+                }
+                if (detail >= 2)
+                {
+                    vec2 q = dir.xz / (up + 0.3) * 1.7;
+                    float star = texture(texture0, q).g;
+                    c += vec3(smoothstep(0.93, 1.0, star)) * smoothstep(0.05, 0.35, up) * 0.9;
+                }
             }
-            for (int k = 0; k < pointCount; k++)
-            {
-                vec3 toPoint = pointPos[k].xyz - fragWorld;
-                float d = length(toPoint);
-                float fall = clamp(1.0 - d / pointPos[k].w, 0.0, 1.0);
-                lit += pointColor[k] * (fall * fall * max(dot(n, toPoint / max(d, 0.0001)), 0.0));
-            }
-            vec3 color = base * (hemi + lightColor * diffuse + lit) + lightColor * specular + skyColor * rim + glow;
-            // What a lamp lights stands out of the fog a little.
-            float fog = fragFog * (1.0 - clamp(dot(lit, vec3(0.33)), 0.0, 0.6));
-            finalColor = vec4(mix(color, fogColor, fog), baseColor.a);
+            else c = mix(groundFar, groundNear, sqrt(-up));
+            float s = max(dot(dir, sunDir), 0.0);
+            float s2 = s * s;
+            float s8 = s2 * s2 * s2 * s2;
+            c += sunColor * (s8 * s8 * 0.35 + s8 * 0.12) + sunColor * smoothstep(0.9994, 0.9997, s) * 2.0;
+            finalColor = vec4(graded(c), 1.0);
         }
         """;
 }

@@ -14,6 +14,8 @@ public sealed class AudioSource : Component
     private int group;
 
     public AudioClip? clip;
+    /// <summary>A sound made as it plays; when set, <see cref="Play"/> plays it instead of <see cref="clip"/>.</summary>
+    public IAudioStream? stream;
     public bool loop;
     public bool mute;
     public bool playOnAwake;
@@ -37,7 +39,7 @@ public sealed class AudioSource : Component
     public bool isPlaying => Mixer is { } m && m.IsPlaying(main);
 
     /// <summary>Seconds into the main clip, as far as the device has played it.</summary>
-    public float time => Mixer is { } m && clip is not null ? m.Position(main, clip.frequency) : 0f;
+    public float time => Mixer is { } m ? stream is not null ? m.Position(main, Audio.Mixer.SampleRate) : clip is not null ? m.Position(main, clip.frequency) : 0f : 0f;
 
     /// <summary>One-shots of this source that are still sounding.</summary>
     public int voices => group == 0 ? 0 : Mixer?.Sounding(group) ?? 0;
@@ -50,9 +52,10 @@ public sealed class AudioSource : Component
         if (Mixer is not { } m) return;
         m.Stop(main, fadeOut);
         main = VoiceHandle.None;
-        if (clip is null || !gameObject.activeInHierarchy) return;
+        if ((clip is null && stream is null) || !gameObject.activeInHierarchy) return;
         var (pan, gain) = Placement();
-        main = m.Play(clip, new VoiceSettings { Volume = vol * gain, Pan = pan, Loop = loop, Bus = bus, FadeIn = 0.002f });
+        var settings = new VoiceSettings { Volume = vol * gain, Pan = pan, Loop = loop, Bus = bus, FadeIn = 0.002f };
+        main = stream is not null ? m.Play(stream, settings) : m.Play(clip!, settings);
         if (mute) m.Set(main, vol * gain, pan, true);
     }
 

@@ -26,11 +26,32 @@ public sealed class AudioSystem : IFrameSystem
 
     public Mixer Mixer { get; } = new();
 
+    public AudioSystem() => Mixer.Heard = false;
+
     /// <summary>True while a host's audio device pulls the mixer; the frame clock then leaves it alone.</summary>
-    public bool DeviceAttached { get; set; }
+    public bool DeviceAttached
+    {
+        get => deviceAttached;
+        set
+        {
+            deviceAttached = value;
+            Mixer.Heard = value || recorder is not null;
+        }
+    }
+
+    private bool deviceAttached;
+    private WavWriter? recorder;
 
     /// <summary>Where a run without a device writes every frame the mixer renders; null writes nothing.</summary>
-    public WavWriter? Recorder { get; set; }
+    public WavWriter? Recorder
+    {
+        get => recorder;
+        set
+        {
+            recorder = value;
+            Mixer.Heard = deviceAttached || value is not null;
+        }
+    }
 
     /// <summary>Seconds of the fade that ends every run's sound, so it never stops mid-waveform.</summary>
     public const float ClosingFade = 0.06f;

@@ -56,6 +56,7 @@ public sealed class Mixer
     private sealed class Voice
     {
         public float[] Samples = [];
+        public IAudioStream? Stream;
         public double Position;
         public double Step;
         public bool Loop;
@@ -76,6 +77,7 @@ public sealed class Mixer
     private readonly float[] delay = new float[Lookahead * 2];
     private float[] musicMix = new float[2048];
     private float[] effectsMix = new float[2048];
+    private float[] streamMix = new float[2048];
     private long order;
     private int lastGroup;
     private int delayAt;
@@ -146,6 +148,12 @@ public sealed class Mixer
         get { lock (sync) return closing <= 0f; }
     }
 
+    /// <summary>
+    /// False while nothing listens (no device, no recording): streams then skip ahead instead of making their sound,
+    /// so a run without ears does not pay for music it would throw away.
+    /// </summary>
+    public bool Heard { get; set; } = true;
+
     /// <summary>Frames the device (or the clock standing in for it) has taken so far.</summary>
     public long FramesRendered { get { lock (sync) return framesRendered; } }
 
@@ -155,7 +163,12 @@ public sealed class Mixer
     public int NewGroup() => Interlocked.Increment(ref lastGroup);
 
     /// <summary>Starts a clip; a full group fades its oldest voice out, a full pool takes its oldest voice.</summary>
-    public VoiceHandle Play(AudioClip clip, in VoiceSettings s)
+    public VoiceHandle Play(AudioClip clip, in VoiceSettings s) => Start(clip.Samples, null, clip.frequency, s);
+
+    /// <summary>Starts a stream: it plays until stopped, at the voice's level and pan, its own stereo kept.</summary>
+    public VoiceHandle Play(IAudioStream stream, in VoiceSettings s) => Start([], stream, SampleRate, s);
+
+    private VoiceHandle Start(float[] samples, IAudioStream? stream, int rate, in VoiceSettings s)
     {
         lock (sync)
         {
@@ -171,9 +184,10 @@ public sealed class Mixer
             }
             var slot = FreeSlot();
             var v = voices[slot];
-            v.Samples = clip.Samples;
+            v.Samples = samples;
+            v.Stream = stream;
             v.Position = 0;
-            v.Step = clip.frequency / (double)SampleRate * (float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.25f, 4f) : 1f);
+            v.Step = rate / (double)SampleRate * (float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.25f, 4f) : 1f);
             v.Loop = s.Loop;
             v.Bus = s.Bus;
             v.Group = s.Group;
@@ -274,7 +288,11 @@ public sealed class Mixer
             m.Clear();
             e.Clear();
             foreach (var v in voices)
-                if (v.Active) Mix(v, v.Bus == AudioBus.Music ? m : e, frames);
+            {
+                if (!v.Active) continue;
+                if (v.Stream is not null) MixStream(v, v.Bus == AudioBus.Music ? m : e, frames);
+                else Mix(v, v.Bus == AudioBus.Music ? m : e, frames);
+            }
 
             var ramp = 1f / (DefaultFade * SampleRate);
             for (var i = 0; i < frames; i++)
@@ -308,6 +326,34 @@ public sealed class Mixer
         set { lock (sync) effectsPitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f; }
     }
 
+    private void MixStream(Voice v, Span<float> into, int frames)
+    {
+        var stream = v.Stream!;
+        if (!Heard)
+        {
+            stream.Skip(frames);
+            v.Position += frames;
+            if (v.EnvelopeStep < 0f && (v.Envelope += v.EnvelopeStep * frames) <= 0f) Free(v);
+            else if (v.EnvelopeStep > 0f) { v.Envelope = 1f; v.EnvelopeStep = 0f; }
+            return;
+        }
+        if (streamMix.Length < frames * 2) streamMix = new float[frames * 2];
+        var made = streamMix.AsSpan(0, frames * 2);
+        stream.Render(made);
+        // Centred, a stream keeps its own left and right; panned, it leans the way an equal-power pan would.
+        PanGains(v.Muted ? 0f : v.Volume, v.Pan, out var targetL, out var targetR);
+        var ramp = 1f / (DefaultFade * SampleRate);
+        for (var i = 0; i < frames; i++)
+        {
+            if (!StepEnvelope(v)) return;
+            v.GainL = Toward(v.GainL, targetL, ramp);
+            v.GainR = Toward(v.GainR, targetR, ramp);
+            into[2 * i] += made[2 * i] * v.GainL * v.Envelope;
+            into[2 * i + 1] += made[2 * i + 1] * v.GainR * v.Envelope;
+        }
+        v.Position += frames;
+    }
+
     private void Mix(Voice v, Span<float> into, int frames)
     {
         var step = v.Bus == AudioBus.Music ? v.Step : v.Step * effectsPitch;
@@ -323,12 +369,7 @@ public sealed class Mixer
             var next = at + 1 < length ? samples[at + 1] : v.Loop ? samples[0] : 0f;
             var s = a + (next - a) * frac;
 
-            if (v.EnvelopeStep != 0f)
-            {
-                v.Envelope += v.EnvelopeStep;
-                if (v.Envelope >= 1f) { v.Envelope = 1f; v.EnvelopeStep = 0f; }
-                else if (v.Envelope <= 0f) { Free(v); return; }
-            }
+            if (!StepEnvelope(v)) return;
             v.GainL = Toward(v.GainL, targetL, ramp);
             v.GainR = Toward(v.GainR, targetR, ramp);
             into[2 * i] += s * v.GainL * v.Envelope;
@@ -342,6 +383,16 @@ public sealed class Mixer
                 if (v.Position >= length) v.Position = 0;
             }
         }
+    }
+
+    // One frame of a voice's fade in or out; false once a fade-out has freed it.
+    private static bool StepEnvelope(Voice v)
+    {
+        if (v.EnvelopeStep == 0f) return true;
+        v.Envelope += v.EnvelopeStep;
+        if (v.Envelope >= 1f) { v.Envelope = 1f; v.EnvelopeStep = 0f; }
+        else if (v.Envelope <= 0f) { Free(v); return false; }
+        return true;
     }
 
     // A look-ahead peak limiter: the output is delayed 2 ms, and the gain falls in time for the loudest sample of the
@@ -394,6 +445,7 @@ public sealed class Mixer
         v.Active = false;
         v.Stopping = false;
         v.Samples = [];
+        v.Stream = null;
     }
 
     private Voice? Find(VoiceHandle h) =>

@@ -82,6 +82,19 @@ public sealed class Synth
         return this;
     }
 
+    /// <summary>
+    /// One sample of a band-limited wave at phase <paramref name="p"/> (0 to 1) and phase step <paramref name="dt"/>
+    /// (frequency over sample rate), for sounds made as they play. The triangle here is the plain one: its harmonics
+    /// fall fast enough that it barely aliases.
+    /// </summary>
+    public static float Oscillator(Wave wave, float p, float dt) => wave switch
+    {
+        Audio.Wave.Saw => 2f * p - 1f - Blep(p, dt),
+        Audio.Wave.Square => Square(p, dt),
+        Audio.Wave.Triangle => 4f * MathF.Abs(p - 0.5f) - 1f,
+        _ => MathF.Sin(2f * MathF.PI * p),
+    };
+
     private static float Square(float p, float dt)
     {
         var v = p < 0.5f ? 1f : -1f;

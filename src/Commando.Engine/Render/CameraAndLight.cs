@@ -32,4 +32,21 @@ public sealed class SceneEnvironment : Component
     public float fogEnd = 160f;
     public Color skyTop = new(0.18f, 0.3f, 0.5f);
     public Color skyHorizon = new(0.6f, 0.65f, 0.7f);
+
+    /// <summary>The grade over the lit picture: brightness before the tone curve, contrast around middle grey,
+    /// saturation (1 as lit), and tints multiplied into the shadows and the highlights.</summary>
+    public float exposure = 1f;
+    public float contrast = 1f;
+    public float saturation = 1f;
+    public Color shadowTint = Color.white;
+    public Color highlightTint = Color.white;
+
+    /// <summary>The light on silhouette edges that keeps figures apart from the ground behind them.</summary>
+    public Color rimColor = new(0.75f, 0.85f, 1f);
+
+    /// <summary>What the sky holds above the gradient: drifting clouds, stars, both or neither.</summary>
+    public SkyDetail skyDetail = SkyDetail.Clouds;
 }
+
+/// <summary>The sky's detail over its gradient.</summary>
+public enum SkyDetail { Clear, Clouds, Stars, CloudsAndStars }

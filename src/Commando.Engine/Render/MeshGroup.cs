@@ -28,8 +28,9 @@ public sealed class MeshGroup : Component
 /// <remarks>
 /// Every vertex is a vertex of its part's unit primitive, with the part's number in the first texture coordinate.
 /// Per part the host sends <see cref="VectorsPerPart"/> vectors: the three rows of the part's world matrix (as
-/// column vectors multiply it: world = row · (x, y, z, 1)), its colour, its glow with the pattern and unlit flag
-/// packed in w, and its world scale with the pattern scale in w.
+/// column vectors multiply it: world = row · (x, y, z, 1)), its colour, its glow with the pattern, unlit flag and
+/// surface kind packed in w (pattern + unlit × <see cref="UnlitFlag"/> + kind × <see cref="SurfaceStep"/>), and its
+/// world scale with the pattern scale in w.
 /// </remarks>
 public static class GroupMesh
 {
@@ -39,6 +40,9 @@ public static class GroupMesh
 
     /// <summary>Flag added to the pattern number for a surface drawn without light or fog.</summary>
     public const int UnlitFlag = 16;
+
+    /// <summary>What one step of surface kind adds to the packed flags.</summary>
+    public const int SurfaceStep = 32;
 
     /// <summary>Whether a part is drawn in its group's call: moving and solid. Others are drawn on their own.</summary>
     public static bool CanMerge(MeshRenderer r) => !r.isStatic && r.material.color.a >= 0.999f;
@@ -73,7 +77,7 @@ public static class GroupMesh
         into[1] = new Vector4(world.M12, world.M22, world.M32, world.M42);
         into[2] = new Vector4(world.M13, world.M23, world.M33, world.M43);
         into[3] = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a);
-        into[4] = new Vector4(m.emissive.r, m.emissive.g, m.emissive.b, (int)m.pattern + (m.unlit ? UnlitFlag : 0));
+        into[4] = new Vector4(m.emissive.r, m.emissive.g, m.emissive.b, (int)m.pattern + (m.unlit ? UnlitFlag : 0) + (int)m.surface * SurfaceStep);
         into[5] = new Vector4(
             new Vector3(world.M11, world.M12, world.M13).Length(),
             new Vector3(world.M21, world.M22, world.M23).Length(),

@@ -24,6 +24,9 @@ public sealed class MeshData
     /// <summary>Per-vertex colour and glow, filled only for merged geometry.</summary>
     public Core.Color[]? Colors { get; set; }
     public Core.Color[]? Emissive { get; set; }
+
+    /// <summary>Per-vertex surface kind, filled only for merged geometry.</summary>
+    public SurfaceKind[]? Surfaces { get; set; }
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public ushort[] Indices => indices;

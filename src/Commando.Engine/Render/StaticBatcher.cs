@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Commando.Engine.Render;
 
 /// <summary>What static geometry is merged by: its surface pattern, lighting mode and the chunk of ground it stands on.</summary>
-/// <remarks>Colour and glow travel in the vertices, so every colour of one pattern shares a mesh.</remarks>
+/// <remarks>Colour, glow and surface kind travel in the vertices, so every colour and stuff of one pattern shares a mesh.</remarks>
 public readonly record struct BatchKey(SurfacePattern pattern, float patternScale, bool unlit, int chunkX, int chunkZ);
 
 /// <summary>Static renderers merged into one mesh, with the box around them for culling.</summary>
@@ -69,7 +69,7 @@ public static class StaticBatcher
                     indexCount += g.IndexCount;
                     end++;
                 }
-                var mesh = new MeshData(vertices) { Colors = new Core.Color[vertices], Emissive = new Core.Color[vertices] };
+                var mesh = new MeshData(vertices) { Colors = new Core.Color[vertices], Emissive = new Core.Color[vertices], Surfaces = new SurfaceKind[vertices] };
                 var bounds = Bounds.Empty;
                 for (var i = start; i < end; i++)
                 {
@@ -98,6 +98,7 @@ public static class StaticBatcher
             var v = into.Add(Vector3.Transform(src.Positions[i], world), len > 0 ? n / len : Vector3.UnitY, src.TexCoords[i]);
             into.Colors![v] = material.color;
             into.Emissive![v] = material.emissive;
+            into.Surfaces![v] = material.surface;
         }
         // A mirrored transform turns triangles inside out; swap two corners to keep them facing out.
         var mirrored = world.GetDeterminant() < 0;

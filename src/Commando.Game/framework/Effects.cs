@@ -7,10 +7,54 @@ namespace Commando.Game.framework;
 /// <summary>The framework's effects, drawn by the scene's particle system.</summary>
 public static class Effects
 {
-    public static void Impact(Runtime rt, Vector3 point, Vector3 normal) => ParticleSystem.For(rt).Sparks(point, normal, 6);
+    /// <summary>A bullet striking the level: what it throws up depends on what it hit, and it leaves a hole.</summary>
+    public static void Impact(Runtime rt, Vector3 point, Vector3 normal, GameObject? struck = null)
+    {
+        var fx = ParticleSystem.For(rt);
+        var surface = SurfaceOf(struck);
+        switch (surface)
+        {
+            case SurfaceKind.Concrete or SurfaceKind.Moss or SurfaceKind.Plain or SurfaceKind.Flesh or SurfaceKind.Polymer:
+                fx.Dust(point, normal, surface == SurfaceKind.Moss ? new Color(0.42f, 0.5f, 0.3f) : new Color(0.62f, 0.58f, 0.52f));
+                break;
+            case SurfaceKind.Ice or SurfaceKind.Glass:
+                fx.Shards(point, normal);
+                break;
+            default:
+                fx.Sparks(point, normal, 6);
+                break;
+        }
+        fx.Decals.Add(new Decal
+        {
+            position = point, normal = normal, size = fx.Range(0.045f, 0.07f), spin = fx.Range(0f, MathF.Tau),
+            kind = DecalKind.BulletHole, color = new Color(0.05f, 0.05f, 0.05f, 0.9f),
+        });
+    }
+
+    /// <summary>A launcher's round going off: fire, a flash that lights the walls, a ring of dust, debris and a scorch.</summary>
+    public static void Explosion(Runtime rt, Vector3 point, Vector3 normal)
+    {
+        var fx = ParticleSystem.For(rt);
+        fx.Blast(point, normal);
+        fx.Decals.Add(new Decal
+        {
+            position = point, normal = normal, size = 1.3f, spin = fx.Range(0f, MathF.Tau),
+            kind = DecalKind.Scorch, color = new Color(0.03f, 0.025f, 0.02f, 0.85f),
+        });
+    }
+
     public static void Blood(Runtime rt, Vector3 point, Vector3 direction) => ParticleSystem.For(rt).AlienBlood(point, direction, 8);
+
     public static void MuzzleFlash(Runtime rt, Transform muzzle) => ParticleSystem.For(rt).MuzzleFlash(muzzle.position, muzzle.forward);
+
     public static void Burst(Runtime rt, Vector3 center, Color colour, float radius) => ParticleSystem.For(rt).Explosion(center, colour, radius);
+
+    /// <summary>A bright streak from the muzzle to where the shot went.</summary>
+    public static void Tracer(Runtime rt, Vector3 from, Vector3 to) => ParticleSystem.For(rt).Tracer(from, to);
+
+    /// <summary>What the first renderer of the struck object is made of.</summary>
+    private static SurfaceKind SurfaceOf(GameObject? struck) =>
+        struck?.GetComponentInChildren<MeshRenderer>() is { } r ? r.material.surface : SurfaceKind.Metal;
 }
 
 /// <summary>The game's particle effects: muzzle flashes, sparks, flame, alien blood and the cell's charge glow.</summary>
@@ -73,6 +117,20 @@ public static class ParticlePresets
     public static void MuzzleFlash(this ParticleSystem fx, Vector3 position, Vector3 direction, float size = 1f)
     {
         var dir = ParticleSystem.Safe(direction);
+        fx.Flash(position + dir * 0.2f, new Color(1f, 0.72f, 0.38f), 6f * MathF.Sqrt(size), 0.07f);
+        // A wisp of smoke that outlives the flash.
+        fx.Pool.Emit(new Particle
+        {
+            position = position + dir * 0.1f,
+            velocity = dir * 0.6f + new Vector3(0, 0.3f, 0),
+            startColor = new Color(0.6f, 0.6f, 0.6f, 0.22f),
+            endColor = new Color(0.5f, 0.5f, 0.5f, 0f),
+            startSize = 0.08f * size,
+            endSize = 0.4f * size,
+            life = 0.6f,
+            drag = 1.5f,
+            blend = ParticleBlend.Alpha,
+        });
         for (var i = 0; i < 4; i++)
         {
             fx.Pool.Emit(new Particle
@@ -118,6 +176,202 @@ public static class ParticlePresets
             endSize = 0.35f,
             life = 0.25f,
             blend = ParticleBlend.Alpha,
+        });
+    }
+
+    /// <summary>A puff of grit off concrete or earth, tinted like the surface.</summary>
+    public static void Dust(this ParticleSystem fx, Vector3 position, Vector3 normal, Color tint)
+    {
+        var n = ParticleSystem.Safe(normal);
+        for (var i = 0; i < 5; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.05f,
+                velocity = ParticleSystem.Safe(n + fx.Jitter(0.6f)) * fx.Range(0.6f, 2f),
+                startColor = tint.WithAlpha(0.7f),
+                endColor = tint.WithAlpha(0f),
+                startSize = fx.Range(0.06f, 0.12f),
+                endSize = fx.Range(0.35f, 0.55f),
+                life = fx.Range(0.4f, 0.8f),
+                gravity = 1.5f,
+                drag = 2.5f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.03f,
+                velocity = ParticleSystem.Safe(n + fx.Jitter(1f)) * fx.Range(2f, 4f),
+                startColor = new Color(tint.r * 0.6f, tint.g * 0.6f, tint.b * 0.6f),
+                endColor = new Color(tint.r * 0.5f, tint.g * 0.5f, tint.b * 0.5f, 0f),
+                startSize = 0.03f,
+                endSize = 0.02f,
+                life = fx.Range(0.3f, 0.5f),
+                gravity = 9.8f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+    }
+
+    /// <summary>Glittering chips off ice or glass.</summary>
+    public static void Shards(this ParticleSystem fx, Vector3 position, Vector3 normal)
+    {
+        var n = ParticleSystem.Safe(normal);
+        for (var i = 0; i < 9; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.03f,
+                velocity = ParticleSystem.Safe(n + fx.Jitter(0.8f)) * fx.Range(1.5f, 4.5f),
+                startColor = new Color(0.85f, 0.95f, 1f, 0.95f),
+                endColor = new Color(0.6f, 0.8f, 1f, 0f),
+                startSize = fx.Range(0.025f, 0.05f),
+                endSize = 0.015f,
+                life = fx.Range(0.35f, 0.6f),
+                gravity = 9.8f,
+                drag = 0.5f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+        fx.Pool.Emit(new Particle
+        {
+            position = position + n * 0.04f,
+            startColor = new Color(0.9f, 0.97f, 1f, 0.5f),
+            endColor = new Color(0.9f, 0.97f, 1f, 0f),
+            startSize = 0.12f,
+            endSize = 0.3f,
+            life = 0.2f,
+            blend = ParticleBlend.Alpha,
+        });
+    }
+
+    /// <summary>A streak flying from <paramref name="from"/> to <paramref name="to"/>, drawn long along its flight.</summary>
+    public static void Tracer(this ParticleSystem fx, Vector3 from, Vector3 to)
+    {
+        const float speed = 260f;
+        var d = to - from;
+        var length = d.Length();
+        if (length < 2f) return;
+        fx.Pool.Emit(new Particle
+        {
+            position = from + d / length * 1.5f,
+            velocity = d / length * speed,
+            startColor = new Color(1f, 0.85f, 0.55f, 0.9f),
+            endColor = new Color(1f, 0.6f, 0.3f, 0.5f),
+            startSize = 0.035f,
+            endSize = 0.03f,
+            life = (length - 1.5f) / speed,
+            stretch = 0.022f,
+            blend = ParticleBlend.Additive,
+        });
+    }
+
+    /// <summary>A blast: a fireball, a flash that lights the room, a ring of dust thrown out along the ground, and debris.</summary>
+    public static void Blast(this ParticleSystem fx, Vector3 position, Vector3 normal)
+    {
+        var n = ParticleSystem.Safe(normal);
+        fx.Flash(position + n * 0.8f, new Color(1f, 0.6f, 0.25f), 14f, 0.35f);
+        for (var i = 0; i < 14; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.3f + fx.Jitter(0.3f),
+                velocity = ParticleSystem.Safe(n * 0.8f + fx.Jitter(1f)) * fx.Range(1.5f, 5f),
+                startColor = new Color(1f, 0.75f, 0.35f, 0.9f),
+                endColor = new Color(0.6f, 0.12f, 0.02f, 0f),
+                startSize = fx.Range(0.4f, 0.8f),
+                endSize = fx.Range(1.2f, 2f),
+                life = fx.Range(0.3f, 0.55f),
+                gravity = -2f,
+                drag = 3f,
+                blend = ParticleBlend.Additive,
+            });
+        }
+        // The shock ring: dust rushing outwards across the surface.
+        var side = ParticleSystem.Safe(Vector3.Cross(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        var other = Vector3.Cross(n, side);
+        for (var i = 0; i < 20; i++)
+        {
+            var a = i / 20f * MathF.Tau;
+            var outwards = side * MathF.Cos(a) + other * MathF.Sin(a);
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.15f,
+                velocity = outwards * 9f,
+                startColor = new Color(0.7f, 0.62f, 0.52f, 0.55f),
+                endColor = new Color(0.5f, 0.45f, 0.4f, 0f),
+                startSize = 0.3f,
+                endSize = 1.1f,
+                life = 0.6f,
+                drag = 4f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.2f,
+                velocity = ParticleSystem.Safe(n + fx.Jitter(1.1f)) * fx.Range(4f, 9f),
+                startColor = new Color(0.15f, 0.13f, 0.12f, 1f),
+                endColor = new Color(0.1f, 0.1f, 0.1f, 0.6f),
+                startSize = fx.Range(0.06f, 0.12f),
+                endSize = 0.06f,
+                life = fx.Range(0.7f, 1.2f),
+                gravity = 9.8f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.6f,
+                velocity = n * fx.Range(0.5f, 1.5f) + fx.Jitter(0.5f),
+                startColor = new Color(0.25f, 0.23f, 0.22f, 0.6f),
+                endColor = new Color(0.35f, 0.33f, 0.32f, 0f),
+                startSize = 0.8f,
+                endSize = 2.6f,
+                life = fx.Range(1.4f, 2.2f),
+                gravity = -0.6f,
+                drag = 1f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+    }
+
+    /// <summary>An alien's death: a spray of its blood and a flash of the light that kept it going.</summary>
+    public static void DeathBurst(this ParticleSystem fx, Vector3 chest)
+    {
+        fx.Flash(chest, new Color(0.5f, 1f, 0.3f), 5f, 0.25f);
+        for (var i = 0; i < 18; i++)
+        {
+            fx.Pool.Emit(new Particle
+            {
+                position = chest + fx.Jitter(0.15f),
+                velocity = ParticleSystem.Safe(fx.Jitter(1f) + new Vector3(0, 0.6f, 0)) * fx.Range(1.5f, 4.5f),
+                startColor = new Color(0.45f, 0.95f, 0.2f, 0.95f),
+                endColor = new Color(0.15f, 0.4f, 0.05f, 0f),
+                startSize = fx.Range(0.08f, 0.16f),
+                endSize = fx.Range(0.2f, 0.35f),
+                life = fx.Range(0.4f, 0.8f),
+                gravity = 8f,
+                drag = 0.8f,
+                blend = ParticleBlend.Alpha,
+            });
+        }
+        fx.Pool.Emit(new Particle
+        {
+            position = chest,
+            startColor = new Color(0.6f, 1f, 0.4f, 0.7f),
+            endColor = new Color(0.3f, 0.9f, 0.2f, 0f),
+            startSize = 0.3f,
+            endSize = 1.4f,
+            life = 0.25f,
+            blend = ParticleBlend.Additive,
         });
     }
 

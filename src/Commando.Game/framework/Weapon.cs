@@ -200,7 +200,10 @@ public sealed class Weapon : Component
             dir = Vector3.Normalize(dir + offset);
         }
         lastShotDirection = dir;
-        if (!Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask)) return null;
+        var struckAnything = Runtime.Physics.Raycast(eye.position, dir, out var hit, data.range, bulletMask);
+        // The streak leaves the gun's muzzle but flies to where the sights' line went.
+        if (muzzle is not null) Effects.Tracer(Runtime, muzzle.position, struckAnything ? hit.point : eye.position + dir * Math.Min(data.range, 80f));
+        if (!struckAnything) return null;
         point = hit.point;
         var zone = hit.gameObject.GetComponent<HitZone>();
         if (zone is not null)
@@ -210,7 +213,8 @@ public sealed class Weapon : Component
             if (living) MarkHit(zone);
             return zone;
         }
-        Effects.Impact(Runtime, hit.point, hit.normal);
+        if (data.model == "launcher") Effects.Explosion(Runtime, hit.point, hit.normal);
+        else Effects.Impact(Runtime, hit.point, hit.normal, hit.gameObject);
         sound.GameAudio.At(Runtime, sound.Sfx.Impact, hit.point, 0.4f, 0.15f, cap: 2, near: 4f, far: 40f);
         return null;
     }

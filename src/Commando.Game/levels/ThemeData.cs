@@ -20,6 +20,7 @@ public sealed class ThemeData
     public SunData Sun { get; set; } = new();
     /// <summary>What each surface of the base is made of, for its texture and the marks shots leave on it.</summary>
     public SurfacesData Surfaces { get; set; } = new();
+    public GradeData Grade { get; set; } = new();
     [Entries(ThemeSet.LevelsPerTheme, ThemeSet.LevelsPerTheme)]
     public List<LevelPlan> Levels { get; set; } = new();
 
@@ -57,6 +58,23 @@ public sealed class ThemeData
             Surface.Cover => Cover,
             _ => SurfaceKind.Plain,
         };
+    }
+
+    /// <summary>The colour grade of the lit picture and the light on silhouettes.</summary>
+    public sealed class GradeData
+    {
+        /// <summary>Brightness before the tone curve, 1 as lit.</summary>
+        [Limits(0.25, 4, "times", AboveMin = true)] public float Exposure { get; set; } = 1f;
+        /// <summary>Spread around middle grey, 1 as lit.</summary>
+        [Limits(0.5, 2, "times")] public float Contrast { get; set; } = 1f;
+        /// <summary>Colourfulness, 0 grey, 1 as lit.</summary>
+        [Limits(0, 2, "times")] public float Saturation { get; set; } = 1f;
+        /// <summary>Tints multiplied into the dark and the bright parts, "#RRGGBB".</summary>
+        public string Shadows { get; set; } = "#FFFFFF";
+        public string Highlights { get; set; } = "#FFFFFF";
+        /// <summary>The light on silhouette edges, "#RRGGBB": pick one that stands out from the theme.</summary>
+        public string Rim { get; set; } = "#C0D8FF";
+        public SkyDetail Sky { get; set; } = SkyDetail.Clouds;
     }
 
     public sealed class SkyData

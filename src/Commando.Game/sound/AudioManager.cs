@@ -59,31 +59,31 @@ public sealed class AudioManager : Component
 
     private int appliedRevision = -1;
 
-    // The piece the latest scene asked for, until it is written and playing; the run starts with the menus' piece.
+    // The piece the latest scene asked for, until it plays; the run starts with the menus' piece.
     private int wantedPiece = GameSounds.MenuPiece;
 
     protected override void OnFrame()
     {
         ApplyVolumes();
-        // A recorded run writes its piece on the spot, so the recording is the same every time.
-        if (wantedPiece >= 0 && (Runtime.Audio.Recorder is null ? GameSounds.MusicWhenReady(wantedPiece) : GameSounds.Piece(wantedPiece)) is { } piece)
-        {
-            // A mission's piece sits under the fight; the menus' piece is the menus' main sound.
-            if (Sources.Length > MusicSource) Sources[MusicSource].volume = wantedPiece == GameSounds.MenuPiece ? 1f : MissionMusicLevel;
-            wantedPiece = -1;
-            PlayMusic(piece);
-        }
+        if (wantedPiece < 0 || Sources.Length <= MusicSource) return;
+        // A mission's piece sits under the fight; the menus' piece is the menus' main sound.
+        Sources[MusicSource].volume = wantedPiece == GameSounds.MenuPiece ? 1f : MissionMusicLevel;
+        PlayMusic(GameSounds.Music(wantedPiece));
+        wantedPiece = -1;
     }
 
     /// <summary>The music source's level under a mission's piece, against the menus' piece at 1.</summary>
     public static readonly float MissionMusicLevel = MathF.Pow(10f, (Mix.MissionMusic - Mix.MenuMusic) / 20f);
 
-    /// <summary>Asks for a piece of music (<see cref="GameSounds.MenuPiece"/>, or a mission theme's number); it starts as soon as it is written.</summary>
+    /// <summary>Asks for a piece of music (<see cref="GameSounds.MenuPiece"/>, or a mission theme's number); it starts at once.</summary>
     public void WantMusic(int piece)
     {
         wantedPiece = piece;
         OnFrame();
     }
+
+    /// <summary>The band playing the music now, or null.</summary>
+    public Band? Playing => Sources.Length > MusicSource ? Sources[MusicSource].stream as Band : null;
 
     /// <summary>The options' master, music and effects volumes on the mix bus, whenever the options change.</summary>
     internal void ApplyVolumes()
@@ -130,18 +130,20 @@ public sealed class AudioManager : Component
         Trace.Begin("music").Bool("muted", mute).End();
     }
 
-    /// <summary>Switches the music to another looping track, keeping the mute flag; the same track goes on uninterrupted.</summary>
-    public void PlayMusic(AudioClip track)
+    /// <summary>Switches the music to another piece, keeping the mute flag; the same piece goes on uninterrupted.</summary>
+    public void PlayMusic(Score piece)
     {
         if (Sources.Length <= MusicSource) return;
         var music = Sources[MusicSource];
-        if (music.clip == track && music.isPlaying) return;
-        music.clip = track;
+        if (music.stream is Band band && band.Score == piece && music.isPlaying) return;
+        music.clip = null;
+        music.stream = new Band(piece);
         music.loop = true;
         music.bus = AudioBus.Music;
-        // The old track fades under the new one's start instead of stopping dead.
+        // The old piece fades under the new one's start instead of stopping dead.
         music.fadeOut = 0.4f;
         music.Play();
+        Trace.Begin("piece").Str("name", piece.Name).End();
     }
 }
 

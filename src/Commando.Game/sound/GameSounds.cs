@@ -14,46 +14,21 @@ public static class GameSounds
     /// <summary>The interface sounds, indexed by sound number.</summary>
     public static AudioClip[] Clips => clips.Value;
 
-    private static readonly Lazy<AudioClip>[] music =
+    private static readonly Lazy<Score>[] music =
     [
-        new(() => Music.Build(Music.Themes[0])),
-        new(() => Music.Build(Music.Themes[1])),
-        new(() => Music.Build(Music.Themes[2])),
-        new(() => Music.Build(Music.Themes[3])),
-        new(() => Music.Build(Music.Themes[4])),
+        new(() => sound.Music.Write(sound.Music.Styles[0])),
+        new(() => sound.Music.Write(sound.Music.Styles[1])),
+        new(() => sound.Music.Write(sound.Music.Styles[2])),
+        new(() => sound.Music.Write(sound.Music.Styles[3])),
+        new(() => sound.Music.Write(sound.Music.Styles[4])),
     ];
 
     /// <summary>Piece numbers: the menus' piece, and mission themes 1 to 4 by their own numbers.</summary>
     public const int MenuPiece = 0;
 
-    private static readonly int[] building = new int[5];
-
-    private static int PieceNumber(int piece) => piece is >= 0 and <= 4 ? piece : 1;
-
-    /// <summary>A piece of music, written now if it is not yet.</summary>
-    public static AudioClip Piece(int piece) => music[PieceNumber(piece)].Value;
-
-    /// <summary>The looping track of the menus.</summary>
-    public static AudioClip MenuMusic => music[MenuPiece].Value;
-
-    /// <summary>The looping track of mission theme 1 to 4 (a number outside plays theme 1's).</summary>
-    public static AudioClip ThemeMusic(int theme) => music[theme is >= 1 and <= 4 ? theme : 1].Value;
-
-    /// <summary>The looping track of the first mission theme.</summary>
-    public static AudioClip MissionMusic => ThemeMusic(1);
-
-    /// <summary>A piece of music once it is written; the first ask starts writing it on a worker thread and gives null.</summary>
-    /// <remarks>A piece takes about half a second to write: on the game's own thread that would be a frozen frame.</remarks>
-    public static AudioClip? MusicWhenReady(int piece)
-    {
-        var lazy = music[PieceNumber(piece)];
-        if (lazy.IsValueCreated) return lazy.Value;
-        if (Interlocked.Exchange(ref building[PieceNumber(piece)], 1) == 0) Write(lazy);
-        return null;
-    }
-
-    // Apart, so that the lambda's captured piece is made only when it is written, not on every ask while it is.
-    private static void Write(Lazy<AudioClip> lazy) => Task.Run(() => _ = lazy.Value);
+    /// <summary>A piece of music, written out the first time it is asked for (a few milliseconds: its notes, not its sound).</summary>
+    /// <remarks>A number outside 0 to 4 plays theme 1's.</remarks>
+    public static Score Music(int piece) => music[piece is >= 0 and <= 4 ? piece : 1].Value;
 
     private static readonly Lazy<AudioClip[]> cell = new(() =>
     [

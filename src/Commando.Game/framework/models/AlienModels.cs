@@ -95,11 +95,11 @@ public static class AlienModels
 
     private static void Grunt(ModelBuilder b)
     {
-        var skin = new Material(new Color(0.36f, 0.46f, 0.32f), SurfacePattern.Noise, 5f);
-        var armour = new Material(new Color(0.28f, 0.22f, 0.34f), SurfacePattern.Panels, 6f);
+        var skin = new Material(new Color(0.36f, 0.46f, 0.32f), SurfacePattern.Noise, 5f) { surface = SurfaceKind.Flesh };
+        var armour = new Material(new Color(0.28f, 0.22f, 0.34f), SurfacePattern.Panels, 6f) { surface = SurfaceKind.Hull };
         var eyes = Glow(new Color(1f, 0.45f, 0.1f));
         var (torso, head, _, armR) = Biped(b, new BodyPlan(1f, 0.92f, skin, armour, armour, Black()), armed: true);
-        b.Box("ChestPlate", V(0, 0.42f, -0.14f), V(0.4f, 0.26f, 0.04f), new Material(new Color(0.4f, 0.32f, 0.48f), SurfacePattern.Hex, 12f), default, torso);
+        b.Box("ChestPlate", V(0, 0.42f, -0.14f), V(0.4f, 0.26f, 0.04f), new Material(new Color(0.4f, 0.32f, 0.48f), SurfacePattern.Hex, 12f) { surface = SurfaceKind.Hull }, default, torso);
         b.Box("Belt", V(0, 0.02f, 0), V(0.36f, 0.06f, 0.22f), Black(), default, torso);
         b.Column("Neck", V(0, 0.04f, 0), 0.12f, 0.1f, skin, default, head);
         b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.18f, 0.03f), V(0.26f, 0.3f, 0.36f), skin, V(-20, 0, 0), head);
@@ -113,8 +113,8 @@ public static class AlienModels
 
     private static void Brute(ModelBuilder b)
     {
-        var skin = new Material(new Color(0.48f, 0.3f, 0.24f), SurfacePattern.Noise, 4f);
-        var armour = new Material(new Color(0.2f, 0.21f, 0.24f), SurfacePattern.Panels, 5f);
+        var skin = new Material(new Color(0.48f, 0.3f, 0.24f), SurfacePattern.Noise, 4f) { surface = SurfaceKind.Flesh };
+        var armour = new Material(new Color(0.26f, 0.27f, 0.3f), SurfacePattern.Panels, 5f) { surface = SurfaceKind.Metal };
         var core = Glow(new Color(1f, 0.25f, 0.1f));
         var (torso, head, armL, armR) = Biped(b, new BodyPlan(1.45f, 1.15f, skin, armour, armour, Black(), Hunch: 14f), armed: true);
         torso.localScale = new Vector3(1f, 1.15f, 1f);
@@ -140,7 +140,7 @@ public static class AlienModels
 
     private static void Stalker(ModelBuilder b)
     {
-        var hull = new Material(new Color(0.52f, 0.55f, 0.6f), SurfacePattern.Panels, 8f);
+        var hull = new Material(new Color(0.52f, 0.55f, 0.6f), SurfacePattern.Panels, 8f) { surface = SurfaceKind.Metal };
         var eye = Glow(new Color(1f, 0.15f, 0.1f));
         b.Part("Shadow", PrimitiveShape.Box, V(0, 0.01f, 0), V(0.6f, 0.02f, 0.6f), new Material { color = Color.clear }, shadow: true);
         var rig = b.Pivot("Rig", Vector3.Zero);
@@ -173,7 +173,7 @@ public static class AlienModels
     private static void Blaster(ModelBuilder b, Transform arm, float size)
     {
         var gun = b.Pivot("Blaster", V(0, -0.6f, 0), arm, V(-80, 0, 0));
-        var shell = new Material(new Color(0.3f, 0.25f, 0.38f), SurfacePattern.Panels, 10f);
+        var shell = new Material(new Color(0.3f, 0.25f, 0.38f), SurfacePattern.Panels, 10f) { surface = SurfaceKind.Hull };
         b.Box("Body", V(0, 0.05f, -0.12f), V(0.09f * size, 0.1f * size, 0.38f * size), shell, default, gun);
         b.Tube("Barrel", V(0, 0.06f, -0.38f), 0.18f, 0.045f, Black(), gun);
         b.Tube("Glow", V(0, 0.06f, -0.26f), 0.06f, 0.07f, Glow(new Color(0.6f, 0.2f, 1f)), gun);
@@ -189,8 +189,8 @@ public static class RefugeeModel
     public static GameObject Build(Transform parent, string name = "Refugee")
     {
         var b = ModelBuilder.Under(parent, name);
-        var skin = new Material(new Color(0.8f, 0.62f, 0.48f));
-        var jacket = new Material(new Color(0.2f, 0.34f, 0.55f), SurfacePattern.Noise, 6f);
+        var skin = new Material(new Color(0.8f, 0.62f, 0.48f)) { surface = SurfaceKind.Flesh };
+        var jacket = new Material(new Color(0.2f, 0.34f, 0.55f), SurfacePattern.Noise, 6f) { surface = SurfaceKind.Polymer };
         var trousers = new Material(new Color(0.45f, 0.4f, 0.3f), SurfacePattern.Noise, 6f);
         var plan = new AlienModels.BodyPlan(0.85f, 0.88f, jacket, trousers, jacket, new Material(new Color(0.25f, 0.17f, 0.1f)));
         var (torso, head, armL, armR) = AlienModels.Biped(b, plan, armed: false);

@@ -4,15 +4,18 @@ using Commando.Engine.Core;
 namespace Commando.Game.framework.models;
 
 /// <summary>
-/// Procedural animation of a rig built by <see cref="AlienModels"/> or <see cref="RefugeeModel"/>: a walk cycle that
-/// follows <see cref="Speed"/>, a kick on <see cref="Fire"/>, a flinch on <see cref="Hit"/> and a fall on
-/// <see cref="Die"/>. The AI sets the state; this only moves the rig's pivots, never the object itself.
+/// Procedural animation of a rig built by <see cref="AlienModels"/> or <see cref="RefugeeModel"/>: walk and run cycles
+/// blended by <see cref="Speed"/>, an aimed stance that holds a while after <see cref="Fire"/>, a kick on each shot, a
+/// flinch on <see cref="Hit"/> and a fall on <see cref="Die"/>. The AI sets the state; this only moves the rig's pivots, never the object itself.
 /// </summary>
 public class BodyAnimator : Component
 {
     private const float RecoilTime = 0.18f;
     private const float FlinchTime = 0.3f;
     private const float FallTime = 0.7f;
+
+    /// <summary>Seconds an armed body keeps its gun up after a shot.</summary>
+    private const float AimHoldTime = 1.6f;
 
     /// <summary>How fast the body moves over the ground, in metres per second; 0 stands still.</summary>
     public float Speed;
@@ -27,7 +30,7 @@ public class BodyAnimator : Component
     private Transform? rig, hips, torso, head, legL, legR, armL, armR, ring;
     private Quaternion torsoRest, headRest, armLRest, armRRest;
     private Vector3 hipsRest, rigRest;
-    private float phase, recoil, flinch, deathTime, idleTime, fallSide;
+    private float phase, recoil, flinch, deathTime, idleTime, fallSide, aimHold, aim;
     private bool bound;
 
     public bool IsDead { get; private set; }
@@ -37,7 +40,9 @@ public class BodyAnimator : Component
 
     public void Fire()
     {
-        if (!IsDead) recoil = RecoilTime;
+        if (IsDead) return;
+        recoil = RecoilTime;
+        aimHold = AimHoldTime;
     }
 
     public void Hit()
@@ -52,6 +57,17 @@ public class BodyAnimator : Component
         IsDead = true;
         deathTime = 0;
         fallSide = (Runtime.Random.Next(2) == 0 ? -1f : 1f) * (0.15f + 0.2f * (float)Runtime.Random.NextDouble());
+        if (this is AlienAnimator)
+        {
+            var fx = Engine.Render.ParticleSystem.For(Runtime);
+            var feet = transform.position;
+            fx.DeathBurst(feet + new Vector3(0, hovers ? hoverHeight : 1.2f, 0));
+            fx.Decals.Add(new Engine.Render.Decal
+            {
+                position = feet + new Vector3(0, 0.01f, 0), normal = Vector3.UnitY, size = fx.Range(0.5f, 0.8f), spin = fx.Range(0f, MathF.Tau),
+                kind = Engine.Render.DecalKind.Splat, color = new Color(0.25f, 0.55f, 0.1f, 0.85f),
+            });
+        }
     }
 
     /// <summary>Stands the body up again, as a pooled enemy needs before it is reused.</summary>
@@ -101,6 +117,9 @@ public class BodyAnimator : Component
         idleTime += dt;
         recoil = Math.Max(0, recoil - dt);
         flinch = Math.Max(0, flinch - dt);
+        aimHold = Math.Max(0, aimHold - dt);
+        // The gun comes up quickly and goes down slowly.
+        aim += ((aimHold > 0 && armed ? 1f : 0f) - aim) * Math.Min(1f, dt * (aimHold > 0 ? 10f : 2.5f));
         if (ring is not null) ring.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, dt * 2.5f);
         if (IsDead)
         {
@@ -112,6 +131,8 @@ public class BodyAnimator : Component
         var speed = float.IsFinite(Speed) ? Math.Max(0, Speed) : 0;
         phase = (phase + speed / Math.Max(0.1f, stride) * MathF.PI * dt) % MathF.Tau;
         var walk = Math.Clamp(speed / 2.5f, 0f, 1f);
+        // Above a brisk walk the gait opens into a run: longer swings, a forward lean, arms pumping.
+        var run = Math.Clamp((speed - 2.5f) / 2f, 0f, 1f);
         var swing = MathF.Sin(phase);
         var kick = recoil / RecoilTime;
         var flinchK = MathF.Sin(flinch / FlinchTime * MathF.PI);
@@ -121,21 +142,24 @@ public class BodyAnimator : Component
         {
             var bob = hovers
                 ? MathF.Sin(idleTime * 2.4f) * 0.06f
-                : MathF.Abs(MathF.Cos(phase)) * 0.05f * walk - 0.02f * walk;
+                : MathF.Abs(MathF.Cos(phase)) * (0.05f + 0.05f * run) * walk - (0.02f + 0.04f * run) * walk;
             hips.localPosition = hipsRest + new Vector3(0, bob, 0);
         }
-        if (legL is not null) legL.localRotation = Pitch(swing * 34f * walk);
-        if (legR is not null) legR.localRotation = Pitch(-swing * 34f * walk);
+        var legSwing = (34f + 16f * run) * walk;
+        if (legL is not null) legL.localRotation = Pitch(swing * legSwing);
+        if (legR is not null) legR.localRotation = Pitch(-swing * legSwing);
 
-        var lean = hovers ? -Math.Min(speed * 5f, 20f) : -6f * walk;
+        var lean = hovers ? -Math.Min(speed * 5f, 20f) : -6f * walk - 10f * run;
         if (torso is not null)
             torso.localRotation = torsoRest * Pitch(lean + breathe * 1.2f + flinchK * 16f + kick * 5f) * Roll(swing * 3f * walk);
         if (head is not null) head.localRotation = headRest * Pitch(flinchK * 14f - kick * 3f);
-        if (armL is not null) armL.localRotation = armLRest * Pitch(-swing * 24f * walk + flinchK * 20f);
+        var armPump = (24f + 30f * run) * walk;
+        // Aiming, the free hand comes across to steady the gun.
+        if (armL is not null) armL.localRotation = armLRest * Pitch(-swing * armPump * (1f - aim) + flinchK * 20f + aim * 55f) * Roll(aim * -25f);
         if (armR is not null)
         {
-            // An armed arm stays aimed and kicks up with each shot; an empty one swings with the walk.
-            var armSwing = armed ? kick * 18f + flinchK * 10f : swing * 24f * walk + flinchK * 20f;
+            // An armed arm stays aimed and kicks up with each shot, raised level while aiming; an empty one swings with the walk.
+            var armSwing = armed ? kick * 18f + flinchK * 10f + aim * 12f : swing * armPump + flinchK * 20f;
             armR.localRotation = armRRest * Pitch(armSwing);
         }
     }

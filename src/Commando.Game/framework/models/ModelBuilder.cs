@@ -69,13 +69,13 @@ public sealed class ModelBuilder(Transform root, bool viewModel = false, bool ca
 /// <summary>The shared materials of the models.</summary>
 public static class ModelColors
 {
-    public static Material Gunmetal() => new(new Color(0.17f, 0.18f, 0.2f), SurfacePattern.Noise, 6f);
-    public static Material Black() => new(new Color(0.07f, 0.07f, 0.08f));
-    public static Material Steel() => new(new Color(0.55f, 0.57f, 0.6f));
-    public static Material Wood() => new(new Color(0.42f, 0.25f, 0.12f), SurfacePattern.Noise, 3f);
-    public static Material Olive() => new(new Color(0.32f, 0.35f, 0.22f), SurfacePattern.Noise, 5f);
-    public static Material Tan() => new(new Color(0.62f, 0.52f, 0.36f), SurfacePattern.Noise, 5f);
-    public static Material Grip() => new(new Color(0.12f, 0.11f, 0.1f), SurfacePattern.Grid, 40f);
+    public static Material Gunmetal() => new(new Color(0.22f, 0.23f, 0.25f), SurfacePattern.Noise, 6f) { surface = SurfaceKind.Metal };
+    public static Material Black() => new(new Color(0.1f, 0.1f, 0.11f)) { surface = SurfaceKind.Polymer };
+    public static Material Steel() => new(new Color(0.55f, 0.57f, 0.6f)) { surface = SurfaceKind.Metal };
+    public static Material Wood() => new(new Color(0.42f, 0.25f, 0.12f), SurfacePattern.Noise, 3f) { surface = SurfaceKind.Polymer };
+    public static Material Olive() => new(new Color(0.32f, 0.35f, 0.22f), SurfacePattern.Noise, 5f) { surface = SurfaceKind.Polymer };
+    public static Material Tan() => new(new Color(0.62f, 0.52f, 0.36f), SurfacePattern.Noise, 5f) { surface = SurfaceKind.Polymer };
+    public static Material Grip() => new(new Color(0.12f, 0.11f, 0.1f), SurfacePattern.Grid, 40f) { surface = SurfaceKind.Polymer };
 
     public static Material Glow(Color c) => new() { color = c, emissive = c, unlit = true };
 

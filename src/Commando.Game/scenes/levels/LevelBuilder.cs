@@ -51,6 +51,14 @@ public static class LevelBuilder
             e.fogEnd = theme.Fog.End;
             e.skyTop = Color.Hex(theme.Sky.Top);
             e.skyHorizon = Color.Hex(theme.Sky.Horizon);
+            var g = theme.Grade;
+            e.exposure = g.Exposure;
+            e.contrast = g.Contrast;
+            e.saturation = g.Saturation;
+            e.shadowTint = Color.Hex(g.Shadows);
+            e.highlightTint = Color.Hex(g.Highlights);
+            e.rimColor = Color.Hex(g.Rim);
+            e.skyDetail = g.Sky;
         });
         var sun = rt.CreateObject("Sun", root.transform);
         sun.transform.localRotation = LookRotation(theme.SunDirection());
