@@ -46,21 +46,35 @@ public class LevelNumberTests
         Assert.Equal(global == 20 ? null : LevelNumber.FromStored(global + 1), level.Next);
     }
 
+    // Outside 1 to 20 the scene is the one its rule gives (5 or less Theme1, 16 or more Theme4) and the place is
+    // the number modulo 5; that level's kill target and rewards count.
     [Theory]
-    [InlineData(0, 20)]
-    [InlineData(-3, 17)]
-    [InlineData(-5, 15)]
-    [InlineData(int.MinValue, 12)]
-    [InlineData(21, 1)]
-    [InlineData(43, 3)]
-    [InlineData(int.MaxValue, 7)]
-    public void A_stored_number_out_of_range_counts_round_the_levels(int stored, int global)
+    [InlineData(0, 5, "Theme1")]
+    [InlineData(-3, 2, "Theme1")]
+    [InlineData(-5, 5, "Theme1")]
+    [InlineData(int.MinValue, 2, "Theme1")]
+    [InlineData(21, 16, "Theme4")]
+    [InlineData(23, 18, "Theme4")]
+    [InlineData(43, 18, "Theme4")]
+    [InlineData(int.MaxValue, 17, "Theme4")]
+    public void A_stored_number_out_of_range_plays_the_level_its_scene_and_place_name(int stored, int global, string scene)
     {
         Assert.False(LevelNumber.IsValid(stored));
         var level = LevelNumber.FromStored(stored);
         Assert.Equal(global, level.Global);
-        Assert.Equal(GameManager.InThemeLevel(stored), level.InTheme);
+        Assert.Equal(scene, LevelNumber.ThemeSceneForLevel(stored));
+        Assert.Equal(scene, level.SceneName);
     }
+
+    [Theory]
+    [InlineData(5, "Theme1")]
+    [InlineData(6, "Theme2")]
+    [InlineData(10, "Theme2")]
+    [InlineData(11, "Theme3")]
+    [InlineData(15, "Theme3")]
+    [InlineData(16, "Theme4")]
+    public void Each_theme_scene_holds_five_levels(int level, string scene) =>
+        Assert.Equal(scene, LevelNumber.ThemeSceneForLevel(level));
 
     [Fact]
     public void The_default_level_is_the_first()

@@ -47,17 +47,6 @@ public class MissionTests
         Assert.Equal(stored == 1, Gm.Help1!.activeSelf);
     }
 
-    [Theory]
-    [InlineData(-3, 2)]
-    [InlineData(-5, 5)]
-    [InlineData(int.MinValue, 2)]
-    [InlineData(0, 5)]
-    [InlineData(23, 3)]
-    public void A_stored_level_out_of_range_still_names_a_level_within_the_theme(int stored, int inTheme)
-    {
-        Assert.Equal(inTheme, GameManager.InThemeLevel(stored));
-    }
-
     [Fact]
     public void A_negative_stored_level_builds_a_playable_mission()
     {

@@ -112,7 +112,6 @@ public sealed class RefugeeAttack
 public sealed class EnemyCatalogue
 {
     public const string FileName = "enemies.json";
-    public const int Levels = 20;
 
     /// <summary>The content names of the kinds; "drone" is the name older level files gave the grunt.</summary>
     public static readonly string[] KindNames = EnemyKinds.Names;
@@ -147,7 +146,7 @@ public sealed class EnemyCatalogue
     /// <summary>The damage and accuracy multipliers of a global level (1 to 20) at a difficulty.</summary>
     public CombatScale ScaleFor(int level, Difficulty setting)
     {
-        var t = Math.Clamp((level - 1) / (float)(Levels - 1), 0f, 1f);
+        var t = Math.Clamp((level - 1) / (float)(LevelNumber.Count - 1), 0f, 1f);
         var d = difficulty[DifficultyName(setting)];
         return new CombatScale
         {

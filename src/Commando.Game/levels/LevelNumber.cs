@@ -9,7 +9,8 @@ namespace Commando.Game.levels;
 /// </summary>
 /// <remarks>
 /// Every level number read from the store goes through <see cref="FromStored"/>, so a value out of range (none stored
-/// yet, a hand-edited save) is one real level rather than an index outside the level data.
+/// yet, a hand-edited save) is one real level rather than an index outside the level data, and it is the level the
+/// scene it opens plays.
 /// </remarks>
 public readonly record struct LevelNumber
 {
@@ -36,7 +37,7 @@ public readonly record struct LevelNumber
     public int Index => index;
 
     /// <summary>The mission scene that holds the level.</summary>
-    public string SceneName => SceneOfTheme(Theme);
+    public string SceneName => ThemeSceneForLevel(Global);
 
     /// <summary>The last level of a theme, where the refugee has to be kept alive.</summary>
     public bool IsRefugeeLevel => InTheme == ThemeSet.LevelsPerTheme;
@@ -57,10 +58,20 @@ public readonly record struct LevelNumber
     public static bool IsValid(int global) => global is >= 1 and <= Count;
 
     /// <summary>
-    /// The level a stored number stands for. Numbers outside 1 to <see cref="Count"/> count round the levels, so the
-    /// place in the theme is always the stored number modulo 5 with 0 read as 5, whatever its sign.
+    /// The level a stored number stands for: the theme <see cref="ThemeSceneForLevel"/> opens for it, at the place the
+    /// number modulo 5 gives (0 read as 5, whatever its sign). Within 1 to <see cref="Count"/> that is the level itself;
+    /// outside it a stored 0 plays level 5, a 21 level 16 and a -3 level 2, and the kill target and rewards are that
+    /// level's.
     /// </summary>
-    public static LevelNumber FromStored(int stored) => new((int)((((long)stored - 1) % Count + Count) % Count) + 1);
+    public static LevelNumber FromStored(int stored) =>
+        Of(ThemeOfStored(stored), (int)((((long)stored - 1) % ThemeSet.LevelsPerTheme + ThemeSet.LevelsPerTheme) % ThemeSet.LevelsPerTheme) + 1);
+
+    /// <summary>The mission scene of a level number: 5 or less "Theme1", 6 to 10 "Theme2", 11 to 15 "Theme3", 16 or more "Theme4".</summary>
+    public static string ThemeSceneForLevel(int level) => SceneOfTheme(ThemeOfStored(level));
+
+    // Long arithmetic, so the lowest int does not overflow on its way to theme 1.
+    private static int ThemeOfStored(int level) =>
+        (int)Math.Clamp(((long)level - 1) / ThemeSet.LevelsPerTheme + 1, 1, ThemeSet.ThemeCount);
 
     /// <summary>The level at <paramref name="inTheme"/> within <paramref name="theme"/>, each clamped to its range.</summary>
     public static LevelNumber Of(int theme, int inTheme) =>

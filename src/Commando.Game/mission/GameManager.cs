@@ -110,7 +110,7 @@ public sealed class GameManager : Component
     /// <summary>The level the scene was built for; without one, the stored level is read.</summary>
     public LevelNumber? Level;
 
-    /// <summary>The stored global level, 1 to 20.</summary>
+    /// <summary>The stored global level, 1 to 20 as the game writes it; read through <see cref="LevelNumber.FromStored"/>.</summary>
     public int StoredLevel => Store.GetInt(StoreKeys.SelectedLevel);
 
     /// <summary>The kill target of the stored level, or null when the level data has none.</summary>
@@ -131,7 +131,8 @@ public sealed class GameManager : Component
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
         if (GetComponent<CardKeyGuard>() is null) gameObject.AddComponent<CardKeyGuard>(g => g.manager = this);
-        SelectedLevel = (Level ?? LevelNumber.FromStored(StoredLevel)).InTheme;
+        var played = Level ?? LevelNumber.FromStored(StoredLevel);
+        SelectedLevel = played.InTheme;
         Show(RefillCircle?.gameObject, false);
         Show(CellActivator?.gameObject, false);
         Show(CellCollector?.gameObject, false);
@@ -147,7 +148,7 @@ public sealed class GameManager : Component
         Player?.SetActive(true);
         Show(FadeImage, false);
 
-        if (SelectedLevel == 1 && StoredLevel <= 4)
+        if (played == LevelNumber.First)
         {
             Show(Help1, true);
             Show(nextwepIcon?.gameObject, false);
@@ -158,9 +159,6 @@ public sealed class GameManager : Component
             if (SelectedLevel == 5) showRefugeeHelp(true);
         }
     }
-
-    /// <summary>The level within the theme: the global level modulo 5, with 0 read as 5.</summary>
-    public static int InThemeLevel(int stored) => LevelNumber.FromStored(stored).InTheme;
 
     protected override void OnStart()
     {

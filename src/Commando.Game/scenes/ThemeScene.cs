@@ -52,7 +52,7 @@ public static class ThemeScene
 
         // Later bases hit harder, and the difficulty scales that; a shot cycle at the refugee is slow enough for the player to come to its help.
         var enemyBook = rt.Service<EnemyCatalogue>();
-        var scale = enemyBook.ScaleFor(rt.Store.GetInt(StoreKeys.SelectedLevel), HostSettings.Of(rt).Difficulty);
+        var scale = enemyBook.ScaleFor(level.Global, HostSettings.Of(rt).Difficulty);
         var suit = player.GetComponent<FPSPlayer>()!;
         suit.maximumHitPoints = suit.hitPoints = enemyBook.player.hitPoints;
         suit.regeneration = enemyBook.player.regeneration;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
+using Commando.Game.levels;
 using Commando.Game.services;
 using Commando.Game.shell;
 using Commando.Game.sound;
@@ -37,12 +38,15 @@ public sealed class LevelComplete : Component
         ScreenSound.Play(GameSounds.LevelComplete);
 
         selLevel = Store.GetInt(StoreKeys.SelectedLevel);
+        // Only a level of the game pays: a stored number out of range (the screen opened on its own, a hand-edited
+        // save) pays nothing.
+        LevelNumber? level = LevelNumber.IsValid(selLevel) ? LevelNumber.FromStored(selLevel) : null;
         // Only winning the newest level opens the next; the last level stores one past the end, which level selection trims.
         if (Store.GetInt(StoreKeys.LevelsUnlocked) == selLevel) Store.SetInt(StoreKeys.LevelsUnlocked, selLevel + 1);
 
-        var reward = Entry(LevelReward, "LevelReward");
-        var bonus = Entry(LevelBonus, "LevelBonus");
-        SetText(LevelText, "LEVEL :  " + Store.GetInt(StoreKeys.SelectedLevel).ToString(CultureInfo.InvariantCulture));
+        var reward = Entry(LevelReward, "LevelReward", level);
+        var bonus = Entry(LevelBonus, "LevelBonus", level);
+        SetText(LevelText, "LEVEL :  " + selLevel.ToString(CultureInfo.InvariantCulture));
         SetText(AlienCountText, ":  " + MissionReport.EnemiesKilled.ToString(CultureInfo.InvariantCulture));
         SetText(RewardText, ":  " + reward.ToString(CultureInfo.InvariantCulture));
         SetText(BonusText, ":  " + bonus.ToString(CultureInfo.InvariantCulture));
@@ -52,10 +56,10 @@ public sealed class LevelComplete : Component
         ScreenMotion.ScaleIn(ScoreBoard, 1.0f);
     }
 
-    // A level outside the table (the screen opened on its own) pays nothing rather than failing the screen.
-    private int Entry(int[] table, string field)
+    // No level, or a table shorter than the levels, pays nothing rather than failing the screen.
+    private int Entry(int[] table, string field, LevelNumber? level)
     {
-        if (selLevel >= 1 && selLevel <= table.Length) return table[selLevel - 1];
+        if (level is { } l && l.Index < table.Length) return table[l.Index];
         Log.Warn($"LevelComplete: no {field} for level {selLevel}; paying 0");
         return 0;
     }

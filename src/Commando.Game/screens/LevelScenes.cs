@@ -6,9 +6,6 @@ namespace Commando.Game.screens;
 /// <summary>Which mission scene holds a level: five levels to a scene.</summary>
 public static class LevelScenes
 {
-    /// <summary>Number of levels in the game.</summary>
-    public const int Count = LevelNumber.Count;
-
     /// <summary>Stores the level as chosen and opens its mission scene through the loading scene.</summary>
     public static void Start(Engine.Core.Runtime rt, int level)
     {
