@@ -61,6 +61,24 @@ public class WeaponSetTests
     }
 
     [Fact]
+    public void A_sidearm_in_hand_shows_above_the_weapon_panel()
+    {
+        const int slot = 2;
+        var w = new World();
+        w.Switch(slot);
+        w.Host.RunFor(0.5f);
+        var gun = w.Weapons.current!;
+        var camera = w.Player.GetComponentInChildren<Engine.Render.Camera>()!;
+        var at = gun.transform.localPosition;
+        // Where the gun's grip meets the 1280×720 screen, through the view model's own projection.
+        var tan = MathF.Tan(camera.viewModelFieldOfView * MathF.PI / 360f);
+        var y = 360f + at.Y / at.Z * 360f / tan;
+        var x = 640f - at.X / at.Z * 640f / (tan * 16f / 9f);
+        // The weapon panel stands from y 600 down, and from x 810 to the right edge.
+        Assert.True(y < 600f || x < 810f, $"slot {slot} held at ({x:0}, {y:0}), under the panel");
+    }
+
+    [Fact]
     public void A_dropped_weapon_lies_in_front_and_comes_back_with_its_rounds_by_walking_over_it_or_with_use()
     {
         var trace = Trace.ToMemory();

@@ -16,7 +16,7 @@ public static class WeaponFactory
         var o = rt.CreateObject(data.name, set.transform);
         // Hidden before its components exist, so it wakes only when taken up.
         o.SetActive(false);
-        o.transform.localPosition = ViewModel.HipPosition;
+        o.transform.localPosition = ViewModel.HipFor(category);
         // The model comes from the weapon's own key, the same one the armoury's stand builds from.
         var model = WeaponModels.Build(category, data.model, o.transform);
         var muzzle = FindChild(model.transform, "Muzzle") ?? FindChild(model.transform, "Nozzle") ?? FindChild(model.transform, "Tip");
@@ -63,6 +63,11 @@ public static class WeaponFactory
 public sealed class ViewModel : Component
 {
     public static readonly Vector3 HipPosition = new(0.22f, -0.24f, -0.4f);
+
+    /// <summary>A short gun sits higher and further in, so it shows above the weapon panel at the lower right.</summary>
+    public static readonly Vector3 SidearmHipPosition = new(0.16f, -0.14f, -0.42f);
+
+    public static Vector3 HipFor(WeaponCategory category) => category == WeaponCategory.Secondary ? SidearmHipPosition : HipPosition;
     public static readonly Vector3 AimPosition = new(0f, -0.12f, -0.26f);
 
     public WeaponSet? set;
@@ -76,7 +81,7 @@ public sealed class ViewModel : Component
         var input = InputControl.instance;
         var zoomed = input is not null && input.zoomHold && weapon.IsFirearm && weapon.data.zoomFov > 0 && !set.switching;
         aim += ((zoomed ? 1f : 0f) - aim) * MathF.Min(1f, Clock.FrameTime * 12f);
-        var pos = Vector3.Lerp(HipPosition, AimPosition, aim);
+        var pos = Vector3.Lerp(HipFor(weapon.category), AimPosition, aim);
         var rot = Quaternion.Identity;
         pos.Y -= (1f - set.raised) * 0.35f;
         var since = now - weapon.lastFireTime;

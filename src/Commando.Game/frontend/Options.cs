@@ -30,6 +30,12 @@ public sealed class Options : Component
         new("InvertGamepadY", "INVERT GAMEPAD Y", "LOOK", (_, s) => OnOff(s.InvertGamepadY), (_, s, _) => s.InvertGamepadY = !s.InvertGamepadY),
         new("FieldOfView", "FIELD OF VIEW", "LOOK", (_, s) => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°",
             (_, s, d) => s.FieldOfView = StepFloat(s.FieldOfView, d, 5f, HostSettings.MinFieldOfView, HostSettings.MaxFieldOfView)),
+        new("CrosshairStyle", "CROSSHAIR", "LOOK", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
+            (_, s, d) => s.CrosshairStyle = (CrosshairStyle)Cycle((int)s.CrosshairStyle, d, 3)),
+        new("CrosshairSize", "CROSSHAIR SIZE", "LOOK", (_, s) => Factor(s.CrosshairSize),
+            (_, s, d) => s.CrosshairSize = StepFloat(s.CrosshairSize, d, 0.25f, HostSettings.MinCrosshairSize, HostSettings.MaxCrosshairSize)),
+        new("CrosshairColour", "CROSSHAIR COLOUR", "LOOK", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
+            (_, s, d) => s.CrosshairColour = (CrosshairColour)Cycle((int)s.CrosshairColour, d, 5)),
 
         new("Sound", "SOUND", "SOUND", (_, _) => OnOff(Settings.SoundOn), (rt, _, _) => ToggleSound(rt)),
         new("MasterVolume", "MASTER VOLUME", "SOUND", (_, s) => Percent(s.MasterVolume), (_, s, d) => s.MasterVolume = StepFloat(s.MasterVolume, d, 0.1f, 0f, 1f)),
@@ -40,6 +46,8 @@ public sealed class Options : Component
             (_, s, d) => s.Difficulty = (Difficulty)Cycle((int)s.Difficulty, d, 3)),
         new("AimTriggeredFire", "FIRE WHEN AIMED AT AN ALIEN", "GAME", (_, s) => OnOff(s.AimTriggeredFire), (_, s, _) => s.AimTriggeredFire = !s.AimTriggeredFire),
         new("AdsToggle", "AIM DOWN THE SIGHTS", "GAME", (_, s) => s.AdsToggle ? "TOGGLE" : "HOLD", (_, s, _) => s.AdsToggle = !s.AdsToggle),
+        new("CrouchToggle", "CROUCH", "GAME", (_, s) => s.CrouchToggle ? "TOGGLE" : "HOLD", (_, s, _) => s.CrouchToggle = !s.CrouchToggle),
+        new("ProneToggle", "PRONE", "GAME", (_, s) => s.ProneToggle ? "TOGGLE" : "HOLD", (_, s, _) => s.ProneToggle = !s.ProneToggle),
 
         new("AntiAliasing", "ANTI-ALIASING", "GRAPHICS", (_, s) => s.AntiAliasing switch
             {
@@ -52,6 +60,8 @@ public sealed class Options : Component
         new("FrameCap", "FRAME CAP", "GRAPHICS", (_, s) => s.FrameCap == 0 ? "DISPLAY" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
         new("ShowFps", "FRAME RATE ON SCREEN", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
+        new("Gamma", "BRIGHTNESS", "GRAPHICS", (_, s) => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture),
+            (_, s, d) => s.Gamma = StepFloat(s.Gamma, d, 0.1f, HostSettings.MinGamma, HostSettings.MaxGamma)),
         new("FullScreen", "FULL SCREEN", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
     ];
 

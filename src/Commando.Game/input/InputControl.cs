@@ -139,8 +139,7 @@ public sealed class InputControl : Component
         fireModePress = named.GetButtonDown("Fire Mode");
         jumpHold = named.GetButton("Jump");
         jumpPress = named.GetButtonDown("Jump");
-        crouchHold = named.GetButton("Crouch");
-        proneHold = named.GetButton("Prone");
+        Stances(named, shell.HostSettings.Of(Runtime));
         leanLeftHold = named.GetButton("Lean Left");
         leanRightHold = named.GetButton("Lean Right");
         useHold = named.GetButton("Use");
@@ -180,6 +179,34 @@ public sealed class InputControl : Component
         selectNextPress = selectPrevPress = selectGrenPress = grenadePress = false;
         selectWeap1Press = selectWeap2Press = selectWeap3Press = selectWeap4Press = selectWeap5Press = false;
         selectWeap6Press = selectWeap7Press = selectWeap8Press = selectWeap9Press = selectWeap0Press = false;
+    }
+
+    private bool crouchLatched, proneLatched;
+
+    // Held, a stance lasts while its key is down; toggled, each press switches it, and one stance ends the other.
+    private void Stances(Engine.Input.NamedInput named, shell.HostSettings settings)
+    {
+        if (settings.CrouchToggle)
+        {
+            if (named.GetButtonDown("Crouch")) { crouchLatched = !crouchLatched; if (crouchLatched) proneLatched = false; }
+            crouchHold = crouchLatched;
+        }
+        else
+        {
+            crouchLatched = false;
+            crouchHold = named.GetButton("Crouch");
+        }
+        if (settings.ProneToggle)
+        {
+            if (named.GetButtonDown("Prone")) { proneLatched = !proneLatched; if (proneLatched) crouchLatched = false; }
+            proneHold = proneLatched;
+            if (settings.CrouchToggle) crouchHold = crouchLatched;
+        }
+        else
+        {
+            proneLatched = false;
+            proneHold = named.GetButton("Prone");
+        }
     }
 
     /// <summary>A radial dead zone that restarts the travel at 0 just outside it and still reaches 1.</summary>

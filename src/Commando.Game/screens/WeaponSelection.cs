@@ -266,6 +266,46 @@ public sealed class WeaponSelection : Component
             }
             return;
         }
+        // Coins are not spent on one click: the player is asked first, where the screen has the question.
+        if (ConfirmPanel is not null)
+        {
+            pending = (category, index, price);
+            if (ConfirmText is not null)
+                ConfirmText.text = "Buy " + NameOf(category, index) + " for " + price.ToString(CultureInfo.InvariantCulture) + " coins?";
+            Page.Show(ConfirmPanel, true);
+            return;
+        }
+        Buy(category, index, price);
+    }
+
+    /// <summary>The question before a purchase, and its text; without them a purchase is made at once.</summary>
+    public GameObject? ConfirmPanel;
+    public Text? ConfirmText;
+
+    private (int Category, int Index, int Price)? pending;
+
+    /// <summary>The question's BUY: the purchase asked about is made, if the coins still reach.</summary>
+    public void ConfirmPurchase()
+    {
+        if (ConfirmPanel is not null) Page.Show(ConfirmPanel, false);
+        if (pending is not { } p) return;
+        pending = null;
+        var money = Wallet.Balance(Runtime);
+        if (p.Category == 3 ? money > p.Price : money >= p.Price) Buy(p.Category, p.Index, p.Price);
+    }
+
+    /// <summary>The question's CANCEL (and the back key): nothing is spent.</summary>
+    public void CancelPurchase()
+    {
+        pending = null;
+        if (ConfirmPanel is not null) Page.Show(ConfirmPanel, false);
+    }
+
+    private string NameOf(int category, int index) =>
+        Runtime.GetService<framework.WeaponCatalogue>()?.Get((framework.WeaponCategory)category, index)?.name ?? "this weapon";
+
+    private void Buy(int category, int index, int price)
+    {
         Wallet.Add(Runtime, -price, "bought " + CategoryName(category) + " " + index.ToString(CultureInfo.InvariantCulture));
         Trace.Begin("purchase").Str("category", CategoryName(category)).Int("index", index).Int("price", price).End();
         Store.SetString(StatusKey(category, index), StoreKeys.Unlocked);
