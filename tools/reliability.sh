@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The reliability benchmark: fuzzing the loaders, killing progress writers, two games on one folder, and a long
-# autopilot soak. Prints one line per figure. Options (all optional):
+# The reliability benchmark: fuzzing the loaders, killing progress writers, two games on one folder, every kept
+# file damaged every known way, the game against a hostile ad server, and a long autopilot soak. Prints one line
+# per figure. Options (all optional):
 #   --fuzz N      inputs per fuzz target (default 1000000; 0 skips)
 #   --kills N     SIGKILLs during progress writes (default 1000)
 #   --workers W   parallel workers for the kills and the soak (default 4)
@@ -44,6 +45,12 @@ wait "$first" 2>/dev/null || true
 rm -rf "$dir"
 echo "instances (game): the second exited $code: $said"
 [ "$code" -eq 1 ] || status=1
+
+# Every file the game keeps, damaged and opened: "kept files: N cases, crashes C, lost L".
+$tool kept --seed "$seed" || status=1
+
+# The start against hostile answers from 127.0.0.1, a process per case: "hostile server: N cases, stalls S, peak rss MB".
+$tool hostile || status=1
 
 $tool soak --rounds "$rounds" --workers "$workers" --seed "$seed" || status=1
 exit $status

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Commando.Engine.Input;
 using Commando.Engine.Net;
+using Commando.Engine.Outside;
 using Commando.Engine.Store;
 using Commando.Game;
 using Commando.Game.framework;
@@ -199,6 +200,16 @@ public static class Fuzzer
                 return true;
             }));
         }
+        // The kept files as the game reads them at start: whatever the bytes, an answer and never an exception.
+        var settings = Encoding.UTF8.GetBytes("{\"mouseSensitivity\": 1.5, \"difficulty\": \"Hard\", \"antiAliasing\": null, \"keyBindings\": {\"Fire\": [\"Space\"]}}");
+        var service = new GamesServiceState { SignedInBefore = true };
+        service.Unlocked["CgkI_first"] = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        service.AddScore("CgkI_board", 1200, new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc));
+        var reminder = new LocalNotification { Id = 4, Title = "Commando", Message = "The aliens are back", DueAt = new DateTime(2026, 5, 2, 0, 0, 0, DateTimeKind.Utc) };
+        targets.Add(Kept("kept/" + FileStore.FileName, ProgressSeeds(), static b => FileStore.Parse(b)));
+        targets.Add(Kept("kept/" + HostSettings.FileName, [settings, HostSettings.Parse("{}").Serialize()], HostSettings.FromBytes));
+        targets.Add(Kept("kept/" + GamesServiceState.FileName, [service.Serialize()], static b => GamesServiceState.Parse(b)));
+        targets.Add(Kept("kept/" + LocalNotifications.FileName, [LocalNotifications.Serialize([reminder])], static b => LocalNotifications.Parse(b)));
         targets.Add(new FuzzTarget("script", ScriptSeeds(), Utf8("wait ", "click ", "tap ", "key ", "mouse ", "expect scene ", "screenshot ", "quit", "\n", "#", " -1", " 1e40", " NaN", " Infinity", " 0.5", " W", " Space", " Escape", "\r\n", "\t"),
             typeof(FormatException), bytes => InputScript.Parse(Encoding.UTF8.GetString(bytes)) is not null));
         targets.Add(new FuzzTarget("xml", XmlSeeds(), Utf8("<!DOCTYPE a [<!ENTITY x \"yyyyyyyyyy\">]>", "&x;", "<![CDATA[", "]]>", "<", ">", "</a>", "&#0;", "&#xFFFF;", "&lt;", "<?xml version=\"1.0\"?>", "<!--", "-->", "xmlns:a=\"b\"", "=\"", "\u0000"),
@@ -207,6 +218,9 @@ public static class Fuzzer
             null, bytes => PictureDecoder.Decode("fuzz", bytes).Error is null));
         return targets;
     }
+
+    private static FuzzTarget Kept<T>(string name, List<byte[]> seeds, Func<byte[], T> parse) =>
+        new(name, seeds, JsonWords, null, bytes => KeptFile.TryParse(bytes, parse, out _, out _));
 
     private static List<byte[]> ProgressSeeds()
     {

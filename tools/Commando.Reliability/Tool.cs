@@ -21,6 +21,12 @@ public static class Tool
           soak [--rounds R] [--workers W] [--seed S]
                  the autopilot plays all twenty levels R times over (default 3) in W processes (default 1);
                  prints "soak: missions M, errors E, stalls S, rss start/end MB"
+          kept [--seed S]
+                 damage each file the game keeps every known way and open it as the game does;
+                 prints "kept files: N cases, crashes C, lost L"
+          hostile
+                 start the game against an ad server on 127.0.0.1 answering with hostile documents and pictures, each
+                 case in a process of its own; prints "hostile server: N cases, stalls S, peak rss MB"
           writer DIR
                  write progress into DIR until killed (used by sigkill)
         """;
@@ -43,6 +49,9 @@ public static class Tool
                 "soak" => SoakAll(content, Int("--rounds", 3), Int("--workers", 1), Int("--seed", 1)),
                 "soak-worker" => SoakWorker(content, Int("--rounds", 3), Int("--workers", 1), Int("--worker", 0), Int("--seed", 1)),
                 "writer" when args.Length == 2 => KillBench.Writer(args[1]),
+                "kept" => KeptBench.Run(Console.Out, Int("--seed", 1)),
+                "hostile" => HostileBench.Run(Console.Out, Path.Combine(AppContext.BaseDirectory, "commando-reliability.dll")),
+                "hostile-case" when args.Length == 2 => HostileBench.RunCase(args[1], content, Console.Out),
                 _ => UsageError($"unknown command '{args[0]}'"),
             };
         }

@@ -113,7 +113,8 @@ public sealed class KeptFile
         }
     }
 
-    private static bool TryParse<T>(byte[] bytes, Func<byte[], T> parse, [MaybeNullWhen(false)] out T value, out string? why)
+    /// <summary>Reads bytes the way a kept file is read, UTF-8 check included; never throws for what the bytes hold.</summary>
+    public static bool TryParse<T>(byte[] bytes, Func<byte[], T> parse, [MaybeNullWhen(false)] out T value, out string? why)
     {
         value = default;
         var text = bytes.AsSpan();

@@ -126,12 +126,7 @@ public sealed class HostSettings
     public static HostSettings Open(string dataDir, DateTime now)
     {
         var file = new KeptFile(Path.Combine(dataDir, FileName), MaxFileBytes);
-        file.TryOpen(now, static bytes =>
-        {
-            var read = new HostSettings();
-            read.Read(bytes);
-            return read;
-        }, "the default options are used", out var settings);
+        file.TryOpen(now, FromBytes, "the default options are used", out var settings);
         settings ??= new HostSettings();
         settings.file = file;
         // A file we can neither read nor move is left alone, and the options live in memory for this run.
@@ -141,6 +136,14 @@ public sealed class HostSettings
     }
 
     private KeptFile? file;
+
+    /// <summary>Reads the file's bytes over the defaults; a file that is not JSON of the right shape throws.</summary>
+    public static HostSettings FromBytes(byte[] json)
+    {
+        var read = new HostSettings();
+        read.Read(json);
+        return read;
+    }
 
     /// <summary>Reads the settings from JSON text over the defaults, for tests and <see cref="Open"/>.</summary>
     public static HostSettings Parse(string json)
