@@ -205,7 +205,10 @@ public static class Gallery
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
                 Windowed = true,
             });
-            screen = new GameScreen(Runtime.Log);
+            screen = new GameScreen(Runtime.Log)
+            {
+                Quality = GameScreen.LevelOf(HostSettings.Of(Runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
+            };
             driver = new FrameDriver(Runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
             driver.Sources.Add(Trigger);
             if (player is not null) driver.Sources.Add(player);
@@ -227,15 +230,10 @@ public static class Gallery
 
         public static Stage Scene(string name) => new(name, 1, null);
 
-        /// <summary>Runs <paramref name="frames"/> frames, each drawn, as the window would.</summary>
+        /// <summary>Runs <paramref name="frames"/> steps of the game; only the pictures are drawn, since drawing changes nothing.</summary>
         public void Steps(int frames)
         {
-            for (var i = 0; i < frames; i++)
-            {
-                driver.RunStep();
-                screen.Draw(Runtime);
-                Raylib.EndDrawing();
-            }
+            for (var i = 0; i < frames; i++) driver.RunStep();
         }
 
         /// <summary>Takes the first mission's help cards away: the pictures are of the world.</summary>

@@ -32,6 +32,9 @@ public sealed class GameScreen : IDisposable
     internal MultisampleTarget? Target => target;
 
     /// <summary>The samples a pixel that an anti-aliasing setting asks for.</summary>
+    /// <summary>The world's look for a graphics quality setting.</summary>
+    public static GraphicsLevel LevelOf(Game.shell.GraphicsQuality q) => (GraphicsLevel)(int)q;
+
     public static int SamplesOf(Game.shell.AntiAliasing aa) => aa switch { Game.shell.AntiAliasing.X2 => 2, Game.shell.AntiAliasing.X4 => 4, _ => 0 };
 
     /// <summary>Draws with <paramref name="samples"/> samples a pixel from the next frame on (0 for none); false, with
@@ -53,6 +56,19 @@ public sealed class GameScreen : IDisposable
         return true;
     }
 
+    /// <summary>How much the world's look asks of the renderer, from the next frame on.</summary>
+    public GraphicsLevel Quality
+    {
+        get => quality;
+        set
+        {
+            quality = value;
+            if (world is not null) world.Quality = value;
+        }
+    }
+
+    private GraphicsLevel quality = GraphicsLevel.Medium;
+
     /// <summary>What the world renderer did in the last frame.</summary>
     public RenderStats Stats => world?.Stats ?? default;
 
@@ -61,7 +77,7 @@ public sealed class GameScreen : IDisposable
 
     // The world's shaders and shapes are made once the first frame is up, unless that frame shows a world: the game's
     // first frame is the start-up screen, which has none, and making them costs a software renderer tens of ms.
-    private WorldRenderer World => world ??= new WorldRenderer(log);
+    private WorldRenderer World => world ??= new WorldRenderer(log) { Quality = quality };
 
     /// <summary>Starts the frame and draws it; the caller may read the back buffer, then ends it with EndDrawing.</summary>
     public void Draw(Runtime runtime)

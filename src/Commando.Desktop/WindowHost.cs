@@ -95,6 +95,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
                     settingsRevision = settings.Revision;
                     ApplyFrameCap();
                     if (!ApplyMultisampling(ref screen, out var remade)) return 1;
+                    screen!.Quality = GameScreen.LevelOf(settings.ResolveQuality(GlRenderer.IsSoftware(renderer)));
                     if (remade) fullScreen = captured = false;
                 }
                 if (line.Seconds is { } s && runtime.Clock.UnscaledTimePrecise >= s - 1e-6) break;
@@ -238,11 +239,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
 
     private void SaveScreenshot(string path)
     {
-        // Pending batched draws must reach the framebuffer before it is read.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        Screenshot.Save(path);
         runtime.Log.Info($"Screenshot saved to {path}");
     }
 }

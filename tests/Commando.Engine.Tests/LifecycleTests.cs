@@ -19,10 +19,9 @@ public class LifecycleTests
     public void Scene_objects_are_set_up_before_any_of_them_is_created()
     {
         Probe? probe = null;
-        var rig = new TestRig(rt => probe = rt.CreateObject("p").AddComponent<Probe>(p => p.Setting = "from scene"));
+        _ = new TestRig(rt => probe = rt.CreateObject("p").AddComponent<Probe>(p => p.Setting = "from scene"));
         Assert.Equal("from scene", probe!.SettingAtCreate);
         Assert.Equal(["create", "enable"], probe.Calls);
-        _ = rig;
     }
 
     [Fact]

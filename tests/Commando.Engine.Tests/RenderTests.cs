@@ -102,15 +102,19 @@ public class CullingTests
     }
 
     [Theory]
-    [InlineData(PrimitiveShape.Box)]
-    [InlineData(PrimitiveShape.Sphere)]
-    [InlineData(PrimitiveShape.Cylinder)]
-    [InlineData(PrimitiveShape.Capsule)]
-    [InlineData(PrimitiveShape.Plane)]
-    [InlineData(PrimitiveShape.Cone)]
-    public void Primitives_fit_their_bounds_and_face_outwards(PrimitiveShape shape)
+    [InlineData(PrimitiveShape.Box, false)]
+    [InlineData(PrimitiveShape.Sphere, false)]
+    [InlineData(PrimitiveShape.Cylinder, false)]
+    [InlineData(PrimitiveShape.Capsule, false)]
+    [InlineData(PrimitiveShape.Plane, false)]
+    [InlineData(PrimitiveShape.Cone, false)]
+    [InlineData(PrimitiveShape.Sphere, true)]
+    [InlineData(PrimitiveShape.Cylinder, true)]
+    [InlineData(PrimitiveShape.Capsule, true)]
+    [InlineData(PrimitiveShape.Cone, true)]
+    public void Primitives_fit_their_bounds_and_face_outwards(PrimitiveShape shape, bool coarse)
     {
-        var m = PrimitiveGeometry.Get(shape);
+        var m = coarse ? PrimitiveGeometry.GetCoarse(shape) : PrimitiveGeometry.Get(shape);
         var e = PrimitiveBounds.LocalExtents(shape);
         Assert.True(m.IndexCount > 0 && m.IndexCount % 3 == 0);
         for (var i = 0; i < m.VertexCount; i++)
@@ -385,5 +389,81 @@ public class MeshGroupTests
         var spheres = new PrimitiveShape[MeshData.MaxVertices / PrimitiveGeometry.Get(PrimitiveShape.Sphere).VertexCount + 1];
         Array.Fill(spheres, PrimitiveShape.Sphere);
         Assert.Throws<ArgumentException>(() => GroupMesh.Build(spheres));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Cone)]
+    public void A_coarse_shape_has_fewer_vertices_but_reaches_the_same_extents(PrimitiveShape shape)
+    {
+        var fine = PrimitiveGeometry.Get(shape);
+        var coarse = PrimitiveGeometry.GetCoarse(shape);
+        Assert.True(coarse.VertexCount < fine.VertexCount * 0.6, $"{shape}: {coarse.VertexCount} coarse against {fine.VertexCount} vertices");
+        Assert.Equal(Extent(fine, 1), Extent(coarse, 1), 4);
+        Assert.InRange(Extent(coarse, 0), Extent(fine, 0) * 0.85f, Extent(fine, 0) + 1e-4f);
+
+        static float Extent(MeshData m, int axis)
+        {
+            var most = 0f;
+            for (var i = 0; i < m.VertexCount; i++) most = MathF.Max(most, MathF.Abs(axis == 0 ? m.Positions[i].X : m.Positions[i].Y));
+            return most;
+        }
+    }
+}
+
+public class CrowdMeshTests
+{
+    [Fact]
+    public void Each_copy_is_the_model_with_its_own_number_and_its_own_vertices()
+    {
+        var model = GroupMesh.Build([PrimitiveShape.Box, PrimitiveShape.Cone]);
+        var crowd = CrowdMesh.Repeat(model, 4);
+        Assert.Equal(model.VertexCount * 4, crowd.VertexCount);
+        Assert.Equal(model.IndexCount * 4, crowd.IndexCount);
+        for (var c = 0; c < 4; c++)
+        {
+            var first = c * model.VertexCount;
+            for (var i = 0; i < model.VertexCount; i++)
+            {
+                Assert.Equal(model.Positions[i], crowd.Positions[first + i]);
+                // The part's number stays; the copy's number picks the row of parts.
+                Assert.Equal(new Vector2(model.TexCoords[i].X, c), crowd.TexCoords[first + i]);
+            }
+            for (var i = 0; i < model.IndexCount; i++)
+                Assert.Equal(first + model.Indices[i], crowd.Indices[c * model.IndexCount + i]);
+        }
+    }
+
+    [Theory]
+    [InlineData(100, CrowdMesh.MostCopies)]
+    [InlineData(4095, 16)]
+    [InlineData(4096, 8)]
+    [InlineData(40000, 1)]
+    public void A_crowd_mesh_never_outgrows_16_bit_indices(int vertices, int most)
+    {
+        Assert.Equal(most, CrowdMesh.MostCopiesOf(vertices));
+        Assert.True((long)most * vertices <= MeshData.MaxVertices || most == 1);
+    }
+
+    [Fact]
+    public void Copies_beyond_what_one_mesh_holds_are_refused()
+    {
+        var model = GroupMesh.Build([PrimitiveShape.Sphere]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => CrowdMesh.Repeat(model, CrowdMesh.MostCopiesOf(model.VertexCount) * 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => CrowdMesh.Repeat(model, 0));
+    }
+
+    [Theory]
+    [InlineData(1, 16, new[] { 1 })]
+    [InlineData(21, 16, new[] { 16, 4, 1 })]
+    [InlineData(40, 16, new[] { 16, 16, 8 })]
+    [InlineData(7, 2, new[] { 2, 2, 2, 1 })]
+    public void A_crowd_is_drawn_in_powers_of_two_with_no_copy_left_empty(int models, int most, int[] draws)
+    {
+        var taken = new List<int>();
+        for (var left = models; left > 0; left -= taken[^1]) taken.Add(CrowdMesh.NextDraw(left, most));
+        Assert.Equal(draws, taken);
     }
 }

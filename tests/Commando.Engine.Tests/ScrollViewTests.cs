@@ -41,9 +41,7 @@ public class ScrollViewTests
                 Host.Feed = i => i.SetPointer(p, true);
                 Host.Step();
             }
-            Host.Feed = i => i.SetPointer(to, false);
-            Host.Step();
-            Host.Feed = null;
+            Host.Hold(i => i.SetPointer(to, false));
         }
     }
 
@@ -68,9 +66,7 @@ public class ScrollViewTests
     public void The_wheel_scrolls_and_the_bar_moves_the_content()
     {
         var f = new Fixture();
-        f.Host.Feed = i => { i.SetPointer(new Vector2(640, 360), false); i.AddMouseWheel(-2); };
-        f.Host.Step();
-        f.Host.Feed = null;
+        f.Host.Hold(i => { i.SetPointer(new Vector2(640, 360), false); i.AddMouseWheel(-2); });
         Assert.Equal(440f - 120f, f.ContentX, 2);
         f.Bar.value = 1f;
         f.Host.Step();

@@ -23,9 +23,7 @@ public class BackKeyTests
 
     private static void Back(GameRig rig)
     {
-        rig.Host.Feed = i => i.SetKey(Key.Escape, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(Key.Escape);
         rig.Host.RunFor(0.6f);
     }
 
@@ -102,9 +100,7 @@ public class BackKeyTests
     public void Losing_the_window_pauses_a_running_mission()
     {
         var rig = Open("Theme1");
-        rig.Host.Feed = i => i.WindowFocused = false;
-        rig.Host.Step(2);
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => i.WindowFocused = false, 2);
         Assert.True(GameManager.instance!.PausePanel!.activeSelf);
         Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
     }

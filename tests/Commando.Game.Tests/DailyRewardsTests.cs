@@ -122,6 +122,7 @@ public class DailyRewardsTests
         Assert.True(calendar.DayStamps[1].activeSelf);
         Assert.False(calendar.DayStamps[2].activeSelf);
         Assert.NotEqual(calendar.DayTiles[1].color, calendar.DayTiles[2].color);
+        Assert.NotEqual(calendar.ClaimedColor, calendar.TodayColor);
         Assert.True(calendar.DayTexts[1].color.a < calendar.DayTexts[2].color.a);
     }
 

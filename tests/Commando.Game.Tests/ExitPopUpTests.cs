@@ -17,9 +17,7 @@ public class ExitPopUpTests
 
     private static void Back(GameRig rig)
     {
-        rig.Host.Feed = i => i.SetKey(Key.Escape, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(Key.Escape);
         rig.Host.Step();
     }
 
@@ -93,9 +91,7 @@ public class ExitPopUpTests
         var popUp = ExitPopUp.instance!;
         for (var round = 0; round < 2; round++)
         {
-            rig.Host.Feed = i => i.SetKey(Key.Escape, true);
-            rig.Host.Step();
-            rig.Host.Feed = null;
+            rig.Host.Press(Key.Escape);
             // One frame of the 0.4 s drop from 1000 above.
             Assert.InRange(popUp.PopUp!.transform.localPosition.Y, -1000f, -700f);
             Assert.Equal(new Vector3(0, 0, 1), popUp.YesBtn!.transform.localScale);

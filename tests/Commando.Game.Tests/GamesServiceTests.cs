@@ -66,9 +66,7 @@ public sealed class GamesServiceTests : IDisposable
     public void The_back_key_cancels_the_sign_in_dialog_before_anything_under_it()
     {
         var rig = Menu();
-        rig.Host.Feed = i => i.SetKey(Engine.Input.Key.Escape, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(Engine.Input.Key.Escape);
         rig.Host.Step();
         Assert.Null(Service(rig).Showing);
         Assert.Equal([(false, false)], Auths(rig));

@@ -31,6 +31,7 @@ public sealed class HostSettingsTests : IDisposable
         a.AdsToggle = true;
         a.ShowFps = true;
         a.AntiAliasing = AntiAliasing.X2;
+        a.Quality = GraphicsQuality.Low;
         a.FrameCap = 144;
         a.Difficulty = Difficulty.Hard;
         a.CrouchToggle = true;
@@ -53,6 +54,7 @@ public sealed class HostSettingsTests : IDisposable
             (b.AimTriggeredFire, b.AdsToggle, b.ShowFps, b.AntiAliasing, b.FrameCap, b.Difficulty));
         Assert.Equal((true, true, CrosshairStyle.Dot, CrosshairColour.Cyan, 1.5f, 1.3f),
             (b.CrouchToggle, b.ProneToggle, b.CrosshairStyle, b.CrosshairColour, b.CrosshairSize, b.Gamma));
+        Assert.Equal(GraphicsQuality.Low, b.Quality);
         Assert.Equal([Key.J, Key.Space], b.KeyBindings["Jump"]);
         Assert.Empty(b.KeyBindings["Reload"]);
         Assert.Equal(FilePath, b.FilePath);
@@ -66,6 +68,9 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Null(s.AntiAliasing);
         Assert.Equal(AntiAliasing.Off, s.ResolveAntiAliasing(softwareRenderer: true));
         Assert.Equal(AntiAliasing.X4, s.ResolveAntiAliasing(softwareRenderer: false));
+        Assert.Null(s.Quality);
+        Assert.Equal(GraphicsQuality.Medium, s.ResolveQuality(softwareRenderer: true));
+        Assert.Equal(GraphicsQuality.High, s.ResolveQuality(softwareRenderer: false));
         s.SaveIfChanged(new Log());
         Assert.False(File.Exists(FilePath));
     }
@@ -126,6 +131,7 @@ public sealed class HostSettingsTests : IDisposable
         { "{\"difficulty\": \"nightmare\"}", s => s.Difficulty, Difficulty.Normal },
         { "{\"difficulty\": \"2\"}", s => s.Difficulty, Difficulty.Normal },
         { "{\"antiAliasing\": \"X16\"}", s => s.AntiAliasing, null },
+        { "{\"quality\": \"Ultra\"}", s => s.Quality, null },
         { "{\"frameCap\": 75}", s => s.FrameCap, 0 },
         { "{\"gamma\": 5}", s => s.Gamma, HostSettings.MaxGamma },
         { "{\"crosshairSize\": 0}", s => s.CrosshairSize, HostSettings.MinCrosshairSize },

@@ -38,9 +38,7 @@ public class InputMappingTests
     {
         var rig = Mission();
         // The drawn stick shows once the screen has been touched.
-        rig.Host.Feed = i => i.MarkTouch();
-        rig.Host.Step(2);
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => i.MarkTouch(), 2);
         return (rig, rig.Runtime.TouchControls.Get("Joystick") as TouchJoystick ?? throw new InvalidOperationException("no joystick"));
     }
 
@@ -66,10 +64,9 @@ public class InputMappingTests
     [InlineData(0.821f, true)]
     public void A_pushed_stick_value_sprints_only_beyond_0_82(float y, bool sprint)
     {
-        var rig = Mission();
+        Mission();
         InputControl.instance!.moveMobile(new Vector2(0, y));
         Assert.Equal(sprint, InputControl.instance.sprintHold);
-        _ = rig;
     }
 
     [Fact]

@@ -101,9 +101,7 @@ public class LevelSelectionTests
             rig.Host.Feed = i => i.SetPointer(at, true);
             rig.Host.Step();
         }
-        rig.Host.Feed = i => i.SetPointer(start - new System.Numerics.Vector2(120, 0), false);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => i.SetPointer(start - new System.Numerics.Vector2(120, 0), false));
         rig.Host.Step();
         Assert.Equal(SceneNames.LevelSelection, rig.Scene);
 

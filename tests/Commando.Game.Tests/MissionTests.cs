@@ -71,10 +71,35 @@ public class MissionTests
         Player.ApplyDamage(1000);
         Assert.False(Gm.SavePopUp.activeSelf);
         Assert.True(Gm.PlayerDead);
-        var diedAt = rig.Runtime.Clock.GameTime;
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelFailed, 3f));
-        Assert.InRange(rig.Runtime.Clock.GameTime - diedAt, 1.45f, 1.6f);
         Assert.Contains(rig.Events("revive"), e => e.GetProperty("choice").GetString() == "accepted");
+    }
+
+    // Each end of a mission shows itself at once and leaves for its screen a set time of game time later.
+    [Theory]
+    [InlineData("kill target met", 1, SceneNames.LevelComplete, 4f)]
+    [InlineData("refugee died", 5, SceneNames.LevelFailed, 3f)]
+    [InlineData("second death", 2, SceneNames.LevelFailed, 1.5f)]
+    public void A_mission_that_ends_leaves_for_its_screen_a_set_time_later(string end, int level, string scene, float seconds)
+    {
+        var rig = Mission(level);
+        switch (end)
+        {
+            case "kill target met":
+                for (var i = 0; i < Gm.KillTarget!.Value; i++) Gm.EnemyKilled();
+                break;
+            case "refugee died":
+                Gm.SetRefugeeHealth(-250);
+                break;
+            default:
+                Player.ApplyDamage(1000);
+                rig.Host.Click("REVIVE");
+                Player.ApplyDamage(1000);
+                break;
+        }
+        var at = rig.Runtime.Clock.GameTime;
+        Assert.True(rig.Host.RunUntil(() => rig.Scene != SceneNames.Theme1 && rig.Scene != SceneNames.Theme2, seconds + 1f));
+        Assert.Equal(scene, rig.Scene);
+        Assert.InRange(rig.Runtime.Clock.GameTime - at, seconds - 0.05f, seconds + 0.1f);
     }
 
     [Fact]
@@ -93,7 +118,7 @@ public class MissionTests
     }
 
     [Fact]
-    public void Meeting_the_kill_target_shows_the_banner_hides_the_enemies_and_leaves_four_seconds_later()
+    public void Meeting_the_kill_target_shows_the_banner_and_hides_the_enemies()
     {
         var rig = Mission(1);
         var target = Gm.KillTarget!.Value;
@@ -102,9 +127,6 @@ public class MissionTests
         Gm.EnemyKilled();
         Assert.True(Gm.MissionCompleteObj.activeSelf);
         Assert.All(EnemyRegistry.instance!.enemies, e => Assert.False(e.gameObject.activeSelf));
-        var at = rig.Runtime.Clock.GameTime;
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelComplete, 5f));
-        Assert.InRange(rig.Runtime.Clock.GameTime - at, 3.95f, 4.1f);
         Assert.Equal(target, GameManager.instance!.EnemiesKilled);
     }
 
@@ -127,14 +149,10 @@ public class MissionTests
     {
         var rig = Mission(2);
         var before = Gm.curwep;
-        rig.Host.Feed = i => i.AddMouseWheel(1f);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => i.AddMouseWheel(1f));
         Assert.Equal(before % 3 + 1, Gm.curwep);
         rig.Host.RunFor(1f);
-        rig.Host.Feed = i => i.SetKey(Engine.Input.Key.Tab, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(Engine.Input.Key.Tab);
         Assert.Equal((before + 1) % 3 + 1, Gm.curwep);
 
         // With the flamethrower in hand its fire button shows, and the left mouse button works it.
@@ -194,7 +212,7 @@ public class MissionTests
     }
 
     [Fact]
-    public void The_refugee_stays_within_0_and_100_and_its_death_fails_the_mission_three_seconds_later()
+    public void The_refugee_stays_within_0_and_100_and_its_death_shows()
     {
         var rig = Mission(5);
         Gm.SetRefugeeHealth(+50);
@@ -202,9 +220,6 @@ public class MissionTests
         Gm.SetRefugeeHealth(-250);
         Assert.Equal(0, Gm.RefugeeHealth);
         Assert.True(Gm.RefugeeDiedObj!.activeSelf);
-        var at = rig.Runtime.Clock.GameTime;
-        Assert.True(rig.Host.RunUntil(() => rig.Scene == SceneNames.LevelFailed, 4f));
-        Assert.InRange(rig.Runtime.Clock.GameTime - at, 2.95f, 3.1f);
     }
 
     [Fact]
@@ -223,20 +238,15 @@ public class MissionTests
     public void On_a_touch_screen_the_first_level_help_reacts_only_to_presses_on_the_right_half_then_the_left()
     {
         var rig = Mission(1);
-        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), true); };
-        rig.Host.Step();
+        rig.Host.Hold(i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), true); });
         rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), false); };
         rig.Host.Step();
         Assert.True(Gm.Help1!.activeSelf);
-        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(1000, 300), true); };
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => { i.MarkTouch(); i.SetPointer(new Vector2(1000, 300), true); });
         Assert.False(Gm.Help1.activeSelf);
         rig.Host.RunFor(1.1f);
         Assert.True(Gm.Help2!.activeSelf);
-        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), true); };
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => { i.MarkTouch(); i.SetPointer(new Vector2(300, 300), true); });
         rig.Host.RunFor(2.1f);
         Assert.True(Gm.Help3!.activeSelf);
         Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
@@ -246,23 +256,17 @@ public class MissionTests
     public void On_the_desktop_a_click_anywhere_or_a_key_moves_the_first_level_help_on()
     {
         var rig = Mission(1);
-        rig.Host.Feed = i => i.SetPointer(new Vector2(300, 300), true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => i.SetPointer(new Vector2(300, 300), true));
         rig.Host.Step();
         Assert.False(Gm.Help1!.activeSelf);
         rig.Host.RunFor(1.1f);
         Assert.True(Gm.Help2!.activeSelf);
-        rig.Host.Feed = i => i.SetKey(Key.W, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(Key.W);
         Assert.False(Gm.Help2.activeSelf);
         rig.Host.RunFor(2.1f);
         Assert.True(Gm.Help3!.activeSelf);
         // The shooting card goes with any key too, and the clock runs again.
-        rig.Host.Feed = i => i.SetKey(Key.Space, true);
-        rig.Host.Step(2);
-        rig.Host.Feed = null;
+        rig.Host.Hold(i => i.SetKey(Key.Space, true), 2);
         Assert.False(Gm.Help3.activeSelf);
         Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
     }

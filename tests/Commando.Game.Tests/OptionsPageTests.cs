@@ -28,9 +28,7 @@ public sealed class OptionsPageTests : IDisposable
 
     private static void Press(GameRig rig, Key key)
     {
-        rig.Host.Feed = i => i.SetKey(key, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(key);
         rig.Host.Step();
     }
 
@@ -115,9 +113,7 @@ public sealed class OptionsPageTests : IDisposable
         var set = rig.Runtime.FindComponent<framework.WeaponSet>()!;
         Assert.Equal(70f, set.baseFieldOfView);
         // Escape closes the options page first, then the pause panel.
-        rig.Host.Feed = i => i.SetKey(Key.Escape, true);
-        rig.Host.Step();
-        rig.Host.Feed = null;
+        rig.Host.Press(Key.Escape);
         rig.Host.Step();
         Assert.Null(rig.Runtime.FindComponent<Options>());
         Assert.True(mission.GameManager.instance.PausePanel!.activeSelf);

@@ -74,8 +74,8 @@ public class WeaponSetTests
         var tan = MathF.Tan(camera.viewModelFieldOfView * MathF.PI / 360f);
         var y = 360f + at.Y / at.Z * 360f / tan;
         var x = 640f - at.X / at.Z * 640f / (tan * 16f / 9f);
-        // The weapon panel stands from y 600 down, and from x 810 to the right edge.
-        Assert.True(y < 600f || x < 810f, $"slot {slot} held at ({x:0}, {y:0}), under the panel");
+        // The weapon panel stands from y 600 down, and from x 960 to 1260.
+        Assert.True(y < 600f || x < 960f, $"slot {slot} held at ({x:0}, {y:0}), under the panel");
     }
 
     [Fact]

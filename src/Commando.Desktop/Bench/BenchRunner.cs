@@ -40,7 +40,7 @@ public static class BenchRunner
             case "render": return RenderBench.Run(output, seconds, Rounds, aa);
             case "mission": return MissionBench.Run(output, Rounds, aa);
             case MissionBench.ColdStartArgument: return MissionBench.ColdStart(output);
-            case "crowd": return CrowdBench.Run(output, Rounds, aa);
+            case "crowd": return CrowdBench.Run(output, Rounds, aa, line.Screenshot);
             default:
                 Console.Error.WriteLine($"commando: --bench: unknown benchmark '{which}' (sim, audio, first-frame, render, mission, crowd, combat)");
                 return 2;

@@ -21,9 +21,9 @@ public static class CrowdBench
     public const int SettleFrames = 20;
     public const int MeasuredFrames = 90;
 
-    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls);
+    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls, double CpuPerFrame);
 
-    public static int Run(TextWriter output, int rounds, AntiAliasing? forced)
+    public static int Run(TextWriter output, int rounds, AntiAliasing? forced, string? screenshot = null)
     {
         var aa = BenchWindow.Open("Commando crowd benchmark", forced);
         if (aa is null)
@@ -37,6 +37,7 @@ public static class CrowdBench
         var ratios = new double[rounds];
         var perAlien = new double[rounds];
         var simRatios = new double[rounds];
+        var cpuRatios = new double[rounds];
         var times = new FrameTimes(MeasuredFrames);
         var steps = new FrameTimes(MeasuredFrames);
         try
@@ -44,14 +45,16 @@ public static class CrowdBench
             for (var r = 0; r < rounds; r++)
             {
                 var empty = Drawn(0, aa.Value, times, steps);
-                var crowd = Drawn(Crowd, aa.Value, times, steps);
+                var crowd = Drawn(Crowd, aa.Value, times, steps, r == 0 ? screenshot : null);
                 var headless = Headless(SimAliens, steps);
                 var drawn = Drawn(SimAliens, aa.Value, times, steps);
                 ratios[r] = crowd.FrameMean / empty.FrameMean;
                 perAlien[r] = (crowd.FrameMean - empty.FrameMean) / Crowd;
                 simRatios[r] = drawn.StepMean / headless;
+                cpuRatios[r] = crowd.CpuPerFrame / empty.CpuPerFrame;
                 output.WriteLine(string.Create(inv, $"crowd round {r + 1}: frame mean 0 aliens {empty.FrameMean:0.00} ms, {Crowd} aliens {crowd.FrameMean:0.00} ms " +
-                    $"({crowd.MovingCalls} moving draws), ratio {ratios[r]:0.00}; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}"));
+                    $"({crowd.MovingCalls} moving draws), ratio {ratios[r]:0.00}; " +
+                    $"processor time a frame {empty.CpuPerFrame:0.00} and {crowd.CpuPerFrame:0.00} ms, ratio {cpuRatios[r]:0.00}; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}"));
             }
         }
         finally
@@ -60,11 +63,12 @@ public static class CrowdBench
         }
         output.WriteLine($"crowd frame ratio {Crowd}/0: " + Rounds.Summary(ratios));
         output.WriteLine("crowd frame ms per alien: " + Rounds.Summary(perAlien, "0.000"));
+        output.WriteLine($"crowd frame processor time ratio {Crowd}/0: " + Rounds.Summary(cpuRatios));
         output.WriteLine($"crowd sim drawn/headless ratio at {SimAliens}: " + Rounds.Summary(simRatios));
         return 0;
     }
 
-    private static Side Drawn(int aliens, AntiAliasing aa, FrameTimes times, FrameTimes steps)
+    private static Side Drawn(int aliens, AntiAliasing aa, FrameTimes times, FrameTimes steps, string? screenshot = null)
     {
         var fight = new ArenaFight(aliens);
         for (var i = 0; i < WarmupSteps; i++) fight.Step();
@@ -73,8 +77,10 @@ public static class CrowdBench
         times.Clear();
         steps.Clear();
         var moving = 0;
+        var cpu = TimeSpan.Zero;
         for (var f = 0; f < SettleFrames + MeasuredFrames; f++)
         {
+            if (f == SettleFrames) cpu = ProcessorTime();
             var t0 = Stopwatch.GetTimestamp();
             fight.Step();
             var t1 = Stopwatch.GetTimestamp();
@@ -82,6 +88,7 @@ public static class CrowdBench
             fight.Driver.Present();
             screen.Draw(fight.Runtime);
             fight.Runtime.Presentation.End();
+            if (screenshot is not null && f == SettleFrames + MeasuredFrames - 1) Screenshot.Save(screenshot);
             Raylib.EndDrawing();
             var t2 = Stopwatch.GetTimestamp();
             if (f < SettleFrames) continue;
@@ -89,7 +96,8 @@ public static class CrowdBench
             times.Add(Milliseconds(t0, t2));
             moving = screen.Stats.MovingDrawCalls;
         }
-        return new Side(times.Mean(), steps.Mean(), moving);
+        cpu = ProcessorTime() - cpu;
+        return new Side(times.Mean(), steps.Mean(), moving, cpu.TotalMilliseconds / MeasuredFrames);
     }
 
     private static double Headless(int aliens, FrameTimes steps)
@@ -104,6 +112,14 @@ public static class CrowdBench
             steps.Add(Milliseconds(t0, Stopwatch.GetTimestamp()));
         }
         return steps.Mean();
+    }
+
+    /// <summary>The processor time of every thread of this process, the renderer's included: on a loaded machine it
+    /// says what a frame costs when the wall clock also says how long it waited.</summary>
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

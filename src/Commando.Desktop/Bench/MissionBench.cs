@@ -143,7 +143,11 @@ public static class MissionBench
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             Windowed = true,
         });
-        screen = new GameScreen(runtime.Log);
+        // The quality the game would choose here.
+        screen = new GameScreen(runtime.Log)
+        {
+            Quality = GameScreen.LevelOf(HostSettings.Of(runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
+        };
         BenchWindow.Multisample(screen, aa, output);
         var autopilot = new MeasuredSource(new Autopilot());
         var driver = new FrameDriver(runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };

@@ -8,7 +8,7 @@ namespace Commando.Desktop.World;
 /// <remarks>Clearing keeps the storage, so a recording reused round after round stops allocating once it has grown.</remarks>
 public sealed class DrawRecording
 {
-    private enum Op : byte { Sky, Begin3D, Air, Mesh, Group, BeginDots, Dot, EndDots, Projection, End3D }
+    private enum Op : byte { Sky, Begin3D, Air, Mesh, Group, CrowdData, Crowd, BeginDots, Dot, EndDots, Projection, End3D }
 
     private struct Entry
     {
@@ -21,6 +21,7 @@ public sealed class DrawRecording
         public Camera3D Camera;
         public BlendMode Blend;
         public DotKind Kind;
+        public bool Far;
         public Vector3 Center, Right, Up;
         public RColor Color;
         public int Start, Count;
@@ -61,16 +62,22 @@ public sealed class DrawRecording
     internal void Projection(in Matrix4x4 projection) => Add(new Entry { Op = Op.Projection, A = projection });
     internal void End3D() => Add(new Entry { Op = Op.End3D });
 
-    internal void Group(Mesh mesh, ReadOnlySpan<Vector4> parts)
+    internal void Group(Mesh mesh, ReadOnlySpan<Vector4> parts) => Add(new Entry { Op = Op.Group, Mesh = mesh, Start = Keep(parts), Count = parts.Length });
+
+    internal void CrowdData(ReadOnlySpan<Vector4> rows) => Add(new Entry { Op = Op.CrowdData, Start = Keep(rows), Count = rows.Length });
+
+    internal void Crowd(Mesh mesh, bool far, int firstRow) => Add(new Entry { Op = Op.Crowd, Mesh = mesh, Far = far, Start = firstRow });
+
+    private int Keep(ReadOnlySpan<Vector4> data)
     {
-        if (vectorCount + parts.Length > vectors.Length)
+        if (vectorCount + data.Length > vectors.Length)
         {
-            Array.Resize(ref vectors, Math.Max(vectors.Length * 2, vectorCount + parts.Length));
+            Array.Resize(ref vectors, Math.Max(vectors.Length * 2, vectorCount + data.Length));
             Growths++;
         }
-        parts.CopyTo(vectors.AsSpan(vectorCount));
-        Add(new Entry { Op = Op.Group, Mesh = mesh, Start = vectorCount, Count = parts.Length });
-        vectorCount += parts.Length;
+        data.CopyTo(vectors.AsSpan(vectorCount));
+        vectorCount += data.Length;
+        return vectorCount - data.Length;
     }
 
     private void Add(in Entry e)
@@ -97,6 +104,8 @@ public sealed class DrawRecording
                 case Op.Air: painter.Air(e.Air); break;
                 case Op.Mesh: painter.Mesh(e.Mesh, e.Look, e.A); break;
                 case Op.Group: painter.Group(e.Mesh, vectors.AsSpan(e.Start, e.Count)); break;
+                case Op.CrowdData: painter.CrowdData(vectors.AsSpan(e.Start, e.Count)); break;
+                case Op.Crowd: painter.Crowd(e.Mesh, e.Far, e.Start); break;
                 case Op.BeginDots: painter.BeginDots(e.Blend); break;
                 case Op.Dot: painter.Dot(e.Kind, e.Center, e.Right, e.Up, e.Color); break;
                 case Op.EndDots: painter.EndDots(); break;

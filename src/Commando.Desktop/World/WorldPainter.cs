@@ -48,6 +48,8 @@ public sealed unsafe class WorldPainter : IDisposable
     private readonly int locParts;
     private readonly int locEmissive, locPattern, locPatternScale, locUnlit, locObjectSpace, locObjectScale, locSurface;
     private readonly AirUniforms air, groupAir;
+    private readonly CrowdPass nearCrowd, farCrowd;
+    private readonly Texture2D crowdData;
     private readonly Shader skyShader;
     private readonly int locInverseViewProjection, locScreenSize, locSkyTop, locSkyHorizon, locGroundNear, locGroundFar, locSunDir, locSunColor, locTime, locDetail;
     private readonly GradeUniforms skyGrade;
@@ -83,6 +85,9 @@ public sealed unsafe class WorldPainter : IDisposable
         locParts = Raylib.GetShaderLocation(groupShader, "parts");
         // Figures get a strong edge light, so an alien stands out on any ground.
         groupAir = new AirUniforms(groupShader, rimStrength: 0.75f);
+        crowdData = CrowdTexture();
+        nearCrowd = new CrowdPass(log, WorldShader.CrowdVertex, WorldShader.Fragment, crowdData, atlas);
+        farCrowd = new CrowdPass(log, WorldShader.CrowdVertex, WorldShader.FarFragment, crowdData, atlas);
         skyShader = Raylib.LoadShaderFromMemory(null, WorldShader.SkyFragment);
         if (!Raylib.IsShaderValid(skyShader)) log.Error("The sky shader did not compile; the sky is plain");
         locInverseViewProjection = Raylib.GetShaderLocation(skyShader, "inverseViewProjection");
@@ -136,6 +141,8 @@ public sealed unsafe class WorldPainter : IDisposable
         Recording?.Air(a);
         air.Set(a);
         groupAir.Set(a);
+        nearCrowd.Air.Set(a);
+        farCrowd.Air.Set(a);
         skyGrade.Set(a.Grade);
         // Uniforms keep their values between frames, so the first draw of a frame sets every one of them.
         lookSet = false;
@@ -155,6 +162,30 @@ public sealed unsafe class WorldPainter : IDisposable
         Recording?.Group(mesh, parts);
         Raylib.SetShaderValueV(groupShader, locParts, parts, ShaderUniformDataType.Vec4, parts.Length);
         Raylib.DrawMesh(mesh, groupMaterial, Matrix4x4.Identity);
+    }
+
+    /// <summary>Models a crowd texture row holds: one group-mesh draw's parts.</summary>
+    public const int CrowdRowVectors = GroupMesh.MaxParts * GroupMesh.VectorsPerPart;
+
+    /// <summary>Rows of the crowd texture: models of crowds drawn in one frame (the smallest texture GL 3.3 allows).</summary>
+    public const int CrowdRows = 1024;
+
+    /// <summary>Fills the crowd texture's first rows, one model's parts a row, for the crowd draws that follow.</summary>
+    public void CrowdData(ReadOnlySpan<Vector4> rows)
+    {
+        Recording?.CrowdData(rows);
+        var count = Math.Min(rows.Length / CrowdRowVectors, CrowdRows);
+        if (count == 0) return;
+        fixed (Vector4* data = rows)
+            Raylib.UpdateTextureRec(crowdData, new Rectangle(0, 0, CrowdRowVectors, count), data);
+    }
+
+    /// <summary>A crowd mesh whose copies take the crowd texture's rows from <paramref name="firstRow"/> on;
+    /// far away, with the plainer surface.</summary>
+    public void Crowd(Mesh mesh, bool far, int firstRow)
+    {
+        Recording?.Crowd(mesh, far, firstRow);
+        (far ? farCrowd : nearCrowd).Draw(mesh, firstRow);
     }
 
     /// <summary>Starts a run of soft dots (shadows, particles): blended, over the depth buffer without writing it.</summary>
@@ -205,6 +236,8 @@ public sealed unsafe class WorldPainter : IDisposable
         // The gun in hand has the sky behind it only in the picture, not in the world: no edge light.
         air.Rim(0f);
         groupAir.Rim(0f);
+        nearCrowd.Air.Rim(0f);
+        farCrowd.Air.Rim(0f);
     }
 
     public void End3D()
@@ -305,6 +338,53 @@ public sealed unsafe class WorldPainter : IDisposable
         }
     }
 
+    private static Texture2D CrowdTexture()
+    {
+        var id = Rlgl.LoadTexture(null, CrowdRowVectors, CrowdRows, PixelFormat.UncompressedR32G32B32A32, 1);
+        return new Texture2D { Id = id, Width = CrowdRowVectors, Height = CrowdRows, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+    }
+
+    /// <summary>A crowd shader with its material, which carries the crowd texture to the vertex stage beside the surface textures.</summary>
+    private sealed class CrowdPass
+    {
+        private readonly Shader shader;
+        private RMaterial material;
+        private readonly int locBase;
+
+        public AirUniforms Air { get; }
+
+        public CrowdPass(Log log, string vertex, string fragment, Texture2D data, SurfaceAtlas atlas)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(shader)) log.Error("The crowd shader did not compile; crowds are drawn unlit");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Albedo;
+            material.Maps[(int)MaterialMapIndex.Normal].Texture = atlas.Normal;
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = data;
+            locBase = Raylib.GetShaderLocation(shader, "crowdBase");
+            // The same strong edge light as a model drawn alone.
+            Air = new AirUniforms(shader, rimStrength: 0.75f);
+        }
+
+        public void Draw(Mesh mesh, int firstRow)
+        {
+            Raylib.SetShaderValue(shader, locBase, firstRow, ShaderUniformDataType.Int);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+        }
+
+        public void Dispose()
+        {
+            // The textures belong to the painter and the atlas, not to the material.
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
+            material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            material.Shader = default;
+            Raylib.UnloadShader(shader);
+            Raylib.UnloadMaterial(material);
+        }
+    }
+
     private static Texture2D RadialTexture(RColor centre)
     {
         var image = Raylib.GenImageGradientRadial(64, 64, 0f, centre, centre with { A = 0 });
@@ -332,7 +412,7 @@ public sealed unsafe class WorldPainter : IDisposable
                 {
                     case DotKind.BulletHole:
                         var edge = 0.32f + 0.12f * noise;
-                        alpha = r < edge ? 1f : Math.Clamp(1f - (r - edge) / 0.45f, 0f, 1f) * 0.55f;
+                        alpha = r < edge ? 1f : Math.Clamp(1f - (r - edge) / 0.3f, 0f, 1f) * 0.3f;
                         shade = r < edge * 0.6f ? 0.05f : 0.3f + 0.4f * noise;
                         break;
                     case DotKind.Scorch:
@@ -363,6 +443,9 @@ public sealed unsafe class WorldPainter : IDisposable
     public void Dispose()
     {
         foreach (var t in dots) Raylib.UnloadTexture(t);
+        nearCrowd.Dispose();
+        farCrowd.Dispose();
+        Raylib.UnloadTexture(crowdData);
         Raylib.UnloadShader(skyShader);
         // The materials must not free the atlas's textures; the atlas does.
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;

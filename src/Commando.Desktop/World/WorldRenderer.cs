@@ -32,8 +32,13 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly Log log;
     private readonly Vector4[] packed = new Vector4[GroupMesh.MaxParts * GroupMesh.VectorsPerPart];
-    private readonly Dictionary<string, Mesh> groupMeshes = new();
-    private readonly Dictionary<string, Mesh>.AlternateLookup<ReadOnlySpan<char>> groupMeshesBySpan;
+    /// <summary>Metres from the eye beyond which a model is drawn with its coarse shapes and the plainer surface.</summary>
+    public const float FarDistance = 30f;
+
+    private readonly Dictionary<string, ModelMesh> groupMeshes = new();
+    private readonly Dictionary<string, ModelMesh>.AlternateLookup<ReadOnlySpan<char>> groupMeshesBySpan;
+    private readonly CrowdDrawer crowds = new();
+    private Vector3 eye;
     private char[] shapeKey = new char[GroupMesh.MaxParts];
     private readonly List<MeshRenderer> gathered = new();
     private readonly List<MeshRenderer> groupScratch = new();
@@ -87,7 +92,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         PrepareGroups(runtime, registry);
 
         var cam = camera.transform;
-        var eye = cam.position;
+        eye = cam.position;
         var aspect = (float)width / height;
         var view = CameraMath.View(eye, cam.rotation);
         var near = Math.Max(0.01f, camera.nearClip);
@@ -116,6 +121,15 @@ public sealed unsafe class WorldRenderer : IDisposable
             -sunDir, Rgb(sunColor), (float)runtime.Clock.GameTime, Quality == GraphicsLevel.Low ? SkyDetail.Clear : env?.skyDetail ?? SkyDetail.Clouds));
         Painter.Begin3D(new Camera3D(eye, eye + cam.forward, cam.up, camera.fieldOfView, CameraProjection.Perspective), projection, view);
 
+        shadowCount = 0;
+        var list = registry.Renderers;
+        var groups = registry.Groups;
+        for (var i = 0; i < groups.Count; i++) Gather(groups[i]);
+        for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: false);
+        var crowdDraws = crowds.Draw(Painter);
+        Stats.DrawCalls += crowdDraws;
+        Stats.MovingDrawCalls += crowdDraws;
+        // The level after the models standing in front of it: its pixels behind them are never shaded.
         SortBatches(eye);
         for (var k = 0; k < batches.Count; k++)
         {
@@ -127,11 +141,6 @@ public sealed unsafe class WorldRenderer : IDisposable
             Stats.Batches++;
         }
 
-        shadowCount = 0;
-        var list = registry.Renderers;
-        var groups = registry.Groups;
-        for (var i = 0; i < groups.Count; i++) Gather(groups[i]);
-        for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: false);
         DrawDynamic(list, transparent: false);
         DrawDynamic(list, transparent: true);
         DrawShadows();
@@ -173,7 +182,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         public int Version = -1;
         public MeshRenderer[] Parts = [];
         public int PartCount;
-        public Mesh[] Meshes = [];
+        public ModelMesh[] Meshes = [];
         public int MeshCount;
 
         /// <summary>Where each mesh's parts begin in <see cref="Parts"/>, and the end after the last.</summary>
@@ -232,7 +241,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         state.PartCount = count;
         // One mesh per MaxParts of each pass, plus one per pass for a partial last mesh.
         var most = count / GroupMesh.MaxParts + 2;
-        if (state.Meshes.Length < most) state.Meshes = new Mesh[most];
+        if (state.Meshes.Length < most) state.Meshes = new ModelMesh[most];
         if (state.Starts.Length < most + 1) state.Starts = new int[most + 1];
         var meshCount = 0;
         var start = 0;
@@ -257,7 +266,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Models of one kind have the same shapes in the same order and share one uploaded mesh.</summary>
-    private Mesh GroupMeshFor(ReadOnlySpan<MeshRenderer> parts)
+    private ModelMesh GroupMeshFor(ReadOnlySpan<MeshRenderer> parts)
     {
         if (shapeKey.Length < parts.Length) shapeKey = new char[parts.Length];
         var key = shapeKey.AsSpan(0, parts.Length);
@@ -266,7 +275,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (groupMeshesBySpan.TryGetValue(key, out var mesh)) return mesh;
         var shapes = new PrimitiveShape[parts.Length];
         for (var i = 0; i < parts.Length; i++) shapes[i] = parts[i].shape;
-        mesh = Upload(GroupMesh.Build(shapes));
+        var data = GroupMesh.Build(shapes);
+        mesh = new ModelMesh(data, GroupMesh.Build(shapes, coarse: true), Upload(data));
         groupMeshes[new string(key)] = mesh;
         return mesh;
     }
@@ -282,33 +292,45 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawChunk(MeshGroup group, MeshRenderer[] parts, int start, int end, Mesh mesh, bool viewModel)
+    private void DrawChunk(MeshGroup group, MeshRenderer[] parts, int start, int end, ModelMesh model, bool viewModel)
     {
+        // Far away a model takes its coarse shapes; the weapon in hand, alone in its projection, keeps its own call.
+        var distance = Vector3.DistanceSquared(group.transform.position, eye);
+        var bucket = viewModel ? null : distance > FarDistance * FarDistance ? model.Far : model.Near;
+        var span = bucket is null ? default : crowds.Next(bucket);
+        if (span.IsEmpty)
+        {
+            bucket = null;
+            span = packed.AsSpan();
+        }
         var bounds = Bounds.Empty;
-        var span = packed.AsSpan();
+        var shadowsBefore = shadowCount;
         for (var i = start; i < end; i++)
         {
             var r = parts[i];
             var visible = r.Group == group && GroupMesh.CanMerge(r);
             var world = r.transform.WorldMatrix;
             GroupMesh.Pack(r, world, visible, span.Slice((i - start) * GroupMesh.VectorsPerPart));
-            if (visible) bounds = bounds.Encapsulate(PrimitiveBounds.World(r.shape, world));
+            if (!visible) continue;
+            bounds = bounds.Encapsulate(PrimitiveBounds.World(r.shape, world));
+            // Shadows are found in the same pass over the parts; a model that turns out unseen takes them back.
+            if (r.castShadow && !viewModel) AddShadow(r.shape, world);
         }
         if (bounds.IsEmpty) return;
         if (!viewModel && !frustum.IntersectsBox(bounds))
         {
+            shadowCount = shadowsBefore;
             Stats.Culled++;
             return;
         }
-        Painter.Group(mesh, span[..((end - start) * GroupMesh.VectorsPerPart)]);
+        if (bucket is not null)
+        {
+            crowds.Keep(bucket, distance);
+            return;
+        }
+        Painter.Group(model.Single, span[..((end - start) * GroupMesh.VectorsPerPart)]);
         Stats.DrawCalls++;
         Stats.MovingDrawCalls++;
-        if (viewModel) return;
-        for (var i = start; i < end; i++)
-        {
-            var r = parts[i];
-            if (r.castShadow && r.Group == group && GroupMesh.CanMerge(r)) AddShadow(r.shape, r.transform.WorldMatrix);
-        }
     }
 
     private void DrawDynamic(IReadOnlyList<MeshRenderer> list, bool transparent)
@@ -577,7 +599,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         UnloadBatches();
         foreach (var m in primitives) Raylib.UnloadMesh(m);
-        foreach (var m in groupMeshes.Values) Raylib.UnloadMesh(m);
+        foreach (var m in groupMeshes.Values) m.Unload();
         groupMeshes.Clear();
         Painter.Dispose();
     }

@@ -70,7 +70,17 @@ internal static class WorldShader
 
     /// <summary>The vertex stage for a whole model in one draw: each vertex finds its part's place, colour and
     /// pattern in <c>parts</c>, packed as the engine's group mesh describes.</summary>
-    public static readonly string GroupVertex = $$"""
+    public static readonly string GroupVertex = ModelVertex(
+        "uniform vec4 parts[PARTS];",
+        "#define PART(k) parts[i + k]");
+
+    /// <summary>The vertex stage for a crowd: many models of one kind in one draw, each copy reading its parts from its
+    /// own row of the crowd's data texture (see the engine's crowd mesh).</summary>
+    public static readonly string CrowdVertex = ModelVertex(
+        "uniform sampler2D texture1;\n        uniform int crowdBase;",
+        "int row = crowdBase + int(vertexTexCoord.y + 0.5);\n            #define PART(k) texelFetch(texture1, ivec2(i + k, row), 0)");
+
+    private static string ModelVertex(string source, string fetch) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -79,17 +89,18 @@ internal static class WorldShader
         uniform mat4 mvp;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
-        uniform vec4 parts[PARTS];
+        {{source}}
 
         {{Outputs}}
 
         void main()
         {
             int i = int(vertexTexCoord.x + 0.5) * VECTORS;
+            {{fetch}}
             vec4 p = vec4(vertexPosition, 1.0);
-            vec4 r0 = parts[i];
-            vec4 r1 = parts[i + 1];
-            vec4 r2 = parts[i + 2];
+            vec4 r0 = PART(0);
+            vec4 r1 = PART(1);
+            vec4 r2 = PART(2);
             vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
             // Normals go through the inverse transpose, here the cofactors: a part may be scaled unevenly.
             vec3 a0 = vec3(r0.x, r1.x, r2.x);
@@ -103,8 +114,8 @@ internal static class WorldShader
             float fog = clamp((length(viewPos - world) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragFog = fog * (2.0 - fog);
             fragWorld = world;
-            fragColor = parts[i + 3];
-            vec4 glow = parts[i + 4];
+            fragColor = PART(3);
+            vec4 glow = PART(4);
             fragGlow = glow.rgb;
             int flags = int(glow.w + 0.5);
             fragSurface = flags / SURFACE;
@@ -112,7 +123,7 @@ internal static class WorldShader
             fragPattern = flags - (flags / UNLIT) * UNLIT;
             fragUnlit = flags / UNLIT;
             fragWorldSpace = 0;
-            vec4 scale = parts[i + 5];
+            vec4 scale = PART(5);
             patPos = vertexPosition * scale.xyz;
             patNormal = vertexNormal;
             fragPatternScale = scale.w;
@@ -195,6 +206,13 @@ internal static class WorldShader
             return 1.0 - smoothstep(0.0, width, d);
         }
 
+        // One kind's tile of the colour texture at a point of its plane.
+        vec4 tile(vec2 t)
+        {
+            vec2 cell = vec2(fract(t.x), (float(fragSurface) + clamp(fract(t.y), HALF, 1.0 - HALF)) / KINDS);
+            return textureGrad(texture0, cell, dFdx(t) * vec2(1.0, 1.0 / KINDS), dFdy(t) * vec2(1.0, 1.0 / KINDS));
+        }
+
         // The pattern's shading over the material: seams, stripes and tiles, kept as light as one hash.
         vec3 surface(vec3 base, vec2 uv)
         {
@@ -251,11 +269,18 @@ internal static class WorldShader
             if (quality > 0 && fragSurface > 0)
             {
                 // Level faces repeat a tile every two metres, models every half metre, so both keep their grain up close.
-                vec2 t = uv * (fragWorldSpace == 1 ? WORLDTILE : MODELTILE);
+                float tiles = fragWorldSpace == 1 ? WORLDTILE : MODELTILE;
+                vec2 t = uv * tiles;
                 vec2 cell = vec2(fract(t.x), (float(fragSurface) + clamp(fract(t.y), HALF, 1.0 - HALF)) / KINDS);
                 vec2 dx = dFdx(t) * vec2(1.0, 1.0 / KINDS);
                 vec2 dy = dFdy(t) * vec2(1.0, 1.0 / KINDS);
                 vec4 albedo = textureGrad(texture0, cell, dx, dy);
+                // A curved face blends the three projections, so a dome or a barrel shows no seam where they meet.
+                vec3 w = an * an;
+                w *= w;
+                w /= w.x + w.y + w.z;
+                if (quality > 1 && max(w.x, max(w.y, w.z)) < 0.97)
+                    albedo = tile(patPos.zy * tiles) * w.x + tile(patPos.xz * tiles) * w.y + tile(patPos.xy * tiles) * w.z;
                 base *= albedo.rgb * 2.0;
                 rough = albedo.a;
                 if (quality > 1 || fragWorldSpace == 1)
@@ -302,6 +327,41 @@ internal static class WorldShader
         .Replace("HALF", (0.5 / SurfaceAtlas.TileSize).ToString("0.0######", CultureInfo.InvariantCulture))
         .Replace("WORLDTILE", (1f / SurfaceTextures.TileMetres).ToString("0.0######", CultureInfo.InvariantCulture))
         .Replace("MODELTILE", (4f / SurfaceTextures.TileMetres).ToString("0.0######", CultureInfo.InvariantCulture));
+
+    /// <summary>The fragment stage for models far away: their sunlight, ambient, fog and grade, without the surface
+    /// textures, highlights, lamps or rim, which a few pixels cannot show.</summary>
+    public static readonly string FarFragment = $$"""
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragGlow;
+        in float fragFog;
+        flat in int fragUnlit;
+
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec3 fogColor;
+
+        {{Grade}}
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            if (fragUnlit == 1)
+            {
+                finalColor = vec4(graded(fragColor.rgb + fragGlow), fragColor.a);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, lightDir), 0.0);
+            vec3 hemi = mix(ambient * vec3(0.55, 0.5, 0.45), mix(ambient, skyColor, 0.35) * 1.15, n.y * 0.5 + 0.5);
+            vec3 color = fragColor.rgb * (hemi + lightColor * diffuse) + fragGlow;
+            finalColor = vec4(graded(mix(color, fogColor, fragFog)), fragColor.a);
+        }
+        """;
 
     /// <summary>The sky: a gradient by height above the horizon, the sun's disc and glow, clouds and stars, graded like the world.</summary>
     public static readonly string SkyFragment = $$"""

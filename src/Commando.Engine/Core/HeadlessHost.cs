@@ -5,8 +5,6 @@ namespace Commando.Engine.Core;
 /// <summary>Runs a runtime without a window at a fixed step; every clock is simulated.</summary>
 public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height = 720)
 {
-    public const float Step60 = 1f / 60f;
-
     /// <summary>The game loop this host steps; the window runs the same one.</summary>
     public FrameDriver Driver { get; } = new(runtime) { WaitForNetwork = true, Width = width, Height = height };
 
@@ -83,13 +81,30 @@ public sealed class HeadlessHost(Runtime runtime, int width = 1280, int height =
     {
         var button = Runtime.Ui.FindButton(nameOrLabel)
             ?? throw new InvalidOperationException($"no active, interactable button '{nameOrLabel}'");
-        var rect = Runtime.Ui.RectOf(button.targetGraphic!)!.Value;
+        Tap(Runtime.Ui.RectOf(button.targetGraphic!)!.Value.center);
+    }
+
+    /// <summary>Puts the pointer down at a point for one frame and lifts it the next, then feeds what it fed before.</summary>
+    public void Tap(System.Numerics.Vector2 at)
+    {
         var old = Feed;
-        Feed = i => i.SetPointer(rect.center, true);
-        Step();
-        Feed = i => i.SetPointer(rect.center, false);
-        Step();
+        Hold(i => i.SetPointer(at, true));
+        Hold(i => i.SetPointer(at, false));
         Feed = old;
+    }
+
+    /// <summary>Holds a key down for one frame; it is up again from the next.</summary>
+    public void Press(Key key) => Hold(i => i.SetKey(key, true));
+
+    /// <summary>Holds a gamepad button down for one frame; it is up again from the next.</summary>
+    public void Press(PadButton button) => Hold(i => i.SetPad(button, true));
+
+    /// <summary>Feeds the input for a number of frames, then feeds nothing more.</summary>
+    public void Hold(Action<InputState> input, int frames = 1)
+    {
+        Feed = input;
+        Step(frames);
+        Feed = null;
     }
 
     /// <summary>Runs until quit, a script failure or the time limit; returns the exit code.</summary>

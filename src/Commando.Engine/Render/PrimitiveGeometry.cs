@@ -108,22 +108,34 @@ public sealed class MeshData
 public static class PrimitiveGeometry
 {
     private const int Segments = 12;
+
+    /// <summary>Segments round the coarse shapes drawn far away, where a few pixels show no roundness.</summary>
+    private const int CoarseSegments = 6;
+
     private static readonly MeshData?[] cache = new MeshData?[6];
+    private static readonly MeshData?[] coarseCache = new MeshData?[6];
 
     public static MeshData Get(PrimitiveShape shape)
     {
         var i = (int)shape;
-        return cache[i] ??= Build(shape).Welded();
+        return cache[i] ??= Build(shape, Segments).Welded();
     }
 
-    private static MeshData Build(PrimitiveShape shape) => shape switch
+    /// <summary>The shape with fewer segments round it, for models far away: the same size and the same flat faces.</summary>
+    public static MeshData GetCoarse(PrimitiveShape shape)
+    {
+        var i = (int)shape;
+        return coarseCache[i] ??= Build(shape, CoarseSegments).Welded();
+    }
+
+    private static MeshData Build(PrimitiveShape shape, int segments) => shape switch
     {
         PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Sphere(0.5f, 8),
-        PrimitiveShape.Cylinder => Cylinder(),
-        PrimitiveShape.Capsule => Capsule(),
+        PrimitiveShape.Sphere => Sphere(0.5f, segments, segments * 2 / 3),
+        PrimitiveShape.Cylinder => Cylinder(segments),
+        PrimitiveShape.Capsule => Capsule(segments),
         PrimitiveShape.Plane => Plane(),
-        PrimitiveShape.Cone => Cone(),
+        PrimitiveShape.Cone => Cone(segments),
         _ => Box(),
     };
 
@@ -151,51 +163,51 @@ public static class PrimitiveGeometry
         return m;
     }
 
-    private static Vector3 Ring(int i, float radius, float y)
+    private static Vector3 Ring(int i, int segments, float radius, float y)
     {
-        var a = MathF.Tau * i / Segments;
+        var a = MathF.Tau * i / segments;
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static MeshData Sphere(float r, int stacks)
+    private static MeshData Sphere(float r, int segments, int stacks)
     {
-        var m = new MeshData(Segments * stacks * 6);
+        var m = new MeshData(segments * stacks * 6);
         for (var s = 0; s < stacks; s++)
         {
             float lat0 = MathF.PI * s / stacks - MathF.PI / 2, lat1 = MathF.PI * (s + 1) / stacks - MathF.PI / 2;
-            for (var i = 0; i < Segments; i++)
+            for (var i = 0; i < segments; i++)
             {
-                var a = Point(lat0, i);
-                var b = Point(lat0, i + 1);
-                var c = Point(lat1, i + 1);
-                var d = Point(lat1, i);
-                var ua = new Vector2((float)i / Segments, (float)s / stacks);
-                var uc = new Vector2((float)(i + 1) / Segments, (float)(s + 1) / stacks);
+                var a = Point(lat0, i, segments);
+                var b = Point(lat0, i + 1, segments);
+                var c = Point(lat1, i + 1, segments);
+                var d = Point(lat1, i, segments);
+                var ua = new Vector2((float)i / segments, (float)s / stacks);
+                var uc = new Vector2((float)(i + 1) / segments, (float)(s + 1) / stacks);
                 if (s > 0) m.Triangle(a * r, a, ua, b * r, b, new(uc.X, ua.Y), c * r, c, uc);
                 if (s < stacks - 1) m.Triangle(a * r, a, ua, c * r, c, uc, d * r, d, new(ua.X, uc.Y));
             }
         }
         return m;
 
-        static Vector3 Point(float lat, int i)
+        static Vector3 Point(float lat, int i, int segments)
         {
-            var a = MathF.Tau * i / Segments;
+            var a = MathF.Tau * i / segments;
             return new Vector3(MathF.Cos(lat) * MathF.Cos(a), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(a));
         }
     }
 
-    private static MeshData Cylinder()
+    private static MeshData Cylinder(int segments)
     {
-        var m = new MeshData(Segments * 12);
-        for (var i = 0; i < Segments; i++)
+        var m = new MeshData(segments * 12);
+        for (var i = 0; i < segments; i++)
         {
-            var a0 = Ring(i, 0.5f, -0.5f);
-            var a1 = Ring(i + 1, 0.5f, -0.5f);
-            var b0 = Ring(i, 0.5f, 0.5f);
-            var b1 = Ring(i + 1, 0.5f, 0.5f);
+            var a0 = Ring(i, segments, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, segments, 0.5f, -0.5f);
+            var b0 = Ring(i, segments, 0.5f, 0.5f);
+            var b1 = Ring(i + 1, segments, 0.5f, 0.5f);
             var n0 = Vector3.Normalize(a0 with { Y = 0 });
             var n1 = Vector3.Normalize(a1 with { Y = 0 });
-            float u0 = (float)i / Segments, u1 = (float)(i + 1) / Segments;
+            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
             m.Triangle(a0, n0, new(u0, 0), a1, n1, new(u1, 0), b1, n1, new(u1, 1));
             m.Triangle(a0, n0, new(u0, 0), b1, n1, new(u1, 1), b0, n0, new(u0, 1));
             m.Triangle(new(0, 0.5f, 0), Vector3.UnitY, new(0.5f, 0.5f), b0, Vector3.UnitY, new(0, 0), b1, Vector3.UnitY, new(1, 0));
@@ -204,11 +216,11 @@ public static class PrimitiveGeometry
         return m;
     }
 
-    private static MeshData Capsule()
+    private static MeshData Capsule(int segments)
     {
         const float r = 0.25f;
-        const int cap = 4;
-        var m = new MeshData(Segments * (cap * 12 + 6));
+        var cap = Math.Max(2, segments / 3);
+        var m = new MeshData(segments * (cap * 12 + 6));
         for (var half = 0; half < 2; half++)
         {
             var off = new Vector3(0, half == 0 ? -r : r, 0);
@@ -216,24 +228,24 @@ public static class PrimitiveGeometry
             {
                 var lat0 = (half == 0 ? -MathF.PI / 2 : 0f) + MathF.PI / 2 * s / cap;
                 var lat1 = lat0 + MathF.PI / 2 / cap;
-                for (var i = 0; i < Segments; i++)
+                for (var i = 0; i < segments; i++)
                 {
-                    var a = Dir(lat0, i);
-                    var b = Dir(lat0, i + 1);
-                    var c = Dir(lat1, i + 1);
-                    var d = Dir(lat1, i);
+                    var a = Dir(lat0, i, segments);
+                    var b = Dir(lat0, i + 1, segments);
+                    var c = Dir(lat1, i + 1, segments);
+                    var d = Dir(lat1, i, segments);
                     // The ring at a pole has shrunk to a point: skip the triangle that would be flat there.
                     if (half == 1 || s > 0) m.Triangle(a * r + off, a, new(0, 0), b * r + off, b, new(1, 0), c * r + off, c, new(1, 1));
                     if (half == 0 || s < cap - 1) m.Triangle(a * r + off, a, new(0, 0), c * r + off, c, new(1, 1), d * r + off, d, new(0, 1));
                 }
             }
         }
-        for (var i = 0; i < Segments; i++)
+        for (var i = 0; i < segments; i++)
         {
-            var lo0 = Ring(i, r, -r);
-            var lo1 = Ring(i + 1, r, -r);
-            var hi0 = Ring(i, r, r);
-            var hi1 = Ring(i + 1, r, r);
+            var lo0 = Ring(i, segments, r, -r);
+            var lo1 = Ring(i + 1, segments, r, -r);
+            var hi0 = Ring(i, segments, r, r);
+            var hi1 = Ring(i + 1, segments, r, r);
             var n0 = Vector3.Normalize(lo0 with { Y = 0 });
             var n1 = Vector3.Normalize(lo1 with { Y = 0 });
             m.Triangle(lo0, n0, new(0, 0), lo1, n1, new(1, 0), hi1, n1, new(1, 1));
@@ -241,21 +253,21 @@ public static class PrimitiveGeometry
         }
         return m;
 
-        static Vector3 Dir(float lat, int i)
+        static Vector3 Dir(float lat, int i, int segments)
         {
-            var a = MathF.Tau * i / Segments;
+            var a = MathF.Tau * i / segments;
             return new Vector3(MathF.Cos(lat) * MathF.Cos(a), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(a));
         }
     }
 
-    private static MeshData Cone()
+    private static MeshData Cone(int segments)
     {
-        var m = new MeshData(Segments * 6);
+        var m = new MeshData(segments * 6);
         var tip = new Vector3(0, 0.5f, 0);
-        for (var i = 0; i < Segments; i++)
+        for (var i = 0; i < segments; i++)
         {
-            var a = Ring(i, 0.5f, -0.5f);
-            var b = Ring(i + 1, 0.5f, -0.5f);
+            var a = Ring(i, segments, 0.5f, -0.5f);
+            var b = Ring(i + 1, segments, 0.5f, -0.5f);
             // The side leans at 1 up for 0.5 out, so its normal leans 0.5 up for 1 out.
             var na = Vector3.Normalize(Vector3.Normalize(a with { Y = 0 }) + new Vector3(0, 0.5f, 0));
             var nb = Vector3.Normalize(Vector3.Normalize(b with { Y = 0 }) + new Vector3(0, 0.5f, 0));

@@ -42,6 +42,8 @@ public static class Prefabs
         eye.AddComponent<Flashlight>();
         o.AddComponent<FPSWalker>(w => w.eye = eye.transform);
         var look = o.AddComponent<PlayerLook>(l => l.eye = eye.transform);
+        // After the look, so the fall is posed over where the look left the eye.
+        o.AddComponent<DeathView>(d => d.eye = eye.transform);
         var holder = rt.CreateObject("WeaponHolder", eye.transform);
         holder.AddComponent<Engine.Audio.AudioSource>(a => a.volume = 0.55f);
         holder.AddComponent<WeaponSet>(s =>

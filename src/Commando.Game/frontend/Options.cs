@@ -17,7 +17,7 @@ public sealed record OptionRow(string Name, string Label, string Tab, Func<Runti
 /// <remarks>Every change is applied at once; the file is written when the page closes and when the game stops.</remarks>
 public sealed class Options : Component
 {
-    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "KEYS"];
+    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "HUD", "KEYS"];
 
     /// <summary>Every row of the page, in the order shown.</summary>
     public static readonly OptionRow[] Rows =
@@ -30,12 +30,6 @@ public sealed class Options : Component
         new("InvertGamepadY", "INVERT GAMEPAD Y", "LOOK", (_, s) => OnOff(s.InvertGamepadY), (_, s, _) => s.InvertGamepadY = !s.InvertGamepadY),
         new("FieldOfView", "FIELD OF VIEW", "LOOK", (_, s) => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°",
             (_, s, d) => s.FieldOfView = StepFloat(s.FieldOfView, d, 5f, HostSettings.MinFieldOfView, HostSettings.MaxFieldOfView)),
-        new("CrosshairStyle", "CROSSHAIR", "LOOK", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
-            (_, s, d) => s.CrosshairStyle = (CrosshairStyle)Cycle((int)s.CrosshairStyle, d, 3)),
-        new("CrosshairSize", "CROSSHAIR SIZE", "LOOK", (_, s) => Factor(s.CrosshairSize),
-            (_, s, d) => s.CrosshairSize = StepFloat(s.CrosshairSize, d, 0.25f, HostSettings.MinCrosshairSize, HostSettings.MaxCrosshairSize)),
-        new("CrosshairColour", "CROSSHAIR COLOUR", "LOOK", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
-            (_, s, d) => s.CrosshairColour = (CrosshairColour)Cycle((int)s.CrosshairColour, d, 5)),
 
         new("Sound", "SOUND", "SOUND", (_, _) => OnOff(Settings.SoundOn), (rt, _, _) => ToggleSound(rt)),
         new("MasterVolume", "MASTER VOLUME", "SOUND", (_, s) => Percent(s.MasterVolume), (_, s, d) => s.MasterVolume = StepFloat(s.MasterVolume, d, 0.1f, 0f, 1f)),
@@ -57,13 +51,23 @@ public sealed class Options : Component
                 _ => "4×",
             },
             (_, s, d) => s.AntiAliasing = Cycle(s.AntiAliasing is { } a ? (int)a + 1 : 0, d, 4) is var i && i == 0 ? null : (AntiAliasing)(i - 1)),
+        new("Quality", "QUALITY", "GRAPHICS", (_, s) => s.Quality?.ToString().ToUpperInvariant() ?? "AUTO",
+            (_, s, d) => s.Quality = Cycle(s.Quality is { } q ? (int)q + 1 : 0, d, 4) is var i && i == 0 ? null : (GraphicsQuality)(i - 1)),
         new("FrameCap", "FRAME CAP", "GRAPHICS", (_, s) => s.FrameCap == 0 ? "DISPLAY" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
         new("ShowFps", "FRAME RATE ON SCREEN", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
         new("Gamma", "BRIGHTNESS", "GRAPHICS", (_, s) => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture),
             (_, s, d) => s.Gamma = StepFloat(s.Gamma, d, 0.1f, HostSettings.MinGamma, HostSettings.MaxGamma)),
         new("FullScreen", "FULL SCREEN", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
+        new("CrosshairStyle", "CROSSHAIR", "HUD", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
+            (_, s, d) => s.CrosshairStyle = (CrosshairStyle)Cycle((int)s.CrosshairStyle, d, 3)),
+        new("CrosshairSize", "CROSSHAIR SIZE", "HUD", (_, s) => Factor(s.CrosshairSize),
+            (_, s, d) => s.CrosshairSize = StepFloat(s.CrosshairSize, d, 0.25f, HostSettings.MinCrosshairSize, HostSettings.MaxCrosshairSize)),
+        new("CrosshairColour", "CROSSHAIR COLOUR", "HUD", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
+            (_, s, d) => s.CrosshairColour = (CrosshairColour)Cycle((int)s.CrosshairColour, d, 5)),
     ];
+
+    private static readonly int SoundRow = Array.FindIndex(Rows, r => r.Name == "Sound");
 
     /// <summary>The page's tab contents, in the order of <see cref="Tabs"/>.</summary>
     public GameObject?[] Pages = [];
@@ -126,7 +130,7 @@ public sealed class Options : Component
     {
         // The sound switch and full screen can change elsewhere (F11, the settings panel).
         if (Values.Length > 0 && (SettingsNow.Revision != shownRevision || Runtime.Input.GetKeyDown(Key.F11))) Refresh();
-        else if (Values.Length > 5 && Values[5] is { } sound && sound.text != OnOff(Settings.SoundOn)) Refresh();
+        else if (SoundRow < Values.Length && Values[SoundRow] is { } sound && sound.text != OnOff(Settings.SoundOn)) Refresh();
     }
 
     private static void ToggleSound(Runtime rt)

@@ -87,7 +87,7 @@ public sealed class Autopilot : IInputSource
                 // A blade reaches only arm's length: close in and strike, never hold off.
                 var reach = blade.data.range;
                 var distance = Vector3.Distance(enemy, position);
-                if (distance > reach * 0.7f) Walk(runtime, input, player.transform, enemy, sprint: distance > 8f);
+                if (distance > reach * 0.7f) Walk(input, player.transform, enemy, sprint: distance > 8f);
                 if (distance < reach + 1f) input.SetKey(Key.V, true);
                 Unstick(input, position, enemy, dt);
                 return;
@@ -100,12 +100,12 @@ public sealed class Autopilot : IInputSource
                 if (sideStepTime <= 0f) { strafe = -strafe; sideStepTime = 1.2f; }
                 // Back off when hurt or crowded, so the suit can recover.
                 var away = Vector3.Distance(enemy, position) < 6f || (hurt && !rescue);
-                Walk(runtime, input, player.transform, away ? position - (enemy - position) + Right(player.transform) * strafe * 2f : position + Right(player.transform) * strafe * 3f, sprint: false);
+                Walk(input, player.transform, away ? position - (enemy - position) + Right(player.transform) * strafe * 2f : position + Right(player.transform) * strafe * 3f, sprint: false);
                 return;
             }
             // Shooting on the way: walk the route and keep the gun on the alien.
             var onWay = NextWaypoint(nav, position, goal.Value);
-            Walk(runtime, input, player.transform, onWay, sprint: false);
+            Walk(input, player.transform, onWay, sprint: false);
             Unstick(input, position, onWay, dt);
             return;
         }
@@ -121,7 +121,7 @@ public sealed class Autopilot : IInputSource
         var next = NextWaypoint(nav, position, g);
         var look = next + new Vector3(0, 1.5f, 0);
         Aim(runtime, input, eye, look, gain: 0.2f);
-        Walk(runtime, input, player.transform, next, sprint: Vector3.Distance(position, g) > 20f);
+        Walk(input, player.transform, next, sprint: Vector3.Distance(position, g) > 20f);
         Unstick(input, position, next, dt);
     }
 
@@ -346,7 +346,7 @@ public sealed class Autopilot : IInputSource
         input.AddMouseDelta(new Vector2(dx, dy));
     }
 
-    private static void Walk(Runtime runtime, InputState input, Transform player, Vector3 to, bool sprint)
+    private static void Walk(InputState input, Transform player, Vector3 to, bool sprint)
     {
         var f = player.forward;
         var forward = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
@@ -362,7 +362,6 @@ public sealed class Autopilot : IInputSource
         if (side > 0.3f) input.SetKey(Key.D, true);
         if (side < -0.3f) input.SetKey(Key.A, true);
         if (sprint && ahead > 0.8f) input.SetKey(Key.LeftShift, true);
-        _ = runtime;
     }
 
     private void Unstick(InputState input, Vector3 position, Vector3 towards, float dt)

@@ -17,6 +17,8 @@ public static class DailyRewardsPage
         calendar.LastRewardKey = StoreKeys.LastReward;
         // The prizes are written in amber, so today stands out in teal rather than amber on amber.
         calendar.TodayColor = Palette.Teal;
+        // Taken days sink back: darker than today's and marked, so the two never look alike.
+        calendar.ClaimedColor = new Color(0.09f, 0.16f, 0.17f);
         calendar.Prizes.AddRange(rt.Service<DailyPrizeTable>().Prizes());
         var weapons = rt.GetService<framework.WeaponCatalogue>();
         calendar.onRewardClaimed = day => DailyRewardGrant.OnRewardClaimed(rt, calendar, day);

@@ -12,6 +12,9 @@ public static class OptionsPageBuilder
 {
     private const float BoardWidth = 1080, BoardHeight = 640;
     private const float RowTop = 200, RowStep = 68;
+
+    /// <summary>Canvas units from one tab to the next, so every tab fits the board's width.</summary>
+    private const float TabStep = 168;
     private const float KeyRowHeight = 52;
 
     public static Options Build(Transform parent, Runtime rt)
@@ -33,7 +36,7 @@ public static class OptionsPageBuilder
         for (var i = 0; i < Options.Tabs.Length; i++)
         {
             var tab = i;
-            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - 2) * 200, 112, 188, 50), Options.Tabs[i],
+            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - (Options.Tabs.Length - 1) / 2f) * TabStep, 112, TabStep - 12, 50), Options.Tabs[i],
                 () => options.ShowTab(tab), Palette.Deep, 22);
             tabImages[i] = b.GetComponent<Image>();
             pages[i] = Ui.Element(board.transform, "Page" + Options.Tabs[i], Place.Fill()).gameObject;
@@ -54,7 +57,11 @@ public static class OptionsPageBuilder
             values[r]!.bold = true;
             Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, 54), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
         }
-        Ui.Label(pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
+        var graphics = pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform;
+        Ui.Label(graphics, "QualityNote", Place.At(0.5f, 1f, 0, -190, 1000, 60),
+            "Quality LOW: plain colours and patterns. MEDIUM: textured surfaces, lamps, flashes and marks left by shots.\n" +
+            "HIGH: seamless textures on curved surfaces and finer detail on figures. AUTO is medium on a software renderer, high on a graphics card.", 20, Palette.TextDim);
+        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
             "Anti-aliasing AUTO is off on a software renderer and 4× on a graphics card.", 20, Palette.TextDim);
 
         BuildKeyList(pages[Array.IndexOf(Options.Tabs, "KEYS")]!.transform, rt, rebinder);

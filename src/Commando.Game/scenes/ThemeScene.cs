@@ -48,7 +48,7 @@ public static class ThemeScene
         var player = Prefabs.Player(rt, layout.Spawn, layout.SpawnYaw);
         player.AddComponent<TouchDragControll>();
         player.SetActive(false);
-        var navigation = manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
+        manager.AddComponent<LevelNavigation>(n => n.Layout = layout);
 
         // Later bases hit harder, and the difficulty scales that; a shot cycle at the refugee is slow enough for the player to come to its help.
         var enemyBook = rt.Service<EnemyCatalogue>();
@@ -101,7 +101,7 @@ public static class ThemeScene
         Cell? cell = null;
         if (layout.Cell is { } cellAt && plan.Cell is { } cellPlan) cell = NuclearCell(rt, content.transform, cellAt, cellPlan);
 
-        var arrow = rt.CreateObject("DirectionManager").AddComponent<DirectionManager>(d =>
+        rt.CreateObject("DirectionManager").AddComponent<DirectionManager>(d =>
         {
             d.Player = player.transform;
             d.ArrowObj = hud.DirectionArrow.gameObject;
@@ -150,8 +150,6 @@ public static class ThemeScene
         CombatFeedback.Build(rt, player, hud.AmmoText, hud.HealthText);
         GearDisplay.Build(hud.HUD.transform, player);
         DeviceHelp(rt, hud, gm);
-        _ = navigation;
-        _ = arrow;
     };
 
     /// <summary>Help that names the controls of the device in use, cards that any input dismisses, and the back key's targets.</summary>
@@ -293,8 +291,7 @@ public static class ThemeScene
         o.transform.position = at;
         o.layer = Layers.Pickup;
         o.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(5, 3, 5); b.center = new Vector3(0, 1.5f, 0); });
-        var pedestal = Prefabs.Part(o.transform, "Pedestal", PrimitiveShape.Cylinder, new(0, 0.3f, 0), new(1.6f, 0.6f, 1.6f), new Color(0.25f, 0.27f, 0.3f), shadow: true);
-        _ = pedestal;
+        Prefabs.Part(o.transform, "Pedestal", PrimitiveShape.Cylinder, new(0, 0.3f, 0), new(1.6f, 0.6f, 1.6f), new Color(0.25f, 0.27f, 0.3f), shadow: true);
         var body = rt.CreateObject("CellObj", o.transform);
         body.transform.localPosition = new Vector3(0, 1.4f, 0);
         Prefabs.Part(body.transform, "Core", PrimitiveShape.Capsule, Vector3.Zero, new(0.5f, 1.1f, 0.5f), new Color(0.3f, 1f, 0.45f), glow: true);

@@ -18,6 +18,9 @@ public enum CrosshairColour { White, Green, Yellow, Cyan, Magenta }
 /// <summary>Multisampling of the window's frame.</summary>
 public enum AntiAliasing { Off, X2, X4 }
 
+/// <summary>How much the world's look asks of the renderer.</summary>
+public enum GraphicsQuality { Low, Medium, High }
+
 /// <summary>
 /// The player's options for this machine: look, field of view, volumes, key bindings, assists, graphics and difficulty.
 /// Kept as <c>settings.json</c> in the data folder, apart from the progress store.
@@ -68,6 +71,9 @@ public sealed class HostSettings
     /// <summary>Chosen multisampling; null until the player picks one, when the host decides (off on a software renderer).</summary>
     public AntiAliasing? AntiAliasing { get; set; }
 
+    /// <summary>Chosen graphics quality; null until the player picks one, when the host decides (medium on a software renderer).</summary>
+    public GraphicsQuality? Quality { get; set; }
+
     /// <summary>Most frames per second the window draws; 0 follows the display's refresh rate. One of <see cref="FrameCaps"/>.</summary>
     public int FrameCap { get; set; }
 
@@ -103,6 +109,10 @@ public sealed class HostSettings
     /// <summary>The multisampling to use: the player's choice, or off on a software renderer and 4× elsewhere.</summary>
     public AntiAliasing ResolveAntiAliasing(bool softwareRenderer) =>
         AntiAliasing ?? (softwareRenderer ? shell.AntiAliasing.Off : shell.AntiAliasing.X4);
+
+    /// <summary>The graphics quality to use: the player's choice, or medium on a software renderer and high elsewhere.</summary>
+    public GraphicsQuality ResolveQuality(bool softwareRenderer) =>
+        Quality ?? (softwareRenderer ? GraphicsQuality.Medium : GraphicsQuality.High);
 
     /// <summary>Records a change made by the options page; <see cref="SaveIfChanged"/> writes it.</summary>
     public void MarkChanged()
@@ -180,6 +190,9 @@ public sealed class HostSettings
                 case "showFps": ShowFps = ReadBool(p, ShowFps); break;
                 case "antiAliasing":
                     AntiAliasing = p.Value.ValueKind == JsonValueKind.Null ? null : ReadEnum(p, AntiAliasing);
+                    break;
+                case "quality":
+                    Quality = p.Value.ValueKind == JsonValueKind.Null ? null : ReadEnum(p, Quality);
                     break;
                 case "frameCap":
                     var cap = ReadInt(p, FrameCap);
@@ -287,6 +300,8 @@ public sealed class HostSettings
             w.WriteBoolean("showFps", ShowFps);
             if (AntiAliasing is { } aa) w.WriteString("antiAliasing", aa.ToString());
             else w.WriteNull("antiAliasing");
+            if (Quality is { } q) w.WriteString("quality", q.ToString());
+            else w.WriteNull("quality");
             w.WriteNumber("frameCap", FrameCap);
             w.WriteString("difficulty", Difficulty.ToString());
             w.WriteBoolean("crouchToggle", CrouchToggle);
