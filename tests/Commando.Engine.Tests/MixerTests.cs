@@ -145,6 +145,41 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_sent_voice_rings_on_in_a_wet_room_and_a_dry_room_or_an_unsent_voice_stops_dead()
+    {
+        double Tail(float wet, float send)
+        {
+            var m = new Mixer();
+            m.SetRoom(0.8f, 0.3f, wet);
+            m.Play(Sine(40, 4800, 0.5f), new VoiceSettings { Send = send });
+            var left = Left(Render(m, 4800 + 9600));
+            return Math.Sqrt(left[(4800 + 2400)..].Average(v => (double)v * v));
+        }
+        Assert.True(Tail(0.3f, 1f) > 0.005, $"tail {Tail(0.3f, 1f)}");
+        Assert.Equal(0, Tail(0f, 1f), 6);
+        Assert.Equal(0, Tail(0.3f, 0f), 6);
+    }
+
+    [Theory]
+    [InlineData(10000, 12)]
+    [InlineData(200, -1)]
+    public void A_voice_from_behind_loses_its_highs_and_keeps_its_lows(int hz, double dbDownAtLeast)
+    {
+        double Level(float muffle)
+        {
+            var m = new Mixer();
+            var frames = 9600;
+            var clip = new AudioClip("tone", Mixer.SampleRate, Enumerable.Range(0, frames).Select(i => 0.3f * MathF.Sin(2f * MathF.PI * hz * i / Mixer.SampleRate)).ToArray());
+            m.Play(clip, new VoiceSettings { Muffle = muffle });
+            var left = Left(Render(m, frames));
+            return Math.Sqrt(left[2400..].Average(v => (double)v * v));
+        }
+        var drop = 20 * Math.Log10(Level(0f) / Level(1f));
+        if (dbDownAtLeast > 0) Assert.True(drop >= dbDownAtLeast, $"{hz} Hz from behind is {drop:F1} dB down");
+        else Assert.True(drop < 1, $"{hz} Hz from behind is {drop:F1} dB down");
+    }
+
+    [Fact]
     public void The_music_level_leaves_effects_alone_and_pitch_speeds_a_voice_up()
     {
         var m = new Mixer { MusicVolume = 0f };

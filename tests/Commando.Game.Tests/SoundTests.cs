@@ -48,6 +48,25 @@ public class SoundTests
         }
     }
 
+    public static TheoryData<int> Themes => new() { 1, 2, 3, 4 };
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Each_theme_s_bed_is_wide_steady_and_never_silent_at_its_level(int theme)
+    {
+        var bed = new Ambience(Ambience.For(theme), 5);
+        var frames = 30 * Mixer.SampleRate;
+        var stereo = new float[frames * 2];
+        for (var at = 0; at < frames; at += 960) bed.Render(stereo.AsSpan(at * 2, 960 * 2));
+        var l = Enumerable.Range(0, frames).Select(i => stereo[2 * i] * Ambience.Level).ToArray();
+        var r = Enumerable.Range(0, frames).Select(i => stereo[2 * i + 1] * Ambience.Level).ToArray();
+        var f = Loudness.Measure(l, r, Mixer.SampleRate);
+        Assert.True(Math.Abs(f.Integrated - Mix.Ambience) < 1.5, $"theme {theme}: {f.Integrated:F1} LUFS");
+        Assert.Equal(0, f.LongestSilence);
+        Assert.True(f.SideToMid > -10, $"theme {theme}: side to mid {f.SideToMid:F1} dB");
+        Assert.True(f.SamplePeak < -12, $"theme {theme}: peak {f.SamplePeak:F1} dBFS");
+    }
+
     [Fact]
     public void Round_the_loop_the_piece_runs_on_without_a_gap_or_a_jump()
     {

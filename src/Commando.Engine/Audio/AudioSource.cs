@@ -96,6 +96,7 @@ public sealed class AudioSource : Component
         if (main.IsNone) return;
         var (pan, gain) = Placement();
         Runtime.Audio.Mixer.Set(main, vol * gain, pan, mute);
+        if (spatial) Runtime.Audio.Mixer.SetMuffle(main, Runtime.Audio.Behind(transform.position));
     }
 
     private (float Pan, float Gain) Placement() =>

@@ -114,6 +114,16 @@ public sealed class AudioSystem : IFrameSystem
         return (pan, gain);
     }
 
+    /// <summary>How far behind the listener a place is: 0 anywhere ahead or beside, 1 straight behind; what a head shades.</summary>
+    public float Behind(Vector3 at)
+    {
+        if (Listener is not { } ear) return 0f;
+        var offset = at - ear.position;
+        var distance = offset.Length();
+        if (distance < 1.5f) return 0f;
+        return Math.Clamp(-Vector3.Dot(offset / distance, ear.forward), 0f, 1f);
+    }
+
     /// <summary>Small random changes of pitch and level, apart from the game's own random numbers so sound never changes a replay.</summary>
     public Random Variation { get; } = new(7);
 
@@ -146,8 +156,10 @@ public sealed class AudioSystem : IFrameSystem
                 following.RemoveAt(i);
                 continue;
             }
-            var (pan, gain) = Place(from.position + offset, falloff, near, far);
+            var at = from.position + offset;
+            var (pan, gain) = Place(at, falloff, near, far);
             Mixer.Set(voice, volume * gain, pan, false);
+            Mixer.SetMuffle(voice, Behind(at));
         }
     }
 

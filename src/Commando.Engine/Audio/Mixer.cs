@@ -24,6 +24,10 @@ public readonly record struct VoiceSettings
     public float StealFade { get; init; } = Mixer.DefaultFade;
     /// <summary>Seconds of fade-in; a few milliseconds keep a start on a loud sample from clicking.</summary>
     public float FadeIn { get; init; }
+    /// <summary>How much of the voice goes to the effects' room (0 dry, 1 full); the room's own wetness applies on top.</summary>
+    public float Send { get; init; }
+    /// <summary>How muffled the voice is, 0 clear to 1 heard from straight behind (a low-pass near 2 kHz).</summary>
+    public float Muffle { get; init; }
 }
 
 /// <summary>A started voice: valid until its voice ends, after which every call with it does nothing.</summary>
@@ -70,6 +74,7 @@ public sealed class Mixer
         public float GainL, GainR;       // current, ramped toward the target
         public float Envelope, EnvelopeStep;
         public bool Muted;
+        public float Send, Cut, CutTarget, Low;
     }
 
     private readonly object sync = new();
@@ -86,6 +91,9 @@ public sealed class Mixer
     private float master = 1f, music = 1f, effects = 1f, listener = 1f;
     private float masterNow = 1f, musicNow = 1f, effectsNow = 1f, listenerNow = 1f;
     private float closing = 1f, closingStep;
+    private readonly Room room = new(0.6f);
+    private float roomWet;
+    private float[] sendMix = new float[1024];
     private float duckLevel = 1f, duckNow = 1f, duckRelease = 1f;
     private int duckHold;
     private long framesRendered;
@@ -134,6 +142,22 @@ public sealed class Mixer
     public float DuckNow
     {
         get { lock (sync) return duckNow; }
+    }
+
+    /// <summary>The effects' room: how long it rings (0 to 1), how bright it stays, and how much of it is heard (0 dry).</summary>
+    public void SetRoom(float size, float damping, float wet)
+    {
+        lock (sync)
+        {
+            room.Set(size, damping);
+            roomWet = Level(wet);
+        }
+    }
+
+    /// <summary>How much of the effects' room is heard now.</summary>
+    public float RoomWet
+    {
+        get { lock (sync) return roomWet; }
     }
 
     /// <summary>Fades the whole mix to silence over <paramref name="seconds"/>, for the device to close on a zero.</summary>
@@ -198,6 +222,9 @@ public sealed class Mixer
             v.Muted = false;
             v.Volume = Level(s.Volume);
             v.Pan = float.IsFinite(s.Pan) ? Math.Clamp(s.Pan, -1f, 1f) : 0f;
+            v.Send = Level(s.Send);
+            v.Cut = v.CutTarget = CutOf(s.Muffle);
+            v.Low = 0f;
             PanGains(v.Volume, v.Pan, out v.GainL, out v.GainR);
             if (s.FadeIn > 0f)
             {
@@ -239,6 +266,16 @@ public sealed class Mixer
             v.Muted = muted;
         }
     }
+
+    /// <summary>Sets how muffled a voice is (0 clear, 1 from straight behind); the filter glides to it.</summary>
+    public void SetMuffle(VoiceHandle h, float muffle)
+    {
+        lock (sync)
+            if (Find(h) is { } v) v.CutTarget = CutOf(muffle);
+    }
+
+    // The one-pole low-pass's step: 1 passes everything, about 0.23 leaves what is under 2 kHz.
+    private static float CutOf(float muffle) => 1f - 0.77f * (float.IsFinite(muffle) ? Math.Clamp(muffle, 0f, 1f) : 0f);
 
     /// <summary>True until the voice's last sample has been rendered (or its fade-out is over).</summary>
     public bool IsPlaying(VoiceHandle h)
@@ -283,16 +320,27 @@ public sealed class Mixer
                 musicMix = new float[stereo.Length];
                 effectsMix = new float[stereo.Length];
             }
+            if (sendMix.Length < frames) sendMix = new float[frames];
             var m = musicMix.AsSpan(0, frames * 2);
             var e = effectsMix.AsSpan(0, frames * 2);
+            var send = sendMix.AsSpan(0, frames);
             m.Clear();
             e.Clear();
+            send.Clear();
             foreach (var v in voices)
             {
                 if (!v.Active) continue;
                 if (v.Stream is not null) MixStream(v, v.Bus == AudioBus.Music ? m : e, frames);
-                else Mix(v, v.Bus == AudioBus.Music ? m : e, frames);
+                else Mix(v, v.Bus == AudioBus.Music ? m : e, v.Send > 0f && v.Bus == AudioBus.Effects ? send : default, frames);
             }
+            // The effects' room, fed by what each voice sends it; skipped while nothing listens.
+            if (roomWet > 0f && Heard)
+                for (var i = 0; i < frames; i++)
+                {
+                    var (rl, rr) = room.Process(send[i]);
+                    e[2 * i] += rl * roomWet;
+                    e[2 * i + 1] += rr * roomWet;
+                }
 
             var ramp = 1f / (DefaultFade * SampleRate);
             for (var i = 0; i < frames; i++)
@@ -354,9 +402,10 @@ public sealed class Mixer
         v.Position += frames;
     }
 
-    private void Mix(Voice v, Span<float> into, int frames)
+    private void Mix(Voice v, Span<float> into, Span<float> send, int frames)
     {
         var step = v.Bus == AudioBus.Music ? v.Step : v.Step * effectsPitch;
+        var sends = !send.IsEmpty;
         var samples = v.Samples;
         var length = samples.Length;
         PanGains(v.Muted ? 0f : v.Volume, v.Pan, out var targetL, out var targetR);
@@ -368,12 +417,19 @@ public sealed class Mixer
             var a = samples[at];
             var next = at + 1 < length ? samples[at + 1] : v.Loop ? samples[0] : 0f;
             var s = a + (next - a) * frac;
+            if (v.Cut < 1f || v.CutTarget < 1f)
+            {
+                v.Cut += (v.CutTarget - v.Cut) * 0.002f;
+                v.Low += v.Cut * (s - v.Low);
+                s = v.Low;
+            }
 
             if (!StepEnvelope(v)) return;
             v.GainL = Toward(v.GainL, targetL, ramp);
             v.GainR = Toward(v.GainR, targetR, ramp);
             into[2 * i] += s * v.GainL * v.Envelope;
             into[2 * i + 1] += s * v.GainR * v.Envelope;
+            if (sends) send[i] += s * (v.GainL + v.GainR) * 0.5f * v.Envelope * v.Send;
 
             v.Position += step;
             if (v.Position >= length)

@@ -17,7 +17,7 @@ public sealed record OptionRow(string Name, string Label, string Tab, Func<Runti
 /// <remarks>Every change is applied at once; the file is written when the page closes and when the game stops.</remarks>
 public sealed class Options : Component
 {
-    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "HUD", "KEYS"];
+    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "SCREEN", "KEYS"];
 
     /// <summary>Every row of the page, in the order shown.</summary>
     public static readonly OptionRow[] Rows =
@@ -55,16 +55,16 @@ public sealed class Options : Component
             (_, s, d) => s.Quality = Cycle(s.Quality is { } q ? (int)q + 1 : 0, d, 4) is var i && i == 0 ? null : (GraphicsQuality)(i - 1)),
         new("FrameCap", "FRAME CAP", "GRAPHICS", (_, s) => s.FrameCap == 0 ? "DISPLAY" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
-        new("ShowFps", "FRAME RATE ON SCREEN", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
-        new("Gamma", "BRIGHTNESS", "GRAPHICS", (_, s) => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture),
-            (_, s, d) => s.Gamma = StepFloat(s.Gamma, d, 0.1f, HostSettings.MinGamma, HostSettings.MaxGamma)),
         new("FullScreen", "FULL SCREEN", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
-        new("CrosshairStyle", "CROSSHAIR", "HUD", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
+        new("CrosshairStyle", "CROSSHAIR", "SCREEN", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
             (_, s, d) => s.CrosshairStyle = (CrosshairStyle)Cycle((int)s.CrosshairStyle, d, 3)),
-        new("CrosshairSize", "CROSSHAIR SIZE", "HUD", (_, s) => Factor(s.CrosshairSize),
+        new("CrosshairSize", "CROSSHAIR SIZE", "SCREEN", (_, s) => Factor(s.CrosshairSize),
             (_, s, d) => s.CrosshairSize = StepFloat(s.CrosshairSize, d, 0.25f, HostSettings.MinCrosshairSize, HostSettings.MaxCrosshairSize)),
-        new("CrosshairColour", "CROSSHAIR COLOUR", "HUD", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
+        new("CrosshairColour", "CROSSHAIR COLOUR", "SCREEN", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
             (_, s, d) => s.CrosshairColour = (CrosshairColour)Cycle((int)s.CrosshairColour, d, 5)),
+        new("Gamma", "BRIGHTNESS", "SCREEN", (_, s) => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture),
+            (_, s, d) => s.Gamma = StepFloat(s.Gamma, d, 0.1f, HostSettings.MinGamma, HostSettings.MaxGamma)),
+        new("ShowFps", "FRAME RATE ON SCREEN", "SCREEN", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
     ];
 
     private static readonly int SoundRow = Array.FindIndex(Rows, r => r.Name == "Sound");

@@ -36,6 +36,15 @@ public static class ThemeScene
 
         LevelBuilder.BuildEnvironment(rt, theme);
         rt.CreateObject("Music").AddComponent<SceneMusic>(m => m.piece = themeNumber);
+        // The place's own air and machinery, under everything, so that no moment of a mission is dead silence.
+        rt.CreateObject("Ambience").AddComponent<Engine.Audio.AudioSource>(a =>
+        {
+            a.stream = new Ambience(Ambience.For(themeNumber), (uint)rt.Audio.Variation.Next());
+            a.volume = Ambience.Level;
+            a.loop = true;
+            a.playOnAwake = true;
+            a.fadeOut = 0.5f;
+        });
         var hud = MissionHud.Build(rt);
         rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
 

@@ -69,6 +69,8 @@ public sealed class AudioManager : Component
         // A mission's piece sits under the fight; the menus' piece is the menus' main sound.
         Sources[MusicSource].volume = wantedPiece == GameSounds.MenuPiece ? 1f : MissionMusicLevel;
         PlayMusic(GameSounds.Music(wantedPiece));
+        var (size, damping, wet) = Rooms.For(wantedPiece);
+        Runtime.Audio.Mixer.SetRoom(size, damping, wet);
         wantedPiece = -1;
     }
 

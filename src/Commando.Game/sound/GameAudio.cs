@@ -18,10 +18,13 @@ public static class GameAudio
     private static Falloff FalloffOf(AudioClip clip) =>
         ReferenceEquals(clip, Sfx.AlienShot) || ReferenceEquals(clip, Sfx.AlienStep) || ReferenceEquals(clip, Sfx.AlienDeath) ? Cue : Falloff.Plain;
 
+    /// <summary>How much of a world sound, and of the player's own, rings in the theme's room.</summary>
+    public const float WorldSend = 1f, OwnSend = 0.3f;
+
     /// <summary>A sound of the player's own, centred.</summary>
     public static void Play(Runtime rt, AudioClip? clip, float volume = 1f, float vary = 0.05f, int cap = 3)
     {
-        Start(rt, clip, volume, vary, cap, 0f, 1f, out _);
+        Start(rt, clip, volume, vary, cap, 0f, 1f, 0f, OwnSend, out _);
         if (clip is not null && Sfx.IsShot(clip)) rt.Audio.Mixer.Duck(Mix.DuckLevel, Mix.DuckHold, Mix.DuckRelease);
     }
 
@@ -30,7 +33,7 @@ public static class GameAudio
         float near = 3f, float far = 60f)
     {
         var (pan, gain) = clip is null ? (0f, 0f) : rt.Audio.Place(where, FalloffOf(clip), near, far);
-        Start(rt, clip, volume, vary, cap, pan, gain, out _);
+        Start(rt, clip, volume, vary, cap, pan, gain, rt.Audio.Behind(where), WorldSend, out _);
     }
 
     /// <summary>A sound that stays with a moving object: its pan and level follow the object and the listener while it plays.</summary>
@@ -39,16 +42,17 @@ public static class GameAudio
     {
         if (clip is null)
         {
-            Start(rt, clip, volume, vary, cap, 0f, 0f, out _);
+            Start(rt, clip, volume, vary, cap, 0f, 0f, 0f, 0f, out _);
             return;
         }
         var falloff = FalloffOf(clip);
         var (pan, gain) = rt.Audio.Place(from.position + offset, falloff, near, far);
-        var voice = Start(rt, clip, volume, vary, cap, pan, gain, out var level);
+        var voice = Start(rt, clip, volume, vary, cap, pan, gain, rt.Audio.Behind(from.position + offset), WorldSend, out var level);
         rt.Audio.Follow(voice, from, offset, volume * level, falloff, near, far);
     }
 
-    private static VoiceHandle Start(Runtime rt, AudioClip? clip, float volume, float vary, int cap, float pan, float gain, out float level)
+    private static VoiceHandle Start(Runtime rt, AudioClip? clip, float volume, float vary, int cap, float pan, float gain, float behind, float send,
+        out float level)
     {
         level = 1f;
         if (clip is null) return VoiceHandle.None;
@@ -62,7 +66,7 @@ public static class GameAudio
         return rt.Audio.Mixer.Play(take, new VoiceSettings
         {
             Volume = volume * level * gain, Pan = pan, Pitch = pitch, Group = rt.Audio.GroupOf(clip), Cap = cap,
-            StealFade = 0.03f, FadeIn = 0.0005f,
+            StealFade = 0.03f, FadeIn = 0.0005f, Muffle = behind, Send = send,
         });
     }
 }

@@ -8,20 +8,20 @@ namespace Commando.Game.sound;
 public static class Mix
 {
     /// <summary>A single shot of any of the player's guns: all within a few LU of each other.</summary>
-    public const float Gun = -18f;
-    public const float Melee = -21f;
-    public const float Flame = -21f;
-    public const float Hit = -24f;
-    public const float Impact = -29f;
+    public const float Gun = -16.5f;
+    public const float Melee = -19.5f;
+    public const float Flame = -19.5f;
+    public const float Hit = -22.5f;
+    public const float Impact = -27.5f;
     /// <summary>An alien's shot: loud at the source, so that it still reads at a distance.</summary>
-    public const float AlienShot = -19f;
-    public const float AlienStep = -25f;
-    public const float AlienDeath = -22f;
+    public const float AlienShot = -17.5f;
+    public const float AlienStep = -23.5f;
+    public const float AlienDeath = -20.5f;
     /// <summary>The player's own body: hurt, death, heartbeat, landing.</summary>
-    public const float Body = -23f;
-    public const float Step = -31f;
+    public const float Body = -21.5f;
+    public const float Step = -29.5f;
     /// <summary>Reloads, draws, pick-ups: heard, never over a shot.</summary>
-    public const float Handling = -27f;
+    public const float Handling = -25.5f;
     /// <summary>Clicks and page sounds of the menus.</summary>
     public const float Interface = -24f;
     /// <summary>The result stings and banners: near the menus' music, not over it.</summary>

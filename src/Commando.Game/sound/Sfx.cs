@@ -85,7 +85,6 @@ public static class Sfx
         // Each take moves the pitch, the decays and the noise a little, as no two real shots are alike.
         var k = 1f + 0.04f * (take - 1);
         var s = new Synth(g.Length).Seed(g.Seed * 97 + (uint)take)
-            .Burst(0, 0.012f, g.Crack, 2500, 14000, 0.0018f, 0.0001f)
             .Burst(0, Math.Min(g.Length, g.BodyDecay * 8f), g.BodyAmp * 1.4f, 250, 4000, g.BodyDecay * k, 0.0004f)
             .Thump(0, Math.Min(g.Length, g.BodyDecay * 6f), g.MidHz * k, g.MidHz * 0.55f, g.BodyAmp * 0.5f, g.BodyDecay * 0.8f)
             .Thump(0, Math.Min(g.Length, g.LowDecay * 8f), g.LowHz * k, g.LowHz * 0.45f, g.LowAmp * 0.6f, g.LowDecay)
@@ -96,7 +95,8 @@ public static class Sfx
         if (g.MechAt > 0.25f)
             s.Burst(g.MechAt * k + 0.12f, 0.03f, g.MechAmp, 900, 7000, 0.005f)
                 .Tone(g.MechAt * k + 0.12f, 0.015f, g.MechHz * 0.8f, g.MechHz * 0.75f, g.MechAmp * 0.5f, Wave.Square, 0.0003f, 0.01f);
-        return s.Saturate(2.5f).ToClipLoudness(name, Mix.Gun);
+        // The body is rounded off for weight; the crack goes on after, so the shot's front stays sharp.
+        return s.Saturate(2.5f).Burst(0, 0.012f, g.Crack * 1.5f, 2500, 14000, 0.0018f, 0.0001f).ToClipLoudness(name, Mix.Gun);
     }
 
     private static AudioClip Swish(string name, float length, float low, float high, int take)
