@@ -144,7 +144,8 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         }
         finally
         {
-            runtime.Store.FlushIfDirty();
+            // A start that failed has no runtime to save.
+            if (runtime is not null) runtime.Store.FlushIfDirty();
             // GPU resources go before the window that owns their context.
             screen?.Dispose();
             audio?.Dispose();

@@ -68,6 +68,26 @@ public class WindowTests(Display display)
     }
 
     [Fact]
+    public void A_start_that_fails_behind_the_window_exits_1_with_its_reason_and_no_crash()
+    {
+        using var game = new GameProcess();
+        var progress = "{\"ints\": {\"TotalMoney\": 5}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
+        File.WriteAllText(game.ProgressPath, progress);
+        var psi = new System.Diagnostics.ProcessStartInfo("flock", ["-x", "-o", game.ProgressPath, "-c", "echo held; sleep 60"]) { RedirectStandardOutput = true };
+        using (var holder = System.Diagnostics.Process.Start(psi)!)
+        {
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+            var (code, _, err) = game.Run(["--offline", "--windowed", "--data-dir", game.DataDir, "--seconds", "5"], display: display.Name);
+            holder.Kill(entireProcessTree: true);
+            holder.WaitForExit();
+            Assert.True(code == 1, err);
+            Assert.Contains("progress.json is held by another program", err);
+        }
+        Assert.Empty(Directory.GetFiles(game.DataDir, "crash-*"));
+        Assert.Equal(progress, File.ReadAllText(game.ProgressPath));
+    }
+
+    [Fact]
     public void Closing_on_quit_saves_progress_and_exits_0()
     {
         using var game = new GameProcess();
