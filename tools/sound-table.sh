@@ -26,6 +26,7 @@ record cell 3 "" --scene Theme1 --autoplay --seconds 150 &
 record complete 1 "" --scene LevelComplete --seconds 6 &
 record failed 1 "" --scene LevelFailed --seconds 6 &
 record quiet 4 '{"musicVolume": 0}' --scene Theme1 --autoplay --seconds 90 &
+record musiconly 4 '{"effectsVolume": 0}' --scene Theme1 --autoplay --seconds 90 &
 wait
 
 # Fights are measured from the mission's start to the scene after it.
@@ -37,6 +38,7 @@ for t in 1 2 3 4; do fight "fight$t" "fight theme $t" "Theme$t"; done
 "$meter" "$out/complete.wav" --span "level-complete sting" 0 6 | tail -1
 "$meter" "$out/failed.wav" --span "level-failed sting" 0 6 | tail -1
 fight quiet "fight theme 1, music off" Theme1
+fight musiconly "fight theme 1, effects off (the music in play)" Theme1
 echo
 echo "## Clips"
 "$meter" --clips

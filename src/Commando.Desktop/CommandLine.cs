@@ -63,7 +63,8 @@ public sealed record CommandLine
                              unless given) and print their figures; --seconds S sets a render round
           --bench audio      what the mixer costs per 10 ms block of sound
           --bench combat [easy|normal|hard]
-                             how long a player standing still lasts, and how the autopilot fares on every level
+                             on every level, when a player standing still is first hit and goes down, and how
+                             the autopilot fares
           --games-service ask|accept|cancel|fail
                              how the online games service's sign-in dialog is answered (default: ask the player)
           --notifications fail

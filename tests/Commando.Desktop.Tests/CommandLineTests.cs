@@ -24,11 +24,22 @@ public class CommandLineTests
     [InlineData(new[] { "--games-service", "1" }, "not '1'")]
     [InlineData(new[] { "--notifications", "off" }, "--notifications takes fail, not 'off'")]
     [InlineData(new[] { "--audio-out", "a.wav" }, "use it with --headless")]
+    [InlineData(new[] { "--level-map", "0", "a.png" }, "--level-map needs a level from 1 to 20, not '0'")]
+    [InlineData(new[] { "--level-map", "21", "a.png" }, "not '21'")]
+    [InlineData(new[] { "--level-map", "3" }, "--level-map needs a file")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         var (line, error) = CommandLine.Parse(args);
         Assert.Null(line);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void The_level_map_takes_a_level_and_a_file()
+    {
+        var (line, error) = CommandLine.Parse(["--level-map", "12", "plan.png"]);
+        Assert.Null(error);
+        Assert.Equal((12, "plan.png"), line!.LevelMap);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class LevelContentTests
     public void Every_level_is_playable(int level)
     {
         var layout = Layout(level);
-        var plan = Themes.Theme((level - 1) / 5 + 1).Levels[(level - 1) % 5];
+        var data = Themes.Theme((level - 1) / 5 + 1).Levels[(level - 1) % 5];
         var graph = layout.Walk!.Graph;
         var reach = Distances(layout, graph.Nearest(layout.Spawn));
         var problems = new List<string>();
@@ -39,17 +39,25 @@ public class LevelContentTests
             else if (d < nearest) problems.Add($"{what} at {at} is only {d:0} m from the spawn");
         }
         if (!layout.IsClear(layout.Spawn, 0.5f)) problems.Add("the spawn point is inside something");
-        foreach (var e in layout.Enemies) Reachable($"{e.Kind} ({e.Group})", e.Position, e.Group == EnemyGroup.Main && !e.AttacksRefugee ? 20f : 0f);
+        // No floor is an island: whoever falls or jumps onto one can walk off it again (roofs over rooms aside).
+        var plan = Themes.Plans[level - 1];
+        for (var i = 0; i < layout.NavPoints.Count; i++)
+        {
+            var (x, z) = layout.Walk.TileOf(i);
+            var onRoof = plan[x, z].Floor == FloorStyle.Room && layout.NavPoints[i].Y > 1f;
+            if (!onRoof && float.IsPositiveInfinity(reach[i])) problems.Add($"the floor at tile {x},{z} ({layout.NavPoints[i].Y:0.0} m) cannot be walked to");
+        }
+        foreach (var e in layout.Enemies) Reachable($"{e.Kind} ({e.Group})", e.Position, e.Group == EnemyGroup.Main && !e.AttacksRefugee ? 30f : 0f);
         foreach (var d in layout.Doors) Reachable("a door", d, 24f);
         foreach (var r in layout.Refills) Reachable("a refill station", r);
         if (layout.Cell is { } cell) Reachable("the cell", cell);
         if (layout.Refugee is { } refugee) Reachable("the refugee", refugee);
         Assert.Empty(problems);
 
-        Assert.Equal(plan.EnemyCount + (plan.Cell?.RegionEnemies ?? 0), layout.Enemies.Count);
+        Assert.Equal(data.EnemyCount + (data.Cell?.RegionEnemies ?? 0), layout.Enemies.Count);
         Assert.Equal(level % 5 == 0, layout.Refugee is not null);
-        Assert.Equal(plan.RefugeeAttackers, layout.Enemies.Count(e => e.AttacksRefugee));
-        Assert.Equal(plan.Refills, layout.Refills.Count);
+        Assert.Equal(data.RefugeeAttackers, layout.Enemies.Count(e => e.AttacksRefugee));
+        Assert.Equal(data.Refills, layout.Refills.Count);
     }
 
     [Theory]
@@ -196,6 +204,82 @@ public class LevelContentTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // A small yard with a deck up a ramp: the plan each broken case below spoils in one place.
+    private static readonly string[] Yard =
+    [
+        "XXXXXXXXXXXX",
+        "X@.........X",
+        "X..........X",
+        "X....===...X",
+        "X..>>>===..X",
+        "X....===...X",
+        "X..p.......X",
+        "X..........X",
+        "X...o......X",
+        "X..........X",
+        "X..........X",
+        "XXXXXXXXXXXX",
+    ];
+
+    [Theory]
+    [InlineData(8, 5, 'Q', "rows[8] column 5: unknown tile 'Q'")]
+    [InlineData(0, 4, '.', "rows[0] column 4: the edge of the plan must be wall or door")]
+    [InlineData(9, 9, '@', "the plan has 2 spawn tiles ('@'); it needs exactly 1")]
+    [InlineData(6, 3, '.', "the plan has no post ('p')")]
+    [InlineData(4, 3, '.', "rows[4] column 4: the ramp is steeper than 35 degrees")]
+    [InlineData(4, 6, '.', "rows[4] column 5: the slope joins floors of the same height")]
+    [InlineData(4, 2, '#', "rows[4] column 3: the slope has no floor at one of its ends")]
+    public void A_broken_plan_names_the_row_and_column_of_each_problem(int row, int column, char tile, string expected)
+    {
+        Assert.NotNull(TilePlan.Read(new LayoutData { Rows = [.. Yard] }, []));
+        var rows = Yard.ToList();
+        rows[row] = rows[row][..column] + tile + rows[row][(column + 1)..];
+        var problems = new List<string>();
+        Assert.Null(TilePlan.Read(new LayoutData { Rows = rows }, problems));
+        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_ragged_row_is_named_with_the_length_it_should_have()
+    {
+        var rows = Yard.ToList();
+        rows[5] += ".";
+        var problems = new List<string>();
+        Assert.Null(TilePlan.Read(new LayoutData { Rows = rows }, problems));
+        Assert.Equal(["rows[5] is 13 tiles long; every row must be 12 like the first"], problems);
+    }
+
+    [Fact]
+    public void The_walking_graph_goes_up_the_ramp_and_not_up_the_decks_side()
+    {
+        var plan = TilePlan.Read(new LayoutData { Rows = [.. Yard] }, [])!;
+        var walk = new WalkGrid(plan);
+        static Vector3 At(int x, int z, float y) => new((x + 0.5f) * TilePlan.TileSize, y, (z + 0.5f) * TilePlan.TileSize);
+        var route = walk.Graph.Route(walk.Locate(At(2, 4, 0)), walk.Locate(At(7, 4, 3.2f)));
+        Assert.Equal(At(7, 4, 3.2f), walk.Points[route[^1]]);
+        Assert.Contains(route, p => walk.TileOf(p) == (4, 4));
+        // From below the deck's south side, the way is round by the ramp, not straight up the side.
+        Assert.False(walk.CanWalkStraight(At(6, 7, 0), At(6, 4, 3.2f)));
+        Assert.True(walk.CanWalkStraight(At(2, 4, 0), At(7, 4, 3.2f)));
+        var detour = walk.Graph.Route(walk.Locate(At(6, 7, 0)), walk.Locate(At(6, 5, 3.2f)));
+        Assert.Contains(detour, p => plan[walk.TileOf(p).X, walk.TileOf(p).Z].Kind == TileKind.Ramp);
+    }
+
+    [Fact]
+    public void The_level_map_shows_the_spawn_and_sums_up_the_plan_in_one_line()
+    {
+        var layout = Layout(1);
+        var (w, h, rgba) = LevelMap.Draw(layout);
+        Assert.Equal(Themes.Plans[0].Columns * LevelMap.Scale, w);
+        Assert.Equal(w * h * 4, rgba.Length);
+        var sx = (int)(layout.Spawn.X / TilePlan.TileSize * LevelMap.Scale);
+        var sy = (int)(layout.Spawn.Z / TilePlan.TileSize * LevelMap.Scale);
+        var i = (sy * w + sx) * 4;
+        Assert.Equal((30, 230, 60), (rgba[i], rgba[i + 1], rgba[i + 2]));
+        var line = LevelMap.Measure(layout).Line(1);
+        Assert.Matches(@"^level 1: floors \d+, heights 2, interior share \d+ %, area \d+ m2, cover \d+$", line);
     }
 
     private static void Edit(string dir, int level, Func<string, string> change)

@@ -20,8 +20,7 @@ public static class CombatBench
     public const float IdleLimit = 120f;
     /// <summary>Seconds of game time the autopilot is given per level.</summary>
     public const float AutopilotLimit = 300f;
-    public static readonly int[] IdleLevels = [2, 16];
-    public const int IdleSeeds = 5;
+    public const int IdleSeeds = 3;
 
     /// <summary>All the figures: idle runs on the chosen levels, then the autopilot on all twenty.</summary>
     public static int Run(TextWriter output, Difficulty difficulty)
@@ -29,7 +28,7 @@ public static class CombatBench
         var clock = Stopwatch.StartNew();
         output.WriteLine($"combat bench, difficulty {difficulty}");
         var jobs = new List<(string What, int Level, int Seed)>();
-        foreach (var level in IdleLevels)
+        for (var level = 1; level <= 20; level++)
             for (var seed = 1; seed <= IdleSeeds; seed++) jobs.Add(("idle", level, seed));
         for (var level = 1; level <= 20; level++) jobs.Add(("autopilot", level, level));
         var results = new string[jobs.Count];
@@ -38,21 +37,18 @@ public static class CombatBench
             var (what, level, seed) = jobs[i];
             results[i] = Child(what, level, seed, difficulty);
         });
-        foreach (var level in IdleLevels)
+        for (var level = 1; level <= 20; level++)
         {
-            var times = new List<float>();
-            var survived = 0;
+            var hits = new List<float>();
+            var downs = new List<float>();
             for (var i = 0; i < jobs.Count; i++)
             {
                 if (jobs[i].What != "idle" || jobs[i].Level != level) continue;
                 var fields = Fields(results[i]);
-                if (fields.TryGetValue("down", out var down) && float.TryParse(down, CultureInfo.InvariantCulture, out var t)) times.Add(t);
-                else survived++;
+                hits.Add(Seconds(fields, "hit"));
+                downs.Add(Seconds(fields, "down"));
             }
-            times.Sort();
-            output.WriteLine(times.Count == 0
-                ? $"idle level {level}: survived {IdleLimit:0} s in all {survived} runs"
-                : $"idle level {level}: down after median {times[times.Count / 2]:0.0} s, min {times[0]:0.0}, max {times[^1]:0.0} ({times.Count} runs{(survived > 0 ? $", {survived} survived {IdleLimit:0} s" : "")})");
+            output.WriteLine($"level {level}: idle first hit {Median(hits)}, idle down {Median(downs)}");
         }
         var won = 0;
         var revived = 0;
@@ -66,6 +62,19 @@ public static class CombatBench
         }
         output.WriteLine($"autopilot: won {won} of 20, brought to the revive offer on {revived}; {clock.Elapsed.TotalSeconds:0} s in all");
         return won == 20 ? 0 : 1;
+    }
+
+    // Not hit, or not down, within the limit counts as the limit itself.
+    private static float Seconds(Dictionary<string, string> fields, string key) =>
+        fields.TryGetValue(key, out var text) && float.TryParse(text, CultureInfo.InvariantCulture, out var t) ? t : IdleLimit;
+
+    /// <summary>The median of the seeds' figures, with the range; "over N s" where the median reached the limit.</summary>
+    private static string Median(List<float> values)
+    {
+        values.Sort();
+        var m = values[values.Count / 2];
+        var range = string.Create(CultureInfo.InvariantCulture, $"[{values[0]:0.0}–{values[^1]:0.0}]");
+        return m >= IdleLimit ? $"over {IdleLimit:0} s {range}" : string.Create(CultureInfo.InvariantCulture, $"{m:0.0} s {range}");
     }
 
     private static Dictionary<string, string> Fields(string line)
@@ -108,6 +117,7 @@ public static class CombatBench
         var revive = "not-needed";
         string? result = null;
         var alerted = false;
+        float? firstHit = null;
         while (runtime.Clock.GameTime < (idle ? IdleLimit : AutopilotLimit) && runtime.Clock.UnscaledTime < AutopilotLimit * 3)
         {
             host.Step();
@@ -123,9 +133,10 @@ public static class CombatBench
                 foreach (var e in registry.enemies) if (!e.attackRefugee) e.Alert();
                 alerted = true;
             }
+            if (firstHit is null && player.damageCount > 0) firstHit = runtime.Clock.GameTime;
             if (gm.SavePopUp is { activeSelf: true } && idle)
             {
-                output.WriteLine($"what=idle level={level} seed={seed} down={runtime.Clock.GameTime.ToString("0.0", CultureInfo.InvariantCulture)}");
+                output.WriteLine($"what=idle level={level} seed={seed} hit={firstHit?.ToString("0.0", CultureInfo.InvariantCulture) ?? "none"} down={runtime.Clock.GameTime.ToString("0.0", CultureInfo.InvariantCulture)}");
                 return 0;
             }
             if (gm.SavePopUp is { activeSelf: true }) revive = "offered";
@@ -133,7 +144,7 @@ public static class CombatBench
         }
         var time = runtime.Clock.GameTime.ToString("0", CultureInfo.InvariantCulture);
         output.WriteLine(idle
-            ? $"what=idle level={level} seed={seed} survived={time}"
+            ? $"what=idle level={level} seed={seed} hit={firstHit?.ToString("0.0", CultureInfo.InvariantCulture) ?? "none"} survived={time}"
             : $"what=autopilot level={level} seed={seed} result={result ?? "timeout"} time={time} lowest={Math.Max(0, lowest):0} revive={revive}");
         return 0;
     }

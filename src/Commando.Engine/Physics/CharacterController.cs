@@ -126,10 +126,7 @@ public sealed class CharacterController : Collider
         // Blocked: try going up, across and down again, and keep that if it got further.
         var up = p + new Vector3(0, stepOffset, 0);
         if ((Resolve(ref up) & CollisionFlags.Above) != 0) return slid;
-        // A rounded foot pressed against a step's edge is still short of the tread: reach across by at least the
-        // radius, so a slow walker gets onto a stair as a fast one does.
-        var reach = delta.Length() < r ? delta * (r / delta.Length()) : delta;
-        var across = up + reach;
+        var across = up + delta;
         Resolve(ref across);
         var down = across;
         if (!Drop(ref down, stepOffset + 0.01f)) return slid;

@@ -10,6 +10,9 @@ namespace Commando.Game.framework;
 /// <summary>What an enemy is doing.</summary>
 public enum EnemyState { Idle, Alert, Dead }
 
+/// <summary>What woke an enemy: it saw the player, heard gunfire (or was hit), or a comrade called it.</summary>
+public enum AlertWhy { Sight, Noise, Callout }
+
 /// <summary>An alien: idles until it sees the player or is hit, then closes in, keeps its distance, strafes, takes cover and shoots.</summary>
 /// <remarks>
 /// The component is enabled exactly while the enemy lives: the aim rule reads that. Sight is checked a few
@@ -99,6 +102,7 @@ public sealed class EnemyAI : Component
     private Vector3? cover;
     private float nextCoverLook;
     private float lostSightTime;
+    private float lastSeenTime = -10f;
     private Transform? muzzle;
 
     /// <summary>The spot behind cover it is making for or fighting from, if any.</summary>
@@ -132,7 +136,7 @@ public sealed class EnemyAI : Component
         hitPoints -= amount;
         lastHitTime = Clock.GameTime;
         animator?.Hit();
-        if (!attackRefugee || target is null) Alert();
+        if (!attackRefugee || target is null) Alert(AlertWhy.Noise, callOthers: true);
         if (hitPoints <= 0f) Die();
     }
 
@@ -142,14 +146,67 @@ public sealed class EnemyAI : Component
     /// <summary>Metres within which its call wakes the others when it notices the player (0: it keeps quiet).</summary>
     public float alertRadius;
 
-    /// <summary>Notices the player: from now on it turns to them and fights, and calls the idle ones near it.</summary>
-    public void Alert() => Alert(callOthers: true);
+    /// <summary>The rounds it walks while nothing has alarmed it; null or one point: it holds its post.</summary>
+    public IReadOnlyList<Vector3>? patrol;
+    private int patrolIndex;
+    private float patrolRest = -1f;
 
-    private void Alert(bool callOthers)
+    /// <summary>How it moves in a fight, shared by every alien; content/enemies.json's when a catalogue is loaded.</summary>
+    public EnemyTactics tactics = new();
+
+    // Along its round at a stroll, a pause at each point.
+    private Vector3 Patrol(IReadOnlyList<Vector3> round, Vector3 pos, float now, float dt)
+    {
+        var goal = round[patrolIndex];
+        if (Flat(goal - pos).Length() < 1f)
+        {
+            if (patrolRest < 0f) patrolRest = now + tactics.patrolPause;
+            else if (now >= patrolRest)
+            {
+                patrolIndex = (patrolIndex + 1) % round.Count;
+                patrolRest = -1f;
+            }
+            return Vector3.Zero;
+        }
+        var to = Flat((waypoint ?? goal) - pos);
+        if (to.LengthSquared() < 0.01f) return Vector3.Zero;
+        var dir = Vector3.Normalize(to);
+        Face(dir, dt);
+        return dir * (moveSpeed * tactics.patrolPace);
+    }
+
+    private void LookUpNavigation()
+    {
+        if (navigationLooked) return;
+        navigationLooked = true;
+        navigation = Runtime.FindComponent<LevelNavigation>();
+    }
+
+    /// <summary>Metres within which it hears the player's gunfire while idle (0: deaf).</summary>
+    public float hearing;
+
+    /// <summary>The content name of its kind, for the trace.</summary>
+    public string kindName = "grunt";
+
+    /// <summary>Notices the player: from now on it turns to them and fights, and calls the idle ones near it.</summary>
+    public void Alert() => Alert(AlertWhy.Callout, callOthers: true);
+
+    /// <summary>Gunfire at a point: wakes it if it is idle and the shot is within its hearing.</summary>
+    public void Hear(Vector3 shot)
+    {
+        if (state != EnemyState.Idle || attackRefugee || hearing <= 0f) return;
+        if (Vector3.DistanceSquared(shot, transform.position) <= hearing * hearing) Alert(AlertWhy.Noise, callOthers: true);
+    }
+
+    private void Alert(AlertWhy why, bool callOthers)
     {
         if (!isAlive || (attackRefugee && target is not null)) return;
         var noticed = state != EnemyState.Alert;
-        if (noticed) nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+        if (noticed)
+        {
+            nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+            Trace.Begin("alert").Str("kind", kindName).Str("why", why switch { AlertWhy.Sight => "sight", AlertWhy.Noise => "noise", _ => "callout" }).End();
+        }
         state = EnemyState.Alert;
         target = Player?.transform;
         if (!noticed || !callOthers || alertRadius <= 0f || EnemyRegistry.instance is not { } registry) return;
@@ -157,7 +214,7 @@ public sealed class EnemyAI : Component
         foreach (var other in registry.enemies)
             if (other != this && other.state == EnemyState.Idle && !other.attackRefugee && other.gameObject.activeInHierarchy
                 && Vector3.DistanceSquared(other.transform.position, here) < alertRadius * alertRadius)
-                other.Alert(callOthers: false);
+                other.Alert(AlertWhy.Callout, callOthers: false);
     }
 
     private void Die()
@@ -230,11 +287,12 @@ public sealed class EnemyAI : Component
                 if (now >= strafeUntil)
                 {
                     strafeSide = -strafeSide;
-                    strafeUntil = now + 0.9f + 1.6f * Runtime.Random.NextSingle();
+                    strafeUntil = now + tactics.strafeTurn.Pick(Runtime.Random);
                 }
             }
             Attack(p, dist, now);
         }
+        else if (state == EnemyState.Idle && patrol is { Count: >= 2 } round) move = Patrol(round, pos, now, dt);
 
         // A crowd pressing on one spot gets nowhere: the ones held up wait a moment instead of pushing.
         if (now < holdUntil) move = Vector3.Zero;
@@ -263,7 +321,7 @@ public sealed class EnemyAI : Component
             if (blockedTime > 0.5f)
             {
                 blockedTime = 0f;
-                holdUntil = now + 1.5f + Runtime.Random.NextSingle();
+                holdUntil = now + tactics.blockedHold.Pick(Runtime.Random);
                 strafeSide = -strafeSide;
             }
         }
@@ -275,6 +333,12 @@ public sealed class EnemyAI : Component
     private void Steer(Vector3 pos)
     {
         waypoint = null;
+        if (state == EnemyState.Idle && patrol is { Count: >= 2 } round)
+        {
+            LookUpNavigation();
+            if (navigation?.Walk is not null && navigation.NextStep(pos, round[patrolIndex], route) is { } step) waypoint = step;
+            return;
+        }
         if (state != EnemyState.Alert || target is null || !(attackRefugee || huntPlayer)) return;
         if (!navigationLooked)
         {
@@ -319,7 +383,9 @@ public sealed class EnemyAI : Component
         }
         canSeeTarget = false;
         if (p is null || p.dead || !p.gameObject.activeInHierarchy) return;
-        var eye = pos + new Vector3(0, 1.6f, 0);
+        // The first level's look and move cards are read in peace.
+        if (state != EnemyState.Alert && GameManager.instance is { TutorialShowing: true }) return;
+        var eye = pos + new Vector3(0, tactics.eyeHeight, 0);
         var aim = p.transform.position + new Vector3(0, 1.4f, 0);
         var to = aim - eye;
         var dist = to.Length();
@@ -332,9 +398,13 @@ public sealed class EnemyAI : Component
             LostSight();
             return;
         }
+        // Coming round a corner onto the player takes a moment to aim, whatever it was told beforehand.
+        var now = Clock.GameTime;
+        if (now - lastSeenTime > 1f) nextShot = MathF.Max(nextShot, now + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+        lastSeenTime = now;
         canSeeTarget = true;
         lostSightTime = 0f;
-        if (state != EnemyState.Alert) Alert();
+        if (state != EnemyState.Alert) Alert(AlertWhy.Sight, callOthers: true);
         LookForCover(pos, p.transform.position, dist);
     }
 
@@ -343,10 +413,10 @@ public sealed class EnemyAI : Component
     {
         if (state != EnemyState.Alert) return;
         lostSightTime += thinkInterval;
-        if (cover is not null && lostSightTime > 2f)
+        if (cover is not null && lostSightTime > tactics.coverWithoutSight)
         {
             cover = null;
-            nextCoverLook = Clock.GameTime + 4f;
+            nextCoverLook = Clock.GameTime + tactics.coverLook.max;
         }
     }
 
@@ -361,7 +431,7 @@ public sealed class EnemyAI : Component
             return;
         }
         if (now < nextCoverLook) return;
-        nextCoverLook = now + 3f + Runtime.Random.NextSingle() * 2f;
+        nextCoverLook = now + tactics.coverLook.Pick(Runtime.Random);
         if (!navigationLooked)
         {
             navigationLooked = true;
@@ -372,7 +442,7 @@ public sealed class EnemyAI : Component
 
     private void Attack(FPSPlayer? p, float dist, float now)
     {
-        if (!canSeeTarget || now < nextShot) return;
+        if (!canSeeTarget || now < nextShot || GameManager.instance is { TutorialShowing: true }) return;
         if (attackRefugee && target is not null)
         {
             if (dist > fightingDistance + 1f) return;
@@ -404,7 +474,8 @@ public sealed class EnemyAI : Component
         animator?.Fire();
         if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
         sound.GameAudio.From(Runtime, sound.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
-        if (Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0));
+        // Just after a revive the player's shield turns every shot aside.
+        if (!p.shielded && Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0), kindName);
     }
 
     /// <summary>The chance a shot from this distance lands on a player standing still.</summary>

@@ -29,6 +29,7 @@ public sealed class EnemyStats
     [Limits(1, 50, "shots")] public int burst { get; set; } = 1;
     [Limits(0, 20, "seconds")] public float burstPause { get; set; }
     [Limits(0, 100, "metres")] public float alertRadius { get; set; }
+    [Limits(0, 200, "metres")] public float hearing { get; set; }
     /// <summary>Takes cover behind low structures when the level has them.</summary>
     public bool usesCover { get; set; }
 
@@ -50,7 +51,39 @@ public sealed class EnemyStats
         ai.burstPause = burstPause;
         ai.usesCover = usesCover;
         ai.alertRadius = alertRadius;
+        ai.hearing = hearing;
     }
+}
+
+/// <summary>A span of seconds something lasts, picked anew each time.</summary>
+public sealed class SecondsRange
+{
+    [Limits(0, 60, "seconds")] public float min { get; set; }
+    [Limits(0, 60, "seconds")] public float max { get; set; }
+
+    public SecondsRange() { }
+    public SecondsRange(float min, float max) { this.min = min; this.max = max; }
+
+    public float Pick(Random random) => min + (max - min) * random.NextSingle();
+}
+
+/// <summary>How every alien moves in a fight, as content/enemies.json gives it.</summary>
+/// <remarks>
+/// Units: <c>strafeTurn</c> seconds between turns of its sidestep; <c>blockedHold</c> seconds a walker held up by
+/// the crowd waits; <c>coverWithoutSight</c> seconds in cover without sight of the player before it comes out;
+/// <c>coverLook</c> seconds between looks for cover; <c>eyeHeight</c> metres above its feet it sees from;
+/// <c>patrolPause</c> seconds it rests at each point of its round; <c>patrolPace</c> its walking speed on the round,
+/// a share of its speed.
+/// </remarks>
+public sealed class EnemyTactics
+{
+    public SecondsRange strafeTurn { get; set; } = new(0.9f, 2.5f);
+    public SecondsRange blockedHold { get; set; } = new(1.5f, 2.5f);
+    [Limits(0, 60, "seconds")] public float coverWithoutSight { get; set; } = 2f;
+    public SecondsRange coverLook { get; set; } = new(3f, 5f);
+    [Limits(0.5, 3, "metres")] public float eyeHeight { get; set; } = 1.6f;
+    [Limits(0, 60, "seconds")] public float patrolPause { get; set; } = 2f;
+    [Limits(0.1, 1, "(a share)")] public float patrolPace { get; set; } = 0.45f;
 }
 
 /// <summary>Multipliers of enemy damage and accuracy.</summary>
@@ -124,6 +157,7 @@ public sealed class EnemyCatalogue
     public PlayerStats player { get; set; } = new();
     public RefugeeAttack refugeeAttackers { get; set; } = new();
     public WeaponDropRules drops { get; set; } = new();
+    public EnemyTactics tactics { get; set; } = new();
 
     /// <summary>The alien kind a level file names, or null for a name it does not know.</summary>
     public static AlienKind? KindOf(string name) => name switch

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Game.mission;
 
@@ -81,6 +82,14 @@ public sealed class EnemyRegistry : Component
             }
             e.gameObject.SetActive(false);
         }
+    }
+
+    /// <summary>The player fired at a point: the idle enemies within their hearing wake.</summary>
+    public void HeardShot(Vector3 at)
+    {
+        // By index: a shot must not box an enumerator.
+        for (var i = 0; i < enemies.Count; i++)
+            if (enemies[i].gameObject.activeInHierarchy) enemies[i].Hear(at);
     }
 
     /// <summary>Clears the hunt-the-player flag of every enemy (a collected nuclear cell does this).</summary>

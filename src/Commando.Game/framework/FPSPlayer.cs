@@ -99,9 +99,17 @@ public sealed class FPSPlayer : Component
         sound.GameAudio.Play(Runtime, sound.Sfx.Heartbeat, 0.7f, 0f, cap: 1);
     }
 
+    /// <summary>Seconds after a revive in which shots at the player miss.</summary>
+    public const float ReviveShield = 3f;
+
+    /// <summary>Game time until which shots at the player miss (a revive's grace).</summary>
+    public float shieldUntil { get; private set; } = -1f;
+    public bool shielded => Clock.GameTime < shieldUntil;
+
     /// <summary>Takes damage: ignored once hit points are below 1; at the fall below 1 the revive is offered.</summary>
     /// <param name="from">where the shot came from, for the display's damage flash</param>
-    public void ApplyDamage(float damage, Vector3? from = null)
+    /// <param name="by">what dealt it, for the trace</param>
+    public void ApplyDamage(float damage, Vector3? from = null, string by = "")
     {
         if (hitPoints < 1f) return;
         if (!float.IsFinite(damage) || damage < 0f) return;
@@ -112,6 +120,7 @@ public sealed class FPSPlayer : Component
             damageCount++;
         }
         if (!invulnerable) hitPoints = MathF.Max(0f, hitPoints - damage);
+        if (damage > 0f) Trace.Begin("hurt").Num("amount", damage).Num("health", hitPoints).Str("by", by).End();
         // A burst of hits is one cry, not a stutter; the fall to the revive offer always cries out, and loudest.
         var fell = hitPoints < 1f;
         if (damage > 0f && (fell || Clock.UnscaledTime - lastHurtSound > 0.25f))
@@ -138,6 +147,7 @@ public sealed class FPSPlayer : Component
     {
         dead = false;
         hitPoints = maximumHitPoints;
+        shieldUntil = Clock.GameTime + ReviveShield;
         GameManager.instance?.UpdateHealth();
     }
 

@@ -79,6 +79,8 @@ public static class Prefabs
         {
             if (book is null) return;
             book.Stats(kind).ApplyTo(a);
+            a.kindName = EnemyCatalogue.NameOf(kind);
+            a.tactics = book.tactics;
             a.aim = book.aim;
             a.drops = book.drops;
         });
@@ -117,6 +119,14 @@ public static class Prefabs
         o.transform.position = feet;
         o.AddComponent<CapsuleCollider>(c => { c.radius = 0.35f; c.height = 1.75f; c.center = new Vector3(0, 0.875f, 0); });
         RefugeeModel.Build(o.transform, "Model");
+        // A beacon over its head, seen across the base: the one to keep alive.
+        var beacon = rt.CreateObject("Marker", o.transform);
+        beacon.transform.localPosition = new Vector3(0, 2.55f, 0);
+        var mark = shell.Palette.RefugeeMark;
+        Part(beacon.transform, "Point", PrimitiveShape.Cone, Vector3.Zero, new(0.45f, 0.5f, 0.45f), mark, glow: true)
+            .transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        Part(beacon.transform, "Cap", PrimitiveShape.Cone, new(0, 0.42f, 0), new(0.45f, 0.34f, 0.45f), mark, glow: true);
+        beacon.AddComponent<Beacon>();
         return o;
     }
 
@@ -141,5 +151,20 @@ public static class Prefabs
             m.material = new Material(color) { emissive = glow ? color : Color.black, unlit = glow };
         });
         return o;
+    }
+}
+
+/// <summary>Turns and bobs a marker, so it catches the eye.</summary>
+public sealed class Beacon : Component
+{
+    private Vector3 rest;
+
+    protected override void OnStart() => rest = transform.localPosition;
+
+    protected override void OnFrame()
+    {
+        var t = Clock.GameTime;
+        transform.localPosition = rest + new Vector3(0, 0.12f * MathF.Sin(t * 2.5f), 0);
+        transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 1.8f);
     }
 }

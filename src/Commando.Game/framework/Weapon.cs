@@ -184,6 +184,7 @@ public sealed class Weapon : Component
         if (struck is not null) sound.GameAudio.At(Runtime, head ? sound.Sfx.HeadHit : sound.Sfx.Hit, where, 0.8f, cap: 3, near: 6f);
         set.look?.AddRecoil(data.recoil * (zoomed ? 0.6f : 1f));
         Trace.Begin("shot").Str("weapon", data.name).Int("clip", bulletsLeft).End();
+        EnemyRegistry.instance?.HeardShot(eye.position);
         if (bulletsLeft == 0 && ammo > 0) StartReload();
     }
 

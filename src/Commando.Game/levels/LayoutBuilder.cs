@@ -25,7 +25,7 @@ public static class LayoutBuilder
         var spawnTile = plan.Marked(TileMark.Spawn)[0];
         var spawn = Surface(plan, walk, spawnTile);
         // Compass degrees turn clockwise seen from above; yaw turns the other way.
-        var spawnYaw = plan.SpawnFacing is { } compass ? -compass : OpenestYaw(walk, spawn);
+        var spawnYaw = plan.SpawnFacing is { } compass ? -compass : WayOutYaw(plan, walk, spawn);
 
         var placer = new Placer(plan, walk, spawn);
         var enemies = new List<EnemyPlacement>();
@@ -122,21 +122,20 @@ public static class LayoutBuilder
         return new Vector3((tile.X + 0.5f) * T, h, (tile.Z + 0.5f) * T);
     }
 
-    /// <summary>Faces the longest straight walk from a point, so the first view is down the level, not into a wall.</summary>
-    private static float OpenestYaw(WalkGrid walk, Vector3 from)
+    /// <summary>Faces the way out of the start: along the walk to the nearest post, as far as the eye goes down it.</summary>
+    private static float WayOutYaw(TilePlan plan, WalkGrid walk, Vector3 from)
     {
-        var best = 0f;
-        var bestReach = -1f;
-        for (var k = 0; k < 16; k++)
+        var graph = walk.Graph;
+        var route = new List<int>();
+        var best = new List<int>();
+        foreach (var post in plan.Marked(TileMark.Post))
         {
-            var yaw = k * 22.5f;
-            var a = yaw * MathF.PI / 180f;
-            var dir = new Vector3(-MathF.Sin(a), 0, -MathF.Cos(a));
-            var reach = 0f;
-            while (reach < 80f && walk.CanWalkStraight(from, from + dir * (reach + 1f), 0.3f)) reach += 1f;
-            if (reach > bestReach + 0.5f) { bestReach = reach; best = yaw; }
+            graph.Route(graph.Nearest(from), walk.Locate(Surface(plan, walk, post)), route);
+            if (route.Count > 1 && (best.Count == 0 || route.Count < best.Count)) best = [.. route];
         }
-        return best;
+        var look = -1;
+        for (var i = 1; i < best.Count && walk.CanWalkStraight(from, walk.Points[best[i]], 0.1f); i++) look = best[i];
+        return look < 0 ? 0f : LevelLayout.YawTowards(from, walk.Points[look]);
     }
 
     // Rectangles of equal tiles, found row by row: each grows right, then down while the whole row matches.

@@ -167,6 +167,22 @@ public sealed class WalkGrid
         return best;
     }
 
+    private const float MaxRisePerSample = 0.36f;
+
+    /// <summary>Onto or off a ramp or a flight of steps only at its ends: its sides are a drop or a climb.</summary>
+    private bool Crosses(int ax, int az, int bx, int bz)
+    {
+        if (!plan.Inside(ax, az) || !plan.Inside(bx, bz)) return false;
+        var a = plan[ax, az];
+        var b = plan[bx, bz];
+        if (!a.Slope && !b.Slope) return true;
+        // Side by side in one wide flight.
+        if (a.Slope && b.Slope && a.Kind == b.Kind && a.Rise == b.Rise) return true;
+        var rise = b.Slope ? b.Rise : a.Rise;
+        var d = (bx - ax, bz - az);
+        return d == rise || d == (-rise.X, -rise.Z);
+    }
+
     /// <summary>Can a walker of that radius go from one point to the other in a straight line without a drop, a climb or a wall?</summary>
     public bool CanWalkStraight(Vector3 from, Vector3 to, float radius = 0.45f)
     {
@@ -175,12 +191,20 @@ public sealed class WalkGrid
         var steps = Math.Max(1, (int)MathF.Ceiling(length / 0.5f));
         var h = from.Y;
         if (HeightAt(from.X, from.Z, h) is { } start) h = start;
+        var tx = (int)MathF.Floor(from.X / TilePlan.TileSize);
+        var tz = (int)MathF.Floor(from.Z / TilePlan.TileSize);
         for (var i = 1; i <= steps; i++)
         {
             var s = i / (float)steps;
             var x = from.X + flat.X * s;
             var z = from.Z + flat.Y * s;
-            if (HeightAt(x, z, h) is not { } next) return false;
+            var nx = (int)MathF.Floor(x / TilePlan.TileSize);
+            var nz = (int)MathF.Floor(z / TilePlan.TileSize);
+            if ((nx != tx || nz != tz) && !Crosses(tx, tz, nx, nz)) return false;
+            tx = nx;
+            tz = nz;
+            // Half a metre on, the floor may rise or fall no more than the steepest ramp does: onto a stair from its side is a climb.
+            if (HeightAt(x, z, h) is not { } next || MathF.Abs(next - h) > MaxRisePerSample) return false;
             if (HeightAt(x + radius, z, next) is null || HeightAt(x - radius, z, next) is null
                 || HeightAt(x, z + radius, next) is null || HeightAt(x, z - radius, next) is null) return false;
             h = next;

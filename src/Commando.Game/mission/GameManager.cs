@@ -65,6 +65,9 @@ public sealed class GameManager : Component
     public Text? AmmoText;
     /// <summary>The player has died for good; the framework stops movement and drops the weapon.</summary>
     public bool PlayerDead;
+
+    /// <summary>The first level's look or move card is up: no alien engages meanwhile.</summary>
+    public bool TutorialShowing => Help1 is { activeSelf: true } || Help2 is { activeSelf: true };
     public GameObject? FadeImage;
     public GameObject? SavePopUp;
     public GameObject? PausePanel;
@@ -167,6 +170,7 @@ public sealed class GameManager : Component
         if (Minimap is not null && EnemyRegistry.instance is { } registry)
             foreach (var e in registry.enemies)
                 if (e.isAlive) Minimap.AddMarker(e.transform, Palette.EnemyMark);
+        if (Minimap is not null && Find(EnemyAI.RefugeeName) is { } refugee) Minimap.AddMarker(refugee.transform, Palette.RefugeeMark);
     }
 
     protected override void OnFrame()

@@ -74,6 +74,7 @@ public static class ThemeScene
         {
             var ai = Prefabs.Alien(rt, e.Position, e.Yaw, EnemyCatalogue.KindOf(e.Kind) ?? AlienKind.Grunt, $"Alien {++n}");
             ai.attackRefugee = e.AttacksRefugee;
+            ai.patrol = e.Patrol;
             ai.damage *= scale.damage;
             ai.accuracy = Math.Min(1f, ai.accuracy * scale.accuracy);
             if (e.AttacksRefugee)
@@ -137,6 +138,16 @@ public static class ThemeScene
             timerCaption.text = "TIME LEFT";
             timerCaption.gameObject.SetActive(true);
         }
+
+        // The revive's grace, shown where the eye is: over the crosshair.
+        var shield = Ui.Label(hud.HUD.transform, "ShieldText", Place.Center(0, -90, 520, 40), "SHIELDED: SHOTS MISS YOU", 26, Palette.RefugeeMark);
+        shield.bold = true;
+        shield.gameObject.SetActive(false);
+        hud.HUD.AddComponent<mission.hud.ShieldLabel>(s =>
+        {
+            s.player = player.GetComponent<FPSPlayer>();
+            s.label = shield.gameObject;
+        });
 
         AddFrameRateDisplay(rt);
         // The effects' pool is made with the level, not by the mission's first shot; the sounds are started too, for a

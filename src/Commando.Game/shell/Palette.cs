@@ -8,6 +8,8 @@ public static class Palette
 {
     /// <summary>An enemy's mark on the minimap.</summary>
     public static readonly Color EnemyMark = Color.Hex("#FF3B30");
+    /// <summary>The refugee on the minimap and over its head: the one friend on the field.</summary>
+    public static readonly Color RefugeeMark = Color.Hex("#5CF08A");
     public static readonly Color Night = Color.Hex("#0B1418");
     public static readonly Color Deep = Color.Hex("#10232B");
     public static readonly Color Panel = Color.Hex("#15303AF2");

@@ -28,8 +28,8 @@ public static class Mix
     public const float Sting = -20f;
     /// <summary>The menus' piece.</summary>
     public const float MenuMusic = -20f;
-    /// <summary>A mission's piece: under the fight.</summary>
-    public const float MissionMusic = -26f;
+    /// <summary>A mission's piece: as the menus', the fight and the dips under the player's fire keep it 8 to 10 LU under the effects.</summary>
+    public const float MissionMusic = -20f;
     /// <summary>The charging cell's hum at its source; placed in the world, so it falls off with distance.</summary>
     public const float CellHum = -28f;
     /// <summary>Each theme's bed of air and machinery: there, never noticed.</summary>
