@@ -68,8 +68,9 @@ public sealed class OptionsPageTests : IDisposable
         rig.Host.Click("FrameCapMore");
         rig.Host.Click("TabGAME");
         rig.Host.Click("CrouchToggleMore");
-        rig.Host.Click("TabSCREEN");
+        rig.Host.Click("TabGRAPHICS");
         rig.Host.Click("ShowFpsMore");
+        rig.Host.Click("TabSCREEN");
         rig.Host.Click("CrosshairStyleMore");
         rig.Host.Click("CrosshairSizeMore");
         rig.Host.Click("CrosshairColourLess");
@@ -100,7 +101,7 @@ public sealed class OptionsPageTests : IDisposable
         // The frame-rate display is off until asked for, on every screen.
         var fps = mission.hud.FPSHUD.instance!.GetComponent<Engine.UI.Text>()!;
         Assert.False(fps.enabled);
-        rig.Host.Click("TabSCREEN");
+        rig.Host.Click("TabGRAPHICS");
         rig.Host.Click("ShowFpsMore");
         rig.Host.Step();
         Assert.True(fps.enabled);

@@ -10,6 +10,8 @@ public sealed class Crosshair : Component
 {
     public static readonly Color Idle = new(1, 1, 1, 0.85f);
     public static readonly Color OnTarget = Color.Hex("#FF453A");
+    /// <summary>On target for a player who tells red from green poorly: orange, far from the idle white.</summary>
+    public static readonly Color OnTargetSafe = Color.Hex("#FF9F0A");
 
     private readonly List<Image> parts = new();
 
@@ -42,7 +44,7 @@ public sealed class Crosshair : Component
     protected override void OnFrame()
     {
         var options = HostSettings.Of(Runtime);
-        var colour = onEnemy ? OnTarget : ColourOf(options.CrosshairColour);
+        var colour = onEnemy ? (options.SafeColours ? OnTargetSafe : OnTarget) : ColourOf(options.CrosshairColour);
         var scale = options.CrosshairSize;
         var spread = (onEnemy ? 10f : 14f) * scale;
         for (var i = 0; i < parts.Count; i++)
