@@ -58,9 +58,9 @@ public sealed record CommandLine
                              admob, third or all, KIND interstitial or rewarded, MODE fill, nofill or fail;
                              'none' is all=nofill
           --ad-video-seconds S  length of a simulated rewarded video (default 5)
-          --bench [sim|audio|first-frame|render|mission|crowd] [off|2x|4x]
+          --bench [sim|audio|first-frame|render|mission|crowd] [off|2x|4x] [low|medium|high]
                              run the benchmarks (all, or the one named; multisampling as the renderer suggests
-                             unless given) and print their figures; --seconds S sets a render round
+                             unless given, the graphics quality too) and print their figures; --seconds S sets a render round
           --bench audio      what the mixer costs per 10 ms block of sound
           --bench combat [easy|normal|hard]
                              on every level, when a player standing still is first hit and goes down, and how

@@ -128,7 +128,7 @@ public static class Gallery
                     var at = alien.transform.position;
                     var facing = alien.transform.forward;
                     models.Steps(1);
-                    models.Aim(at + facing * 2.4f + new Vector3(0.4f, 1.5f, 0), at + new Vector3(0, 1.05f, 0));
+                    models.Aim(at + facing * 1.9f + new Vector3(0.35f, 1.45f, 0), at + new Vector3(0, 1.1f, 0));
                     written += models.Shoot(dir, $"alien-{kind.ToString().ToLowerInvariant()}.png", output);
                 }
             }
@@ -144,6 +144,8 @@ public static class Gallery
                 {
                     set.Give(category, number);
                     hands.Steps(45);
+                    // Each weapon's pictures show its own shot, not the marks of the ones before it.
+                    Engine.Render.ParticleSystem.For(hands.Runtime).Decals.Clear();
                     written += hands.Shoot(dir, WeaponFile(category, number, "rest"), output);
                     hands.Trigger.Held = true;
                     hands.Steps(3);

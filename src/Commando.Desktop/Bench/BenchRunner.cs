@@ -27,6 +27,16 @@ public static class BenchRunner
                 return 2;
             }
         }
+        World.GraphicsLevel? quality = null;
+        if (line.BenchArgs.Count > 2)
+        {
+            quality = line.BenchArgs[2] switch { "low" => World.GraphicsLevel.Low, "medium" => World.GraphicsLevel.Medium, "high" => World.GraphicsLevel.High, _ => null };
+            if (quality is null)
+            {
+                Console.Error.WriteLine($"commando: --bench {which}: quality is low, medium or high, not '{line.BenchArgs[2]}'");
+                return 2;
+            }
+        }
         switch (which)
         {
             case "all":
@@ -38,7 +48,7 @@ public static class BenchRunner
             case "audio": AudioBench.Run(output); return 0;
             case "first-frame": return FirstFrameBench.Run(output, Rounds);
             case "render": return RenderBench.Run(output, seconds, Rounds, aa);
-            case "mission": return MissionBench.Run(output, Rounds, aa);
+            case "mission": return MissionBench.Run(output, Rounds, aa, quality);
             case MissionBench.ColdStartArgument: return MissionBench.ColdStart(output);
             case "crowd": return CrowdBench.Run(output, Rounds, aa, line.Screenshot);
             default:

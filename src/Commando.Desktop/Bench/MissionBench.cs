@@ -39,7 +39,7 @@ public static class MissionBench
     private sealed record Round(double Mean, double P50, double P99, double MovingCalls, double Calls, double Bytes, double AllocatingShare,
         double StartSeconds, int Renderers, double StepsPerFrame);
 
-    public static int Run(TextWriter output, int rounds, AntiAliasing? forced)
+    public static int Run(TextWriter output, int rounds, AntiAliasing? forced, GraphicsLevel? quality = null)
     {
         var aa = BenchWindow.Open("Commando mission benchmark", forced);
         if (aa is null)
@@ -55,8 +55,9 @@ public static class MissionBench
             var line = BenchChild.Run(["--bench", ColdStartArgument], null, "mission start ", out _);
             cold[r] = line is not null && double.TryParse(line, NumberStyles.Float, inv, out var v) ? v : double.NaN;
         }
+        var asked = quality is { } q ? ", quality " + q.ToString().ToLowerInvariant() : "";
         output.WriteLine(string.Create(inv, $"mission bench: level {BusiestLevel} ({scene}), seed {Seed}, {Frames} frames a round, each running the steps of 1/60 s its time calls for " +
-            $"(the first {SettleFrames} left out), {rounds} rounds a side, multisampling {BenchWindow.Describe(aa.Value)}"));
+            $"(the first {SettleFrames} left out), {rounds} rounds a side, multisampling {BenchWindow.Describe(aa.Value)}{asked}"));
         var recording = new DrawRecording();
         var gameTimes = new FrameTimes(Frames);
         var bareTimes = new FrameTimes(Frames);
@@ -67,7 +68,7 @@ public static class MissionBench
             using var bare = new WorldPainter(new Log());
             for (var r = 0; r < rounds; r++)
             {
-                var result = GameRound(scene, recording, gameTimes, out var screen, aa.Value, r == 0 ? output : null);
+                var result = GameRound(scene, recording, gameTimes, out var screen, aa.Value, r == 0 ? output : null, quality: quality);
                 if (result is null)
                 {
                     screen.Dispose();
@@ -128,7 +129,7 @@ public static class MissionBench
 
     /// <summary>One run from the loading scene through <see cref="Frames"/> frames of the mission, recording its draws.</summary>
     private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen, AntiAliasing aa, TextWriter? output,
-        int frames = Frames)
+        int frames = Frames, GraphicsLevel? quality = null)
     {
         var store = new MemoryStore();
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
@@ -143,10 +144,10 @@ public static class MissionBench
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             Windowed = true,
         });
-        // The quality the game would choose here.
+        // The quality asked for, else the one the game would choose here.
         screen = new GameScreen(runtime.Log)
         {
-            Quality = GameScreen.LevelOf(HostSettings.Of(runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
+            Quality = quality ?? GameScreen.LevelOf(HostSettings.Of(runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
         };
         BenchWindow.Multisample(screen, aa, output);
         var autopilot = new MeasuredSource(new Autopilot());

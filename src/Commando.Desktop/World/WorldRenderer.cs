@@ -44,7 +44,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> groupScratch = new();
     private readonly List<MeshGroup> fresh = new();
     private RenderRegistry? preparedFor;
-    private readonly Mesh[] primitives = new Mesh[6];
+    private readonly Mesh[] primitives = new Mesh[Enum.GetValues<PrimitiveShape>().Length];
     private readonly List<StaticBatch> batches = new();
     private readonly List<Mesh> batchMeshes = new();
     private readonly Vector4[] shadows = new Vector4[MaxShadows];

@@ -6,9 +6,10 @@ namespace Commando.Engine.Render;
 /// <remarks>
 /// Each fits the cube from -0.5 to 0.5 on every axis: Box 1×1×1; Sphere of diameter 1; Cylinder of diameter 1 and
 /// height 1 along Y; Capsule of diameter 0.5 and height 1 along Y; Plane 1×1 in XZ facing up; Cone with a base of
-/// diameter 1 at y = -0.5 and its tip at y = 0.5. Scale the transform for other sizes.
+/// diameter 1 at y = -0.5 and its tip at y = 0.5; RoundBox 1×1×1 with its edges and corners rounded off, for bodies
+/// that should not look built from crates. Scale the transform for other sizes.
 /// </remarks>
-public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
+public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, RoundBox }
 
 /// <summary>A procedural surface pattern, drawn by the host; no downloaded textures.</summary>
 public enum SurfacePattern { None, Grid, Panels, Noise, Stripes, Hex }

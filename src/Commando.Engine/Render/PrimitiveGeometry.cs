@@ -112,8 +112,8 @@ public static class PrimitiveGeometry
     /// <summary>Segments round the coarse shapes drawn far away, where a few pixels show no roundness.</summary>
     private const int CoarseSegments = 6;
 
-    private static readonly MeshData?[] cache = new MeshData?[6];
-    private static readonly MeshData?[] coarseCache = new MeshData?[6];
+    private static readonly MeshData?[] cache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
+    private static readonly MeshData?[] coarseCache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
 
     public static MeshData Get(PrimitiveShape shape)
     {
@@ -136,6 +136,7 @@ public static class PrimitiveGeometry
         PrimitiveShape.Capsule => Capsule(segments),
         PrimitiveShape.Plane => Plane(),
         PrimitiveShape.Cone => Cone(segments),
+        PrimitiveShape.RoundBox => RoundBox(6f, segments, segments / 2),
         _ => Box(),
     };
 
@@ -167,6 +168,44 @@ public static class PrimitiveGeometry
     {
         var a = MathF.Tau * i / segments;
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+
+    /// <summary>A sphere's directions pushed out to the surface |x|^p + |y|^p + |z|^p = 1: flat faces, rounded edges.</summary>
+    private static MeshData RoundBox(float power, int segments, int stacks)
+    {
+        var m = new MeshData(segments * stacks * 6);
+        for (var s = 0; s < stacks; s++)
+        {
+            float lat0 = MathF.PI * s / stacks - MathF.PI / 2, lat1 = MathF.PI * (s + 1) / stacks - MathF.PI / 2;
+            for (var i = 0; i < segments; i++)
+            {
+                var (a, na) = Rounded(Point(lat0, i, segments), power);
+                var (b, nb) = Rounded(Point(lat0, i + 1, segments), power);
+                var (c, nc) = Rounded(Point(lat1, i + 1, segments), power);
+                var (d, nd) = Rounded(Point(lat1, i, segments), power);
+                var ua = new Vector2((float)i / segments, (float)s / stacks);
+                var uc = new Vector2((float)(i + 1) / segments, (float)(s + 1) / stacks);
+                if (s > 0) m.Triangle(a, na, ua, b, nb, new(uc.X, ua.Y), c, nc, uc);
+                if (s < stacks - 1) m.Triangle(a, na, ua, c, nc, uc, d, nd, new(ua.X, uc.Y));
+            }
+        }
+        return m;
+
+        static Vector3 Point(float lat, int i, int segments)
+        {
+            // Turned by half a segment, so the rounded corners fall between rings rather than on a seam.
+            var a = MathF.Tau * (i + 0.5f) / segments;
+            return new Vector3(MathF.Cos(lat) * MathF.Cos(a), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(a));
+        }
+
+        static (Vector3, Vector3) Rounded(Vector3 dir, float power)
+        {
+            var norm = MathF.Pow(MathF.Pow(MathF.Abs(dir.X), power) + MathF.Pow(MathF.Abs(dir.Y), power) + MathF.Pow(MathF.Abs(dir.Z), power), 1f / power);
+            var q = dir / norm;
+            var n = new Vector3(MathF.Sign(q.X) * MathF.Pow(MathF.Abs(q.X), power - 1f), MathF.Sign(q.Y) * MathF.Pow(MathF.Abs(q.Y), power - 1f),
+                MathF.Sign(q.Z) * MathF.Pow(MathF.Abs(q.Z), power - 1f));
+            return (q * 0.5f, Vector3.Normalize(n));
+        }
     }
 
     private static MeshData Sphere(float r, int segments, int stacks)

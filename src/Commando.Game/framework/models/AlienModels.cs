@@ -67,27 +67,27 @@ public static class AlienModels
         b.Part("Shadow", PrimitiveShape.Box, V(0, 0.01f, 0), V(0.7f * w, 0.02f, 0.5f * w), new Material { color = Color.clear }, shadow: true);
         var rig = b.Pivot("Rig", Vector3.Zero);
         var hips = b.Pivot("Hips", V(0, s.HipHeight, 0), rig);
-        b.Box("Pelvis", V(0, 0, 0), V(0.34f * w, 0.17f, 0.21f * w), s.Legs, default, hips);
+        b.Block("Pelvis", V(0, 0, 0), V(0.34f * w, 0.17f, 0.21f * w), s.Legs, default, hips);
         var leg = s.HipHeight / 0.92f;
         foreach (var side in new[] { -1f, 1f })
         {
             var pivot = b.Pivot(side < 0 ? "LegL" : "LegR", V(side * 0.11f * w, -0.02f, 0), hips);
-            b.Box("Thigh", V(0, -0.22f * leg, 0), V(0.14f * w, 0.46f * leg, 0.15f * w), s.Legs, default, pivot);
-            b.Box("Shin", V(0, -0.62f * leg, 0.01f), V(0.12f * w, 0.44f * leg, 0.13f * w), s.Legs, default, pivot);
-            b.Box("Knee", V(0, -0.42f * leg, -0.06f * w), V(0.13f * w, 0.1f, 0.06f), s.Boots, default, pivot);
-            b.Box("Foot", V(0, -0.86f * leg, -0.05f), V(0.14f * w, 0.08f, 0.26f * w), s.Boots, default, pivot);
+            b.Block("Thigh", V(0, -0.22f * leg, 0), V(0.14f * w, 0.46f * leg, 0.15f * w), s.Legs, default, pivot);
+            b.Block("Shin", V(0, -0.62f * leg, 0.01f), V(0.12f * w, 0.44f * leg, 0.13f * w), s.Legs, default, pivot);
+            b.Block("Knee", V(0, -0.42f * leg, -0.06f * w), V(0.13f * w, 0.1f, 0.06f), s.Boots, default, pivot);
+            b.Block("Foot", V(0, -0.86f * leg, -0.05f), V(0.14f * w, 0.08f, 0.26f * w), s.Boots, default, pivot);
         }
         var torso = b.Pivot("Torso", V(0, 0.06f, 0), hips, V(-s.Hunch, 0, 0));
-        b.Box("Belly", V(0, 0.13f, 0), V(0.34f * w, 0.24f, 0.2f * w), s.Skin, default, torso);
-        b.Box("Chest", V(0, 0.4f, 0), V(0.46f * w, 0.34f, 0.27f * w), s.Chest, default, torso);
+        b.Block("Belly", V(0, 0.13f, 0), V(0.34f * w, 0.24f, 0.2f * w), s.Skin, default, torso);
+        b.Block("Chest", V(0, 0.4f, 0), V(0.46f * w, 0.34f, 0.27f * w), s.Chest, default, torso);
         var head = b.Pivot("Head", V(0, 0.6f, -0.02f), torso);
         foreach (var side in new[] { -1f, 1f })
         {
             var arm = b.Pivot(side < 0 ? "ArmL" : "ArmR", V(side * 0.3f * w, 0.52f, 0), torso,
                 side > 0 && armed ? V(80, 0, 0) : V(0, 0, side * 6));
             b.Sphere("Shoulder", V(0, 0, 0), V(0.16f * w, 0.15f, 0.16f * w), s.Chest, arm);
-            b.Box("UpperArm", V(0, -0.17f, 0), V(0.1f * w, 0.32f, 0.1f * w), s.Skin, default, arm);
-            b.Box("Forearm", V(0, -0.44f, 0), V(0.09f * w, 0.26f, 0.09f * w), s.Skin, default, arm);
+            b.Block("UpperArm", V(0, -0.17f, 0), V(0.1f * w, 0.32f, 0.1f * w), s.Skin, default, arm);
+            b.Block("Forearm", V(0, -0.44f, 0), V(0.09f * w, 0.26f, 0.09f * w), s.Skin, default, arm);
             b.Sphere("Hand", V(0, -0.6f, 0), V(0.1f * w, 0.11f, 0.1f * w), s.Skin, arm);
         }
         return (torso, head, torso.Find("ArmL")!, torso.Find("ArmR")!);
@@ -99,8 +99,8 @@ public static class AlienModels
         var armour = new Material(new Color(0.28f, 0.22f, 0.34f), SurfacePattern.Panels, 6f) { surface = SurfaceKind.Hull };
         var eyes = Glow(new Color(1f, 0.45f, 0.1f));
         var (torso, head, _, armR) = Biped(b, new BodyPlan(1f, 0.92f, skin, armour, armour, Black()), armed: true);
-        b.Box("ChestPlate", V(0, 0.42f, -0.14f), V(0.4f, 0.26f, 0.04f), new Material(new Color(0.4f, 0.32f, 0.48f), SurfacePattern.Hex, 12f) { surface = SurfaceKind.Hull }, default, torso);
-        b.Box("Belt", V(0, 0.02f, 0), V(0.36f, 0.06f, 0.22f), Black(), default, torso);
+        b.Block("ChestPlate", V(0, 0.42f, -0.14f), V(0.4f, 0.26f, 0.04f), new Material(new Color(0.4f, 0.32f, 0.48f), SurfacePattern.Hex, 12f) { surface = SurfaceKind.Hull }, default, torso);
+        b.Block("Belt", V(0, 0.02f, 0), V(0.36f, 0.06f, 0.22f), Black(), default, torso);
         b.Column("Neck", V(0, 0.04f, 0), 0.12f, 0.1f, skin, default, head);
         b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.18f, 0.03f), V(0.26f, 0.3f, 0.36f), skin, V(-20, 0, 0), head);
         b.Part("Crest", PrimitiveShape.Cone, V(0, 0.32f, 0.1f), V(0.08f, 0.16f, 0.18f), armour, V(-35, 0, 0), head);
@@ -121,9 +121,9 @@ public static class AlienModels
         b.Sphere("PadL", V(-0.5f, 0.6f, 0), V(0.34f, 0.22f, 0.34f), armour, torso);
         b.Sphere("PadR", V(0.5f, 0.6f, 0), V(0.34f, 0.22f, 0.34f), armour, torso);
         b.Column("Core", V(0, 0.42f, -0.2f), 0.04f, 0.16f, core, V(90, 0, 0), torso);
-        b.Box("Spikes", V(0, 0.62f, 0.16f), V(0.3f, 0.12f, 0.12f), Black(), V(30, 0, 0), torso);
+        b.Block("Spikes", V(0, 0.62f, 0.16f), V(0.3f, 0.12f, 0.12f), Black(), V(30, 0, 0), torso);
         b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.1f, -0.06f), V(0.3f, 0.26f, 0.3f), skin, default, head);
-        b.Box("Brow", V(0, 0.16f, -0.17f), V(0.28f, 0.06f, 0.08f), armour, default, head);
+        b.Block("Brow", V(0, 0.16f, -0.17f), V(0.28f, 0.06f, 0.08f), armour, default, head);
         b.Sphere("EyeL", V(-0.07f, 0.11f, -0.2f), V(0.05f, 0.04f, 0.03f), core, head);
         b.Sphere("EyeR", V(0.07f, 0.11f, -0.2f), V(0.05f, 0.04f, 0.03f), core, head);
         b.Part("TuskL", PrimitiveShape.Cone, V(-0.08f, 0.0f, -0.2f), V(0.04f, 0.12f, 0.04f), new Material(new Color(0.85f, 0.8f, 0.7f)), V(-30, 0, 0), head);
@@ -134,7 +134,7 @@ public static class AlienModels
         b.Tube("Barrel", V(0, 0, -0.25f), 0.6f, 0.16f, armour, cannon);
         b.Tube("Muzzle Ring", V(0, 0, -0.56f), 0.06f, 0.2f, Black(), cannon);
         b.Tube("Coil", V(0, 0, -0.1f), 0.12f, 0.2f, Glow(new Color(1f, 0.5f, 0.15f)), cannon);
-        b.Box("Drum", V(0, 0.12f, 0.02f), V(0.16f, 0.12f, 0.2f), Black(), default, cannon);
+        b.Block("Drum", V(0, 0.12f, 0.02f), V(0.16f, 0.12f, 0.2f), Black(), default, cannon);
         b.Pivot("Muzzle", V(0, 0, -0.6f), cannon);
     }
 
@@ -147,7 +147,7 @@ public static class AlienModels
         var hips = b.Pivot("Hips", V(0, 1.65f, 0), rig);
         var torso = b.Pivot("Torso", Vector3.Zero, hips);
         b.Sphere("Hull", V(0, 0, 0), V(0.56f, 0.5f, 0.56f), hull, torso);
-        b.Box("Band", V(0, 0, 0), V(0.6f, 0.08f, 0.6f), Black(), default, torso);
+        b.Block("Band", V(0, 0, 0), V(0.6f, 0.08f, 0.6f), Black(), default, torso);
         b.Sphere("EyeHousing", V(0, 0.02f, -0.22f), V(0.24f, 0.24f, 0.16f), Black(), torso);
         var head = b.Pivot("Head", V(0, 0.02f, -0.27f), torso);
         b.Sphere("Eye", V(0, 0, 0), V(0.15f, 0.15f, 0.08f), eye, head);
@@ -157,12 +157,12 @@ public static class AlienModels
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.Tau / 8;
-            b.Box("RingSegment" + (i + 1), V(MathF.Cos(a) * 0.4f, 0, MathF.Sin(a) * 0.4f), V(0.16f, 0.04f, 0.07f), hull,
+            b.Block("RingSegment" + (i + 1), V(MathF.Cos(a) * 0.4f, 0, MathF.Sin(a) * 0.4f), V(0.16f, 0.04f, 0.07f), hull,
                 V(0, -a * 180f / MathF.PI + 90f, 0), ring);
         }
         foreach (var side in new[] { -1f, 1f })
         {
-            b.Box(side < 0 ? "FinL" : "FinR", V(side * 0.3f, 0.05f, 0.12f), V(0.22f, 0.03f, 0.28f), hull, V(0, side * 15f, side * 20f), torso);
+            b.Block(side < 0 ? "FinL" : "FinR", V(side * 0.3f, 0.05f, 0.12f), V(0.22f, 0.03f, 0.28f), hull, V(0, side * 15f, side * 20f), torso);
             b.Tube(side < 0 ? "GunL" : "GunR", V(side * 0.2f, -0.2f, -0.12f), 0.28f, 0.05f, Black(), torso);
         }
         b.Pivot("Muzzle", V(0.2f, -0.2f, -0.27f), torso);
@@ -174,10 +174,10 @@ public static class AlienModels
     {
         var gun = b.Pivot("Blaster", V(0, -0.6f, 0), arm, V(-80, 0, 0));
         var shell = new Material(new Color(0.3f, 0.25f, 0.38f), SurfacePattern.Panels, 10f) { surface = SurfaceKind.Hull };
-        b.Box("Body", V(0, 0.05f, -0.12f), V(0.09f * size, 0.1f * size, 0.38f * size), shell, default, gun);
+        b.Block("Body", V(0, 0.05f, -0.12f), V(0.09f * size, 0.1f * size, 0.38f * size), shell, default, gun);
         b.Tube("Barrel", V(0, 0.06f, -0.38f), 0.18f, 0.045f, Black(), gun);
         b.Tube("Glow", V(0, 0.06f, -0.26f), 0.06f, 0.07f, Glow(new Color(0.6f, 0.2f, 1f)), gun);
-        b.Box("Fin", V(0, 0.12f, -0.1f), V(0.015f, 0.05f, 0.2f), Black(), default, gun);
+        b.Block("Fin", V(0, 0.12f, -0.1f), V(0.015f, 0.05f, 0.2f), Black(), default, gun);
         b.Pivot("Muzzle", V(0, 0.06f, -0.48f), gun);
     }
 }
@@ -200,8 +200,8 @@ public static class RefugeeModel
         var eye = new Material(new Color(0.1f, 0.08f, 0.06f));
         b.Sphere("EyeL", new(-0.05f, 0.19f, -0.105f), new(0.035f, 0.03f, 0.02f), eye, head);
         b.Sphere("EyeR", new(0.05f, 0.19f, -0.105f), new(0.035f, 0.03f, 0.02f), eye, head);
-        b.Box("Backpack", new(0, 0.35f, 0.19f), new(0.3f, 0.36f, 0.14f), ModelColors.Olive(), default, torso);
-        b.Box("Bandage", new(0, -0.3f, 0), new(0.1f, 0.06f, 0.1f), new Material(new Color(0.92f, 0.9f, 0.85f)), default, armL);
+        b.Block("Backpack", new(0, 0.35f, 0.19f), new(0.3f, 0.36f, 0.14f), ModelColors.Olive(), default, torso);
+        b.Block("Bandage", new(0, -0.3f, 0), new(0.1f, 0.06f, 0.1f), new Material(new Color(0.92f, 0.9f, 0.85f)), default, armL);
         foreach (var arm in new[] { armL, armR })
             arm.Find("Hand")!.gameObject.GetComponent<MeshRenderer>()!.material = skin;
         b.Root.gameObject.AddComponent<RefugeeAnimator>(a => a.stride = 0.6f);

@@ -54,6 +54,10 @@ public sealed class ModelBuilder(Transform root, bool viewModel = false, bool ca
     public MeshRenderer Box(string name, Vector3 position, Vector3 size, Material m, Vector3 euler = default, Transform? parent = null) =>
         Part(name, PrimitiveShape.Box, position, size, m, euler, parent);
 
+    /// <summary>A box with rounded edges: armour plates, torsos and limbs.</summary>
+    public MeshRenderer Block(string name, Vector3 position, Vector3 size, Material m, Vector3 euler = default, Transform? parent = null) =>
+        Part(name, PrimitiveShape.RoundBox, position, size, m, euler, parent);
+
     public MeshRenderer Sphere(string name, Vector3 position, Vector3 size, Material m, Transform? parent = null) =>
         Part(name, PrimitiveShape.Sphere, position, size, m, default, parent);
 
