@@ -88,6 +88,7 @@ public sealed class GameScreen : IDisposable
         if (shown || runtime.FindComponent<Engine.Render.Camera>() is not null)
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         shown = true;
+        painter.TextScale = runtime.GetService<Commando.Game.shell.HostSettings>()?.TextScale ?? 1f;
         painter.Prepare(runtime);
         painter.Draw(runtime.Ui);
         target?.Resolve();

@@ -10,6 +10,9 @@ namespace Commando.Desktop;
 /// <summary>Draws the UI's draw list with raylib, in window pixels, so it stays crisp at any window size.</summary>
 public sealed class UiPainter(Fonts fonts) : IDisposable
 {
+    /// <summary>The player's text size, a factor on every text's own.</summary>
+    public float TextScale { get; set; } = 1f;
+
     private readonly Dictionary<Picture, (Texture2D Texture, int Version, long Used)> textures = new();
     private readonly Dictionary<Text, TextLayout> layouts = new();
     private long frame;
@@ -191,12 +194,20 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         var color = text.color * text.tint;
         if (color.a <= 0.003f) return;
         var font = text.bold ? fonts.Bold : fonts.Regular;
-        var size = Math.Max(4f, text.fontSize * scale);
+        var size = Math.Max(4f, text.fontSize * scale * TextScale);
         var spacing = size * 0.02f;
         var lineHeight = size * 1.18f;
 
         var layout = Layout(text, font, size, spacing, r.width);
         var lines = layout.Lines;
+        // One line too long for its box (a longer word in another language) is drawn smaller to fit; widths scale
+        // with the size, so the lines stand.
+        var fit = lines.Count == 1 && lines[0].Width > r.width && r.width > 0 ? Math.Max(0.55f, r.width / lines[0].Width) : 1f;
+        // Wrapped lines taller than their box (a larger text size, a longer language) are drawn smaller too.
+        if (lines.Count > 1 && lines.Count * lineHeight > r.height && r.height > 0) fit = Math.Max(0.55f, r.height / (lines.Count * lineHeight));
+        size *= fit;
+        spacing *= fit;
+        lineHeight *= fit;
         var total = lines.Count * lineHeight;
         var align = (int)text.alignment;
         var col = align % 3;
@@ -208,6 +219,7 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         for (var i = 0; i < lines.Count; i++)
         {
             var (w, utf8) = lines[i];
+            w *= fit;
             var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2));
             unsafe

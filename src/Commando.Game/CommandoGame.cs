@@ -83,6 +83,11 @@ public static class CommandoGame
         rt.SetService(content.Enemies);
         rt.SetService(content.Social);
         rt.SetService(content.Player);
+        Texts.English = content.English;
+        Texts.ContentDir = options.ContentDir;
+        var languageWarnings = new List<string>();
+        Texts.current = Texts.Load(options.ContentDir, hostSettings.Language, content.English, languageWarnings);
+        foreach (var w in languageWarnings) rt.Log.Warn(w);
         return content with { Services = settings };
     }
 

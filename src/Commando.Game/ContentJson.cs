@@ -29,5 +29,6 @@ namespace Commando.Game;
 [JsonSerializable(typeof(DailyPrizeTable))]
 [JsonSerializable(typeof(LevelRewards))]
 [JsonSerializable(typeof(LayoutData))]
+[JsonSerializable(typeof(TextsFile))]
 [JsonSerializable(typeof(PlayerTuning))]
 public sealed partial class ContentJson : JsonSerializerContext;

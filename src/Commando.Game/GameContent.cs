@@ -13,7 +13,7 @@ namespace Commando.Game;
 /// each problem with its file, its field and the allowed range.
 /// </remarks>
 public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputBindings Bindings, WeaponCatalogue Weapons, EnemyCatalogue Enemies, LevelRewards Rewards, ThemeSet Themes,
-    Notifynow.Content Reminders, DailyPrizeTable Daily, SocialSettings Social, PlayerTuning Player)
+    Notifynow.Content Reminders, DailyPrizeTable Daily, SocialSettings Social, PlayerTuning Player, Texts English)
 {
     public static GameContent Load(string contentDir) => Load(ContentSource.Folder(contentDir));
 
@@ -32,7 +32,8 @@ public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputB
         var daily = DailyPrizeTable.Load(source, problems, weapons);
         var social = SocialSettings.Load(source, problems);
         var player = PlayerTuning.Load(source, problems);
+        var english = Texts.LoadEnglish(source, problems);
         problems.ThrowIfAny();
-        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!, daily!, social!, player!);
+        return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!, daily!, social!, player!, english!);
     }
 }

@@ -40,4 +40,19 @@ public class FontMipmapTests
         var chain = Fonts.MipChain(new byte[] { 10, 20, 30, 40 }, 1, 4, 1, out _);
         Assert.Equal(new byte[] { 15, 35, 25 }, chain[4..]);
     }
+
+    [Fact]
+    public void The_shipped_font_holds_every_character_of_every_language()
+    {
+        Assert.True(File.Exists(Fonts.RegularFile) && File.Exists(Fonts.BoldFile), "the font ships in content/fonts");
+        var glyphs = Fonts.Codepoints().ToHashSet();
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "strings"), "*.json"))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+            var texts = doc.RootElement.GetProperty("texts").EnumerateObject().Select(p => p.Value.GetString()!).Append(doc.RootElement.GetProperty("name").GetString()!);
+            var missing = texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Where(c => c != '\n' && !glyphs.Contains(c)).Distinct()
+                .Select(c => $"U+{c:X4}").ToList();
+            Assert.True(missing.Count == 0, $"{Path.GetFileName(file)} uses characters the font atlas lacks: {string.Join(" ", missing)}");
+        }
+    }
 }

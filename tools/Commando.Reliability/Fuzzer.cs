@@ -188,6 +188,9 @@ public static class Fuzzer
                 ServiceSettings.FileName => (s, p) => ServiceSettings.Load(s, p),
                 Game.services.GPGSIds.FileName => (s, p) => Game.services.GPGSIds.Load(s, p),
                 _ when file.StartsWith("themes/", StringComparison.Ordinal) => (s, p) => ThemeSet.Load(s, p),
+                // A translation, read over English as the options read it.
+                _ when file.StartsWith(Texts.Folder + "/", StringComparison.Ordinal) && file != $"{Texts.Folder}/{Texts.EnglishCode}.json" =>
+                    (s, p) => Texts.LoadEnglish(s, p) is { } english ? Texts.LoadTranslation(s, Path.GetFileNameWithoutExtension(file), english, p, []) : null,
                 // A file no loader of its own reads: the whole content, as the game loads it.
                 _ => (s, _) => GameContent.Load(s),
             };

@@ -10,6 +10,7 @@ namespace Commando.Game.frontend;
 
 /// <summary>One line of the options page: what it shows and what one step left or right does.</summary>
 /// <param name="Name">object name of the row and its arrows ("FieldOfView" makes "FieldOfViewLess" and "FieldOfViewMore")</param>
+/// <param name="Label">the key of its text in content/strings</param>
 /// <param name="Tab">the tab the row sits on</param>
 public sealed record OptionRow(string Name, string Label, string Tab, Func<Runtime, HostSettings, string> Show, Action<Runtime, HostSettings, int> Step);
 
@@ -17,45 +18,62 @@ public sealed record OptionRow(string Name, string Label, string Tab, Func<Runti
 /// <remarks>Every change is applied at once; the file is written when the page closes and when the game stops.</remarks>
 public sealed class Options : Component
 {
-    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "KEYS"];
+    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "ACCESS", "KEYS"];
 
     /// <summary>Every row of the page, in the order shown.</summary>
     public static readonly OptionRow[] Rows =
     [
-        new("MouseSensitivity", "MOUSE SENSITIVITY", "LOOK", (_, s) => Factor(s.MouseSensitivity),
+        new("MouseSensitivity", "options.mouseSensitivity", "LOOK", (_, s) => Factor(s.MouseSensitivity),
             (_, s, d) => s.MouseSensitivity = StepFloat(s.MouseSensitivity, d, 0.1f, HostSettings.MinLookFactor, HostSettings.MaxLookFactor)),
-        new("InvertMouseY", "INVERT MOUSE Y", "LOOK", (_, s) => OnOff(s.InvertMouseY), (_, s, _) => s.InvertMouseY = !s.InvertMouseY),
-        new("GamepadLookSpeed", "GAMEPAD LOOK SPEED", "LOOK", (_, s) => Factor(s.GamepadLookSpeed),
+        new("InvertMouseY", "options.invertMouseY", "LOOK", (_, s) => OnOff(s.InvertMouseY), (_, s, _) => s.InvertMouseY = !s.InvertMouseY),
+        new("GamepadLookSpeed", "options.gamepadLookSpeed", "LOOK", (_, s) => Factor(s.GamepadLookSpeed),
             (_, s, d) => s.GamepadLookSpeed = StepFloat(s.GamepadLookSpeed, d, 0.1f, HostSettings.MinLookFactor, HostSettings.MaxLookFactor)),
-        new("InvertGamepadY", "INVERT GAMEPAD Y", "LOOK", (_, s) => OnOff(s.InvertGamepadY), (_, s, _) => s.InvertGamepadY = !s.InvertGamepadY),
-        new("FieldOfView", "FIELD OF VIEW", "LOOK", (_, s) => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°",
+        new("InvertGamepadY", "options.invertGamepadY", "LOOK", (_, s) => OnOff(s.InvertGamepadY), (_, s, _) => s.InvertGamepadY = !s.InvertGamepadY),
+        new("FieldOfView", "options.fieldOfView", "LOOK", (_, s) => s.FieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°",
             (_, s, d) => s.FieldOfView = StepFloat(s.FieldOfView, d, 5f, HostSettings.MinFieldOfView, HostSettings.MaxFieldOfView)),
 
-        new("Sound", "SOUND", "SOUND", (_, _) => OnOff(Settings.SoundOn), (rt, _, _) => ToggleSound(rt)),
-        new("MasterVolume", "MASTER VOLUME", "SOUND", (_, s) => Percent(s.MasterVolume), (_, s, d) => s.MasterVolume = StepFloat(s.MasterVolume, d, 0.1f, 0f, 1f)),
-        new("MusicVolume", "MUSIC VOLUME", "SOUND", (_, s) => Percent(s.MusicVolume), (_, s, d) => s.MusicVolume = StepFloat(s.MusicVolume, d, 0.1f, 0f, 1f)),
-        new("EffectsVolume", "EFFECTS VOLUME", "SOUND", (_, s) => Percent(s.EffectsVolume), (_, s, d) => s.EffectsVolume = StepFloat(s.EffectsVolume, d, 0.1f, 0f, 1f)),
+        new("Sound", "options.sound", "SOUND", (_, _) => OnOff(Settings.SoundOn), (rt, _, _) => ToggleSound(rt)),
+        new("MasterVolume", "options.masterVolume", "SOUND", (_, s) => Percent(s.MasterVolume), (_, s, d) => s.MasterVolume = StepFloat(s.MasterVolume, d, 0.1f, 0f, 1f)),
+        new("MusicVolume", "options.musicVolume", "SOUND", (_, s) => Percent(s.MusicVolume), (_, s, d) => s.MusicVolume = StepFloat(s.MusicVolume, d, 0.1f, 0f, 1f)),
+        new("EffectsVolume", "options.effectsVolume", "SOUND", (_, s) => Percent(s.EffectsVolume), (_, s, d) => s.EffectsVolume = StepFloat(s.EffectsVolume, d, 0.1f, 0f, 1f)),
 
-        new("Difficulty", "DIFFICULTY", "GAME", (_, s) => s.Difficulty.ToString().ToUpperInvariant(),
+        new("Difficulty", "options.difficulty", "GAME", (_, s) => Texts.Get("options.difficulty." + s.Difficulty.ToString().ToLowerInvariant()),
             (_, s, d) => s.Difficulty = (Difficulty)Cycle((int)s.Difficulty, d, 3)),
-        new("AimTriggeredFire", "FIRE WHEN AIMED AT AN ALIEN", "GAME", (_, s) => OnOff(s.AimTriggeredFire), (_, s, _) => s.AimTriggeredFire = !s.AimTriggeredFire),
-        new("AdsToggle", "AIM DOWN THE SIGHTS", "GAME", (_, s) => s.AdsToggle ? "TOGGLE" : "HOLD", (_, s, _) => s.AdsToggle = !s.AdsToggle),
+        new("AimTriggeredFire", "options.aimTriggeredFire", "GAME", (_, s) => OnOff(s.AimTriggeredFire), (_, s, _) => s.AimTriggeredFire = !s.AimTriggeredFire),
+        new("AdsToggle", "options.adsToggle", "GAME", (_, s) => Texts.Get(s.AdsToggle ? "options.toggle" : "options.hold"), (_, s, _) => s.AdsToggle = !s.AdsToggle),
+        new("Language", "options.language", "GAME", (_, _) => Texts.Current.Name, StepLanguage),
 
-        new("AntiAliasing", "ANTI-ALIASING", "GRAPHICS", (_, s) => s.AntiAliasing switch
+        new("AntiAliasing", "options.antiAliasing", "GRAPHICS", (_, s) => s.AntiAliasing switch
             {
-                null => "AUTO",
-                AntiAliasing.Off => "OFF",
+                null => Texts.Get("options.auto"),
+                AntiAliasing.Off => Texts.Get("common.off"),
                 AntiAliasing.X2 => "2×",
                 _ => "4×",
             },
             (_, s, d) => s.AntiAliasing = Cycle(s.AntiAliasing is { } a ? (int)a + 1 : 0, d, 4) is var i && i == 0 ? null : (AntiAliasing)(i - 1)),
-        new("Quality", "QUALITY", "GRAPHICS", (_, s) => s.Quality?.ToString().ToUpperInvariant() ?? "AUTO",
+        new("Quality", "options.quality", "GRAPHICS", (_, s) => s.Quality is { } q ? Texts.Get("options.quality." + q.ToString().ToLowerInvariant()) : Texts.Get("options.auto"),
             (_, s, d) => s.Quality = Cycle(s.Quality is { } q ? (int)q + 1 : 0, d, 4) is var i && i == 0 ? null : (GraphicsQuality)(i - 1)),
-        new("FrameCap", "FRAME CAP", "GRAPHICS", (_, s) => s.FrameCap == 0 ? "DISPLAY" : s.FrameCap.ToString(CultureInfo.InvariantCulture) + " FPS",
+        new("FrameCap", "options.frameCap", "GRAPHICS", (_, s) => s.FrameCap == 0 ? Texts.Get("options.display") : Texts.Format("options.fps", s.FrameCap),
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
-        new("ShowFps", "FRAME RATE ON SCREEN", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
-        new("FullScreen", "FULL SCREEN", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
+        new("ShowFps", "options.showFps", "GRAPHICS", (_, s) => OnOff(s.ShowFps), (_, s, _) => s.ShowFps = !s.ShowFps),
+        new("TextScale", "options.textScale", "ACCESS", (_, s) => Percent(s.TextScale),
+            (_, s, d) => s.TextScale = HostSettings.TextScales[Cycle(Math.Max(0, Array.IndexOf(HostSettings.TextScales, s.TextScale)), d, HostSettings.TextScales.Length)]),
+        new("ReducedFlash", "options.reducedFlash", "ACCESS", (_, s) => OnOff(s.ReducedFlash), (_, s, _) => s.ReducedFlash = !s.ReducedFlash),
+        new("SafeColours", "options.safeColours", "ACCESS", (_, s) => OnOff(s.SafeColours), (_, s, _) => s.SafeColours = !s.SafeColours),
+        new("Captions", "options.captions", "ACCESS", (_, s) => OnOff(s.Captions), (_, s, _) => s.Captions = !s.Captions),
+        new("FullScreen", "options.fullScreen", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
     ];
+
+    /// <summary>Shows the next language at once: the menu is built again in it; elsewhere, such as a mission's pause,
+    /// the next screen shows it.</summary>
+    private static void StepLanguage(Runtime rt, HostSettings s, int direction)
+    {
+        s.Language = Texts.Codes[Cycle(Math.Max(0, Array.IndexOf(Texts.Codes, s.Language)), direction, Texts.Codes.Length)];
+        var warnings = new List<string>();
+        Texts.current = Texts.Load(Texts.ContentDir, s.Language, Texts.English, warnings);
+        foreach (var w in warnings) rt.Log.Warn(w);
+        if (rt.Scenes.ActiveScene?.name == SceneNames.Menu) rt.Scenes.Load(SceneNames.Menu);
+    }
 
     /// <summary>The page's tab contents, in the order of <see cref="Tabs"/>.</summary>
     public GameObject?[] Pages = [];
@@ -101,7 +119,7 @@ public sealed class Options : Component
         var s = SettingsNow;
         Rows[row].Step(Runtime, s, direction);
         s.MarkChanged();
-        Log.Info($"Options: {Rows[row].Label} {Rows[row].Show(Runtime, s)}");
+        Log.Info($"Options: {Texts.English[Rows[row].Label]} {Rows[row].Show(Runtime, s)}");
         Refresh();
     }
 
@@ -136,7 +154,7 @@ public sealed class Options : Component
 
     public static int Cycle(int index, int direction, int count) => ((index + direction) % count + count) % count;
 
-    private static string OnOff(bool on) => on ? "ON" : "OFF";
+    private static string OnOff(bool on) => Texts.Get(on ? "common.on" : "common.off");
     private static string Percent(float v) => (v * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
     private static string Factor(float v) => "×" + v.ToString("0.0", CultureInfo.InvariantCulture);
 }
@@ -163,7 +181,7 @@ public sealed class KeyRebinder : Component
     public void Listen(string action)
     {
         Listening = action;
-        if (PromptText is not null) PromptText.text = $"Press a key for {action.ToUpperInvariant()}\n\nBackspace clears it · Esc keeps it as it is";
+        if (PromptText is not null) PromptText.text = Texts.Format("options.keyPrompt", action.ToUpperInvariant());
         if (Prompt is not null) Page.Show(Prompt, true);
     }
 
@@ -219,7 +237,7 @@ public sealed class KeyRebinder : Component
             if (entry.LeftMouse) shown += keys.Length == 0 ? "LEFT MOUSE" : ", LEFT MOUSE";
             if (entry.RightMouse) shown += keys.Length == 0 ? "RIGHT MOUSE" : ", RIGHT MOUSE";
             var clash = ClashOf(bindings, settings, Actions[i], keys);
-            text.text = clash is null ? shown : $"{shown}  (also {clash})";
+            text.text = clash is null ? shown : Texts.Format("options.keyClash", shown, clash);
             text.color = clash is null ? Palette.TextLight : Palette.Amber;
         }
     }

@@ -24,7 +24,7 @@ public static class DailyRewardsPage
         var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 1000, 520), Palette.Panel, cornerRadius: 0.05f);
         box.outlineColor = Palette.Amber;
         box.outlineWidth = 3;
-        var title = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 800, 60), "DAILY SUPPLY DROP", 44, Palette.Amber);
+        var title = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 800, 60), Texts.Get("daily.title"), 44, Palette.Amber);
         title.bold = true;
         calendar.StatusText = Ui.Label(box.transform, "Status", Place.At(0.5f, 0, 0, 100, 800, 36), "", 26, Palette.TextLight);
 
@@ -37,7 +37,7 @@ public static class DailyRewardsPage
                 Place.At(0, 0, 155 + col * 230, 200 + row * 140, 210, 120), Palette.Deep, cornerRadius: 0.12f);
             tile.outlineColor = new Color(1f, 1f, 1f, 0.2f);
             tile.outlineWidth = 2;
-            Ui.Label(tile.transform, "DayLabel", Place.At(0.5f, 0, 0, 22, 200, 30), "DAY " + (d + 1).ToString(CultureInfo.InvariantCulture), 22, Palette.TextLight).bold = true;
+            Ui.Label(tile.transform, "DayLabel", Place.At(0.5f, 0, 0, 22, 200, 30), Texts.Format("daily.day", d + 1), 22, Palette.TextLight).bold = true;
             // A weapon day names the weapon its grant unlocks.
             var prize = cash ? calendar.Prizes[d].Amount.ToString(CultureInfo.InvariantCulture)
                 : (weapons?.Get(framework.WeaponCategory.Primary, calendar.Prizes[d].Amount)?.name ?? "A WEAPON").ToUpperInvariant();
@@ -53,8 +53,8 @@ public static class DailyRewardsPage
             calendar.DayTexts.Add(text);
         }
 
-        calendar.ClaimButton = ScreenKit.Action(box.transform, "ClaimReward", Place.At(0.5f, 1, -120, -60, 260, 70), "COLLECT", calendar.Claim, Palette.Amber, Palette.Night, 32);
-        BackTarget.ForButton(ScreenKit.Action(box.transform, "CloseRewards", Place.At(0.5f, 1, 160, -60, 220, 70), "CLOSE", calendar.Close, Palette.Deep, fontSize: 28));
+        calendar.ClaimButton = ScreenKit.Action(box.transform, "ClaimReward", Place.At(0.5f, 1, -120, -60, 260, 70), Texts.Get("daily.collect"), calendar.Claim, Palette.Amber, Palette.Night, 32);
+        BackTarget.ForButton(ScreenKit.Action(box.transform, "CloseRewards", Place.At(0.5f, 1, 160, -60, 220, 70), Texts.Get("daily.close"), calendar.Close, Palette.Deep, fontSize: 28));
         page.gameObject.SetActive(false);
         return calendar;
     }

@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.screens;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 
@@ -24,9 +25,9 @@ public static class LevelResultScenes
 
         // The banner: two title lines between two chevrons.
         var banner = Ui.Element(root, "MissionComletePage", Place.At(0.5f, 0, 0, 130, 1280, 200));
-        var title1 = Ui.Label(banner.transform, "Title1", Place.Center(0, -38, 800, 80), "MISSION", 74, Palette.TextLight);
+        var title1 = Ui.Label(banner.transform, "Title1", Place.Center(0, -38, 800, 80), Texts.Get("result.mission"), 74, Palette.TextLight);
         title1.bold = true;
-        var title2 = Ui.Label(banner.transform, "Title2", Place.Center(0, 38, 800, 80), "COMPLETE", 74, Palette.Amber);
+        var title2 = Ui.Label(banner.transform, "Title2", Place.Center(0, 38, 800, 80), Texts.Get("result.complete"), 74, Palette.Amber);
         title2.bold = true;
         var arrow1 = Ui.Label(banner.transform, "Arrow1", Place.Center(-330, 0, 120, 120), ">>>", 60, Palette.Amber);
         arrow1.bold = true;
@@ -46,27 +47,27 @@ public static class LevelResultScenes
         board.outlineWidth = 2;
         var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), "LEVEL :  1", 36, Palette.Amber);
         levelText.bold = true;
-        var kills = Row(board.transform, "Aliens", "ALIENS KILLED", 92, false);
-        var reward = Row(board.transform, "Reward", "LEVEL REWARD", 140, true);
-        var bonus = Row(board.transform, "Bonus", "BONUS", 188, true);
+        var kills = Row(board.transform, "Aliens", Texts.Get("result.aliensKilled"), 92, false);
+        var reward = Row(board.transform, "Reward", Texts.Get("result.levelReward"), 140, true);
+        var bonus = Row(board.transform, "Bonus", Texts.Get("result.bonus"), 188, true);
         var rule = Ui.Panel(board.transform, "Rule", Place.At(0.5f, 0, 0, 220, 540, 2), Palette.PanelEdge with { a = 0.6f });
         rule.raycastTarget = false;
-        var total = Row(board.transform, "Total", "TOTAL", 256, true);
+        var total = Row(board.transform, "Total", Texts.Get("result.total"), 256, true);
         total.fontSize = 38;
         total.color = Palette.Amber;
 
         // Actions: the way on, again, home; and the extras.
         var buttons = Ui.Element(root, "Buttons", Place.At(0.5f, 1, 0, -158, 1000, 90));
-        ScreenKit.Action(buttons.transform, "Home", Place.Center(-330, 0, 220, 76), "HOME", controller.Home, Palette.Deep);
-        ScreenKit.Action(buttons.transform, "Replay", Place.Center(-90, 0, 220, 76), "REPLAY", controller.Replay, Palette.Teal);
-        ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), "NEXT", controller.Next, Palette.Amber, Palette.Night, 38);
+        ScreenKit.Action(buttons.transform, "Home", Place.Center(-330, 0, 220, 76), Texts.Get("result.home"), controller.Home, Palette.Deep);
+        ScreenKit.Action(buttons.transform, "Replay", Place.Center(-90, 0, 220, 76), Texts.Get("result.replay"), controller.Replay, Palette.Teal);
+        ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), Texts.Get("common.next"), controller.Next, Palette.Amber, Palette.Night, 38);
         var extras = Ui.Element(root, "Extras", Place.At(0.5f, 1, 0, -70, 1000, 70));
-        var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), $"WATCH VIDEO  +{rewards.VideoCoins}", controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
+        var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), Texts.Format("result.watchVideo", rewards.VideoCoins), controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
         var coin = Ui.Panel(video.transform, "Coin", Place.At(1, 0.5f, -26, 0, 34, 34), Color.white);
         coin.sprite = ScreenKit.Coin();
         coin.raycastTarget = false;
-        ScreenKit.Action(extras.transform, "Share", Place.Center(60, 0, 200, 62), "SHARE", controller.fbShare, Color.Hex("#3B5B98"), fontSize: 26);
-        ScreenKit.Action(extras.transform, "MoreGames", Place.Center(300, 0, 240, 62), "MORE GAMES", controller.mGames, Palette.Deep, fontSize: 26);
+        ScreenKit.Action(extras.transform, "Share", Place.Center(60, 0, 200, 62), Texts.Get("result.share"), controller.fbShare, Color.Hex("#3B5B98"), fontSize: 26);
+        ScreenKit.Action(extras.transform, "MoreGames", Place.Center(300, 0, 240, 62), Texts.Get("menu.moreGames"), controller.mGames, Palette.Deep, fontSize: 26);
 
         lc.AddComponent<ShowsMoreGamesStrip>();
         controller.Lc = lc;
@@ -105,20 +106,20 @@ public static class LevelResultScenes
         var root = lf.transform;
 
         var title = Ui.Element(root, "Title", Place.Center(0, -150, 1000, 200));
-        var line1 = Ui.Label(title.transform, "Line1", Place.Center(0, -40, 900, 90), "MISSION", 84, Palette.TextLight);
+        var line1 = Ui.Label(title.transform, "Line1", Place.Center(0, -40, 900, 90), Texts.Get("result.mission"), 84, Palette.TextLight);
         line1.bold = true;
-        var line2 = Ui.Label(title.transform, "Line2", Place.Center(0, 50, 900, 90), "FAILED", 96, Palette.Danger);
+        var line2 = Ui.Label(title.transform, "Line2", Place.Center(0, 50, 900, 90), Texts.Get("result.failed"), 96, Palette.Danger);
         line2.bold = true;
 
         var panel = Ui.Panel(root, "Message", Place.Center(0, 40, 700, 90), Palette.Panel, cornerRadius: 0.2f);
         panel.outlineColor = Palette.Danger;
         panel.outlineWidth = 2;
         Ui.Label(panel.transform, "Text", Place.Fill(20, 6, 20, 6),
-            "The aliens held the base this time. Regroup, rearm and take it back.", 26, Palette.TextLight);
+            Texts.Get("result.failedMessage"), 26, Palette.TextLight);
 
-        ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), "RETRY", controller.Retry, Palette.Amber, Palette.Night, 40);
-        ScreenKit.Action(root, "Home", Place.Center(-260, 270, 240, 66), "HOME", controller.Home, Palette.Deep, fontSize: 26);
-        ScreenKit.Action(root, "MoreGames", Place.Center(260, 270, 240, 66), "MORE GAMES", controller.mGames, Palette.Deep, fontSize: 26);
+        ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), Texts.Get("result.retry"), controller.Retry, Palette.Amber, Palette.Night, 40);
+        ScreenKit.Action(root, "Home", Place.Center(-260, 270, 240, 66), Texts.Get("result.home"), controller.Home, Palette.Deep, fontSize: 26);
+        ScreenKit.Action(root, "MoreGames", Place.Center(260, 270, 240, 66), Texts.Get("menu.moreGames"), controller.mGames, Palette.Deep, fontSize: 26);
 
         controller.Lf = lf;
         controller.Title = title.gameObject;

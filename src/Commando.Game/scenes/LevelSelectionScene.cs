@@ -1,9 +1,10 @@
-using Commando.Game.levels;
 using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.levels;
 using Commando.Game.screens;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 
@@ -23,12 +24,12 @@ public static class LevelSelectionScene
         var ls = Ui.Element(canvas, "LS", Place.Fill()).gameObject;
         ls.SetActive(false);
         var root = ls.transform;
-        ScreenKit.Header(root, "SELECT MISSION");
+        ScreenKit.Header(root, Texts.Get("levels.title"));
         var money = ScreenKit.Coins(root);
-        BackTarget.ForButton(ScreenKit.Action(root, "Back", Place.At(0, 0, 110, 48, 170, 58), "BACK", controller.Back, Palette.Teal, fontSize: 26));
+        BackTarget.ForButton(ScreenKit.Action(root, "Back", Place.At(0, 0, 110, 48, 170, 58), Texts.Get("levels.back"), controller.Back, Palette.Teal, fontSize: 26));
 
         Ui.Label(root, "Subtitle", new Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 112), new(0, 40)),
-            "Twenty alien bases stand between you and home. Clear each one to open the next.", 24, Palette.TextDim);
+            Texts.Get("levels.subtitle"), 24, Palette.TextDim);
 
         // The row area takes drags and the wheel anywhere along it; the cards inside are drawn at half scale.
         var area = Ui.Panel(root, "LevelRow", new Place(new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 20), new(0, -330)), Color.clear);
@@ -47,7 +48,7 @@ public static class LevelSelectionScene
         var handle = Ui.Panel(track.transform, "Handle", new Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), Vector2.Zero, new(handleWidth, 14)), Palette.Amber, cornerRadius: 1f);
         handle.raycastTarget = false;
         Ui.Label(root, "Hint", new Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 0.5f), new(0, -70), new(900, 34)),
-            "Drag the row or turn the wheel to see every mission", 22, Palette.TextDim);
+            Texts.Get("levels.hint"), 22, Palette.TextDim);
 
         var row = area.gameObject.AddComponent<LevelRow>();
         row.content = content.gameObject;
@@ -83,7 +84,7 @@ public static class LevelSelectionScene
         number.bold = true;
         number.raycastTarget = false;
 
-        var text = Ui.Label(card.transform, "LevelText", Place.At(0.5f, 1, 0, -200, 400, 60), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 52, Palette.Amber);
+        var text = Ui.Label(card.transform, "LevelText", Place.At(0.5f, 1, 0, -200, 400, 60), Texts.Format("levels.level", level), 52, Palette.Amber);
         text.bold = true;
         Ui.Label(card.transform, "Sector", Place.At(0.5f, 1, 0, -145, 400, 40), art.Name(theme), 30, Palette.TextDim);
 
@@ -97,7 +98,7 @@ public static class LevelSelectionScene
         var lockShade = Ui.Panel(card.transform, "Lock", Place.Fill(), new Color(0.02f, 0.04f, 0.05f, 0.72f), cornerRadius: 0.08f);
         lockShade.raycastTarget = false;
         ScreenKit.Padlock(lockShade.transform, "Padlock", Place.Center(0, -90, 160, 160), Palette.TextDim);
-        Ui.Label(lockShade.transform, "Locked", Place.Center(0, 20, 400, 50), "LOCKED", 40, Palette.TextDim).bold = true;
+        Ui.Label(lockShade.transform, "Locked", Place.Center(0, 20, 400, 50), Texts.Get("levels.locked"), 40, Palette.TextDim).bold = true;
 
         card.gameObject.AddComponent<LevelButton>(b =>
         {

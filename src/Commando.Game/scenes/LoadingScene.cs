@@ -12,10 +12,10 @@ public static class LoadingScene
     {
         var canvas = Ui.Canvas(rt, "Canvas").transform;
         Palette.AddBackdrop(canvas);
-        var title = Ui.Label(canvas, "Title", Place.Center(0, -120, 1000, 110), "DEPLOYING", 84, Palette.Amber);
+        var title = Ui.Label(canvas, "Title", Place.Center(0, -120, 1000, 110), Texts.Get("loading.title"), 84, Palette.Amber);
         title.bold = true;
         Ui.Label(canvas, "Tip", Place.At(0.5f, 1f, 0, -90, 1100, 60),
-            "Keep the crosshair on a target: your rifle fires by itself.", 28, Palette.TextDim);
+            Texts.Get("loading.tip"), 28, Palette.TextDim);
         var frame = Ui.Panel(canvas, "BarFrame", Place.Center(0, 40, 820, 40), Palette.Deep, cornerRadius: 0.5f);
         frame.outlineColor = Palette.PanelEdge;
         frame.outlineWidth = 2;

@@ -3,6 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.frontend;
 using Commando.Game.services;
+using Commando.Game.shell;
 using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
@@ -74,27 +75,27 @@ public static class MenuScene
         var title = Ui.Label(panel, "Title", Place.Center(0, -220, 1100, 150), "COMMANDO", 128, Palette.Amber);
         title.bold = true;
         Ui.AddShadow(title, 6, 0.6f);
-        var subtitle = Ui.Label(panel, "Subtitle", Place.Center(0, -132, 1000, 44), "STRIKE  ON  THE  ALIEN  BASES", 28, Palette.PanelEdge);
+        var subtitle = Ui.Label(panel, "Subtitle", Place.Center(0, -132, 1000, 44), Texts.Get("menu.subtitle"), 28, Palette.PanelEdge);
         subtitle.bold = true;
 
-        var play = MenuButton(panel, "PlayBtn", Place.Center(0, -10, 380, 112), "PLAY", menu.GotoWeaponSel, Palette.Amber, 58, Palette.Night);
-        var settings = IconButton(panel, "SettingsBtn", Place.Center(-135, 110, 250, 70), "SETTINGS", MenuArt.SettingsIcon, menu.ShowSettings,
+        var play = MenuButton(panel, "PlayBtn", Place.Center(0, -10, 380, 112), Texts.Get("menu.play"), menu.GotoWeaponSel, Palette.Amber, 58, Palette.Night);
+        var settings = IconButton(panel, "SettingsBtn", Place.Center(-135, 110, 250, 70), Texts.Get("menu.settings"), MenuArt.SettingsIcon, menu.ShowSettings,
             Palette.Deep, Palette.TextLight);
-        var story = IconButton(panel, "StoryBtn", Place.Center(135, 110, 250, 70), "STORY", MenuArt.StoryIcon, menu.ShowStory,
+        var story = IconButton(panel, "StoryBtn", Place.Center(135, 110, 250, 70), Texts.Get("menu.story"), MenuArt.StoryIcon, menu.ShowStory,
             Palette.Deep, Palette.TextLight);
 
-        var lb = IconButton(panel, "LeaderboardBtn", Place.At(0.5f, 1f, -290, -62, 270, 62), "LEADERBOARD", MenuArt.Leaderboard,
+        var lb = IconButton(panel, "LeaderboardBtn", Place.At(0.5f, 1f, -290, -62, 270, 62), Texts.Get("menu.leaderboard"), MenuArt.Leaderboard,
             menu.ShowLeadeBoard, Palette.Panel, Palette.TextLight);
-        var ach = IconButton(panel, "AchievementsBtn", Place.At(0.5f, 1f, 0, -62, 270, 62), "ACHIEVEMENTS", MenuArt.Achievements,
+        var ach = IconButton(panel, "AchievementsBtn", Place.At(0.5f, 1f, 0, -62, 270, 62), Texts.Get("menu.achievements"), MenuArt.Achievements,
             menu.ShowAchievements, Palette.Panel, Palette.TextLight);
-        var more = IconButton(panel, "MoreGamesBtn", Place.At(0.5f, 1f, 290, -62, 270, 62), "MORE GAMES", MenuArt.MoreGames,
+        var more = IconButton(panel, "MoreGamesBtn", Place.At(0.5f, 1f, 290, -62, 270, 62), Texts.Get("menu.moreGames"), MenuArt.MoreGames,
             menu.mGames, Palette.Panel, Palette.TextLight);
-        var hint = Ui.Label(panel, "Hint", Place.At(0f, 0f, 150, 100, 260, 30), "Esc  —  exit", 20, Palette.TextDim, TextAnchor.MiddleLeft);
+        var hint = Ui.Label(panel, "Hint", Place.At(0f, 0f, 150, 100, 260, 30), Texts.Get("menu.exitHint"), 20, Palette.TextDim, TextAnchor.MiddleLeft);
         var coins = ScreenKit.Coins(panel);
         var pill = coins.transform.parent!;
         Ui.Apply(pill.gameObject.GetComponent<RectTransform>()!, Place.At(0f, 0f, 150, 48, 230, 56));
         coins.gameObject.AddComponent<services.WalletText>(w => w.text = coins);
-        var daily = MenuButton(panel, "DailyRewardBtn", Place.At(1f, 0f, -150, 50, 240, 60), "DAILY REWARD",
+        var daily = MenuButton(panel, "DailyRewardBtn", Place.At(1f, 0f, -150, 50, 240, 60), Texts.Get("menu.dailyReward"),
             () => Engine.Outside.DailyRewards.instance?.Open(), Palette.Teal, 24, Palette.Night);
 
         panel.gameObject.AddComponent<Trackstweener>(t =>
@@ -123,10 +124,10 @@ public static class MenuScene
 
     private static GameObject BuildSettings(Transform canvas, out GameObject boardObject)
     {
-        var board = Board(canvas, "SettingsPannel", 620, 460, "SETTINGS", out var shade);
+        var board = Board(canvas, "SettingsPannel", 620, 460, Texts.Get("menu.settings"), out var shade);
         var settings = shade.gameObject.AddComponent<Settings>();
 
-        Ui.Label(board.transform, "SoundLabel", Place.Center(-120, -90, 300, 60), "SOUND", 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+        Ui.Label(board.transform, "SoundLabel", Place.Center(-120, -90, 300, 60), Texts.Get("settings.sound"), 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
         var soundBtn = MenuButton(board.transform, "SoundBtn", Place.Center(160, -90, 96, 80), "", settings.ToggleSound, Palette.Teal, 24);
         var icon = soundBtn.GetComponent<Image>()!;
         icon.sprite = null;
@@ -136,15 +137,15 @@ public static class MenuScene
         settings.SoundButton = glyph;
         settings.SoundSprites = [MenuArt.SoundOn, MenuArt.SoundOff];
 
-        Ui.Label(board.transform, "FullScreenLabel", Place.Center(-120, 0, 300, 60), "FULL SCREEN", 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+        Ui.Label(board.transform, "FullScreenLabel", Place.Center(-120, 0, 300, 60), Texts.Get("settings.fullScreen"), 32, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
         FullScreenSwitch? toggle = null;
-        var fullBtn = MenuButton(board.transform, "FullScreenBtn", Place.Center(160, 0, 96, 64), "ON", () => toggle?.Toggle(), Palette.Teal, 26, Palette.Night);
+        var fullBtn = MenuButton(board.transform, "FullScreenBtn", Place.Center(160, 0, 96, 64), Texts.Get("common.on"), () => toggle?.Toggle(), Palette.Teal, 26, Palette.Night);
         toggle = fullBtn.gameObject.AddComponent<FullScreenSwitch>(f => f.label = fullBtn.gameObject.GetComponentInChildren<Text>(includeInactive: true));
 
         MenuButton(board.transform, "CloseBtn", Place.At(1f, 0f, -40, 40, 52, 52), "X", settings.Close, Palette.Danger, 26);
-        MenuButton(board.transform, "DoneBtn", Place.At(0.5f, 1f, 0, -58, 220, 64), "DONE", settings.Close, Palette.Amber, 28, Palette.Night);
+        MenuButton(board.transform, "DoneBtn", Place.At(0.5f, 1f, 0, -58, 220, 64), Texts.Get("common.done"), settings.Close, Palette.Amber, 28, Palette.Night);
         var options = OptionsPageBuilder.Build(shade.transform, canvas.gameObject.Runtime);
-        MenuButton(board.transform, "OptionsBtn", Place.Center(0, 90, 380, 64), "MORE OPTIONS", options.Open, Palette.Deep, 28, Palette.TextLight)
+        MenuButton(board.transform, "OptionsBtn", Place.Center(0, 90, 380, 64), Texts.Get("settings.moreOptions"), options.Open, Palette.Deep, 28, Palette.TextLight)
             .GetComponent<Image>()!.outlineColor = Palette.PanelEdge;
         shade.gameObject.AddComponent<BackTarget>(t => t.onBack = settings.Close);
         shade.gameObject.SetActive(false);
@@ -152,16 +153,9 @@ public static class MenuScene
         return shade.gameObject;
     }
 
-    /// <summary>What the second story page tells: how a mission is won.</summary>
-    public const string Briefing =
-        "Twenty alien bases wait in four lands.\n\n"
-        + "Take a base by reaching its kill target, or by charging its nuclear cell and carrying it out.\n\n"
-        + "On every fifth base a refugee is held: keep them alive.\n\n"
-        + "Every victory pays coins for new weapons in the armoury.";
-
     private static GameObject BuildStory(Transform canvas, Menu menu, out GameObject boardObject, out GameObject?[] pages)
     {
-        var board = Board(canvas, "StoryPannel", 960, 580, "THE STORY", out var shade);
+        var board = Board(canvas, "StoryPannel", 960, 580, Texts.Get("story.title"), out var shade);
 
         var first = Ui.Element(board.transform, "StoryPage1", Place.Fill(60, 120, 60, 110));
         var glow = Ui.Panel(first.transform, "Tint", Place.Fill(-16, -12, -16, -12), Palette.Deep.WithAlpha(0.8f), cornerRadius: 0.06f);
@@ -170,21 +164,21 @@ public static class MenuScene
         first.gameObject.AddComponent<TypeWriter>(w =>
         {
             w.TextMsg = typed;
-            w.AllMessages = [menu.StoryTextMessge];
+            w.AllMessages = [menu.StoryTextMessge = Texts.Get("story.text")];
             w.letterPause = 0.015f;
             w.Tint = glow.gameObject;
         });
-        Ui.Label(first.transform, "PageNumber", Place.At(0f, 1f, 40, 60, 80, 30), "1 / 2", 20, Palette.TextDim, TextAnchor.MiddleLeft);
+        Ui.Label(first.transform, "PageNumber", Place.At(0f, 1f, 40, 60, 80, 30), Texts.Format("story.page", 1, 2), 20, Palette.TextDim, TextAnchor.MiddleLeft);
 
         var second = Ui.Element(board.transform, "StoryPage2", Place.Fill(60, 120, 60, 110));
-        var head = Ui.Label(second.transform, "Heading", Place.At(0.5f, 0f, 0, 20, 800, 44), "YOUR MISSION", 32, Palette.PanelEdge);
+        var head = Ui.Label(second.transform, "Heading", Place.At(0.5f, 0f, 0, 20, 800, 44), Texts.Get("story.mission"), 32, Palette.PanelEdge);
         head.bold = true;
-        Ui.Label(second.transform, "Briefing", Place.Fill(8, 56, 8, 8), Briefing, 26, Palette.TextLight, TextAnchor.UpperLeft);
-        Ui.Label(second.transform, "PageNumber", Place.At(0f, 1f, 40, 60, 80, 30), "2 / 2", 20, Palette.TextDim, TextAnchor.MiddleLeft);
+        Ui.Label(second.transform, "Briefing", Place.Fill(8, 56, 8, 8), Texts.Get("story.briefing"), 26, Palette.TextLight, TextAnchor.UpperLeft);
+        Ui.Label(second.transform, "PageNumber", Place.At(0f, 1f, 40, 60, 80, 30), Texts.Format("story.page", 2, 2), 20, Palette.TextDim, TextAnchor.MiddleLeft);
         second.gameObject.SetActive(false);
 
         MenuButton(board.transform, "CloseBtn", Place.At(1f, 0f, -40, 40, 52, 52), "X", menu.HideStory, Palette.Danger, 26);
-        var next = MenuButton(board.transform, "NextBtn", Place.At(1f, 1f, -150, -56, 220, 64), "NEXT", menu.StoryNext, Palette.Amber, 28, Palette.Night);
+        var next = MenuButton(board.transform, "NextBtn", Place.At(1f, 1f, -150, -56, 220, 64), Texts.Get("common.next"), menu.StoryNext, Palette.Amber, 28, Palette.Night);
         next.gameObject.AddComponent<StoryNextLabel>(l =>
         {
             l.firstPage = first.gameObject;
@@ -209,12 +203,12 @@ public static class MenuScene
         popUp.outlineColor = Palette.Danger;
         popUp.outlineWidth = 3;
         Ui.AddShadow(popUp, 12, 0.5f);
-        var title = Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 60, 560, 64), "LEAVING ALREADY?", 44, Palette.Amber);
+        var title = Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 60, 560, 64), Texts.Get("exit.title"), 44, Palette.Amber);
         title.bold = true;
-        Ui.Label(popUp.transform, "Message", Place.Center(0, -20, 540, 80), "The aliens are still out there. Quit the game?", 28, Palette.TextLight);
+        Ui.Label(popUp.transform, "Message", Place.Center(0, -20, 540, 80), Texts.Get("exit.message"), 28, Palette.TextLight);
         var handler = canvas.gameObject.AddComponent<ExitPopUp>();
-        var yes = MenuButton(popUp.transform, "YesBtn", Place.At(0.5f, 1f, -135, -70, 230, 76), "QUIT", handler.YesClick, Palette.Danger, 30);
-        var no = MenuButton(popUp.transform, "NoBtn", Place.At(0.5f, 1f, 135, -70, 230, 76), "STAY", handler.NoClick, Palette.Teal, 30);
+        var yes = MenuButton(popUp.transform, "YesBtn", Place.At(0.5f, 1f, -135, -70, 230, 76), Texts.Get("exit.quit"), handler.YesClick, Palette.Danger, 30);
+        var no = MenuButton(popUp.transform, "NoBtn", Place.At(0.5f, 1f, 135, -70, 230, 76), Texts.Get("exit.stay"), handler.NoClick, Palette.Teal, 30);
         shade.gameObject.AddComponent<BackTarget>(t => t.onBack = handler.BackPressed);
         handler.ExitInNoNet = shade.gameObject;
         handler.PopUp = popUp.gameObject;
@@ -234,7 +228,7 @@ public sealed class FullScreenSwitch : Component
 
     protected override void OnFrame()
     {
-        if (label is not null) label.text = Runtime.Screen.FullScreen ? "ON" : "OFF";
+        if (label is not null) label.text = Runtime.Screen.FullScreen ? Texts.Get("common.on") : Texts.Get("common.off");
     }
 }
 
@@ -246,6 +240,6 @@ public sealed class StoryNextLabel : Component
 
     protected override void OnFrame()
     {
-        if (label is not null && firstPage is not null) label.text = firstPage.activeSelf ? "NEXT" : "DONE";
+        if (label is not null && firstPage is not null) label.text = firstPage.activeSelf ? Texts.Get("common.next") : Texts.Get("common.done");
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.input;
+using Commando.Game.shell;
 using Commando.Game.sound;
 
 namespace Commando.Game.scenes;
@@ -22,7 +23,7 @@ public static class OptionsPageBuilder
         board.outlineColor = Palette.PanelEdge;
         board.outlineWidth = 3;
         Ui.AddShadow(board, 12, 0.5f);
-        var title = Ui.Label(board.transform, "Title", Place.At(0.5f, 0f, 0, 46, 600, 60), "OPTIONS", 42, Palette.Amber);
+        var title = Ui.Label(board.transform, "Title", Place.At(0.5f, 0f, 0, 46, 600, 60), Texts.Get("options.title"), 42, Palette.Amber);
         title.bold = true;
 
         var options = shade.gameObject.AddComponent<Options>();
@@ -33,7 +34,7 @@ public static class OptionsPageBuilder
         for (var i = 0; i < Options.Tabs.Length; i++)
         {
             var tab = i;
-            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - 2) * 200, 112, 188, 50), Options.Tabs[i],
+            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - (Options.Tabs.Length - 1) / 2f) * 170, 112, 160, 50), Texts.Get("options.tab." + Options.Tabs[i].ToLowerInvariant()),
                 () => options.ShowTab(tab), Palette.Deep, 22);
             tabImages[i] = b.GetComponent<Image>();
             pages[i] = Ui.Element(board.transform, "Page" + Options.Tabs[i], Place.Fill()).gameObject;
@@ -48,23 +49,20 @@ public static class OptionsPageBuilder
             var y = RowTop + perTab[tab]++ * RowStep;
             var page = pages[tab]!.transform;
             var index = r;
-            Ui.Label(page, row.Name + "Label", Place.At(0.5f, 0f, -190, y, 560, 56), row.Label, 26, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+            Ui.Label(page, row.Name + "Label", Place.At(0.5f, 0f, -190, y, 560, 56), Texts.Get(row.Label), 26, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
             Button(page, row.Name + "Less", Place.At(0.5f, 0f, 170, y, 60, 54), "<", () => options.StepRow(index, -1), Palette.Teal, 28, Palette.Night);
             values[r] = Ui.Label(page, row.Name + "Value", Place.At(0.5f, 0f, 300, y, 190, 56), "", 28, Palette.Amber);
             values[r]!.bold = true;
             Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, 54), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
         }
         var graphics = pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform;
-        Ui.Label(graphics, "QualityNote", Place.At(0.5f, 1f, 0, -190, 1000, 60),
-            "Quality LOW: plain colours and patterns. MEDIUM: textured surfaces, lamps, flashes and marks left by shots.\n" +
-            "HIGH: seamless textures on curved surfaces and finer detail on figures. AUTO is medium on a software renderer, high on a graphics card.", 20, Palette.TextDim);
-        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36),
-            "Anti-aliasing AUTO is off on a software renderer and 4× on a graphics card.", 20, Palette.TextDim);
+        Ui.Label(graphics, "QualityNote", Place.At(0.5f, 1f, 0, -190, 1000, 60), Texts.Get("options.qualityNote"), 20, Palette.TextDim);
+        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36), Texts.Get("options.graphicsNote"), 20, Palette.TextDim);
 
         BuildKeyList(pages[Array.IndexOf(Options.Tabs, "KEYS")]!.transform, rt, rebinder);
 
         Button(board.transform, "CloseBtn", Place.At(1f, 0f, -40, 40, 52, 52), "X", options.Close, Palette.Danger, 26);
-        Button(board.transform, "OptionsDoneBtn", Place.At(0.5f, 1f, 0, -50, 220, 60), "DONE", options.Close, Palette.Amber, 28, Palette.Night);
+        Button(board.transform, "OptionsDoneBtn", Place.At(0.5f, 1f, 0, -50, 220, 60), Texts.Get("common.done"), options.Close, Palette.Amber, 28, Palette.Night);
 
         // Listening for a key: a sheet over the page that Escape takes away.
         var prompt = Ui.Panel(board.transform, "KeyPrompt", Place.Fill(), new Color(0.02f, 0.05f, 0.06f, 0.92f), cornerRadius: 0.05f);
@@ -111,8 +109,8 @@ public static class OptionsPageBuilder
         rebinder.Actions = actions;
         rebinder.KeyTexts = texts;
         Ui.Label(page, "KeysHint", Place.At(0.5f, 1f, 120, -120, 760, 36),
-            "Pick an action, then press its key. The wheel scrolls the list.", 20, Palette.TextDim);
-        Button(page, "ResetKeysBtn", Place.At(0f, 1f, 140, -120, 220, 48), "RESET KEYS", rebinder.ResetAll, Palette.Danger, 20);
+            Texts.Get("options.keysHint"), 20, Palette.TextDim);
+        Button(page, "ResetKeysBtn", Place.At(0f, 1f, 140, -120, 220, 48), Texts.Get("options.resetKeys"), rebinder.ResetAll, Palette.Danger, 20);
     }
 
     private static Button Button(Transform parent, string name, Place place, string label, Action onClick, Color color, float fontSize, Color? ink = null)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.services;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 
@@ -48,7 +49,7 @@ public static class PopUpPages
     {
         var page = Ui.Panel(root, "RatePage", Place.Fill(), Palette.Shade);
         var rate = page.gameObject.AddComponent<RatePage>();
-        var popUp = Board(page.transform, "ENJOYING COMMANDO?", out var desc, "Tell us how you like the fight. Pick the stars!");
+        var popUp = Board(page.transform, Texts.Get("rate.title"), out var desc, Texts.Get("rate.message"));
         var lit = new GameObject[StarCount];
         for (var i = 0; i < StarCount; i++)
         {
@@ -63,8 +64,8 @@ public static class PopUpPages
             fill.raycastTarget = false;
             lit[i] = fill.gameObject;
         }
-        var rateBtn = ScreenKit.Action(popUp.transform, "RateBtn", Place.At(0.5f, 1f, 0, -62, 300, 72), "RATE NOW", rate.RateClick, Palette.Amber, Palette.Night);
-        var thanks = ScreenKit.Action(popUp.transform, "ThankYouBtn", Place.At(0.5f, 1f, 0, -62, 300, 72), "THANK YOU", rate.ThankYouClick, Palette.Teal);
+        var rateBtn = ScreenKit.Action(popUp.transform, "RateBtn", Place.At(0.5f, 1f, 0, -62, 300, 72), Texts.Get("rate.rateNow"), rate.RateClick, Palette.Amber, Palette.Night);
+        var thanks = ScreenKit.Action(popUp.transform, "ThankYouBtn", Place.At(0.5f, 1f, 0, -62, 300, 72), Texts.Get("rate.thankYou"), rate.ThankYouClick, Palette.Teal);
         BackTarget.ForButton(Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -32, 32, 48, 48), "X", rate.Close, Palette.Danger, fontSize: 24));
         rate.PopUp = popUp.gameObject;
         rate.FillStars = lit;
@@ -77,8 +78,8 @@ public static class PopUpPages
     {
         var page = Ui.Panel(root, "SharePage", Place.Fill(), Palette.Shade);
         var share = page.gameObject.AddComponent<SharePage>();
-        var popUp = Board(page.transform, "TELL YOUR FRIENDS", out var desc, "Share Commando with your friends and call in reinforcements!");
-        ScreenKit.Action(popUp.transform, "ShareBtn", Place.At(0.5f, 1f, 0, -80, 300, 80), "SHARE", share.ShareClick, Color.Hex("#3B5B98"), fontSize: 32);
+        var popUp = Board(page.transform, Texts.Get("share.title"), out var desc, Texts.Get("share.message"));
+        ScreenKit.Action(popUp.transform, "ShareBtn", Place.At(0.5f, 1f, 0, -80, 300, 80), Texts.Get("result.share"), share.ShareClick, Color.Hex("#3B5B98"), fontSize: 32);
         var close = Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -32, 32, 48, 48), "X", share.Close, Palette.Danger, fontSize: 24);
         BackTarget.ForButton(close);
         share.PopUp = popUp.gameObject;

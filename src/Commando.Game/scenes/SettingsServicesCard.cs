@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.services;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 
@@ -14,11 +15,11 @@ public static class SettingsServicesCard
         var card = Ui.Panel(settingsBoard, "ServicesCard", Place.Center(470, 0, 290, 460), Palette.Panel, cornerRadius: 0.08f);
         card.outlineColor = Palette.PanelEdge;
         card.outlineWidth = 3;
-        var title = Ui.Label(card.transform, "Title", Place.At(0.5f, 0f, 0, 46, 250, 50), "MORE", 34, Palette.Amber);
+        var title = Ui.Label(card.transform, "Title", Place.At(0.5f, 0f, 0, 46, 250, 50), Texts.Get("services.more"), 34, Palette.Amber);
         title.bold = true;
 
         var panel = Ui.Element(card.transform, "SocialPanel", Place.At(0.5f, 0f, 0, 150, 250, 130)).transform;
-        Ui.Label(panel, "Caption", Place.At(0.5f, 0f, 0, 14, 250, 28), "FOLLOW US FOR COINS", 18, Palette.TextDim).bold = true;
+        Ui.Label(panel, "Caption", Place.At(0.5f, 0f, 0, 14, 250, 28), Texts.Get("services.follow"), 18, Palette.TextDim).bold = true;
         var (fb, fbCoins) = Network(panel, "FacebookBtn", "FACEBOOK", Color.Hex("#3B5B98"));
         var (yt, ytCoins) = Network(panel, "YoutubeBtn", "YOUTUBE", Color.Hex("#C4302B"));
         var (tw, twCoins) = Network(panel, "TwitterBtn", "TWITTER", Color.Hex("#1D8FD6"));
@@ -43,11 +44,11 @@ public static class SettingsServicesCard
         tw.AddListener(controller.TwitterBtnClick);
         ig.AddListener(controller.InstagramBtnClick);
 
-        var rate = ScreenKit.Action(card.transform, "RateBtn", Place.At(0.5f, 1f, 0, -150, 230, 62), "RATE US", () => { }, Palette.Amber,
+        var rate = ScreenKit.Action(card.transform, "RateBtn", Place.At(0.5f, 1f, 0, -150, 230, 62), Texts.Get("services.rateUs"), () => { }, Palette.Amber,
             Palette.Night, fontSize: 24);
         rate.RemoveAllListeners();
         rate.gameObject.AddComponent<RateBtnHandler>();
-        ScreenKit.Action(card.transform, "RemindersBtn", Place.At(0.5f, 1f, 0, -60, 230, 62), "REMINDERS",
+        ScreenKit.Action(card.transform, "RemindersBtn", Place.At(0.5f, 1f, 0, -60, 230, 62), Texts.Get("services.reminders"),
             () => AdManager.instance?.GoToPush(), Palette.Deep, fontSize: 24);
         return card;
     }

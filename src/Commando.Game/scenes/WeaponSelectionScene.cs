@@ -4,9 +4,10 @@ using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Render;
 using Commando.Engine.UI;
-using Commando.Game.framework;
 using Commando.Game.framework.models;
+using Commando.Game.framework;
 using Commando.Game.screens;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 
@@ -22,9 +23,9 @@ public static class WeaponSelectionScene
         var controller = canvas.gameObject.AddComponent<WeaponSelection>();
         var stand = ArmouryStage(rt);
 
-        ScreenKit.Header(canvas, "ARMOURY");
+        ScreenKit.Header(canvas, Texts.Get("armoury.title"));
         controller.MoneyText = ScreenKit.Coins(canvas);
-        BackTarget.ForButton(ScreenKit.Action(canvas, "GotoMenu", Place.At(0, 0, 110, 48, 170, 58), "MENU", controller.GotoMenu, Palette.Teal, fontSize: 26));
+        BackTarget.ForButton(ScreenKit.Action(canvas, "GotoMenu", Place.At(0, 0, 110, 48, 170, 58), Texts.Get("armoury.menu"), controller.GotoMenu, Palette.Teal, fontSize: 26));
 
         // Category tabs down the left.
         var tabs = new GameObject[3];
@@ -36,7 +37,7 @@ public static class WeaponSelectionScene
             var shadow = Ui.Panel(tab.transform, "Shadow", Place.Fill(-6, 8, -2, -10), new Color(0f, 0f, 0f, 0.55f), cornerRadius: 0.3f);
             shadow.raycastTarget = false;
             shadow.gameObject.SetActive(false);
-            tabImages[i] = ScreenKit.Action(tab.transform, "TypeButton" + type, Place.Fill(), TabNames[i], () => controller.SelUpdateType(type), Palette.Deep, fontSize: 26)
+            tabImages[i] = ScreenKit.Action(tab.transform, "TypeButton" + type, Place.Fill(), Texts.Get("armoury.tab." + TabNames[i].ToLowerInvariant()), () => controller.SelUpdateType(type), Palette.Deep, fontSize: 26)
                 .GetComponent<Image>()!;
             tabs[i] = tab.gameObject;
         }
@@ -56,7 +57,7 @@ public static class WeaponSelectionScene
         controller.Lock = lockIcon;
         controller.prevBtn = ScreenKit.Action(area.transform, "Prev", Place.At(0, 0.5f, 40, 0, 64, 96), "<", controller.prev, Palette.Deep, fontSize: 44).gameObject;
         controller.nextBtn = ScreenKit.Action(area.transform, "Next", Place.At(1, 0.5f, -40, 0, 64, 96), ">", controller.next, Palette.Deep, fontSize: 44).gameObject;
-        Ui.Label(area.transform, "Hint", Place.At(0.5f, 1, 0, -60, 520, 30), "Drag across the stand to turn the weapon", 20, Palette.TextDim);
+        Ui.Label(area.transform, "Hint", Place.At(0.5f, 1, 0, -60, 520, 30), Texts.Get("armoury.hint"), 20, Palette.TextDim);
 
         // The weapon's panel on the right.
         var side = Ui.Panel(canvas, "Panel", new Place(new(1, 0), new(1, 1), new(1, 0.5f), new(-30, 5), new(380, -230)), Palette.Panel, cornerRadius: 0.06f);
@@ -70,7 +71,7 @@ public static class WeaponSelectionScene
         var coin = Ui.Panel(purchase.transform, "Coin", Place.At(0.5f, 0.5f, -60, 0, 34, 34), Color.white);
         coin.sprite = ScreenKit.Coin();
         coin.raycastTarget = false;
-        Ui.Label(purchase.transform, "PriceLabel", Place.At(0, 0.5f, 70, 0, 140, 40), "PRICE", 24, Palette.TextDim, TextAnchor.MiddleLeft);
+        Ui.Label(purchase.transform, "PriceLabel", Place.At(0, 0.5f, 70, 0, 140, 40), Texts.Get("armoury.price"), 24, Palette.TextDim, TextAnchor.MiddleLeft);
         controller.Price = Ui.Label(purchase.transform, "Price", Place.At(0.5f, 0.5f, 90, 0, 180, 40), "0", 32, Palette.Amber, TextAnchor.MiddleLeft);
         controller.Price.bold = true;
         controller.purchaseBtn = purchase.gameObject;
@@ -78,7 +79,7 @@ public static class WeaponSelectionScene
         var buy = ScreenKit.Action(side.transform, "BuyButton", Place.At(0.5f, 1, 0, -90, 320, 66), "Select", controller.BuyButtonAction, Palette.Amber, Palette.Night, 30);
         controller.BuyButton = buy.gameObject;
         controller.ButtonText = buy.gameObject.GetComponentInChildren<Text>();
-        var buyWord = Ui.Label(buy.transform, "BuyWord", Place.At(0, 0.5f, 70, 0, 110, 50), "BUY", 30, Palette.Night);
+        var buyWord = Ui.Label(buy.transform, "BuyWord", Place.At(0, 0.5f, 70, 0, 110, 50), Texts.Get("armoury.buy"), 30, Palette.Night);
         buyWord.bold = true;
         buy.gameObject.AddComponent<BuyCaption>(c =>
         {
@@ -86,7 +87,7 @@ public static class WeaponSelectionScene
             c.buyWord = buyWord;
             c.image = buy.GetComponent<Image>();
         });
-        var equipped = Ui.Label(side.transform, "Equipped", Place.At(0.5f, 1, 0, -90, 320, 66), "EQUIPPED", 30, Palette.PanelEdge);
+        var equipped = Ui.Label(side.transform, "Equipped", Place.At(0.5f, 1, 0, -90, 320, 66), Texts.Get("armoury.equipped"), 30, Palette.PanelEdge);
         equipped.bold = true;
         canvas.gameObject.AddComponent<EquippedBadge>(b =>
         {
@@ -96,7 +97,7 @@ public static class WeaponSelectionScene
 
         // Going on: shown while the weapon on the stand is owned.
         var play = Ui.Element(canvas, "playBtn", Place.At(1, 1, -220, -55, 380, 80));
-        ScreenKit.Action(play.transform, "Continue", Place.Fill(), "CONTINUE", controller.Continue, Palette.Amber, Palette.Night, 36);
+        ScreenKit.Action(play.transform, "Continue", Place.Fill(), Texts.Get("armoury.continue"), controller.Continue, Palette.Amber, Palette.Night, 36);
         controller.playBtn = play.gameObject;
         controller.WeaponParent = stand;
         controller.PrimaryPrices = Prices(catalogue.primary);
@@ -214,7 +215,7 @@ public static class WeaponSelectionScene
             for (var b = 0; b < 4; b++)
             {
                 var y = 128 + b * 50;
-                Ui.Label(sheet.transform, BarNames[b], Place.At(0, 0, 100, y, 160, 26), BarNames[b], 20, Palette.TextDim, TextAnchor.MiddleLeft);
+                Ui.Label(sheet.transform, BarNames[b], Place.At(0, 0, 100, y, 160, 26), Texts.Get("armoury.bar." + b), 20, Palette.TextDim, TextAnchor.MiddleLeft);
                 Ui.Label(sheet.transform, BarNames[b] + "Value", Place.At(1, 0, -90, y, 140, 26), shown[b], 20, Palette.TextLight, TextAnchor.MiddleRight);
                 var track = Ui.Panel(sheet.transform, BarNames[b] + "Bar", Place.At(0.5f, 0, 0, y + 24, 320, 12), Palette.Deep, cornerRadius: 1f);
                 track.raycastTarget = false;

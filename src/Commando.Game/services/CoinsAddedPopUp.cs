@@ -34,13 +34,13 @@ public sealed class CoinsAddedPopUp : Page
             Desc.text = rewardType switch
             {
                 RewardDescType.WelcomeGift => Desc.text,
-                RewardDescType.WatchVideo => "Thank you for Watching!",
-                RewardDescType.Sharing => "Thank you for Sharing!",
-                RewardDescType.Rating => "Thank you for Rating!",
+                RewardDescType.WatchVideo => Texts.Get("reward.watched"),
+                RewardDescType.Sharing => Texts.Get("reward.shared"),
+                RewardDescType.Rating => Texts.Get("reward.rated"),
                 _ => "",
             };
         }
-        if (RewardDesc is not null) RewardDesc.text = "Your reward " + Coins.ToString(CultureInfo.InvariantCulture) + " Coins";
+        if (RewardDesc is not null) RewardDesc.text = Texts.Format("reward.coins", Coins);
         var tweens = Runtime.Tweens;
         if (PopUp is not null)
         {

@@ -23,7 +23,7 @@ public sealed class WelcomeGiftPage : Page
     public override void Open()
     {
         if (Message is not null)
-            Message.text = $"Headquarters sends {AdManager.instance?.WelcomeGiftReward ?? 0} coins for your first weapons.";
+            Message.text = Texts.Format("welcome.message", AdManager.instance?.WelcomeGiftReward ?? 0);
         base.Open();
         PopUpMotion.SlideIn(PopUp);
     }

@@ -73,6 +73,24 @@ public sealed class HostSettings
 
     public Difficulty Difficulty { get; set; } = Difficulty.Normal;
 
+    /// <summary>Text sizes the options offer, as factors on every text's own size.</summary>
+    public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
+
+    /// <summary>Factor on the size of every text on screen, one of <see cref="TextScales"/>.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Softer damage flashes, a steady low-health border and dimmer blast lights.</summary>
+    public bool ReducedFlash { get; set; }
+
+    /// <summary>The HUD's good and bad cues in blue and orange rather than green and red.</summary>
+    public bool SafeColours { get; set; }
+
+    /// <summary>Words on screen for the sounds that tell the player something.</summary>
+    public bool Captions { get; set; }
+
+    /// <summary>The language of the texts, one of <see cref="Texts.Codes"/>.</summary>
+    public string Language { get; set; } = Texts.EnglishCode;
+
     /// <summary>Keys chosen by the player for named buttons, replacing the shipped keys of that button.</summary>
     public Dictionary<string, Key[]> KeyBindings { get; } = new(StringComparer.Ordinal);
 
@@ -180,6 +198,17 @@ public sealed class HostSettings
                     break;
                 case "difficulty": Difficulty = ReadEnum(p, (Difficulty?)Difficulty) ?? Difficulty.Normal; break;
                 case "keyBindings": ReadBindings(p.Value); break;
+                case "textScale":
+                    var scale = ReadFloat(p, TextScales[0], TextScales[^1], TextScale);
+                    TextScale = TextScales.MinBy(t => MathF.Abs(t - scale));
+                    break;
+                case "reducedFlash": ReducedFlash = ReadBool(p, ReducedFlash); break;
+                case "safeColours": SafeColours = ReadBool(p, SafeColours); break;
+                case "captions": Captions = ReadBool(p, Captions); break;
+                case "language":
+                    if (p.Value.ValueKind == JsonValueKind.String && Array.IndexOf(Texts.Codes, p.Value.GetString()) >= 0) Language = p.Value.GetString()!;
+                    else Warnings.Add($"{FileName}: language must be one of {string.Join(", ", Texts.Codes)}; English is used");
+                    break;
                 // Fields of a newer build are left alone, so it can still read this file and the other way round.
                 default: break;
             }
@@ -277,6 +306,11 @@ public sealed class HostSettings
             else w.WriteNull("quality");
             w.WriteNumber("frameCap", FrameCap);
             w.WriteString("difficulty", Difficulty.ToString());
+            w.WriteString("language", Language);
+            w.WriteNumber("textScale", TextScale);
+            w.WriteBoolean("reducedFlash", ReducedFlash);
+            w.WriteBoolean("safeColours", SafeColours);
+            w.WriteBoolean("captions", Captions);
             w.WriteStartObject("keyBindings");
             foreach (var action in KeyBindings.Keys.Order(StringComparer.Ordinal))
             {

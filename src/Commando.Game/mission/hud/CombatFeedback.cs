@@ -2,6 +2,7 @@ using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.framework;
+using Commando.Game.shell;
 
 namespace Commando.Game.mission.hud;
 
@@ -16,6 +17,11 @@ public sealed class CombatFeedback : Component
     public static readonly Color Marker = new(1, 1, 1, 1);
     public static readonly Color KillMarker = Color.Hex("#FF453A");
     public static readonly Color Warning = Color.Hex("#FFB340");
+    /// <summary>Hurt for a player who tells red from green poorly: a strong orange.</summary>
+    public static readonly Color HurtSafe = Color.Hex("#FF7A00");
+
+    /// <summary>The damage flash's strength with reduced flashes asked for.</summary>
+    public const float ReducedFlash = 0.35f;
 
     /// <summary>Seconds a damage flash and a hit marker last.</summary>
     public const float FlashTime = 0.8f, MarkerTime = 0.3f;
@@ -70,16 +76,19 @@ public sealed class CombatFeedback : Component
             flashStart = now;
             Aim(p.lastDamageFrom);
         }
-        flash = Fade(now - flashStart, FlashTime);
+        var settings = HostSettings.Of(Runtime);
+        flash = Fade(now - flashStart, FlashTime) * (settings.ReducedFlash ? ReducedFlash : 1f);
 
         lowHealth = Player is { } q && q.maximumHitPoints > 0 && q.hitPoints >= 1f && q.hitPoints < q.maximumHitPoints * LowHealth
             && !(GameManager.instance?.PlayerDead ?? false);
-        var pulse = lowHealth ? 0.35f + 0.25f * MathF.Sin(now * 6f) : 0f;
-        Edge(Top, MathF.Max(front * flash, pulse));
-        Edge(Bottom, MathF.Max(behind * flash, pulse));
-        Edge(Left, MathF.Max(left * flash, pulse));
-        Edge(Right, MathF.Max(right * flash, pulse));
-        if (HealthText is not null) HealthText.color = lowHealth ? Hurt : healthColour;
+        // Reduced flashes keep the low-health border steady.
+        var pulse = !lowHealth ? 0f : settings.ReducedFlash ? 0.3f : 0.35f + 0.25f * MathF.Sin(now * 6f);
+        var hurt = settings.SafeColours ? HurtSafe : Hurt;
+        Edge(Top, MathF.Max(front * flash, pulse), hurt);
+        Edge(Bottom, MathF.Max(behind * flash, pulse), hurt);
+        Edge(Left, MathF.Max(left * flash, pulse), hurt);
+        Edge(Right, MathF.Max(right * flash, pulse), hurt);
+        if (HealthText is not null) HealthText.color = lowHealth ? hurt : healthColour;
 
         if (Weapons is { } set && set.hitsLanded != seenHits)
         {
@@ -156,10 +165,10 @@ public sealed class CombatFeedback : Component
 
     private static readonly float[] BandAlpha = [0.62f, 0.42f, 0.24f, 0.1f];
 
-    private static void Edge(Image[] bands, float strength)
+    private static void Edge(Image[] bands, float strength, Color hurt)
     {
         for (var i = 0; i < bands.Length; i++)
-            bands[i].color = Hurt with { a = strength * BandAlpha[Math.Min(i, BandAlpha.Length - 1)] };
+            bands[i].color = hurt with { a = strength * BandAlpha[Math.Min(i, BandAlpha.Length - 1)] };
     }
 
     /// <summary>Builds the feedback layer over the mission display, above its crosshair.</summary>
@@ -190,7 +199,9 @@ public sealed class CombatFeedback : Component
         }
         var cue = Ui.Label(root, "AmmoCue", Place.Center(0, 46, 260, 30), "", 20, Warning);
         cue.bold = true;
-        return canvas.gameObject.AddComponent<CombatFeedback>(f =>
+        var caption = Ui.Label(root, "Caption", Place.At(0.5f, 1, 0, -230, 900, 36), "", 24, Marker);
+        Ui.AddShadow(caption, 2, 0.9f);
+        var feedback = canvas.gameObject.AddComponent<CombatFeedback>(f =>
         {
             f.Player = player.GetComponent<FPSPlayer>();
             f.Weapons = player.GetComponentInChildren<WeaponSet>(true);
@@ -204,5 +215,13 @@ public sealed class CombatFeedback : Component
             f.HitMarks = marks;
             f.AmmoCue = cue;
         });
+        canvas.gameObject.AddComponent<Captions>(c =>
+        {
+            c.Line = caption;
+            c.Feedback = feedback;
+            c.Player = feedback.Player;
+            c.Weapons = feedback.Weapons;
+        });
+        return feedback;
     }
 }

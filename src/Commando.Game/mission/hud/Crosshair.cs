@@ -1,6 +1,7 @@
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.shell;
 
 namespace Commando.Game.mission.hud;
 
@@ -9,6 +10,8 @@ public sealed class Crosshair : Component
 {
     public static readonly Color Idle = new(1, 1, 1, 0.85f);
     public static readonly Color OnTarget = Color.Hex("#FF453A");
+    /// <summary>On target for a player who tells red from green poorly: orange, far from the idle white.</summary>
+    public static readonly Color OnTargetSafe = Color.Hex("#FF9F0A");
 
     private readonly List<Image> parts = new();
 
@@ -28,7 +31,7 @@ public sealed class Crosshair : Component
 
     protected override void OnFrame()
     {
-        var colour = onEnemy ? OnTarget : Idle;
+        var colour = onEnemy ? (HostSettings.Of(Runtime).SafeColours ? OnTargetSafe : OnTarget) : Idle;
         var spread = onEnemy ? 10f : 14f;
         for (var i = 0; i < parts.Count; i++)
         {

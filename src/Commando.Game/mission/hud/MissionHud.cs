@@ -4,6 +4,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Outside;
 using Commando.Engine.UI;
+using Commando.Game.shell;
 
 namespace Commando.Game.mission.hud;
 
@@ -12,6 +13,8 @@ namespace Commando.Game.mission.hud;
 public sealed class MissionHud
 {
     public static readonly Color Health = Color.Hex("#4CD964");
+    /// <summary>Health for a player who tells red from green poorly: blue.</summary>
+    public static readonly Color HealthSafe = Color.Hex("#3D9BFF");
     public static readonly Color RefugeeColour = Color.Hex("#5AC8FA");
     public static readonly Color EnemyMark = Palette.EnemyMark;
     public static readonly Color Hint = Color.Hex("#FFE08A");
@@ -137,18 +140,18 @@ public sealed class MissionHud
         // Health, top left.
         var healthPanel = Ui.Panel(h, "HealthPanel", Place.At(0, 0, 200, 42, 360, 52), new Color(0, 0, 0, 0.45f), cornerRadius: 0.4f);
         healthPanel.raycastTarget = false;
-        var cross = Ui.Label(healthPanel.transform, "Cross", Place.At(0, 0.5f, 26, 0, 40, 40), "+", 38, Health);
+        var cross = Ui.Label(healthPanel.transform, "Cross", Place.At(0, 0.5f, 26, 0, 40, 40), "+", 38, HostSettings.Of(rt).SafeColours ? HealthSafe : Health);
         cross.bold = true;
         var barBack = Ui.Panel(healthPanel.transform, "HealthBar", Place.At(0, 0.5f, 150, 0, 200, 16), new Color(1, 1, 1, 0.15f), cornerRadius: 0.5f);
         barBack.raycastTarget = false;
-        var healthFill = Ui.Panel(barBack.transform, "HealthBarFill", Place.Fill(), Health, cornerRadius: 0.5f);
+        var healthFill = Ui.Panel(barBack.transform, "HealthBarFill", Place.Fill(), HostSettings.Of(rt).SafeColours ? HealthSafe : Health, cornerRadius: 0.5f);
         healthFill.fillMethod = FillMethod.Horizontal;
         healthFill.raycastTarget = false;
         var healthText = Ui.Label(healthPanel.transform, "HealthText", Place.At(1, 0.5f, -50, 0, 90, 40), "100/100", 22, Palette.TextLight, TextAnchor.MiddleRight);
 
         var refugee = Ui.Panel(h, "RefugeeHealth", Place.At(0, 0, 190, 104, 340, 44), new Color(0, 0, 0, 0.45f), cornerRadius: 0.4f);
         refugee.raycastTarget = false;
-        Ui.Label(refugee.transform, "Label", Place.At(0, 0.5f, 62, 0, 110, 30), "REFUGEE", 18, RefugeeColour).bold = true;
+        Ui.Label(refugee.transform, "Label", Place.At(0, 0.5f, 62, 0, 110, 30), Texts.Get("hud.refugee"), 18, RefugeeColour).bold = true;
         var refugeeBack = Ui.Panel(refugee.transform, "Bar", Place.At(0, 0.5f, 230, 0, 200, 14), new Color(1, 1, 1, 0.15f), cornerRadius: 0.5f);
         refugeeBack.raycastTarget = false;
         var refugeeFill = Ui.Panel(refugeeBack.transform, "RefugeeHealthFill", Place.Fill(), RefugeeColour, cornerRadius: 0.5f);
@@ -159,7 +162,7 @@ public sealed class MissionHud
         // Kills and the timer, top centre.
         var killsPanel = Ui.Panel(h, "KillsPanel", Place.At(0.5f, 0, 0, 40, 220, 50), new Color(0, 0, 0, 0.45f), cornerRadius: 0.45f);
         killsPanel.raycastTarget = false;
-        Ui.Label(killsPanel.transform, "Caption", Place.At(0, 0.5f, 50, 0, 90, 30), "KILLS", 18, Palette.TextDim).bold = true;
+        Ui.Label(killsPanel.transform, "Caption", Place.At(0, 0.5f, 50, 0, 90, 30), Texts.Get("hud.kills"), 18, Palette.TextDim).bold = true;
         var kills = Ui.Label(killsPanel.transform, "KillsText", Place.At(1, 0.5f, -62, 0, 110, 40), "0/0", 28, Palette.Amber);
         kills.bold = true;
         var timer = Ui.Label(h, "TimerText", Place.At(0.5f, 0, 0, 88, 200, 34), "", 26, Palette.TextLight);
@@ -191,10 +194,10 @@ public sealed class MissionHud
         var next = Ui.Panel(switchButton.transform, "NextWeapon", Place.Fill(8, 4, 8, 4), Color.white);
         next.sprite = small[1];
         next.raycastTarget = false;
-        var zoom = Ui.Button(h, "ZoomBtn", Place.At(1, 0.5f, -80, 40, 96, 96), "AIM", () => { }, new Color(0, 0, 0, 0.45f), fontSize: 22);
+        var zoom = Ui.Button(h, "ZoomBtn", Place.At(1, 0.5f, -80, 40, 96, 96), Texts.Get("hud.aim"), () => { }, new Color(0, 0, 0, 0.45f), fontSize: 22);
         zoom.GetComponent<Image>()!.cornerRadius = 1f;
         var fire = Ui.Panel(h, "FireButton", Place.At(1, 0.5f, -200, 120, 120, 120), new Color(0.85f, 0.3f, 0.1f, 0.7f), cornerRadius: 1f);
-        Ui.Label(fire.transform, "Text", Place.Fill(), "FIRE", 26, Color.white).bold = true;
+        Ui.Label(fire.transform, "Text", Place.Fill(), Texts.Get("hud.fire"), 26, Color.white).bold = true;
         fire.gameObject.SetActive(false);
 
         // The middle of the view.
@@ -214,7 +217,7 @@ public sealed class MissionHud
         // The nuclear cell.
         var charging = Ui.Panel(h, "chargingHUD", Place.At(0.5f, 0, 0, 200, 420, 64), new Color(0, 0, 0, 0.55f), cornerRadius: 0.3f);
         charging.raycastTarget = false;
-        Ui.Label(charging.transform, "Caption", Place.At(0.5f, 0, 0, 18, 400, 26), "CHARGING NUCLEAR CELL", 18, Hint).bold = true;
+        Ui.Label(charging.transform, "Caption", Place.At(0.5f, 0, 0, 18, 400, 26), Texts.Get("hud.charging"), 18, Hint).bold = true;
         var chargeBack = Ui.Panel(charging.transform, "Bar", Place.At(0.5f, 1, 0, -18, 380, 14), new Color(1, 1, 1, 0.15f), cornerRadius: 0.5f);
         chargeBack.raycastTarget = false;
         var chargeFill = Ui.Panel(chargeBack.transform, "ChargeStatus", Place.Fill(), Hint, cornerRadius: 0.5f);
@@ -222,7 +225,7 @@ public sealed class MissionHud
         chargeFill.fillAmount = 0f;
         chargeFill.raycastTarget = false;
         charging.gameObject.SetActive(false);
-        var collectText = Ui.Label(h, "CollectText", Place.At(0.5f, 0, 0, 200, 700, 40), "The cell is charged. Go back and collect it!", 26, Hint);
+        var collectText = Ui.Label(h, "CollectText", Place.At(0.5f, 0, 0, 200, 700, 40), Texts.Get("hud.collectText"), 26, Hint);
         collectText.bold = true;
         collectText.gameObject.SetActive(false);
 
@@ -236,26 +239,26 @@ public sealed class MissionHud
         fpsLabel.gameObject.SetActive(false);
 
         // Over the display: cell buttons, banners and the pop-ups.
-        var activator = Ui.Button(root, "CellActivator", Place.At(0.5f, 1, 0, -150, 340, 80), "ACTIVATE CELL", () => { }, Hint, fontSize: 26, labelColor: Palette.Night);
+        var activator = Ui.Button(root, "CellActivator", Place.At(0.5f, 1, 0, -150, 340, 80), Texts.Get("hud.activateCell"), () => { }, Hint, fontSize: 26, labelColor: Palette.Night);
         activator.gameObject.SetActive(false);
-        var collector = Ui.Button(root, "CellCollector", Place.At(0.5f, 1, 0, -150, 340, 80), "COLLECT CELL", () => { }, Health, fontSize: 26, labelColor: Palette.Night);
+        var collector = Ui.Button(root, "CellCollector", Place.At(0.5f, 1, 0, -150, 340, 80), Texts.Get("hud.collectCell"), () => { }, Health, fontSize: 26, labelColor: Palette.Night);
         collector.gameObject.SetActive(false);
 
-        var complete = Banner(root, "MissionCompleteObj", "MISSION COMPLETE", Palette.Amber);
-        var refugeeDied = Banner(root, "RefugeeDiedObj", "THE REFUGEE IS DOWN", Palette.Danger);
+        var complete = Banner(root, "MissionCompleteObj", Texts.Get("hud.missionComplete"), Palette.Amber);
+        var refugeeDied = Banner(root, "RefugeeDiedObj", Texts.Get("hud.refugeeDown"), Palette.Danger);
 
         var fade = Ui.Panel(root, "FadeImage", Place.Fill(), new Color(0.05f, 0, 0, 0.72f));
         fade.gameObject.SetActive(false);
-        var (save, revive, giveUp) = Dialog(root, "SavePopUp", "YOU ARE DOWN", "One revive per mission. Get back on your feet?", "REVIVE", "GIVE UP");
+        var (save, revive, giveUp) = Dialog(root, "SavePopUp", Texts.Get("revive.title"), Texts.Get("revive.message"), Texts.Get("revive.revive"), Texts.Get("revive.giveUp"));
         var (pausePanel, resume, replay, home) = PauseDialog(root);
 
-        var help1 = HelpCard(root, "Help1", Place.At(0.75f, 0.5f, 0, 0, 460, 150), "LOOK AROUND", "Drag on the right side of the screen to turn.\nTap there to go on.");
-        var help2 = HelpCard(root, "Help2", Place.At(0.25f, 0.5f, 0, 0, 460, 150), "MOVE", "Use the stick at the lower left to walk.\nTap the left side to go on.");
-        var (help3, help3Close) = ClosableCard(root, "Help3", "SHOOT", "Keep the crosshair on an alien:\nyour gun fires by itself.");
-        var (help4, help4Close) = ClosableCard(root, "Help4", "SWITCH WEAPONS", "Tap the weapon button at the lower right\nto change weapons.");
-        var (level1Help, level1Close) = ClosableCard(root, "Level1Help", "MISSION", "Find the aliens and eliminate them.");
-        var (flameHelp, flameClose) = ClosableCard(root, "FirethrowerHelp", "FLAMETHROWER", "Hold the FIRE button to burn\nanything in front of you.");
-        var (refugeeHelp, refugeeClose) = ClosableCard(root, "RefugeeHelpPanel", "PROTECT THE REFUGEE", "Aliens are after the refugee.\nIf the refugee dies, the mission fails.");
+        var help1 = HelpCard(root, "Help1", Place.At(0.75f, 0.5f, 0, 0, 460, 150), Texts.Get("help.help1.title"), Texts.Get("help.help1.body"));
+        var help2 = HelpCard(root, "Help2", Place.At(0.25f, 0.5f, 0, 0, 460, 150), Texts.Get("help.help2.title"), Texts.Get("help.help2.body"));
+        var (help3, help3Close) = ClosableCard(root, "Help3", Texts.Get("help.help3.title"), Texts.Get("help.help3.body"));
+        var (help4, help4Close) = ClosableCard(root, "Help4", Texts.Get("help.help4.title"), Texts.Get("help.help4.body"));
+        var (level1Help, level1Close) = ClosableCard(root, "Level1Help", Texts.Get("help.level1Help.title"), Texts.Get("help.level1Help.body"));
+        var (flameHelp, flameClose) = ClosableCard(root, "FirethrowerHelp", Texts.Get("help.firethrowerHelp.title"), Texts.Get("help.firethrowerHelp.body"));
+        var (refugeeHelp, refugeeClose) = ClosableCard(root, "RefugeeHelpPanel", Texts.Get("help.refugeeHelpPanel.title"), Texts.Get("help.refugeeHelpPanel.body"));
 
         return new MissionHud
         {
@@ -311,7 +314,7 @@ public sealed class MissionHud
     {
         var shade = Ui.Panel(root, name, Place.Fill(), new Color(0, 0, 0, 0.45f));
         Card(shade.transform, "Card", Place.Center(0, -10, 560, 250), title, body);
-        var close = Ui.Button(shade.transform, "OkBtn", Place.Center(0, 68, 200, 60), "GOT IT", () => { }, Palette.Amber, fontSize: 26, labelColor: Palette.Night);
+        var close = Ui.Button(shade.transform, "OkBtn", Place.Center(0, 68, 200, 60), Texts.Get("hud.gotIt"), () => { }, Palette.Amber, fontSize: 26, labelColor: Palette.Night);
         shade.gameObject.SetActive(false);
         return (shade.gameObject, close);
     }
@@ -335,10 +338,10 @@ public sealed class MissionHud
         var card = Ui.Panel(shade.transform, "Card", Place.Center(0, 0, 420, 420), Palette.Panel, cornerRadius: 0.1f);
         card.outlineColor = Palette.PanelEdge;
         card.outlineWidth = 2;
-        Ui.Label(card.transform, "Title", Place.At(0.5f, 0, 0, 56, 380, 70), "PAUSED", 54, Palette.Amber).bold = true;
-        var resume = Ui.Button(card.transform, "ResumeBtn", Place.Center(0, -20, 300, 72), "RESUME", () => { }, Palette.Amber, fontSize: 28, labelColor: Palette.Night);
-        var replay = Ui.Button(card.transform, "ReplayBtn", Place.Center(0, 70, 300, 64), "RESTART", () => { }, Palette.Teal, fontSize: 26);
-        var home = Ui.Button(card.transform, "HomeBtn", Place.Center(0, 150, 300, 64), "MAIN MENU", () => { }, new Color(0.3f, 0.32f, 0.34f), fontSize: 26);
+        Ui.Label(card.transform, "Title", Place.At(0.5f, 0, 0, 56, 380, 70), Texts.Get("pause.title"), 54, Palette.Amber).bold = true;
+        var resume = Ui.Button(card.transform, "ResumeBtn", Place.Center(0, -20, 300, 72), Texts.Get("pause.resume"), () => { }, Palette.Amber, fontSize: 28, labelColor: Palette.Night);
+        var replay = Ui.Button(card.transform, "ReplayBtn", Place.Center(0, 70, 300, 64), Texts.Get("pause.restart"), () => { }, Palette.Teal, fontSize: 26);
+        var home = Ui.Button(card.transform, "HomeBtn", Place.Center(0, 150, 300, 64), Texts.Get("pause.mainMenu"), () => { }, new Color(0.3f, 0.32f, 0.34f), fontSize: 26);
         shade.gameObject.SetActive(false);
         return (shade.gameObject, resume, replay, home);
     }
