@@ -16,6 +16,7 @@ public sealed class GameScreen : IDisposable
     private WorldRenderer? world;
     private bool shown;
     private MultisampleTarget? target;
+    private readonly ScreenClear clear = new();
 
     /// <param name="fonts">The fonts' CPU half, if it was started early (see <see cref="Fonts.Prepare"/>).</param>
     public GameScreen(Log log, Task<Fonts.Faces>? fonts = null)
@@ -27,6 +28,9 @@ public sealed class GameScreen : IDisposable
 
     /// <summary>The samples each pixel is drawn with: 0 draws straight into the window's framebuffer.</summary>
     public int Samples => target?.Samples ?? 0;
+
+    /// <summary>How each frame is cleared; a benchmark's bare side clears the same way.</summary>
+    internal ScreenClear Clearing => clear;
 
     /// <summary>Where a frame is drawn when it is multisampled; a benchmark's bare side draws there too.</summary>
     internal MultisampleTarget? Target => target;
@@ -84,7 +88,7 @@ public sealed class GameScreen : IDisposable
     {
         Raylib.BeginDrawing();
         target?.Begin();
-        Raylib.ClearBackground(Background);
+        clear.Clear(Background);
         if (shown || runtime.FindComponent<Engine.Render.Camera>() is not null)
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         shown = true;

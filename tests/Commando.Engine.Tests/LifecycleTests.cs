@@ -1,3 +1,4 @@
+using System.Numerics;
 using Commando.Engine.Core;
 
 namespace Commando.Engine.Tests;
@@ -116,4 +117,57 @@ public class LifecycleTests
         rig.Host.Step();
         Assert.Equal(["first", "writer", "second writer", "reader", "late reader"], Ordered.Ran);
     }
+}
+
+public class TransformTests
+{
+    private static Vector3 At(Transform t) => t.WorldMatrix.Translation;
+
+    [Fact]
+    public void A_read_part_still_follows_every_ancestor_that_moves_after_it_was_read()
+    {
+        var rig = new TestRig();
+        var root = rig.Runtime.CreateObject("root").transform;
+        var hips = rig.Runtime.CreateObject("hips", root).transform;
+        var hand = rig.Runtime.CreateObject("hand", hips).transform;
+        hips.localPosition = new Vector3(0, 1, 0);
+        hand.localPosition = new Vector3(0.5f, 0, 0);
+        Assert.Equal(new Vector3(0.5f, 1, 0), At(hand));
+
+        // Read, as drawing reads every part, then moved at the top and in the middle.
+        root.localPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(10.5f, 1, 0), At(hand));
+        hips.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.Equal(10f, At(hand).X, 4);
+        Assert.Equal(-0.5f, At(hand).Z, 4);
+        root.localScale = new Vector3(2);
+        Assert.Equal(new Vector3(10, 2, -1), Round(At(hand)));
+        // The middle read first: the part below it must still see the change.
+        root.localPosition = Vector3.Zero;
+        _ = At(hips);
+        Assert.Equal(new Vector3(0, 2, -1), Round(At(hand)));
+    }
+
+    [Fact]
+    public void A_part_given_a_new_parent_takes_that_parent_s_place()
+    {
+        var rig = new TestRig();
+        var a = rig.Runtime.CreateObject("a").transform;
+        var b = rig.Runtime.CreateObject("b").transform;
+        var part = rig.Runtime.CreateObject("part", a).transform;
+        a.localPosition = new Vector3(1, 0, 0);
+        b.localPosition = new Vector3(0, 0, 5);
+        part.localPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(1, 1, 0), At(part));
+        part.SetParent(b);
+        Assert.Equal(new Vector3(0, 1, 5), At(part));
+        part.SetParent(a, keepWorld: true);
+        Assert.Equal(new Vector3(0, 1, 5), Round(At(part)));
+        a.localPosition = Vector3.Zero;
+        Assert.Equal(new Vector3(-1, 1, 5), Round(At(part)));
+        part.SetParent(null);
+        Assert.Equal(new Vector3(-1, 1, 5), Round(At(part)));
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 }

@@ -5,7 +5,7 @@ using Commando.Game.sound;
 // Measures recordings of the game (--audio-out, or a null sink's capture) and the game's own clips.
 var inv = CultureInfo.InvariantCulture;
 const string usage = """
-    usage: commando-soundmeter FILE.wav [--span NAME FROM TO]... [--trace FILE --between NAME EVENT=VALUE EVENT=VALUE|next]...
+    usage: commando-soundmeter FILE.wav|FILE.raw [--span NAME FROM TO]... [--trace FILE --between NAME EVENT=VALUE EVENT=VALUE|next]...
              loudness, peaks, range, width and silence of each span; --between finds a span in the run's trace: from the
              first line of EVENT whose value is VALUE to the next matching line after it ("next": the event's next line)
            commando-soundmeter --clips                             every weapon's single shot and the interface sounds
@@ -20,7 +20,8 @@ if (args[0] == "--clips") return Clips();
 WavSound sound;
 try
 {
-    sound = WavSound.Read(args[0]);
+    // A .raw file is what a sound server's monitor gives: 16-bit little-endian stereo at 48 kHz.
+    sound = args[0].EndsWith(".raw", StringComparison.OrdinalIgnoreCase) ? Raw(File.ReadAllBytes(args[0])) : WavSound.Read(args[0]);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
 {
@@ -87,6 +88,18 @@ return 0;
         if (match) return (e.GetProperty("t").GetDouble(), n);
     }
     return null;
+}
+
+static WavSound Raw(byte[] bytes)
+{
+    var frames = bytes.Length / 4;
+    var (l, r) = (new float[frames], new float[frames]);
+    for (var i = 0; i < frames; i++)
+    {
+        l[i] = BitConverter.ToInt16(bytes, 4 * i) / 32768f;
+        r[i] = BitConverter.ToInt16(bytes, 4 * i + 2) / 32768f;
+    }
+    return new WavSound(Mixer.SampleRate, [l, r]);
 }
 
 int Clips()

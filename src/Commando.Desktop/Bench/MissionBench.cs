@@ -76,7 +76,7 @@ public static class MissionBench
                     return 1;
                 }
                 // The game's meshes stay loaded while the bare loop draws them.
-                RenderBench.BareRound(recording, bare, bareTimes, screen.Target, SettleFrames);
+                RenderBench.BareRound(recording, bare, bareTimes, screen, SettleFrames);
                 screen.Dispose();
                 results.Add(result);
                 ratios[r] = result.Mean / bareTimes.Mean();

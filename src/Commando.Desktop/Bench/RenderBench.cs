@@ -72,11 +72,11 @@ public static class RenderBench
             RenderStats stats = default;
             // An unmeasured pair first: shaders are compiled and the recording grows to its size.
             GameRound(driver, screen, camera, recording, game, clock, WarmUpSeconds, out _, out _);
-            BareRound(recording, bare, bareTimes, screen.Target);
+            BareRound(recording, bare, bareTimes, screen);
             for (var r = 0; r < rounds; r++)
             {
                 GameRound(driver, screen, camera, recording, game, clock, roundSeconds, out var bytes, out stats);
-                BareRound(recording, bare, bareTimes, screen.Target);
+                BareRound(recording, bare, bareTimes, screen);
                 allocated += bytes;
                 frames += game.Count;
                 gameP50[r] = game.Percentile(0.5);
@@ -128,7 +128,7 @@ public static class RenderBench
     }
 
     /// <summary>The bare side: each recorded frame issued again, with only raylib between the recording and the screen.</summary>
-    internal static void BareRound(DrawRecording recording, WorldPainter painter, FrameTimes times, MultisampleTarget? target, int skip = 0)
+    internal static void BareRound(DrawRecording recording, WorldPainter painter, FrameTimes times, GameScreen screen, int skip = 0)
     {
         times.Clear();
         var clock = Stopwatch.StartNew();
@@ -136,10 +136,10 @@ public static class RenderBench
         {
             var start = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            target?.Begin();
-            Raylib.ClearBackground(GameScreen.Background);
+            screen.Target?.Begin();
+            screen.Clearing.Clear(GameScreen.Background);
             recording.Replay(f, painter);
-            target?.Resolve();
+            screen.Target?.Resolve();
             Raylib.EndDrawing();
             if (f >= skip) times.Add(clock.Elapsed.TotalMilliseconds - start);
         }

@@ -9,8 +9,14 @@ public sealed class Transform
     private Vector3 pos;
     private Quaternion rot = Quaternion.Identity;
     private Vector3 scale = Vector3.One;
+    // The world matrix is worked out when read, from the parent's: a move marks only the transform moved, never its
+    // descendants, so moving a model whose parts were all read (as drawing reads them) costs what moving one nobody
+    // looked at costs.
     private Matrix4x4 world = Matrix4x4.Identity;
-    private bool worldDirty = true;
+    private int localVersion = 1;
+    private int builtLocal;
+    private int builtFromParent;
+    private int worldVersion;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -33,36 +39,43 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => pos;
-        set { pos = value; MarkDirty(); }
+        set { pos = value; localVersion++; }
     }
 
     public Quaternion localRotation
     {
         get => rot;
-        set { rot = value; MarkDirty(); }
+        set { rot = value; localVersion++; }
     }
 
     public Vector3 localScale
     {
         get => scale;
-        set { scale = value; MarkDirty(); }
+        set { scale = value; localVersion++; }
     }
 
     /// <summary>Local-to-world matrix, cached until this transform or an ancestor moves.</summary>
-    public Matrix4x4 WorldMatrix
+    public Matrix4x4 WorldMatrix => World();
+
+    private ref readonly Matrix4x4 World()
     {
-        get
+        if (parent is null)
         {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(scale)
-                    * Matrix4x4.CreateFromQuaternion(rot)
-                    * Matrix4x4.CreateTranslation(pos);
-                world = parent is null ? local : local * parent.WorldMatrix;
-                worldDirty = false;
-            }
-            return world;
+            if (builtLocal != localVersion) Build(Matrix4x4.Identity, 0);
+            return ref world;
         }
+        ref readonly var above = ref parent.World();
+        if (builtLocal != localVersion || builtFromParent != parent.worldVersion) Build(above, parent.worldVersion);
+        return ref world;
+    }
+
+    private void Build(in Matrix4x4 above, int aboveVersion)
+    {
+        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        world = parent is null ? local : local * above;
+        builtLocal = localVersion;
+        builtFromParent = aboveVersion;
+        worldVersion++;
     }
 
     public Vector3 position
@@ -99,7 +112,7 @@ public sealed class Transform
         parent = newParent;
         newParent?.children.Add(this);
         if (keepWorld) { position = worldPos; rotation = worldRot; }
-        MarkDirty();
+        localVersion++;
         gameObject.ParentChanged();
     }
 
@@ -127,14 +140,6 @@ public sealed class Transform
         for (var p = this; p is not null; p = p.parent)
             if (p == other) return true;
         return false;
-    }
-
-    private void MarkDirty()
-    {
-        // A clean child implies a clean parent, so a dirty transform has dirty descendants already.
-        if (worldDirty) return;
-        worldDirty = true;
-        foreach (var c in children) c.MarkDirty();
     }
 
     // Kept for drawing between steps (Presentation): the pose before the last step, and the logic's pose while a frame is drawn.
