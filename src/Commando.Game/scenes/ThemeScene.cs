@@ -80,6 +80,7 @@ public static class ThemeScene
             if (e.AttacksRefugee)
             {
                 ai.fireRate = enemyBook.refugeeAttackers.shotsPerSecond;
+                ai.refugeeApproach = enemyBook.refugeeAttackers.approachPace;
                 ai.burst = 1;
                 ai.burstPause = 0f;
             }
