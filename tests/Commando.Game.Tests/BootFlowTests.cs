@@ -65,6 +65,28 @@ public class BootFlowTests
         Assert.False(ad.Loading.activeSelf);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    public void A_key_or_a_click_skips_the_start_up_wait_and_the_screen_says_so(string how)
+    {
+        var rig = new GameRig(GameRig.Returning());
+        rig.Host.Step();
+        var ad = AdManager.instance!;
+        Assert.True(ad.Loading!.activeSelf);
+        Assert.Equal(scenes.StartupScene.SkipText, ad.Loading.transform.Find("Skip")!.gameObject.GetComponent<Engine.UI.Text>()!.text);
+        rig.Host.RunFor(0.5f);
+        rig.Host.Feed = how == "key" ? i => i.SetKey(Engine.Input.Key.Space, true) : i => i.SetPointer(new System.Numerics.Vector2(640, 360), true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step(3);
+        Assert.Equal("Menu", rig.Scene);
+        Assert.False(ad.Loading.activeSelf);
+        // The wait that was skipped does not load the menu a second time.
+        rig.Host.RunFor(8.5f);
+        Assert.Single(rig.Events("scene"), e => e.GetProperty("name").GetString() == "Menu");
+    }
+
     [Fact]
     public void The_eight_second_wait_is_game_time_and_stands_still_while_paused()
     {

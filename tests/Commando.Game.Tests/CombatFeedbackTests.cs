@@ -95,6 +95,22 @@ public class CombatFeedbackTests
     }
 
     [Fact]
+    public void No_ammunition_cue_shows_over_a_stopped_mission()
+    {
+        var (w, f) = Build();
+        w.Weapons.current!.bulletsLeft = 2;
+        w.Host.Step();
+        Assert.Equal(CombatFeedback.ReloadText, f.AmmoCue!.text);
+        w.Gm!.PauseGame(true);
+        w.Host.Step();
+        Assert.True(f.covered);
+        Assert.Equal("", f.AmmoCue.text);
+        w.Gm.PauseGame(false);
+        w.Host.Step();
+        Assert.Equal(CombatFeedback.ReloadText, f.AmmoCue.text);
+    }
+
+    [Fact]
     public void A_dead_grunt_drops_its_weapon_and_walking_over_it_fills_the_reserve_by_a_clip()
     {
         EnemyAI? alien = null;

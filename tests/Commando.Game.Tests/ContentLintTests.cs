@@ -14,11 +14,13 @@ public class ContentLintTests
         [
             "Left", "Right", "Forward", "Back", "Fire", "Zoom", "Reload", "Fire Mode", "Jump", "Crouch", "Prone",
             "Lean Left", "Lean Right", "Use", "Throw Grenade", "Melee Attack", "Toggle Flashlight", "Holster Weapon",
-            "Drop Weapon", "Bullet Time", "Toggle Deadzone Aiming", "Help", "Main Menu", "Pause", "Select Next Weapon",
-            "Select Previous Weapon", "Select Next Grenade",
-            .. Enumerable.Range(0, 10).Select(i => $"Select Weapon {i}"),
+            "Drop Weapon", "Bullet Time", "Help", "Main Menu", "Pause", "Select Next Weapon",
+            "Select Previous Weapon", "Select Next Grenade", "Select Weapon 1", "Select Weapon 2", "Select Weapon 3",
         ];
         Assert.Equal([], buttons.Where(n => !b.Buttons.ContainsKey(n) || b.Buttons[n].Keys.Count == 0).ToArray());
+        // The mapping reads these too, but this game has three slots and no weapon pivot: the KEYS page does not offer them.
+        string[] meaningless = ["Toggle Deadzone Aiming", .. Enumerable.Range(4, 6).Select(i => $"Select Weapon {i}"), "Select Weapon 0"];
+        Assert.Equal([], meaningless.Where(b.Buttons.ContainsKey).ToArray());
         string[] axes = ["Joystick Move X", "Joystick Move Y", "Joystick Look X", "Joystick Look Y", "Xbox Dpad X", "Xbox Dpad Y", "Mouse Scroll Wheel"];
         Assert.Equal([], axes.Where(n => !b.Axes.ContainsKey(n)).ToArray());
     }

@@ -114,6 +114,19 @@ public class DailyRewardsTests
     }
 
     [Fact]
+    public void A_claimed_day_is_marked_and_does_not_look_like_one_to_take()
+    {
+        var (_, calendar, _) = Start(new() { [StoreKeys.LastReward] = 2 }, new() { ["DailyRewardsLastClaim"] = "2026-03-01" });
+        calendar.Refresh();
+        Assert.True(calendar.DayStamps[0].activeSelf);
+        Assert.True(calendar.DayStamps[1].activeSelf);
+        Assert.False(calendar.DayStamps[2].activeSelf);
+        Assert.NotEqual(calendar.DayTiles[1].color, calendar.DayTiles[2].color);
+        Assert.NotEqual(calendar.ClaimedColor, calendar.TodayColor);
+        Assert.True(calendar.DayTexts[1].color.a < calendar.DayTexts[2].color.a);
+    }
+
+    [Fact]
     public void Weapon_selection_reads_the_day_the_prize_weapon_unlocks_on_from_the_calendar()
     {
         var (rig, calendar, date) = Start(new() { [StoreKeys.LastReward] = 3 }, new() { ["DailyRewardsLastClaim"] = "2026-03-01" });
@@ -121,7 +134,8 @@ public class DailyRewardsTests
         rig.Runtime.Scenes.Load(SceneNames.WeaponSelection);
         rig.Host.Step(2);
         for (var i = 0; i < 9; i++) WeaponSelection.instance!.next();
-        Assert.Equal("Unlocks on  4th day", WeaponSelection.instance!.ButtonText!.text);
+        // The calendar's own day, as its tile says: DAY 8.
+        Assert.Equal("Unlocks on  8th day", WeaponSelection.instance!.ButtonText!.text);
         Assert.NotNull(date);
     }
 

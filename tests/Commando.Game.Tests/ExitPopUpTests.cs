@@ -68,10 +68,11 @@ public class ExitPopUpTests
         Assert.Equal(["https://maker.example/exit", AppIdentity.identifier], show.GetProperty("args").EnumerateArray().Select(a => a.GetString()));
     }
 
+    // With or without an exit page to offer, the back key closes the more-games page it is on and opens nothing over it.
     [Theory]
-    [InlineData("https://maker.example/exit", false)]
-    [InlineData("", true)]
-    public void With_the_more_games_page_showing_offline_the_back_key_hides_it_or_opens_the_own_pop_up_without_an_exit_page(string link, bool ownOpens)
+    [InlineData("https://maker.example/exit")]
+    [InlineData("")]
+    public void With_the_more_games_page_showing_the_back_key_closes_it(string link)
     {
         var rig = Menu(false, link);
         AdManager.instance!.MgLink = "https://maker.example/games";
@@ -79,9 +80,8 @@ public class ExitPopUpTests
         web.ShowMoreGames();
         Assert.Equal("moregames", WebViewPlugin.Of(rig.Runtime).Showing);
         Back(rig);
-        Assert.Equal(ownOpens, ExitPopUp.instance!.isNativeExtiOpened);
-        Assert.Equal(ownOpens, web.showWebView);
-        Assert.Equal(ownOpens ? "moregames" : null, WebViewPlugin.Of(rig.Runtime).Showing);
+        Assert.False(ExitPopUp.instance!.isNativeExtiOpened);
+        Assert.Null(WebViewPlugin.Of(rig.Runtime).Showing);
     }
 
     [Fact]

@@ -20,8 +20,10 @@ public class GrenadeTests
         var carried = belt.SelectedCount;
         Assert.True(carried > 0);
 
-        w.Input.grenadeHold = true;
-        w.Host.Step(30);
+        w.Input.grenadeHold = w.Input.grenadePress = true;
+        w.Host.Step();
+        w.Input.grenadePress = false;
+        w.Host.Step(29);
         Assert.True(belt.cooking);
         Assert.Equal(carried, belt.SelectedCount);
         w.Input.grenadeHold = false;
@@ -45,7 +47,7 @@ public class GrenadeTests
         var w = new World();
         var belt = Belt(w);
         Array.Fill(belt.counts, 0);
-        w.Input.grenadeHold = true;
+        w.Input.grenadeHold = w.Input.grenadePress = true;
         w.Host.Step(2);
         Assert.False(belt.cooking);
         w.Input.grenadeHold = false;
@@ -62,7 +64,9 @@ public class GrenadeTests
     public void Held_past_its_fuse_it_bursts_in_the_hand()
     {
         var w = new World();
-        w.Input.grenadeHold = true;
+        w.Input.grenadeHold = w.Input.grenadePress = true;
+        w.Host.Step();
+        w.Input.grenadePress = false;
         w.Host.RunFor(Frag.fuse + 0.2f);
         Assert.False(Belt(w).cooking);
         Assert.True(w.Fps.hitPoints < w.Fps.maximumHitPoints);
@@ -138,7 +142,7 @@ public class GrenadeTests
         var w = new World((rt, _) => World.StillAlien(rt, 10f));
         w.Host.Step(2);
         Assert.True(w.Input.fireHold);
-        w.Input.grenadeHold = true;
+        w.Input.grenadeHold = w.Input.grenadePress = true;
         w.Host.Step(2);
         Assert.False(w.Input.fireHold);
     }

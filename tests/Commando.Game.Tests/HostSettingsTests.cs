@@ -34,6 +34,12 @@ public sealed class HostSettingsTests : IDisposable
         a.Quality = GraphicsQuality.Low;
         a.FrameCap = 144;
         a.Difficulty = Difficulty.Hard;
+        a.CrouchToggle = true;
+        a.ProneToggle = true;
+        a.CrosshairStyle = CrosshairStyle.Dot;
+        a.CrosshairColour = CrosshairColour.Cyan;
+        a.CrosshairSize = 1.5f;
+        a.Gamma = 1.3f;
         a.KeyBindings["Jump"] = [Key.J, Key.Space];
         a.KeyBindings["Reload"] = [];
         a.MarkChanged();
@@ -46,6 +52,8 @@ public sealed class HostSettingsTests : IDisposable
         Assert.Equal((0.8f, 0.25f, 0f), (b.MasterVolume, b.MusicVolume, b.EffectsVolume));
         Assert.Equal((false, true, true, AntiAliasing.X2, 144, Difficulty.Hard),
             (b.AimTriggeredFire, b.AdsToggle, b.ShowFps, b.AntiAliasing, b.FrameCap, b.Difficulty));
+        Assert.Equal((true, true, CrosshairStyle.Dot, CrosshairColour.Cyan, 1.5f, 1.3f),
+            (b.CrouchToggle, b.ProneToggle, b.CrosshairStyle, b.CrosshairColour, b.CrosshairSize, b.Gamma));
         Assert.Equal(GraphicsQuality.Low, b.Quality);
         Assert.Equal([Key.J, Key.Space], b.KeyBindings["Jump"]);
         Assert.Empty(b.KeyBindings["Reload"]);
@@ -125,6 +133,11 @@ public sealed class HostSettingsTests : IDisposable
         { "{\"antiAliasing\": \"X16\"}", s => s.AntiAliasing, null },
         { "{\"quality\": \"Ultra\"}", s => s.Quality, null },
         { "{\"frameCap\": 75}", s => s.FrameCap, 0 },
+        { "{\"gamma\": 5}", s => s.Gamma, HostSettings.MaxGamma },
+        { "{\"crosshairSize\": 0}", s => s.CrosshairSize, HostSettings.MinCrosshairSize },
+        { "{\"crosshairStyle\": \"star\"}", s => s.CrosshairStyle, CrosshairStyle.Cross },
+        { "{\"crosshairColour\": \"plaid\"}", s => s.CrosshairColour, CrosshairColour.White },
+        { "{\"crouchToggle\": 1}", s => s.CrouchToggle, false },
         { "{\"keyBindings\": {\"Jump\": [\"Space\", \"Banana\"]}}", s => s.KeyBindings.ContainsKey("Jump"), false },
         { "{\"keyBindings\": {\"Jump\": \"Space\"}}", s => s.KeyBindings.ContainsKey("Jump"), false },
     };

@@ -115,6 +115,36 @@ public class InputMappingTests
     }
 
     [Fact]
+    public void With_the_toggle_options_a_press_switches_crouch_and_prone_and_one_ends_the_other()
+    {
+        var rig = Mission();
+        var settings = HostSettings.Of(rig.Runtime);
+        var ic = InputControl.instance!;
+        void Tap(Key key)
+        {
+            rig.Host.Feed = i => i.SetKey(key, true);
+            rig.Host.Step();
+            rig.Host.Feed = null;
+            rig.Host.Step(3);
+        }
+        // Held by default: let go, it ends.
+        Tap(Key.C);
+        Assert.False(ic.crouchHold);
+
+        settings.CrouchToggle = settings.ProneToggle = true;
+        Tap(Key.C);
+        Assert.True(ic.crouchHold);
+        Tap(Key.Z);
+        Assert.True(ic.proneHold);
+        Assert.False(ic.crouchHold);
+        Tap(Key.Z);
+        Assert.False(ic.proneHold);
+        Tap(Key.C);
+        Tap(Key.C);
+        Assert.False(ic.crouchHold);
+    }
+
+    [Fact]
     public void While_the_player_restarts_fire_is_released_every_frame()
     {
         var rig = Mission();

@@ -3,7 +3,9 @@ using Commando.Engine.Core;
 using Commando.Engine.Outside;
 using Commando.Engine.Store;
 using Commando.Engine.UI;
+using Commando.Game.mission;
 using Commando.Game.mission.hud;
+using Commando.Game.shell;
 
 namespace Commando.Game.Tests;
 
@@ -98,5 +100,25 @@ public class MinimapTests
         Assert.Equal(1, map.MarkerCount);
         map.RemoveAllMarkers();
         Assert.Equal(0, map.MarkerCount);
+    }
+
+    [Theory]
+    [InlineData(CrosshairStyle.Cross, true, true)]
+    [InlineData(CrosshairStyle.Dot, true, false)]
+    [InlineData(CrosshairStyle.Ticks, false, true)]
+    public void The_crosshair_follows_the_options_style_size_and_colour(CrosshairStyle style, bool dot, bool ticks)
+    {
+        var rig = new GameRig(GameRig.Returning(), startScene: "Theme1");
+        Assert.True(rig.Host.RunUntil(() => GameManager.instance?.Crosshair is not null, 3f));
+        var settings = HostSettings.Of(rig.Runtime);
+        settings.CrosshairStyle = style;
+        settings.CrosshairSize = 2f;
+        settings.CrosshairColour = CrosshairColour.Green;
+        rig.Host.Step(2);
+        var cross = GameManager.instance!.Crosshair!.transform;
+        Assert.Equal(dot, cross.Find("Dot")!.gameObject.activeSelf);
+        Assert.Equal(ticks, cross.Find("Up")!.gameObject.activeSelf);
+        Assert.Equal(new System.Numerics.Vector2(6, 24), cross.Find("Up")!.gameObject.GetComponent<Engine.UI.RectTransform>()!.sizeDelta);
+        Assert.Equal(Crosshair.ColourOf(CrosshairColour.Green), cross.Find("Up")!.gameObject.GetComponent<Engine.UI.Image>()!.color);
     }
 }

@@ -288,6 +288,38 @@ public class MissionTests
     }
 
     [Fact]
+    public void A_key_that_takes_a_help_card_away_does_not_also_do_its_action()
+    {
+        var rig = Mission(1);
+        Assert.True(Gm.Help1!.activeSelf);
+        var set = Gm.Player!.GetComponentInChildren<WeaponSet>()!;
+        var held = set.current;
+        Assert.NotNull(held);
+        rig.Host.Feed = i => i.SetKey(Key.H, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.False(Gm.Help1.activeSelf);
+        Assert.Same(held, set.current);
+        // With the card gone, the same key holsters.
+        rig.Host.Feed = i => i.SetKey(Key.H, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        Assert.Null(set.current);
+    }
+
+    [Fact]
+    public void The_main_menu_key_stops_the_mission_on_the_pause_panel()
+    {
+        var rig = Mission(2);
+        rig.Host.Feed = i => i.SetKey(Key.M, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        Assert.True(Gm.PausePanel!.activeSelf);
+        Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
     public void The_mouse_turns_the_view_in_every_drawn_frame_and_the_steps_end_where_the_frames_showed()
     {
         var rig = Mission(2);
@@ -352,7 +384,10 @@ public class CellAndRefillTests
         PutPlayer(rig, cell.transform.position + new Vector3(1, 0, 0));
         Assert.Equal(0f, rig.Runtime.Clock.TimeScale);
         Assert.True(gm.CellActivator!.gameObject.activeSelf);
-        rig.Host.Click("ACTIVATE CELL");
+        // Use presses the button as a click does.
+        rig.Host.Feed = i => i.SetKey(Key.F, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
         Assert.Equal(CellState.Activated, cell.State);
         Assert.Equal(1f, rig.Runtime.Clock.TimeScale);
         Assert.True(gm.chargingHUD!.activeSelf);
@@ -370,7 +405,10 @@ public class CellAndRefillTests
         Assert.True(gm.CollectText!.activeSelf);
 
         PutPlayer(rig, cell.transform.position + new Vector3(1, 0, 0));
-        rig.Host.Click("COLLECT CELL");
+        // So does Enter.
+        rig.Host.Feed = i => i.SetKey(Key.Enter, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
         Assert.Equal(CellState.Collected, cell.State);
         Assert.True(gm.MissionCompleteObj!.activeSelf);
         Assert.True(gm.EnemiesKilled < gm.KillTarget);

@@ -66,7 +66,15 @@ public sealed class OptionsPageTests : IDisposable
         rig.Host.Click("AntiAliasingMore");
         rig.Host.Click("FrameCapMore");
         rig.Host.Click("FrameCapMore");
+        rig.Host.Click("TabGAME");
+        rig.Host.Click("CrouchToggleMore");
+        rig.Host.Click("TabGRAPHICS");
         rig.Host.Click("ShowFpsMore");
+        rig.Host.Click("TabSCREEN");
+        rig.Host.Click("CrosshairStyleMore");
+        rig.Host.Click("CrosshairSizeMore");
+        rig.Host.Click("CrosshairColourLess");
+        rig.Host.Click("GammaMore");
         Assert.False(File.Exists(Path.Combine(dir, HostSettings.FileName)));
         rig.Host.Click("OptionsDoneBtn");
 
@@ -75,6 +83,8 @@ public sealed class OptionsPageTests : IDisposable
         Assert.Equal((75f, 0.9, true, 0.9), (read.FieldOfView, Math.Round(read.MouseSensitivity, 3), read.InvertMouseY, Math.Round(read.MusicVolume, 3)));
         Assert.Equal((Difficulty.Hard, false, true), (read.Difficulty, read.AimTriggeredFire, read.AdsToggle));
         Assert.Equal((AntiAliasing.Off, 60, true), (read.AntiAliasing, read.FrameCap, read.ShowFps));
+        Assert.Equal((true, false, CrosshairStyle.Dot, 1.25f, CrosshairColour.Magenta, 1.1),
+            (read.CrouchToggle, read.ProneToggle, read.CrosshairStyle, read.CrosshairSize, read.CrosshairColour, Math.Round(read.Gamma, 3)));
     }
 
     [Fact]

@@ -56,6 +56,12 @@ public sealed class RemoteConfigTests
         Assert.Equal(10, XMLReader.instance!.NextMGIndex);
         Assert.Equal((true, 10), (LCMoreGames.instance!.IsCreatedMGList, LCMoreGames.instance.MgListCount));
 
+        // The strip took its pictures after the last one had arrived, not while it was on its way.
+        var lines = rig.Trace.Lines().ToList();
+        var created = lines.FindIndex(l => l.Contains("\"op\":\"created\""));
+        var lastPicture = lines.FindLastIndex(l => l.Contains("\"event\":\"picture\"") && l.Contains("\"promoted\""));
+        Assert.True(created > lastPicture, $"created at line {created}, last picture at {lastPicture}");
+
         // One picture per frame at most: each finished download starts the next.
         var promoted = rig.Events("picture").Where(e => e.GetProperty("kind").GetString() == "promoted").ToList();
         Assert.Equal(Enumerable.Range(0, 10), promoted.Select(e => e.GetProperty("index").GetInt32()));
@@ -176,9 +182,10 @@ public sealed class RemoteConfigTests
     }
 
     [Theory]
-    [InlineData(1, 3, false)]
-    [InlineData(3, 1, true)]
-    public void Fewer_store_links_than_pictures_stop_the_chain_early(int storeLinks, int pictures, bool stripFilled)
+    [InlineData(1, 3, 1)]
+    [InlineData(3, 1, 1)]
+    [InlineData(2, 4, 2)]
+    public void Fewer_store_links_than_pictures_stop_the_chain_early_and_the_strip_takes_what_came(int storeLinks, int pictures, int shown)
     {
         using var server = new SampleAdServer();
         var attrs = string.Concat(Enumerable.Range(1, pictures).Select(n => $"mgImgLink{n}=\"{server.Root}pictures/game{n}.png\" "))
@@ -188,7 +195,8 @@ public sealed class RemoteConfigTests
 
         Assert.NotNull(Ad.MgImgList[0]);
         Assert.Equal(Math.Min(storeLinks, pictures), Ad.MgImgList.Count(p => p is not null));
-        Assert.Equal(stripFilled, LCMoreGames.instance!.IsCreatedMGList);
+        Assert.True(LCMoreGames.instance!.IsCreatedMGList);
+        Assert.Equal(shown, LCMoreGames.instance.MgListCount);
     }
 
     [Fact]

@@ -266,6 +266,18 @@ public class SoundTests
         Assert.Equal(0, w.Rt.Audio.Mixer.ActiveVoices);
     }
 
+    [Fact]
+    public void The_fall_to_the_revive_offer_is_heard_even_right_after_another_hit()
+    {
+        var trace = Trace.ToMemory();
+        var w = new World(trace: trace);
+        w.Fps.ApplyDamage(10f);
+        w.Fps.ApplyDamage(w.Fps.hitPoints);
+        Assert.True(w.Fps.hitPoints < 1f);
+        w.Host.Step();
+        Assert.Equal(2, Heard(trace, "player-hurt"));
+    }
+
     private static int Heard(Trace trace, string clip) =>
         trace.Lines().Count(l => l.Contains("\"event\":\"sound\"") && l.Contains($"\"clip\":\"{clip}\""));
 

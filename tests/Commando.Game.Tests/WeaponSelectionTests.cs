@@ -47,6 +47,10 @@ public class WeaponSelectionTests
         Assert.True(Screen.Lock!.activeSelf);
 
         Screen.BuyButtonAction();
+        // Coins are spent only once the question is answered.
+        Assert.Equal(bought, Screen.ConfirmPanel!.activeSelf);
+        Assert.False(Screen.IsOwned(category, 2));
+        Screen.ConfirmPurchase();
         Assert.Equal(bought, Screen.IsOwned(category, 2));
         Assert.Equal(bought ? extra : price + extra, rig.Store.GetInt(StoreKeys.TotalMoney));
         Assert.Equal(bought ? 2 : 1, rig.Store.GetInt(StoreKeys.SelWeapon(category)));
@@ -73,6 +77,9 @@ public class WeaponSelectionTests
         var price = Screen.SecPrices[2];
         Assert.Equal(price.ToString(), Caption);
         rig.Host.Click("BuyButton");
+        Assert.Equal(100000, rig.Store.GetInt(StoreKeys.TotalMoney));
+        Assert.Contains(price.ToString(), Screen.ConfirmText!.text);
+        rig.Host.Click("ConfirmBuy");
         Assert.Equal(100000 - price, rig.Store.GetInt(StoreKeys.TotalMoney));
         Assert.Equal(StoreKeys.Unlocked, rig.Store.GetString(StoreKeys.SWepStatus(3)));
         Assert.Equal(3, rig.Store.GetInt(StoreKeys.SelWeapon(2)));
@@ -86,6 +93,27 @@ public class WeaponSelectionTests
         Assert.Equal(100000 - price, coins.GetProperty("balance").GetInt32());
         rig.Host.Step();
         Assert.Equal((100000 - price).ToString(), Screen.MoneyText!.text);
+    }
+
+    [Fact]
+    public void A_purchase_asks_first_and_cancel_or_the_back_key_spends_nothing()
+    {
+        var rig = ScreenRig.Open(SceneNames.WeaponSelection, new() { [StoreKeys.TotalMoney] = 100000 });
+        rig.Host.Click("Next");
+        rig.Host.Click("BuyButton");
+        Assert.True(Screen.ConfirmPanel!.activeSelf);
+        rig.Host.Click("CancelBuy");
+        Assert.False(Screen.ConfirmPanel.activeSelf);
+        rig.Host.Click("BuyButton");
+        rig.Host.Feed = i => i.SetKey(Engine.Input.Key.Escape, true);
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step();
+        Assert.False(Screen.ConfirmPanel.activeSelf);
+        Assert.Equal(SceneNames.WeaponSelection, rig.Scene);
+        Assert.Equal(100000, rig.Store.GetInt(StoreKeys.TotalMoney));
+        Assert.False(Screen.IsOwned(1, 2));
+        Assert.Empty(rig.Events("purchase"));
     }
 
     [Fact]
@@ -136,13 +164,18 @@ public class WeaponSelectionTests
         Assert.False(Screen.prevBtn.activeSelf);
     }
 
+    [Theory]
+    [InlineData(1, "1st"), InlineData(2, "2nd"), InlineData(3, "3rd"), InlineData(4, "4th"), InlineData(8, "8th")]
+    [InlineData(11, "11th"), InlineData(12, "12th"), InlineData(13, "13th"), InlineData(21, "21st"), InlineData(22, "22nd"), InlineData(103, "103rd")]
+    public void Ordinals_read_as_they_are_spoken(int n, string ordinal) => Assert.Equal(ordinal, WeaponSelection.Ordinal(n));
+
     [Fact]
     public void Primary_weapon_10_names_its_daily_reward_day_until_the_prize_unlocks_it()
     {
         var rig = ScreenRig.Open(SceneNames.WeaponSelection, new() { [StoreKeys.LastReward] = 3, [StoreKeys.TotalMoney] = 1000000 });
         for (var i = 0; i < 9; i++) Screen.next();
         Assert.Equal(10, Screen.pIndex);
-        Assert.Equal("Unlocks on  5th day", Caption);
+        Assert.Equal("Unlocks on  8th day", Caption);
         Assert.False(Screen.BuyButton!.GetComponent<Image>()!.enabled);
         Assert.Null(rig.Runtime.Ui.FindButton("BuyButton"));
 

@@ -53,11 +53,68 @@ public class WeaponSetTests
         Assert.Equal(0, set.currentSlot);
         w.Switch(1);
         var rifle = set.current!;
-        set.DropWeapon();
+        var pickup = set.DropWeapon()!;
         Assert.Null(set.slots[1]);
-        Assert.Null(rifle.gameObject.transform.parent);
-        w.Host.RunFor(2f);
-        Assert.True(rifle.transform.position.Y < 0.5f, "fell to the ground");
+        Assert.Null(set.current);
+        Assert.Same(rifle, pickup.carried);
+        Assert.True(pickup.transform.position.Y < 0.5f, "lies on the ground");
+    }
+
+    [Fact]
+    public void A_sidearm_in_hand_shows_above_the_weapon_panel()
+    {
+        const int slot = 2;
+        var w = new World();
+        w.Switch(slot);
+        w.Host.RunFor(0.5f);
+        var gun = w.Weapons.current!;
+        var camera = w.Player.GetComponentInChildren<Engine.Render.Camera>()!;
+        var at = gun.transform.localPosition;
+        // Where the gun's grip meets the 1280×720 screen, through the view model's own projection.
+        var tan = MathF.Tan(camera.viewModelFieldOfView * MathF.PI / 360f);
+        var y = 360f + at.Y / at.Z * 360f / tan;
+        var x = 640f - at.X / at.Z * 640f / (tan * 16f / 9f);
+        // The weapon panel stands from y 600 down, and from x 960 to 1260.
+        Assert.True(y < 600f || x < 960f, $"slot {slot} held at ({x:0}, {y:0}), under the panel");
+    }
+
+    [Fact]
+    public void A_dropped_weapon_lies_in_front_and_comes_back_with_its_rounds_by_walking_over_it_or_with_use()
+    {
+        var trace = Trace.ToMemory();
+        var w = new World(trace: trace);
+        var set = w.Weapons;
+        w.Host.Step(2);
+        var rifle = set.current!;
+        rifle.bulletsLeft = 7;
+        w.Press(i => i.dropPress = true);
+        var pickup = w.Rt.FindComponent<WeaponPickup>()!;
+        Assert.NotNull(pickup);
+        Assert.False(rifle.gameObject.activeSelf);
+        Assert.True(Vector3.Distance(pickup.transform.position, w.Player.transform.position) > 1f, "in front, not underfoot");
+        // Slot 1 is empty: its key brings nothing back.
+        w.Press(i => i.selectWeap1Press = true, 30);
+        Assert.Null(set.current);
+
+        w.Press(i => i.usePress = true);
+        Assert.Same(rifle, set.slots[1]);
+        Assert.False(pickup.gameObject.activeSelf);
+        w.Host.RunFor(1f);
+        Assert.Same(rifle, set.current);
+        Assert.Equal(7, rifle.bulletsLeft);
+
+        // Dropped again and walked over once it has settled, it is taken up too.
+        w.Press(i => i.dropPress = true);
+        var again = w.Rt.FindComponent<WeaponPickup>()!;
+        w.Host.RunFor(1.2f);
+        w.Input.moveY = 1f;
+        w.Host.RunFor(1f);
+        w.Input.moveY = 0f;
+        Assert.False(again.gameObject.activeSelf);
+        Assert.Same(rifle, set.slots[1]);
+        var lines = trace.Lines();
+        Assert.Equal(2, lines.Count(l => l.Contains("\"event\":\"drop\"") && l.Contains("Tempest AR")));
+        Assert.Equal(2, lines.Count(l => l.Contains("\"event\":\"pickup\"") && l.Contains("Tempest AR")));
     }
 
     [Fact]

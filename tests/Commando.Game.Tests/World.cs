@@ -56,8 +56,7 @@ internal sealed class World
     {
         set(Input);
         Host.Step();
-        Input.reloadPress = Input.jumpPress = Input.meleePress = Input.holsterPress = Input.dropPress = false;
-        Input.selectWeap1Press = Input.selectWeap2Press = Input.selectWeap3Press = Input.selectNextPress = Input.selectPrevPress = false;
+        Input.ClearPresses();
         if (frames > 1) Host.Step(frames - 1);
     }
 

@@ -17,7 +17,8 @@ public readonly record struct SkyLook(int Width, int Height, Matrix4x4 InverseVi
     Vector3 ToSun, Vector3 Sun, float Time, SkyDetail Detail);
 
 /// <summary>How the lit picture is finished: exposure, tone curve and grade, the same for the world and the sky.</summary>
-public readonly record struct GradeLook(float Exposure, float Contrast, float Saturation, Vector3 ShadowTint, Vector3 HighlightTint)
+/// <param name="Gamma">the player's brightness: above 1 lifts the dark, below 1 deepens it</param>
+public readonly record struct GradeLook(float Exposure, float Contrast, float Saturation, Vector3 ShadowTint, Vector3 HighlightTint, float Gamma = 1f)
 {
     public static readonly GradeLook Neutral = new(1f, 1f, 1f, Vector3.One, Vector3.One);
 }
@@ -281,6 +282,7 @@ public sealed unsafe class WorldPainter : IDisposable
         private readonly int saturation = Raylib.GetShaderLocation(shader, "saturation");
         private readonly int shadowTint = Raylib.GetShaderLocation(shader, "shadowTint");
         private readonly int highlightTint = Raylib.GetShaderLocation(shader, "highlightTint");
+        private readonly int gamma = Raylib.GetShaderLocation(shader, "gamma");
 
         public void Set(in GradeLook g)
         {
@@ -289,6 +291,7 @@ public sealed unsafe class WorldPainter : IDisposable
             Raylib.SetShaderValue(shader, saturation, g.Saturation, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, shadowTint, g.ShadowTint, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, highlightTint, g.HighlightTint, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, gamma, float.IsFinite(g.Gamma) && g.Gamma > 0f ? g.Gamma : 1f, ShaderUniformDataType.Float);
         }
     }
 

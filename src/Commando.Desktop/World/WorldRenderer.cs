@@ -110,8 +110,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         var sunColor = light is null ? new EColor(1, 1, 1) : Scale(light.color, light.intensity);
 
         var fogRange = new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f);
-        var grade = env is null ? GradeLook.Neutral
-            : new GradeLook(env.exposure, env.contrast, env.saturation, Rgb(env.shadowTint), Rgb(env.highlightTint));
+        var grade = (env is null ? GradeLook.Neutral
+            : new GradeLook(env.exposure, env.contrast, env.saturation, Rgb(env.shadowTint), Rgb(env.highlightTint)))
+            with { Gamma = Game.shell.HostSettings.Of(runtime).Gamma };
         var rim = env is null ? new Vector3(0.75f, 0.85f, 1f) : Rgb(env.rimColor);
         var lights = Quality == GraphicsLevel.Low ? default : GatherLights(runtime, eye);
         Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye, grade, rim, Quality, lights));
@@ -465,6 +466,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    private readonly List<PointLight> pointLights = new();
+
     /// <summary>This frame's point lights: flashes and blasts first, then the lamps nearest the eye.</summary>
     private LocalLights GatherLights(Runtime runtime, Vector3 eye)
     {
@@ -480,6 +483,18 @@ public sealed unsafe class WorldRenderer : IDisposable
                 lights.Add(f.position, f.reach, new Vector3(f.color.r, f.color.g, f.color.b) * strength, strength * 4f);
             }
         }
+        // Lights the game places (a grenade's burst, the pool of the flashlight): strong and brief, before the level's lamps.
+        pointLights.Clear();
+        runtime.FindComponents(pointLights);
+        for (var i = 0; i < pointLights.Count; i++)
+        {
+            var p = pointLights[i];
+            if (!p.isActiveAndEnabled || p.intensity <= 0f || p.range <= 0f) continue;
+            var at = p.transform.position;
+            if (!frustum.IntersectsSphere(at, p.range)) continue;
+            lights.Add(at, p.range, new Vector3(p.color.r, p.color.g, p.color.b) * p.intensity, p.intensity * 4f);
+        }
+        pointLights.Clear();
         for (var i = 0; i < lamps.Count; i++)
         {
             var lamp = lamps[i];

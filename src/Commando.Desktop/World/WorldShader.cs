@@ -141,6 +141,7 @@ internal static class WorldShader
         uniform float saturation;
         uniform vec3 shadowTint;
         uniform vec3 highlightTint;
+        uniform float gamma;
 
         // A filmic curve: highlights roll off instead of clipping, so glows and sunlit walls keep their shape.
         vec3 graded(vec3 c)
@@ -151,7 +152,8 @@ internal static class WorldShader
             c = mix(vec3(l), c, saturation);
             c = (c - 0.45) * contrast + 0.45;
             c *= mix(shadowTint, highlightTint, smoothstep(0.1, 0.8, l));
-            return clamp(c, 0.0, 1.0);
+            // The player's brightness last, so it lifts or deepens the finished picture.
+            return pow(clamp(c, 0.0, 1.0), vec3(1.0 / gamma));
         }
         """;
 

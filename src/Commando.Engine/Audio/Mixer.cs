@@ -365,6 +365,15 @@ public sealed class Mixer
         }
     }
 
+    private float effectsPitch = 1f;
+
+    /// <summary>A factor on the pitch (and speed) of every playing effect, not the music: slowed time sounds lower.</summary>
+    public float EffectsPitch
+    {
+        get { lock (sync) return effectsPitch; }
+        set { lock (sync) effectsPitch = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f; }
+    }
+
     private void MixStream(Voice v, Span<float> into, int frames)
     {
         var stream = v.Stream!;
@@ -395,6 +404,7 @@ public sealed class Mixer
 
     private void Mix(Voice v, Span<float> into, Span<float> send, int frames)
     {
+        var step = v.Bus == AudioBus.Music ? v.Step : v.Step * effectsPitch;
         var sends = !send.IsEmpty;
         var samples = v.Samples;
         var length = samples.Length;
@@ -421,7 +431,7 @@ public sealed class Mixer
             into[2 * i + 1] += s * v.GainR * v.Envelope;
             if (sends) send[i] += s * (v.GainL + v.GainR) * 0.5f * v.Envelope * v.Send;
 
-            v.Position += v.Step;
+            v.Position += step;
             if (v.Position >= length)
             {
                 if (!v.Loop) { Free(v); return; }

@@ -32,6 +32,8 @@ public sealed class DailyRewards : Page
     // The page: one tile and caption per day, the claim button and a status line.
     public List<Image> DayTiles = new();
     public List<Text> DayTexts = new();
+    /// <summary>A "claimed" mark per day, shown once its prize is taken.</summary>
+    public List<GameObject> DayStamps = new();
     public Button? ClaimButton;
     public Text? StatusText;
 
@@ -110,6 +112,9 @@ public sealed class DailyRewards : Page
         {
             var day = i + 1;
             DayTiles[i].color = day <= last ? ClaimedColor : day == next && claimable ? TodayColor : LaterColor;
+            // A claimed day is marked and its prize dimmed, so it never looks like one still to take.
+            if (i < DayStamps.Count) Page.Show(DayStamps[i], day <= last);
+            if (i < DayTexts.Count) DayTexts[i].color = DayTexts[i].color with { a = day <= last ? 0.45f : 1f };
         }
         if (ClaimButton is not null) ClaimButton.interactable = claimable;
         if (StatusText is not null)

@@ -150,7 +150,8 @@ public sealed class WebViewPlugin : Component
         var bar = Ui.Panel(page.transform, "AddressBar", new Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 0), new(0, 64)), new Color(0.86f, 0.88f, 0.9f), cornerRadius: 0.3f);
         var link = Ui.Label(bar.transform, "Link", Place.Fill(24, 6, 90, 6), "", 20, ink, TextAnchor.MiddleLeft);
         link.wrap = false;
-        Ui.Button(bar.transform, "CloseBtn", Place.At(1f, 0.5f, -38, 0, 48, 44), "X", ClosePage, new Color(0.45f, 0.5f, 0.56f), fontSize: 22);
+        // The back key closes the page, as its X does, before it reaches the screen under it.
+        BackTarget.ForButton(Ui.Button(bar.transform, "CloseBtn", Place.At(1f, 0.5f, -38, 0, 48, 44), "X", ClosePage, new Color(0.45f, 0.5f, 0.56f), fontSize: 22));
         var title = Ui.Label(page.transform, "Heading", Place.At(0.5f, 0f, 0, 130, 780, 60), heading, 40, ink);
         title.bold = true;
         Ui.Label(page.transform, "Note", Place.At(0.5f, 0f, 0, 210, 760, 80),

@@ -182,6 +182,9 @@ public sealed class EnemyAI : Component
         navigation = Runtime.FindComponent<LevelNavigation>();
     }
 
+    /// <summary>Share of its speed it walks at on the way to the refugee.</summary>
+    public float refugeeApproach = 1f;
+
     /// <summary>Metres within which it hears the player's gunfire while idle (0: deaf).</summary>
     public float hearing;
 
@@ -276,7 +279,7 @@ public sealed class EnemyAI : Component
                     else if (canSeeTarget && strafeSpeed > 0f) move = side * (strafeSide * strafeSpeed * 0.35f);
                 }
                 else if (chasing && dist > fightingDistance && (attackRefugee || !(canSeeTarget && dist < attackRange * 0.6f && waypoint is null)))
-                    move = walkDir * moveSpeed;
+                    move = walkDir * (moveSpeed * (attackRefugee ? refugeeApproach : 1f));
                 else if (!attackRefugee && dist < fightingDistance * 0.4f) move = -dir * (moveSpeed * 0.6f);
                 else if (!attackRefugee && canSeeTarget && strafeSpeed > 0f)
                 {

@@ -135,10 +135,12 @@ public sealed class WeaponDropRules
 }
 
 /// <summary>Aliens that go for the refugee rather than the player.</summary>
-/// <remarks>Units: <c>shotsPerSecond</c> shot cycles per second.</remarks>
+/// <remarks>Units: <c>shotsPerSecond</c> shot cycles per second; <c>approachPace</c> a share of their speed.</remarks>
 public sealed class RefugeeAttack
 {
     [Limits(0.01, 10, "shot cycles per second")] public float shotsPerSecond { get; set; }
+    /// <summary>Their pace on the way to the refugee, a share of their speed: slow enough for the player to get there first.</summary>
+    [Limits(0.1, 1, "(a share)")] public float approachPace { get; set; } = 1f;
 }
 
 /// <summary>The contents of content/enemies.json: every enemy figure a designer sets.</summary>

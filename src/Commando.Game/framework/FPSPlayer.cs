@@ -28,6 +28,10 @@ public sealed class FPSPlayer : Component
     /// <summary>Time scale while bullet time runs.</summary>
     public float bulletTimeScale = 0.4f;
     public bool bulletTimeActive { get; private set; }
+    /// <summary>Bullet time left, 0 to 1: kills fill it, running drains it.</summary>
+    public float bulletTimeMeter;
+    private BulletTimeData bulletTime = new();
+    private int killsSeen;
     public bool dead { get; private set; }
     /// <summary>The last sound the player played, for the host's audio and for tests.</summary>
     public string lastSound { get; private set; } = "";
@@ -37,8 +41,16 @@ public sealed class FPSPlayer : Component
 
     private float lastHurtSound = -10f;
 
+    protected override void OnCreate()
+    {
+        bulletTime = PlayerTuning.Of(Runtime).bulletTime;
+        bulletTimeScale = bulletTime.timeScale;
+        bulletTimeMeter = bulletTime.startAt;
+    }
+
     protected override void OnStart()
     {
+        killsSeen = GameManager.instance?.EnemiesKilled ?? 0;
         GameManager.instance?.UpdateHealth();
         // Sounds of the world are heard from the player's eyes.
         Runtime.Audio.Listener = gameObject.GetComponentInChildren<Engine.Render.Camera>()?.transform ?? transform;
@@ -46,13 +58,28 @@ public sealed class FPSPlayer : Component
 
     protected override void OnDestroy()
     {
+        // The next screen runs at the normal rate and pitch.
+        if (bulletTimeActive) SetBulletTime(false);
         if (Runtime.Audio.Listener is { } ear && (ear == transform || ear.IsChildOf(transform))) Runtime.Audio.Listener = null;
     }
 
     protected override void OnFrame()
     {
         var input = InputControl.instance;
-        if (input is not null && input.bulletTimePress && !dead) SetBulletTime(!bulletTimeActive);
+        if (GameManager.instance is { } gm && gm.EnemiesKilled != killsSeen)
+        {
+            bulletTimeMeter = Math.Clamp(bulletTimeMeter + (gm.EnemiesKilled - killsSeen) * bulletTime.perKill, 0f, 1f);
+            killsSeen = gm.EnemiesKilled;
+        }
+        if (input is not null && input.bulletTimePress && !dead && Clock.TimeScale > 0f && (bulletTimeActive || bulletTimeMeter > 0f))
+            SetBulletTime(!bulletTimeActive);
+        // A stopped clock (a pause, a card) holds the meter; a resumed one is slowed again while bullet time lasts.
+        if (bulletTimeActive && Clock.TimeScale > 0f)
+        {
+            bulletTimeMeter = MathF.Max(0f, bulletTimeMeter - bulletTime.drainPerSecond * Clock.UnscaledFrameTime);
+            if (bulletTimeMeter <= 0f) SetBulletTime(false);
+            else if (Clock.TimeScale != bulletTimeScale) Clock.TimeScale = bulletTimeScale;
+        }
         if (regeneration > 0f && Clock.FrameTime > 0f && Clock.GameTime - lastDamageTime >= regenerationDelay)
             HealPlayer(regeneration * Clock.FrameTime);
         Heartbeat();
@@ -94,11 +121,12 @@ public sealed class FPSPlayer : Component
         }
         if (!invulnerable) hitPoints = MathF.Max(0f, hitPoints - damage);
         if (damage > 0f) Trace.Begin("hurt").Num("amount", damage).Num("health", hitPoints).Str("by", by).End();
-        // A burst of hits is one cry, not a stutter.
-        if (damage > 0f && hitPoints >= 1f && Clock.UnscaledTime - lastHurtSound > 0.25f)
+        // A burst of hits is one cry, not a stutter; the fall to the revive offer always cries out, and loudest.
+        var fell = hitPoints < 1f;
+        if (damage > 0f && (fell || Clock.UnscaledTime - lastHurtSound > 0.25f))
         {
             lastHurtSound = Clock.UnscaledTime;
-            sound.GameAudio.Play(Runtime, sound.Sfx.PlayerHurt, 0.8f, cap: 2);
+            sound.GameAudio.Play(Runtime, sound.Sfx.PlayerHurt, fell ? 1f : 0.8f, cap: 2);
         }
         var gm = GameManager.instance;
         gm?.UpdateHealth();
@@ -127,7 +155,11 @@ public sealed class FPSPlayer : Component
     {
         if (on == bulletTimeActive) return;
         bulletTimeActive = on;
-        Clock.TimeScale = on ? bulletTimeScale : 1f;
+        // A pause keeps its stopped clock; it resumes at the normal rate.
+        if (Clock.TimeScale > 0f || on) Clock.TimeScale = on ? bulletTimeScale : 1f;
+        Runtime.Audio.Mixer.EffectsPitch = on ? bulletTime.pitch : 1f;
+        sound.GameAudio.Play(Runtime, on ? sound.GearSfx.SlowIn : sound.GearSfx.SlowOut, 0.7f, 0f, cap: 1);
+        Trace.Begin("bullettime").Bool("on", on).End();
     }
 
     /// <summary>The death routine: bullet time ends, the death sound plays, movement stops and sprinting ends.</summary>

@@ -26,7 +26,6 @@ public sealed class GrenadeBelt : Component
 
     private List<GrenadeData> kinds = [];
     private FPSPlayer? player;
-    private bool held;
 
     public GrenadeData? Selected => selected >= 0 && selected < kinds.Count ? kinds[selected] : null;
     public int SelectedCount => selected >= 0 && selected < counts.Length ? counts[selected] : 0;
@@ -68,27 +67,23 @@ public sealed class GrenadeBelt : Component
         if (player.dead || player.restarting)
         {
             cookingSince = null;
-            held = false;
             return;
         }
         // A stopped clock (a pause, a card) freezes the cook; the key is read again once it runs.
         if (Clock.TimeScale == 0f) return;
         if (input.selectGrenPress) SelectNext();
 
-        var down = input.grenadeHold && !held;
-        var up = !input.grenadeHold && held;
-        held = input.grenadeHold;
         var kind = Selected;
         if (kind is null) return;
 
-        if (down && cookingSince is null && SelectedCount > 0)
+        if (input.grenadePress && cookingSince is null && SelectedCount > 0)
         {
             cookingSince = Clock.GameTime;
             GameAudio.Play(Runtime, GearSfx.Pin, 0.6f, 0.03f, cap: 1);
         }
         if (cookingSince is not { } since) return;
         var left = kind.fuse - (Clock.GameTime - since);
-        if (up || left <= 0f) Throw(kind, MathF.Max(0f, left));
+        if (!input.grenadeHold || left <= 0f) Throw(kind, MathF.Max(0f, left));
     }
 
     private void Throw(GrenadeData kind, float fuseLeft)

@@ -39,6 +39,7 @@ public static class Prefabs
         eye.tag = MainCameraTag;
         eye.transform.localPosition = new Vector3(0, 1.62f, 0);
         var camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 65f; c.nearClip = 0.03f; });
+        eye.AddComponent<Flashlight>();
         o.AddComponent<FPSWalker>(w => w.eye = eye.transform);
         var look = o.AddComponent<PlayerLook>(l => l.eye = eye.transform);
         // After the look, so the fall is posed over where the look left the eye.

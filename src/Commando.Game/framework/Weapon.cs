@@ -42,6 +42,23 @@ public sealed class Weapon : Component
     private float nextFireTime;
     private float reloadEnd;
     private float fuelDebt;
+    private bool triggerHeld;
+    private int queued;
+
+    /// <summary>Which of the gun's fire modes is set, an index into its list.</summary>
+    public int modeIndex;
+
+    /// <summary>The fire mode set; guns without a list fire as long as the trigger is held.</summary>
+    public string mode => data.modes.Count > 0 ? data.modes[modeIndex % data.modes.Count] : FireModes.Auto;
+
+    /// <summary>Moves the selector to the gun's next mode.</summary>
+    public void NextMode()
+    {
+        if (data.modes.Count < 2) return;
+        modeIndex = (modeIndex + 1) % data.modes.Count;
+        queued = 0;
+        sound.GameAudio.Play(Runtime, sound.GearSfx.Selector, 0.6f, 0f, cap: 1);
+    }
 
     /// <summary>The sound it makes, from its kind's row: a shot, a blow or a flame.</summary>
     public string voice { get; private set; } = "";
@@ -91,6 +108,7 @@ public sealed class Weapon : Component
             reloading = false;
         }
         if (IsFirearm && input.reloadPress && !set.switching) StartReload();
+        if (input.fireModePress && !set.switching) NextMode();
 
         if (IsMelee)
         {
@@ -104,7 +122,16 @@ public sealed class Weapon : Component
             flame?.SetActive(wantsFire && bulletsLeft > 0);
             set.Flame(wantsFire && bulletsLeft > 0, this);
         }
-        if (!input.fireHold || set.switching || reloading) return;
+        // The fire button pulls the trigger: a single shot or a burst a pull. Fire the aim assist holds is a steady hold.
+        var pulled = input.fireButtonHold && !triggerHeld;
+        triggerHeld = input.fireButtonHold;
+        if (!IsFlamethrower && input.fireButtonHold && mode != FireModes.Auto)
+        {
+            if (pulled && queued == 0) queued = mode == FireModes.Burst ? data.burstRounds : 1;
+        }
+        var wants = queued > 0 || (input.fireHold && (mode == FireModes.Auto || !input.fireButtonHold));
+        if (set.switching || reloading) queued = 0;
+        if (!wants || set.switching || reloading) return;
 
         if (bulletsLeft <= 0)
         {
@@ -135,6 +162,7 @@ public sealed class Weapon : Component
 
         if (now < nextFireTime) return;
         nextFireTime = MathF.Max(nextFireTime + 1f / data.fireRate, now);
+        if (queued > 0) queued--;
         bulletsLeft--;
         shotsFired++;
         lastFireTime = now;
@@ -241,21 +269,47 @@ public sealed class FlameDamage : Component
     }
 }
 
-/// <summary>A weapon lying in the level: walking into it puts it in its slot and takes it up.</summary>
+/// <summary>A weapon lying in the level: walking into it, or Use near it, puts it in its slot and takes it up.</summary>
+/// <remarks>One the player dropped carries that very weapon, rounds and all; one placed in a level gives a fresh one.</remarks>
 public sealed class WeaponPickup : Component
 {
+    /// <summary>Metres from the eye within which Use takes a weapon up.</summary>
+    public const float UseReach = 2.5f;
+
     public WeaponCategory category = WeaponCategory.Primary;
     /// <summary>1-based number in the category's list.</summary>
     public int number = 1;
+    /// <summary>The weapon the player dropped, kept as it was; null for a level's own pickup.</summary>
+    public Weapon? carried;
+    /// <summary>Game time from which walking over it takes it: a weapon just dropped is not taken straight back.</summary>
+    public float armedAt;
 
     protected override void OnFrame() => transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, Clock.FrameTime * 1.5f);
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.tag != Prefabs.PlayerTag) return;
-        var set = other.gameObject.GetComponentInChildren<WeaponSet>();
-        if (set is null || !set.Give(category, number)) return;
+        if (other.tag != Prefabs.PlayerTag || Clock.GameTime < armedAt) return;
+        if (other.gameObject.GetComponentInChildren<WeaponSet>() is { } set) Take(set);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        // Still standing on it once it is armed: it is taken, as if walked onto now.
+        if (other.tag == Prefabs.PlayerTag && Clock.GameTime >= armedAt && Clock.GameTime - Clock.FrameTime < armedAt
+            && other.gameObject.GetComponentInChildren<WeaponSet>() is { } set) Take(set);
+    }
+
+    /// <summary>Puts the weapon in the player's hands; false when it could not be taken.</summary>
+    public bool Take(WeaponSet set)
+    {
+        if (!gameObject.activeInHierarchy) return false;
+        var name = carried?.data.name ?? Runtime.GetService<WeaponCatalogue>()?.Get(category, number)?.name ?? "";
+        var taken = carried is { gameObject.IsDestroyed: false } w ? set.TakeUp(w, transform.position) : set.Give(category, number);
+        if (!taken) return false;
+        carried = null;
         sound.GameAudio.Play(Runtime, sound.Sfx.Pickup, 0.8f, 0f, cap: 1);
+        Trace.Begin("pickup").Str("weapon", name).End();
         gameObject.SetActive(false);
+        return true;
     }
 }

@@ -28,6 +28,10 @@ public sealed class WeaponData
     [Limits(0, 20, "degrees")] public float recoil { get; set; }
     [Limits(0, 90, "degrees")] public float zoomFov { get; set; }
     [Limits(1, 20, "bullets")] public int pellets { get; set; } = 1;
+    /// <summary>How the trigger works, the first being the one the gun starts in: <c>auto</c> fires while it is held,
+    /// <c>burst</c> fires <see cref="burstRounds"/> rounds a pull, <c>single</c> one round a pull. Guns only.</summary>
+    [Entries(0, 3)] public List<string> modes { get; set; } = new();
+    [Limits(2, 10, "rounds")] public int burstRounds { get; set; } = 3;
     /// <summary>
     /// The kind of weapon, a key of its list's rows in <see cref="models.WeaponModels.Rows"/>: the model that stands in
     /// the armoury and is held in the mission, and the sound it makes.
@@ -35,6 +39,14 @@ public sealed class WeaponData
     public string model { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;
+}
+
+/// <summary>The ways a gun's trigger works.</summary>
+public static class FireModes
+{
+    public const string Auto = "auto", Burst = "burst", Single = "single";
+    public static readonly string[] Names = [Auto, Burst, Single];
+    public static bool Known(string mode) => Array.IndexOf(Names, mode) >= 0;
 }
 
 /// <summary>The contents of content/weapons.json: the three weapon lists; weapon n of a list is entry n − 1.</summary>
@@ -96,6 +108,14 @@ public sealed class WeaponCatalogue
             if (models.WeaponModels.Find(category, w.model) is null)
                 problems.Add($"{at}.model '{w.model}' is not one of {string.Join(", ", models.WeaponModels.Rows(category).Select(r => r.Key))}");
             if (w.zoomFov is > 0 and < 5) problems.Add($"{at}.zoomFov must be 0 or 5 to 90 degrees");
+            var gun = w.kind == WeaponKind.Firearm;
+            if (gun && w.modes.Count == 0) problems.Add($"{at}.modes: a gun lists its fire modes ({string.Join(", ", FireModes.Names)})");
+            if (!gun && w.modes.Count > 0) problems.Add($"{at}.modes: only guns have fire modes");
+            for (var m = 0; m < w.modes.Count; m++)
+            {
+                if (!FireModes.Known(w.modes[m])) problems.Add($"{at}.modes[{m}] '{w.modes[m]}' is not one of {string.Join(", ", FireModes.Names)}");
+                else if (w.modes.IndexOf(w.modes[m]) != m) problems.Add($"{at}.modes[{m}] '{w.modes[m]}' appears twice");
+            }
             if (w.IsFirearm)
             {
                 if (w.clip < 1) problems.Add($"{at}.clip must be at least 1");

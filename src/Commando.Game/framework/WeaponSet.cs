@@ -64,6 +64,7 @@ public sealed class WeaponSet : Component
         lastHitKilled = killed;
     }
 
+    private readonly List<Collider> nearby = new();
     private Routine? switchRoutine;
     private FPSPlayer? player;
     private GrenadeBelt? belt;
@@ -229,22 +230,90 @@ public sealed class WeaponSet : Component
         raised = 0f;
     }
 
-    /// <summary>Throws the current weapon to the ground; its slot is empty afterwards.</summary>
-    public void DropWeapon()
+    /// <summary>Metres in front of the player a dropped weapon lands.</summary>
+    public const float DropDistance = 2.5f;
+
+    /// <summary>Seconds a dropped weapon lies before walking over it takes it back.</summary>
+    public const float DropArmDelay = 1f;
+
+    /// <summary>Lets the weapon in hand fall in front of the player, where it lies until taken up; its slot is empty meanwhile.</summary>
+    public WeaponPickup? DropWeapon()
     {
         var w = current;
-        if (w is null) return;
+        if (w is null) return null;
         Holster();
         slots[(int)w.category] = null;
-        w.enabled = false;
-        var o = w.gameObject;
+        // The weapon itself stays with the player, hidden, so it comes back with the rounds it had.
+        w.gameObject.SetActive(false);
         var origin = eye ?? transform;
-        o.transform.SetParent(null);
-        o.transform.position = origin.position + origin.forward * 0.8f;
+        var ahead = origin.forward;
+        ahead.Y = 0;
+        ahead = ahead.LengthSquared() > 1e-4f ? Vector3.Normalize(ahead) : -Vector3.UnitZ;
+        var body = player?.transform.position ?? origin.position;
+        // Far enough ahead to be seen at the foot of the view, short of a wall in the way.
+        var reach = DropDistance;
+        if (Runtime.Physics.Raycast(body + new Vector3(0, 1f, 0), ahead, out var wall, reach + 0.4f, LayerMask.Of(Layers.World)))
+            reach = MathF.Max(0.3f, wall.distance - 0.4f);
+        var at = body + ahead * reach + new Vector3(0, 1f, 0);
+        if (Runtime.Physics.Raycast(at, -Vector3.UnitY, out var floor, 3f, LayerMask.Of(Layers.World))) at = floor.point + new Vector3(0, 0.12f, 0);
+        var pickup = MakePickup(w, at);
+        Trace.Begin("drop").Str("weapon", w.data.name).End();
+        GameManager.instance?.WeaponDropped();
+        return pickup;
+    }
+
+    private WeaponPickup MakePickup(Weapon w, Vector3 at)
+    {
+        var o = Runtime.CreateObject("Dropped " + w.data.name);
         o.layer = Layers.Pickup;
-        o.AddComponent<BoxCollider>(b => b.size = new Vector3(0.15f, 0.25f, 0.7f));
-        o.AddComponent<Rigidbody>(b => { b.collisionMask = LayerMask.Of(Layers.World); b.drag = 0.5f; });
-        o.SetActive(true);
+        o.transform.position = at;
+        o.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 0.7f; });
+        var model = models.WeaponModels.Build(w.category, w.data.model, o.transform, viewModel: false);
+        model.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        return o.AddComponent<WeaponPickup>(p =>
+        {
+            p.category = w.category;
+            p.number = w.number;
+            p.carried = w;
+            p.armedAt = Clock.GameTime + DropArmDelay;
+        });
+    }
+
+    /// <summary>Takes a dropped weapon back into its slot and up; what held that slot is dropped where the other lay.</summary>
+    public bool TakeUp(Weapon w, Vector3 from)
+    {
+        var slot = (int)w.category;
+        if (slot < 1 || slot > 3) return false;
+        if (slots[slot] is { } held && held != w)
+        {
+            if (current == held) Holster();
+            slots[slot] = null;
+            held.gameObject.SetActive(false);
+            MakePickup(held, from);
+            Trace.Begin("drop").Str("weapon", held.data.name).End();
+        }
+        slots[slot] = w;
+        if (GameManager.instance is { } gm) gm.UpdateHUDweapons(slot);
+        else SelectWeapon(slot, false, false);
+        return true;
+    }
+
+    /// <summary>Use takes up the nearest dropped or placed weapon within reach.</summary>
+    private bool UseNearbyPickup()
+    {
+        var from = eye?.position ?? transform.position;
+        nearby.Clear();
+        Runtime.Physics.OverlapSphere(from, WeaponPickup.UseReach, nearby, LayerMask.Of(Layers.Pickup), hitTriggers: true);
+        WeaponPickup? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var c in nearby)
+        {
+            if (c.GetComponent<WeaponPickup>() is not { } p) continue;
+            var d = Vector3.DistanceSquared(p.transform.position, from);
+            if (d < bestDistance) { best = p; bestDistance = d; }
+        }
+        nearby.Clear();
+        return best is not null && best.Take(this);
     }
 
     /// <summary>The one place that decides whether the weapon in hand fires this frame.</summary>
@@ -289,6 +358,7 @@ public sealed class WeaponSet : Component
         if (input.selectPrevPress || input.mouseWheel > 0f) PrevWeapon();
         if (input.holsterPress) Holster();
         if (input.dropPress) DropWeapon();
+        if (input.usePress && GameManager.instance is not { CellButtonShown: true }) UseNearbyPickup();
 
         var w = current;
         aimOnLivingEnemy = false;

@@ -18,7 +18,7 @@ public sealed record OptionRow(string Name, string Label, string Tab, Func<Runti
 /// <remarks>Every change is applied at once; the file is written when the page closes and when the game stops.</remarks>
 public sealed class Options : Component
 {
-    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "ACCESS", "KEYS"];
+    public static readonly string[] Tabs = ["LOOK", "SOUND", "GAME", "GRAPHICS", "SCREEN", "ACCESS", "KEYS"];
 
     /// <summary>Every row of the page, in the order shown.</summary>
     public static readonly OptionRow[] Rows =
@@ -42,6 +42,8 @@ public sealed class Options : Component
         new("AimTriggeredFire", "options.aimTriggeredFire", "GAME", (_, s) => OnOff(s.AimTriggeredFire), (_, s, _) => s.AimTriggeredFire = !s.AimTriggeredFire),
         new("AdsToggle", "options.adsToggle", "GAME", (_, s) => Texts.Get(s.AdsToggle ? "options.toggle" : "options.hold"), (_, s, _) => s.AdsToggle = !s.AdsToggle),
         new("Language", "options.language", "GAME", (_, _) => Texts.Current.Name, StepLanguage),
+        new("CrouchToggle", "options.crouch", "GAME", (_, s) => Texts.Get(s.CrouchToggle ? "options.toggle" : "options.hold"), (_, s, _) => s.CrouchToggle = !s.CrouchToggle),
+        new("ProneToggle", "options.prone", "GAME", (_, s) => Texts.Get(s.ProneToggle ? "options.toggle" : "options.hold"), (_, s, _) => s.ProneToggle = !s.ProneToggle),
 
         new("AntiAliasing", "options.antiAliasing", "GRAPHICS", (_, s) => s.AntiAliasing switch
             {
@@ -62,7 +64,17 @@ public sealed class Options : Component
         new("SafeColours", "options.safeColours", "ACCESS", (_, s) => OnOff(s.SafeColours), (_, s, _) => s.SafeColours = !s.SafeColours),
         new("Captions", "options.captions", "ACCESS", (_, s) => OnOff(s.Captions), (_, s, _) => s.Captions = !s.Captions),
         new("FullScreen", "options.fullScreen", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
+        new("CrosshairStyle", "options.crosshairStyle", "SCREEN", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
+            (_, s, d) => s.CrosshairStyle = (CrosshairStyle)Cycle((int)s.CrosshairStyle, d, 3)),
+        new("CrosshairSize", "options.crosshairSize", "SCREEN", (_, s) => Factor(s.CrosshairSize),
+            (_, s, d) => s.CrosshairSize = StepFloat(s.CrosshairSize, d, 0.25f, HostSettings.MinCrosshairSize, HostSettings.MaxCrosshairSize)),
+        new("CrosshairColour", "options.crosshairColour", "SCREEN", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
+            (_, s, d) => s.CrosshairColour = (CrosshairColour)Cycle((int)s.CrosshairColour, d, 5)),
+        new("Gamma", "options.gamma", "SCREEN", (_, s) => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture),
+            (_, s, d) => s.Gamma = StepFloat(s.Gamma, d, 0.1f, HostSettings.MinGamma, HostSettings.MaxGamma)),
     ];
+
+    private static readonly int SoundRow = Array.FindIndex(Rows, r => r.Name == "Sound");
 
     /// <summary>Shows the next language at once: the menu is built again in it; elsewhere, such as a mission's pause,
     /// the next screen shows it.</summary>
@@ -136,7 +148,7 @@ public sealed class Options : Component
     {
         // The sound switch and full screen can change elsewhere (F11, the settings panel).
         if (Values.Length > 0 && (SettingsNow.Revision != shownRevision || Runtime.Input.GetKeyDown(Key.F11))) Refresh();
-        else if (Values.Length > 5 && Values[5] is { } sound && sound.text != OnOff(Settings.SoundOn)) Refresh();
+        else if (SoundRow < Values.Length && Values[SoundRow] is { } sound && sound.text != OnOff(Settings.SoundOn)) Refresh();
     }
 
     private static void ToggleSound(Runtime rt)

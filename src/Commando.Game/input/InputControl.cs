@@ -41,6 +41,8 @@ public sealed class InputControl : Component
     public bool toggleCameraHold;
     public bool toggleCameraDown;
     public bool grenadeHold;
+    /// <summary>The grenade key went down: the pin is pulled.</summary>
+    public bool grenadePress;
     public bool deadzonePress;
     public bool meleePress;
     public bool flashlightPress;
@@ -137,14 +139,14 @@ public sealed class InputControl : Component
         fireModePress = named.GetButtonDown("Fire Mode");
         jumpHold = named.GetButton("Jump");
         jumpPress = named.GetButtonDown("Jump");
-        crouchHold = named.GetButton("Crouch");
-        proneHold = named.GetButton("Prone");
+        Stances(named, shell.HostSettings.Of(Runtime));
         leanLeftHold = named.GetButton("Lean Left");
         leanRightHold = named.GetButton("Lean Right");
         useHold = named.GetButton("Use");
         usePress = named.GetButtonDown("Use");
         usePressUp = named.GetButtonUp("Use");
         grenadeHold = named.GetButton("Throw Grenade");
+        grenadePress = named.GetButtonDown("Throw Grenade");
         meleePress = named.GetButtonDown("Melee Attack");
         flashlightPress = named.GetButtonDown("Toggle Flashlight");
         holsterPress = named.GetButtonDown("Holster Weapon");
@@ -167,6 +169,44 @@ public sealed class InputControl : Component
         selectWeap8Press = named.GetButtonDown("Select Weapon 8");
         selectWeap9Press = named.GetButtonDown("Select Weapon 9");
         selectWeap0Press = named.GetButtonDown("Select Weapon 0");
+    }
+
+    /// <summary>Forgets this frame's presses, as if no key had gone down.</summary>
+    public void ClearPresses()
+    {
+        firePress = zoomPress = reloadPress = fireModePress = jumpPress = usePress = meleePress = flashlightPress = false;
+        holsterPress = dropPress = bulletTimePress = deadzonePress = helpPress = menuPress = pausePress = false;
+        selectNextPress = selectPrevPress = selectGrenPress = grenadePress = false;
+        selectWeap1Press = selectWeap2Press = selectWeap3Press = selectWeap4Press = selectWeap5Press = false;
+        selectWeap6Press = selectWeap7Press = selectWeap8Press = selectWeap9Press = selectWeap0Press = false;
+    }
+
+    private bool crouchLatched, proneLatched;
+
+    // Held, a stance lasts while its key is down; toggled, each press switches it, and one stance ends the other.
+    private void Stances(Engine.Input.NamedInput named, shell.HostSettings settings)
+    {
+        if (settings.CrouchToggle)
+        {
+            if (named.GetButtonDown("Crouch")) { crouchLatched = !crouchLatched; if (crouchLatched) proneLatched = false; }
+            crouchHold = crouchLatched;
+        }
+        else
+        {
+            crouchLatched = false;
+            crouchHold = named.GetButton("Crouch");
+        }
+        if (settings.ProneToggle)
+        {
+            if (named.GetButtonDown("Prone")) { proneLatched = !proneLatched; if (proneLatched) crouchLatched = false; }
+            proneHold = proneLatched;
+            if (settings.CrouchToggle) crouchHold = crouchLatched;
+        }
+        else
+        {
+            proneLatched = false;
+            proneHold = named.GetButton("Prone");
+        }
     }
 
     /// <summary>A radial dead zone that restarts the travel at 0 just outside it and still reaches 1.</summary>

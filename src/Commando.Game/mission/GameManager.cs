@@ -133,6 +133,7 @@ public sealed class GameManager : Component
         AdManager.instance?.RunActions(PageType.InGame, StoredLevel, 0);
         AudioManager.instance?.StopMusic(false);
         curwep = 1;
+        if (GetComponent<CardKeyGuard>() is null) gameObject.AddComponent<CardKeyGuard>(g => g.manager = this);
         var played = Level ?? LevelNumber.FromStored(StoredLevel);
         SelectedLevel = played.InTheme;
         Show(RefillCircle?.gameObject, false);
@@ -210,7 +211,11 @@ public sealed class GameManager : Component
 
         if (Crosshair is not null) Crosshair.onEnemy = Weapons?.aimOnLivingEnemy ?? false;
         var ic = InputControl.instance;
+        // The cell buttons stop the clock, so they are answered before anything that waits for it.
+        if (CellButtonShown && !ended && (Runtime.Named.GetButtonDown("Use") || Input.GetKeyDown(Key.Enter))) cellActions();
         DesktopControls(ic);
+        if (ic is not null && ic.menuPress && CanPause && Clock.TimeScale > 0f && PausePanel is not { activeSelf: true })
+            PauseGame(true);
         if (ic is not null && ic.pausePress && CanPause)
             PauseGame(PausePanel is not { activeSelf: true });
         // A mission does not run on while the player is in another window.
@@ -245,9 +250,34 @@ public sealed class GameManager : Component
             Show(AmmoText?.gameObject, curwep != 3);
             ShowWeaponIcons(curwep);
         }
+        // Empty hands (holstered or dropped) show no weapon; one taken up again shows once more.
+        if (Weapons is { switching: false } hands)
+        {
+            var armed = hands.current is not null;
+            if (curwepIcon is not null && curwepIcon.gameObject.activeSelf != armed) Show(curwepIcon.gameObject, armed);
+            if (!armed && AmmoText is { gameObject.activeSelf: true }) Show(AmmoText.gameObject, false);
+            else if (armed && AmmoText is { gameObject.activeSelf: false } && hands.current!.IsFirearm) Show(AmmoText.gameObject, true);
+        }
     }
 
     public void HelpMove() => Show(Help2, true);
+
+    /// <summary>A card is up that any key takes away: the key goes to the card, not to the action it is bound to.</summary>
+    public bool CardTakesKeys =>
+        Help1 is { activeInHierarchy: true } || Help2 is { activeInHierarchy: true } || Help3 is { activeInHierarchy: true }
+        || Help4 is { activeInHierarchy: true } || Level1Help is { activeInHierarchy: true }
+        || FirethrowerHelp is { activeInHierarchy: true } || RefugeeHelpPanel is { activeInHierarchy: true };
+
+    /// <summary>A cell button is up: Use and Enter press it, as a click does.</summary>
+    public bool CellButtonShown =>
+        CellActivator is { gameObject.activeInHierarchy: true } || CellCollector is { gameObject.activeInHierarchy: true };
+
+    /// <summary>The weapon in hand went to the ground: the display shows no ammunition until another is in hand.</summary>
+    public void WeaponDropped()
+    {
+        Show(AmmoText?.gameObject, false);
+        Show(curwepIcon?.gameObject, false);
+    }
 
     /// <summary>Nothing stands in the way of the pause panel: the mission runs on and no revive waits for an answer.</summary>
     public bool CanPause => !ended && !PlayerDead && SavePopUp is not { activeSelf: true };
@@ -523,5 +553,18 @@ public sealed class GameManager : Component
     private static void Show(GameObject? obj, bool shown)
     {
         if (obj is not null) Page.Show(obj, shown);
+    }
+}
+
+/// <summary>A key that takes a card away does only that: the frame's presses are forgotten before the player's parts read them.</summary>
+public sealed class CardKeyGuard : Component
+{
+    public GameManager? manager;
+
+    public override int RunOrder => InputControl.SourceOrder;
+
+    protected override void OnFrame()
+    {
+        if (manager is { CardTakesKeys: true }) InputControl.instance?.ClearPresses();
     }
 }

@@ -17,6 +17,8 @@ public static class DailyRewardsPage
         calendar.LastRewardKey = StoreKeys.LastReward;
         // The prizes are written in amber, so today stands out in teal rather than amber on amber.
         calendar.TodayColor = Palette.Teal;
+        // Taken days sink back: darker than today's and marked, so the two never look alike.
+        calendar.ClaimedColor = new Color(0.09f, 0.16f, 0.17f);
         calendar.Prizes.AddRange(rt.Service<DailyPrizeTable>().Prizes());
         var weapons = rt.GetService<framework.WeaponCatalogue>();
         calendar.onRewardClaimed = day => DailyRewardGrant.OnRewardClaimed(rt, calendar, day);
@@ -49,8 +51,11 @@ public static class DailyRewardsPage
             }
             var text = Ui.Label(tile.transform, "Prize", Place.At(0.5f, 0, cash ? 22 : 0, 72, 190, 40), prize, cash ? 30 : 22, Palette.Amber);
             text.bold = true;
+            var stamp = Ui.Label(tile.transform, "Claimed", Place.At(0.5f, 1, 0, -18, 190, 26), "CLAIMED", 18, Palette.TextLight);
+            stamp.bold = true;
             calendar.DayTiles.Add(tile);
             calendar.DayTexts.Add(text);
+            calendar.DayStamps.Add(stamp.gameObject);
         }
 
         calendar.ClaimButton = ScreenKit.Action(box.transform, "ClaimReward", Place.At(0.5f, 1, -120, -60, 260, 70), Texts.Get("daily.collect"), calendar.Claim, Palette.Amber, Palette.Night, 32);

@@ -58,7 +58,8 @@ public static class LevelResultScenes
 
         // Actions: the way on, again, home; and the extras.
         var buttons = Ui.Element(root, "Buttons", Place.At(0.5f, 1, 0, -158, 1000, 90));
-        ScreenKit.Action(buttons.transform, "Home", Place.Center(-330, 0, 220, 76), Texts.Get("result.home"), controller.Home, Palette.Deep);
+        // The back key goes home, as the screen's own button does.
+        BackTarget.ForButton(ScreenKit.Action(buttons.transform, "Home", Place.Center(-330, 0, 220, 76), Texts.Get("result.home"), controller.Home, Palette.Deep), priority: -10);
         ScreenKit.Action(buttons.transform, "Replay", Place.Center(-90, 0, 220, 76), Texts.Get("result.replay"), controller.Replay, Palette.Teal);
         ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), Texts.Get("common.next"), controller.Next, Palette.Amber, Palette.Night, 38);
         var extras = Ui.Element(root, "Extras", Place.At(0.5f, 1, 0, -70, 1000, 70));
@@ -118,7 +119,7 @@ public static class LevelResultScenes
             Texts.Get("result.failedMessage"), 26, Palette.TextLight);
 
         ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), Texts.Get("result.retry"), controller.Retry, Palette.Amber, Palette.Night, 40);
-        ScreenKit.Action(root, "Home", Place.Center(-260, 270, 240, 66), Texts.Get("result.home"), controller.Home, Palette.Deep, fontSize: 26);
+        BackTarget.ForButton(ScreenKit.Action(root, "Home", Place.Center(-260, 270, 240, 66), Texts.Get("result.home"), controller.Home, Palette.Deep, fontSize: 26), priority: -10);
         ScreenKit.Action(root, "MoreGames", Place.Center(260, 270, 240, 66), Texts.Get("menu.moreGames"), controller.mGames, Palette.Deep, fontSize: 26);
 
         controller.Lf = lf;

@@ -13,6 +13,9 @@ public static class OptionsPageBuilder
 {
     private const float BoardWidth = 1080, BoardHeight = 640;
     private const float RowTop = 200, RowStep = 68;
+
+    /// <summary>Canvas units from one tab to the next, so every tab fits the board's width.</summary>
+    private const float TabStep = 152;
     private const float KeyRowHeight = 52;
 
     public static Options Build(Transform parent, Runtime rt)
@@ -34,7 +37,7 @@ public static class OptionsPageBuilder
         for (var i = 0; i < Options.Tabs.Length; i++)
         {
             var tab = i;
-            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - (Options.Tabs.Length - 1) / 2f) * 170, 112, 160, 50), Texts.Get("options.tab." + Options.Tabs[i].ToLowerInvariant()),
+            var b = Button(board.transform, "Tab" + Options.Tabs[i], Place.At(0.5f, 0f, (i - (Options.Tabs.Length - 1) / 2f) * TabStep, 112, TabStep - 12, 50), Texts.Get("options.tab." + Options.Tabs[i].ToLowerInvariant()),
                 () => options.ShowTab(tab), Palette.Deep, 22);
             tabImages[i] = b.GetComponent<Image>();
             pages[i] = Ui.Element(board.transform, "Page" + Options.Tabs[i], Place.Fill()).gameObject;

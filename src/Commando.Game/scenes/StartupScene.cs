@@ -88,6 +88,9 @@ public static class StartupScene
         });
     }
 
+    /// <summary>What the start-up wait says under its spinner.</summary>
+    public static string SkipText => Texts.Get("startup.skip");
+
     private static GameObject BuildOverlay(Transform parent)
     {
         var shade = Ui.Panel(parent, "Loading", Place.Fill(), Color.white);
@@ -95,6 +98,8 @@ public static class StartupScene
         var title = Ui.Label(shade.transform, "Title", Place.Center(0, -60, 900, 120), "COMMANDO", 96, Palette.Amber);
         title.bold = true;
         Ui.Label(shade.transform, "Status", Place.Center(0, 40, 600, 50), Texts.Get("startup.loading"), 32, Palette.TextDim);
+        Ui.Label(shade.transform, "Skip", Place.At(0.5f, 1f, 0, -70, 600, 40), SkipText, 24, Palette.TextDim);
+        shade.gameObject.AddComponent<StartWaitSkip>();
         var spinner = Ui.Panel(shade.transform, "Spinner", Place.Center(0, 120, 64, 64), Palette.PanelEdge);
         spinner.fillMethod = FillMethod.Radial360;
         spinner.fillAmount = 0.25f;
@@ -174,5 +179,16 @@ public sealed class Spin : Component
         phase = (phase + Clock.UnscaledFrameTime * turnsPerSecond) % 1f;
         var image = GetComponent<Image>();
         if (image is not null) image.fillOrigin = (int)(phase * 360f);
+    }
+}
+
+/// <summary>A click or any key on the start-up wait opens the main menu at once.</summary>
+public sealed class StartWaitSkip : Component
+{
+    protected override void OnFrame()
+    {
+        var i = Input;
+        if (i.PointerPressed || i.AnyKeyDown() || i.GetPadDown(Engine.Input.PadButton.South) || i.GetPadDown(Engine.Input.PadButton.Start))
+            AdManager.instance?.SkipStartWait();
     }
 }

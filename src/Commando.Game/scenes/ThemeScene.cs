@@ -80,6 +80,7 @@ public static class ThemeScene
             if (e.AttacksRefugee)
             {
                 ai.fireRate = enemyBook.refugeeAttackers.shotsPerSecond;
+                ai.refugeeApproach = enemyBook.refugeeAttackers.approachPace;
                 ai.burst = 1;
                 ai.burstPause = 0f;
             }
@@ -168,6 +169,7 @@ public static class ThemeScene
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
         CombatFeedback.Build(rt, player, hud.AmmoText, hud.HealthText);
+        GearDisplay.Build(hud.HUD.transform, player);
         DeviceHelp(rt, hud, gm);
     };
 

@@ -95,6 +95,17 @@ public static class WeaponSelectionScene
             b.badge = equipped.gameObject;
         });
 
+        // The question before coins are spent.
+        var ask = Ui.Panel(canvas, "ConfirmPurchase", Place.Fill(), new Color(0f, 0f, 0f, 0.6f));
+        var card = Ui.Panel(ask.transform, "Card", Place.Center(0, 0, 620, 260), Palette.Panel, cornerRadius: 0.08f);
+        card.outlineColor = Palette.Amber;
+        card.outlineWidth = 2;
+        controller.ConfirmText = Ui.Label(card.transform, "Question", Place.At(0.5f, 0, 0, 80, 560, 90), "", 30, Palette.TextLight);
+        ScreenKit.Action(card.transform, "ConfirmBuy", Place.At(0.5f, 1, -130, -60, 220, 70), "BUY", controller.ConfirmPurchase, Palette.Amber, Palette.Night, 30);
+        BackTarget.ForButton(ScreenKit.Action(card.transform, "CancelBuy", Place.At(0.5f, 1, 130, -60, 220, 70), "CANCEL", controller.CancelPurchase, Palette.Deep, fontSize: 28));
+        ask.gameObject.SetActive(false);
+        controller.ConfirmPanel = ask.gameObject;
+
         // Going on: shown while the weapon on the stand is owned.
         var play = Ui.Element(canvas, "playBtn", Place.At(1, 1, -220, -55, 380, 80));
         ScreenKit.Action(play.transform, "Continue", Place.Fill(), Texts.Get("armoury.continue"), controller.Continue, Palette.Amber, Palette.Night, 36);

@@ -191,8 +191,8 @@ public sealed class WeaponSelection : Component
         }
         else if (category == 1 && Runtime.GetService<DailyPrizeTable>() is { PrizeWeapon: { } prizeWeapon, WeaponDay: { } weaponDay } && index == prizeWeapon)
         {
-            var days = weaponDay - Store.GetInt(StoreKeys.LastReward);
-            SetCaption("Unlocks on  " + days.ToString(CultureInfo.InvariantCulture) + "th day");
+            // The calendar's own day number, so the card and the calendar say the same day.
+            SetCaption("Unlocks on  " + Ordinal(weaponDay) + " day");
             SetImage(false);
             Lock?.SetActive(true);
             if (Price is not null) Price.text = "";
@@ -266,6 +266,46 @@ public sealed class WeaponSelection : Component
             }
             return;
         }
+        // Coins are not spent on one click: the player is asked first, where the screen has the question.
+        if (ConfirmPanel is not null)
+        {
+            pending = (category, index, price);
+            if (ConfirmText is not null)
+                ConfirmText.text = "Buy " + NameOf(category, index) + " for " + price.ToString(CultureInfo.InvariantCulture) + " coins?";
+            Page.Show(ConfirmPanel, true);
+            return;
+        }
+        Buy(category, index, price);
+    }
+
+    /// <summary>The question before a purchase, and its text; without them a purchase is made at once.</summary>
+    public GameObject? ConfirmPanel;
+    public Text? ConfirmText;
+
+    private (int Category, int Index, int Price)? pending;
+
+    /// <summary>The question's BUY: the purchase asked about is made, if the coins still reach.</summary>
+    public void ConfirmPurchase()
+    {
+        if (ConfirmPanel is not null) Page.Show(ConfirmPanel, false);
+        if (pending is not { } p) return;
+        pending = null;
+        var money = Wallet.Balance(Runtime);
+        if (p.Category == 3 ? money > p.Price : money >= p.Price) Buy(p.Category, p.Index, p.Price);
+    }
+
+    /// <summary>The question's CANCEL (and the back key): nothing is spent.</summary>
+    public void CancelPurchase()
+    {
+        pending = null;
+        if (ConfirmPanel is not null) Page.Show(ConfirmPanel, false);
+    }
+
+    private string NameOf(int category, int index) =>
+        Runtime.GetService<framework.WeaponCatalogue>()?.Get((framework.WeaponCategory)category, index)?.name ?? "this weapon";
+
+    private void Buy(int category, int index, int price)
+    {
         Wallet.Add(Runtime, -price, "bought " + CategoryName(category) + " " + index.ToString(CultureInfo.InvariantCulture));
         Trace.Begin("purchase").Str("category", CategoryName(category)).Int("index", index).Int("price", price).End();
         Store.SetString(StatusKey(category, index), StoreKeys.Unlocked);
@@ -292,4 +332,12 @@ public sealed class WeaponSelection : Component
     public void Continue() => Runtime.Scenes.LoadInBackground(SceneNames.LevelSelection);
 
     public void GotoMenu() => Runtime.Scenes.Load(SceneNames.Menu);
+
+    /// <summary>1st, 2nd, 3rd, 4th … 11th, 12th, 13th … 21st, 22nd.</summary>
+    public static string Ordinal(int n)
+    {
+        var tens = n % 100;
+        var suffix = tens is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
 }

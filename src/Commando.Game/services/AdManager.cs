@@ -106,6 +106,17 @@ public sealed partial class AdManager : Component
         StartRoutine(OpenMenuScene(menuAdImg is not null ? 0f : MenuAdWaitSeconds, IsFromXml: false));
     }
 
+    /// <summary>The player does not want to wait: the main menu opens now, unless it is open or opening already.</summary>
+    public void SkipStartWait()
+    {
+        if (IsMenuLoaded || skipping) return;
+        skipping = true;
+        Log.Info("The start-up wait was skipped");
+        StartRoutine(OpenMenuScene(0f, IsFromXml: false));
+    }
+
+    private bool skipping;
+
     /// <summary>Waits, then loads the main menu unless that was done already.</summary>
     /// <param name="waitTime">seconds of game time</param>
     /// <param name="IsFromXml">true when the menu-ad download started it; it changes nothing</param>

@@ -190,21 +190,25 @@ public sealed class XMLReader : Component
         {
             ad.MgImgList[Index] = ad.MgImgList[found];
             TracePicture("promoted", Index, url, "copy");
-            GoOnWithPictures(ad);
-            yield break;
         }
-        Picture? picture = null;
-        yield return FetchPicture("promoted", Index, url, p => picture = p);
-        if (Index < ad.MgImgList.Count) ad.MgImgList[Index] = picture;
-        GoOnWithPictures(ad);
-        if (LCMoreGames.instance is { IsCreatedMGList: false } strip && NextMGIndex >= ad.MgImgList.Count)
-            strip.CreateMGList(ad.MgImgList.Count);
+        else
+        {
+            Picture? picture = null;
+            yield return FetchPicture("promoted", Index, url, p => picture = p);
+            if (Index < ad.MgImgList.Count) ad.MgImgList[Index] = picture;
+        }
+        // The strip takes its pictures once the last of the chain has arrived or failed, not when it has only started,
+        // and a chain that stops short (fewer store links than pictures) still hands over what it fetched.
+        if (!GoOnWithPictures(ad) && LCMoreGames.instance is { IsCreatedMGList: false } strip)
+            strip.CreateMGList(Math.Min(NextMGIndex, ad.MgImgList.Count));
     }
 
-    private void GoOnWithPictures(AdManager ad)
+    /// <summary>Starts the next picture of the chain; false when this was the last.</summary>
+    private bool GoOnWithPictures(AdManager ad)
     {
-        if (NextMGIndex < ad.MgLinkToList.Count && NextMGIndex < ad.MgImgLinkList.Count)
-            StartRoutine(DownloadImg(ad.MgImgLinkList[NextMGIndex], NextMGIndex));
+        if (NextMGIndex >= ad.MgLinkToList.Count || NextMGIndex >= ad.MgImgLinkList.Count) return false;
+        StartRoutine(DownloadImg(ad.MgImgLinkList[NextMGIndex], NextMGIndex));
+        return true;
     }
 
     /// <summary>The position of an already downloaded picture with the same link as <paramref name="Index"/>, or -1.</summary>

@@ -9,6 +9,12 @@ namespace Commando.Game.shell;
 /// <summary>How hard the aliens hit: scales their damage and accuracy. Normal is what the content's numbers hold.</summary>
 public enum Difficulty { Easy, Normal, Hard }
 
+/// <summary>How the crosshair is drawn: four ticks and a dot, the dot alone, or the ticks alone.</summary>
+public enum CrosshairStyle { Cross, Dot, Ticks }
+
+/// <summary>The crosshair's colour while it rests on nothing.</summary>
+public enum CrosshairColour { White, Green, Yellow, Cyan, Magenta }
+
 /// <summary>Multisampling of the window's frame.</summary>
 public enum AntiAliasing { Off, X2, X4 }
 
@@ -72,6 +78,21 @@ public sealed class HostSettings
     public int FrameCap { get; set; }
 
     public Difficulty Difficulty { get; set; } = Difficulty.Normal;
+
+    /// <summary>Crouch and prone keys switch the stance on and off instead of holding it.</summary>
+    public bool CrouchToggle { get; set; }
+    public bool ProneToggle { get; set; }
+
+    public CrosshairStyle CrosshairStyle { get; set; } = CrosshairStyle.Cross;
+    public CrosshairColour CrosshairColour { get; set; } = CrosshairColour.White;
+
+    /// <summary>Factor on the crosshair's size; 1 is the shipped size.</summary>
+    public float CrosshairSize { get; set; } = 1f;
+    public const float MinCrosshairSize = 0.5f, MaxCrosshairSize = 2.5f;
+
+    /// <summary>Brightness of the world as a gamma factor: above 1 lifts the dark, below 1 deepens it.</summary>
+    public float Gamma { get; set; } = 1f;
+    public const float MinGamma = 0.5f, MaxGamma = 2f;
 
     /// <summary>Text sizes the options offer, as factors on every text's own size.</summary>
     public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
@@ -197,6 +218,12 @@ public sealed class HostSettings
                     else Warnings.Add($"{FileName}: frameCap {cap} is not one of {string.Join(", ", FrameCaps)}; the display's rate is used");
                     break;
                 case "difficulty": Difficulty = ReadEnum(p, (Difficulty?)Difficulty) ?? Difficulty.Normal; break;
+                case "crouchToggle": CrouchToggle = ReadBool(p, CrouchToggle); break;
+                case "proneToggle": ProneToggle = ReadBool(p, ProneToggle); break;
+                case "crosshairStyle": CrosshairStyle = ReadEnum(p, (CrosshairStyle?)CrosshairStyle) ?? CrosshairStyle.Cross; break;
+                case "crosshairColour": CrosshairColour = ReadEnum(p, (CrosshairColour?)CrosshairColour) ?? CrosshairColour.White; break;
+                case "crosshairSize": CrosshairSize = ReadFloat(p, MinCrosshairSize, MaxCrosshairSize, CrosshairSize); break;
+                case "gamma": Gamma = ReadFloat(p, MinGamma, MaxGamma, Gamma); break;
                 case "keyBindings": ReadBindings(p.Value); break;
                 case "textScale":
                     var scale = ReadFloat(p, TextScales[0], TextScales[^1], TextScale);
@@ -306,6 +333,13 @@ public sealed class HostSettings
             else w.WriteNull("quality");
             w.WriteNumber("frameCap", FrameCap);
             w.WriteString("difficulty", Difficulty.ToString());
+            w.WriteBoolean("crouchToggle", CrouchToggle);
+            w.WriteBoolean("proneToggle", ProneToggle);
+            w.WriteString("crosshairStyle", CrosshairStyle.ToString());
+            w.WriteString("crosshairColour", CrosshairColour.ToString());
+            w.WriteNumber("crosshairSize", CrosshairSize);
+            w.WriteNumber("gamma", Gamma);
+
             w.WriteString("language", Language);
             w.WriteNumber("textScale", TextScale);
             w.WriteBoolean("reducedFlash", ReducedFlash);

@@ -142,12 +142,16 @@ public sealed class CombatFeedback : Component
         left = MathF.Max(0f, -side);
     }
 
+    /// <summary>A page is over the mission (the pause panel, the options, a stopped clock's card): no cue shows above it.</summary>
+    public bool covered { get; private set; }
+
     private void AmmoCues()
     {
         var w = Weapons?.current;
         string cue = "";
         var low = false;
-        if (w is { IsFirearm: true } && !(Weapons?.switching ?? true))
+        covered = Clock.TimeScale == 0f || GameManager.instance?.HUD is { activeInHierarchy: false };
+        if (w is { IsFirearm: true } && !(Weapons?.switching ?? true) && !covered)
         {
             var lowClip = w.bulletsLeft <= MathF.Max(1f, w.data.clip * LowClip);
             if (w.reloading) cue = ReloadingText;
