@@ -13,30 +13,30 @@ public static unsafe class GameIcon
         var rgba = new byte[size * size * 4];
         const int Samples = 4;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (var sy = 0; sy < Samples; sy++)
-            for (var sx = 0; sx < Samples; sx++)
+            for (var x = 0; x < size; x++)
             {
-                // Coordinates from -1 to 1 across the icon.
-                var u = ((x + (sx + 0.5f) / Samples) / size) * 2 - 1;
-                var v = ((y + (sy + 0.5f) / Samples) / size) * 2 - 1;
-                var (cr, cg, cb, ca) = Shade(u, v);
-                r += cr * ca;
-                g += cg * ca;
-                b += cb * ca;
-                a += ca;
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < Samples; sy++)
+                    for (var sx = 0; sx < Samples; sx++)
+                    {
+                        // Coordinates from -1 to 1 across the icon.
+                        var u = ((x + (sx + 0.5f) / Samples) / size) * 2 - 1;
+                        var v = ((y + (sy + 0.5f) / Samples) / size) * 2 - 1;
+                        var (cr, cg, cb, ca) = Shade(u, v);
+                        r += cr * ca;
+                        g += cg * ca;
+                        b += cb * ca;
+                        a += ca;
+                    }
+                var o = (y * size + x) * 4;
+                if (a > 0)
+                {
+                    rgba[o] = (byte)(r / a * 255 + 0.5f);
+                    rgba[o + 1] = (byte)(g / a * 255 + 0.5f);
+                    rgba[o + 2] = (byte)(b / a * 255 + 0.5f);
+                }
+                rgba[o + 3] = (byte)(a / (Samples * Samples) * 255 + 0.5f);
             }
-            var o = (y * size + x) * 4;
-            if (a > 0)
-            {
-                rgba[o] = (byte)(r / a * 255 + 0.5f);
-                rgba[o + 1] = (byte)(g / a * 255 + 0.5f);
-                rgba[o + 2] = (byte)(b / a * 255 + 0.5f);
-            }
-            rgba[o + 3] = (byte)(a / (Samples * Samples) * 255 + 0.5f);
-        }
         return rgba;
     }
 

@@ -175,7 +175,10 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             {
                 var img = new Raylib_cs.Image
                 {
-                    Data = data, Width = picture.width, Height = picture.height, Mipmaps = 1,
+                    Data = data,
+                    Width = picture.width,
+                    Height = picture.height,
+                    Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 tex = Raylib.LoadTextureFromImage(img);

@@ -51,9 +51,16 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new CommandLine
         {
-            DataDir = "/tmp/x", Headless = true, Seconds = 2.5f, Offline = true, TraceFile = "t.jsonl",
-            ScriptFile = "s.txt", Scene = "Arena", Windowed = true,
-            GamesService = Engine.Outside.GamesAnswer.Cancel, NotificationsFail = true,
+            DataDir = "/tmp/x",
+            Headless = true,
+            Seconds = 2.5f,
+            Offline = true,
+            TraceFile = "t.jsonl",
+            ScriptFile = "s.txt",
+            Scene = "Arena",
+            Windowed = true,
+            GamesService = Engine.Outside.GamesAnswer.Cancel,
+            NotificationsFail = true,
         }, line);
         Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
         Assert.Equal("a.wav", CommandLine.Parse(["--headless", "--audio-out", "a.wav"]).Line?.AudioOut);

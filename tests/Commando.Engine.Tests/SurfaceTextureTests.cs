@@ -35,15 +35,15 @@ public class SurfaceTextureTests
         // The slopes flip across a groove that runs along the tile's edge, as they should; colour, roughness and
         // openness are the same on both sides of one, so those show a seam that should not be there.
         foreach (var (px, channel) in new[] { (t.Albedo, 0), (t.Albedo, 1), (t.Albedo, 2), (t.Albedo, 3), (t.Normal, 2) })
-            {
-                // Across the wrap a texel differs from its neighbour no more than neighbours inside the tile do.
-                var inside = 0.0;
-                for (var x = 1; x < Size; x++) inside = Math.Max(inside, ColumnStep(px, x - 1, x, channel));
-                Assert.True(ColumnStep(px, Size - 1, 0, channel) <= inside + 1, $"{kind}: a seam down the tile's side in channel {channel}");
-                inside = 0.0;
-                for (var y = 1; y < Size; y++) inside = Math.Max(inside, RowStep(px, y - 1, y, channel));
-                Assert.True(RowStep(px, Size - 1, 0, channel) <= inside + 1, $"{kind}: a seam across the tile's top in channel {channel}");
-            }
+        {
+            // Across the wrap a texel differs from its neighbour no more than neighbours inside the tile do.
+            var inside = 0.0;
+            for (var x = 1; x < Size; x++) inside = Math.Max(inside, ColumnStep(px, x - 1, x, channel));
+            Assert.True(ColumnStep(px, Size - 1, 0, channel) <= inside + 1, $"{kind}: a seam down the tile's side in channel {channel}");
+            inside = 0.0;
+            for (var y = 1; y < Size; y++) inside = Math.Max(inside, RowStep(px, y - 1, y, channel));
+            Assert.True(RowStep(px, Size - 1, 0, channel) <= inside + 1, $"{kind}: a seam across the tile's top in channel {channel}");
+        }
     }
 
     [Theory]

@@ -32,24 +32,24 @@ public class BackKeyTests
 
     private static readonly Dictionary<string, (string Scene, Action<GameRig> SetUp, Func<GameRig, bool> Expected)> Cases = new()
     {
-        ["menu, nothing over it: the exit pop-up"] = ("Menu", _ => { }, _ => ExitOpen ),
-        ["menu, exit pop-up open: it closes"] = ("Menu", rig => Back(rig), _ => !ExitOpen ),
-        ["menu, settings open: settings close"] = ("Menu", rig => rig.Host.Click("SettingsBtn"), rig => !Showing(rig, "SettingsPannel") && !ExitOpen ),
+        ["menu, nothing over it: the exit pop-up"] = ("Menu", _ => { }, _ => ExitOpen),
+        ["menu, exit pop-up open: it closes"] = ("Menu", rig => Back(rig), _ => !ExitOpen),
+        ["menu, settings open: settings close"] = ("Menu", rig => rig.Host.Click("SettingsBtn"), rig => !Showing(rig, "SettingsPannel") && !ExitOpen),
         ["menu, options over settings: only the options close"] = ("Menu", rig => { rig.Host.Click("SettingsBtn"); rig.Host.RunFor(1.6f); rig.Host.Click("MORE OPTIONS"); },
-            rig => !Showing(rig, "OptionsPage") && Showing(rig, "SettingsPannel") ),
-        ["menu, story open: the story closes"] = ("Menu", rig => rig.Host.Click("StoryBtn"), rig => !Showing(rig, "StoryPannel") && !ExitOpen ),
+            rig => !Showing(rig, "OptionsPage") && Showing(rig, "SettingsPannel")),
+        ["menu, story open: the story closes"] = ("Menu", rig => rig.Host.Click("StoryBtn"), rig => !Showing(rig, "StoryPannel") && !ExitOpen),
         ["menu, daily rewards over it: the calendar closes"] = ("Menu", rig => rig.Host.Click("DAILY REWARD"),
-            rig => DailyRewards.instance is { IsOpen: false } && !ExitOpen ),
+            rig => DailyRewards.instance is { IsOpen: false } && !ExitOpen),
         ["menu, more games open: the page closes, no exit pop-up"] = ("Menu", rig => rig.Host.Click("MoreGamesBtn"),
-            rig => WebViewPlugin.Of(rig.Runtime).Showing is null && !ExitOpen ),
-        ["level failed: home, as its button"] = ("LevelFailed", _ => { }, rig => rig.Scene == SceneNames.Menu ),
-        ["level complete: home, as its button"] = ("LevelComplete", _ => { }, rig => rig.Scene == SceneNames.Menu ),
-        ["weapon selection: back to the menu"] = ("WeaponSelection", _ => { }, rig => rig.Scene == SceneNames.Menu ),
-        ["level selection: back to weapon selection"] = ("LevelSelection", _ => { }, rig => rig.Scene == SceneNames.WeaponSelection ),
-        ["mission: it pauses"] = ("Theme1", _ => { }, _ => GameManager.instance!.PausePanel!.activeSelf ),
-        ["mission paused: it resumes"] = ("Theme1", rig => Back(rig), rig => !GameManager.instance!.PausePanel!.activeSelf && rig.Runtime.Clock.TimeScale == 1f ),
+            rig => WebViewPlugin.Of(rig.Runtime).Showing is null && !ExitOpen),
+        ["level failed: home, as its button"] = ("LevelFailed", _ => { }, rig => rig.Scene == SceneNames.Menu),
+        ["level complete: home, as its button"] = ("LevelComplete", _ => { }, rig => rig.Scene == SceneNames.Menu),
+        ["weapon selection: back to the menu"] = ("WeaponSelection", _ => { }, rig => rig.Scene == SceneNames.Menu),
+        ["level selection: back to weapon selection"] = ("LevelSelection", _ => { }, rig => rig.Scene == SceneNames.WeaponSelection),
+        ["mission: it pauses"] = ("Theme1", _ => { }, _ => GameManager.instance!.PausePanel!.activeSelf),
+        ["mission paused: it resumes"] = ("Theme1", rig => Back(rig), rig => !GameManager.instance!.PausePanel!.activeSelf && rig.Runtime.Clock.TimeScale == 1f),
         ["mission briefing open: it closes, no pause"] = ("Theme1", _ => GameManager.instance!.ShowLevelHelp(true),
-            rig => !GameManager.instance!.Level1Help!.activeSelf && !GameManager.instance.PausePanel!.activeSelf && rig.Runtime.Clock.TimeScale == 1f ),
+            rig => !GameManager.instance!.Level1Help!.activeSelf && !GameManager.instance.PausePanel!.activeSelf && rig.Runtime.Clock.TimeScale == 1f),
     };
 
     public static TheoryData<string> Table => new(Cases.Keys);

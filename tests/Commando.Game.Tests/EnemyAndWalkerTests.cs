@@ -120,8 +120,13 @@ public class EnemyBehaviourTests
         {
             rt.CreateObject("Navigation").AddComponent<LevelNavigation>(n => n.Layout = new LevelLayout
             {
-                Size = 60, Spawn = Vector3.Zero, SpawnYaw = 0f, Structures = [crate], Enemies = [],
-                NavPoints = [], NavLinks = [],
+                Size = 60,
+                Spawn = Vector3.Zero,
+                SpawnYaw = 0f,
+                Structures = [crate],
+                Enemies = [],
+                NavPoints = [],
+                NavLinks = [],
             });
             var box = rt.CreateObject("Crate");
             box.transform.position = new Vector3(2, 0.6f, 10);

@@ -23,7 +23,11 @@ public class EnemyRoutingTests
             alien.damage = 0f;
             rt.CreateObject("Navigation").AddComponent<LevelNavigation>(n => n.Layout = new LevelLayout
             {
-                Size = 40, Spawn = Vector3.Zero, SpawnYaw = 0, Structures = [], Enemies = [],
+                Size = 40,
+                Spawn = Vector3.Zero,
+                SpawnYaw = 0,
+                Structures = [],
+                Enemies = [],
                 NavPoints = [new(0, 0, -16), new(11, 0, -16), new(11, 0, -4), new(0, 0, -4)],
                 NavLinks = [(0, 1), (1, 2), (2, 3)],
             });

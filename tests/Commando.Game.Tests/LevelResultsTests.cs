@@ -18,7 +18,9 @@ public class LevelResultsTests
     {
         var rig = ScreenRig.Open(SceneNames.LevelComplete, new()
         {
-            [StoreKeys.LevelsUnlocked] = unlocked, [StoreKeys.SelectedLevel] = level, [StoreKeys.TotalMoney] = 100,
+            [StoreKeys.LevelsUnlocked] = unlocked,
+            [StoreKeys.SelectedLevel] = level,
+            [StoreKeys.TotalMoney] = 100,
         });
         var screen = Complete(rig);
         var paid = screen.LevelReward[level - 1] + screen.LevelBonus[level - 1];

@@ -16,7 +16,9 @@ public class WeaponSetTests
     {
         var store = new Engine.Store.MemoryStore(new Dictionary<string, int>
         {
-            [StoreKeys.SelWeapon(1)] = 4, [StoreKeys.SelWeapon(2)] = 2, [StoreKeys.SelWeapon(3)] = 99,
+            [StoreKeys.SelWeapon(1)] = 4,
+            [StoreKeys.SelWeapon(2)] = 2,
+            [StoreKeys.SelWeapon(3)] = 99,
         });
         var w = new World(store: store);
         var catalogue = w.Rt.Service<WeaponCatalogue>();

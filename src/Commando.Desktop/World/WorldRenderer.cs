@@ -112,7 +112,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         var fogRange = new Vector2(env?.fogStart ?? 30f, env?.fogEnd ?? 160f);
         var grade = (env is null ? GradeLook.Neutral
             : new GradeLook(env.exposure, env.contrast, env.saturation, Rgb(env.shadowTint), Rgb(env.highlightTint)))
-            with { Gamma = Game.shell.HostSettings.Of(runtime).Gamma };
+            with
+        { Gamma = Game.shell.HostSettings.Of(runtime).Gamma };
         var rim = env is null ? new Vector3(0.75f, 0.85f, 1f) : Rgb(env.rimColor);
         var lights = Quality == GraphicsLevel.Low ? default : GatherLights(runtime, eye);
         Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye, grade, rim, Quality, lights));

@@ -67,8 +67,14 @@ public sealed class AudioSource : Component
         var (pan, gain) = Placement();
         m.Play(shot, new VoiceSettings
         {
-            Volume = vol * volumeScale * gain, Pan = pan, Pitch = pitch, Bus = bus, Group = group, Cap = maxVoices,
-            StealFade = 0.03f, FadeIn = 0.0005f,
+            Volume = vol * volumeScale * gain,
+            Pan = pan,
+            Pitch = pitch,
+            Bus = bus,
+            Group = group,
+            Cap = maxVoices,
+            StealFade = 0.03f,
+            FadeIn = 0.0005f,
         });
     }
 

@@ -44,9 +44,13 @@ public sealed class Scheduler
         }
         invocations.Add(new Invocation
         {
-            Target = target, Method = method, Name = methodName,
+            Target = target,
+            Method = method,
+            Name = methodName,
             Call = method.ReturnType == typeof(void) ? method.CreateDelegate<Action>(target) : null,
-            Due = runtime.Clock.GameTimePrecise + Math.Max(0f, delay), Repeat = repeat, Frame = runtime.Clock.FrameCount,
+            Due = runtime.Clock.GameTimePrecise + Math.Max(0f, delay),
+            Repeat = repeat,
+            Frame = runtime.Clock.FrameCount,
         });
     }
 

@@ -51,7 +51,11 @@ internal struct ShapeData
         var r = new Vector3(radius);
         return new ShapeData
         {
-            A = a, B = b, Radius = radius, Center = (a + b) * 0.5f, Rotation = Quaternion.Identity,
+            A = a,
+            B = b,
+            Radius = radius,
+            Center = (a + b) * 0.5f,
+            Rotation = Quaternion.Identity,
             Bounds = new Aabb(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r),
         };
     }

@@ -89,96 +89,96 @@ public static class SurfaceTextures
         switch (kind)
         {
             case SurfaceKind.Metal:
-            {
-                // Two by two plates a tile, a rivet row along each edge, scuffs and grime.
-                var (pu, pv, cell) = Cells(u, v, 2, 2);
-                var seam = Seam(pu, pv, 0.012f);
-                var rivet = Rivets(pu, pv, 6, 0.07f, 0.018f);
-                var grime = noise.Fbm(u, v, 4, 4);
-                var scratch = Scratches(noise, u, v);
-                var plate = 0.92f + 0.14f * noise.Cell(cell, 1);
-                var g = plate * (0.88f + 0.24f * grime) * (1f - 0.45f * seam) + 0.12f * scratch + 0.15f * rivet;
-                return new Texel(0.4f * rivet - 0.5f * seam + 0.05f * grime, Grey(g), 0.42f + 0.3f * grime - 0.25f * scratch, 1f - 0.6f * seam);
-            }
+                {
+                    // Two by two plates a tile, a rivet row along each edge, scuffs and grime.
+                    var (pu, pv, cell) = Cells(u, v, 2, 2);
+                    var seam = Seam(pu, pv, 0.012f);
+                    var rivet = Rivets(pu, pv, 6, 0.07f, 0.018f);
+                    var grime = noise.Fbm(u, v, 4, 4);
+                    var scratch = Scratches(noise, u, v);
+                    var plate = 0.92f + 0.14f * noise.Cell(cell, 1);
+                    var g = plate * (0.88f + 0.24f * grime) * (1f - 0.45f * seam) + 0.12f * scratch + 0.15f * rivet;
+                    return new Texel(0.4f * rivet - 0.5f * seam + 0.05f * grime, Grey(g), 0.42f + 0.3f * grime - 0.25f * scratch, 1f - 0.6f * seam);
+                }
             case SurfaceKind.Concrete:
-            {
-                var (pu, pv, _) = Cells(u, v, 1, 2);
-                var joint = Seam(pu, pv, 0.01f);
-                var f = noise.Fbm(u, v, 8, 5);
-                var pores = noise.Fbm(u, v, 64, 2);
-                var pore = pores < 0.3f ? (0.3f - pores) * 3f : 0f;
-                var stain = noise.Fbm(u, v, 2, 3);
-                var g = (0.82f + 0.3f * f) * (1f - 0.5f * pore) * (0.85f + 0.2f * stain) * (1f - 0.4f * joint);
-                return new Texel(0.15f * f - 0.3f * pore - 0.6f * joint, Grey(g), 0.85f + 0.1f * f, 1f - 0.5f * joint - 0.3f * pore);
-            }
+                {
+                    var (pu, pv, _) = Cells(u, v, 1, 2);
+                    var joint = Seam(pu, pv, 0.01f);
+                    var f = noise.Fbm(u, v, 8, 5);
+                    var pores = noise.Fbm(u, v, 64, 2);
+                    var pore = pores < 0.3f ? (0.3f - pores) * 3f : 0f;
+                    var stain = noise.Fbm(u, v, 2, 3);
+                    var g = (0.82f + 0.3f * f) * (1f - 0.5f * pore) * (0.85f + 0.2f * stain) * (1f - 0.4f * joint);
+                    return new Texel(0.15f * f - 0.3f * pore - 0.6f * joint, Grey(g), 0.85f + 0.1f * f, 1f - 0.5f * joint - 0.3f * pore);
+                }
             case SurfaceKind.Ice:
-            {
-                // Pale, glassy, split by cracks; frost in the cracks reads whiter.
-                var crack = Cracks(noise, u, v, 5);
-                var f = noise.Fbm(u, v, 3, 4);
-                var frost = noise.Fbm(u, v, 24, 2);
-                var g = new Vector3(0.9f, 0.97f, 1.06f) * (0.9f + 0.15f * f) + Grey(0.25f * crack + 0.08f * frost);
-                return new Texel(0.2f * f - 0.35f * crack, g, 0.12f + 0.25f * frost + 0.4f * crack, 1f - 0.2f * crack);
-            }
+                {
+                    // Pale, glassy, split by cracks; frost in the cracks reads whiter.
+                    var crack = Cracks(noise, u, v, 5);
+                    var f = noise.Fbm(u, v, 3, 4);
+                    var frost = noise.Fbm(u, v, 24, 2);
+                    var g = new Vector3(0.9f, 0.97f, 1.06f) * (0.9f + 0.15f * f) + Grey(0.25f * crack + 0.08f * frost);
+                    return new Texel(0.2f * f - 0.35f * crack, g, 0.12f + 0.25f * frost + 0.4f * crack, 1f - 0.2f * crack);
+                }
             case SurfaceKind.Moss:
-            {
-                var patch = noise.Fbm(u, v, 4, 5);
-                var tuft = noise.Fbm(u, v, 48, 2);
-                var cover = Math.Clamp((patch - 0.42f) * 4f, 0f, 1f);
-                var stone = Grey(0.8f + 0.2f * noise.Fbm(u, v, 12, 3));
-                var moss = new Vector3(0.7f, 1.15f, 0.45f) * (0.75f + 0.5f * tuft);
-                var g = Vector3.Lerp(stone, moss, cover);
-                return new Texel(0.3f * cover * tuft + 0.1f * patch, g, 0.9f, 0.75f + 0.25f * cover);
-            }
+                {
+                    var patch = noise.Fbm(u, v, 4, 5);
+                    var tuft = noise.Fbm(u, v, 48, 2);
+                    var cover = Math.Clamp((patch - 0.42f) * 4f, 0f, 1f);
+                    var stone = Grey(0.8f + 0.2f * noise.Fbm(u, v, 12, 3));
+                    var moss = new Vector3(0.7f, 1.15f, 0.45f) * (0.75f + 0.5f * tuft);
+                    var g = Vector3.Lerp(stone, moss, cover);
+                    return new Texel(0.3f * cover * tuft + 0.1f * patch, g, 0.9f, 0.75f + 0.25f * cover);
+                }
             case SurfaceKind.Rust:
-            {
-                var (pu, pv, _) = Cells(u, v, 1, 1);
-                var seam = Seam(pu, pv, 0.012f);
-                var bloom = Math.Clamp((noise.Fbm(u, v, 5, 5) - 0.35f) * 3f, 0f, 1f);
-                var pit = noise.Fbm(u, v, 40, 2);
-                var steel = Grey(0.85f + 0.15f * noise.Fbm(u, v, 16, 2));
-                var rust = new Vector3(1.25f, 0.72f, 0.42f) * (0.7f + 0.5f * pit);
-                var g = Vector3.Lerp(steel, rust, bloom) * (1f - 0.4f * seam);
-                return new Texel(0.25f * bloom * pit - 0.5f * seam, g, 0.5f + 0.45f * bloom, 1f - 0.5f * seam);
-            }
+                {
+                    var (pu, pv, _) = Cells(u, v, 1, 1);
+                    var seam = Seam(pu, pv, 0.012f);
+                    var bloom = Math.Clamp((noise.Fbm(u, v, 5, 5) - 0.35f) * 3f, 0f, 1f);
+                    var pit = noise.Fbm(u, v, 40, 2);
+                    var steel = Grey(0.85f + 0.15f * noise.Fbm(u, v, 16, 2));
+                    var rust = new Vector3(1.25f, 0.72f, 0.42f) * (0.7f + 0.5f * pit);
+                    var g = Vector3.Lerp(steel, rust, bloom) * (1f - 0.4f * seam);
+                    return new Texel(0.25f * bloom * pit - 0.5f * seam, g, 0.5f + 0.45f * bloom, 1f - 0.5f * seam);
+                }
             case SurfaceKind.Hull:
-            {
-                // Overlapping scales with raised ribs: grown, not welded.
-                var (cu, cv, cell) = Cells(u, v + 0.5f * MathF.Floor(u * 4f) / 4f % 1f, 4, 3);
-                var d = MathF.Sqrt((cu - 0.5f) * (cu - 0.5f) * 1.6f + (cv - 0.35f) * (cv - 0.35f));
-                var scale = Math.Clamp(1f - d * 1.6f, 0f, 1f);
-                var rib = Seam(cu, cv, 0.05f);
-                var sheen = noise.Fbm(u, v, 6, 3);
-                var g = new Vector3(0.95f, 1f, 1.08f) * (0.8f + 0.3f * scale + 0.1f * noise.Cell(cell, 3)) * (1f - 0.35f * rib) + Grey(0.1f * sheen);
-                return new Texel(0.45f * scale - 0.2f * rib, g, 0.25f + 0.2f * sheen, 0.7f + 0.3f * scale);
-            }
+                {
+                    // Overlapping scales with raised ribs: grown, not welded.
+                    var (cu, cv, cell) = Cells(u, v + 0.5f * MathF.Floor(u * 4f) / 4f % 1f, 4, 3);
+                    var d = MathF.Sqrt((cu - 0.5f) * (cu - 0.5f) * 1.6f + (cv - 0.35f) * (cv - 0.35f));
+                    var scale = Math.Clamp(1f - d * 1.6f, 0f, 1f);
+                    var rib = Seam(cu, cv, 0.05f);
+                    var sheen = noise.Fbm(u, v, 6, 3);
+                    var g = new Vector3(0.95f, 1f, 1.08f) * (0.8f + 0.3f * scale + 0.1f * noise.Cell(cell, 3)) * (1f - 0.35f * rib) + Grey(0.1f * sheen);
+                    return new Texel(0.45f * scale - 0.2f * rib, g, 0.25f + 0.2f * sheen, 0.7f + 0.3f * scale);
+                }
             case SurfaceKind.Glass:
-            {
-                var (pu, pv, _) = Cells(u, v, 2, 2);
-                var frame = Seam(pu, pv, 0.02f);
-                var streak = noise.Fbm(u, v, 8, 3);
-                var g = Grey(0.95f + 0.1f * streak) * (1f - 0.5f * frame);
-                return new Texel(-0.4f * frame, g, 0.05f + 0.15f * streak + 0.5f * frame, 1f - 0.3f * frame);
-            }
+                {
+                    var (pu, pv, _) = Cells(u, v, 2, 2);
+                    var frame = Seam(pu, pv, 0.02f);
+                    var streak = noise.Fbm(u, v, 8, 3);
+                    var g = Grey(0.95f + 0.1f * streak) * (1f - 0.5f * frame);
+                    return new Texel(-0.4f * frame, g, 0.05f + 0.15f * streak + 0.5f * frame, 1f - 0.3f * frame);
+                }
             case SurfaceKind.Polymer:
-            {
-                var grain = noise.Fbm(u, v, 64, 2);
-                var wear = noise.Fbm(u, v, 6, 3);
-                var g = Grey(0.9f + 0.1f * grain + 0.12f * Math.Clamp((wear - 0.6f) * 4f, 0f, 1f));
-                return new Texel(0.1f * grain, g, 0.65f + 0.15f * grain, 1f);
-            }
+                {
+                    var grain = noise.Fbm(u, v, 64, 2);
+                    var wear = noise.Fbm(u, v, 6, 3);
+                    var g = Grey(0.9f + 0.1f * grain + 0.12f * Math.Clamp((wear - 0.6f) * 4f, 0f, 1f));
+                    return new Texel(0.1f * grain, g, 0.65f + 0.15f * grain, 1f);
+                }
             case SurfaceKind.Flesh:
-            {
-                var mottle = noise.Fbm(u, v, 6, 4);
-                var vein = Cracks(noise, u, v, 3);
-                var g = new Vector3(1.05f, 0.95f, 0.9f) * (0.8f + 0.35f * mottle) - new Vector3(0.1f, 0.2f, 0.05f) * vein;
-                return new Texel(0.25f * mottle + 0.15f * vein, g, 0.45f + 0.2f * mottle, 0.85f + 0.15f * mottle);
-            }
+                {
+                    var mottle = noise.Fbm(u, v, 6, 4);
+                    var vein = Cracks(noise, u, v, 3);
+                    var g = new Vector3(1.05f, 0.95f, 0.9f) * (0.8f + 0.35f * mottle) - new Vector3(0.1f, 0.2f, 0.05f) * vein;
+                    return new Texel(0.25f * mottle + 0.15f * vein, g, 0.45f + 0.2f * mottle, 0.85f + 0.15f * mottle);
+                }
             default:
-            {
-                var f = noise.Fbm(u, v, 8, 3);
-                return new Texel(0.05f * f, Grey(0.95f + 0.1f * f), 0.6f, 1f);
-            }
+                {
+                    var f = noise.Fbm(u, v, 8, 3);
+                    return new Texel(0.05f * f, Grey(0.95f + 0.1f * f), 0.6f, 1f);
+                }
         }
     }
 

@@ -26,8 +26,12 @@ public static class Effects
         }
         fx.Decals.Add(new Decal
         {
-            position = point, normal = normal, size = fx.Range(0.045f, 0.07f), spin = fx.Range(0f, MathF.Tau),
-            kind = DecalKind.BulletHole, color = new Color(0.05f, 0.05f, 0.05f, 0.9f),
+            position = point,
+            normal = normal,
+            size = fx.Range(0.045f, 0.07f),
+            spin = fx.Range(0f, MathF.Tau),
+            kind = DecalKind.BulletHole,
+            color = new Color(0.05f, 0.05f, 0.05f, 0.9f),
         });
     }
 
@@ -38,8 +42,12 @@ public static class Effects
         fx.Blast(point, normal);
         fx.Decals.Add(new Decal
         {
-            position = point, normal = normal, size = 1.3f, spin = fx.Range(0f, MathF.Tau),
-            kind = DecalKind.Scorch, color = new Color(0.03f, 0.025f, 0.02f, 0.85f),
+            position = point,
+            normal = normal,
+            size = 1.3f,
+            spin = fx.Range(0f, MathF.Tau),
+            kind = DecalKind.Scorch,
+            color = new Color(0.03f, 0.025f, 0.02f, 0.85f),
         });
     }
 

@@ -192,7 +192,8 @@ public static class LayoutBuilder
             [
                 new(PrimitiveShape.Box, new(0, h / 2, 0), size, look),
                 new(PrimitiveShape.Box, new(0, h - 0.06f, 0), size with { Y = 0.12f } + new Vector3(0.08f, 0, 0.08f), levels.Surface.Trim),
-            ]) { Kind = StructureKind.Floor });
+            ])
+            { Kind = StructureKind.Floor });
         }
         // Floors indoors, and the ceilings over them.
         foreach (var (x, z, w, d, floor) in Rectangles(plan, t => Roofed(t) ? t.Floor : (FloorStyle?)null))
@@ -244,7 +245,8 @@ public static class LayoutBuilder
                         new(PrimitiveShape.Box, new(0, thick / 2, 0), size, levels.Surface.Deck),
                         new(PrimitiveShape.Box, new(T / 2 - 0.1f, thick + 0.03f, 0), new(0.12f, 0.06f, slopeLength), levels.Surface.Glow),
                         new(PrimitiveShape.Box, new(-T / 2 + 0.1f, thick + 0.03f, 0), new(0.12f, 0.06f, slopeLength), levels.Surface.Glow),
-                    ]) { Kind = StructureKind.Floor, Tilt = tilt });
+                    ])
+                    { Kind = StructureKind.Floor, Tilt = tilt });
                     // Under the slope, so it reads as a solid ramp from the side and nothing walks beneath it.
                     var fill = new Vector3(T, rise * 0.5f, length * 0.5f);
                     var fillAt = lowEdge + dir * (length * 0.75f);
@@ -266,7 +268,8 @@ public static class LayoutBuilder
                         list.Add(new Structure($"Stairs {n} step {s}", at, size,
                         [
                             new(PrimitiveShape.Box, new(0, top / 2, 0), size, s % 2 == 0 ? levels.Surface.Deck : levels.Surface.Trim),
-                        ]) { Kind = StructureKind.Floor });
+                        ])
+                        { Kind = StructureKind.Floor });
                     }
                     n++;
                 }
@@ -297,7 +300,8 @@ public static class LayoutBuilder
                             new(PrimitiveShape.Box, new(0, low.Y / 2, 0), low, levels.Surface.Cover, turn),
                             new(PrimitiveShape.Box, new(0, low.Y + 0.04f, 0), new(low.X * 0.8f, 0.08f, low.Z * 0.6f), levels.Surface.Trim, turn),
                             new(PrimitiveShape.Box, new(0, low.Y * 0.5f, 0), new(low.X + 0.04f, 0.1f, low.Z + 0.04f), levels.Surface.Glow, turn),
-                        ]) { Kind = StructureKind.Cover });
+                        ])
+                        { Kind = StructureKind.Cover });
                         break;
                     case TileKind.HighCover:
                         var high = new Vector3(1.8f, MathF.Min(TilePlan.HighCoverHeight, roof), 1.8f);
@@ -305,7 +309,8 @@ public static class LayoutBuilder
                         [
                             new(PrimitiveShape.Box, new(0, high.Y / 2, 0), high, levels.Surface.Trim),
                             new(PrimitiveShape.Box, new(0, high.Y - 0.2f, 0), high with { Y = 0.12f } + new Vector3(0.06f, 0, 0.06f), levels.Surface.Glow),
-                        ]) { Kind = StructureKind.Cover });
+                        ])
+                        { Kind = StructureKind.Cover });
                         break;
                     case TileKind.Pillar:
                         var pillar = new Vector3(0.9f, roof, 0.9f);
@@ -314,7 +319,8 @@ public static class LayoutBuilder
                             new(PrimitiveShape.Cylinder, new(0, roof / 2, 0), pillar, levels.Surface.Wall),
                             new(PrimitiveShape.Cylinder, new(0, 0.2f, 0), new(1.2f, 0.4f, 1.2f), levels.Surface.Trim),
                             new(PrimitiveShape.Cylinder, new(0, roof - 0.2f, 0), new(1.2f, 0.4f, 1.2f), levels.Surface.Trim),
-                        ]) { Kind = StructureKind.Cover });
+                        ])
+                        { Kind = StructureKind.Cover });
                         break;
                     case TileKind.SetPiece:
                         list.Add(SetPiece(style, at, n++, (x * 7 + z * 3) % 4));

@@ -166,44 +166,44 @@ public sealed class Band : IAudioStream
                 x = Sweep(v, t, 0.6f, 0.05f, p.Decay);
                 break;
             case PartKind.Snare:
-            {
-                // Noise in a band over a short tone: the skin and the wires.
-                var n = White(v);
-                v.Lp1 += 0.45f * (n - v.Lp1);
-                var band = v.Lp1 - (v.Lp2 += 0.06f * (v.Lp1 - v.Lp2));
-                v.Phase1 += v.Hz / Rate;
-                if (v.Phase1 >= 1f) v.Phase1 -= 1f;
-                var env = MathF.Exp(-t / p.Decay);
-                x = (band * 1.4f + MathF.Sin(2f * MathF.PI * v.Phase1) * 0.6f * MathF.Exp(-t / 0.04f)) * env;
-                if (env < 1e-3f) v.Active = false;
-                break;
-            }
+                {
+                    // Noise in a band over a short tone: the skin and the wires.
+                    var n = White(v);
+                    v.Lp1 += 0.45f * (n - v.Lp1);
+                    var band = v.Lp1 - (v.Lp2 += 0.06f * (v.Lp1 - v.Lp2));
+                    v.Phase1 += v.Hz / Rate;
+                    if (v.Phase1 >= 1f) v.Phase1 -= 1f;
+                    var env = MathF.Exp(-t / p.Decay);
+                    x = (band * 1.4f + MathF.Sin(2f * MathF.PI * v.Phase1) * 0.6f * MathF.Exp(-t / 0.04f)) * env;
+                    if (env < 1e-3f) v.Active = false;
+                    break;
+                }
             case PartKind.Hat:
-            {
-                // Noise above a few kHz: what the low-pass leaves out.
-                var n = White(v);
-                v.Lp1 += 0.55f * (n - v.Lp1);
-                var env = MathF.Exp(-t / (p.Decay * (v.Length > Rate / 8 ? 4f : 1f)));
-                x = (n - v.Lp1) * env;
-                if (env < 1e-3f) v.Active = false;
-                break;
-            }
+                {
+                    // Noise above a few kHz: what the low-pass leaves out.
+                    var n = White(v);
+                    v.Lp1 += 0.55f * (n - v.Lp1);
+                    var env = MathF.Exp(-t / (p.Decay * (v.Length > Rate / 8 ? 4f : 1f)));
+                    x = (n - v.Lp1) * env;
+                    if (env < 1e-3f) v.Active = false;
+                    break;
+                }
             case PartKind.Metal:
-            {
-                // Square waves at ratios no instrument's harmonics keep: a struck plate.
-                v.Phase1 += v.Hz / Rate;
-                v.Phase2 += v.Hz * 1.4829f / Rate;
-                v.Aux += v.Hz * 2.1361f / Rate;
-                v.Phase1 -= MathF.Floor(v.Phase1);
-                v.Phase2 -= MathF.Floor(v.Phase2);
-                v.Aux -= MathF.Floor(v.Aux);
-                var sq = (v.Phase1 < 0.5f ? 1f : -1f) + (v.Phase2 < 0.5f ? 1f : -1f) + (v.Aux < 0.5f ? 0.7f : -0.7f);
-                v.Lp1 += 0.5f * (sq - v.Lp1);
-                var env = MathF.Exp(-t / p.Decay);
-                x = (sq - v.Lp1) * 0.4f * env;
-                if (env < 1e-3f) v.Active = false;
-                break;
-            }
+                {
+                    // Square waves at ratios no instrument's harmonics keep: a struck plate.
+                    v.Phase1 += v.Hz / Rate;
+                    v.Phase2 += v.Hz * 1.4829f / Rate;
+                    v.Aux += v.Hz * 2.1361f / Rate;
+                    v.Phase1 -= MathF.Floor(v.Phase1);
+                    v.Phase2 -= MathF.Floor(v.Phase2);
+                    v.Aux -= MathF.Floor(v.Aux);
+                    var sq = (v.Phase1 < 0.5f ? 1f : -1f) + (v.Phase2 < 0.5f ? 1f : -1f) + (v.Aux < 0.5f ? 0.7f : -0.7f);
+                    v.Lp1 += 0.5f * (sq - v.Lp1);
+                    var env = MathF.Exp(-t / p.Decay);
+                    x = (sq - v.Lp1) * 0.4f * env;
+                    if (env < 1e-3f) v.Active = false;
+                    break;
+                }
             default:
                 x = Tone(v, t, p);
                 break;

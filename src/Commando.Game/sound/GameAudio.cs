@@ -65,8 +65,15 @@ public static class GameAudio
         level = 1f - r.NextSingle() * vary * 2f;
         return rt.Audio.Mixer.Play(take, new VoiceSettings
         {
-            Volume = volume * level * gain, Pan = pan, Pitch = pitch, Group = rt.Audio.GroupOf(clip), Cap = cap,
-            StealFade = 0.03f, FadeIn = 0.0005f, Muffle = behind, Send = send,
+            Volume = volume * level * gain,
+            Pan = pan,
+            Pitch = pitch,
+            Group = rt.Audio.GroupOf(clip),
+            Cap = cap,
+            StealFade = 0.03f,
+            FadeIn = 0.0005f,
+            Muffle = behind,
+            Send = send,
         });
     }
 }

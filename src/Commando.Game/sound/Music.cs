@@ -156,8 +156,14 @@ public static class Music
         notes.Sort((a, b) => a.Start.CompareTo(b.Start));
         return new Score
         {
-            Name = st.Name, Parts = st.Parts, Notes = notes.ToArray(), Length = bars * barFrames, Sections = starts,
-            Gain = st.Gain, Wet = st.Wet, Room = st.Room,
+            Name = st.Name,
+            Parts = st.Parts,
+            Notes = notes.ToArray(),
+            Length = bars * barFrames,
+            Sections = starts,
+            Gain = st.Gain,
+            Wet = st.Wet,
+            Room = st.Room,
         };
     }
 

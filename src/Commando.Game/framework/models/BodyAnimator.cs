@@ -64,8 +64,12 @@ public class BodyAnimator : Component
             fx.DeathBurst(feet + new Vector3(0, hovers ? hoverHeight : 1.2f, 0));
             fx.Decals.Add(new Engine.Render.Decal
             {
-                position = feet + new Vector3(0, 0.01f, 0), normal = Vector3.UnitY, size = fx.Range(0.5f, 0.8f), spin = fx.Range(0f, MathF.Tau),
-                kind = Engine.Render.DecalKind.Splat, color = new Color(0.25f, 0.55f, 0.1f, 0.85f),
+                position = feet + new Vector3(0, 0.01f, 0),
+                normal = Vector3.UnitY,
+                size = fx.Range(0.5f, 0.8f),
+                spin = fx.Range(0f, MathF.Tau),
+                kind = Engine.Render.DecalKind.Splat,
+                color = new Color(0.25f, 0.55f, 0.1f, 0.85f),
             });
         }
     }
