@@ -93,9 +93,9 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
         var onsets = new List<double>();
         for (var k = 8; k < env.Count; k++)
         {
-            var before = 0.0;
-            for (var j = k - 8; j < k - 2; j++) before += env[j];
-            before /= 6;
+            // Against the quietest moment just before, so a shot that lands on the last one's decaying body still counts.
+            var before = double.MaxValue;
+            for (var j = k - 8; j < k - 2; j++) before = Math.Min(before, env[j]);
             if (env[k] > 0.002 && env[k] > 2.5 * before + 1e-4 && env[k] >= env[k - 1]) onsets.Add(k * hop / (double)Rate);
         }
         return onsets;
