@@ -74,17 +74,17 @@ foreach (var (name, from, to) in spans)
 return 0;
 
 // The first trace line from line number `after` whose event is EVENT and that has a string field equal to VALUE (* any).
-(double T, int Line)? Find(string spec, int after)
+(double T, int Line)? Find(string wanted, int after)
 {
-    var parts = spec.Split('=', 2);
+    var pair = wanted.Split('=', 2);
     for (var n = after; n < trace.Count; n++)
     {
         var e = trace[n];
-        if (!e.TryGetProperty("event", out var ev) || ev.GetString() != parts[0]) continue;
-        var match = parts.Length < 2 || parts[1] == "*";
+        if (!e.TryGetProperty("event", out var ev) || ev.GetString() != pair[0]) continue;
+        var match = pair.Length < 2 || pair[1] == "*";
         if (!match)
             foreach (var p in e.EnumerateObject())
-                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String && p.Value.GetString() == parts[1]) match = true;
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String && p.Value.GetString() == pair[1]) match = true;
         if (match) return (e.GetProperty("t").GetDouble(), n);
     }
     return null;

@@ -303,7 +303,7 @@ internal static class WorldShader
             float shine = exp2(mix(7.0, 2.0, rough));
             float specular = diffuse > 0.0 ? pow(h, shine) * mix(0.7, 0.04, rough) : 0.0;
             vec3 lit = hemi + lightColor * diffuse;
-            vec3 spec = lightColor * specular;
+            vec3 highlight = lightColor * specular;
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 d = lightPos[i].xyz - fragWorld;
@@ -315,11 +315,11 @@ internal static class WorldShader
                 fall *= fall;
                 float nl = max(dot(n, l), 0.0);
                 lit += lightTint[i].rgb * nl * fall;
-                spec += lightTint[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shine) * mix(0.5, 0.03, rough) * fall;
+                highlight += lightTint[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shine) * mix(0.5, 0.03, rough) * fall;
             }
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * rimStrength;
-            vec3 color = base * lit + spec + rimColor * rim + glow;
+            vec3 color = base * lit + highlight + rimColor * rim + glow;
             finalColor = vec4(graded(mix(color, fogColor, fragFog)), baseColor.a);
         }
         """.Replace("LIGHTS", LocalLights.Capacity.ToString(CultureInfo.InvariantCulture))
