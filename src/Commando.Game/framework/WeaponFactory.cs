@@ -138,7 +138,7 @@ public sealed class ViewModel : Component
         {
             // Kicked back and up at once, settling over a few frames; steadier on the sights.
             var k = 1f - since / 0.12f;
-            k *= k;
+            k *= k * shell.HostSettings.Of(Runtime).MotionScale;
             var kick = MathF.Min(1f, weapon.data.recoil / 2.5f) * (1f - 0.5f * aim);
             pos.Z += (0.035f + 0.03f * kick) * k;
             pos.Y += 0.01f * kick * k;
