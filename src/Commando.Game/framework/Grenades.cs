@@ -93,10 +93,9 @@ public sealed class GrenadeBelt : Component
         var from = eye ?? transform;
         var at = from.position + from.forward * 0.45f - from.up * 0.1f;
         var velocity = fuseLeft > 0f ? Vector3.Normalize(from.forward + Vector3.UnitY * 0.18f) * kind.throwSpeed : Vector3.Zero;
-        var grenade = Grenade.Make(Runtime, kind, at, velocity, fuseLeft);
+        Grenade.Make(Runtime, kind, at, velocity, fuseLeft);
         if (fuseLeft > 0f) GameAudio.Play(Runtime, GearSfx.Throw, 0.6f, 0.05f, cap: 1);
         Trace.Begin("grenade").Str("op", "thrown").Str("kind", kind.name).Int("left", counts[selected]).End();
-        _ = grenade;
     }
 }
 

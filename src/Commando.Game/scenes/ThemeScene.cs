@@ -73,17 +73,9 @@ public static class ThemeScene
         foreach (var e in layout.Enemies)
         {
             var ai = Prefabs.Alien(rt, e.Position, e.Yaw, EnemyCatalogue.KindOf(e.Kind) ?? AlienKind.Grunt, $"Alien {++n}");
-            ai.attackRefugee = e.AttacksRefugee;
             ai.patrol = e.Patrol;
-            ai.damage *= scale.damage;
-            ai.accuracy = Math.Min(1f, ai.accuracy * scale.accuracy);
-            if (e.AttacksRefugee)
-            {
-                ai.fireRate = enemyBook.refugeeAttackers.shotsPerSecond;
-                ai.refugeeApproach = enemyBook.refugeeAttackers.approachPace;
-                ai.burst = 1;
-                ai.burstPause = 0f;
-            }
+            ai.scale = scale;
+            if (e.AttacksRefugee) ai.refugeeAttack = enemyBook.refugeeAttackers;
             var parent = e.Group switch
             {
                 EnemyGroup.CellRegion => (region ??= rt.CreateObject("CellRegionNPCs", content.transform)).transform,
