@@ -34,6 +34,21 @@ public class ModelTests
         return b;
     }
 
+    /// <summary>The height of the lowest point of any drawn part over the model's ground, from the parts' meshes.</summary>
+    private static float Lowest(GameObject root)
+    {
+        Matrix4x4.Invert(root.transform.WorldMatrix, out var inv);
+        var lowest = float.MaxValue;
+        foreach (var r in Parts(root))
+        {
+            if (r.material.color.a <= 0) continue;
+            var mesh = PrimitiveGeometry.Get(r.shape);
+            var m = r.transform.WorldMatrix * inv;
+            for (var i = 0; i < mesh.VertexCount; i++) lowest = MathF.Min(lowest, Vector3.Transform(mesh.Positions[i], m).Y);
+        }
+        return lowest;
+    }
+
     private static Transform? Descendant(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
@@ -49,6 +64,8 @@ public class ModelTests
             for (var n = 1; n <= WeaponModels.Count(c); n++) data.Add(c, n);
         return data;
     }
+
+    public static TheoryData<AlienKind> EveryAlien() => new(Enum.GetValues<AlienKind>());
 
     [Theory]
     [MemberData(nameof(EveryWeapon))]
@@ -74,6 +91,49 @@ public class ModelTests
         var marker = Descendant(w.transform, end);
         Assert.NotNull(marker);
         Assert.True(marker!.localPosition.Z < -0.1f, $"{w.name}'s {end} is not in front of the grip");
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryWeapon))]
+    public void Every_weapon_in_hand_is_held_by_its_grips_and_aims_along_its_sights(WeaponCategory category, int number)
+    {
+        var loadout = new[] { 1, 1, 1 };
+        var slot = (int)category;
+        loadout[slot - 1] = number;
+        var w = new World(weapons: loadout);
+        if (slot != 1) w.Switch(slot);
+        var gun = w.Weapons.current!;
+        var holder = gun.transform;
+        var model = holder.GetChild(0);
+        var arms = holder.Find("Arms")!;
+        Assert.NotNull(arms);
+
+        // The right hand closes where the model marks its grip, inside the model's own outline.
+        var grip = Descendant(model, WeaponModels.HandR);
+        Assert.NotNull(grip);
+        Assert.True(Vector3.Distance(grip!.position, arms.Find("RightHand")!.position) < 1e-4f, $"{model.gameObject.name}: the right hand is off its grip");
+        var outline = Extent(model.gameObject);
+        Assert.True(outline.Contains(Vector3.Transform(grip.position, Inverse(model))), $"{model.gameObject.name}: its grip mark is outside the model");
+        Assert.True(arms.Find("RightHand")!.childCount >= 8, $"{model.gameObject.name}: the right hand has no fingers");
+        // Every firearm is held in both hands; a blade or club in one.
+        Assert.Equal(!gun.IsMelee, arms.Find("LeftHand") is { childCount: >= 6 });
+
+        if (!gun.IsFirearm || gun.data.zoomFov <= 0) return;
+        w.Input.zoomHold = true;
+        w.Host.RunFor(1f);
+        // Aimed, the sights sit on the line of sight: straight ahead of the eye, just under it.
+        var eye = w.Rt.FindComponent<Camera>()!.transform;
+        var sight = Descendant(model, WeaponModels.SightLine) ?? model;
+        var seen = Vector3.Transform(sight.position, Inverse(eye));
+        Assert.InRange(seen.X, -0.004f, 0.004f);
+        Assert.InRange(seen.Y, -0.012f, 0.002f);
+        Assert.True(seen.Z < -0.1f, $"{model.gameObject.name}: the sights are not in front of the eye");
+    }
+
+    private static Matrix4x4 Inverse(Transform t)
+    {
+        Matrix4x4.Invert(t.WorldMatrix, out var inv);
+        return inv;
     }
 
     [Fact]
@@ -106,9 +166,7 @@ public class ModelTests
     }
 
     [Theory]
-    [InlineData(AlienKind.Grunt)]
-    [InlineData(AlienKind.Brute)]
-    [InlineData(AlienKind.Stalker)]
+    [MemberData(nameof(EveryAlien))]
     public void Aliens_stand_on_the_ground_at_their_height_with_a_rig_and_a_gun(AlienKind kind)
     {
         var (_, _, stage) = Stage();
@@ -121,6 +179,19 @@ public class ModelTests
         Assert.Equal(kind, alien.GetComponent<AlienAnimator>()!.Kind);
         Assert.Contains(Parts(alien), p => p.castShadow);
         Assert.DoesNotContain(Parts(alien), p => p.viewModel || p.isStatic);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryAlien))]
+    public void An_alien_is_drawn_in_one_call_and_sixteen_fit_one_crowd_mesh(AlienKind kind)
+    {
+        var (_, _, stage) = Stage();
+        var merged = Parts(AlienModels.Build(kind, stage)).Where(GroupMesh.CanMerge).Select(p => p.shape).ToArray();
+        Assert.InRange(merged.Length, 12, GroupMesh.MaxParts);
+        var vertices = GroupMesh.Build(merged).VertexCount;
+        Assert.True(CrowdMesh.MostCopiesOf(vertices) == CrowdMesh.MostCopies, $"{kind} has {vertices} vertices, too many for a full crowd draw");
+        // Far away the coarse shapes must save a good part of the work.
+        Assert.True(GroupMesh.Build(merged, coarse: true).VertexCount < vertices * 0.6f, $"{kind}'s far shape is hardly simpler");
     }
 
     [Fact]
@@ -172,6 +243,31 @@ public class ModelTests
         host.Step();
         Assert.False(animator.IsDead);
         Assert.Equal(standing, head.position.Y, 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryAlien))]
+    public void A_falling_body_sags_goes_over_and_never_sinks_into_the_floor(AlienKind kind)
+    {
+        var (_, host, stage) = Stage();
+        var alien = AlienModels.Build(kind, stage);
+        var animator = alien.GetComponent<AlienAnimator>()!;
+        var hips = alien.transform.Find("Rig/Hips")!;
+        host.Step();
+        var standing = hips.position.Y;
+        animator.Die();
+        var lowest = float.MaxValue;
+        var sagged = false;
+        for (var i = 0; i < 90; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, Lowest(alien));
+            // Early in the fall the hips drop while the body is still nearly upright.
+            if (i < 24 && standing - hips.position.Y > 0.08f && Vector3.Transform(Vector3.UnitY, hips.rotation).Y > 0.8f) sagged = true;
+        }
+        Assert.True(lowest > -0.08f, $"the {kind} sinks {-lowest:0.00} m into the floor as it falls");
+        Assert.True(kind == AlienKind.Stalker || sagged, $"the {kind}'s knees never give");
+        Assert.True(Extent(alien).Max.Y < AlienModels.HeightOf(kind) * 0.5f, $"the {kind} is not lying down");
     }
 
     [Fact]

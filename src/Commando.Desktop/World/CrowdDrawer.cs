@@ -113,19 +113,19 @@ internal sealed class CrowdDrawer
         total++;
     }
 
-    /// <summary>Sends every kept row in one upload, then draws each kind in copies of powers of two; returns the draws.</summary>
-    public int Draw(WorldPainter painter)
+    /// <summary>Sends every kept row in one upload, for the crowd draws of this frame's passes.</summary>
+    public void Upload(WorldPainter painter)
     {
-        var draws = Plan();
-        if (draws > 0)
-        {
-            painter.CrowdData(PackedRows);
-            foreach (var c in Chunks)
-                painter.Crowd(c.Bucket.Copies.Of(c.Copies), c.Bucket.IsFar, c.Row);
-            Array.Clear(chunks, 0, draws);
-        }
-        Reset();
-        return draws;
+        if (Plan() > 0) painter.CrowdData(PackedRows);
+    }
+
+    /// <summary>Draws the uploaded rows in copies of powers of two, nearest first; returns the draws. May be called
+    /// again in the same frame (the sun's pass, then the view's).</summary>
+    public int Issue(WorldPainter painter)
+    {
+        foreach (var c in Chunks)
+            painter.Crowd(c.Bucket.Copies.Of(c.Copies), c.Bucket.IsFar, c.Row);
+        return planned;
     }
 
     /// <summary>The rows of the last plan, each kind's models nearest first.</summary>
@@ -171,8 +171,12 @@ internal sealed class CrowdDrawer
         return planned;
     }
 
-    private void Reset()
+    /// <summary>Forgets this frame's models, for the next frame to gather its own.</summary>
+    public void Reset()
     {
+        // The plan must not keep this frame's buckets alive.
+        Array.Clear(chunks, 0, planned);
+        packed = planned = 0;
         foreach (var b in listed)
         {
             b.Count = 0;
