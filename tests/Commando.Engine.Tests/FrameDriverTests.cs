@@ -167,6 +167,45 @@ public class PresentationTests
     }
 
     [Fact]
+    public void A_thing_moved_twice_in_a_step_glides_from_where_the_step_found_it_and_one_the_step_made_stands_where_it_is()
+    {
+        var rig = new TestRig();
+        var walker = rig.Add<Restless>();
+        var driver = new FrameDriver(rig.Runtime);
+        driver.Advance(Step * 1.25);
+        driver.Present();
+        Assert.Equal(2f, walker.Made!.transform.position.Y);
+        rig.Runtime.Presentation.End();
+
+        driver.Advance(Step);
+        driver.Present();
+        // From 0 (the step's first move went to 5 and then back) towards 1, a quarter of the way.
+        Assert.Equal(0.25f, walker.transform.position.X, 4);
+        rig.Runtime.Presentation.End();
+        Assert.Equal(1f, walker.transform.position.X);
+    }
+
+    /// <summary>Wanders off and back within a step, then a metre on; makes a marker in its first step.</summary>
+    private sealed class Restless : Component
+    {
+        private int steps;
+        public GameObject? Made;
+
+        protected internal override void OnFrame()
+        {
+            if (steps++ == 0)
+            {
+                Made = Runtime.CreateObject("marker");
+                Made.transform.localPosition = new Vector3(0, 2, 0);
+                return;
+            }
+            var at = transform.localPosition;
+            transform.localPosition = at + new Vector3(5, 0, 0);
+            transform.localPosition = at + new Vector3(1, 0, 0);
+        }
+    }
+
+    [Fact]
     public void Presenters_pose_ahead_with_the_motion_no_step_has_taken_and_the_pose_goes_back()
     {
         var rig = new TestRig();

@@ -21,8 +21,12 @@ public sealed class Presentation
     public const float TeleportDistance = 3f;
 
     private readonly List<Transform> moved = new(256);
+    // What the last step moved, each with its pose before the step's first move.
+    private readonly List<Transform> stepped = new(256);
     private readonly List<IPresenter> presenters = new();
-    private long step;
+
+    /// <summary>Counts the steps; a transform moved in this one has its pose before the step.</summary>
+    internal long Step { get; private set; }
 
     /// <summary>Draw between steps; off, a frame shows the last step as it is.</summary>
     public bool Interpolate { get; set; } = true;
@@ -40,18 +44,24 @@ public sealed class Presentation
 
     public void Remove(IPresenter presenter) => presenters.Remove(presenter);
 
-    /// <summary>Before each step: every object's pose as the step finds it, to blend from.</summary>
+    /// <summary>Before each step: the poses the step finds are kept as it moves things, to blend from.</summary>
+    /// <remarks>Only what the step moves is kept, at its first move: walking every object of the world before each
+    /// step cost a drawn game more than the step's own work, since drawing had pushed them all out of the caches.</remarks>
     internal void BeforeStep(Runtime runtime)
     {
-        step++;
-        var objects = runtime.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var t = objects[i].transform;
-            t.stepFrom = step;
-            t.fromPosition = t.localPosition;
-            t.fromRotation = t.localRotation;
-        }
+        Step++;
+        stepped.Clear();
+        // Room for every object to move, taken as the world grows, so a step that moves more than the last allocates nothing.
+        stepped.EnsureCapacity(runtime.Objects.Count);
+    }
+
+    /// <summary>A transform's first move in this step: its pose before the step is what a drawn frame glides from.</summary>
+    internal void Moving(Transform t)
+    {
+        t.stepFrom = Step;
+        t.fromPosition = t.localPosition;
+        t.fromRotation = t.localRotation;
+        stepped.Add(t);
     }
 
     /// <summary>Moves what is drawn to <paramref name="alpha"/> of the way from the last step's start to its end, then lets the presenters pose.</summary>
@@ -62,13 +72,11 @@ public sealed class Presentation
         Alpha = Math.Clamp(float.IsFinite(alpha) ? alpha : 1f, 0f, 1f);
         if (Interpolate && Alpha < 1f)
         {
-            var objects = runtime.Objects;
-            for (var i = 0; i < objects.Count; i++)
+            // Made during the last step, or not moved by it: drawn as it is.
+            for (var i = 0; i < stepped.Count; i++)
             {
-                var o = objects[i];
-                var t = o.transform;
-                // Made during the last step, or not moved by it: drawn as it is.
-                if (t.stepFrom != step || !o.activeInHierarchy) continue;
+                var t = stepped[i];
+                if (!t.gameObject.activeInHierarchy) continue;
                 var to = t.localPosition;
                 var toRotation = t.localRotation;
                 if (to == t.fromPosition && toRotation == t.fromRotation) continue;
@@ -91,8 +99,7 @@ public sealed class Presentation
             t.logicRotation = t.localRotation;
             moved.Add(t);
         }
-        t.localPosition = localPosition;
-        t.localRotation = localRotation;
+        t.SetPose(localPosition, localRotation);
     }
 
     public void Pose(Transform t, Quaternion localRotation) => Pose(t, t.localPosition, localRotation);
@@ -106,8 +113,7 @@ public sealed class Presentation
         {
             var t = moved[i];
             t.presented = false;
-            t.localPosition = t.logicPosition;
-            t.localRotation = t.logicRotation;
+            t.SetPose(t.logicPosition, t.logicRotation);
         }
         moved.Clear();
     }

@@ -18,7 +18,13 @@ public sealed class Transform
     private int builtFromParent;
     private int worldVersion;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        presentation = owner.Runtime.Presentation;
+        // Made during a step: drawn where it is, with nothing to glide from.
+        stepFrom = presentation.Step;
+    }
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
@@ -39,13 +45,31 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => pos;
-        set { pos = value; localVersion++; }
+        set
+        {
+            if (stepFrom != presentation.Step) presentation.Moving(this);
+            pos = value;
+            localVersion++;
+        }
     }
 
     public Quaternion localRotation
     {
         get => rot;
-        set { rot = value; localVersion++; }
+        set
+        {
+            if (stepFrom != presentation.Step) presentation.Moving(this);
+            rot = value;
+            localVersion++;
+        }
+    }
+
+    /// <summary>Sets the local pose for a drawn frame, or puts the logic's back, without counting as a move of the step.</summary>
+    internal void SetPose(Vector3 localPosition, Quaternion localRotation)
+    {
+        pos = localPosition;
+        rot = localRotation;
+        localVersion++;
     }
 
     public Vector3 localScale
@@ -142,7 +166,9 @@ public sealed class Transform
         return false;
     }
 
-    // Kept for drawing between steps (Presentation): the pose before the last step, and the logic's pose while a frame is drawn.
+    // Kept for drawing between steps (Presentation): the pose before the last step, taken at the step's first move of
+    // this transform, and the logic's pose while a frame is drawn.
+    private readonly Presentation presentation;
     internal long stepFrom;
     internal Vector3 fromPosition;
     internal Quaternion fromRotation;
