@@ -117,6 +117,34 @@ public class LifecycleTests
         rig.Host.Step();
         Assert.Equal(["first", "writer", "second writer", "reader", "late reader"], Ordered.Ran);
     }
+
+    private class Counting : Component
+    {
+        public int Frames;
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    // Its update comes from the kind it is made from.
+    private sealed class InheritsItsUpdate : Counting;
+
+    private sealed class Still : Component;
+
+    [Fact]
+    public void An_update_taken_from_a_base_kind_runs_and_a_destroyed_component_stops()
+    {
+        var rig = new TestRig();
+        rig.Add<Still>();
+        var inherited = rig.Add<InheritsItsUpdate>();
+        var doomed = rig.Add<Counting>();
+        rig.Host.Step();
+        Assert.Equal(1, inherited.Frames);
+        Assert.Equal(1, doomed.Frames);
+
+        rig.Runtime.Destroy(doomed.gameObject);
+        rig.Host.Step(3);
+        Assert.Equal(4, inherited.Frames);
+        Assert.Equal(2, doomed.Frames);
+    }
 }
 
 public class TransformTests

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Commando.Engine.Input;
 
 namespace Commando.Engine.Core;
@@ -27,6 +28,10 @@ public interface IFrameSystem
 public sealed class Runtime
 {
     private readonly List<Component> components = new();
+    // The components whose kind has a per-frame update, in the same order: the frame walks only these, since a walk
+    // over every part of the world each step is what costs once drawing has pushed them out of the caches.
+    private readonly List<Component> framed = new();
+    private readonly Dictionary<Type, bool> framesByKind = new();
     private readonly List<Component> toStart = new();
     private readonly List<Component> startBatch = new();
     private readonly List<GameObject> objects = new();
@@ -200,9 +205,9 @@ public sealed class Runtime
 
         StartPending();
 
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < framed.Count; i++)
         {
-            var c = components[i];
+            var c = framed[i];
             if (c.IsActiveAndEnabled && c.IsStarted) Guard(c, nameof(Component.OnFrame), static x => x.OnFrame());
         }
 
@@ -274,12 +279,30 @@ public sealed class Runtime
     {
         c.Order = ++added;
         // Kept in run order; most components have the default and simply go last.
-        var at = components.Count;
-        var order = c.RunOrder;
-        while (at > 0 && components[at - 1].RunOrder > order) at--;
-        components.Insert(at, c);
+        InRunOrder(components, c);
+        if (HasFrame(c)) InRunOrder(framed, c);
         if (building) { deferredCreates.Add(c); return; }
         ActiveChanged(c, c.gameObject.activeInHierarchy);
+    }
+
+    private static void InRunOrder(List<Component> list, Component c)
+    {
+        var at = list.Count;
+        var order = c.RunOrder;
+        while (at > 0 && list[at - 1].RunOrder > order) at--;
+        list.Insert(at, c);
+    }
+
+    /// <summary>Whether the component's kind has its own per-frame update; asked once a kind.</summary>
+    private bool HasFrame(Component c)
+    {
+        var kind = c.GetType();
+        if (!framesByKind.TryGetValue(kind, out var has))
+        {
+            var method = kind.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            framesByKind[kind] = has = method is not null && method.DeclaringType != typeof(Component);
+        }
+        return has;
     }
 
     internal void ActiveChanged(Component c, bool objectActive)
@@ -355,6 +378,7 @@ public sealed class Runtime
             }
             componentDestroyQueue.Clear();
             components.RemoveAll(static c => c.IsDestroyed);
+            framed.RemoveAll(static c => c.IsDestroyed);
         }
         if (destroyQueue.Count == 0) return;
         // Destroying may queue more (OnDestroy hooks); keep going until the queue is empty.
@@ -367,6 +391,7 @@ public sealed class Runtime
         }
         objects.RemoveAll(static o => o.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);
+        framed.RemoveAll(static c => c.IsDestroyed);
     }
 
     private void DestroyTree(GameObject o)
