@@ -23,7 +23,8 @@ public static class CrowdBench
 
     /// <param name="MainPerFrame">processor time of the main thread a frame: the step, the renderer's own work and the
     /// software renderer's vertex stage and triangle set-up, which run on the thread that draws</param>
-    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls, double CpuPerFrame, double MainPerFrame);
+    /// <param name="StepCpu">the step's own processor time (its thread's), mean a step</param>
+    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls, double CpuPerFrame, double MainPerFrame, double StepCpu);
 
     public static int Run(TextWriter output, int rounds, AntiAliasing? forced, string? screenshot = null)
     {
@@ -39,6 +40,7 @@ public static class CrowdBench
         var ratios = new double[rounds];
         var perAlien = new double[rounds];
         var simRatios = new double[rounds];
+        var simCpuRatios = new double[rounds];
         var cpuRatios = new double[rounds];
         var times = new FrameTimes(MeasuredFrames);
         var steps = new FrameTimes(MeasuredFrames);
@@ -48,15 +50,17 @@ public static class CrowdBench
             {
                 var empty = Drawn(0, aa.Value, times, steps);
                 var crowd = Drawn(Crowd, aa.Value, times, steps, r == 0 ? screenshot : null);
-                var headless = Headless(SimAliens, steps);
+                var (headless, headlessCpu) = Headless(SimAliens, steps);
                 var drawn = Drawn(SimAliens, aa.Value, times, steps);
                 ratios[r] = crowd.FrameMean / empty.FrameMean;
                 perAlien[r] = (crowd.FrameMean - empty.FrameMean) / Crowd;
                 simRatios[r] = drawn.StepMean / headless;
+                simCpuRatios[r] = drawn.StepCpu / headlessCpu;
                 cpuRatios[r] = crowd.CpuPerFrame / empty.CpuPerFrame;
                 output.WriteLine(string.Create(inv, $"crowd round {r + 1}: frame mean 0 aliens {empty.FrameMean:0.00} ms, {Crowd} aliens {crowd.FrameMean:0.00} ms " +
                     $"({crowd.MovingCalls} moving draws), ratio {ratios[r]:0.00}; " +
-                    $"processor time a frame {empty.CpuPerFrame:0.00} and {crowd.CpuPerFrame:0.00} ms, ratio {cpuRatios[r]:0.00}, main thread {empty.MainPerFrame:0.00} and {crowd.MainPerFrame:0.00} ms; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}"));
+                    $"processor time a frame {empty.CpuPerFrame:0.00} and {crowd.CpuPerFrame:0.00} ms, ratio {cpuRatios[r]:0.00}, main thread {empty.MainPerFrame:0.00} and {crowd.MainPerFrame:0.00} ms; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}, " +
+                    $"its processor time {drawn.StepCpu:0.000} and {headlessCpu:0.000} ms, ratio {simCpuRatios[r]:0.00}"));
             }
         }
         finally
@@ -67,6 +71,7 @@ public static class CrowdBench
         output.WriteLine("crowd frame ms per alien: " + Rounds.Summary(perAlien, "0.000"));
         output.WriteLine($"crowd frame processor time ratio {Crowd}/0: " + Rounds.Summary(cpuRatios));
         output.WriteLine($"crowd sim drawn/headless ratio at {SimAliens}: " + Rounds.Summary(simRatios));
+        output.WriteLine($"crowd sim processor time drawn/headless ratio at {SimAliens}: " + Rounds.Summary(simCpuRatios));
         return 0;
     }
 
@@ -81,12 +86,15 @@ public static class CrowdBench
         var moving = 0;
         var cpu = TimeSpan.Zero;
         var mainCpu = TimeSpan.Zero;
+        var stepCpu = 0.0;
         for (var f = 0; f < SettleFrames + MeasuredFrames; f++)
         {
             if (f == SettleFrames) { cpu = ProcessorTime(); mainCpu = MainThreadTime(); }
+            var c0 = ThreadClock.Milliseconds();
             var t0 = Stopwatch.GetTimestamp();
             fight.Step();
             var t1 = Stopwatch.GetTimestamp();
+            if (f >= SettleFrames) stepCpu += ThreadClock.Milliseconds() - c0;
             // Drawn as the window draws: posed between the last two steps, then put back.
             fight.Driver.Present();
             screen.Draw(fight.Runtime);
@@ -101,21 +109,26 @@ public static class CrowdBench
         }
         cpu = ProcessorTime() - cpu;
         mainCpu = MainThreadTime() - mainCpu;
-        return new Side(times.Mean(), steps.Mean(), moving, cpu.TotalMilliseconds / MeasuredFrames, mainCpu.TotalMilliseconds / MeasuredFrames);
+        return new Side(times.Mean(), steps.Mean(), moving, cpu.TotalMilliseconds / MeasuredFrames, mainCpu.TotalMilliseconds / MeasuredFrames,
+            stepCpu / MeasuredFrames);
     }
 
-    private static double Headless(int aliens, FrameTimes steps)
+    /// <summary>The mean step of a fight never drawn, by the wall clock and by its own processor time.</summary>
+    private static (double Wall, double Cpu) Headless(int aliens, FrameTimes steps)
     {
         var fight = new ArenaFight(aliens);
         for (var i = 0; i < WarmupSteps + SettleFrames; i++) fight.Step();
         steps.Clear();
+        var cpu = 0.0;
         for (var f = 0; f < MeasuredFrames; f++)
         {
+            var c0 = ThreadClock.Milliseconds();
             var t0 = Stopwatch.GetTimestamp();
             fight.Step();
             steps.Add(Milliseconds(t0, Stopwatch.GetTimestamp()));
+            cpu += ThreadClock.Milliseconds() - c0;
         }
-        return steps.Mean();
+        return (steps.Mean(), cpu / MeasuredFrames);
     }
 
     /// <summary>The processor time of every thread of this process, the renderer's included: on a loaded machine it
@@ -136,4 +149,36 @@ public static class CrowdBench
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+}
+
+/// <summary>The calling thread's own processor time: what a piece of work cost, however long the machine kept it waiting.</summary>
+internal static partial class ThreadClock
+{
+    private const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool missing = !OperatingSystem.IsLinux();
+
+    /// <summary>Milliseconds; not a number where the system has no such clock.</summary>
+    public static double Milliseconds()
+    {
+        if (missing) return double.NaN;
+        try
+        {
+            return ClockGetTime(ThreadCpuTime, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            missing = true;
+            return double.NaN;
+        }
+    }
 }
