@@ -38,8 +38,8 @@ public sealed class WebViewPlugin : Component
         var canvas = Ui.Canvas(runtime, "WebViewPlugin", sortingOrder: 250);
         runtime.KeepAcrossLoads(canvas.gameObject);
         p = canvas.gameObject.AddComponent<WebViewPlugin>();
-        (p.exitPage, p.exitLink) = p.BuildPage(canvas.transform, "ExitWebPage", "Before you go", "QUIT GAME", p.Quit, new Color(0.84f, 0.29f, 0.2f));
-        (p.gamesPage, p.gamesLink) = p.BuildPage(canvas.transform, "MoreGamesWebPage", "More games from the makers", "GET THE GAME", p.GetGame,
+        (p.exitPage, p.exitLink) = p.BuildPage(canvas.transform, "ExitWebPage", Words.Get(runtime, "web.exitHeading", "Before you go"), Words.Get(runtime, "web.quitGame", "QUIT GAME"), p.Quit, new Color(0.84f, 0.29f, 0.2f));
+        (p.gamesPage, p.gamesLink) = p.BuildPage(canvas.transform, "MoreGamesWebPage", Words.Get(runtime, "web.moreGamesHeading", "More games from the makers"), Words.Get(runtime, "web.getGame", "GET THE GAME"), p.GetGame,
             new Color(0.95f, 0.66f, 0f));
         runtime.SetService(p);
         return p;
@@ -107,7 +107,7 @@ public sealed class WebViewPlugin : Component
         if (page is null) return;
         pageLink = link;
         pagePackage = package;
-        if (linkText is not null) linkText.text = link.Length > 0 ? link : "(no address was given)";
+        if (linkText is not null) linkText.text = link.Length > 0 ? link : Words.Get(Runtime, "web.noAddress", "(no address was given)");
         Page.Show(page, true);
     }
 
@@ -155,8 +155,8 @@ public sealed class WebViewPlugin : Component
         var title = Ui.Label(page.transform, "Heading", Place.At(0.5f, 0f, 0, 130, 780, 60), heading, 40, ink);
         title.bold = true;
         Ui.Label(page.transform, "Note", Place.At(0.5f, 0f, 0, 210, 760, 80),
-            "This page lives on the makers' web site. Open it in your browser to see it.", 24, new Color(0.35f, 0.4f, 0.45f));
-        Ui.Button(page.transform, "OpenInBrowserBtn", Place.At(0.5f, 1f, -150, -80, 280, 70), "OPEN IN BROWSER", OpenInBrowser,
+            Words.Get(Runtime, "web.note", "This page lives on the makers' web site. Open it in your browser to see it."), 24, new Color(0.35f, 0.4f, 0.45f));
+        Ui.Button(page.transform, "OpenInBrowserBtn", Place.At(0.5f, 1f, -150, -80, 280, 70), Words.Get(Runtime, "web.openInBrowser", "OPEN IN BROWSER"), OpenInBrowser,
             new Color(0.18f, 0.61f, 0.58f), fontSize: 24);
         Ui.Button(page.transform, name == "ExitWebPage" ? "QuitGameBtn" : "GetGameBtn", Place.At(0.5f, 1f, 150, -80, 280, 70), action, onAction,
             actionColor, fontSize: 24);

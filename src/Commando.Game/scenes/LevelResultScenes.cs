@@ -45,7 +45,7 @@ public static class LevelResultScenes
         var board = Ui.Panel(root, "ScoreBoard", Place.Center(0, 12, 620, 290), Palette.Panel, cornerRadius: 0.06f);
         board.outlineColor = Palette.PanelEdge;
         board.outlineWidth = 2;
-        var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), "LEVEL :  1", 36, Palette.Amber);
+        var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), Texts.Format("result.level", 1), 36, Palette.Amber);
         levelText.bold = true;
         var kills = Row(board.transform, "Aliens", Texts.Get("result.aliensKilled"), 92, false);
         var reward = Row(board.transform, "Reward", Texts.Get("result.levelReward"), 140, true);

@@ -105,7 +105,7 @@ public static class OptionsPageBuilder
             var column = i / rows;
             var y = (i % rows) * KeyRowHeight + KeyRowHeight / 2;
             var x = column == 0 ? 0.25f : 0.75f;
-            Ui.Label(content.transform, action + "Name", Place.At(x, 0f, -110, y, 260, 44), action.ToUpperInvariant(), 20, Palette.TextLight, TextAnchor.MiddleLeft);
+            Ui.Label(content.transform, action + "Name", Place.At(x, 0f, -110, y, 260, 44), KeyRebinder.ActionName(action), 20, Palette.TextLight, TextAnchor.MiddleLeft);
             var key = Button(content.transform, "Key " + action, Place.At(x, 0f, 130, y, 220, 44), "", () => rebinder.Listen(action), Palette.Deep, 18);
             texts[i] = Ui.Label(key.transform, "Text", Place.Fill(6, 2, 6, 2), "", 18, Palette.TextLight);
         }

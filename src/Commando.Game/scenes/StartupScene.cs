@@ -83,7 +83,8 @@ public static class StartupScene
         });
         root.AddComponent<Notifynow>(n =>
         {
-            n.Allnotificaiontexts = [.. content.Reminders.Texts!];
+            // Handed over as texts: a reminder reads in the language of the run that scheduled it.
+            n.Allnotificaiontexts = [.. content.Reminders.Texts!.Select(Texts.Get)];
             n.AllTimervalueinhrs = [.. content.Reminders.DelaysInHours!];
         });
     }
@@ -95,7 +96,7 @@ public static class StartupScene
     {
         var shade = Ui.Panel(parent, "Loading", Place.Fill(), Color.white);
         shade.sprite = Palette.Backdrop();
-        var title = Ui.Label(shade.transform, "Title", Place.Center(0, -60, 900, 120), "COMMANDO", 96, Palette.Amber);
+        var title = Ui.Label(shade.transform, "Title", Place.Center(0, -60, 900, 120), Texts.Get("game.title"), 96, Palette.Amber);
         title.bold = true;
         Ui.Label(shade.transform, "Status", Place.Center(0, 40, 600, 50), Texts.Get("startup.loading"), 32, Palette.TextDim);
         Ui.Label(shade.transform, "Skip", Place.At(0.5f, 1f, 0, -70, 600, 40), SkipText, 24, Palette.TextDim);
