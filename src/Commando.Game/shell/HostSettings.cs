@@ -100,8 +100,20 @@ public sealed class HostSettings
     /// <summary>Factor on the size of every text on screen, one of <see cref="TextScales"/>.</summary>
     public float TextScale { get; set; } = 1f;
 
-    /// <summary>Softer damage flashes, a steady low-health border and dimmer blast lights.</summary>
+    /// <summary>Softer damage flashes, a steady low-health border, dimmer blast and muzzle lights, and less kick to the view.</summary>
     public bool ReducedFlash { get; set; }
+
+    /// <summary>Share of their strength that flashes (damage, blasts, shots, bloom pulses) keep with reduced flash on.</summary>
+    public const float ReducedFlashShare = 0.35f;
+
+    /// <summary>Share of the view's recoil climb and the gun's jolt kept with reduced motion on.</summary>
+    public const float ReducedMotionShare = 0.4f;
+
+    /// <summary>Factor on every sudden brightness: 1, or <see cref="ReducedFlashShare"/> with reduced flash on.</summary>
+    public float FlashScale => ReducedFlash ? ReducedFlashShare : 1f;
+
+    /// <summary>Factor on sudden movement of the view and the gun in hand: 1, or <see cref="ReducedMotionShare"/>.</summary>
+    public float MotionScale => ReducedFlash ? ReducedMotionShare : 1f;
 
     /// <summary>The HUD's good and bad cues in blue and orange rather than green and red.</summary>
     public bool SafeColours { get; set; }
