@@ -40,6 +40,8 @@ public class LateContentTests
         var content = new TaskCompletionSource<GameContent>();
         var rig = new GameRig(new Engine.Store.MemoryStore(), lateContent: content.Task, hostSettings: new HostSettings { Language = "de" });
         rig.Host.Step(3);
+        // An engine page made now, before the game has given its words.
+        var web = Engine.Outside.WebViewPlugin.Of(rig.Runtime);
         content.SetResult(GameContent.Load(GameRig.ContentDir));
         rig.Host.RunFor(6f);
         var welcome = rig.Runtime.FindComponent<AdManager>()!.WelcomeGiftPage!;
@@ -48,6 +50,12 @@ public class LateContentTests
         Assert.Equal(Texts.Get("welcome.title"), Shown("PopUp/Title"));
         Assert.Equal("WILLKOMMEN, COMMANDO", Shown("PopUp/Title"));
         Assert.Equal(Texts.Get("welcome.claim"), Shown("PopUp/ClaimBtn/Text"));
+
+        welcome.Close();
+        web.CallStatic("showMoreGamesView", "https://example.com/games", "");
+        rig.Host.Step(2);
+        var heading = web.transform.Find("MoreGamesWebPage/Page/Heading")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("Mehr Spiele der Macher", heading.text);
     }
 
     [Fact]

@@ -134,7 +134,8 @@ public sealed class SimulatedAds : Component
         progress.fillMethod = FillMethod.Horizontal;
         progress.raycastTarget = false;
         progressLabel = Ui.Label(shade.transform, "ProgressText", Place.At(0.5f, 1f, 0, -75, 720, 36), "", 22, new Color(0.8f, 0.85f, 0.9f, 1f));
-        skip = Ui.Button(shade.transform, "AdSkipBtn", Place.At(1f, 1f, -130, -60, 200, 64), Words.Get(Runtime, "ads.skip", "SKIP"), Skip, new Color(0.35f, 0.38f, 0.42f, 1f), fontSize: 26);
+        skip = Ui.Button(shade.transform, "AdSkipBtn", Place.At(1f, 1f, -130, -60, 200, 64), " ", Skip, new Color(0.35f, 0.38f, 0.42f, 1f), fontSize: 26);
+        Worded.On(skip.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, "ads.skip", "SKIP");
         close = Ui.Button(shade.transform, "AdCloseBtn", Place.At(1f, 0f, -60, 60, 64, 64), "X", Close, new Color(0.85f, 0.2f, 0.2f, 1f), fontSize: 30);
         page.SetActive(false);
     }

@@ -19,3 +19,29 @@ public sealed class Words(Func<string, string?> lookup)
     public static string Format(Runtime runtime, string key, string english, params object?[] args) =>
         string.Format(CultureInfo.InvariantCulture, Get(runtime, key, english), args);
 }
+
+/// <summary>A label of an engine page that takes the game's words each time the page shows: such a page may be made
+/// before the game's texts arrive, and the player may change the language while it is hidden.</summary>
+public sealed class Worded : Component
+{
+    public Text? text;
+    public string key = "", english = "";
+
+    /// <summary>Shows a key's words on a label now and each time it shows again.</summary>
+    public static Text On(Text text, string key, string english)
+    {
+        text.gameObject.AddComponent<Worded>(w =>
+        {
+            w.text = text;
+            w.key = key;
+            w.english = english;
+        });
+        text.text = Words.Get(text.gameObject.Runtime, key, english);
+        return text;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (text is not null) text.text = Words.Get(Runtime, key, english);
+    }
+}

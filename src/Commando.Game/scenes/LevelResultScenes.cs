@@ -64,6 +64,8 @@ public static class LevelResultScenes
         ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), Texts.Get("common.next"), controller.Next, Palette.Amber, Palette.Night, 38);
         var extras = Ui.Element(root, "Extras", Place.At(0.5f, 1, 0, -70, 1000, 70));
         var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), Texts.Format("result.watchVideo", rewards.VideoCoins), controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
+        // The words keep clear of the coin at the right end, however long the language makes them.
+        if (video.transform.Find("Text")?.gameObject.GetComponent<RectTransform>() is { } words) Ui.Apply(words, Place.Fill(8, 4, 48, 4));
         var coin = Ui.Panel(video.transform, "Coin", Place.At(1, 0.5f, -26, 0, 34, 34), Color.white);
         coin.sprite = ScreenKit.Coin();
         coin.raycastTarget = false;

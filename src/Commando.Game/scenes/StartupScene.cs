@@ -117,7 +117,7 @@ public static class StartupScene
         var popUp = Ui.Panel(page.transform, "PopUp", Place.Center(0, 0, 640, 400), Palette.Panel, cornerRadius: 0.08f);
         popUp.outlineColor = Palette.PanelEdge;
         popUp.outlineWidth = 3;
-        var title = Localized.On(Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 500, 70), "", 40, Palette.Amber), "welcome.title");
+        var title = Localized.On(Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 580, 70), "", 40, Palette.Amber), "welcome.title");
         title.bold = true;
         var message = Ui.Label(popUp.transform, "Message", Place.Center(0, -10, 540, 120), "", 30, Palette.TextLight);
         var component = page.gameObject.AddComponent<WelcomeGiftPage>(w => w.Message = message);
