@@ -29,15 +29,14 @@ public static class Prefabs
         o.AddComponent<InputControl>();
         o.AddComponent<CharacterController>(c =>
         {
+            // Its height and the eye's are the walker's, set as it starts.
             c.radius = 0.4f;
-            c.height = 1.8f;
             c.stepOffset = PlayerTuning.Of(rt).stepHeight;
             c.collisionMask = Layers.Walkers;
         });
         o.AddComponent<FPSPlayer>();
         var eye = rt.CreateObject("MainCamera", o.transform);
         eye.tag = MainCameraTag;
-        eye.transform.localPosition = new Vector3(0, 1.62f, 0);
         var camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 65f; c.nearClip = 0.03f; });
         eye.AddComponent<Flashlight>();
         o.AddComponent<FPSWalker>(w => w.eye = eye.transform);
@@ -86,13 +85,15 @@ public static class Prefabs
         // Without a catalogue a head hit counts as a body hit.
         var headMultiplier = book?.aim.headMultiplier ?? 1f;
 
-        // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres.
-        var (bodyY, bodyLength, bodyRadius, headY, headRadius) = kind switch
+        // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres, and
+        // how far from its axis the model reaches at the most, its gun aimed (a test measures every pose).
+        var (bodyY, bodyLength, bodyRadius, headY, headRadius, gunReach) = kind switch
         {
-            AlienKind.Brute => (1.05f, 1.9f, 0.5f, 2.15f, 0.3f),
-            AlienKind.Stalker => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f),
-            _ => (0.8f, 1.4f, 0.36f, 1.65f, 0.24f),
+            AlienKind.Brute => (1.05f, 1.9f, 0.5f, 2.15f, 0.3f, 1.4f),
+            AlienKind.Stalker => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f, 0.55f),
+            _ => (0.8f, 1.4f, 0.36f, 1.65f, 0.24f, 1.15f),
         };
+        ai.gunReach = gunReach;
         var body = Zone(rt, o.transform, "Body", ai, 1f, false);
         body.gameObject.AddComponent<CapsuleCollider>(c => { c.radius = bodyRadius; c.height = bodyLength; c.center = new Vector3(0, bodyY, 0); });
         var head = Zone(rt, o.transform, "Head", ai, headMultiplier, true);
