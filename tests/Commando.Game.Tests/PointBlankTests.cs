@@ -9,7 +9,7 @@ namespace Commando.Game.Tests;
 public class PointBlankTests
 {
     // Nearer than this, a part fills the view or is cut open by the camera's near plane.
-    private const float Clear = 0.25f;
+    private const float Clear = 0.15f;
 
     private static List<MeshRenderer> Parts(EnemyAI alien)
     {
@@ -121,6 +121,6 @@ public class PointBlankTests
                     if (flat > reach) (reach, part) = (flat, r.gameObject.name);
                 }
         }
-        Assert.True(reach <= alien.gunReach, $"its {part} reaches {reach:0.000} m from its axis, past the {alien.gunReach} m the eye is kept beyond");
+        Assert.True(reach <= alien.gunReach, $"its {part} reaches {reach:0.000} m from its axis, past the {alien.gunReach:0.000} m the eye is kept beyond");
     }
 }

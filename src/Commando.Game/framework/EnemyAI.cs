@@ -67,11 +67,11 @@ public sealed class EnemyAI : Component
     /// <summary>Seconds between looks for the player.</summary>
     public float thinkInterval = 0.25f;
     public float gravity = 18f;
-    /// <summary>The farthest any part of it reaches from its axis, its aimed gun included; the player's eye stays beyond it.</summary>
+    /// <summary>The farthest any part of it can reach from its axis, its aimed gun included (see <see cref="Prefabs.Reach"/>); the player's eye stays beyond it.</summary>
     public float gunReach;
 
     /// <summary>What is kept between its gun and the player's eye, so that no part of it is cut open by the camera's near plane or fills the view.</summary>
-    public const float EyeClearance = 0.3f;
+    public const float EyeClearance = 0.15f;
 
     /// <summary>How near the player's eye may come to its axis.</summary>
     public float EyeRoom => gunReach + EyeClearance;

@@ -85,25 +85,66 @@ public static class Prefabs
         // Without a catalogue a head hit counts as a body hit.
         var headMultiplier = book?.aim.headMultiplier ?? 1f;
 
-        // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres, and
-        // how far from its axis the model reaches at the most, its gun aimed (a test measures every pose).
-        var (bodyY, bodyLength, bodyRadius, headY, headRadius, gunReach) = kind switch
+        // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres.
+        var (bodyY, bodyLength, bodyRadius, headY, headRadius) = kind switch
         {
-            AlienKind.Brute => (1.05f, 1.9f, 0.5f, 2.15f, 0.3f, 1.4f),
-            AlienKind.Stalker => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f, 0.55f),
-            _ => (0.8f, 1.4f, 0.36f, 1.65f, 0.24f, 1.15f),
+            AlienKind.Brute => (1.05f, 1.9f, 0.5f, 2.15f, 0.3f),
+            AlienKind.Stalker => (1.45f, 0.95f, 0.45f, 1.78f, 0.22f),
+            _ => (0.8f, 1.4f, 0.36f, 1.65f, 0.24f),
         };
-        ai.gunReach = gunReach;
         var body = Zone(rt, o.transform, "Body", ai, 1f, false);
         body.gameObject.AddComponent<CapsuleCollider>(c => { c.radius = bodyRadius; c.height = bodyLength; c.center = new Vector3(0, bodyY, 0); });
         var head = Zone(rt, o.transform, "Head", ai, headMultiplier, true);
         head.gameObject.AddComponent<SphereCollider>(c => { c.radius = headRadius; c.center = new Vector3(0, headY, 0); });
 
         AlienModels.Build(kind, o.transform, "Model");
+        ai.gunReach = Reach(o.transform);
         // What its death shows is made with it, switched off: a kill in the middle of a fight makes nothing.
         o.AddComponent<EnemyCorpse>(c => c.enabled = false);
         ai.drop = WeaponDrop.Prepare(ai);
         return ai;
+    }
+
+    // The corners of a primitive's unit box, which holds every shape.
+    private static readonly Vector3[] Corners =
+    [
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f),
+    ];
+
+    // Metres the body sways beyond where it was built (walking, flinching, aiming).
+    private const float Sway = 0.08f;
+
+    /// <summary>How far from its axis a model can reach in any pose: an arm turns about its shoulder, so whatever it holds stays within the arm's length of it; the rest stands about where it was built.</summary>
+    public static float Reach(Transform root)
+    {
+        var axis = root.position;
+        var parts = new List<MeshRenderer>();
+        root.gameObject.GetComponentsInChildren(parts);
+        var reach = 0f;
+        foreach (var part in parts)
+        {
+            var shoulder = ArmOf(part.transform, root);
+            var world = part.transform.WorldMatrix;
+            var most = 0f;
+            foreach (var c in Corners)
+            {
+                var p = Vector3.Transform(c, world);
+                most = MathF.Max(most, shoulder is null ? Flat(p - axis) : Vector3.Distance(p, shoulder.position));
+            }
+            reach = MathF.Max(reach, shoulder is null ? most : Flat(shoulder.position - axis) + most);
+        }
+        return reach + Sway;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    // The arm pivot ("ArmL", "ArmR") a part hangs from, if any.
+    private static Transform? ArmOf(Transform part, Transform root)
+    {
+        for (var t = part; t is not null && t != root; t = t.parent)
+            if (t.gameObject.name is "ArmL" or "ArmR") return t;
+        return null;
     }
 
     private static HitZone Zone(Runtime rt, Transform parent, string name, EnemyAI ai, float multiplier, bool head)
