@@ -19,6 +19,9 @@ internal sealed class ModelMesh
     public CrowdBucket Near { get; }
     public CrowdBucket Far { get; }
 
+    /// <summary>Models of this kind seen so far (never fewer): the room its buckets keep.</summary>
+    public int Models { get; set; }
+
     public void Unload()
     {
         Raylib.UnloadMesh(Single);
@@ -28,12 +31,25 @@ internal sealed class ModelMesh
 }
 
 /// <summary>The models of one kind drawn together this frame, one row of parts each, and the repeated meshes they are drawn with.</summary>
-internal sealed class CrowdBucket(MeshData model, bool far)
+internal sealed class CrowdBucket
 {
+    /// <summary>Where a repeated mesh is laid out before its upload; one for all kinds, as large as the largest needs.</summary>
+    private static readonly MeshData scratch = new(0);
+
+    private readonly MeshData model;
     private readonly Mesh?[] copies = new Mesh?[BitOperations.Log2(CrowdMesh.MostCopies) + 1];
 
-    public bool IsFar { get; } = far;
-    public int MostCopies { get; } = CrowdMesh.MostCopiesOf(model.VertexCount);
+    public CrowdBucket(MeshData model, bool far)
+    {
+        this.model = model;
+        IsFar = far;
+        MostCopies = CrowdMesh.MostCopiesOf(model.VertexCount);
+        // Room for the largest repeat now, while the kind is new: a crowd's first draw of a size must not allocate.
+        scratch.Reserve(model.VertexCount * MostCopies, model.IndexCount * MostCopies);
+    }
+
+    public bool IsFar { get; }
+    public int MostCopies { get; }
     public Vector4[] Rows = new Vector4[WorldPainter.CrowdRowVectors * 4];
     public float[] Distance = new float[4];
     public int[] Order = new int[4];
@@ -41,11 +57,21 @@ internal sealed class CrowdBucket(MeshData model, bool far)
     public bool Listed;
     public int FirstRow;
 
+    /// <summary>Makes room for <paramref name="models"/> models in one frame.</summary>
+    public void Reserve(int models)
+    {
+        if (Distance.Length >= models) return;
+        var size = Math.Max(models, Distance.Length * 2);
+        Array.Resize(ref Rows, size * WorldPainter.CrowdRowVectors);
+        Array.Resize(ref Distance, size);
+        Array.Resize(ref Order, size);
+    }
+
     /// <summary>The mesh of <paramref name="count"/> copies (a power of two), uploaded the first time a crowd needs it.</summary>
     public Mesh Copies(int count)
     {
         ref var mesh = ref copies[BitOperations.Log2((uint)count)];
-        mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count));
+        mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count, scratch));
         return mesh.Value;
     }
 
@@ -65,6 +91,21 @@ internal sealed class CrowdDrawer
     private readonly List<CrowdBucket> listed = new();
     private Vector4[] rows = new Vector4[RowVectors * 64];
     private int total;
+    private int models;
+    private int kinds;
+
+    /// <summary>Makes room for one more model of the kind, when it first appears: a frame that shows
+    /// every model there is then allocates nothing.</summary>
+    public void Reserve(ModelMesh kind)
+    {
+        // Both buckets of every kind may be listed in one frame.
+        if (kind.Models++ == 0 && listed.Capacity < ++kinds * 2) listed.Capacity = Math.Max(kinds * 2, listed.Capacity * 2);
+        kind.Near.Reserve(kind.Models);
+        kind.Far.Reserve(kind.Models);
+        models++;
+        var most = Math.Min(models, WorldPainter.CrowdRows) * RowVectors;
+        if (rows.Length < most) rows = new Vector4[Math.Max(most, rows.Length * 2)];
+    }
 
     /// <summary>Where the next model of <paramref name="bucket"/> writes its parts; empty when the texture is full this frame.</summary>
     public Span<Vector4> Next(CrowdBucket bucket)
@@ -75,19 +116,13 @@ internal sealed class CrowdDrawer
             bucket.Listed = true;
             listed.Add(bucket);
         }
-        var end = (bucket.Count + 1) * RowVectors;
-        if (bucket.Rows.Length < end) Array.Resize(ref bucket.Rows, Math.Max(end, bucket.Rows.Length * 2));
+        bucket.Reserve(bucket.Count + 1);
         return bucket.Rows.AsSpan(bucket.Count * RowVectors, RowVectors);
     }
 
     /// <summary>Keeps the row <see cref="Next"/> gave: the model is to be drawn, <paramref name="distanceSquared"/> from the eye.</summary>
     public void Keep(CrowdBucket bucket, float distanceSquared)
     {
-        if (bucket.Distance.Length == bucket.Count)
-        {
-            Array.Resize(ref bucket.Distance, bucket.Count * 2);
-            Array.Resize(ref bucket.Order, bucket.Count * 2);
-        }
         bucket.Distance[bucket.Count] = distanceSquared;
         bucket.Order[bucket.Count] = bucket.Count;
         bucket.Count++;
