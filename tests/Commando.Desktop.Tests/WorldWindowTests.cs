@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Commando.Desktop.Tests;
@@ -51,6 +52,19 @@ public class WorldWindowTests(Display display)
         // A recoil picture that matches its rest picture caught no shot.
         Assert.NotEqual(File.ReadAllBytes(Path.Combine(dir, "weapon-primary-01-rest.png")), File.ReadAllBytes(Path.Combine(dir, "weapon-primary-01-recoil.png")));
 
+    }
+
+    [Fact]
+    public void A_drawn_fought_mission_allocates_nothing_a_frame()
+    {
+        // One fixed step a frame: the same frames whatever the machine's load, so only bytes are compared, never time.
+        using var game = new GameProcess();
+        var (code, output, err) = game.Run(["--bench", "mission-alloc"], display: display.Name, timeoutSeconds: 900);
+        Assert.True(code == 0, output + err);
+        var m = Regex.Match(output, @"drawn mission allocated bytes: (\d+) over (\d+) frames; kills (\d+), shots (\d+)");
+        Assert.True(m.Success, output + err);
+        Assert.True(int.Parse(m.Groups[3].Value) > 0 && int.Parse(m.Groups[4].Value) > 0, "the fight did not happen: " + output);
+        Assert.True(m.Groups[1].Value == "0", output);
     }
 
     /// <summary>The gallery at the same moment of a scripted run (the script's runs replay frame for frame).</summary>
