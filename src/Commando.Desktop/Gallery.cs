@@ -42,7 +42,9 @@ public static class Gallery
     {
         var files = new List<string>();
         for (var t = 1; t <= ThemeSet.ThemeCount; t++) files.Add($"theme{t}-spawn.png");
+        files.Add("theme4-flashlight.png");
         files.Add("fight.png");
+        files.Add("fight-high.png");
         files.Add("armoury.png");
         files.Add("armoury-wall.png");
         foreach (var kind in Enum.GetValues<AlienKind>()) files.Add($"alien-{kind.ToString().ToLowerInvariant()}.png");
@@ -94,12 +96,22 @@ public static class Gallery
                 written += spawn.Shoot(dir, $"theme{t}-spawn.png", output);
             }
 
-            using (var fight = Stage.Mission(FightLevel, new Autopilot()))
+            using (var dark = Stage.Mission(SpawnLevel(ThemeSet.ThemeCount)))
             {
+                if (dark is null) return Failed(output, "the flashlight's mission did not start");
+                dark.Steps(45);
+                dark.HideHelp();
+                dark.Runtime.FindComponent<Flashlight>()?.Switch(true);
+                written += dark.Shoot(dir, $"theme{ThemeSet.ThemeCount}-flashlight.png", output);
+            }
+
+            foreach (var (quality, file) in new[] { ((World.GraphicsLevel?)null, "fight.png"), (World.GraphicsLevel.High, "fight-high.png") })
+            {
+                using var fight = Stage.Mission(FightLevel, new Autopilot(), quality);
                 if (fight is null) return Failed(output, "the fight's mission did not start");
                 if (fight.Runtime.FindComponent<FPSPlayer>() is { } player) player.invulnerable = true;
                 fight.Steps(FightFrames);
-                written += fight.Shoot(dir, "fight.png", output);
+                written += fight.Shoot(dir, file, output);
             }
 
             using (var armoury = Stage.Scene(SceneNames.WeaponSelection))
@@ -192,7 +204,7 @@ public static class Gallery
         private readonly FrameDriver driver;
         private readonly GameScreen screen;
 
-        private Stage(string startScene, int level, IInputSource? player, string? mission = null)
+        private Stage(string startScene, int level, IInputSource? player, string? mission = null, World.GraphicsLevel? quality = null)
         {
             var store = new MemoryStore();
             store.SetInt(StoreKeys.SelectedLevel, level);
@@ -209,7 +221,7 @@ public static class Gallery
             });
             screen = new GameScreen(Runtime.Log)
             {
-                Quality = GameScreen.LevelOf(HostSettings.Of(Runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
+                Quality = quality ?? GameScreen.LevelOf(HostSettings.Of(Runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
             };
             driver = new FrameDriver(Runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
             driver.Sources.Add(Trigger);
@@ -217,10 +229,11 @@ public static class Gallery
         }
 
         /// <summary>A mission from its loading scene on; null when it never opens.</summary>
-        public static Stage? Mission(int level, IInputSource? player = null)
+        /// <param name="quality">the look to draw with, else the one the game would choose here</param>
+        public static Stage? Mission(int level, IInputSource? player = null, World.GraphicsLevel? quality = null)
         {
             var scene = LevelNumber.FromStored(level).SceneName;
-            var stage = new Stage(SceneNames.Loading, level, player, scene);
+            var stage = new Stage(SceneNames.Loading, level, player, scene, quality);
             for (var i = 0; i < 900; i++)
             {
                 stage.Steps(1);

@@ -52,6 +52,22 @@ public static unsafe class GlRenderer
         return 0;
     }
 
+    /// <summary>Looks functions up one by one and remembers whether every one was found.</summary>
+    internal sealed class Lookup
+    {
+        public bool Found { get; private set; } = true;
+
+        public nint this[string name]
+        {
+            get
+            {
+                var address = Function(name);
+                Found &= address != 0;
+                return address;
+            }
+        }
+    }
+
     private static readonly string[] ProcAddressLookups = ["glXGetProcAddressARB", "wglGetProcAddress"];
 
     public static bool IsSoftware(string renderer)

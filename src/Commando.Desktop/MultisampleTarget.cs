@@ -153,26 +153,20 @@ public sealed unsafe class MultisampleTarget : IDisposable
             if (tried) return loaded;
             tried = true;
             var gl = new Gl();
-            var found = true;
-            nint F(string name)
-            {
-                var address = GlRenderer.Function(name);
-                found &= address != 0;
-                return address;
-            }
-            gl.GetIntegerv = (delegate* unmanaged<uint, int*, void>)F("glGetIntegerv");
-            gl.GenFramebuffers = (delegate* unmanaged<int, uint*, void>)F("glGenFramebuffers");
-            gl.DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)F("glDeleteFramebuffers");
-            gl.BindFramebuffer = (delegate* unmanaged<uint, uint, void>)F("glBindFramebuffer");
-            gl.CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)F("glCheckFramebufferStatus");
-            gl.GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)F("glGenRenderbuffers");
-            gl.DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)F("glDeleteRenderbuffers");
-            gl.BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)F("glBindRenderbuffer");
-            gl.RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)F("glRenderbufferStorageMultisample");
-            gl.GetRenderbufferParameteriv = (delegate* unmanaged<uint, uint, int*, void>)F("glGetRenderbufferParameteriv");
-            gl.FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)F("glFramebufferRenderbuffer");
-            gl.BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)F("glBlitFramebuffer");
-            loaded = found ? gl : null;
+            var F = new GlRenderer.Lookup();
+            gl.GetIntegerv = (delegate* unmanaged<uint, int*, void>)F["glGetIntegerv"];
+            gl.GenFramebuffers = (delegate* unmanaged<int, uint*, void>)F["glGenFramebuffers"];
+            gl.DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)F["glDeleteFramebuffers"];
+            gl.BindFramebuffer = (delegate* unmanaged<uint, uint, void>)F["glBindFramebuffer"];
+            gl.CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)F["glCheckFramebufferStatus"];
+            gl.GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)F["glGenRenderbuffers"];
+            gl.DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)F["glDeleteRenderbuffers"];
+            gl.BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)F["glBindRenderbuffer"];
+            gl.RenderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)F["glRenderbufferStorageMultisample"];
+            gl.GetRenderbufferParameteriv = (delegate* unmanaged<uint, uint, int*, void>)F["glGetRenderbufferParameteriv"];
+            gl.FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)F["glFramebufferRenderbuffer"];
+            gl.BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)F["glBlitFramebuffer"];
+            loaded = F.Found ? gl : null;
             return loaded;
         }
     }

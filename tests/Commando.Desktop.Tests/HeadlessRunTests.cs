@@ -48,6 +48,22 @@ public class HeadlessRunTests
         Assert.InRange(T(menu), 8.0, 8.05);
     }
 
+    // A warning on every start teaches players and maintainers to skip the log; these starts have nothing to warn of.
+    [Theory]
+    [InlineData(new[] { "--seconds", "10" }, "Menu")]
+    [InlineData(new[] { "--seconds", "40", "--autoplay", "--scene", "Theme1" }, "LevelComplete")]
+    public void A_normal_start_logs_no_warning(string[] args, string reached)
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        var (code, _, err) = game.Run(["--headless", "--offline", .. args, "--data-dir", game.DataDir, "--trace", game.TracePath]);
+        Assert.True(code == 0, err);
+        Assert.Contains(game.Trace(), e => Name(e) == "scene" && e.GetProperty("name").GetString() == reached);
+        Assert.Equal("", err);
+        var log = File.ReadAllLines(Path.Combine(game.DataDir, "commando.log"));
+        Assert.Equal([], log.Where(l => l.Contains(" warning: ") || l.Contains(" error: ")).ToArray());
+    }
+
     [Fact]
     public void A_garbage_progress_file_is_kept_aside_and_the_game_starts_as_a_fresh_install()
     {

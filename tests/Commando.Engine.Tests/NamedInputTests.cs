@@ -10,7 +10,7 @@ public class NamedInputTests
     {
         var rig = new TestRig();
         rig.Runtime.Named.Bind(new ButtonBinding { Name = "Jump", Keys = [Key.Space], Pad = [PadButton.South] });
-        rig.Runtime.Named.Bind(new ButtonBinding { Name = "Fire", Trigger = PadAxis.RightTrigger });
+        rig.Runtime.Named.Bind(new ButtonBinding { Name = "Fire", Triggers = [PadAxis.RightTrigger] });
         rig.Runtime.Named.Bind(new AxisBinding { Name = "Move Y", Positive = Key.W, Negative = Key.S, Pad = PadAxis.LeftY, Invert = true, KeyValue = 0.8f, Boost = Key.LeftShift });
         rig.Runtime.Named.Bind(new AxisBinding { Name = "Dpad X", PadPositive = PadButton.DpadRight, PadNegative = PadButton.DpadLeft });
         return rig;

@@ -102,6 +102,26 @@ public class CullingTests
     }
 
     [Theory]
+    [InlineData(PrimitiveShape.Box, 1f)]
+    [InlineData(PrimitiveShape.Bevel, 1f - 2 * 0.22f * 0.22f)]
+    [InlineData(PrimitiveShape.Wedge, 0.5f)]
+    // A frustum of radii 0.5 and 0.3, as a twelve-sided prism: π/3 (R² + Rr + r²) times the polygon's share of the circle.
+    [InlineData(PrimitiveShape.Taper, MathF.PI / 3 * 0.49f * 0.9549f)]
+    public void Solid_primitives_enclose_their_volume_with_no_face_missing_or_turned(PrimitiveShape shape, float volume)
+    {
+        // By the divergence theorem the triangles' signed volumes add up to the solid's only when every face is
+        // there and wound outwards; a gap or a face turned in shows as a shortfall.
+        var m = PrimitiveGeometry.Get(shape);
+        var sum = 0.0;
+        for (var i = 0; i < m.IndexCount; i += 3)
+        {
+            Vector3 a = m.Positions[m.Indices[i]], b = m.Positions[m.Indices[i + 1]], c = m.Positions[m.Indices[i + 2]];
+            sum += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+        }
+        Assert.Equal(volume, (float)sum, 3);
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Box, false)]
     [InlineData(PrimitiveShape.Sphere, false)]
     [InlineData(PrimitiveShape.Cylinder, false)]
@@ -112,6 +132,11 @@ public class CullingTests
     [InlineData(PrimitiveShape.Cylinder, true)]
     [InlineData(PrimitiveShape.Capsule, true)]
     [InlineData(PrimitiveShape.Cone, true)]
+    [InlineData(PrimitiveShape.RoundBox, false)]
+    [InlineData(PrimitiveShape.Bevel, false)]
+    [InlineData(PrimitiveShape.Wedge, false)]
+    [InlineData(PrimitiveShape.Taper, false)]
+    [InlineData(PrimitiveShape.Taper, true)]
     public void Primitives_fit_their_bounds_and_face_outwards(PrimitiveShape shape, bool coarse)
     {
         var m = coarse ? PrimitiveGeometry.GetCoarse(shape) : PrimitiveGeometry.Get(shape);

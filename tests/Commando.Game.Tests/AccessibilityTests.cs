@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Commando.Game.framework;
 using Commando.Game.mission.hud;
 using Commando.Game.shell;
 
@@ -41,9 +42,36 @@ public class AccessibilityTests
         s.SafeColours = true;
         w.Fps.ApplyDamage(5f, new Vector3(0, 1.4f, -10f));
         w.Host.Step();
-        Assert.Equal(CombatFeedback.ReducedFlash, f.flash, 2);
+        Assert.Equal(HostSettings.ReducedFlashShare, f.flash, 2);
         var band = f.Top[0].color;
         Assert.Equal((CombatFeedback.HurtSafe.r, CombatFeedback.HurtSafe.g, CombatFeedback.HurtSafe.b), (band.r, band.g, band.b));
+    }
+
+    // What one shot and one blast do with the switch off and on: the brightest flash light, and the view's kick.
+    private static (float Blast, float Muzzle, float Kick) OneShotAndBlast(bool reduced)
+    {
+        var w = new World();
+        HostSettings.Of(w.Rt).ReducedFlash = reduced;
+        var fx = Engine.Render.ParticleSystem.For(w.Rt);
+        Effects.Explosion(w.Rt, new Vector3(0, 0, -8), Vector3.UnitY);
+        var blast = fx.Flashes.Live[0].color.r;
+        fx.Flashes.Clear();
+        w.Input.fireButtonHold = true;
+        w.Host.Step();
+        w.Input.fireButtonHold = false;
+        var muzzle = fx.Flashes.Count > 0 ? fx.Flashes.Live[0].color.r : 0f;
+        return (blast, muzzle, w.Player.GetComponent<PlayerLook>()!.recoilDegrees);
+    }
+
+    [Fact]
+    public void Reduced_flash_and_motion_dim_blast_and_muzzle_lights_and_soften_the_kick()
+    {
+        var full = OneShotAndBlast(reduced: false);
+        var reduced = OneShotAndBlast(reduced: true);
+        Assert.True(full.Muzzle > 0f && full.Kick > 0f, $"the shot flashed and kicked: {full}");
+        Assert.Equal(full.Blast * HostSettings.ReducedFlashShare, reduced.Blast, 3);
+        Assert.Equal(full.Muzzle * HostSettings.ReducedFlashShare, reduced.Muzzle, 3);
+        Assert.Equal(full.Kick * HostSettings.ReducedMotionShare, reduced.Kick, 2);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Commando.Engine.UI;
+using Commando.Game.mission;
 using Commando.Game.services;
 using Commando.Game.shell;
 
@@ -213,5 +214,23 @@ public class BootFlowTests
         Assert.Equal("Theme3", rig.Scene);
         Assert.False(AdManager.instance!.Loading!.activeSelf);
         Assert.Null(rig.LoadedAt("Menu"));
+    }
+
+    // A mission opened by name stores the level it plays, or the level screens after it pay for no level.
+    [Theory]
+    [InlineData("Theme1", null, 5)]
+    [InlineData("Theme1", 3, 3)]
+    [InlineData("Theme2", 3, 8)]
+    [InlineData("Theme4", 20, 20)]
+    [InlineData("Theme3", 21, 11)]
+    [InlineData("Theme1", -3, 2)]
+    public void A_development_start_plays_a_real_level_of_its_theme(string scene, int? stored, int played)
+    {
+        var store = GameRig.Returning();
+        if (stored is { } s) store.SetInt(StoreKeys.SelectedLevel, s);
+        var rig = new GameRig(store, startScene: scene);
+        Assert.True(rig.Host.RunUntil(() => GameManager.instance is { } gm && !gm.gameObject.IsDestroyed, 10f));
+        Assert.Equal(played, rig.Store.GetInt(StoreKeys.SelectedLevel));
+        Assert.Equal((played - 1) % 5 + 1, GameManager.instance!.SelectedLevel);
     }
 }

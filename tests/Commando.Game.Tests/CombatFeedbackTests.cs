@@ -117,7 +117,7 @@ public class CombatFeedbackTests
         var w = new World((rt, _) =>
         {
             alien = Prefabs.Alien(rt, new Vector3(0, 0, -4), 180f, AlienKind.Grunt);
-            alien.sightRange = 0f;
+            alien.stats = alien.stats with { sightRange = 0f };
             alien.huntPlayer = false;
         });
         var gun = w.Weapons.current!;

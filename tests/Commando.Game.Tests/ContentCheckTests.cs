@@ -27,7 +27,7 @@ public sealed class ContentCheckTests : IDisposable
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Sets the value at a path like "levels/0/enemies/drone" of a content file (null removes nothing, it writes null).</summary>
+    /// <summary>Sets the value at a path like "levels/0/enemies/grunt" of a content file (null removes nothing, it writes null).</summary>
     private void Set(string file, string path, JsonNode? value)
     {
         var full = Path.Combine(dir, file);
@@ -73,7 +73,7 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData("themes/Theme1.json", "levels/0/enemies/drone", 200000, "levels[0].enemies.drone is 200000; allowed 0 to")]
+    [InlineData("themes/Theme1.json", "levels/0/enemies/grunt", 200000, "levels[0].enemies.grunt is 200000; allowed 0 to")]
     [InlineData("themes/Theme1.json", "levels/0/refills", 200000, "levels[0].refills is 200000; allowed 0 to")]
     [InlineData("themes/Theme1.json", "levels/0/delayed", 200000, "levels[0].delayed is 200000; allowed 0 to")]
     [InlineData("themes/Theme1.json", "levels/0/delayed", -1, "levels[0].delayed is -1; allowed 0 to")]
@@ -98,9 +98,9 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void Enemy_counts_summing_past_the_integer_range_are_a_problem_not_an_overflow()
     {
-        Set("themes/Theme1.json", "levels/0/enemies", new JsonObject { ["drone"] = int.MaxValue, ["brute"] = int.MaxValue, ["stalker"] = int.MaxValue });
+        Set("themes/Theme1.json", "levels/0/enemies", new JsonObject { ["grunt"] = int.MaxValue, ["brute"] = int.MaxValue, ["stalker"] = int.MaxValue });
         var e = LoadFails("themes/Theme1.json");
-        Assert.Contains("levels[0].enemies.drone is 2147483647", e.Message);
+        Assert.Contains("levels[0].enemies.grunt is 2147483647", e.Message);
     }
 
     [Theory]

@@ -31,6 +31,13 @@ internal sealed class ContentEdit(string file)
         return this;
     }
 
+    public ContentEdit Remove(string path)
+    {
+        var (parent, last) = Walk(path);
+        parent.AsObject().Remove(last);
+        return this;
+    }
+
     public ContentSource Source => ContentSource.Memory(new Dictionary<string, byte[]> { [file] = Encoding.UTF8.GetBytes(root.ToJsonString()) });
 
     private (JsonNode Parent, string Last) Walk(string path)

@@ -18,7 +18,7 @@ public class ContentLintTests
             "Select Previous Weapon", "Select Next Grenade", "Select Weapon 1", "Select Weapon 2", "Select Weapon 3",
         ];
         Assert.Equal([], buttons.Where(n => !b.Buttons.ContainsKey(n) || b.Buttons[n].Keys.Count == 0).ToArray());
-        // The mapping reads these too, but this game has three slots and no weapon pivot: the KEYS page does not offer them.
+        // This game has three slots and no weapon pivot: these have no binding, and nothing reads them.
         string[] meaningless = ["Toggle Deadzone Aiming", .. Enumerable.Range(4, 6).Select(i => $"Select Weapon {i}"), "Select Weapon 0"];
         Assert.Equal([], meaningless.Where(b.Buttons.ContainsKey).ToArray());
         string[] axes = ["Joystick Move X", "Joystick Move Y", "Joystick Look X", "Joystick Look Y", "Xbox Dpad X", "Xbox Dpad Y", "Mouse Scroll Wheel"];

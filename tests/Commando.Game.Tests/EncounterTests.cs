@@ -59,7 +59,7 @@ public class EncounterTests
         {
             // In view of the player, off the crosshair, so the gun's aim assist leaves it alone.
             alien = Prefabs.Alien(rt, new Vector3(6, 0, -12), 180f);
-            alien.accuracy = 1f;
+            alien.stats = alien.stats with { accuracy = 1f };
         }, trace: trace);
         var card = w.Rt.CreateObject("Help1");
         w.Gm!.Help1 = card;
@@ -85,10 +85,7 @@ public class EncounterTests
         var w = new World((rt, _) =>
         {
             alien = Prefabs.Alien(rt, new Vector3(5, 0, -8), 0f);
-            alien.accuracy = 1f;
-            alien.fireRate = 6f;
-            alien.burstPause = 0f;
-            alien.reactionTime = 0f;
+            alien.stats = alien.stats with { accuracy = 1f, fireRate = 6f, burstPause = 0f, reactionTime = 0f };
         });
         var player = w.Player.GetComponent<FPSPlayer>()!;
         var label = w.Rt.CreateObject("ShieldText");
@@ -122,7 +119,7 @@ public class EncounterTests
             walker = Prefabs.Alien(rt, a, 0f, name: "Walker");
             walker.patrol = [a, b];
             guard = Prefabs.Alien(rt, new Vector3(0, 0, 40), 0f, name: "Guard");
-            walker.sightRange = guard.sightRange = 0f;
+            walker.stats = guard.stats = walker.stats with { sightRange = 0f };
         });
         var xs = new List<float>();
         for (var i = 0; i < 90; i++)

@@ -16,13 +16,13 @@ public class EnemyBehaviourTests
     public void Idle_until_it_sees_the_player_then_hunts_to_its_fighting_distance_and_shoots()
     {
         EnemyAI? alien = null;
-        var w = new World((rt, _) => { alien = Prefabs.Alien(rt, new Vector3(3, 0, -30), 180f); alien.accuracy = 1f; });
+        var w = new World((rt, _) => { alien = Prefabs.Alien(rt, new Vector3(3, 0, -30), 180f); alien.stats = alien.stats with { accuracy = 1f }; });
         w.Player.GetComponent<PlayerLook>()!.yaw = 90f; // its sidesteps would cross the crosshair and draw the aim-triggered fire
         Assert.Equal(EnemyState.Alert, RunUntilAlert(w, alien!));
         // It closes in on a slant while it sidesteps, so the last stretch takes a while.
         w.Host.RunFor(14f);
         var d = Vector3.Distance(alien!.transform.position, w.Player.transform.position);
-        Assert.InRange(d, alien.fightingDistance * 0.4f, alien.fightingDistance + 1f);
+        Assert.InRange(d, alien.stats.fightingDistance * alien.tactics.backOff, alien.stats.fightingDistance + 1f);
         Assert.True(alien.shotCycles > 3);
         Assert.True(w.Fps.hitPoints < 100f);
     }
@@ -76,10 +76,10 @@ public class EnemyBehaviourTests
         _ = new World((rt, _) =>
         {
             caller = Prefabs.Alien(rt, new Vector3(0, 0, -20), 0f, name: "Caller");
-            caller.alertRadius = 8f;
+            caller.stats = caller.stats with { alertRadius = 8f };
             near = Prefabs.Alien(rt, new Vector3(5, 0, -26), 0f, name: "Near");
             far = Prefabs.Alien(rt, new Vector3(-12, 0, -30), 0f, name: "Far");
-            near.sightRange = far.sightRange = 0f; // they would never see the player themselves
+            near.stats = far.stats = near.stats with { sightRange = 0f }; // they would never see the player themselves
         });
         caller!.Alert();
         Assert.Equal(EnemyState.Alert, near!.state);
@@ -94,7 +94,7 @@ public class EnemyBehaviourTests
         {
             alien = Prefabs.Alien(rt, new Vector3(0, 0, -14), 180f);
             alien.huntPlayer = false;
-            alien.damage = 0f;
+            alien.stats = alien.stats with { damage = 0f };
         });
         w.Player.GetComponent<PlayerLook>()!.yaw = 90f;
         w.Host.RunFor(1f);
@@ -132,8 +132,7 @@ public class EnemyBehaviourTests
             box.transform.position = new Vector3(2, 0.6f, 10);
             box.AddComponent<BoxCollider>(b => b.size = crate.BlockSize);
             alien = Prefabs.Alien(rt, new Vector3(6, 0, 14), 0f); // facing the player
-            alien.usesCover = true;
-            alien.damage = 0f;
+            alien.stats = alien.stats with { usesCover = true, damage = 0f };
         });
         w.Host.RunFor(6f);
         Assert.NotNull(alien!.coverSpot);
@@ -150,8 +149,8 @@ public class EnemyBehaviourTests
     public void Accuracy_falls_with_range_to_the_far_share_and_no_further(float ofRange, float share)
     {
         var ai = new World((rt, _) => World.StillAlien(rt, 5f)).Rt.FindComponent<EnemyAI>()!;
-        ai.aim = new AimRules { farAccuracy = 0.25f };
-        Assert.Equal(ai.accuracy * share, ai.HitChance(ofRange * ai.attackRange), 3);
+        ai.aim = new AimRules { farAccuracy = 0.25f, moving = 1f, crouching = 1f, headMultiplier = 1f };
+        Assert.Equal(ai.accuracy * share, ai.HitChance(ofRange * ai.stats.attackRange), 3);
     }
 
     [Fact]
@@ -159,7 +158,7 @@ public class EnemyBehaviourTests
     {
         var w = new World((rt, _) => World.StillAlien(rt, 5f));
         var ai = w.Rt.FindComponent<EnemyAI>()!;
-        ai.aim = new AimRules { moving = 0.5f, crouching = 0.75f };
+        ai.aim = new AimRules { farAccuracy = 0.25f, moving = 0.5f, crouching = 0.75f, headMultiplier = 1f };
         var still = ai.HitChance(10f, w.Fps);
         Assert.Equal(ai.HitChance(10f), still, 3);
         w.Input.moveX = 1f;
@@ -179,13 +178,8 @@ public class EnemyBehaviourTests
         {
             alien = Prefabs.Alien(rt, new Vector3(0, 0, -12), 180f);
             alien.huntPlayer = false;
-            alien.accuracy = 1f;
-            alien.aim = new AimRules { farAccuracy = 1f };
-            alien.fireRate = 5f;
-            alien.burst = 3;
-            alien.burstPause = 2f;
-            alien.reactionTime = 0f;
-            alien.damage = 1f;
+            alien.stats = alien.stats with { accuracy = 1f, fireRate = 5f, burst = 3, burstPause = 2f, reactionTime = 0f, damage = 1f };
+            alien.aim = new AimRules { farAccuracy = 1f, moving = 1f, crouching = 1f, headMultiplier = 1f };
         });
         w.Player.GetComponent<PlayerLook>()!.yaw = 90f;
         var shots = new List<float>();

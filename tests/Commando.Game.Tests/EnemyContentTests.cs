@@ -37,7 +37,7 @@ public class EnemyContentTests
 
     [Theory]
     [InlineData("grunt", AlienKind.Grunt)]
-    [InlineData("drone", AlienKind.Grunt)] // the grunt's name in older level files
+    [InlineData("drone", null)]
     [InlineData("brute", AlienKind.Brute)]
     [InlineData("stalker", AlienKind.Stalker)]
     [InlineData("Grunt", null)]
@@ -45,7 +45,7 @@ public class EnemyContentTests
     public void Level_files_name_the_kinds_as_the_code_does(string name, AlienKind? kind)
     {
         Assert.Equal(kind, EnemyCatalogue.KindOf(name));
-        if (kind is { } k && name != EnemyCatalogue.OldGruntName) Assert.Equal(name, EnemyCatalogue.NameOf(k));
+        if (kind is { } k) Assert.Equal(name, EnemyCatalogue.NameOf(k));
     }
 
     [Fact]
@@ -66,19 +66,46 @@ public class EnemyContentTests
             Assert.Contains(part, e.Message);
     }
 
-    [Fact]
-    public void An_alien_takes_its_kinds_figures_from_the_content()
+    [Theory]
+    [InlineData("tactics/turnSpeed", "turnSpeed")]
+    [InlineData("tactics/strafeTurn/min", "min")]
+    [InlineData("kinds/brute/sightRange", "sightRange")]
+    [InlineData("aim/farAccuracy", "farAccuracy")]
+    [InlineData("tactics", "tactics")]
+    public void A_figure_left_out_is_named_not_read_as_nothing(string path, string field)
     {
-        EnemyAI? grunt = null, brute = null;
-        var book = Shipped();
+        var problems = new ContentProblems();
+        Assert.Null(EnemyCatalogue.Load(new ContentEdit(EnemyCatalogue.FileName).Remove(path).Source, problems));
+        var problem = Assert.Single(problems.Items);
+        Assert.StartsWith("content/enemies.json is broken", problem);
+        Assert.Contains($"'{field}'", problem);
+    }
+
+    [Fact]
+    public void Aliens_read_their_kinds_figures_where_the_content_holds_them_and_a_level_scales_only_its_own()
+    {
+        EnemyAI? grunt = null, other = null, brute = null;
+        EnemyCatalogue? book = null;
         _ = new World((rt, _) =>
         {
+            book = rt.Service<EnemyCatalogue>();
             grunt = Prefabs.Alien(rt, new System.Numerics.Vector3(5, 0, -20), 0f, AlienKind.Grunt, "G");
+            other = Prefabs.Alien(rt, new System.Numerics.Vector3(0, 0, -20), 0f, AlienKind.Grunt, "G2");
             brute = Prefabs.Alien(rt, new System.Numerics.Vector3(-5, 0, -20), 0f, AlienKind.Brute, "B");
+            grunt.scale = new CombatScale { damage = 2f, accuracy = 10f };
         });
-        Assert.Equal(book.kinds["grunt"].hitPoints, grunt!.hitPoints);
-        Assert.Equal(book.kinds["brute"].damage, brute!.damage);
-        Assert.Equal(book.kinds["brute"].burst, brute.burst);
+        var grunts = book!.kinds["grunt"];
+        Assert.Same(grunts, grunt!.stats);
+        Assert.Same(grunts, other!.stats);
+        Assert.Same(book.kinds["brute"], brute!.stats);
+        Assert.Same(book.tactics, brute.tactics);
+        Assert.Equal(grunts.hitPoints, grunt.hitPoints);
+        Assert.Equal("brute", brute.kindName);
+        // The level's multipliers are the alien's, and a chance stops at certainty.
+        Assert.Equal(2f * grunts.damage, grunt.damage);
+        Assert.Equal(1f, grunt.accuracy);
+        Assert.Equal(grunts.damage, other.damage);
+        Assert.Equal(grunts.accuracy, other.accuracy);
         Assert.Equal(book.aim.headMultiplier, FindHead(brute).damageMultiplier);
     }
 

@@ -19,8 +19,7 @@ public class EnemyRoutingTests
             wall.transform.position = new Vector3(0, 2, -10);
             wall.AddComponent<BoxCollider>(b => b.size = new Vector3(16, 4, 2));
             alien = Prefabs.Alien(rt, new Vector3(0, 0, -16), 0f, name: "Alien");
-            alien.fightingDistance = 3f;
-            alien.damage = 0f;
+            alien.stats = alien.stats with { fightingDistance = 3f, damage = 0f };
             rt.CreateObject("Navigation").AddComponent<LevelNavigation>(n => n.Layout = new LevelLayout
             {
                 Size = 40,

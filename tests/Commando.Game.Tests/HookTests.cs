@@ -187,8 +187,9 @@ public class EnemyHookTests
         {
             Prefabs.Refugee(rt, new Vector3(20, 0, 0));
             alien = Prefabs.Alien(rt, new Vector3(20, 0, -30), 0f);
-            alien.attackRefugee = true;
-            alien.fightingDistance = 5f;
+            // Shot cycles at a grunt's pace, so the refugee falls within the minute.
+            alien.refugeeAttack = new RefugeeAttack { shotsPerSecond = 2.5f, approachPace = 1f };
+            alien.stats = alien.stats with { fightingDistance = 5f };
         });
         Assert.Equal(EnemyAI.RefugeeName, alien!.target!.gameObject.name);
         var last = w.Gm!.RefugeeHealth;

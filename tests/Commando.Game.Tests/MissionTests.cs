@@ -155,7 +155,7 @@ public class MissionTests
         rig.Host.Press(Engine.Input.Key.Tab);
         Assert.Equal((before + 1) % 3 + 1, Gm.curwep);
 
-        // With the flamethrower in hand its fire button shows, and the left mouse button works it.
+        // With the flamethrower in hand the left mouse button works it; its on-screen button waits for a touch screen.
         var catalogue = rig.Runtime.Service<WeaponCatalogue>();
         var flamer = catalogue.primary.FindIndex(w => w.kind == WeaponKind.Flamethrower) + 1;
         var set = Gm.Player!.GetComponentInChildren<WeaponSet>()!;
@@ -165,13 +165,26 @@ public class MissionTests
         Gm.showFireThrowerHelp(false);
         // The mission takes the mouse back for looking; a press from then on fires.
         rig.Host.Step();
-        Assert.True(Gm.FireButton!.activeInHierarchy);
+        Assert.True(Gm.FireButton!.activeSelf);
+        Assert.False(Gm.FireButton.activeInHierarchy);
         rig.Host.Feed = i => i.SetLeftMouse(true);
         rig.Host.Step(2);
         Assert.True(InputControl.instance!.fireHold);
         rig.Host.Feed = null;
         rig.Host.Step();
         Assert.False(InputControl.instance.fireHold);
+
+        // Melee in hand on the desktop: still no touch button.
+        set.SelectWeapon(3, false, false);
+        rig.Host.RunFor(1f);
+        Assert.False(Gm.FireButton.activeInHierarchy);
+
+        // A finger on the screen brings the touch controls, the fire button among them.
+        rig.Host.Feed = i => { i.MarkTouch(); i.SetPointer(new System.Numerics.Vector2(640, 100), true); };
+        rig.Host.Step();
+        rig.Host.Feed = null;
+        rig.Host.Step(2);
+        Assert.True(Gm.FireButton.activeInHierarchy);
     }
 
     [Fact]

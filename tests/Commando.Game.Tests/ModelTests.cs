@@ -76,6 +76,49 @@ public class ModelTests
         Assert.True(marker!.localPosition.Z < -0.1f, $"{w.name}'s {end} is not in front of the grip");
     }
 
+    [Theory]
+    [MemberData(nameof(EveryWeapon))]
+    public void Every_weapon_in_hand_is_held_by_its_grips_and_aims_along_its_sights(WeaponCategory category, int number)
+    {
+        var loadout = new[] { 1, 1, 1 };
+        var slot = (int)category;
+        loadout[slot - 1] = number;
+        var w = new World(weapons: loadout);
+        if (slot != 1) w.Switch(slot);
+        var gun = w.Weapons.current!;
+        var holder = gun.transform;
+        var model = holder.GetChild(0);
+        var arms = holder.Find("Arms")!;
+        Assert.NotNull(arms);
+
+        // The right hand closes where the model marks its grip, inside the model's own outline.
+        var grip = Descendant(model, WeaponModels.HandR);
+        Assert.NotNull(grip);
+        Assert.True(Vector3.Distance(grip!.position, arms.Find("RightHand")!.position) < 1e-4f, $"{model.gameObject.name}: the right hand is off its grip");
+        var outline = Extent(model.gameObject);
+        Assert.True(outline.Contains(Vector3.Transform(grip.position, Inverse(model))), $"{model.gameObject.name}: its grip mark is outside the model");
+        Assert.True(arms.Find("RightHand")!.childCount >= 8, $"{model.gameObject.name}: the right hand has no fingers");
+        // Every firearm is held in both hands; a blade or club in one.
+        Assert.Equal(!gun.IsMelee, arms.Find("LeftHand") is { childCount: >= 6 });
+
+        if (!gun.IsFirearm || gun.data.zoomFov <= 0) return;
+        w.Input.zoomHold = true;
+        w.Host.RunFor(1f);
+        // Aimed, the sights sit on the line of sight: straight ahead of the eye, just under it.
+        var eye = w.Rt.FindComponent<Camera>()!.transform;
+        var sight = Descendant(model, WeaponModels.SightLine) ?? model;
+        var seen = Vector3.Transform(sight.position, Inverse(eye));
+        Assert.InRange(seen.X, -0.004f, 0.004f);
+        Assert.InRange(seen.Y, -0.012f, 0.002f);
+        Assert.True(seen.Z < -0.1f, $"{model.gameObject.name}: the sights are not in front of the eye");
+    }
+
+    private static Matrix4x4 Inverse(Transform t)
+    {
+        Matrix4x4.Invert(t.WorldMatrix, out var inv);
+        return inv;
+    }
+
     [Fact]
     public void Weapons_have_distinct_names_and_a_bad_number_falls_back_with_a_warning()
     {

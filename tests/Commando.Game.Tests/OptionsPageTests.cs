@@ -32,16 +32,16 @@ public sealed class OptionsPageTests : IDisposable
         rig.Host.Step();
     }
 
-    /// <summary>Turns the wheel over the key list, three notches down.</summary>
-    private static void ScrollKeyList(GameRig rig)
+    /// <summary>Turns the wheel over a key list, three notches down unless told.</summary>
+    private static void ScrollKeyList(GameRig rig, string list = "KeyList", int notches = 3)
     {
         rig.Runtime.Ui.Collect();
-        var list = rig.Runtime.Find("KeyList")!.GetComponent<Engine.UI.Image>()!;
-        var centre = rig.Runtime.Ui.RectOf(list)!.Value.center;
+        var view = rig.Runtime.Find(list)!.GetComponent<Engine.UI.Image>()!;
+        var centre = rig.Runtime.Ui.RectOf(view)!.Value.center;
         rig.Host.Feed = i =>
         {
             i.SetPointer(centre, false);
-            i.AddMouseWheel(-3);
+            i.AddMouseWheel(-notches);
         };
         rig.Host.Step();
         rig.Host.Feed = null;
@@ -204,5 +204,170 @@ public sealed class OptionsPageTests : IDisposable
         var bindings = InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         var settings = HostSettings.Parse("{\"keyBindings\": {\"Jump\": [\"Escape\", \"F11\", \"J\"]}}");
         Assert.Equal([Key.J], bindings.KeysOf("Jump", settings));
+    }
+
+    /// <summary>The options page on its gamepad list.</summary>
+    private GameRig OpenPadList()
+    {
+        var rig = OpenOptions();
+        rig.Host.Click("TabKEYS");
+        rig.Host.Click("PadDeviceBtn");
+        rig.Host.Step();
+        return rig;
+    }
+
+    /// <summary>The gamepad list scrolled to its rows of the firing and moving actions.</summary>
+    private GameRig OpenPadActions()
+    {
+        var rig = OpenPadList();
+        ScrollKeyList(rig, "PadList", notches: 8);
+        return rig;
+    }
+
+    // A pad press held over a few frames, as a hand would, then let go.
+    private static void PadPress(GameRig rig, Action<InputState> hold)
+    {
+        rig.Host.Hold(hold, frames: 3);
+        rig.Host.Step(2);
+    }
+
+    [Fact]
+    public void A_new_gamepad_button_replaces_the_shipped_one_and_is_kept_in_settings_json()
+    {
+        var rig = OpenPadActions();
+        var rebinder = rig.Runtime.FindComponent<KeyRebinder>()!;
+        // Chosen with the pad itself: the A that presses the row (as the pad's page navigation does) is not taken as
+        // the new button, however long it is held.
+        rig.Host.Feed = i => i.SetPad(PadButton.South, true);
+        rig.Host.Step();
+        rig.Runtime.Ui.FindButton("Pad Jump")!.Click();
+        rig.Host.Step(5);
+        rig.Host.Feed = null;
+        rig.Host.Step(2);
+        Assert.Equal("Jump", rebinder.Listening);
+        PadPress(rig, i => i.SetPad(PadButton.North, true));
+        Assert.Null(rebinder.Listening);
+
+        // A trigger is a button too.
+        rig.Host.Click("Pad Reload");
+        PadPress(rig, i => i.SetPadAxis(PadAxis.LeftTrigger, 1f));
+
+        var named = rig.Runtime.Named;
+        Assert.Equal([PadButton.North], named.BindingOf("Jump")!.Pad);
+        Assert.Equal([PadAxis.LeftTrigger], named.BindingOf("Reload")!.Triggers);
+        Assert.Empty(named.BindingOf("Reload")!.Pad);
+        rig.Host.Feed = i => i.SetPad(PadButton.North, true);
+        rig.Host.Step(2);
+        Assert.True(named.GetButton("Jump"));
+        rig.Host.Feed = i => i.SetPad(PadButton.South, true);
+        rig.Host.Step(2);
+        Assert.False(named.GetButton("Jump"));
+        rig.Host.Feed = null;
+
+        rig.Host.Click("DONE");
+        rig.Host.Step();
+        var read = HostSettings.Open(dir, DateTime.UtcNow);
+        Assert.Empty(read.Warnings);
+        Assert.Equal([PadControl.North], read.PadBindings["Jump"]);
+        Assert.Equal([PadControl.LeftTrigger], read.PadBindings["Reload"]);
+        // The keys are the player's other choice and stay as shipped.
+        Assert.Empty(read.KeyBindings);
+    }
+
+    [Fact]
+    public void A_stick_is_chosen_by_pushing_it_the_way_the_action_goes()
+    {
+        var rig = OpenPadList();
+        // Left-handed: walk on the right stick, look with the left.
+        (string Axis, PadAxis Stick, float Push)[] swaps =
+        [
+            ("Joystick Move X", PadAxis.RightX, 1f), ("Joystick Move Y", PadAxis.RightY, -1f),
+            ("Joystick Look X", PadAxis.LeftX, 1f), ("Joystick Look Y", PadAxis.LeftY, -1f),
+        ];
+        foreach (var (axis, stick, push) in swaps)
+        {
+            rig.Host.Click("Stick " + axis);
+            PadPress(rig, i => i.SetPadAxis(stick, push));
+        }
+        var settings = HostSettings.Of(rig.Runtime);
+        Assert.Equal(new StickChoice(PadAxis.RightY, Invert: true), settings.StickBindings["Joystick Move Y"]);
+        // Pushing the right stick up now walks forward; the left stick no longer does.
+        var named = rig.Runtime.Named;
+        rig.Host.Feed = i => i.SetPadAxis(PadAxis.RightY, -1f);
+        rig.Host.Step();
+        Assert.Equal(1f, named.GetAxis("Joystick Move Y"));
+        rig.Host.Feed = i => i.SetPadAxis(PadAxis.LeftY, -1f);
+        rig.Host.Step();
+        Assert.Equal(0f, named.GetAxis("Joystick Move Y"));
+        Assert.Equal(1f, named.GetAxis("Joystick Look Y"));
+        rig.Host.Feed = null;
+        Assert.Equal("RIGHT STICK UP", rig.Runtime.Find("Stick Joystick Move Y")!.GetComponentInChildren<Engine.UI.Text>()!.text);
+    }
+
+    [Fact]
+    public void While_listening_to_the_pad_b_is_a_button_back_gives_up_and_reset_brings_the_shipped_pad_back()
+    {
+        var rig = OpenPadActions();
+        var rebinder = rig.Runtime.FindComponent<KeyRebinder>()!;
+        rig.Host.Click("Pad Crouch");
+        // B would go back on any other page; here it is the button wanted.
+        PadPress(rig, i => i.SetPad(PadButton.West, true));
+        Assert.Equal([PadControl.West], HostSettings.Of(rig.Runtime).PadBindings["Crouch"]);
+
+        rig.Host.Click("Pad Jump");
+        PadPress(rig, i => i.SetPad(PadButton.East, true));
+        Assert.Equal([PadButton.East], rig.Runtime.Named.BindingOf("Jump")!.Pad);
+        Assert.True(rig.Runtime.FindComponent<Options>()!.gameObject.activeSelf, "B did not close the page");
+        // B is now on Jump and on... nothing else: Crouch moved to X. The list names a clash where there is one.
+        rig.Host.Click("Pad Reload");
+        PadPress(rig, i => i.SetPad(PadButton.East, true));
+        Assert.Equal("Jump", KeyRebinder.PadClashOf(rig.Runtime.Service<InputBindings>(), HostSettings.Of(rig.Runtime), "Reload", [PadControl.East]));
+
+        // BACK is the back key: it gives up listening and is never bound.
+        rig.Host.Click("Pad Fire");
+        PadPress(rig, i => i.SetPad(PadButton.Back, true));
+        Assert.Null(rebinder.Listening);
+        Assert.False(HostSettings.Of(rig.Runtime).PadBindings.ContainsKey("Fire"));
+
+        // Backspace clears; reset brings every shipped pad button and stick back, and leaves the keys alone.
+        rig.Host.Click("Pad Fire");
+        Press(rig, Key.Backspace);
+        Assert.Empty(rig.Runtime.Named.BindingOf("Fire")!.Triggers);
+        HostSettings.Of(rig.Runtime).KeyBindings["Jump"] = [Key.J];
+        rig.Host.Click("RESET PAD");
+        rig.Host.Step();
+        Assert.Equal([PadAxis.RightTrigger], rig.Runtime.Named.BindingOf("Fire")!.Triggers);
+        Assert.Equal([PadButton.South], rig.Runtime.Named.BindingOf("Jump")!.Pad);
+        Assert.Equal([Key.J], HostSettings.Of(rig.Runtime).KeyBindings["Jump"]);
+    }
+
+    [Theory]
+    [InlineData("""{ "padBindings": { "Jump": ["North", "RightTrigger"] } }""", "Jump", new[] { PadControl.North, PadControl.RightTrigger }, false)]
+    [InlineData("""{ "padBindings": { "Jump": ["Back", "West"] } }""", "Jump", new[] { PadControl.West }, false)]
+    [InlineData("""{ "padBindings": { "Jump": ["Turbo"] } }""", "Jump", new[] { PadControl.South }, true)]
+    [InlineData("""{ "padBindings": { "Jump": "South" } }""", "Jump", new[] { PadControl.South }, true)]
+    [InlineData("""{ "padBindings": { "Jump": ["3"] } }""", "Jump", new[] { PadControl.South }, true)]
+    [InlineData("""{ "padBindings": { "Fire": [] } }""", "Fire", new PadControl[0], false)]
+    public void Pad_bindings_in_settings_json_are_read_or_named_and_left_to_the_shipped_ones(string json, string action, PadControl[] expected, bool warned)
+    {
+        var bindings = InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var settings = HostSettings.Parse(json);
+        Assert.Equal(expected, bindings.PadOf(action, settings));
+        Assert.Equal(warned, settings.Warnings.Count > 0);
+    }
+
+    [Theory]
+    [InlineData("-RightY", PadAxis.RightY, true, false)]
+    [InlineData("LeftX", PadAxis.LeftX, false, false)]
+    [InlineData("LeftTrigger", PadAxis.LeftY, true, true)]
+    [InlineData("-", PadAxis.LeftY, true, true)]
+    public void Stick_bindings_take_only_a_stick_axis(string value, PadAxis axis, bool invert, bool warned)
+    {
+        var bindings = InputBindings.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var settings = HostSettings.Parse($$"""{ "stickBindings": { "Joystick Move Y": "{{value}}" } }""");
+        Assert.Equal(new StickChoice(axis, invert), bindings.StickOf("Joystick Move Y", settings));
+        Assert.Equal(warned, settings.Warnings.Count > 0);
+        Assert.Equal(settings.StickBindings.Count == 0 ? null : settings.StickBindings["Joystick Move Y"],
+            HostSettings.Parse(System.Text.Encoding.UTF8.GetString(settings.Serialize())).StickBindings.GetValueOrDefault("Joystick Move Y"));
     }
 }

@@ -249,7 +249,7 @@ public class WeaponSetTests
     public void Melee_strikes_an_alien_within_reach_by_itself()
     {
         EnemyAI? alien = null;
-        var w = new World((rt, _) => { alien = World.StillAlien(rt, 1.4f); alien.fightingDistance = 0f; alien.hitPoints = 1000f; });
+        var w = new World((rt, _) => { alien = World.StillAlien(rt, 1.4f); alien.stats = alien.stats with { fightingDistance = 0f, hitPoints = 1000f }; });
         w.Switch(3);
         var before = alien!.hitPoints;
         w.Host.RunFor(1f);

@@ -64,7 +64,7 @@ internal sealed class World
     public static EnemyAI StillAlien(Runtime rt, float distance, string name = "Alien", float x = 0f)
     {
         var ai = Prefabs.Alien(rt, new Vector3(x, 0, -distance), 180f, name: name);
-        ai.sightRange = 0f;
+        ai.stats = ai.stats with { sightRange = 0f };
         ai.huntPlayer = false;
         return ai;
     }

@@ -129,14 +129,10 @@ internal sealed class CrowdDrawer
         total++;
     }
 
-    /// <summary>Sends every kept row in one upload, then draws each kind in copies of powers of two; returns the draws.</summary>
-    public int Draw(WorldPainter painter)
+    /// <summary>Sends every kept row in one upload, for the crowd draws of this frame's passes.</summary>
+    public void Upload(WorldPainter painter)
     {
-        if (total == 0)
-        {
-            Reset();
-            return 0;
-        }
+        if (total == 0) return;
         if (rows.Length < total * RowVectors) rows = new Vector4[Math.Max(total * RowVectors, rows.Length * 2)];
         var used = 0;
         foreach (var b in listed)
@@ -149,6 +145,12 @@ internal sealed class CrowdDrawer
             used += b.Count;
         }
         painter.CrowdData(rows.AsSpan(0, used * RowVectors));
+    }
+
+    /// <summary>Draws each kind in copies of powers of two from the uploaded rows; returns the draws. May be called
+    /// again in the same frame (the sun's pass, then the view's).</summary>
+    public int Issue(WorldPainter painter)
+    {
         var draws = 0;
         foreach (var b in listed)
         {
@@ -161,11 +163,11 @@ internal sealed class CrowdDrawer
                 left -= copies;
             }
         }
-        Reset();
         return draws;
     }
 
-    private void Reset()
+    /// <summary>Forgets this frame's models, for the next frame to gather its own.</summary>
+    public void Reset()
     {
         foreach (var b in listed)
         {

@@ -8,7 +8,7 @@ namespace Commando.Desktop.World;
 /// <remarks>Clearing keeps the storage, so a recording reused round after round stops allocating once it has grown.</remarks>
 public sealed class DrawRecording
 {
-    private enum Op : byte { Sky, Begin3D, Air, Mesh, Group, CrowdData, Crowd, BeginDots, Dot, EndDots, Projection, End3D }
+    private enum Op : byte { Sky, Begin3D, Air, Mesh, Group, CrowdData, Crowd, BeginDots, Dot, EndDots, Projection, End3D, BeginShadow, EndShadow }
 
     private struct Entry
     {
@@ -18,6 +18,7 @@ public sealed class DrawRecording
         public MeshLook Look;
         public SkyLook Sky;
         public AirLook Air;
+        public ShadowPass Shadow;
         public Camera3D Camera;
         public BlendMode Blend;
         public DotKind Kind;
@@ -61,6 +62,8 @@ public sealed class DrawRecording
     internal void EndDots() => Add(new Entry { Op = Op.EndDots });
     internal void Projection(in Matrix4x4 projection) => Add(new Entry { Op = Op.Projection, A = projection });
     internal void End3D() => Add(new Entry { Op = Op.End3D });
+    internal void BeginShadow(in ShadowPass pass) => Add(new Entry { Op = Op.BeginShadow, Shadow = pass });
+    internal void EndShadow() => Add(new Entry { Op = Op.EndShadow });
 
     internal void Group(Mesh mesh, ReadOnlySpan<Vector4> parts) => Add(new Entry { Op = Op.Group, Mesh = mesh, Start = Keep(parts), Count = parts.Length });
 
@@ -111,6 +114,8 @@ public sealed class DrawRecording
                 case Op.EndDots: painter.EndDots(); break;
                 case Op.Projection: painter.Projection(e.A); break;
                 case Op.End3D: painter.End3D(); break;
+                case Op.BeginShadow: painter.BeginShadow(e.Shadow); break;
+                case Op.EndShadow: painter.EndShadow(); break;
             }
         }
     }

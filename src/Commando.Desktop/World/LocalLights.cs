@@ -24,6 +24,26 @@ public struct LocalLights
 
     public int Count;
 
+    /// <summary>The one cone of the frame (the flashlight): where it shines from (xyz) and how far (w, 0 for none).</summary>
+    public Vector4 SpotPosition;
+
+    /// <summary>The cone's axis (xyz) and the cosine of its half angle, where its light ends (w).</summary>
+    public Vector4 SpotAxis;
+
+    /// <summary>The cone's colour times its brightness (rgb) and the cosine of the angle within which it is full (w).</summary>
+    public Vector4 SpotTint;
+
+    /// <summary>Sets the cone: <paramref name="angleDegrees"/> from the axis to the edge, whose last third fades out.</summary>
+    public void Spot(Vector3 position, Vector3 axis, float range, float angleDegrees, Vector3 tint)
+    {
+        var length = axis.Length();
+        if (range <= 0f || length < 1e-6f || angleDegrees <= 0f) return;
+        var half = Math.Clamp(angleDegrees, 1f, 89f) * MathF.PI / 180f;
+        SpotPosition = new Vector4(position, range);
+        SpotAxis = new Vector4(axis / length, MathF.Cos(half));
+        SpotTint = new Vector4(tint, MathF.Cos(half * 0.6f));
+    }
+
     /// <summary>Adds a light, or, when full, puts it in place of the weakest if it is stronger.</summary>
     public void Add(Vector3 position, float reach, Vector3 tint, float strength)
     {

@@ -25,7 +25,17 @@ public readonly record struct GradeLook(float Exposure, float Contrast, float Sa
 
 /// <summary>The light, fog, grade and eye every draw of a frame shares.</summary>
 public readonly record struct AirLook(Vector3 ToSun, EColor Sun, EColor Ambient, EColor SkyTop, EColor Fog, Vector2 FogRange, Vector3 Eye,
-    GradeLook Grade, Vector3 Rim, GraphicsLevel Quality, LocalLights Lights);
+    GradeLook Grade, Vector3 Rim, GraphicsLevel Quality, LocalLights Lights, SunShade Shade = default);
+
+/// <summary>How the world shader reads the sun's shadow map this frame.</summary>
+/// <param name="ToMap">world to the map's texture coordinates and depth</param>
+/// <param name="Taps">compares a pixel makes: 0 when there is no map</param>
+/// <param name="Texel">one texel, in map units</param>
+/// <param name="Push">metres a point moves along its normal before it is compared, so a lit face never shades itself</param>
+public readonly record struct SunShade(Matrix4x4 ToMap, int Taps, float Texel, float Push, float Bias);
+
+/// <summary>The sun's view a shadow pass is drawn from, and the map's size.</summary>
+public readonly record struct ShadowPass(Matrix4x4 View, Matrix4x4 Projection, int Size);
 
 /// <summary>The picture on a blended quad: a soft round glow, a blob shadow, or a mark on a wall.</summary>
 public enum DotKind { Soft, Shadow, BulletHole, Scorch, Splat }
@@ -57,12 +67,22 @@ public sealed unsafe class WorldPainter : IDisposable
     private readonly Texture2D[] dots = new Texture2D[5];
     private MeshLook lastLook;
     private bool lookSet;
+    private readonly Log log;
+    private readonly Shader depthShader, groupDepthShader;
+    private RMaterial depthMaterial, groupDepthMaterial;
+    private readonly int locDepthParts;
+    private readonly CrowdPass depthCrowd;
+    private SunShadow? sunShadow;
+    private bool shadowFailed;
+    private bool casting;
+    private Matrix4x4 cameraProjection, cameraView;
 
     /// <summary>When set, every call is also written here.</summary>
     public DrawRecording? Recording { get; set; }
 
     public WorldPainter(Log log)
     {
+        this.log = log;
         atlas = new SurfaceAtlas();
         shader = Raylib.LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (!Raylib.IsShaderValid(shader)) log.Error("The world shader did not compile; the world is drawn unlit");
@@ -101,6 +121,15 @@ public sealed unsafe class WorldPainter : IDisposable
         locTime = Raylib.GetShaderLocation(skyShader, "time");
         locDetail = Raylib.GetShaderLocation(skyShader, "detail");
         skyGrade = new GradeUniforms(skyShader);
+        depthShader = Raylib.LoadShaderFromMemory(WorldShader.DepthVertex, WorldShader.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        groupDepthShader = Raylib.LoadShaderFromMemory(WorldShader.GroupVertex, WorldShader.DepthFragment);
+        groupDepthMaterial = Raylib.LoadMaterialDefault();
+        groupDepthMaterial.Shader = groupDepthShader;
+        locDepthParts = Raylib.GetShaderLocation(groupDepthShader, "parts");
+        depthCrowd = new CrowdPass(log, WorldShader.CrowdVertex, WorldShader.DepthFragment, crowdData, atlas, depthOnly: true);
+        if (!Raylib.IsShaderValid(depthShader) || !Raylib.IsShaderValid(groupDepthShader)) log.Error("The shadow shaders did not compile; shadows are left out");
         dots[(int)DotKind.Soft] = RadialTexture(new RColor(255, 255, 255, 255));
         dots[(int)DotKind.Shadow] = RadialTexture(new RColor(0, 0, 0, 255));
         dots[(int)DotKind.BulletHole] = MarkTexture(DotKind.BulletHole);
@@ -131,6 +160,8 @@ public sealed unsafe class WorldPainter : IDisposable
     public void Begin3D(in Camera3D camera, in Matrix4x4 projection, in Matrix4x4 view)
     {
         Recording?.Begin3D(camera, projection, view);
+        cameraProjection = projection;
+        cameraView = view;
         Raylib.BeginMode3D(camera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -152,6 +183,11 @@ public sealed unsafe class WorldPainter : IDisposable
     public void Mesh(Mesh mesh, in MeshLook look, in Matrix4x4 world)
     {
         Recording?.Mesh(mesh, look, world);
+        if (casting)
+        {
+            Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(world));
+            return;
+        }
         Use(look);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
     }
@@ -160,6 +196,12 @@ public sealed unsafe class WorldPainter : IDisposable
     public void Group(Mesh mesh, Span<Vector4> parts)
     {
         Recording?.Group(mesh, parts);
+        if (casting)
+        {
+            Raylib.SetShaderValueV(groupDepthShader, locDepthParts, parts, ShaderUniformDataType.Vec4, parts.Length);
+            Raylib.DrawMesh(mesh, groupDepthMaterial, Matrix4x4.Identity);
+            return;
+        }
         Raylib.SetShaderValueV(groupShader, locParts, parts, ShaderUniformDataType.Vec4, parts.Length);
         Raylib.DrawMesh(mesh, groupMaterial, Matrix4x4.Identity);
     }
@@ -185,7 +227,7 @@ public sealed unsafe class WorldPainter : IDisposable
     public void Crowd(Mesh mesh, bool far, int firstRow)
     {
         Recording?.Crowd(mesh, far, firstRow);
-        (far ? farCrowd : nearCrowd).Draw(mesh, firstRow);
+        (casting ? depthCrowd : far ? farCrowd : nearCrowd).Draw(mesh, firstRow);
     }
 
     /// <summary>Starts a run of soft dots (shadows, particles): blended, over the depth buffer without writing it.</summary>
@@ -225,6 +267,54 @@ public sealed unsafe class WorldPainter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Starts drawing into the sun's shadow map, within the 3D pass: meshes, models and crowds drawn until
+    /// <see cref="EndShadow"/> leave only their depth there. False when there is no map to draw into.</summary>
+    public bool BeginShadow(in ShadowPass pass)
+    {
+        Recording?.BeginShadow(pass);
+        if (sunShadow?.Size != pass.Size)
+        {
+            sunShadow?.Dispose();
+            sunShadow = null;
+            if (shadowFailed) return false;
+            sunShadow = SunShadow.TryCreate(pass.Size, out var why);
+            if (sunShadow is null)
+            {
+                shadowFailed = true;
+                log.Warn($"Sun shadows are off: {why}");
+                return false;
+            }
+            Shadowed(ref material, sunShadow);
+            Shadowed(ref groupMaterial, sunShadow);
+            nearCrowd.Shadowed(sunShadow);
+        }
+        sunShadow.Begin();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        casting = true;
+        return true;
+    }
+
+    public void EndShadow()
+    {
+        Recording?.EndShadow();
+        if (!casting) return;
+        casting = false;
+        sunShadow!.End();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cameraProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cameraView));
+    }
+
+    /// <summary>Whether the last shadow map could be made; false once the renderer refused one.</summary>
+    public bool CanShadow => !shadowFailed && Raylib.IsShaderValid(depthShader) && Raylib.IsShaderValid(groupDepthShader);
+
+    // The map sits in the occlusion slot, which nothing else of these materials uses.
+    private static void Shadowed(ref RMaterial m, SunShadow shadow)
+    {
+        m.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadow.Texture;
+        m.Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(m.Shader, "shadowMap");
     }
 
     /// <summary>Switches the projection within the 3D pass, for the weapon in hand.</summary>
@@ -312,6 +402,11 @@ public sealed unsafe class WorldPainter : IDisposable
         private readonly int fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         private readonly int fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         private readonly int viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        private readonly int spotPos = Raylib.GetShaderLocation(shader, "spotPos");
+        private readonly int spotAxis = Raylib.GetShaderLocation(shader, "spotAxis");
+        private readonly int spotTint = Raylib.GetShaderLocation(shader, "spotTint");
+        private readonly int shadowMatrix = Raylib.GetShaderLocation(shader, "shadowMatrix");
+        private readonly int shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
 
         public void Rim(float strength) => Raylib.SetShaderValue(shader, rim, strength, ShaderUniformDataType.Float);
 
@@ -328,7 +423,16 @@ public sealed unsafe class WorldPainter : IDisposable
             Raylib.SetShaderValue(shader, rimColor, a.Rim, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, rim, rimStrength, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, quality, (int)a.Quality, ShaderUniformDataType.Int);
+            var shade = a.Shade;
+            Raylib.SetShaderValue(shader, shadowParams, new Vector4(shade.Taps, shade.Texel, shade.Push, shade.Bias), ShaderUniformDataType.Vec4);
+            if (shade.Taps > 0) Raylib.SetShaderValueMatrix(shader, shadowMatrix, Matrix4x4.Transpose(shade.ToMap));
             var lights = a.Lights;
+            Raylib.SetShaderValue(shader, spotPos, lights.SpotPosition, ShaderUniformDataType.Vec4);
+            if (lights.SpotPosition.W > 0f)
+            {
+                Raylib.SetShaderValue(shader, spotAxis, lights.SpotAxis, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, spotTint, lights.SpotTint, ShaderUniformDataType.Vec4);
+            }
             Raylib.SetShaderValue(shader, lightCount, lights.Count, ShaderUniformDataType.Int);
             if (lights.Count == 0) return;
             Span<Vector4> positions = lights.Positions;
@@ -353,19 +457,24 @@ public sealed unsafe class WorldPainter : IDisposable
 
         public AirUniforms Air { get; }
 
-        public CrowdPass(Log log, string vertex, string fragment, Texture2D data, SurfaceAtlas atlas)
+        public CrowdPass(Log log, string vertex, string fragment, Texture2D data, SurfaceAtlas atlas, bool depthOnly = false)
         {
             shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(shader)) log.Error("The crowd shader did not compile; crowds are drawn unlit");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Albedo;
-            material.Maps[(int)MaterialMapIndex.Normal].Texture = atlas.Normal;
+            if (!depthOnly)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Albedo;
+                material.Maps[(int)MaterialMapIndex.Normal].Texture = atlas.Normal;
+            }
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = data;
             locBase = Raylib.GetShaderLocation(shader, "crowdBase");
             // The same strong edge light as a model drawn alone.
             Air = new AirUniforms(shader, rimStrength: 0.75f);
         }
+
+        public void Shadowed(SunShadow shadow) => WorldPainter.Shadowed(ref material, shadow);
 
         public void Draw(Mesh mesh, int firstRow)
         {
@@ -379,6 +488,7 @@ public sealed unsafe class WorldPainter : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
             material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
             material.Shader = default;
             Raylib.UnloadShader(shader);
             Raylib.UnloadMaterial(material);
@@ -445,6 +555,16 @@ public sealed unsafe class WorldPainter : IDisposable
         foreach (var t in dots) Raylib.UnloadTexture(t);
         nearCrowd.Dispose();
         farCrowd.Dispose();
+        depthCrowd.Dispose();
+        material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+        groupMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
+        sunShadow?.Dispose();
+        depthMaterial.Shader = default;
+        Raylib.UnloadShader(depthShader);
+        Raylib.UnloadMaterial(depthMaterial);
+        groupDepthMaterial.Shader = default;
+        Raylib.UnloadShader(groupDepthShader);
+        Raylib.UnloadMaterial(groupDepthMaterial);
         Raylib.UnloadTexture(crowdData);
         Raylib.UnloadShader(skyShader);
         // The materials must not free the atlas's textures; the atlas does.

@@ -21,10 +21,13 @@ public struct RenderStats
     public int Batches;
     public int Particles;
     public int Shadows;
+
+    /// <summary>Calls drawn into the sun's shadow map.</summary>
+    public int ShadowCasts;
 }
 
-/// <summary>Draws the active camera's view of the world: sky, merged level geometry, moving things, blob shadows,
-/// particles, then the weapon in hand.</summary>
+/// <summary>Draws the active camera's view of the world: sky, the sun's shadow map, merged level geometry, moving
+/// things (with blob shadows where there is no map), particles, then the weapon in hand.</summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
     private const int MaxShadows = 512;
@@ -58,6 +61,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private SceneEnvironment? environment;
     private Frustum frustum;
     private int shadowCount;
+
+    private Bounds levelBounds = Bounds.Empty;
+    private Frustum sunFrustum;
 
     private int[] batchOrder = [];
     private float[] batchDistance = [];
@@ -116,7 +122,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         { Gamma = Game.shell.HostSettings.Of(runtime).Gamma };
         var rim = env is null ? new Vector3(0.75f, 0.85f, 1f) : Rgb(env.rimColor);
         var lights = Quality == GraphicsLevel.Low ? default : GatherLights(runtime, eye);
-        Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye, grade, rim, Quality, lights));
+        var sunMap = SunMapFor(Quality);
+        var mapped = sunMap.Size > 0 && Painter.CanShadow && light is not null && !levelBounds.IsEmpty;
+        var shade = default(SunShade);
+        var pass = default(ShadowPass);
+        if (mapped)
+        {
+            var fit = ShadowFit.Fit(eye, cam.forward, cam.up, camera.fieldOfView, aspect, near, sunMap.Distance, -sunDir, levelBounds, sunMap.Size);
+            pass = new ShadowPass(fit.View, fit.Projection, sunMap.Size);
+            sunFrustum = Frustum.FromViewProjection(fit.ViewProjection);
+            // Depth in the map runs over the box's whole depth: a few centimetres of it keep a face off its own shadow.
+            var depth = 2f / MathF.Abs(fit.Projection.M33);
+            shade = new SunShade(fit.ToMap, sunMap.Taps, 1f / sunMap.Size, fit.TexelMetres * 1.5f, 0.04f / depth);
+        }
+        Painter.Air(new AirLook(-sunDir, sunColor, ambient, skyTop, fogColor, fogRange, eye, grade, rim, Quality, lights, shade));
         Matrix4x4.Invert(viewProjection, out var inverse);
         Painter.Sky(new SkyLook(width, height, inverse, Rgb(skyTop), Rgb(horizon), Rgb(fogColor), Rgb(Scale(fogColor, 0.8f)),
             -sunDir, Rgb(sunColor), (float)runtime.Clock.GameTime, Quality == GraphicsLevel.Low ? SkyDetail.Clear : env?.skyDetail ?? SkyDetail.Clouds));
@@ -126,8 +145,16 @@ public sealed unsafe class WorldRenderer : IDisposable
         var list = registry.Renderers;
         var groups = registry.Groups;
         for (var i = 0; i < groups.Count; i++) Gather(groups[i]);
+        blobs = !mapped;
         for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: false);
-        var crowdDraws = crowds.Draw(Painter);
+        crowds.Upload(Painter);
+        if (mapped && Painter.BeginShadow(pass))
+        {
+            CastShadows(list);
+            Painter.EndShadow();
+        }
+        var crowdDraws = crowds.Issue(Painter);
+        crowds.Reset();
         Stats.DrawCalls += crowdDraws;
         Stats.MovingDrawCalls += crowdDraws;
         // The level after the models standing in front of it: its pixels behind them are never shaded.
@@ -149,6 +176,42 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawViewModel(list, groups, aspect, near, far);
         Painter.End3D();
         return true;
+    }
+
+    /// <summary>How the sun's shadow map is kept at a quality: texels a side (0 for blob shadows), metres of the view it
+    /// covers, and the compares a pixel makes.</summary>
+    private readonly record struct SunMap(int Size, float Distance, int Taps);
+
+    private static SunMap SunMapFor(GraphicsLevel quality) => quality switch
+    {
+        GraphicsLevel.Medium => new SunMap(1024, 28f, 4),
+        GraphicsLevel.High => new SunMap(2048, 40f, 8),
+        _ => default,
+    };
+
+    /// <summary>Whether moving things lay blob shadows this frame: only where there is no shadow map.</summary>
+    private bool blobs = true;
+
+    /// <summary>The sun's pass: the level's meshes in the sun's box, this frame's crowds, and what else casts.</summary>
+    private void CastShadows(IReadOnlyList<MeshRenderer> list)
+    {
+        var look = new MeshLook(SurfacePattern.None, 1f, false, false, EColor.black, EColor.white, Vector3.One);
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (!sunFrustum.IntersectsBox(batches[i].Bounds)) continue;
+            Painter.Mesh(batchMeshes[i], look, Matrix4x4.Identity);
+            Stats.ShadowCasts++;
+        }
+        Stats.ShadowCasts += crowds.Issue(Painter);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadow || r.IsBatched || r.viewModel || InGroup(r)) continue;
+            var world = r.transform.WorldMatrix;
+            if (!sunFrustum.IntersectsSphere(world.Translation, PrimitiveBounds.WorldRadius(r.shape, world))) continue;
+            Painter.Mesh(primitives[(int)r.shape], look, world);
+            Stats.ShadowCasts++;
+        }
     }
 
     // Near batches first, so the depth test spares the shader the pixels they hide.
@@ -317,7 +380,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (!visible) continue;
             bounds = bounds.Encapsulate(PrimitiveBounds.World(r.shape, world));
             // Shadows are found in the same pass over the parts; a model that turns out unseen takes them back.
-            if (r.castShadow && !viewModel) AddShadow(r.shape, world);
+            if (r.castShadow && !viewModel && blobs) AddShadow(r.shape, world);
         }
         if (bounds.IsEmpty) return;
         if (!viewModel && !frustum.IntersectsBox(bounds))
@@ -343,9 +406,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             var r = list[i];
             if (r.IsBatched || r.viewModel || InGroup(r)) continue;
             var m = r.material;
-            // An invisible part may still mark where a shadow falls.
+            // An invisible part may still mark where a blob shadow falls (with a shadow map it was drawn into that).
             var invisible = m.color.a <= 0.003f;
-            if (invisible ? transparent || !r.castShadow : (m.color.a < 0.999f) != transparent) continue;
+            if (invisible ? transparent || !r.castShadow || !blobs : (m.color.a < 0.999f) != transparent) continue;
             var world = r.transform.WorldMatrix;
             if (!frustum.IntersectsSphere(world.Translation, PrimitiveBounds.WorldRadius(r.shape, world) + (r.castShadow ? 1f : 0f)))
             {
@@ -353,7 +416,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             if (!invisible) DrawOne(r, world);
-            if (r.castShadow && !transparent) AddShadow(r.shape, world);
+            if (r.castShadow && !transparent && blobs) AddShadow(r.shape, world);
         }
     }
 
@@ -470,6 +533,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     private readonly List<PointLight> pointLights = new();
+    private readonly List<SpotLight> spotLights = new();
 
     /// <summary>This frame's point lights: flashes and blasts first, then the lamps nearest the eye.</summary>
     private LocalLights GatherLights(Runtime runtime, Vector3 eye)
@@ -486,7 +550,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 lights.Add(f.position, f.reach, new Vector3(f.color.r, f.color.g, f.color.b) * strength, strength * 4f);
             }
         }
-        // Lights the game places (a grenade's burst, the pool of the flashlight): strong and brief, before the level's lamps.
+        // Lights the game places (a grenade's burst): strong and brief, before the level's lamps.
         pointLights.Clear();
         runtime.FindComponents(pointLights);
         for (var i = 0; i < pointLights.Count; i++)
@@ -498,6 +562,17 @@ public sealed unsafe class WorldRenderer : IDisposable
             lights.Add(at, p.range, new Vector3(p.color.r, p.color.g, p.color.b) * p.intensity, p.intensity * 4f);
         }
         pointLights.Clear();
+        spotLights.Clear();
+        runtime.FindComponents(spotLights);
+        for (var i = 0; i < spotLights.Count; i++)
+        {
+            var s = spotLights[i];
+            if (!s.isActiveAndEnabled || s.intensity <= 0f) continue;
+            var t = s.transform;
+            lights.Spot(t.position, t.forward, s.range, s.angle, new Vector3(s.color.r, s.color.g, s.color.b) * s.intensity);
+            break;
+        }
+        spotLights.Clear();
         for (var i = 0; i < lamps.Count; i++)
         {
             var lamp = lamps[i];
@@ -518,15 +593,20 @@ public sealed unsafe class WorldRenderer : IDisposable
         var watch = Stopwatch.StartNew();
         UnloadBatches();
         batches.AddRange(StaticBatcher.Build(registry.Renderers));
+        var merged = watch.ElapsedMilliseconds;
+        AmbientOcclusion.Bake(batches, AmbientOcclusion.Blockers(registry.Renderers));
+        var shaded = watch.ElapsedMilliseconds - merged;
         foreach (var b in batches) batchMeshes.Add(Upload(b.Mesh));
+        levelBounds = Bounds.Empty;
+        foreach (var b in batches) levelBounds = levelBounds.Encapsulate(b.Bounds);
         ground = GroundMap.Build(registry.Renderers);
         FindLamps(registry.Renderers);
         builtVersion = registry.StaticVersion;
         builtScene = scene;
         builtAt = now;
-        var merged = 0;
-        foreach (var b in batches) merged += b.RendererCount;
-        if (merged > 0) log.Info($"Merged {merged} static renderers into {batches.Count} meshes in {watch.ElapsedMilliseconds} ms");
+        var renderers = 0;
+        foreach (var b in batches) renderers += b.RendererCount;
+        if (renderers > 0) log.Info($"Merged {renderers} static renderers into {batches.Count} meshes in {watch.ElapsedMilliseconds} ms ({shaded} ms of it shading their corners)");
     }
 
     /// <summary>A glowing part of the level that lights what is around it.</summary>

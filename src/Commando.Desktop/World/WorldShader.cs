@@ -68,6 +68,21 @@ internal static class WorldShader
         }
         """;
 
+    /// <summary>The sun's view of a mesh: depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>Nothing to colour: the shadow map keeps depth alone.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
     /// <summary>The vertex stage for a whole model in one draw: each vertex finds its part's place, colour and
     /// pattern in <c>parts</c>, packed as the engine's group mesh describes.</summary>
     public static readonly string GroupVertex = ModelVertex(
@@ -187,10 +202,38 @@ internal static class WorldShader
         uniform int lightCount;
         uniform vec4 lightPos[LIGHTS];
         uniform vec4 lightTint[LIGHTS];
+        uniform vec4 spotPos;
+        uniform vec4 spotAxis;
+        uniform vec4 spotTint;
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 shadowMatrix;
+        // Taps (0 with no map), a texel in map units, the push along the normal in metres, the depth bias.
+        uniform vec4 shadowParams;
 
         {{Grade}}
 
         out vec4 finalColor;
+
+        // How much sun reaches this point: the map compared at a few taps around it, each blending four texels.
+        float sunlight(vec3 n)
+        {
+            vec3 p = (shadowMatrix * vec4(fragWorld + n * shadowParams.z, 1.0)).xyz;
+            vec2 edge = abs(p.xy - 0.5) * 2.0;
+            float border = max(edge.x, edge.y);
+            if (border >= 1.0 || p.z >= 1.0) return 1.0;
+            p.z -= shadowParams.w;
+            float t = shadowParams.y;
+            float s = texture(shadowMap, p + vec3(-t, -t * 0.4, 0.0)) + texture(shadowMap, p + vec3(t, t * 0.4, 0.0))
+                + texture(shadowMap, p + vec3(t * 0.4, -t, 0.0)) + texture(shadowMap, p + vec3(-t * 0.4, t, 0.0));
+            if (shadowParams.x > 4.5)
+            {
+                float u = t * 2.2;
+                s += texture(shadowMap, p + vec3(-u, u * 0.3, 0.0)) + texture(shadowMap, p + vec3(u, -u * 0.3, 0.0))
+                    + texture(shadowMap, p + vec3(u * 0.3, u, 0.0)) + texture(shadowMap, p + vec3(-u * 0.3, -u, 0.0));
+            }
+            // Fades out towards the map's edge, so where it ends is never a line on the floor.
+            return mix(s / shadowParams.x, 1.0, smoothstep(0.8, 1.0, border));
+        }
 
         // A hash without sin(): the software rasteriser pays for every transcendental.
         float hash(vec2 p)
@@ -296,13 +339,18 @@ internal static class WorldShader
             }
             vec3 v = normalize(viewPos - fragWorld);
             float diffuse = max(dot(n, lightDir), 0.0);
+            float sun = 1.0;
+            if (diffuse > 0.0 && shadowParams.x > 0.5) sun = sunlight(normalize(fragNormal));
+            diffuse *= sun;
             // Ambient leans towards the sky above and the ground's bounce below, which reads as depth.
             vec3 hemi = mix(ambient * vec3(0.55, 0.5, 0.45), mix(ambient, skyColor, 0.35) * 1.15, n.y * 0.5 + 0.5) * open;
             float h = max(dot(n, normalize(lightDir + v)), 0.0);
             // Smooth stuff has a small bright highlight, rough stuff a broad faint one.
             float shine = exp2(mix(7.0, 2.0, rough));
-            float specular = diffuse > 0.0 ? pow(h, shine) * mix(0.7, 0.04, rough) : 0.0;
+            float specular = diffuse > 0.0 ? pow(h, shine) * mix(0.7, 0.04, rough) * sun : 0.0;
             vec3 lit = hemi + lightColor * diffuse;
+            // Where the map hides the sun, light bounced off the sunlit world still arrives: rooms read, shadows are not black.
+            lit += lightColor * ((1.0 - sun) * (0.18 + 0.3 * max(dot(n, lightDir), 0.0)));
             vec3 highlight = lightColor * specular;
             for (int i = 0; i < lightCount; i++)
             {
@@ -316,6 +364,22 @@ internal static class WorldShader
                 float nl = max(dot(n, l), 0.0);
                 lit += lightTint[i].rgb * nl * fall;
                 highlight += lightTint[i].rgb * pow(max(dot(n, normalize(l + v)), 0.0), shine) * mix(0.5, 0.03, rough) * fall;
+            }
+            if (spotPos.w > 0.0)
+            {
+                // The flashlight: a cone with a soft rim, fading with distance, that lights what it meets.
+                vec3 d = spotPos.xyz - fragWorld;
+                float dist2 = dot(d, d);
+                float r2 = spotPos.w * spotPos.w;
+                vec3 l = d * inversesqrt(dist2 + 1e-4);
+                float cone = smoothstep(spotAxis.w, spotTint.w, dot(-l, spotAxis.xyz));
+                if (dist2 < r2 && cone > 0.0)
+                {
+                    float fall = 1.0 - dist2 / r2;
+                    fall *= fall * cone;
+                    lit += spotTint.rgb * max(dot(n, l), 0.0) * fall;
+                    highlight += spotTint.rgb * pow(max(dot(n, normalize(l + v)), 0.0), shine) * mix(0.5, 0.03, rough) * fall;
+                }
             }
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * rimStrength;

@@ -8,8 +8,8 @@ public sealed class ButtonBinding
     public required string Name { get; init; }
     public IReadOnlyList<Key> Keys { get; init; } = [];
     public IReadOnlyList<PadButton> Pad { get; init; } = [];
-    /// <summary>A gamepad trigger counts as held past half its travel.</summary>
-    public PadAxis? Trigger { get; init; }
+    /// <summary>Gamepad triggers, each counting as held past half its travel.</summary>
+    public IReadOnlyList<PadAxis> Triggers { get; init; } = [];
     public bool LeftMouse { get; init; }
     public bool RightMouse { get; init; }
 }
@@ -92,7 +92,7 @@ public sealed class NamedInput : IFrameSystem
             var down = (b.LeftMouse && leftArmed && input.WantsCursorCaptured) || (b.RightMouse && input.RightMouseHeld);
             for (var i = 0; i < b.Keys.Count && !down; i++) down = input.GetKey(b.Keys[i]);
             for (var i = 0; i < b.Pad.Count && !down; i++) down = input.GetPad(b.Pad[i]);
-            if (b.Trigger is { } t && input.GetPadAxis(t) > 0.5f) down = true;
+            for (var i = 0; i < b.Triggers.Count && !down; i++) down = input.GetPadAxis(b.Triggers[i]) > 0.5f;
             state.Before = state.Now;
             state.Now = down;
         }

@@ -7,9 +7,11 @@ namespace Commando.Engine.Render;
 /// Each fits the cube from -0.5 to 0.5 on every axis: Box 1×1×1; Sphere of diameter 1; Cylinder of diameter 1 and
 /// height 1 along Y; Capsule of diameter 0.5 and height 1 along Y; Plane 1×1 in XZ facing up; Cone with a base of
 /// diameter 1 at y = -0.5 and its tip at y = 0.5; RoundBox 1×1×1 with its edges and corners rounded off, for bodies
-/// that should not look built from crates. Scale the transform for other sizes.
+/// that should not look built from crates; Bevel 1×1×1 with its four edges along Z cut off (a machined receiver or
+/// slide); Wedge 1×1×1 cut on the diagonal, low at -Z and full height at +Z; Taper a cylinder like Cylinder whose top
+/// is 0.6 as wide as its base. Scale the transform for other sizes.
 /// </remarks>
-public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, RoundBox }
+public enum PrimitiveShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, RoundBox, Bevel, Wedge, Taper }
 
 /// <summary>A procedural surface pattern, drawn by the host; no downloaded textures.</summary>
 public enum SurfacePattern { None, Grid, Panels, Noise, Stripes, Hex }

@@ -156,6 +156,9 @@ public static class PrimitiveGeometry
         PrimitiveShape.Plane => Plane(),
         PrimitiveShape.Cone => Cone(segments),
         PrimitiveShape.RoundBox => RoundBox(6f, segments, segments / 2),
+        PrimitiveShape.Bevel => Bevel(0.22f),
+        PrimitiveShape.Wedge => Wedge(),
+        PrimitiveShape.Taper => Taper(segments, 0.6f),
         _ => Box(),
     };
 
@@ -171,6 +174,68 @@ public static class PrimitiveGeometry
                 var c = n * 0.5f;
                 m.Quad(c - u - v, c + u - v, c + u + v, c - u + v, n);
             }
+        return m;
+    }
+
+    /// <summary>A box whose four edges along Z are cut off at 45°, <paramref name="cut"/> of the side each way.</summary>
+    private static MeshData Bevel(float cut)
+    {
+        const float h = 0.5f;
+        var c = h - cut;
+        Vector2[] outline = [new(h, -c), new(h, c), new(c, h), new(-c, h), new(-h, c), new(-h, -c), new(-c, -h), new(c, -h)];
+        var m = new MeshData(outline.Length * 10);
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var n = Vector3.Normalize(new Vector3(b.Y - a.Y, a.X - b.X, 0));
+            m.Quad(new(a, -h), new(b, -h), new(b, h), new(a, h), n);
+            // The flat ends, as fans from their centres.
+            for (var z = -h; z <= h; z += 2 * h)
+            {
+                var nz = new Vector3(0, 0, MathF.Sign(z));
+                m.Triangle(new(0, 0, z), nz, new(0.5f, 0.5f), new(a, z), nz, a + new Vector2(h), new(b, z), nz, b + new Vector2(h));
+            }
+        }
+        return m;
+    }
+
+    /// <summary>A ramp: the box cut on the diagonal from its bottom front edge (-Z) to its top back edge (+Z).</summary>
+    private static MeshData Wedge()
+    {
+        const float h = 0.5f;
+        var m = new MeshData(18);
+        m.Quad(new(-h, -h, -h), new(h, -h, -h), new(h, -h, h), new(-h, -h, h), -Vector3.UnitY);
+        m.Quad(new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h), Vector3.UnitZ);
+        m.Quad(new(-h, -h, -h), new(h, -h, -h), new(h, h, h), new(-h, h, h), Vector3.Normalize(new Vector3(0, 1, -1)));
+        for (var x = -h; x <= h; x += 2 * h)
+        {
+            var n = new Vector3(MathF.Sign(x), 0, 0);
+            m.Triangle(new(x, -h, -h), n, new(0, 0), new(x, -h, h), n, new(1, 0), new(x, h, h), n, new(1, 1));
+        }
+        return m;
+    }
+
+    /// <summary>A cylinder narrowing upwards to <paramref name="top"/> of its width (1 for a plain cylinder): limbs, muzzles.</summary>
+    private static MeshData Taper(int segments, float top)
+    {
+        var m = new MeshData(segments * 12);
+        // The side leans in by (1 - top) / 2 over the height of 1, so its normal leans up by as much.
+        var lean = (1f - top) * 0.5f;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = Ring(i, segments, 0.5f, -0.5f);
+            var a1 = Ring(i + 1, segments, 0.5f, -0.5f);
+            var b0 = Ring(i, segments, 0.5f * top, 0.5f);
+            var b1 = Ring(i + 1, segments, 0.5f * top, 0.5f);
+            var n0 = Vector3.Normalize(Vector3.Normalize(a0 with { Y = 0 }) + new Vector3(0, lean, 0));
+            var n1 = Vector3.Normalize(Vector3.Normalize(a1 with { Y = 0 }) + new Vector3(0, lean, 0));
+            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
+            m.Triangle(a0, n0, new(u0, 0), a1, n1, new(u1, 0), b1, n1, new(u1, 1));
+            m.Triangle(a0, n0, new(u0, 0), b1, n1, new(u1, 1), b0, n0, new(u0, 1));
+            m.Triangle(new(0, 0.5f, 0), Vector3.UnitY, new(0.5f, 0.5f), b0, Vector3.UnitY, new(0, 0), b1, Vector3.UnitY, new(1, 0));
+            m.Triangle(new(0, -0.5f, 0), -Vector3.UnitY, new(0.5f, 0.5f), a0, -Vector3.UnitY, new(0, 0), a1, -Vector3.UnitY, new(1, 0));
+        }
         return m;
     }
 
@@ -254,25 +319,7 @@ public static class PrimitiveGeometry
         }
     }
 
-    private static MeshData Cylinder(int segments)
-    {
-        var m = new MeshData(segments * 12);
-        for (var i = 0; i < segments; i++)
-        {
-            var a0 = Ring(i, segments, 0.5f, -0.5f);
-            var a1 = Ring(i + 1, segments, 0.5f, -0.5f);
-            var b0 = Ring(i, segments, 0.5f, 0.5f);
-            var b1 = Ring(i + 1, segments, 0.5f, 0.5f);
-            var n0 = Vector3.Normalize(a0 with { Y = 0 });
-            var n1 = Vector3.Normalize(a1 with { Y = 0 });
-            float u0 = (float)i / segments, u1 = (float)(i + 1) / segments;
-            m.Triangle(a0, n0, new(u0, 0), a1, n1, new(u1, 0), b1, n1, new(u1, 1));
-            m.Triangle(a0, n0, new(u0, 0), b1, n1, new(u1, 1), b0, n0, new(u0, 1));
-            m.Triangle(new(0, 0.5f, 0), Vector3.UnitY, new(0.5f, 0.5f), b0, Vector3.UnitY, new(0, 0), b1, Vector3.UnitY, new(1, 0));
-            m.Triangle(new(0, -0.5f, 0), -Vector3.UnitY, new(0.5f, 0.5f), a0, -Vector3.UnitY, new(0, 0), a1, -Vector3.UnitY, new(1, 0));
-        }
-        return m;
-    }
+    private static MeshData Cylinder(int segments) => Taper(segments, 1f);
 
     private static MeshData Capsule(int segments)
     {

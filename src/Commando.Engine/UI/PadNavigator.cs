@@ -24,11 +24,14 @@ public sealed class PadNavigator(BackKey? back = null) : IFrameSystem
     /// <summary>The button A would press now, or null.</summary>
     public Button? Focused { get; private set; }
 
+    /// <summary>Held back while a page listens to the pad for a binding, so its A and B are only that.</summary>
+    public bool Suspended { get; set; }
+
     public void Step(Runtime rt, float deltaTime)
     {
         var input = rt.Input;
         if (Focused is not null && (!Reachable(rt, Focused) || input.WantsCursorCaptured)) SetFocus(null);
-        if (!input.PadConnected || input.WantsCursorCaptured) return;
+        if (!input.PadConnected || input.WantsCursorCaptured || Suspended) return;
 
         var direction = Direction(input);
         var step = false;

@@ -121,11 +121,18 @@ public static class ParticlePresets
         }
     }
 
+    /// <summary>A flash's light as the player wants it: weaker with reduced flash on.</summary>
+    private static Color Dimmed(ParticleSystem fx, Color light)
+    {
+        var k = shell.HostSettings.Of(fx.Runtime).FlashScale;
+        return new Color(light.r * k, light.g * k, light.b * k, light.a);
+    }
+
     /// <summary>A short bright burst at a gun's muzzle, pointing along <paramref name="direction"/>.</summary>
     public static void MuzzleFlash(this ParticleSystem fx, Vector3 position, Vector3 direction, float size = 1f)
     {
         var dir = ParticleSystem.Safe(direction);
-        fx.Flash(position + dir * 0.2f, new Color(1f, 0.72f, 0.38f), 6f * MathF.Sqrt(size), 0.07f);
+        fx.Flash(position + dir * 0.2f, Dimmed(fx, new Color(1f, 0.72f, 0.38f)), 6f * MathF.Sqrt(size), 0.07f);
         // A wisp of smoke that outlives the flash.
         fx.Pool.Emit(new Particle
         {
@@ -281,7 +288,7 @@ public static class ParticlePresets
     public static void Blast(this ParticleSystem fx, Vector3 position, Vector3 normal)
     {
         var n = ParticleSystem.Safe(normal);
-        fx.Flash(position + n * 0.8f, new Color(1f, 0.6f, 0.25f), 14f, 0.35f);
+        fx.Flash(position + n * 0.8f, Dimmed(fx, new Color(1f, 0.6f, 0.25f)), 14f, 0.35f);
         for (var i = 0; i < 14; i++)
         {
             fx.Pool.Emit(new Particle
@@ -354,7 +361,7 @@ public static class ParticlePresets
     /// <summary>An alien's death: a spray of its blood and a flash of the light that kept it going.</summary>
     public static void DeathBurst(this ParticleSystem fx, Vector3 chest)
     {
-        fx.Flash(chest, new Color(0.5f, 1f, 0.3f), 5f, 0.25f);
+        fx.Flash(chest, Dimmed(fx, new Color(0.5f, 1f, 0.3f)), 5f, 0.25f);
         for (var i = 0; i < 18; i++)
         {
             fx.Pool.Emit(new Particle

@@ -18,47 +18,55 @@ public enum AlertWhy { Sight, Noise, Callout }
 /// The component is enabled exactly while the enemy lives: the aim rule reads that. Sight is checked a few
 /// times a second, staggered between enemies, so hundreds of them cost little. An enemy flagged to attack the
 /// refugee walks to "TargetCitizen" and costs it 5 to 9 health per shot cycle through the mission controller.
-/// Its figures come from content/enemies.json through <see cref="EnemyStats.ApplyTo"/>; the values here are only
-/// what a bare component starts with.
+/// Its figures are its kind's in content/enemies.json, read where they lie and shared with every alien of the kind;
+/// a level's multipliers and the refugee rules sit beside them. A bare component (no catalogue) has none: it stands,
+/// sees nothing and falls to the first shot.
 /// </remarks>
 public sealed class EnemyAI : Component
 {
     public const string RefugeeName = "TargetCitizen";
 
-    public float hitPoints = 100f;
-    /// <summary>Goes after the player once alerted; a collected nuclear cell clears it.</summary>
-    public bool huntPlayer = true;
-    public bool attackRefugee;
-    /// <summary>Metres.</summary>
-    public float sightRange = 45f;
-    /// <summary>Degrees, the whole cone.</summary>
-    public float fieldOfView = 150f;
-    /// <summary>The distance it keeps from its target while fighting, metres.</summary>
-    public float fightingDistance = 9f;
-    /// <summary>Farthest it shoots from, metres.</summary>
-    public float attackRange = 35f;
-    /// <summary>Shots per second within a burst.</summary>
-    public float fireRate = 1f;
-    /// <summary>Shots in a burst, and seconds of pause after one.</summary>
-    public int burst = 1;
-    public float burstPause;
-    /// <summary>Hit points a shot that lands takes from the player.</summary>
-    public float damage = 5f;
-    /// <summary>Chance to hit a player standing still at point-blank range; it falls linearly to <see cref="AimRules.farAccuracy"/> of this at <see cref="attackRange"/>.</summary>
-    public float accuracy = 0.4f;
-    /// <summary>Metres per second.</summary>
-    public float moveSpeed = 3.4f;
-    /// <summary>Sideways speed while it fights in the open, metres per second (0: it stands).</summary>
-    public float strafeSpeed;
-    /// <summary>Looks for low cover between itself and the player and fights from behind it.</summary>
-    public bool usesCover;
-    /// <summary>Seconds between looks for the player.</summary>
-    public float thinkInterval = 0.25f;
-    public float gravity = 18f;
-    /// <summary>What makes its shots miss; the content's rules when a catalogue is loaded.</summary>
+    private EnemyStats kindStats = new();
+
+    /// <summary>Its kind's figures, never written here; giving them fills its health.</summary>
+    public EnemyStats stats
+    {
+        get => kindStats;
+        set
+        {
+            kindStats = value;
+            hitPoints = value.hitPoints;
+        }
+    }
+
+    /// <summary>What the level and the difficulty make of its damage and accuracy.</summary>
+    public CombatScale scale = new();
+
+    /// <summary>How every alien moves in a fight.</summary>
+    public EnemyTactics tactics = new();
+    /// <summary>What makes its shots miss.</summary>
     public AimRules aim = new();
     /// <summary>What its weapon is worth once it is dead.</summary>
     public WeaponDropRules drops = new();
+    /// <summary>Set for an alien that goes for the refugee: how it shoots at it and how fast it gets there.</summary>
+    public RefugeeAttack? refugeeAttack;
+
+    public AlienKind kind = AlienKind.Grunt;
+    /// <summary>The content name of its kind, for the trace.</summary>
+    public string kindName => EnemyCatalogue.NameOf(kind);
+
+    /// <summary>Health left.</summary>
+    public float hitPoints;
+    /// <summary>Goes after the player once alerted; a collected nuclear cell clears it.</summary>
+    public bool huntPlayer = true;
+    public bool attackRefugee => refugeeAttack is not null;
+    /// <summary>Hit points a shot that lands takes from the player.</summary>
+    public float damage => stats.damage * scale.damage;
+    /// <summary>Chance to hit a player standing still at point-blank range; it falls linearly to <see cref="AimRules.farAccuracy"/> of this at the attack range.</summary>
+    public float accuracy => Math.Min(1f, stats.accuracy * scale.accuracy);
+    /// <summary>Seconds between looks for the player.</summary>
+    public float thinkInterval = 0.25f;
+    public float gravity = 18f;
 
     public EnemyState state { get; private set; } = EnemyState.Idle;
     public bool isAlive => state != EnemyState.Dead;
@@ -113,18 +121,22 @@ public sealed class EnemyAI : Component
         controller = GetComponent<CharacterController>();
         animator = gameObject.GetComponentInChildren<BodyAnimator>();
         muzzle = Prefabs.FindPart(transform, "Muzzle");
-        burstLeft = Math.Max(1, burst);
+        burstLeft = Burst;
         strafeSide = Runtime.Random.Next(2) == 0 ? -1f : 1f;
         EnemyRegistry.Ensure(Runtime).Register(this);
         // Spread the looks of many enemies over the interval.
         nextThink = Clock.GameTime + thinkInterval * (Runtime.Random.NextSingle());
-        nextShot = Clock.GameTime + 1f / MathF.Max(0.05f, fireRate);
         if (attackRefugee)
         {
             target = Find(RefugeeName)?.transform;
             if (target is not null) state = EnemyState.Alert;
-            else Log.Warn($"{name}: there is no '{RefugeeName}' to attack; it fights the player instead");
+            else
+            {
+                Log.Warn($"{name}: there is no '{RefugeeName}' to attack; it fights the player instead");
+                refugeeAttack = null;
+            }
         }
+        nextShot = Clock.GameTime + ShotGap;
     }
 
     private FPSPlayer? Player => player is not null && !player.gameObject.IsDestroyed ? player : player = Runtime.FindComponent<FPSPlayer>();
@@ -136,23 +148,14 @@ public sealed class EnemyAI : Component
         hitPoints -= amount;
         lastHitTime = Clock.GameTime;
         animator?.Hit();
-        if (!attackRefugee || target is null) Alert(AlertWhy.Noise, callOthers: true);
+        if (!attackRefugee) Alert(AlertWhy.Noise, callOthers: true);
         if (hitPoints <= 0f) Die();
     }
-
-    /// <summary>Seconds between noticing the player and the first shot.</summary>
-    public float reactionTime = 0.8f;
-
-    /// <summary>Metres within which its call wakes the others when it notices the player (0: it keeps quiet).</summary>
-    public float alertRadius;
 
     /// <summary>The rounds it walks while nothing has alarmed it; null or one point: it holds its post.</summary>
     public IReadOnlyList<Vector3>? patrol;
     private int patrolIndex;
     private float patrolRest = -1f;
-
-    /// <summary>How it moves in a fight, shared by every alien; content/enemies.json's when a catalogue is loaded.</summary>
-    public EnemyTactics tactics = new();
 
     // Along its round at a stroll, a pause at each point.
     private Vector3 Patrol(IReadOnlyList<Vector3> round, Vector3 pos, float now, float dt)
@@ -172,7 +175,7 @@ public sealed class EnemyAI : Component
         if (to.LengthSquared() < 0.01f) return Vector3.Zero;
         var dir = Vector3.Normalize(to);
         Face(dir, dt);
-        return dir * (moveSpeed * tactics.patrolPace);
+        return dir * (stats.moveSpeed * tactics.patrolPace);
     }
 
     private void LookUpNavigation()
@@ -182,36 +185,29 @@ public sealed class EnemyAI : Component
         navigation = Runtime.FindComponent<LevelNavigation>();
     }
 
-    /// <summary>Share of its speed it walks at on the way to the refugee.</summary>
-    public float refugeeApproach = 1f;
-
-    /// <summary>Metres within which it hears the player's gunfire while idle (0: deaf).</summary>
-    public float hearing;
-
-    /// <summary>The content name of its kind, for the trace.</summary>
-    public string kindName = "grunt";
-
     /// <summary>Notices the player: from now on it turns to them and fights, and calls the idle ones near it.</summary>
     public void Alert() => Alert(AlertWhy.Callout, callOthers: true);
 
     /// <summary>Gunfire at a point: wakes it if it is idle and the shot is within its hearing.</summary>
     public void Hear(Vector3 shot)
     {
+        var hearing = stats.hearing;
         if (state != EnemyState.Idle || attackRefugee || hearing <= 0f) return;
         if (Vector3.DistanceSquared(shot, transform.position) <= hearing * hearing) Alert(AlertWhy.Noise, callOthers: true);
     }
 
     private void Alert(AlertWhy why, bool callOthers)
     {
-        if (!isAlive || (attackRefugee && target is not null)) return;
+        if (!isAlive || attackRefugee) return;
         var noticed = state != EnemyState.Alert;
         if (noticed)
         {
-            nextShot = MathF.Max(nextShot, Clock.GameTime + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+            nextShot = MathF.Max(nextShot, Clock.GameTime + stats.reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
             Trace.Begin("alert").Str("kind", kindName).Str("why", why switch { AlertWhy.Sight => "sight", AlertWhy.Noise => "noise", _ => "callout" }).End();
         }
         state = EnemyState.Alert;
         target = Player?.transform;
+        var alertRadius = stats.alertRadius;
         if (!noticed || !callOthers || alertRadius <= 0f || EnemyRegistry.instance is not { } registry) return;
         var here = transform.position;
         foreach (var other in registry.enemies)
@@ -237,7 +233,7 @@ public sealed class EnemyAI : Component
         // An alien made by the prefab carries its corpse switched off; one made otherwise gets it now.
         if (GetComponent<EnemyCorpse>() is { } corpse) corpse.enabled = true;
         else gameObject.AddComponent<EnemyCorpse>();
-        if (!attackRefugee || target is null) WeaponDrop.From(this, drops);
+        if (!attackRefugee) WeaponDrop.From(this, drops);
     }
 
     protected override void OnFrame()
@@ -271,21 +267,22 @@ public sealed class EnemyAI : Component
                 var facing = waypoint is null || canSeeTarget ? dir : walkDir;
                 Face(facing, dt);
                 var side = new Vector3(-dir.Z, 0, dir.X);
+                var (moveSpeed, strafeSpeed, fightingDistance) = (stats.moveSpeed, stats.strafeSpeed, stats.fightingDistance);
                 if (cover is { } spot && !attackRefugee)
                 {
                     // Into cover, then fight from it with a small step to either side to see past it.
                     var toSpot = Flat(spot - pos);
                     if (toSpot.Length() > 0.6f) move = Vector3.Normalize(toSpot) * moveSpeed;
-                    else if (canSeeTarget && strafeSpeed > 0f) move = side * (strafeSide * strafeSpeed * 0.35f);
+                    else if (canSeeTarget && strafeSpeed > 0f) move = side * (strafeSide * strafeSpeed * tactics.coverStrafe);
                 }
-                else if (chasing && dist > fightingDistance && (attackRefugee || !(canSeeTarget && dist < attackRange * 0.6f && waypoint is null)))
-                    move = walkDir * (moveSpeed * (attackRefugee ? refugeeApproach : 1f));
-                else if (!attackRefugee && dist < fightingDistance * 0.4f) move = -dir * (moveSpeed * 0.6f);
+                else if (chasing && dist > fightingDistance && (attackRefugee || !(canSeeTarget && dist < stats.attackRange * tactics.closeUntil && waypoint is null)))
+                    move = walkDir * (moveSpeed * (refugeeAttack?.approachPace ?? 1f));
+                else if (!attackRefugee && dist < fightingDistance * tactics.backOff) move = -dir * (moveSpeed * tactics.backOffPace);
                 else if (!attackRefugee && canSeeTarget && strafeSpeed > 0f)
                 {
                     // Closing in on a slant while it sidesteps, so it never stands still for the player's aim.
                     move = side * (strafeSide * strafeSpeed);
-                    if (chasing && dist > fightingDistance) move += dir * (moveSpeed * 0.5f);
+                    if (chasing && dist > fightingDistance) move += dir * (moveSpeed * tactics.slantPace);
                 }
                 if (now >= strafeUntil)
                 {
@@ -321,7 +318,7 @@ public sealed class EnemyAI : Component
                 sound.GameAudio.At(Runtime, sound.Sfx.AlienStep, transform.position, 0.6f, 0.1f, cap: 4, near: 2f, far: 30f);
             }
             blockedTime = moved.Length() < move.Length() * dt * 0.25f ? blockedTime + dt : 0f;
-            if (blockedTime > 0.5f)
+            if (blockedTime > tactics.blockedAfter)
             {
                 blockedTime = 0f;
                 holdUntil = now + tactics.blockedHold.Pick(Runtime.Random);
@@ -353,7 +350,7 @@ public sealed class EnemyAI : Component
         if (navigation.Walk is not null)
         {
             // Over a designed level: along the walking graph whenever the straight way has a wall, a drop or a climb in it.
-            if (Flat(goal - pos).Length() <= fightingDistance * 0.5f) return;
+            if (Flat(goal - pos).Length() <= stats.fightingDistance * 0.5f) return;
             if (navigation.NextStep(pos, goal, route) is { } step && Flat(step - goal).LengthSquared() > 0.01f) waypoint = step;
             return;
         }
@@ -361,7 +358,7 @@ public sealed class EnemyAI : Component
         var above = pos + new Vector3(0, 1.9f, 0);
         var line = goal + new Vector3(0, 1.9f, 0) - above;
         var distance = line.Length();
-        if (distance <= fightingDistance || !Runtime.Physics.Raycast(above, line, out _, distance, LayerMask.Of(Layers.World))) return;
+        if (distance <= stats.fightingDistance || !Runtime.Physics.Raycast(above, line, out _, distance, LayerMask.Of(Layers.World))) return;
         graph.Route(graph.Nearest(pos), graph.Nearest(goal), route);
         // Already on the way from the first crossing to the second: no turning back for the first.
         var first = route.Count >= 2
@@ -379,7 +376,7 @@ public sealed class EnemyAI : Component
 
     private void Think(FPSPlayer? p, Vector3 pos)
     {
-        if (attackRefugee && target is not null)
+        if (attackRefugee)
         {
             canSeeTarget = true;
             return;
@@ -392,10 +389,10 @@ public sealed class EnemyAI : Component
         var aim = p.transform.position + new Vector3(0, 1.4f, 0);
         var to = aim - eye;
         var dist = to.Length();
-        var range = state == EnemyState.Alert ? sightRange * 1.5f : sightRange;
+        var range = state == EnemyState.Alert ? stats.sightRange * tactics.alertedSight : stats.sightRange;
         if (dist > range || dist < 0.01f) return;
         var dir = to / dist;
-        if (state != EnemyState.Alert && Vector3.Dot(dir, transform.forward) < MathF.Cos(fieldOfView * 0.5f * MathF.PI / 180f)) return;
+        if (state != EnemyState.Alert && Vector3.Dot(dir, transform.forward) < MathF.Cos(stats.fieldOfView * 0.5f * MathF.PI / 180f)) return;
         if (!Runtime.Physics.Raycast(eye, dir, out var hit, dist + 0.5f, Layers.EnemySight) || hit.collider.GetComponent<FPSPlayer>() is null)
         {
             LostSight();
@@ -403,7 +400,7 @@ public sealed class EnemyAI : Component
         }
         // Coming round a corner onto the player takes a moment to aim, whatever it was told beforehand.
         var now = Clock.GameTime;
-        if (now - lastSeenTime > 1f) nextShot = MathF.Max(nextShot, now + reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
+        if (now - lastSeenTime > tactics.sightRegained) nextShot = MathF.Max(nextShot, now + stats.reactionTime * (0.75f + 0.5f * Runtime.Random.NextSingle()));
         lastSeenTime = now;
         canSeeTarget = true;
         lostSightTime = 0f;
@@ -425,7 +422,8 @@ public sealed class EnemyAI : Component
 
     private void LookForCover(Vector3 pos, Vector3 playerAt, float dist)
     {
-        if (!usesCover || attackRefugee) return;
+        if (!stats.usesCover || attackRefugee) return;
+        var fightingDistance = stats.fightingDistance;
         var now = Clock.GameTime;
         // Too close for cover to help: it fights in the open.
         if (dist < fightingDistance * 0.5f)
@@ -440,16 +438,16 @@ public sealed class EnemyAI : Component
             navigationLooked = true;
             navigation = Runtime.FindComponent<levels.LevelNavigation>();
         }
-        cover = navigation?.CoverSpot(pos, playerAt, fightingDistance * 0.6f, attackRange * 0.85f);
+        cover = navigation?.CoverSpot(pos, playerAt, fightingDistance * 0.6f, stats.attackRange * 0.85f);
     }
 
     private void Attack(FPSPlayer? p, float dist, float now)
     {
         if (!canSeeTarget || now < nextShot || GameManager.instance is { TutorialShowing: true }) return;
-        if (attackRefugee && target is not null)
+        if (attackRefugee)
         {
-            if (dist > fightingDistance + 1f) return;
-            nextShot = now + 1f / MathF.Max(0.05f, fireRate);
+            if (dist > stats.fightingDistance + 1f) return;
+            nextShot = now + ShotGap;
             lastShotTime = now;
             shotCycles++;
             animator?.Fire();
@@ -458,18 +456,18 @@ public sealed class EnemyAI : Component
             GameManager.instance?.SetRefugeeHealth(-Runtime.Random.Next(5, 10));
             return;
         }
-        if (p is null || dist > attackRange) return;
+        if (p is null || dist > stats.attackRange) return;
         Shoot(p, dist, now);
     }
 
     private void Shoot(FPSPlayer p, float dist, float now)
     {
         burstLeft--;
-        var gap = 1f / MathF.Max(0.05f, fireRate);
+        var gap = ShotGap;
         if (burstLeft <= 0)
         {
-            burstLeft = Math.Max(1, burst);
-            gap += burstPause * (0.8f + 0.4f * Runtime.Random.NextSingle());
+            burstLeft = Burst;
+            gap += stats.burstPause * (0.8f + 0.4f * Runtime.Random.NextSingle());
         }
         nextShot = now + gap;
         lastShotTime = now;
@@ -482,7 +480,12 @@ public sealed class EnemyAI : Component
     }
 
     /// <summary>The chance a shot from this distance lands on a player standing still.</summary>
-    public float HitChance(float distance) => accuracy * (1f - (1f - aim.farAccuracy) * Math.Clamp(distance / attackRange, 0f, 1f));
+    public float HitChance(float distance) => accuracy * (1f - (1f - aim.farAccuracy) * Math.Clamp(distance / stats.attackRange, 0f, 1f));
+
+    // Seconds from one shot to the next within a burst; a refugee attacker's shot cycles come at their own pace.
+    private float ShotGap => 1f / MathF.Max(0.05f, refugeeAttack?.shotsPerSecond ?? stats.fireRate);
+
+    private int Burst => Math.Max(1, stats.burst);
 
     /// <summary>The chance a shot lands on this player: less while they move, less again while they crouch.</summary>
     public float HitChance(float distance, FPSPlayer p)
@@ -507,7 +510,7 @@ public sealed class EnemyAI : Component
         var f = transform.forward;
         var currentYaw = MathF.Atan2(-f.X, -f.Z);
         var delta = MathF.IEEERemainder(wanted - currentYaw, MathF.Tau);
-        var turn = Math.Clamp(delta, -6f * dt, 6f * dt);
+        var turn = Math.Clamp(delta, -tactics.turnSpeed * dt, tactics.turnSpeed * dt);
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, currentYaw + turn);
     }
 }

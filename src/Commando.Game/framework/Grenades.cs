@@ -93,10 +93,9 @@ public sealed class GrenadeBelt : Component
         var from = eye ?? transform;
         var at = from.position + from.forward * 0.45f - from.up * 0.1f;
         var velocity = fuseLeft > 0f ? Vector3.Normalize(from.forward + Vector3.UnitY * 0.18f) * kind.throwSpeed : Vector3.Zero;
-        var grenade = Grenade.Make(Runtime, kind, at, velocity, fuseLeft);
+        Grenade.Make(Runtime, kind, at, velocity, fuseLeft);
         if (fuseLeft > 0f) GameAudio.Play(Runtime, GearSfx.Throw, 0.6f, 0.05f, cap: 1);
         Trace.Begin("grenade").Str("op", "thrown").Str("kind", kind.name).Int("left", counts[selected]).End();
-        _ = grenade;
     }
 }
 
@@ -117,6 +116,7 @@ public sealed class Grenade : Component
     private readonly List<Collider> nearby = new();
     private readonly List<EnemyAI> struck = new();
     private PointLight? light;
+    private float lightPeak;
     private MeshRenderer? body;
     private float burstAt;
     private bool resting;
@@ -159,7 +159,7 @@ public sealed class Grenade : Component
         if (burst)
         {
             var k = data.lightSeconds > 0f ? 1f - (Clock.GameTime - burstAt) / data.lightSeconds : 0f;
-            if (light is not null) light.intensity = 4f * MathF.Max(0f, k);
+            if (light is not null) light.intensity = lightPeak * MathF.Max(0f, k);
             if (k <= 0f) Destroy(gameObject);
             return;
         }
@@ -233,8 +233,10 @@ public sealed class Grenade : Component
         if (body is not null) body.gameObject.SetActive(false);
         if (light is not null)
         {
+            // A player who asked for reduced flash gets a blast that lights the room less.
+            lightPeak = 4f * shell.HostSettings.Of(Runtime).FlashScale;
             light.enabled = true;
-            light.intensity = 4f;
+            light.intensity = lightPeak;
         }
         Effects.Burst(Runtime, center, Color.Hex(data.color), data.radius);
         GameAudio.At(Runtime, GearSfx.Burst, center, 1f, 0.08f, cap: 3, near: 8f, far: 120f);

@@ -36,6 +36,8 @@ public sealed class PlayerLook : Component, IPresenter
     /// <summary>Kicks the view up, in degrees, and a little to either side; the climb settles back by itself, the sideways kick stays.</summary>
     public void AddRecoil(float degrees)
     {
+        // Reduced motion: the view climbs and jumps aside less.
+        degrees *= shell.HostSettings.Of(Runtime).MotionScale;
         recoil = MathF.Min(recoil + degrees, 25f);
         lastKick = Clock.GameTime;
         yaw += (Runtime.Random.NextSingle() - 0.5f) * 0.5f * degrees;

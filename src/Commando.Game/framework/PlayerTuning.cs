@@ -3,11 +3,11 @@ using Commando.Engine.Core;
 namespace Commando.Game.framework;
 
 /// <summary>The player's own numbers, as content/player.json gives them: the step, bullet time, the flashlight and the grenades.</summary>
-/// <remarks>Units: <c>stepHeight</c> metres the walker climbs without a jump; the rest are on each part.</remarks>
 public sealed class PlayerTuning
 {
     public const string FileName = "player.json";
 
+    /// <summary>The highest ledge the walker climbs without a jump.</summary>
     [Limits(0, 1, "metres")] public float stepHeight { get; set; } = 0.4f;
     public BulletTimeData bulletTime { get; set; } = new();
     public FlashlightData flashlight { get; set; } = new();
@@ -45,51 +45,53 @@ public sealed class PlayerTuning
 }
 
 /// <summary>Bullet time: the world slows while a meter that kills fill drains.</summary>
-/// <remarks>
-/// Units: <c>timeScale</c> game seconds per real second while it runs; <c>pitch</c> the factor on the pitch of the
-/// world's sounds meanwhile; <c>perKill</c> share of the meter a kill fills; <c>drainPerSecond</c> share drained per
-/// real second while it runs; <c>startAt</c> the share of the meter that is full at the start of a mission.
-/// </remarks>
 public sealed class BulletTimeData
 {
+    /// <summary>How fast the world runs while it lasts.</summary>
     [Limits(0.05, 1, "game seconds per second")] public float timeScale { get; set; } = 0.4f;
+    /// <summary>What becomes of the pitch of the world's sounds meanwhile.</summary>
     [Limits(0.25, 1, "of the pitch")] public float pitch { get; set; } = 0.7f;
+    /// <summary>What a kill fills.</summary>
     [Limits(0, 1, "of the meter")] public float perKill { get; set; } = 0.25f;
+    /// <summary>What drains while it runs, by real time.</summary>
     [Limits(0, 10, "of the meter per second", AboveMin = true)] public float drainPerSecond { get; set; } = 0.125f;
+    /// <summary>How full the meter is when a mission starts.</summary>
     [Limits(0, 1, "of the meter")] public float startAt { get; set; } = 1f;
 }
 
 /// <summary>The flashlight's cone.</summary>
-/// <remarks>Units: <c>range</c> metres; <c>angle</c> degrees from the middle of the cone to its edge; <c>intensity</c> times the sun's; <c>color</c> "#RRGGBB".</remarks>
 public sealed class FlashlightData
 {
+    /// <summary>How far it reaches.</summary>
     [Limits(1, 200, "metres")] public float range { get; set; } = 28f;
+    /// <summary>From the middle of the cone to its edge.</summary>
     [Limits(1, 80, "degrees")] public float angle { get; set; } = 26f;
     [Limits(0, 10, "times the sun", AboveMin = true)] public float intensity { get; set; } = 1.6f;
+    /// <summary>"#RRGGBB".</summary>
     public string color { get; set; } = "#FFF4DC";
 }
 
-/// <summary>One kind of grenade.</summary>
-/// <remarks>
-/// Units: <c>perMission</c> grenades carried at the start of a mission, and what a refill station tops the count up
-/// to; <c>maxCarried</c> most carried; <c>damage</c> hit points to an alien at the centre, falling to nothing at
-/// <c>radius</c> metres; <c>playerDamage</c> hit points to the player at the centre; <c>fuse</c> seconds from the pin
-/// (holding the key cooks it); <c>throwSpeed</c> metres per second; <c>bounce</c> share of the speed kept off a
-/// surface; <c>lightRange</c> metres the burst lights; <c>lightSeconds</c> how long the light lasts; <c>color</c> of
-/// the burst and its light, "#RRGGBB".
-/// </remarks>
 public sealed class GrenadeData
 {
     public string name { get; set; } = "Frag";
+    /// <summary>Carried at the start of a mission, and what a refill station tops the count up to.</summary>
     [Limits(0, 20, "grenades")] public int perMission { get; set; } = 3;
+    /// <summary>The most carried.</summary>
     [Limits(1, 20, "grenades")] public int maxCarried { get; set; } = 5;
+    /// <summary>To an alien at the centre, falling to nothing at <see cref="radius"/>.</summary>
     [Limits(0, 10_000, "hit points", AboveMin = true)] public float damage { get; set; } = 160f;
+    /// <summary>To the player at the centre.</summary>
     [Limits(0, 1000, "hit points")] public float playerDamage { get; set; } = 60f;
     [Limits(0.5, 30, "metres")] public float radius { get; set; } = 6.5f;
+    /// <summary>From the pin; holding the key cooks it.</summary>
     [Limits(0.3, 10, "seconds")] public float fuse { get; set; } = 3f;
     [Limits(1, 60, "metres per second")] public float throwSpeed { get; set; } = 15f;
+    /// <summary>What it keeps off a surface.</summary>
     [Limits(0, 0.95, "of the speed")] public float bounce { get; set; } = 0.4f;
+    /// <summary>How far the burst lights.</summary>
     [Limits(0, 50, "metres")] public float lightRange { get; set; } = 10f;
+    /// <summary>How long the light lasts.</summary>
     [Limits(0, 5, "seconds")] public float lightSeconds { get; set; } = 0.4f;
+    /// <summary>Of the burst and its light, "#RRGGBB".</summary>
     public string color { get; set; } = "#FFB347";
 }

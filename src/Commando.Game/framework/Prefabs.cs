@@ -34,7 +34,7 @@ public static class Prefabs
             c.stepOffset = PlayerTuning.Of(rt).stepHeight;
             c.collisionMask = Layers.Walkers;
         });
-        var player = o.AddComponent<FPSPlayer>();
+        o.AddComponent<FPSPlayer>();
         var eye = rt.CreateObject("MainCamera", o.transform);
         eye.tag = MainCameraTag;
         eye.transform.localPosition = new Vector3(0, 1.62f, 0);
@@ -54,7 +54,6 @@ public static class Prefabs
             s.chosenWeapons = weapons;
         });
         holder.AddComponent<GrenadeBelt>(b => b.eye = eye.transform);
-        _ = player;
         return o;
     }
 
@@ -77,14 +76,15 @@ public static class Prefabs
         if (book is null) rt.Log.Warn("Prefabs: no enemy catalogue is loaded; the alien keeps a bare component's figures");
         var ai = o.AddComponent<EnemyAI>(a =>
         {
+            a.kind = kind;
             if (book is null) return;
-            book.Stats(kind).ApplyTo(a);
-            a.kindName = EnemyCatalogue.NameOf(kind);
+            a.stats = book.Stats(kind);
             a.tactics = book.tactics;
             a.aim = book.aim;
             a.drops = book.drops;
         });
-        var headMultiplier = book?.aim.headMultiplier ?? 3f;
+        // Without a catalogue a head hit counts as a body hit.
+        var headMultiplier = book?.aim.headMultiplier ?? 1f;
 
         // Hit zones follow the model: (body centre, body length, body radius, head height, head radius) in metres.
         var (bodyY, bodyLength, bodyRadius, headY, headRadius) = kind switch

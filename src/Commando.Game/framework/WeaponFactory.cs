@@ -26,7 +26,10 @@ public static class WeaponFactory
             w.muzzle = muzzle;
         });
         if (data.kind == WeaponKind.Flamethrower) weapon.flame = BuildFlame(o.transform, data, muzzle);
-        var sights = ViewArms.LocalBounds(o.transform, model.transform).Max.Y;
+        // The sights are looked along where the model marks them, else over its top.
+        var sights = FindChild(model.transform, WeaponModels.SightLine) is { } line
+            ? line.position.Y - o.transform.position.Y
+            : ViewArms.LocalBounds(o.transform, model.transform).Max.Y;
         ViewArms.Build(o.transform, model, weapon);
         o.AddComponent<ViewModel>(v => { v.set = set; v.weapon = weapon; v.sightHeight = Math.Clamp(sights, 0.02f, 0.14f); });
         return weapon;
@@ -69,8 +72,12 @@ public static class WeaponFactory
 /// <remarks>Only the drawn gun moves: nothing the game decides reads where the view model is.</remarks>
 public sealed class ViewModel : Component
 {
-    /// <summary>Where the grip sits in the eye's space at the hip: right of centre and above the ammunition panel.</summary>
-    public static readonly Vector3 HipPosition = new(0.16f, -0.19f, -0.42f);
+    /// <summary>Where the grip sits in the eye's space at the hip: right of centre, left of and above the ammunition
+    /// panel, so the stock leaves the picture at its bottom edge before it reaches the panel.</summary>
+    public static readonly Vector3 HipPosition = new(0.13f, -0.17f, -0.42f);
+
+    /// <summary>The muzzle's lift at the hip, in radians: it drops the stock's end below the picture.</summary>
+    private const float HipLift = 0.06f;
     public static readonly Vector3 AimPosition = new(0f, -0.12f, -0.26f);
 
     public WeaponSet? set;
@@ -125,7 +132,7 @@ public sealed class ViewModel : Component
         pos += new Vector3(MathF.Sin(bobPhase) * 0.011f, -MathF.Abs(MathF.Cos(bobPhase)) * 0.012f, 0f) * bobAmount * steady;
         pos += new Vector3(sway.X, -sway.Y, 0f) * steady;
         pos += new Vector3(-0.04f, -0.07f, 0.05f) * sprint;
-        var rot = Quaternion.CreateFromYawPitchRoll(sway.X * 3f + sprint * 0.6f, -sway.Y * 2f - sprint * 0.25f, sway.X * -4f + sprint * 0.2f);
+        var rot = Quaternion.CreateFromYawPitchRoll(sway.X * 3f + sprint * 0.6f, -sway.Y * 2f - sprint * 0.25f + HipLift * (1f - aim), sway.X * -4f + sprint * 0.2f);
         pos.Y -= (1f - set.raised) * 0.35f;
         var since = now - weapon.lastFireTime;
         if (weapon.IsMelee)
@@ -138,7 +145,7 @@ public sealed class ViewModel : Component
         {
             // Kicked back and up at once, settling over a few frames; steadier on the sights.
             var k = 1f - since / 0.12f;
-            k *= k;
+            k *= k * shell.HostSettings.Of(Runtime).MotionScale;
             var kick = MathF.Min(1f, weapon.data.recoil / 2.5f) * (1f - 0.5f * aim);
             pos.Z += (0.035f + 0.03f * kick) * k;
             pos.Y += 0.01f * kick * k;
@@ -156,46 +163,151 @@ public sealed class ViewModel : Component
     }
 }
 
-/// <summary>The player's forearms and gloved hands, holding a weapon in hand by its grip and, for a long gun, its fore-end.</summary>
+/// <summary>The player's sleeves and gloved hands holding the weapon in hand where its model marks its grips.</summary>
+/// <remarks>
+/// The right hand closes on <see cref="WeaponModels.HandR"/>, its fingers round the grip and the index on the trigger;
+/// the left holds <see cref="WeaponModels.HandL"/> (a fore-end it cradles from below) or
+/// <see cref="WeaponModels.HandLGrip"/> (an upright fore-grip it wraps). A pistol with neither is held in both hands,
+/// the left cupping the right. A model that marks nothing is held at its origin.
+/// </remarks>
 public static class ViewArms
 {
+    private static readonly Vector3 Finger = new(0.08f, 1f, 0.08f);
+
     public static void Build(Transform holder, GameObject model, Weapon weapon)
     {
-        var bounds = LocalBounds(holder, model.transform);
         var b = ModelBuilder.Under(holder, "Arms", viewModel: true);
-        var sleeve = new Material(new Color(0.24f, 0.27f, 0.2f), SurfacePattern.Noise, 6f) { surface = SurfaceKind.Polymer };
-        var glove = new Material(new Color(0.09f, 0.09f, 0.09f)) { surface = SurfaceKind.Polymer };
-        // The right hand closes on the grip at the model's origin; its forearm runs back and down out of view.
-        var grip = new Vector3(0f, -0.045f, 0.03f);
-        Limb(b, "RightForearm", grip + new Vector3(0.012f, -0.03f, 0.035f), grip + new Vector3(0.07f, -0.17f, 0.22f), 0.07f, sleeve);
-        b.Part("RightHand", PrimitiveShape.Sphere, grip, new Vector3(0.055f, 0.075f, 0.085f), glove);
+        var sleeve = new Material(new Color(0.26f, 0.29f, 0.2f), SurfacePattern.Noise, 9f) { surface = SurfaceKind.Polymer };
+        var cuff = new Material(new Color(0.2f, 0.22f, 0.15f), SurfacePattern.Stripes, 70f) { surface = SurfaceKind.Polymer };
+        // Tan leather against the dark guns, so the fingers read round the grip.
+        var glove = new Material(new Color(0.46f, 0.37f, 0.26f), SurfacePattern.Noise, 30f) { surface = SurfaceKind.Polymer };
+        var knuckles = new Material(new Color(0.2f, 0.17f, 0.13f), SurfacePattern.Grid, 120f) { surface = SurfaceKind.Polymer };
+        var look = new ArmLook(sleeve, cuff, glove, knuckles);
+
+        Matrix4x4.Invert(holder.WorldMatrix, out var toHolder);
+        Matrix4x4 Place(Transform t) => t.WorldMatrix * toHolder;
+        var right = WeaponFactory.FindChild(model.transform, WeaponModels.HandR) is { } r ? Place(r) : Matrix4x4.CreateTranslation(0f, -0.045f, 0.03f);
+        var hand = Wrist(b, "Right", right);
+        GripHand(b, hand, look, side: 1f, trigger: !weapon.IsMelee);
+        // The forearm runs back and down to the right, out of the picture.
+        Arm(b, "Right", right, new Vector3(0.012f, -0.035f, 0.05f), new Vector3(0.09f, -0.2f, 0.3f), look);
         if (weapon.IsMelee) return;
-        var length = -bounds.Min.Z;
-        if (length > 0.34f)
+
+        if (WeaponFactory.FindChild(model.transform, WeaponModels.HandL) is { } fore)
         {
-            // A long gun is steadied at its fore-end, the left arm reaching in from the lower left.
-            var fore = new Vector3(0f, bounds.Min.Y * 0.5f - 0.01f, -length * 0.55f);
-            Limb(b, "LeftForearm", fore + new Vector3(-0.02f, -0.02f, 0.03f), fore + new Vector3(-0.2f, -0.22f, 0.32f), 0.08f, sleeve);
-            b.Part("LeftHand", PrimitiveShape.Sphere, fore, new Vector3(0.07f, 0.06f, 0.09f), glove);
+            var place = Place(fore);
+            Cradle(b, Wrist(b, "Left", place), look, HeldWidth(holder, model.transform, place.Translation));
+            Arm(b, "Left", place, new Vector3(-0.01f, -0.03f, 0.03f), new Vector3(-0.22f, -0.24f, 0.3f), look);
+        }
+        else if (WeaponFactory.FindChild(model.transform, WeaponModels.HandLGrip) is { } foreGrip)
+        {
+            var place = Place(foreGrip);
+            GripHand(b, Wrist(b, "Left", place), look, side: -1f, trigger: false);
+            Arm(b, "Left", place, new Vector3(-0.012f, -0.035f, 0.05f), new Vector3(-0.2f, -0.22f, 0.28f), look);
         }
         else
         {
-            // A pistol is held in both hands, the left cupping the right.
-            var cup = grip + new Vector3(-0.03f, -0.02f, 0.01f);
-            Limb(b, "LeftForearm", cup + new Vector3(-0.02f, -0.03f, 0.035f), cup + new Vector3(-0.12f, -0.17f, 0.22f), 0.07f, sleeve);
-            b.Part("LeftHand", PrimitiveShape.Sphere, cup, new Vector3(0.06f, 0.065f, 0.08f), glove);
+            // Both hands on a pistol: the left wraps the right's fingers, its thumb along the frame.
+            var cup = Matrix4x4.CreateTranslation(-0.022f, -0.012f, -0.006f) * right;
+            GripHand(b, Wrist(b, "Left", cup), look, side: -1f, trigger: false);
+            Arm(b, "Left", cup, new Vector3(-0.012f, -0.035f, 0.05f), new Vector3(-0.14f, -0.2f, 0.26f), look);
         }
     }
 
-    /// <summary>A capsule from <paramref name="from"/> to <paramref name="to"/>, as thick as <paramref name="thickness"/>.</summary>
-    private static void Limb(ModelBuilder b, string name, Vector3 from, Vector3 to, float thickness, Material m)
+    private sealed record ArmLook(Material Sleeve, Material Cuff, Material Glove, Material Knuckles);
+
+    private static Transform Wrist(ModelBuilder b, string side, in Matrix4x4 place)
+    {
+        Matrix4x4.Decompose(place, out _, out var rotation, out var at);
+        var t = b.Pivot(side + "Hand", at);
+        t.localRotation = rotation;
+        return t;
+    }
+
+    /// <summary>A hand closed round a grip along its pivot's Y: palm behind, fingers across the front and round the
+    /// far side, thumb over the near side; <paramref name="side"/> +1 for the right hand, -1 for the left.</summary>
+    private static void GripHand(ModelBuilder b, Transform hand, ArmLook look, float side, bool trigger)
+    {
+        var s = side;
+        b.Block("Palm", V(0.012f * s, -0.004f, 0.014f), V(0.046f, 0.09f, 0.058f), look.Glove, V(0, -8f * s, 0), hand);
+        b.Block("Knuckles", V(0.016f * s, -0.004f, -0.022f), V(0.03f, 0.082f, 0.02f), look.Knuckles, default, hand);
+        // The index rests on the trigger; a hand with no trigger closes all four fingers.
+        float[] rows = trigger ? [0.014f, -0.01f, -0.033f] : [0.036f, 0.014f, -0.01f, -0.033f];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = rows[i];
+            var thin = i == rows.Length - 1 ? 0.85f : 1f;
+            b.Part("Finger" + (i + 1), PrimitiveShape.Capsule, V(0.002f * s, y, -0.03f), Finger * new Vector3(0.5f * thin, 0.05f, 0.5f * thin), look.Glove, V(0, 0, 90), hand);
+            b.Part("FingerTip" + (i + 1), PrimitiveShape.Capsule, V(-0.022f * s, y - 0.002f, -0.014f), Finger * new Vector3(0.46f * thin, 0.036f, 0.46f * thin), look.Glove, V(90, 0, 0), hand);
+        }
+        if (trigger)
+        {
+            b.Part("Index", PrimitiveShape.Capsule, V(-0.014f * s, 0.045f, -0.036f), Finger * new Vector3(0.5f, 0.055f, 0.5f), look.Glove, V(90, 0, 0), hand);
+            b.Part("IndexTip", PrimitiveShape.Capsule, V(-0.006f * s, 0.036f, -0.062f), Finger * new Vector3(0.44f, 0.03f, 0.44f), look.Glove, V(35, 0, 0), hand);
+        }
+        b.Part("Thumb", PrimitiveShape.Capsule, V(-0.024f * s, 0.03f, 0.006f), Finger * new Vector3(0.56f, 0.06f, 0.56f), look.Glove, V(62, 0, -8f * s), hand);
+    }
+
+    /// <summary>A hand cradling a fore-end <paramref name="width"/> across from below, its fingers curled up the near
+    /// (left) side and its thumb along the far side.</summary>
+    private static void Cradle(ModelBuilder b, Transform hand, ArmLook look, float width)
+    {
+        var half = width * 0.5f;
+        b.Block("Palm", V(0.004f, -0.014f, 0.004f), V(Math.Max(0.05f, width), 0.03f, 0.085f), look.Glove, default, hand);
+        b.Block("Heel", V(-half - 0.002f, -0.004f, 0.03f), V(0.024f, 0.04f, 0.04f), look.Glove, default, hand);
+        for (var i = 0; i < 4; i++)
+        {
+            var z = -0.032f + i * 0.02f;
+            var thin = i == 3 ? 0.85f : 1f;
+            b.Part("Finger" + (i + 1), PrimitiveShape.Capsule, V(-half - 0.008f, 0.006f, z), Finger * new Vector3(0.5f * thin, 0.045f, 0.5f * thin), look.Glove, V(0, 0, -12), hand);
+            b.Part("FingerTip" + (i + 1), PrimitiveShape.Capsule, V(-half + 0.004f, 0.03f, z), Finger * new Vector3(0.46f * thin, 0.03f, 0.46f * thin), look.Glove, V(0, 0, -70), hand);
+        }
+        b.Part("Thumb", PrimitiveShape.Capsule, V(half + 0.006f, 0.012f, -0.004f), Finger * new Vector3(0.56f, 0.06f, 0.56f), look.Glove, V(80, 0, 10), hand);
+    }
+
+    /// <summary>The glove's cuff and the sleeve from the wrist, <paramref name="from"/> in the hand's space, to the
+    /// elbow, <paramref name="to"/> from the hand in the holder's.</summary>
+    private static void Arm(ModelBuilder b, string side, in Matrix4x4 hand, Vector3 from, Vector3 to, ArmLook look)
+    {
+        var wrist = Vector3.Transform(from, hand);
+        var elbow = hand.Translation + to;
+        var along = Vector3.Normalize(elbow - wrist);
+        Limb(b, side + "GloveCuff", wrist - along * 0.012f, wrist + along * 0.05f, 0.074f, look.Glove, PrimitiveShape.Taper, narrowFirst: true);
+        Limb(b, side + "SleeveCuff", wrist + along * 0.045f, wrist + along * 0.075f, 0.088f, look.Cuff, PrimitiveShape.Cylinder);
+        Limb(b, side + "Sleeve", wrist + along * 0.07f, elbow, 0.115f, look.Sleeve, PrimitiveShape.Taper, narrowFirst: true);
+    }
+
+    /// <summary>How wide the model is where a hand holds it at <paramref name="at"/> (the holder's space).</summary>
+    private static float HeldWidth(Transform holder, Transform model, Vector3 at)
+    {
+        Matrix4x4.Invert(holder.WorldMatrix, out var toHolder);
+        var parts = new List<MeshRenderer>();
+        model.gameObject.GetComponentsInChildren(parts, includeInactive: true);
+        var width = 0f;
+        var probe = at + new Vector3(0, 0.012f, 0);
+        foreach (var r in parts)
+        {
+            var box = PrimitiveBounds.World(r.shape, r.transform.WorldMatrix * toHolder);
+            if (probe.Y >= box.Min.Y && probe.Y <= box.Max.Y && probe.Z >= box.Min.Z && probe.Z <= box.Max.Z && box.Min.X <= 0 && box.Max.X >= 0)
+                width = MathF.Max(width, box.Max.X - box.Min.X);
+        }
+        return Math.Clamp(width, 0.03f, 0.12f);
+    }
+
+    /// <summary>A round part from <paramref name="from"/> to <paramref name="to"/>, <paramref name="thickness"/> across;
+    /// a taper narrows towards <paramref name="from"/> when <paramref name="narrowFirst"/>.</summary>
+    private static void Limb(ModelBuilder b, string name, Vector3 from, Vector3 to, float thickness, Material m, PrimitiveShape shape, bool narrowFirst = false)
     {
         var along = to - from;
-        var r = b.Part(name, PrimitiveShape.Capsule, (from + to) * 0.5f, new Vector3(thickness * 2f, along.Length(), thickness * 2f), m);
-        var axis = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(along));
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, Vector3.Normalize(along)), -1f, 1f));
+        var r = b.Part(name, shape, (from + to) * 0.5f, new Vector3(thickness, along.Length(), thickness), m);
+        // The shape's +Y (a taper's narrow end) points along the limb, or back along it.
+        var dir = Vector3.Normalize(narrowFirst ? -along : along);
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
         if (axis.LengthSquared() > 1e-8f) r.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
     }
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
     /// <summary>The box around a model's parts in its holder's space.</summary>
     internal static Bounds LocalBounds(Transform holder, Transform model)

@@ -171,36 +171,94 @@ public sealed class Options : Component
     private static string Factor(float v) => "×" + v.ToString("0.0", CultureInfo.InvariantCulture);
 }
 
-/// <summary>The key list of the options page: pick an action, press its new key.</summary>
+/// <summary>Which device's list the KEYS tab shows and rebinds.</summary>
+public enum BindDevice { Keys, Pad }
+
+/// <summary>The key and gamepad lists of the options page: pick an action, press its new key or button.</summary>
 /// <remarks>
-/// While it listens, Backspace clears the action's keys and Escape (through the back key) gives up. A key that another
-/// action uses stays on both; the list names the clash so the player can choose.
+/// While it listens, Backspace clears the action's keys or buttons and Escape (or the pad's BACK, through the back key)
+/// gives up. A key or button that another action uses stays on both; the list names the clash so the player can choose.
+/// Listening to the pad holds the pad's page navigation back, so its A and B can be bound like any other button.
 /// </remarks>
 public sealed class KeyRebinder : Component
 {
-    /// <summary>Actions in the order listed, and the text that shows each one's keys.</summary>
+    /// <summary>Actions in the order listed, and the texts that show each one's keys and gamepad controls.</summary>
     public string[] Actions = [];
     public Text?[] KeyTexts = [];
+    public Text?[] PadTexts = [];
+    /// <summary>Named axes that read a stick, listed before the actions on the gamepad list, and their texts.</summary>
+    public string[] Sticks = [];
+    public Text?[] StickTexts = [];
+    /// <summary>The two lists, the device switch's buttons and the reset button's text.</summary>
+    public GameObject? KeyList, PadList;
+    public Image? KeysSwitch, PadSwitch;
+    public Text? ResetText, HintText;
     /// <summary>The "press a key" sheet shown while listening, and its text.</summary>
     public GameObject? Prompt;
     public Text? PromptText;
 
-    /// <summary>The action waiting for its key, or null.</summary>
+    /// <summary>The action (or stick axis) waiting for its key or control, or null.</summary>
     public string? Listening { get; private set; }
+    public BindDevice ListeningTo { get; private set; }
+    public BindDevice Showing { get; private set; }
+
+    private bool listeningStick, armed;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
-    public void Listen(string action)
+    /// <summary>The stick rows' labels: the way the stick is pushed for +1 of the axis.</summary>
+    private static readonly Dictionary<string, string> StickLabels = new(StringComparer.Ordinal)
     {
-        Listening = action;
-        if (PromptText is not null) PromptText.text = Texts.Format("options.keyPrompt", action.ToUpperInvariant());
+        ["Joystick Move X"] = "options.stick.moveRight",
+        ["Joystick Move Y"] = "options.stick.moveForward",
+        ["Joystick Look X"] = "options.stick.lookRight",
+        ["Joystick Look Y"] = "options.stick.lookUp",
+    };
+
+    /// <summary>A stick axis's row label.</summary>
+    public static string StickLabel(string axis) => StickLabels.TryGetValue(axis, out var key) ? Texts.Get(key) : axis.ToUpperInvariant();
+
+    public void ShowDevice(BindDevice device)
+    {
+        Cancel();
+        Showing = device;
+        Refresh();
+    }
+
+    public void Listen(string action) => StartListening(action, BindDevice.Keys, false, Texts.Format("options.keyPrompt", action.ToUpperInvariant()));
+    public void ListenPad(string action) => StartListening(action, BindDevice.Pad, false, Texts.Format("options.padPrompt", action.ToUpperInvariant()));
+    public void ListenStick(string axis) => StartListening(axis, BindDevice.Pad, true, Texts.Format("options.stickPrompt", StickLabel(axis)));
+
+    private void StartListening(string name, BindDevice device, bool stick, string prompt)
+    {
+        Listening = name;
+        ListeningTo = device;
+        listeningStick = stick;
+        // The press that chose the row (the pad's A) is still down: wait for the pad to be let go first.
+        armed = false;
+        Navigator(device == BindDevice.Pad);
+        if (PromptText is not null) PromptText.text = prompt;
         if (Prompt is not null) Page.Show(Prompt, true);
     }
 
     public void Cancel()
     {
+        if (Listening is not null) Navigator(false);
         Listening = null;
         if (Prompt is not null) Page.Show(Prompt, false);
+    }
+
+    // A page taken away while it listens must not leave the pad without its page navigation.
+    protected override void OnDisable()
+    {
+        if (Listening is null) return;
+        Listening = null;
+        Navigator(false);
+    }
+
+    private void Navigator(bool held)
+    {
+        if (Runtime.GetService<Engine.UI.PadNavigator>() is { } n) n.Suspended = held;
     }
 
     /// <summary>Gives <paramref name="action"/> the one key <paramref name="key"/>, or no key for <see cref="Key.None"/>.</summary>
@@ -213,32 +271,108 @@ public sealed class KeyRebinder : Component
         Refresh();
     }
 
-    /// <summary>Every action back on its shipped keys.</summary>
+    /// <summary>Gives <paramref name="action"/> the one gamepad control <paramref name="control"/>, or none for <see cref="PadControl.None"/>.</summary>
+    public void BindPad(string action, PadControl control)
+    {
+        var settings = HostSettings.Of(Runtime);
+        settings.PadBindings[action] = control == PadControl.None ? [] : [control];
+        settings.MarkChanged();
+        Log.Info($"Options: {action} on the gamepad's {(control == PadControl.None ? "nothing" : control.ToString())}");
+        Refresh();
+    }
+
+    /// <summary>Gives a named axis a stick axis, or none.</summary>
+    public void BindStick(string axis, StickChoice? stick)
+    {
+        var settings = HostSettings.Of(Runtime);
+        settings.StickBindings[axis] = stick;
+        settings.MarkChanged();
+        Log.Info($"Options: {axis} on {stick?.ToString() ?? "no stick"}");
+        Refresh();
+    }
+
+    /// <summary>Every action of the shown device back on its shipped keys, or its shipped buttons and sticks.</summary>
     public void ResetAll()
     {
         var settings = HostSettings.Of(Runtime);
-        settings.KeyBindings.Clear();
+        if (Showing == BindDevice.Keys) settings.KeyBindings.Clear();
+        else
+        {
+            settings.PadBindings.Clear();
+            settings.StickBindings.Clear();
+        }
         settings.MarkChanged();
         Refresh();
     }
 
     protected override void OnFrame()
     {
-        if (Listening is not { } action) return;
+        if (Listening is not { } name) return;
         var input = Runtime.Input;
-        foreach (var key in AllKeys)
+        if (ListeningTo == BindDevice.Keys)
         {
-            if (!input.GetKeyDown(key) || InputBindings.IsReserved(key)) continue;
-            Cancel();
-            Bind(action, key == Key.Backspace ? Key.None : key);
+            foreach (var key in AllKeys)
+            {
+                if (!input.GetKeyDown(key) || InputBindings.IsReserved(key)) continue;
+                Cancel();
+                Bind(name, key == Key.Backspace ? Key.None : key);
+                return;
+            }
             return;
         }
+        if (input.GetKeyDown(Key.Backspace))
+        {
+            Cancel();
+            if (listeningStick) BindStick(name, null);
+            else BindPad(name, PadControl.None);
+            return;
+        }
+        if (!armed)
+        {
+            armed = !AnyPadInUse(input);
+            return;
+        }
+        if (listeningStick)
+        {
+            foreach (var axis in PadControls.Sticks)
+            {
+                var v = input.GetPadAxis(axis);
+                if (MathF.Abs(v) < 0.6f) continue;
+                Cancel();
+                // The way it was pushed is the way that gives the axis +1.
+                BindStick(name, new StickChoice(axis, v < 0f));
+                return;
+            }
+            return;
+        }
+        foreach (var control in InputBindings.BindablePad)
+        {
+            if (!PadControls.Held(input, control)) continue;
+            Cancel();
+            BindPad(name, control);
+            return;
+        }
+    }
+
+    private static bool AnyPadInUse(InputState input)
+    {
+        foreach (var c in InputBindings.BindablePad)
+            if (PadControls.Held(input, c)) return true;
+        foreach (var a in PadControls.Sticks)
+            if (MathF.Abs(input.GetPadAxis(a)) > 0.3f) return true;
+        return false;
     }
 
     public void Refresh()
     {
         var bindings = Runtime.GetService<InputBindings>();
         var settings = HostSettings.Of(Runtime);
+        if (KeyList is not null && KeyList.activeSelf != (Showing == BindDevice.Keys)) KeyList.SetActive(Showing == BindDevice.Keys);
+        if (PadList is not null && PadList.activeSelf != (Showing == BindDevice.Pad)) PadList.SetActive(Showing == BindDevice.Pad);
+        if (KeysSwitch is not null) KeysSwitch.color = Showing == BindDevice.Keys ? Palette.Amber : Palette.Deep;
+        if (PadSwitch is not null) PadSwitch.color = Showing == BindDevice.Pad ? Palette.Amber : Palette.Deep;
+        if (ResetText is not null) ResetText.text = Texts.Get(Showing == BindDevice.Keys ? "options.resetKeys" : "options.resetPad");
+        if (HintText is not null) HintText.text = Texts.Get(Showing == BindDevice.Keys ? "options.keysHint" : "options.padHint");
         if (bindings is null) return;
         for (var i = 0; i < Actions.Length && i < KeyTexts.Length; i++)
         {
@@ -248,22 +382,54 @@ public sealed class KeyRebinder : Component
             var entry = bindings.Buttons[Actions[i]];
             if (entry.LeftMouse) shown += keys.Length == 0 ? "LEFT MOUSE" : ", LEFT MOUSE";
             if (entry.RightMouse) shown += keys.Length == 0 ? "RIGHT MOUSE" : ", RIGHT MOUSE";
-            var clash = ClashOf(bindings, settings, Actions[i], keys);
-            text.text = clash is null ? shown : Texts.Format("options.keyClash", shown, clash);
-            text.color = clash is null ? Palette.TextLight : Palette.Amber;
+            Show(text, shown, ClashOf(bindings, settings, Actions[i], keys));
+        }
+        for (var i = 0; i < Actions.Length && i < PadTexts.Length; i++)
+        {
+            if (PadTexts[i] is not { } text) continue;
+            var controls = bindings.PadOf(Actions[i], settings);
+            Show(text, controls.Length == 0 ? "—" : string.Join(", ", controls.Select(PadNames.Of)), PadClashOf(bindings, settings, Actions[i], controls));
+        }
+        for (var i = 0; i < Sticks.Length && i < StickTexts.Length; i++)
+        {
+            if (StickTexts[i] is not { } text) continue;
+            var stick = bindings.StickOf(Sticks[i], settings);
+            var clash = stick is { } st ? StickClashOf(bindings, settings, Sticks[i], st.Axis) : null;
+            Show(text, stick is { } s ? PadNames.Of(s) : "—", clash is null ? null : StickLabel(clash));
         }
     }
 
-    /// <summary>Another action that answers to one of these keys, or null.</summary>
-    public static string? ClashOf(InputBindings bindings, HostSettings settings, string action, Key[] keys)
+    private static void Show(Text text, string shown, string? clash)
     {
-        if (keys.Length == 0) return null;
+        text.text = clash is null ? shown : Texts.Format("options.keyClash", shown, clash);
+        text.color = clash is null ? Palette.TextLight : Palette.Amber;
+    }
+
+    /// <summary>Another action that answers to one of these keys, or null.</summary>
+    public static string? ClashOf(InputBindings bindings, HostSettings settings, string action, Key[] keys) =>
+        ClashIn(bindings, action, keys, other => bindings.KeysOf(other, settings));
+
+    /// <summary>Another action that answers to one of these gamepad controls, or null.</summary>
+    public static string? PadClashOf(InputBindings bindings, HostSettings settings, string action, PadControl[] controls) =>
+        ClashIn(bindings, action, controls, other => bindings.PadOf(other, settings));
+
+    private static string? ClashIn<T>(InputBindings bindings, string action, T[] mine, Func<string, T[]> of)
+    {
+        if (mine.Length == 0) return null;
         foreach (var other in bindings.Buttons.Keys)
         {
             if (other == action) continue;
-            foreach (var k in bindings.KeysOf(other, settings))
-                if (Array.IndexOf(keys, k) >= 0) return other;
+            foreach (var c in of(other))
+                if (Array.IndexOf(mine, c) >= 0) return other;
         }
+        return null;
+    }
+
+    /// <summary>Another stick-read axis on the same stick axis, or null.</summary>
+    public static string? StickClashOf(InputBindings bindings, HostSettings settings, string axis, PadAxis stick)
+    {
+        foreach (var other in bindings.StickAxes)
+            if (other != axis && bindings.StickOf(other, settings) is { } s && s.Axis == stick) return other;
         return null;
     }
 

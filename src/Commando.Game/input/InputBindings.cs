@@ -85,6 +85,38 @@ public sealed class InputBindings
     /// <summary>Keys that stay the game's own and are never bound to an action: the back key and full screen.</summary>
     public static bool IsReserved(Key key) => key is Key.None or Key.Escape or Key.F11;
 
+    /// <summary>The pad's back button is the game's back key, never an action's.</summary>
+    public static bool IsReserved(PadControl control) => control is PadControl.None or PadControl.Back;
+
+    /// <summary>Every gamepad control a player can give an action, in the order a listening page tries them.</summary>
+    public static readonly PadControl[] BindablePad = Enum.GetValues<PadControl>().Where(c => !IsReserved(c)).ToArray();
+
+    /// <summary>The shipped gamepad buttons and triggers of a named button.</summary>
+    public PadControl[] ShippedPad(string button)
+    {
+        if (!Buttons.TryGetValue(button, out var e)) return [];
+        var controls = e.Pad.Select(p => PadControls.Of(Enum.Parse<PadButton>(p))).ToList();
+        if (e.Trigger is not null) controls.Add(PadControls.Of(Enum.Parse<PadAxis>(e.Trigger)));
+        return controls.ToArray();
+    }
+
+    /// <summary>The gamepad controls a button answers to: the player's choice where there is one, else the shipped ones.</summary>
+    public PadControl[] PadOf(string button, HostSettings? settings) =>
+        settings is not null && settings.PadBindings.TryGetValue(button, out var chosen) && Buttons.ContainsKey(button)
+            ? chosen.Where(c => !IsReserved(c)).ToArray()
+            : ShippedPad(button);
+
+    /// <summary>Named axes that read a stick, so the player may give them another: the walk and the look.</summary>
+    public string[] StickAxes => Axes.Where(a => a.Value.Pad is { } p && PadControls.IsStick(Enum.Parse<PadAxis>(p))).Select(a => a.Key).ToArray();
+
+    /// <summary>The shipped stick axis of a named axis, or null when it reads no stick.</summary>
+    public StickChoice? ShippedStick(string axis) =>
+        Axes.TryGetValue(axis, out var e) && e.Pad is { } p && Enum.Parse<PadAxis>(p) is var a && PadControls.IsStick(a) ? new StickChoice(a, e.Invert) : null;
+
+    /// <summary>The stick axis a named axis reads: the player's choice where there is one, else the shipped one.</summary>
+    public StickChoice? StickOf(string axis, HostSettings? settings) =>
+        settings is not null && settings.StickBindings.TryGetValue(axis, out var chosen) && ShippedStick(axis) is not null ? chosen : ShippedStick(axis);
+
     /// <summary>The shipped keys of a named button.</summary>
     public Key[] ShippedKeys(string button) =>
         Buttons.TryGetValue(button, out var e) ? e.Keys.Select(k => Enum.Parse<Key>(k)).ToArray() : [];
@@ -99,16 +131,23 @@ public sealed class InputBindings
     public void Apply(Runtime rt, HostSettings? settings = null)
     {
         foreach (var (name, e) in Buttons)
+        {
+            var pad = PadOf(name, settings);
             rt.Named.Bind(new ButtonBinding
             {
                 Name = name,
                 Keys = KeysOf(name, settings),
-                Pad = e.Pad.Select(p => Enum.Parse<PadButton>(p)).ToArray(),
-                Trigger = e.Trigger is null ? null : Enum.Parse<PadAxis>(e.Trigger),
+                Pad = pad.Select(PadControls.ButtonOf).OfType<PadButton>().ToArray(),
+                Triggers = pad.Select(PadControls.TriggerOf).OfType<PadAxis>().ToArray(),
                 LeftMouse = e.LeftMouse,
                 RightMouse = e.RightMouse,
             });
+        }
         foreach (var (name, e) in Axes)
+        {
+            // A stick axis may be the player's choice, or none at all; other pad axes are always the shipped ones.
+            var shippedStick = ShippedStick(name);
+            var stick = shippedStick is null ? null : StickOf(name, settings);
             rt.Named.Bind(new AxisBinding
             {
                 Name = name,
@@ -117,15 +156,16 @@ public sealed class InputBindings
                 MorePositive = e.PositiveButton is null ? [] : KeysOf(e.PositiveButton, settings),
                 MoreNegative = e.NegativeButton is null ? [] : KeysOf(e.NegativeButton, settings),
                 Boost = e.Boost is null ? Key.None : Enum.Parse<Key>(e.Boost),
-                Pad = e.Pad is null ? null : Enum.Parse<PadAxis>(e.Pad),
+                Pad = shippedStick is not null ? stick?.Axis : e.Pad is null ? null : Enum.Parse<PadAxis>(e.Pad),
                 PadPositive = e.PadPositive is null ? null : Enum.Parse<PadButton>(e.PadPositive),
                 PadNegative = e.PadNegative is null ? null : Enum.Parse<PadButton>(e.PadNegative),
                 Mouse = e.Mouse is null ? MouseAxis.None : Enum.Parse<MouseAxis>(e.Mouse),
                 // The gamepad's look may be turned round by the player, on top of what the pad itself reports.
-                Invert = e.Invert != (name == LookYAxis && settings is { InvertGamepadY: true }),
+                Invert = (stick?.Invert ?? e.Invert) != (name == LookYAxis && settings is { InvertGamepadY: true }),
                 KeyValue = e.KeyValue,
                 Scale = e.Scale,
             });
+        }
         rt.TouchControls.MouseSensitivity = MouseSensitivity * (settings?.MouseSensitivity ?? 1f);
         rt.TouchControls.InvertMouseY = settings?.InvertMouseY ?? false;
     }

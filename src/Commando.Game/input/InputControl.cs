@@ -43,6 +43,7 @@ public sealed class InputControl : Component
     public bool grenadeHold;
     /// <summary>The grenade key went down: the pin is pulled.</summary>
     public bool grenadePress;
+    /// <summary>Never set: this game has no weapon pivot to toggle.</summary>
     public bool deadzonePress;
     public bool meleePress;
     public bool flashlightPress;
@@ -58,8 +59,9 @@ public sealed class InputControl : Component
     public bool selectNextPress;
     public bool selectPrevPress;
     public bool selectGrenPress;
-    public bool selectWeap1Press, selectWeap2Press, selectWeap3Press, selectWeap4Press, selectWeap5Press;
-    public bool selectWeap6Press, selectWeap7Press, selectWeap8Press, selectWeap9Press, selectWeap0Press;
+    public bool selectWeap1Press, selectWeap2Press, selectWeap3Press;
+    /// <summary>Never set: the weapon set has three slots, so slots 4 to 9 and 0 have no key.</summary>
+    public bool selectWeap4Press, selectWeap5Press, selectWeap6Press, selectWeap7Press, selectWeap8Press, selectWeap9Press, selectWeap0Press;
     public float mouseWheel;
     public bool leftHold, rightHold, forwardHold, backHold;
     public float moveXButton, moveYButton;
@@ -152,7 +154,6 @@ public sealed class InputControl : Component
         holsterPress = named.GetButtonDown("Holster Weapon");
         dropPress = named.GetButtonDown("Drop Weapon");
         bulletTimePress = named.GetButtonDown("Bullet Time");
-        deadzonePress = named.GetButtonDown("Toggle Deadzone Aiming");
         helpPress = named.GetButtonDown("Help");
         menuPress = named.GetButtonDown("Main Menu");
         pausePress = named.GetButtonDown("Pause");
@@ -162,23 +163,15 @@ public sealed class InputControl : Component
         selectWeap1Press = named.GetButtonDown("Select Weapon 1");
         selectWeap2Press = named.GetButtonDown("Select Weapon 2");
         selectWeap3Press = named.GetButtonDown("Select Weapon 3");
-        selectWeap4Press = named.GetButtonDown("Select Weapon 4");
-        selectWeap5Press = named.GetButtonDown("Select Weapon 5");
-        selectWeap6Press = named.GetButtonDown("Select Weapon 6");
-        selectWeap7Press = named.GetButtonDown("Select Weapon 7");
-        selectWeap8Press = named.GetButtonDown("Select Weapon 8");
-        selectWeap9Press = named.GetButtonDown("Select Weapon 9");
-        selectWeap0Press = named.GetButtonDown("Select Weapon 0");
     }
 
     /// <summary>Forgets this frame's presses, as if no key had gone down.</summary>
     public void ClearPresses()
     {
         firePress = zoomPress = reloadPress = fireModePress = jumpPress = usePress = meleePress = flashlightPress = false;
-        holsterPress = dropPress = bulletTimePress = deadzonePress = helpPress = menuPress = pausePress = false;
+        holsterPress = dropPress = bulletTimePress = helpPress = menuPress = pausePress = false;
         selectNextPress = selectPrevPress = selectGrenPress = grenadePress = false;
-        selectWeap1Press = selectWeap2Press = selectWeap3Press = selectWeap4Press = selectWeap5Press = false;
-        selectWeap6Press = selectWeap7Press = selectWeap8Press = selectWeap9Press = selectWeap0Press = false;
+        selectWeap1Press = selectWeap2Press = selectWeap3Press = false;
     }
 
     private bool crouchLatched, proneLatched;

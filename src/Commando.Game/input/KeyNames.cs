@@ -24,3 +24,19 @@ public static class KeyNames
         _ => key.ToString().ToUpperInvariant(),
     };
 }
+
+/// <summary>Gamepad controls as the player reads them, in the key list.</summary>
+public static class PadNames
+{
+    /// <summary>A button or trigger ("A", "RT", "D-PAD UP").</summary>
+    public static string Of(PadControl c) => shell.Texts.Get("pad." + c);
+
+    /// <summary>The way to push a stick that gives a named axis +1 ("LEFT STICK UP").</summary>
+    public static string Of(StickChoice s)
+    {
+        var stick = s.Axis is PadAxis.LeftX or PadAxis.LeftY ? "pad.leftStick" : "pad.rightStick";
+        // The devices report right and down as positive.
+        var way = s.Axis is PadAxis.LeftX or PadAxis.RightX ? (s.Invert ? "pad.left" : "pad.right") : (s.Invert ? "pad.up" : "pad.down");
+        return shell.Texts.Format("pad.stickWay", shell.Texts.Get(stick), shell.Texts.Get(way));
+    }
+}

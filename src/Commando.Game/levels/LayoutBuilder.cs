@@ -23,7 +23,7 @@ public static class LayoutBuilder
 
         var walk = new WalkGrid(plan);
         var spawnTile = plan.Marked(TileMark.Spawn)[0];
-        var spawn = Surface(plan, walk, spawnTile);
+        var spawn = Surface(plan, spawnTile);
         // Compass degrees turn clockwise seen from above; yaw turns the other way.
         var spawnYaw = plan.SpawnFacing is { } compass ? -compass : WayOutYaw(plan, walk, spawn);
 
@@ -40,14 +40,14 @@ public static class LayoutBuilder
         var patrolOf = new Dictionary<int, IReadOnlyList<Vector3>>();
         foreach (var route in plan.Patrols)
         {
-            var points = route.Select(t => Surface(plan, walk, t)).ToList();
+            var points = route.Select(t => Surface(plan, t)).ToList();
             var nearest = Enumerable.Range(0, posts.Count).Where(i => !patrolOf.ContainsKey(i))
-                .OrderBy(i => Vector3.Distance(Surface(plan, walk, posts[i]), points[0])).FirstOrDefault(-1);
+                .OrderBy(i => Vector3.Distance(Surface(plan, posts[i]), points[0])).FirstOrDefault(-1);
             if (nearest >= 0) patrolOf[nearest] = points;
         }
         for (var g = 0; g < posts.Count; g++)
         {
-            var at = Surface(plan, walk, posts[g]);
+            var at = Surface(plan, posts[g]);
             var spots = placer.Around(at, groups[g].Count);
             for (var i = 0; i < groups[g].Count; i++)
             {
@@ -58,7 +58,7 @@ public static class LayoutBuilder
             }
         }
 
-        var doors = plan.Marked(TileMark.Door).Select(d => Surface(plan, walk, d)).ToList();
+        var doors = plan.Marked(TileMark.Door).Select(d => Surface(plan, d)).ToList();
         var doorUse = 0;
         // Round the doors in turn; those sent for a place take the two doors nearest it, or farthest from it.
         Vector3 NextDoor(Vector3? place, bool farthest = false)
@@ -68,7 +68,7 @@ public static class LayoutBuilder
             var ordered = doors.OrderBy(d => Vector3.Distance(d, n) * (farthest ? -1 : 1));
             return ordered.ElementAt(doorUse++ % Math.Min(2, doors.Count));
         }
-        Vector3? refugee = plan.Marked(TileMark.Refugee) is [var r, ..] ? Surface(plan, walk, r) : null;
+        Vector3? refugee = plan.Marked(TileMark.Refugee) is [var r, ..] ? Surface(plan, r) : null;
         for (var n = 0; n < data.RefugeeAttackers; n++)
         {
             // The commando gets to the refugee before they do: they come the longest way.
@@ -80,7 +80,7 @@ public static class LayoutBuilder
             var at = placer.Around(NextDoor(null), 1)[0];
             enemies.Add(new EnemyPlacement(n % 2 == 0 ? "stalker" : "grunt", at, LevelLayout.YawTowards(at, spawn), false, EnemyGroup.Delayed));
         }
-        Vector3? cell = plan.Marked(TileMark.Cell) is [var c, ..] ? Surface(plan, walk, c) : null;
+        Vector3? cell = plan.Marked(TileMark.Cell) is [var c, ..] ? Surface(plan, c) : null;
         if (data.Cell is { } cellPlan && cell is { } cellAt)
             for (var n = 0; n < cellPlan.RegionEnemies; n++)
             {
@@ -104,8 +104,8 @@ public static class LayoutBuilder
             NavLinks = walk.Links,
             Refugee = refugee,
             Cell = cell,
-            Refills = plan.Marked(TileMark.Refill).Take(data.Refills).Select(t => Surface(plan, walk, t)).ToList(),
-            Posts = posts.Select(p => Surface(plan, walk, p)).ToList(),
+            Refills = plan.Marked(TileMark.Refill).Take(data.Refills).Select(t => Surface(plan, t)).ToList(),
+            Posts = posts.Select(p => Surface(plan, p)).ToList(),
             Doors = doors,
         };
     }
@@ -114,11 +114,10 @@ public static class LayoutBuilder
     private static int Interleave(int i, int n) => i % 2 == 0 ? i / 2 : (n + 1) / 2 + i / 2;
 
     /// <summary>The point on a tile's walking surface (its floor, for marks), at the tile's centre.</summary>
-    public static Vector3 Surface(TilePlan plan, WalkGrid walk, (int X, int Z) tile)
+    public static Vector3 Surface(TilePlan plan, (int X, int Z) tile)
     {
         var t = plan[tile.X, tile.Z];
         var h = t.Slope ? plan.SlopeHeight(tile.X, tile.Z, 0.5f) : TilePlan.FloorHeight(t.Floor);
-        _ = walk;
         return new Vector3((tile.X + 0.5f) * T, h, (tile.Z + 0.5f) * T);
     }
 
@@ -130,7 +129,7 @@ public static class LayoutBuilder
         var best = new List<int>();
         foreach (var post in plan.Marked(TileMark.Post))
         {
-            graph.Route(graph.Nearest(from), walk.Locate(Surface(plan, walk, post)), route);
+            graph.Route(graph.Nearest(from), walk.Locate(Surface(plan, post)), route);
             if (route.Count > 1 && (best.Count == 0 || route.Count < best.Count)) best = [.. route];
         }
         var look = -1;

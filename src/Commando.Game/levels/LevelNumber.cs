@@ -66,6 +66,9 @@ public readonly record struct LevelNumber
     public static LevelNumber FromStored(int stored) =>
         Of(ThemeOfStored(stored), (int)((((long)stored - 1) % ThemeSet.LevelsPerTheme + ThemeSet.LevelsPerTheme) % ThemeSet.LevelsPerTheme) + 1);
 
+    /// <summary>The level a theme's mission scene plays for a stored number: the same place within the theme.</summary>
+    public static LevelNumber PlayedIn(int theme, int stored) => Of(theme, FromStored(stored).InTheme);
+
     /// <summary>The mission scene of a level number: 5 or less "Theme1", 6 to 10 "Theme2", 11 to 15 "Theme3", 16 or more "Theme4".</summary>
     public static string ThemeSceneForLevel(int level) => SceneOfTheme(ThemeOfStored(level));
 

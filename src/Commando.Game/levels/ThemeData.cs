@@ -117,7 +117,7 @@ public sealed class LevelPlan
 {
     /// <summary>Kills that complete the level.</summary>
     [Limits(1, LevelPlan.MaxEnemies, "kills")] public int KillTarget { get; set; }
-    /// <summary>Enemies by kind ("grunt", "brute", "stalker"; older files call the grunt "drone") placed at the start.</summary>
+    /// <summary>Enemies by kind ("grunt", "brute", "stalker") placed at the start.</summary>
     [Entries(0, 8), Limits(0, 60, "enemies")] public Dictionary<string, int> Enemies { get; set; } = new();
     /// <summary>Enemies that go for the refugee instead of the player (refugee levels).</summary>
     [Limits(0, 20, "enemies")] public int RefugeeAttackers { get; set; }

@@ -86,8 +86,42 @@ public static class OptionsPageBuilder
     {
         var bindings = rt.GetService<InputBindings>();
         var actions = bindings?.Buttons.Keys.ToArray() ?? [];
-        var rows = (actions.Length + 1) / 2;
-        var view = Ui.Panel(page, "KeyList", Place.Fill(40, 150, 40, 150), Color.clear);
+        var sticks = bindings?.StickAxes ?? [];
+        var keyTexts = new Text?[actions.Length];
+        var padTexts = new Text?[actions.Length];
+        var stickTexts = new Text?[sticks.Length];
+
+        var keyRows = actions.Select((a, i) => new ListRow(a, a.ToUpperInvariant(), "Key " + a, () => rebinder.Listen(a), t => keyTexts[i] = t));
+        rebinder.KeyList = BuildList(page, "KeyList", keyRows.ToArray());
+        // The sticks come first on the gamepad's list: they are what a left-handed player swaps.
+        var padRows = sticks.Select((a, i) => new ListRow(a, KeyRebinder.StickLabel(a), "Stick " + a, () => rebinder.ListenStick(a), t => stickTexts[i] = t))
+            .Concat(actions.Select((a, i) => new ListRow(a, a.ToUpperInvariant(), "Pad " + a, () => rebinder.ListenPad(a), t => padTexts[i] = t)));
+        rebinder.PadList = BuildList(page, "PadList", padRows.ToArray());
+        rebinder.PadList.SetActive(false);
+        rebinder.Actions = actions;
+        rebinder.KeyTexts = keyTexts;
+        rebinder.PadTexts = padTexts;
+        rebinder.Sticks = sticks;
+        rebinder.StickTexts = stickTexts;
+
+        // Along the foot: reset, the device switch, and a hint.
+        var reset = Button(page, "ResetKeysBtn", Place.At(0f, 1f, 140, -120, 200, 48), Texts.Get("options.resetKeys"), rebinder.ResetAll, Palette.Danger, 20);
+        rebinder.ResetText = reset.gameObject.GetComponentInChildren<Text>();
+        rebinder.KeysSwitch = Button(page, "KeysDeviceBtn", Place.At(0f, 1f, 350, -120, 200, 48), Texts.Get("options.device.keys"),
+            () => rebinder.ShowDevice(BindDevice.Keys), Palette.Amber, 20).GetComponent<Image>();
+        rebinder.PadSwitch = Button(page, "PadDeviceBtn", Place.At(0f, 1f, 560, -120, 200, 48), Texts.Get("options.device.pad"),
+            () => rebinder.ShowDevice(BindDevice.Pad), Palette.Deep, 20).GetComponent<Image>();
+        rebinder.HintText = Ui.Label(page, "KeysHint", Place.At(1f, 1f, -225, -120, 370, 52), Texts.Get("options.keysHint"), 18, Palette.TextDim);
+    }
+
+    /// <summary>One row of a key list: its name, the button that listens for a new binding, and where its binding is shown.</summary>
+    private sealed record ListRow(string Name, string Label, string ButtonName, Action Listen, Action<Text> Shown);
+
+    /// <summary>A scrolling list of rows in two columns, filling the page between the tabs and its foot.</summary>
+    private static GameObject BuildList(Transform page, string name, ListRow[] entries)
+    {
+        var rows = (entries.Length + 1) / 2;
+        var view = Ui.Panel(page, name, Place.Fill(40, 150, 40, 150), Color.clear);
         view.gameObject.AddComponent<RectMask>();
         var content = Ui.Element(view.transform, "Content", new Place(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, rows * KeyRowHeight)));
         view.gameObject.AddComponent<ScrollRect>(s =>
@@ -97,23 +131,16 @@ public static class OptionsPageBuilder
             s.vertical = true;
             s.scrollSensitivity = KeyRowHeight;
         });
-
-        var texts = new Text?[actions.Length];
-        for (var i = 0; i < actions.Length; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
-            var action = actions[i];
-            var column = i / rows;
+            var entry = entries[i];
             var y = (i % rows) * KeyRowHeight + KeyRowHeight / 2;
-            var x = column == 0 ? 0.25f : 0.75f;
-            Ui.Label(content.transform, action + "Name", Place.At(x, 0f, -110, y, 260, 44), action.ToUpperInvariant(), 20, Palette.TextLight, TextAnchor.MiddleLeft);
-            var key = Button(content.transform, "Key " + action, Place.At(x, 0f, 130, y, 220, 44), "", () => rebinder.Listen(action), Palette.Deep, 18);
-            texts[i] = Ui.Label(key.transform, "Text", Place.Fill(6, 2, 6, 2), "", 18, Palette.TextLight);
+            var x = i / rows == 0 ? 0.25f : 0.75f;
+            Ui.Label(content.transform, entry.ButtonName + " Name", Place.At(x, 0f, -110, y, 260, 44), entry.Label, 20, Palette.TextLight, TextAnchor.MiddleLeft);
+            var key = Button(content.transform, entry.ButtonName, Place.At(x, 0f, 130, y, 220, 44), "", entry.Listen, Palette.Deep, 18);
+            entry.Shown(Ui.Label(key.transform, "Text", Place.Fill(6, 2, 6, 2), "", 18, Palette.TextLight));
         }
-        rebinder.Actions = actions;
-        rebinder.KeyTexts = texts;
-        Ui.Label(page, "KeysHint", Place.At(0.5f, 1f, 120, -120, 760, 36),
-            Texts.Get("options.keysHint"), 20, Palette.TextDim);
-        Button(page, "ResetKeysBtn", Place.At(0f, 1f, 140, -120, 220, 48), Texts.Get("options.resetKeys"), rebinder.ResetAll, Palette.Danger, 20);
+        return view.gameObject;
     }
 
     private static Button Button(Transform parent, string name, Place place, string label, Action onClick, Color color, float fontSize, Color? ink = null)

@@ -26,7 +26,7 @@ public static class ThemeScene
     public static Action<Runtime> For(ThemeSet themes, int themeNumber) => rt =>
     {
         var theme = themes.Theme(themeNumber);
-        var level = LevelNumber.Of(themeNumber, LevelNumber.FromStored(rt.Store.GetInt(StoreKeys.SelectedLevel)).InTheme);
+        var level = LevelNumber.PlayedIn(themeNumber, rt.Store.GetInt(StoreKeys.SelectedLevel));
         var inTheme = level.InTheme;
         // Only the chosen level is built; the others give the mission controller their spawn points.
         var layouts = new LevelLayout[ThemeSet.LevelsPerTheme];
@@ -73,17 +73,9 @@ public static class ThemeScene
         foreach (var e in layout.Enemies)
         {
             var ai = Prefabs.Alien(rt, e.Position, e.Yaw, EnemyCatalogue.KindOf(e.Kind) ?? AlienKind.Grunt, $"Alien {++n}");
-            ai.attackRefugee = e.AttacksRefugee;
             ai.patrol = e.Patrol;
-            ai.damage *= scale.damage;
-            ai.accuracy = Math.Min(1f, ai.accuracy * scale.accuracy);
-            if (e.AttacksRefugee)
-            {
-                ai.fireRate = enemyBook.refugeeAttackers.shotsPerSecond;
-                ai.refugeeApproach = enemyBook.refugeeAttackers.approachPace;
-                ai.burst = 1;
-                ai.burstPause = 0f;
-            }
+            ai.scale = scale;
+            if (e.AttacksRefugee) ai.refugeeAttack = enemyBook.refugeeAttackers;
             var parent = e.Group switch
             {
                 EnemyGroup.CellRegion => (region ??= rt.CreateObject("CellRegionNPCs", content.transform)).transform,
@@ -222,7 +214,7 @@ public static class ThemeScene
 
         // The drawn touch controls show once the screen is touched; keys and a pad get a line of hints instead.
         hud.HUD.AddComponent<TouchOnly>(t => t.parts =
-            [hud.JoyStick.gameObject, hud.ZoomButton.gameObject, hud.SwitchButton.gameObject, hud.PauseButton.gameObject, hud.LevelHelpButton.gameObject]);
+            [hud.JoyStick.gameObject, hud.ZoomButton.gameObject, hud.SwitchButton.gameObject, hud.PauseButton.gameObject, hud.LevelHelpButton.gameObject, hud.TouchFire]);
         var pill = Ui.Panel(hud.HUD.transform, "ControlsHint", Place.At(1, 0, -345, 28, 290, 30), new Color(0, 0, 0, 0.45f), cornerRadius: 1f);
         pill.raycastTarget = false;
         var hint = Ui.Label(pill.transform, "Text", Place.Fill(12, 2, 12, 2), "", 16, Palette.TextLight);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.levels;
 using Commando.Game.shell;
 
 namespace Commando.Game.services;
@@ -80,6 +81,7 @@ public sealed partial class AdManager : Component
             // Development start: straight into the asked-for scene, with no menu to come after it.
             IsMenuLoaded = true;
             gameObject.name = "AdManager";
+            ChooseLevelOf(startScene);
             Runtime.Scenes.Load(startScene);
             SetInitialAdIndex();
             return;
@@ -88,6 +90,18 @@ public sealed partial class AdManager : Component
         LoadFirstScene();
         gameObject.name = "AdManager";
         SetInitialAdIndex();
+    }
+
+    /// <summary>A mission opened by name stores the level it plays, so the level screens after it pay for and unlock
+    /// that level rather than whatever number was stored (none, on a fresh data folder).</summary>
+    private void ChooseLevelOf(string scene)
+    {
+        var theme = 1;
+        while (theme <= ThemeSet.ThemeCount && LevelNumber.SceneOfTheme(theme) != scene) theme++;
+        if (theme > ThemeSet.ThemeCount) return;
+        var stored = Store.GetInt(StoreKeys.SelectedLevel);
+        var played = LevelNumber.PlayedIn(theme, stored);
+        if (played.Global != stored) Store.SetInt(StoreKeys.SelectedLevel, played.Global);
     }
 
     /// <summary>Offers the first-run welcome gift, or opens the main menu once the menu ad has had its chance.</summary>

@@ -100,8 +100,20 @@ public sealed class HostSettings
     /// <summary>Factor on the size of every text on screen, one of <see cref="TextScales"/>.</summary>
     public float TextScale { get; set; } = 1f;
 
-    /// <summary>Softer damage flashes, a steady low-health border and dimmer blast lights.</summary>
+    /// <summary>Softer damage flashes, a steady low-health border, dimmer blast and muzzle lights, and less kick to the view.</summary>
     public bool ReducedFlash { get; set; }
+
+    /// <summary>Share of their strength that flashes (damage, blasts, shots, bloom pulses) keep with reduced flash on.</summary>
+    public const float ReducedFlashShare = 0.35f;
+
+    /// <summary>Share of the view's recoil climb and the gun's jolt kept with reduced motion on.</summary>
+    public const float ReducedMotionShare = 0.4f;
+
+    /// <summary>Factor on every sudden brightness: 1, or <see cref="ReducedFlashShare"/> with reduced flash on.</summary>
+    public float FlashScale => ReducedFlash ? ReducedFlashShare : 1f;
+
+    /// <summary>Factor on sudden movement of the view and the gun in hand: 1, or <see cref="ReducedMotionShare"/>.</summary>
+    public float MotionScale => ReducedFlash ? ReducedMotionShare : 1f;
 
     /// <summary>The HUD's good and bad cues in blue and orange rather than green and red.</summary>
     public bool SafeColours { get; set; }
@@ -114,6 +126,12 @@ public sealed class HostSettings
 
     /// <summary>Keys chosen by the player for named buttons, replacing the shipped keys of that button.</summary>
     public Dictionary<string, Key[]> KeyBindings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Gamepad buttons and triggers chosen by the player for named buttons, replacing the shipped ones of that button.</summary>
+    public Dictionary<string, PadControl[]> PadBindings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Stick axes chosen by the player for named axes (the walk and the look), replacing the shipped axis; null for none.</summary>
+    public Dictionary<string, StickChoice?> StickBindings { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Where the settings are saved; null keeps them in memory (tests, a data folder that cannot be written).</summary>
     public string? FilePath { get; private set; }
@@ -224,7 +242,9 @@ public sealed class HostSettings
                 case "crosshairColour": CrosshairColour = ReadEnum(p, (CrosshairColour?)CrosshairColour) ?? CrosshairColour.White; break;
                 case "crosshairSize": CrosshairSize = ReadFloat(p, MinCrosshairSize, MaxCrosshairSize, CrosshairSize); break;
                 case "gamma": Gamma = ReadFloat(p, MinGamma, MaxGamma, Gamma); break;
-                case "keyBindings": ReadBindings(p.Value); break;
+                case "keyBindings": ReadBindings(p.Value, "keyBindings", "key", KeyBindings); break;
+                case "padBindings": ReadBindings(p.Value, "padBindings", "gamepad button", PadBindings); break;
+                case "stickBindings": ReadStickBindings(p.Value); break;
                 case "textScale":
                     var scale = ReadFloat(p, TextScales[0], TextScales[^1], TextScale);
                     TextScale = TextScales.MinBy(t => MathF.Abs(t - scale));
@@ -281,31 +301,47 @@ public sealed class HostSettings
         return fallback;
     }
 
-    private void ReadBindings(JsonElement e)
+    /// <summary>Reads one kind of bindings: action → a list of keys or pad controls; a bad entry keeps that action's shipped ones.</summary>
+    private void ReadBindings<T>(JsonElement e, string field, string what, Dictionary<string, T[]> into) where T : struct, Enum
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Warnings.Add($"{FileName}: keyBindings is not an object; the shipped keys are used");
+            Warnings.Add($"{FileName}: {field} is not an object; the shipped {what}s are used");
             return;
         }
         foreach (var action in e.EnumerateObject())
         {
             if (action.Value.ValueKind != JsonValueKind.Array)
             {
-                Warnings.Add($"{FileName}: keyBindings.\"{action.Name}\" is not a list of keys; the shipped keys are used");
+                Warnings.Add($"{FileName}: {field}.\"{action.Name}\" is not a list of {what}s; the shipped {what}s are used");
                 continue;
             }
-            var keys = new List<Key>();
+            var found = new List<T>();
             var bad = false;
             foreach (var k in action.Value.EnumerateArray())
             {
-                if (k.ValueKind == JsonValueKind.String && Enum.TryParse<Key>(k.GetString(), ignoreCase: false, out var key)
-                    && key != Key.None && Enum.IsDefined(key) && !int.TryParse(k.GetString(), out _))
-                    keys.Add(key);
+                // The first name of both kinds is None, which binds nothing.
+                if (k.ValueKind == JsonValueKind.String && PadControls.TryParse<T>(k.GetString(), out var value) && !EqualityComparer<T>.Default.Equals(value, default))
+                    found.Add(value);
                 else bad = true;
             }
-            if (bad) Warnings.Add($"{FileName}: keyBindings.\"{action.Name}\" holds a key the game does not know; the shipped keys are used");
-            else KeyBindings[action.Name] = keys.ToArray();
+            if (bad) Warnings.Add($"{FileName}: {field}.\"{action.Name}\" holds a {what} the game does not know; the shipped {what}s are used");
+            else into[action.Name] = found.ToArray();
+        }
+    }
+
+    private void ReadStickBindings(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Warnings.Add($"{FileName}: stickBindings is not an object; the shipped sticks are used");
+            return;
+        }
+        foreach (var axis in e.EnumerateObject())
+        {
+            if (axis.Value.ValueKind == JsonValueKind.Null) StickBindings[axis.Name] = null;
+            else if (axis.Value.ValueKind == JsonValueKind.String && StickChoice.TryParse(axis.Value.GetString(), out var choice)) StickBindings[axis.Name] = choice;
+            else Warnings.Add($"{FileName}: stickBindings.\"{axis.Name}\" must be LeftX, LeftY, RightX or RightY, with a leading - to turn it round; the shipped stick is used");
         }
     }
 
@@ -345,18 +381,31 @@ public sealed class HostSettings
             w.WriteBoolean("reducedFlash", ReducedFlash);
             w.WriteBoolean("safeColours", SafeColours);
             w.WriteBoolean("captions", Captions);
-            w.WriteStartObject("keyBindings");
-            foreach (var action in KeyBindings.Keys.Order(StringComparer.Ordinal))
+            WriteBindings(w, "keyBindings", KeyBindings);
+            WriteBindings(w, "padBindings", PadBindings);
+            w.WriteStartObject("stickBindings");
+            foreach (var axis in StickBindings.Keys.Order(StringComparer.Ordinal))
             {
-                w.WriteStartArray(action);
-                foreach (var k in KeyBindings[action]) w.WriteStringValue(k.ToString());
-                w.WriteEndArray();
+                if (StickBindings[axis] is { } choice) w.WriteString(axis, choice.ToString());
+                else w.WriteNull(axis);
             }
             w.WriteEndObject();
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    private static void WriteBindings<T>(Utf8JsonWriter w, string field, Dictionary<string, T[]> bindings) where T : struct, Enum
+    {
+        w.WriteStartObject(field);
+        foreach (var action in bindings.Keys.Order(StringComparer.Ordinal))
+        {
+            w.WriteStartArray(action);
+            foreach (var b in bindings[action]) w.WriteStringValue(b.ToString());
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
     }
 
     /// <summary>Writes the file if anything changed since it was read or last written; a failed write is logged and tried again later.</summary>

@@ -58,6 +58,18 @@ public sealed class ModelBuilder(Transform root, bool viewModel = false, bool ca
     public MeshRenderer Block(string name, Vector3 position, Vector3 size, Material m, Vector3 euler = default, Transform? parent = null) =>
         Part(name, PrimitiveShape.RoundBox, position, size, m, euler, parent);
 
+    /// <summary>A box with its four long edges bevelled, lying along Z: receivers, slides, magazines.</summary>
+    public MeshRenderer Bevel(string name, Vector3 position, Vector3 size, Material m, Vector3 euler = default, Transform? parent = null) =>
+        Part(name, PrimitiveShape.Bevel, position, size, m, euler, parent);
+
+    /// <summary>A ramp, low at the front (-Z) and full height at the back: stocks, sight hoods, blade points.</summary>
+    public MeshRenderer Wedge(string name, Vector3 position, Vector3 size, Material m, Vector3 euler = default, Transform? parent = null) =>
+        Part(name, PrimitiveShape.Wedge, position, size, m, euler, parent);
+
+    /// <summary>A cylinder along Z narrowing towards the front (-Z) to 0.6 of <paramref name="diameter"/>.</summary>
+    public MeshRenderer TaperTube(string name, Vector3 position, float length, float diameter, Material m, Transform? parent = null) =>
+        Part(name, PrimitiveShape.Taper, position, new Vector3(diameter, length, diameter), m, new Vector3(-90, 0, 0), parent);
+
     public MeshRenderer Sphere(string name, Vector3 position, Vector3 size, Material m, Transform? parent = null) =>
         Part(name, PrimitiveShape.Sphere, position, size, m, default, parent);
 
@@ -73,8 +85,19 @@ public sealed class ModelBuilder(Transform root, bool viewModel = false, bool ca
 /// <summary>The shared materials of the models.</summary>
 public static class ModelColors
 {
-    public static Material Gunmetal() => new(new Color(0.22f, 0.23f, 0.25f), SurfacePattern.Noise, 6f) { surface = SurfaceKind.Metal };
-    public static Material Black() => new(new Color(0.1f, 0.1f, 0.11f)) { surface = SurfaceKind.Polymer };
+    /// <summary>Blued steel; <paramref name="shade"/> lightens or darkens it for a second part of one gun.</summary>
+    public static Material Gunmetal(float shade = 1f) =>
+        new(new Color(0.25f * shade, 0.26f * shade, 0.28f * shade), SurfacePattern.Noise, 6f) { surface = SurfaceKind.Metal };
+
+    public static Material Black() => new(new Color(0.13f, 0.13f, 0.14f)) { surface = SurfaceKind.Polymer };
+
+    /// <summary>Bare steel where hands and holsters have rubbed the finish off: edges, levers, muzzles.</summary>
+    public static Material Worn() => new(new Color(0.5f, 0.5f, 0.5f), SurfacePattern.Noise, 20f) { surface = SurfaceKind.Metal };
+
+    public static Material Rubber() => new(new Color(0.07f, 0.07f, 0.075f), SurfacePattern.Grid, 90f) { surface = SurfaceKind.Polymer };
+
+    /// <summary>A mounting rail: slots across its length.</summary>
+    public static Material Rail() => new(new Color(0.11f, 0.11f, 0.12f), SurfacePattern.Stripes, 90f) { surface = SurfaceKind.Metal };
     public static Material Steel() => new(new Color(0.55f, 0.57f, 0.6f)) { surface = SurfaceKind.Metal };
     public static Material Wood() => new(new Color(0.42f, 0.25f, 0.12f), SurfacePattern.Noise, 3f) { surface = SurfaceKind.Polymer };
     public static Material Olive() => new(new Color(0.32f, 0.35f, 0.22f), SurfacePattern.Noise, 5f) { surface = SurfaceKind.Polymer };

@@ -20,9 +20,6 @@ public sealed class CombatFeedback : Component
     /// <summary>Hurt for a player who tells red from green poorly: a strong orange.</summary>
     public static readonly Color HurtSafe = Color.Hex("#FF7A00");
 
-    /// <summary>The damage flash's strength with reduced flashes asked for.</summary>
-    public const float ReducedFlash = 0.35f;
-
     /// <summary>Seconds a damage flash and a hit marker last.</summary>
     public const float FlashTime = 0.8f, MarkerTime = 0.3f;
     /// <summary>Health below this share of the maximum is low.</summary>
@@ -77,7 +74,7 @@ public sealed class CombatFeedback : Component
             Aim(p.lastDamageFrom);
         }
         var settings = HostSettings.Of(Runtime);
-        flash = Fade(now - flashStart, FlashTime) * (settings.ReducedFlash ? ReducedFlash : 1f);
+        flash = Fade(now - flashStart, FlashTime) * settings.FlashScale;
 
         lowHealth = Player is { } q && q.maximumHitPoints > 0 && q.hitPoints >= 1f && q.hitPoints < q.maximumHitPoints * LowHealth
             && !(GameManager.instance?.PlayerDead ?? false);

@@ -51,6 +51,8 @@ public sealed class MissionHud
     public required Button LevelHelpButton;
     public required Text Level1HelpText;
     public required GameObject FireButton;
+    /// <summary>Holds <see cref="FireButton"/>; shown only once the screen has been touched.</summary>
+    public required GameObject TouchFire;
     public required GameObject MissionCompleteObj;
     public required GameObject RefugeeDiedObj;
     public required Image FadeImage;
@@ -196,7 +198,10 @@ public sealed class MissionHud
         next.raycastTarget = false;
         var zoom = Ui.Button(h, "ZoomBtn", Place.At(1, 0.5f, -80, 40, 96, 96), Texts.Get("hud.aim"), () => { }, new Color(0, 0, 0, 0.45f), fontSize: 22);
         zoom.GetComponent<Image>()!.cornerRadius = 1f;
-        var fire = Ui.Panel(h, "FireButton", Place.At(1, 0.5f, -200, 120, 120, 120), new Color(0.85f, 0.3f, 0.1f, 0.7f), cornerRadius: 1f);
+        // The flamethrower's button is shown from its first use, inside a holder that only a touch screen shows: on the
+        // desktop the fire key, the mouse and the trigger work it.
+        var touchFire = Ui.Element(h, "TouchFire", Place.Fill()).gameObject;
+        var fire = Ui.Panel(touchFire.transform, "FireButton", Place.At(1, 0.5f, -200, 120, 120, 120), new Color(0.85f, 0.3f, 0.1f, 0.7f), cornerRadius: 1f);
         Ui.Label(fire.transform, "Text", Place.Fill(), Texts.Get("hud.fire"), 26, Color.white).bold = true;
         fire.gameObject.SetActive(false);
 
@@ -294,6 +299,7 @@ public sealed class MissionHud
             LevelHelpButton = helpButton,
             Level1HelpText = level1Help.transform.Find("Card/Body")!.gameObject.GetComponent<Text>()!,
             FireButton = fire.gameObject,
+            TouchFire = touchFire,
             MissionCompleteObj = complete,
             RefugeeDiedObj = refugeeDied,
             FadeImage = fade,

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Commando.Engine.Render;
+
+/// <summary>
+/// Darkens the merged level geometry's vertices by how much of the open space in front of each the level's own boxes
+/// hide: corners, seams where floor meets wall, the underside of what overhangs. Worked out once, when a level's
+/// meshes are merged, and kept in the vertex colours, so drawing pays nothing for it.
+/// </summary>
+public static class AmbientOcclusion
+{
+    /// <summary>Metres a ray looks for something in the way; nearer blockers darken more.</summary>
+    public const float Reach = 1.6f;
+
+    /// <summary>The darkest a vertex gets, so a vertex buried in a neighbouring box never turns a face black.</summary>
+    public const float Floor = 0.4f;
+
+    /// <summary>Faces longer than this keep their colour: their few corners cannot say how the light falls across them.</summary>
+    public const float LongestFace = 4.5f;
+
+    private const int Rays = 14;
+    private const float Cell = 2f;
+    private static readonly Vector3[] Directions = HemisphereDirections(Rays);
+
+    /// <summary>Bakes occlusion into every batch's vertex colours, blocked by <paramref name="blockers"/> (world boxes).</summary>
+    public static void Bake(IReadOnlyList<StaticBatch> batches, IReadOnlyList<Bounds> blockers)
+    {
+        if (blockers.Count == 0) return;
+        var grid = new BlockerGrid(blockers);
+        // Glowing batches light themselves: nothing to darken.
+        Parallel.For(0, batches.Count, i =>
+        {
+            if (!batches[i].Key.unlit) Bake(batches[i].Mesh, grid);
+        });
+    }
+
+    /// <summary>The boxes of static, solid renderers worth casting occlusion: boxes keep their shape, rounder parts
+    /// their core.</summary>
+    public static List<Bounds> Blockers(IReadOnlyList<MeshRenderer> renderers)
+    {
+        var list = new List<Bounds>();
+        foreach (var r in renderers)
+        {
+            if (!StaticBatcher.CanMerge(r)) continue;
+            var b = PrimitiveBounds.World(r.shape, r.transform.WorldMatrix);
+            if (r.shape is not (PrimitiveShape.Box or PrimitiveShape.RoundBox))
+            {
+                var c = b.Center;
+                var e = b.Extents * 0.7f;
+                b = new Bounds(c - e, c + e);
+            }
+            list.Add(b);
+        }
+        return list;
+    }
+
+    private static void Bake(MeshData mesh, BlockerGrid grid)
+    {
+        if (mesh.Colors is not { } colors) return;
+        var count = mesh.VertexCount;
+        var skip = new bool[count];
+        var indices = mesh.Indices;
+        var positions = mesh.Positions;
+        var longest = LongestFace * LongestFace;
+        for (var i = 0; i + 2 < mesh.IndexCount; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var edge = MathF.Max(Vector3.DistanceSquared(positions[a], positions[b]),
+                MathF.Max(Vector3.DistanceSquared(positions[b], positions[c]), Vector3.DistanceSquared(positions[c], positions[a])));
+            if (edge > longest) skip[a] = skip[b] = skip[c] = true;
+        }
+        for (var v = 0; v < count; v++)
+        {
+            if (skip[v]) continue;
+            var ao = Light(positions[v], mesh.Normals[v], grid);
+            var c = colors[v];
+            colors[v] = new Core.Color(c.r * ao, c.g * ao, c.b * ao, c.a);
+        }
+    }
+
+    /// <summary>How much light reaches a point with this normal: 1 in the open, down to <see cref="Floor"/>.</summary>
+    public static float Light(Vector3 point, Vector3 normal, IReadOnlyList<Bounds> blockers) => Light(point, normal, new BlockerGrid(blockers));
+
+    private static float Light(Vector3 point, Vector3 normal, BlockerGrid grid)
+    {
+        var n = Vector3.Normalize(normal);
+        var side = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        var other = Vector3.Cross(n, side);
+        // Off the surface a little, so a face is not blocked by the box it belongs to.
+        var from = point + n * 0.02f;
+        var near = grid.Near(from);
+        var hidden = 0f;
+        foreach (var d in Directions)
+        {
+            var dir = side * d.X + other * d.Z + n * d.Y;
+            var t = Reach;
+            foreach (var k in near) t = MathF.Min(t, Hit(from, dir, grid.Boxes[k], t));
+            hidden += 1f - t / Reach;
+        }
+        return Math.Clamp(1f - 1.1f * hidden / Directions.Length, Floor, 1f);
+    }
+
+    /// <summary>Where a ray first meets a box, 0 if it starts inside, or <paramref name="limit"/> if it misses it.</summary>
+    private static float Hit(Vector3 from, Vector3 dir, in Bounds b, float limit)
+    {
+        var enter = 0f;
+        var leave = limit;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = from[axis];
+            var d = dir[axis];
+            var lo = b.Min[axis];
+            var hi = b.Max[axis];
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (o < lo || o > hi) return limit;
+                continue;
+            }
+            var t0 = (lo - o) / d;
+            var t1 = (hi - o) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return limit;
+        }
+        return enter;
+    }
+
+    // Spread evenly over the half above the surface, more of them near its normal, as the light that arrives is.
+    private static Vector3[] HemisphereDirections(int count)
+    {
+        var dirs = new Vector3[count];
+        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (var i = 0; i < count; i++)
+        {
+            var r = MathF.Sqrt((i + 0.5f) / count);
+            var (sin, cos) = MathF.SinCos(i * golden);
+            dirs[i] = new Vector3(r * cos, MathF.Sqrt(1f - r * r), r * sin);
+        }
+        return dirs;
+    }
+
+    /// <summary>Blockers filed by the ground cells they come within <see cref="Reach"/> of, so a vertex tries few.</summary>
+    private sealed class BlockerGrid
+    {
+        public readonly Bounds[] Boxes;
+        private readonly List<int>[] cells;
+        private readonly Vector2 origin;
+        private readonly int width, depth;
+        private static readonly List<int> None = new();
+
+        public BlockerGrid(IReadOnlyList<Bounds> blockers)
+        {
+            Boxes = blockers.ToArray();
+            var all = Bounds.Empty;
+            foreach (var b in Boxes) all = all.Encapsulate(b);
+            origin = new Vector2(all.Min.X - Reach, all.Min.Z - Reach);
+            width = Math.Clamp((int)MathF.Ceiling((all.Max.X - all.Min.X + 2 * Reach) / Cell) + 1, 1, 1024);
+            depth = Math.Clamp((int)MathF.Ceiling((all.Max.Z - all.Min.Z + 2 * Reach) / Cell) + 1, 1, 1024);
+            cells = new List<int>[width * depth];
+            for (var i = 0; i < Boxes.Length; i++)
+            {
+                var b = Boxes[i];
+                var (x0, z0) = CellOf(b.Min.X - Reach, b.Min.Z - Reach);
+                var (x1, z1) = CellOf(b.Max.X + Reach, b.Max.Z + Reach);
+                for (var z = z0; z <= z1; z++)
+                    for (var x = x0; x <= x1; x++)
+                        (cells[z * width + x] ??= new List<int>()).Add(i);
+            }
+        }
+
+        private (int, int) CellOf(float x, float z) =>
+            (Math.Clamp((int)((x - origin.X) / Cell), 0, width - 1), Math.Clamp((int)((z - origin.Y) / Cell), 0, depth - 1));
+
+        public List<int> Near(Vector3 p)
+        {
+            var (x, z) = CellOf(p.X, p.Z);
+            return cells[z * width + x] ?? None;
+        }
+    }
+}
