@@ -35,6 +35,9 @@ public static class Gallery
     /// <summary>Steps the fight runs before its picture, with the autopilot playing.</summary>
     public const int FightFrames = 420;
 
+    /// <summary>A grunt flinching from a hit, falling from the next and lying dead.</summary>
+    private static readonly string[] FallFiles = ["alien-hit.png", "alien-falling.png", "alien-dead.png"];
+
     /// <summary>Every file the gallery writes, in the order it writes them.</summary>
     public static IReadOnlyList<string> Files { get; } = BuildFileList();
 
@@ -48,6 +51,8 @@ public static class Gallery
         files.Add("armoury.png");
         files.Add("armoury-wall.png");
         foreach (var kind in Enum.GetValues<AlienKind>()) files.Add($"alien-{kind.ToString().ToLowerInvariant()}.png");
+        foreach (var kind in Enum.GetValues<AlienKind>()) files.Add($"alien-{kind.ToString().ToLowerInvariant()}-side.png");
+        files.AddRange(FallFiles);
         foreach (var (category, number) in Weapons())
         {
             files.Add(WeaponFile(category, number, "rest"));
@@ -55,6 +60,10 @@ public static class Gallery
         }
         return files;
     }
+
+    /// <summary>Steps after the hit or the death before each of <see cref="FallFiles"/>: the flinch at its
+    /// height, the fall half way, the body at rest.</summary>
+    private static readonly int[] FallSteps = [9, 20, 40];
 
     private static IEnumerable<(WeaponCategory Category, int Number)> Weapons()
     {
@@ -130,18 +139,37 @@ public static class Gallery
                 var kinds = Enum.GetValues<AlienKind>();
                 var aliens = new GameObject?[kinds.Length];
                 for (var k = 0; k < kinds.Length; k++) aliens[k] = models.Runtime.Find(AlienOnParade(kinds[k]));
+                var faller = models.Runtime.Find("GruntHit")?.GetComponent<AlienAnimator>();
                 for (var k = 0; k < kinds.Length; k++)
                 {
                     var kind = kinds[k];
                     if (aliens[k] is not { } alien) return Failed(output, $"the {kind} is not on parade");
-                    var parade = alien.transform.parent!;
-                    for (var i = 0; i < parade.childCount; i++) parade.GetChild(i).gameObject.SetActive(parade.GetChild(i) == alien.transform);
-                    // Face on, at the height of its chest, close enough to fill the frame.
+                    Alone(alien);
+                    // Face on, at the height of its chest, close enough to fill the frame; then from its right side.
                     var at = alien.transform.position;
                     var facing = alien.transform.forward;
                     models.Steps(1);
                     models.Aim(at + facing * 1.9f + new Vector3(0.35f, 1.45f, 0), at + new Vector3(0, 1.1f, 0));
-                    written += models.Shoot(dir, $"alien-{kind.ToString().ToLowerInvariant()}.png", output);
+                    var name = kind.ToString().ToLowerInvariant();
+                    written += models.Shoot(dir, $"alien-{name}.png", output);
+                    models.Aim(at + alien.transform.right * 2.6f + facing * 0.3f + new Vector3(0, 1.3f, 0), at + new Vector3(0, 1.05f, 0));
+                    written += models.Shoot(dir, $"alien-{name}-side.png", output);
+                }
+                // The show hits and fells its grunt on a timer of its own: here the pictures call the moments.
+                if (models.Runtime.FindComponent<GalleryShow>() is { } show) show.enabled = false;
+                if (faller is null) return Failed(output, "the falling grunt is missing");
+                Alone(faller.gameObject);
+                faller.Revive();
+                models.Steps(30);
+                var feet = faller.transform.position;
+                var eye = feet + faller.transform.forward * 2.4f + faller.transform.right * 1.2f + new Vector3(0, 1.3f, 0);
+                for (var i = 0; i < FallFiles.Length; i++)
+                {
+                    if (i == 0) faller.Hit();
+                    else if (i == 1) faller.Die();
+                    models.Steps(FallSteps[i]);
+                    models.Aim(eye, feet + new Vector3(0, 0.7f, 0));
+                    written += models.Shoot(dir, FallFiles[i], output);
                 }
             }
 
@@ -173,6 +201,13 @@ public static class Gallery
         }
         output.WriteLine($"gallery: {written} pictures in {Path.GetFullPath(dir)}");
         return written == Files.Count ? 0 : 1;
+    }
+
+    /// <summary>Shows only <paramref name="alien"/> of the models' parade.</summary>
+    private static void Alone(GameObject alien)
+    {
+        var parade = alien.transform.parent!;
+        for (var i = 0; i < parade.childCount; i++) parade.GetChild(i).gameObject.SetActive(parade.GetChild(i) == alien.transform);
     }
 
     private static int Failed(TextWriter output, string why)

@@ -21,6 +21,8 @@ public class WorldWindowTests(Display display)
         var log = File.ReadAllText(Path.Combine(game.DataDir, "commando.log"));
         Assert.Contains("Merged", log);
         Assert.DoesNotContain("shader did not compile", log);
+        Assert.DoesNotContain("shaders did not compile", log);
+        Assert.DoesNotContain("Sun shadows are off", log);
 
         // The window's clear colour must not show through anywhere: sky above, floor below.
         var image = Raylib.LoadImage(shot);
@@ -51,6 +53,11 @@ public class WorldWindowTests(Display display)
             Assert.True(WindowTests.DistinctColours(Path.Combine(dir, file)) > 40, $"{file} is nearly blank");
         // A recoil picture that matches its rest picture caught no shot.
         Assert.NotEqual(File.ReadAllBytes(Path.Combine(dir, "weapon-primary-01-rest.png")), File.ReadAllBytes(Path.Combine(dir, "weapon-primary-01-recoil.png")));
+        // The flashlight's cone lights the middle of the view and leaves its edges as they were.
+        var dark = Path.Combine(dir, "theme4-spawn.png");
+        var lit = Path.Combine(dir, "theme4-flashlight.png");
+        Assert.True(Brightness(lit, 540, 200, 200, 200) > Brightness(dark, 540, 200, 200, 200) + 12, "the cone does not light what it points at");
+        Assert.InRange(Brightness(lit, 0, 100, 80, 200) - Brightness(dark, 0, 100, 80, 200), -4f, 4f);
 
     }
 
@@ -65,6 +72,27 @@ public class WorldWindowTests(Display display)
         Assert.True(m.Success, output + err);
         Assert.True(int.Parse(m.Groups[3].Value) > 0 && int.Parse(m.Groups[4].Value) > 0, "the fight did not happen: " + output);
         Assert.True(m.Groups[1].Value == "0", output);
+    }
+
+    /// <summary>Mean of the red, green and blue of a picture's rectangle, 0 to 255.</summary>
+    private static float Brightness(string file, int x, int y, int w, int h)
+    {
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var sum = 0L;
+            for (var j = y; j < y + h; j++)
+                for (var i = x; i < x + w; i++)
+                {
+                    var c = Raylib.GetImageColor(image, i, j);
+                    sum += c.R + c.G + c.B;
+                }
+            return sum / (3f * w * h);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The gallery at the same moment of a scripted run (the script's runs replay frame for frame).</summary>

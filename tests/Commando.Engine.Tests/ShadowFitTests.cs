@@ -74,4 +74,12 @@ public class ShadowFitTests
         Assert.InRange(p.X, 0f, 1f);
         Assert.InRange(p.Z, 0f, 1f);
     }
+
+    [Fact]
+    public void The_box_holds_still_for_small_moves_and_steps_for_large_ones()
+    {
+        var first = Fit(new Vector3(0, 1.7f, 0), -Vector3.UnitZ);
+        Assert.Equal(first, Fit(new Vector3(0.3f, 1.7f, -0.2f), Vector3.Normalize(new Vector3(0.02f, 0, -1))));
+        Assert.NotEqual(first.Projection, Fit(new Vector3(12f, 1.7f, 0), -Vector3.UnitZ).Projection);
+    }
 }

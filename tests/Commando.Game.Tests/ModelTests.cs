@@ -34,6 +34,21 @@ public class ModelTests
         return b;
     }
 
+    /// <summary>The height of the lowest point of any drawn part over the model's ground, from the parts' meshes.</summary>
+    private static float Lowest(GameObject root)
+    {
+        Matrix4x4.Invert(root.transform.WorldMatrix, out var inv);
+        var lowest = float.MaxValue;
+        foreach (var r in Parts(root))
+        {
+            if (r.material.color.a <= 0) continue;
+            var mesh = PrimitiveGeometry.Get(r.shape);
+            var m = r.transform.WorldMatrix * inv;
+            for (var i = 0; i < mesh.VertexCount; i++) lowest = MathF.Min(lowest, Vector3.Transform(mesh.Positions[i], m).Y);
+        }
+        return lowest;
+    }
+
     private static Transform? Descendant(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
@@ -49,6 +64,8 @@ public class ModelTests
             for (var n = 1; n <= WeaponModels.Count(c); n++) data.Add(c, n);
         return data;
     }
+
+    public static TheoryData<AlienKind> EveryAlien() => new(Enum.GetValues<AlienKind>());
 
     [Theory]
     [MemberData(nameof(EveryWeapon))]
@@ -149,9 +166,7 @@ public class ModelTests
     }
 
     [Theory]
-    [InlineData(AlienKind.Grunt)]
-    [InlineData(AlienKind.Brute)]
-    [InlineData(AlienKind.Stalker)]
+    [MemberData(nameof(EveryAlien))]
     public void Aliens_stand_on_the_ground_at_their_height_with_a_rig_and_a_gun(AlienKind kind)
     {
         var (_, _, stage) = Stage();
@@ -164,6 +179,19 @@ public class ModelTests
         Assert.Equal(kind, alien.GetComponent<AlienAnimator>()!.Kind);
         Assert.Contains(Parts(alien), p => p.castShadow);
         Assert.DoesNotContain(Parts(alien), p => p.viewModel || p.isStatic);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryAlien))]
+    public void An_alien_is_drawn_in_one_call_and_sixteen_fit_one_crowd_mesh(AlienKind kind)
+    {
+        var (_, _, stage) = Stage();
+        var merged = Parts(AlienModels.Build(kind, stage)).Where(GroupMesh.CanMerge).Select(p => p.shape).ToArray();
+        Assert.InRange(merged.Length, 12, GroupMesh.MaxParts);
+        var vertices = GroupMesh.Build(merged).VertexCount;
+        Assert.True(CrowdMesh.MostCopiesOf(vertices) == CrowdMesh.MostCopies, $"{kind} has {vertices} vertices, too many for a full crowd draw");
+        // Far away the coarse shapes must save a good part of the work.
+        Assert.True(GroupMesh.Build(merged, coarse: true).VertexCount < vertices * 0.6f, $"{kind}'s far shape is hardly simpler");
     }
 
     [Fact]
@@ -215,6 +243,31 @@ public class ModelTests
         host.Step();
         Assert.False(animator.IsDead);
         Assert.Equal(standing, head.position.Y, 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryAlien))]
+    public void A_falling_body_sags_goes_over_and_never_sinks_into_the_floor(AlienKind kind)
+    {
+        var (_, host, stage) = Stage();
+        var alien = AlienModels.Build(kind, stage);
+        var animator = alien.GetComponent<AlienAnimator>()!;
+        var hips = alien.transform.Find("Rig/Hips")!;
+        host.Step();
+        var standing = hips.position.Y;
+        animator.Die();
+        var lowest = float.MaxValue;
+        var sagged = false;
+        for (var i = 0; i < 90; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, Lowest(alien));
+            // Early in the fall the hips drop while the body is still nearly upright.
+            if (i < 24 && standing - hips.position.Y > 0.08f && Vector3.Transform(Vector3.UnitY, hips.rotation).Y > 0.8f) sagged = true;
+        }
+        Assert.True(lowest > -0.08f, $"the {kind} sinks {-lowest:0.00} m into the floor as it falls");
+        Assert.True(kind == AlienKind.Stalker || sagged, $"the {kind}'s knees never give");
+        Assert.True(Extent(alien).Max.Y < AlienModels.HeightOf(kind) * 0.5f, $"the {kind} is not lying down");
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Commando.Desktop.World;
 /// <remarks>Clearing keeps the storage, so a recording reused round after round stops allocating once it has grown.</remarks>
 public sealed class DrawRecording
 {
-    private enum Op : byte { Sky, Begin3D, Air, Mesh, Group, CrowdData, Crowd, BeginDots, Dot, EndDots, Projection, End3D, BeginShadow, EndShadow }
+    private enum Op : byte { Sky, Begin3D, Air, Mesh, Group, CrowdData, Crowd, BeginDots, Dot, EndDots, Projection, End3D, ShadowLevel, ShadowMoving, EndShadow, Glow }
 
     private struct Entry
     {
@@ -19,6 +19,7 @@ public sealed class DrawRecording
         public SkyLook Sky;
         public AirLook Air;
         public ShadowPass Shadow;
+        public GlowLook Glow;
         public Camera3D Camera;
         public BlendMode Blend;
         public DotKind Kind;
@@ -62,8 +63,10 @@ public sealed class DrawRecording
     internal void EndDots() => Add(new Entry { Op = Op.EndDots });
     internal void Projection(in Matrix4x4 projection) => Add(new Entry { Op = Op.Projection, A = projection });
     internal void End3D() => Add(new Entry { Op = Op.End3D });
-    internal void BeginShadow(in ShadowPass pass) => Add(new Entry { Op = Op.BeginShadow, Shadow = pass });
+    internal void ShadowLevel(in ShadowPass pass) => Add(new Entry { Op = Op.ShadowLevel, Shadow = pass });
+    internal void ShadowMoving(in ShadowPass pass) => Add(new Entry { Op = Op.ShadowMoving, Shadow = pass });
     internal void EndShadow() => Add(new Entry { Op = Op.EndShadow });
+    internal void Glow(in GlowLook g) => Add(new Entry { Op = Op.Glow, Glow = g });
 
     internal void Group(Mesh mesh, ReadOnlySpan<Vector4> parts) => Add(new Entry { Op = Op.Group, Mesh = mesh, Start = Keep(parts), Count = parts.Length });
 
@@ -114,8 +117,10 @@ public sealed class DrawRecording
                 case Op.EndDots: painter.EndDots(); break;
                 case Op.Projection: painter.Projection(e.A); break;
                 case Op.End3D: painter.End3D(); break;
-                case Op.BeginShadow: painter.BeginShadow(e.Shadow); break;
+                case Op.ShadowLevel: painter.ShadowLevel(e.Shadow); break;
+                case Op.ShadowMoving: painter.ShadowMoving(e.Shadow); break;
                 case Op.EndShadow: painter.EndShadow(); break;
+                case Op.Glow: painter.Glow(e.Glow); break;
             }
         }
     }

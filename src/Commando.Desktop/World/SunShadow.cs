@@ -4,6 +4,8 @@ namespace Commando.Desktop.World;
 
 /// <summary>The sun's shadow map: a depth texture drawn from the sun, which the world shader compares against with
 /// filtering on, so each tap already blends four texels.</summary>
+/// <remarks>The level's depth is drawn into a map of its own only when the sun's box moves; each frame copies it into
+/// the map the world reads and draws what moves over it.</remarks>
 /// <remarks>raylib makes depth textures but cannot turn their comparison on or render without a colour buffer, so the
 /// few calls that needs go to OpenGL directly.</remarks>
 internal sealed unsafe class SunShadow : IDisposable
@@ -14,14 +16,15 @@ internal sealed unsafe class SunShadow : IDisposable
     private const uint GL_TEXTURE_WRAP_S = 0x2802, GL_TEXTURE_WRAP_T = 0x2803, GL_CLAMP_TO_EDGE = 0x812F;
     private const uint GL_TEXTURE_COMPARE_MODE = 0x884C, GL_TEXTURE_COMPARE_FUNC = 0x884D, GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_LEQUAL = 0x0203;
     private const uint GL_DRAW_FRAMEBUFFER_BINDING = 0x8CA6, GL_VIEWPORT = 0x0BA2, GL_DEPTH_BUFFER_BIT = 0x0100;
-    private const uint GL_POLYGON_OFFSET_FILL = 0x8037;
+    private const uint GL_POLYGON_OFFSET_FILL = 0x8037, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_NEAREST = 0x2600;
 
-    private readonly Gl gl;
-    private uint framebuffer, texture;
+    private readonly GlCalls gl;
+    private uint framebuffer, texture, levelFramebuffer, levelTexture;
     private int previous;
+    private bool open;
     private readonly int[] viewport = new int[4];
 
-    private SunShadow(Gl gl, int size)
+    private SunShadow(GlCalls gl, int size)
     {
         this.gl = gl;
         Size = size;
@@ -36,13 +39,13 @@ internal sealed unsafe class SunShadow : IDisposable
     public static SunShadow? TryCreate(int size, out string? why)
     {
         why = null;
-        if (Gl.Load() is not { } gl)
+        if (GlCalls.Load() is not { } gl)
         {
             why = "the OpenGL functions it needs were not found";
             return null;
         }
         var shadow = new SunShadow(gl, size);
-        if (!shadow.Allocate())
+        if (!shadow.Allocate(out shadow.texture, out shadow.framebuffer) || !shadow.Allocate(out shadow.levelTexture, out shadow.levelFramebuffer))
         {
             shadow.Dispose();
             why = "the renderer refused a depth framebuffer";
@@ -51,7 +54,7 @@ internal sealed unsafe class SunShadow : IDisposable
         return shadow;
     }
 
-    private bool Allocate()
+    private bool Allocate(out uint texture, out uint framebuffer)
     {
         uint id;
         gl.GenTextures(1, &id);
@@ -78,17 +81,35 @@ internal sealed unsafe class SunShadow : IDisposable
         return complete;
     }
 
-    /// <summary>Sends drawing into the map, cleared, until <see cref="End"/>; whatever framebuffer was bound is kept for then.</summary>
-    public void Begin()
+    /// <summary>Sends drawing into the level's map, cleared, until <see cref="BeginMoving"/>.</summary>
+    public void BeginLevel()
+    {
+        Open();
+        gl.BindFramebuffer(GL_FRAMEBUFFER, levelFramebuffer);
+        gl.Clear(GL_DEPTH_BUFFER_BIT);
+    }
+
+    /// <summary>Copies the level's map into the one the world reads and sends drawing there, until <see cref="End"/>.</summary>
+    public void BeginMoving()
+    {
+        Open();
+        gl.BindFramebuffer(GL_READ_FRAMEBUFFER, levelFramebuffer);
+        gl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, framebuffer);
+        gl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, GL_DEPTH_BUFFER_BIT, GL_NEAREST);
+        gl.BindFramebuffer(GL_FRAMEBUFFER, framebuffer);
+    }
+
+    // The first call of a pass keeps whatever framebuffer and viewport were in use, for End.
+    private void Open()
     {
         Rlgl.DrawRenderBatchActive();
+        if (open) return;
+        open = true;
         int bound;
         gl.GetIntegerv(GL_DRAW_FRAMEBUFFER_BINDING, &bound);
         previous = bound;
         fixed (int* v = viewport) gl.GetIntegerv(GL_VIEWPORT, v);
-        gl.BindFramebuffer(GL_FRAMEBUFFER, framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
-        gl.Clear(GL_DEPTH_BUFFER_BIT);
         // Back faces only: the lit side of a wall is never compared against its own depth, so it does not speckle.
         Rlgl.SetCullFace(0);
         gl.Enable(GL_POLYGON_OFFSET_FILL);
@@ -97,6 +118,8 @@ internal sealed unsafe class SunShadow : IDisposable
 
     public void End()
     {
+        if (!open) return;
+        open = false;
         Rlgl.DrawRenderBatchActive();
         gl.Disable(GL_POLYGON_OFFSET_FILL);
         Rlgl.SetCullFace(1);
@@ -117,58 +140,16 @@ internal sealed unsafe class SunShadow : IDisposable
             id = texture;
             gl.DeleteTextures(1, &id);
         }
-        framebuffer = texture = 0;
-    }
-
-    /// <summary>The OpenGL functions this needs, from the system's GL library (see <see cref="GlRenderer"/>).</summary>
-    private sealed class Gl
-    {
-        public delegate* unmanaged<uint, int*, void> GetIntegerv;
-        public delegate* unmanaged<int, uint*, void> GenTextures;
-        public delegate* unmanaged<int, uint*, void> DeleteTextures;
-        public delegate* unmanaged<uint, uint, void> BindTexture;
-        public delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
-        public delegate* unmanaged<uint, uint, int, void> TexParameteri;
-        public delegate* unmanaged<int, uint*, void> GenFramebuffers;
-        public delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
-        public delegate* unmanaged<uint, uint, void> BindFramebuffer;
-        public delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
-        public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
-        public delegate* unmanaged<uint, void> DrawBuffer;
-        public delegate* unmanaged<uint, void> ReadBuffer;
-        public delegate* unmanaged<uint, void> Clear;
-        public delegate* unmanaged<uint, void> Enable;
-        public delegate* unmanaged<uint, void> Disable;
-        public delegate* unmanaged<float, float, void> PolygonOffset;
-
-        private static Gl? loaded;
-        private static bool tried;
-
-        public static Gl? Load()
+        if (levelFramebuffer != 0)
         {
-            if (tried) return loaded;
-            tried = true;
-            var gl = new Gl();
-            var F = new GlRenderer.Lookup();
-            gl.GetIntegerv = (delegate* unmanaged<uint, int*, void>)F["glGetIntegerv"];
-            gl.GenTextures = (delegate* unmanaged<int, uint*, void>)F["glGenTextures"];
-            gl.DeleteTextures = (delegate* unmanaged<int, uint*, void>)F["glDeleteTextures"];
-            gl.BindTexture = (delegate* unmanaged<uint, uint, void>)F["glBindTexture"];
-            gl.TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)F["glTexImage2D"];
-            gl.TexParameteri = (delegate* unmanaged<uint, uint, int, void>)F["glTexParameteri"];
-            gl.GenFramebuffers = (delegate* unmanaged<int, uint*, void>)F["glGenFramebuffers"];
-            gl.DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)F["glDeleteFramebuffers"];
-            gl.BindFramebuffer = (delegate* unmanaged<uint, uint, void>)F["glBindFramebuffer"];
-            gl.FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)F["glFramebufferTexture2D"];
-            gl.CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)F["glCheckFramebufferStatus"];
-            gl.DrawBuffer = (delegate* unmanaged<uint, void>)F["glDrawBuffer"];
-            gl.ReadBuffer = (delegate* unmanaged<uint, void>)F["glReadBuffer"];
-            gl.Clear = (delegate* unmanaged<uint, void>)F["glClear"];
-            gl.Enable = (delegate* unmanaged<uint, void>)F["glEnable"];
-            gl.Disable = (delegate* unmanaged<uint, void>)F["glDisable"];
-            gl.PolygonOffset = (delegate* unmanaged<float, float, void>)F["glPolygonOffset"];
-            loaded = F.Found ? gl : null;
-            return loaded;
+            id = levelFramebuffer;
+            gl.DeleteFramebuffers(1, &id);
         }
+        if (levelTexture != 0)
+        {
+            id = levelTexture;
+            gl.DeleteTextures(1, &id);
+        }
+        framebuffer = texture = levelFramebuffer = levelTexture = 0;
     }
 }

@@ -34,6 +34,9 @@ public readonly record struct AirLook(Vector3 ToSun, EColor Sun, EColor Ambient,
 /// <param name="Push">metres a point moves along its normal before it is compared, so a lit face never shades itself</param>
 public readonly record struct SunShade(Matrix4x4 ToMap, int Taps, float Texel, float Push, float Bias);
 
+/// <summary>The glow added over the finished world: how much, from what brightness, and the most one pixel gives.</summary>
+public readonly record struct GlowLook(int Width, int Height, float Strength, float Threshold, float Cap);
+
 /// <summary>The sun's view a shadow pass is drawn from, and the map's size.</summary>
 public readonly record struct ShadowPass(Matrix4x4 View, Matrix4x4 Projection, int Size);
 
@@ -73,6 +76,8 @@ public sealed unsafe class WorldPainter : IDisposable
     private readonly int locDepthParts;
     private readonly CrowdPass depthCrowd;
     private SunShadow? sunShadow;
+    private Bloom? bloom;
+    private bool bloomFailed;
     private bool shadowFailed;
     private bool casting;
     private Matrix4x4 cameraProjection, cameraView;
@@ -269,11 +274,29 @@ public sealed unsafe class WorldPainter : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Starts drawing into the sun's shadow map, within the 3D pass: meshes, models and crowds drawn until
-    /// <see cref="EndShadow"/> leave only their depth there. False when there is no map to draw into.</summary>
-    public bool BeginShadow(in ShadowPass pass)
+    /// <summary>Starts drawing the level into the sun's shadow map, within the 3D pass: meshes drawn until
+    /// <see cref="ShadowMoving"/> leave only their depth, kept for the frames after while the sun's box holds still.
+    /// False when there is no map to draw into.</summary>
+    public bool ShadowLevel(in ShadowPass pass)
     {
-        Recording?.BeginShadow(pass);
+        Recording?.ShadowLevel(pass);
+        if (!Shadow(pass)) return false;
+        sunShadow!.BeginLevel();
+        return true;
+    }
+
+    /// <summary>Starts drawing what moves into the sun's shadow map, over the level's depth last drawn; meshes, models
+    /// and crowds drawn until <see cref="EndShadow"/> leave only their depth. False when there is no map.</summary>
+    public bool ShadowMoving(in ShadowPass pass)
+    {
+        Recording?.ShadowMoving(pass);
+        if (!Shadow(pass)) return false;
+        sunShadow!.BeginMoving();
+        return true;
+    }
+
+    private bool Shadow(in ShadowPass pass)
+    {
         if (sunShadow?.Size != pass.Size)
         {
             sunShadow?.Dispose();
@@ -290,7 +313,6 @@ public sealed unsafe class WorldPainter : IDisposable
             Shadowed(ref groupMaterial, sunShadow);
             nearCrowd.Shadowed(sunShadow);
         }
-        sunShadow.Begin();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
         casting = true;
@@ -305,6 +327,24 @@ public sealed unsafe class WorldPainter : IDisposable
         sunShadow!.End();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cameraProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cameraView));
+    }
+
+    /// <summary>Adds a glow around what shines over the world drawn so far; call after <see cref="End3D"/>.</summary>
+    public void Glow(in GlowLook g)
+    {
+        Recording?.Glow(g);
+        if (bloom is null)
+        {
+            if (bloomFailed) return;
+            bloom = Bloom.TryCreate(out var why);
+            if (bloom is null)
+            {
+                bloomFailed = true;
+                log.Warn($"The glow around bright things is off: {why}");
+                return;
+            }
+        }
+        bloom.Apply(g.Width, g.Height, g.Strength, g.Threshold, g.Cap);
     }
 
     /// <summary>Whether the last shadow map could be made; false once the renderer refused one.</summary>
@@ -559,6 +599,7 @@ public sealed unsafe class WorldPainter : IDisposable
         material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         groupMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         sunShadow?.Dispose();
+        bloom?.Dispose();
         depthMaterial.Shader = default;
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadMaterial(depthMaterial);

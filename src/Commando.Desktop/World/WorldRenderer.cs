@@ -148,11 +148,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         blobs = !mapped;
         for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: false);
         crowds.Upload(Painter);
-        if (mapped && Painter.BeginShadow(pass))
-        {
-            CastShadows(list);
-            Painter.EndShadow();
-        }
+        if (mapped) CastShadows(list, pass);
         var crowdDraws = crowds.Issue(Painter);
         crowds.Reset();
         Stats.DrawCalls += crowdDraws;
@@ -175,6 +171,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawParticles(runtime, cam);
         DrawViewModel(list, groups, aspect, near, far);
         Painter.End3D();
+        if (Quality == GraphicsLevel.High)
+        {
+            // Reduced flashes keep the glow faint and cap what one bright pixel adds, so a blast does not flare the screen.
+            var reduced = Game.shell.HostSettings.Of(runtime).ReducedFlash;
+            Painter.Glow(new GlowLook(width, height, reduced ? 0.3f : 0.6f, 0.72f, reduced ? 0.2f : 0.8f));
+        }
         return true;
     }
 
@@ -192,16 +194,31 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Whether moving things lay blob shadows this frame: only where there is no shadow map.</summary>
     private bool blobs = true;
 
-    /// <summary>The sun's pass: the level's meshes in the sun's box, this frame's crowds, and what else casts.</summary>
-    private void CastShadows(IReadOnlyList<MeshRenderer> list)
+    /// <summary>The sun's box the level's depth was last drawn for, and the level it was drawn of.</summary>
+    private ShadowPass levelCast;
+    private int levelCastVersion = -1;
+
+    /// <summary>Goes up each time the level's meshes are merged again.</summary>
+    private int rebuilds;
+
+    /// <summary>The sun's pass: the level's meshes in the sun's box when it has moved, then this frame's crowds and
+    /// what else casts.</summary>
+    private void CastShadows(IReadOnlyList<MeshRenderer> list, in ShadowPass pass)
     {
         var look = new MeshLook(SurfacePattern.None, 1f, false, false, EColor.black, EColor.white, Vector3.One);
-        for (var i = 0; i < batches.Count; i++)
+        if (pass != levelCast || levelCastVersion != rebuilds)
         {
-            if (!sunFrustum.IntersectsBox(batches[i].Bounds)) continue;
-            Painter.Mesh(batchMeshes[i], look, Matrix4x4.Identity);
-            Stats.ShadowCasts++;
+            if (!Painter.ShadowLevel(pass)) return;
+            levelCast = pass;
+            levelCastVersion = rebuilds;
+            for (var i = 0; i < batches.Count; i++)
+            {
+                if (!sunFrustum.IntersectsBox(batches[i].Bounds)) continue;
+                Painter.Mesh(batchMeshes[i], look, Matrix4x4.Identity);
+                Stats.ShadowCasts++;
+            }
         }
+        if (!Painter.ShadowMoving(pass)) return;
         Stats.ShadowCasts += crowds.Issue(Painter);
         for (var i = 0; i < list.Count; i++)
         {
@@ -212,6 +229,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             Painter.Mesh(primitives[(int)r.shape], look, world);
             Stats.ShadowCasts++;
         }
+        Painter.EndShadow();
     }
 
     // Near batches first, so the depth test spares the shader the pixels they hide.
@@ -603,6 +621,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         FindLamps(registry.Renderers);
         builtVersion = registry.StaticVersion;
         builtScene = scene;
+        rebuilds++;
         builtAt = now;
         var renderers = 0;
         foreach (var b in batches) renderers += b.RendererCount;

@@ -27,12 +27,19 @@ public static class AmbientOcclusion
     {
         if (blockers.Count == 0) return;
         var grid = new BlockerGrid(blockers);
-        // Glowing batches light themselves: nothing to darken.
-        Parallel.For(0, batches.Count, i =>
+        // Work in runs of vertices rather than whole batches, so one big batch does not keep the rest waiting.
+        var runs = new List<(MeshData Mesh, bool[] Skip, int Start)>();
+        foreach (var b in batches)
         {
-            if (!batches[i].Key.unlit) Bake(batches[i].Mesh, grid);
-        });
+            // Glowing batches light themselves: nothing to darken.
+            if (b.Key.unlit || b.Mesh.Colors is null) continue;
+            var skip = LongFaces(b.Mesh);
+            for (var start = 0; start < b.Mesh.VertexCount; start += Run) runs.Add((b.Mesh, skip, start));
+        }
+        Parallel.For(0, runs.Count, i => Bake(runs[i].Mesh, runs[i].Skip, runs[i].Start, grid));
     }
+
+    private const int Run = 1024;
 
     /// <summary>The boxes of static, solid renderers worth casting occlusion: boxes keep their shape, rounder parts
     /// their core.</summary>
@@ -54,11 +61,9 @@ public static class AmbientOcclusion
         return list;
     }
 
-    private static void Bake(MeshData mesh, BlockerGrid grid)
+    private static bool[] LongFaces(MeshData mesh)
     {
-        if (mesh.Colors is not { } colors) return;
-        var count = mesh.VertexCount;
-        var skip = new bool[count];
+        var skip = new bool[mesh.VertexCount];
         var indices = mesh.Indices;
         var positions = mesh.Positions;
         var longest = LongestFace * LongestFace;
@@ -69,10 +74,17 @@ public static class AmbientOcclusion
                 MathF.Max(Vector3.DistanceSquared(positions[b], positions[c]), Vector3.DistanceSquared(positions[c], positions[a])));
             if (edge > longest) skip[a] = skip[b] = skip[c] = true;
         }
-        for (var v = 0; v < count; v++)
+        return skip;
+    }
+
+    private static void Bake(MeshData mesh, bool[] skip, int start, BlockerGrid grid)
+    {
+        var colors = mesh.Colors!;
+        var end = Math.Min(mesh.VertexCount, start + Run);
+        for (var v = start; v < end; v++)
         {
             if (skip[v]) continue;
-            var ao = Light(positions[v], mesh.Normals[v], grid);
+            var ao = Light(mesh.Positions[v], mesh.Normals[v], grid);
             var c = colors[v];
             colors[v] = new Core.Color(c.r * ao, c.g * ao, c.b * ao, c.a);
         }

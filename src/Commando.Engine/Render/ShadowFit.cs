@@ -12,7 +12,9 @@ public readonly record struct SunView(Matrix4x4 View, Matrix4x4 Projection, Matr
 /// <summary>Fits the sun's shadow box around the near part of the camera's view.</summary>
 /// <remarks>
 /// The box is as wide as the widest the view's slice can be in any direction, so turning never resizes it, and its
-/// centre moves in whole texels, so a wall's shadow edge does not crawl while the player walks or looks around.
+/// centre moves in steps of whole texels, so a wall's shadow edge does not crawl while the player walks or looks
+/// around. The steps are coarse (a quarter of the slice), so the box stays put for many frames and what the level
+/// casts into it can be kept from one frame to the next.
 /// </remarks>
 public static class ShadowFit
 {
@@ -40,14 +42,17 @@ public static class ShadowFit
         var radius = 0f;
         foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, centre));
         radius = MathF.Ceiling(radius);
+        // The centre stands up to half a step from the slice's on each axis: the box grows by that much to still hold it.
+        var texel = 2f * radius * 1.2f / Math.Max(1, mapSize);
+        var step = MathF.Max(texel, MathF.Round(radius * 0.25f / texel) * texel);
+        radius *= 1.2f;
 
         toSun = Vector3.Normalize(toSun);
         var lightUp = MathF.Abs(toSun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, -toSun, lightUp);
         var at = Vector3.Transform(centre, view);
-        var texel = 2f * radius / Math.Max(1, mapSize);
-        at.X = MathF.Round(at.X / texel) * texel;
-        at.Y = MathF.Round(at.Y / texel) * texel;
+        at.X = MathF.Round(at.X / step) * step;
+        at.Y = MathF.Round(at.Y / step) * step;
 
         // Depth: from whatever of the level stands nearest the sun to the farthest point of the slice or level.
         var nearest = float.MinValue;
@@ -67,9 +72,10 @@ public static class ShadowFit
                 nearest = MathF.Max(nearest, z);
                 farthest = MathF.Min(farthest, z);
             }
-        // The eye looks down -z: the near plane is at -nearest.
-        var zNear = -nearest - 1f;
-        var zFar = -farthest + 1f;
+        // The eye looks down -z: the near plane is at -nearest. Rounded out to steps of four metres, so the depth range
+        // holds still while the view stays within the level.
+        var zNear = -MathF.Ceiling((nearest + 1f) / 4f) * 4f;
+        var zFar = -MathF.Floor((farthest - 1f) / 4f) * 4f;
         var projection = Orthographic(at.X - radius, at.X + radius, at.Y - radius, at.Y + radius, zNear, zFar);
         var toMap = view * projection * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         return new SunView(view, projection, toMap, texel);

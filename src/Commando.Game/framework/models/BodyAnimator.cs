@@ -12,7 +12,7 @@ public class BodyAnimator : Component
 {
     private const float RecoilTime = 0.18f;
     private const float FlinchTime = 0.3f;
-    private const float FallTime = 0.7f;
+    private const float FallTime = 0.85f;
 
     /// <summary>Seconds an armed body keeps its gun up after a shot.</summary>
     private const float AimHoldTime = 1.6f;
@@ -26,6 +26,9 @@ public class BodyAnimator : Component
     /// <summary>Length of one step, in metres: the walk cycle turns once every two steps.</summary>
     internal float stride = 0.7f;
     internal float hoverHeight;
+
+    /// <summary>How far the body lies above its feet' ground line when down: half the depth of its back.</summary>
+    internal float lyingHeight = 0.12f;
 
     private Transform? rig, hips, torso, head, legL, legR, armL, armR, ring;
     private Quaternion torsoRest, headRest, armLRest, armRRest;
@@ -147,7 +150,8 @@ public class BodyAnimator : Component
             var bob = hovers
                 ? MathF.Sin(idleTime * 2.4f) * 0.06f
                 : MathF.Abs(MathF.Cos(phase)) * (0.05f + 0.05f * run) * walk - (0.02f + 0.04f * run) * walk;
-            hips.localPosition = hipsRest + new Vector3(0, bob, 0);
+            // A hit knocks the body back half a step and down a little.
+            hips.localPosition = hipsRest + new Vector3(0, bob - 0.03f * flinchK, 0.07f * flinchK);
         }
         var legSwing = (34f + 16f * run) * walk;
         if (legL is not null) legL.localRotation = Pitch(swing * legSwing);
@@ -155,7 +159,8 @@ public class BodyAnimator : Component
 
         var lean = hovers ? -Math.Min(speed * 5f, 20f) : -6f * walk - 10f * run;
         if (torso is not null)
-            torso.localRotation = torsoRest * Pitch(lean + breathe * 1.2f + flinchK * 16f + kick * 5f) * Roll(swing * 3f * walk);
+            torso.localRotation = torsoRest * Pitch(lean + breathe * 1.2f + flinchK * 18f + kick * 5f) * Roll(swing * 3f * walk + flinchK * 9f)
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitY, flinchK * 0.2f);
         if (head is not null) head.localRotation = headRest * Pitch(flinchK * 14f - kick * 3f);
         var armPump = (24f + 30f * run) * walk;
         // Aiming, the free hand comes across to steady the gun.
@@ -173,21 +178,27 @@ public class BodyAnimator : Component
         var t = DeathProgress;
         if (hovers)
         {
-            // A drone drops out of the air, then rolls onto its side.
+            // A drone drops out of the air, then rolls onto its side and rests on its ring.
             var drop = Math.Min(1f, t * t * 1.6f);
-            rig!.localPosition = rigRest - new Vector3(0, hoverHeight * drop, 0);
+            rig!.localPosition = rigRest - new Vector3(0, (hoverHeight - 0.35f) * drop, 0);
             rig.localRotation = Roll(fallSide * 200f * t);
             return;
         }
-        // Gravity-like: slow at first, fastest as it hits, then a small bounce.
-        var angle = t < 1f ? 90f * t * t : 90f - 4f * MathF.Sin(Math.Min(1f, (deathTime - FallTime) / 0.25f) * MathF.PI);
+        // The knees give first: the body sags and slumps forward, then topples back, fastest as it hits, and
+        // bounces once. The sag is gone by the time it lies, so the body rests on the ground, not in it.
+        var sag = MathF.Sin(MathF.PI * Math.Min(1f, t / 0.75f));
+        var topple = Math.Clamp((t - 0.12f) / 0.88f, 0f, 1f);
+        var angle = t < 1f ? 90f * topple * topple : 90f - 4f * MathF.Sin(Math.Min(1f, (deathTime - FallTime) / 0.25f) * MathF.PI);
         rig!.localRotation = Pitch(angle) * Roll(fallSide * 40f * t);
-        rig.localPosition = rigRest + new Vector3(0, 0.12f * t, 0);
-        if (legL is not null) legL.localRotation = Pitch(-20f * t);
-        if (legR is not null) legR.localRotation = Pitch(10f * t);
-        if (armL is not null) armL.localRotation = armLRest * Pitch(-60f * t);
-        if (armR is not null) armR.localRotation = armRRest * Pitch(-40f * t);
-        if (head is not null) head.localRotation = headRest * Pitch(25f * t);
+        rig.localPosition = rigRest + new Vector3(0, lyingHeight * topple * topple - 0.12f * sag, 0);
+        // Lying on its back, legs swung forward lift off the floor and legs swung back would go through it.
+        if (legL is not null) legL.localRotation = Pitch(12f * t + 36f * sag);
+        if (legR is not null) legR.localRotation = Pitch(5f * t + 44f * sag);
+        if (torso is not null) torso.localRotation = torsoRest * Pitch(-22f * sag);
+        // The arms fly up as it goes over and fall loose, splayed on the floor beside it; the gun arm lets its aim go.
+        if (armL is not null) armL.localRotation = Pitch(30f * sag) * Roll(-55f * t);
+        if (armR is not null) armR.localRotation = Pitch(30f * sag) * Roll(45f * t);
+        if (head is not null) head.localRotation = headRest * Pitch(25f * t - 20f * sag);
     }
 }
 
