@@ -4,19 +4,25 @@ using Raylib_cs;
 
 namespace Commando.Desktop.World;
 
-/// <summary>One kind of model's meshes: the model alone, and repeated for crowds near by and far away.</summary>
+/// <summary>One kind of model's meshes: the model alone, and repeated for crowds near by, a way off and far away.</summary>
 internal sealed class ModelMesh
 {
     public ModelMesh(MeshData data, MeshData coarse, Mesh single)
     {
         Single = single;
-        Near = new CrowdBucket(data, far: false);
-        Far = new CrowdBucket(coarse, far: true);
+        Near = new CrowdBucket(new CrowdCopies(data), far: false);
+        // A way off and far away share the coarse shapes; only the surface differs.
+        var coarseCopies = new CrowdCopies(coarse);
+        Mid = new CrowdBucket(coarseCopies, far: false);
+        Far = new CrowdBucket(coarseCopies, far: true);
     }
 
     /// <summary>One model a draw, its parts sent as uniforms: the weapon in hand, and whatever a full crowd texture leaves.</summary>
     public Mesh Single { get; }
     public CrowdBucket Near { get; }
+
+    /// <summary>Coarse shapes with the full surface: far enough that the shapes' segments no longer show.</summary>
+    public CrowdBucket Mid { get; }
     public CrowdBucket Far { get; }
 
     /// <summary>Models of this kind seen so far (never fewer): the room its buckets keep.</summary>
@@ -25,13 +31,13 @@ internal sealed class ModelMesh
     public void Unload()
     {
         Raylib.UnloadMesh(Single);
-        Near.Unload();
-        Far.Unload();
+        Near.Copies.Unload();
+        Mid.Copies.Unload();
     }
 }
 
-/// <summary>The models of one kind drawn together this frame, one row of parts each, and the repeated meshes they are drawn with.</summary>
-internal sealed class CrowdBucket
+/// <summary>A model's mesh repeated 1, 2, 4 … times, each copy uploaded the first time a crowd needs it.</summary>
+internal sealed class CrowdCopies
 {
     /// <summary>Where a repeated mesh is laid out before its upload; one for all kinds, as large as the largest needs.</summary>
     private static readonly MeshData scratch = new(0);
@@ -39,17 +45,37 @@ internal sealed class CrowdBucket
     private readonly MeshData model;
     private readonly Mesh?[] copies = new Mesh?[BitOperations.Log2(CrowdMesh.MostCopies) + 1];
 
-    public CrowdBucket(MeshData model, bool far)
+    public CrowdCopies(MeshData model)
     {
         this.model = model;
-        IsFar = far;
         MostCopies = CrowdMesh.MostCopiesOf(model.VertexCount);
         // Room for the largest repeat now, while the kind is new: a crowd's first draw of a size must not allocate.
         scratch.Reserve(model.VertexCount * MostCopies, model.IndexCount * MostCopies);
     }
 
-    public bool IsFar { get; }
     public int MostCopies { get; }
+
+    /// <summary>The mesh of <paramref name="count"/> copies (a power of two).</summary>
+    public Mesh Of(int count)
+    {
+        ref var mesh = ref copies[BitOperations.Log2((uint)count)];
+        mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count, scratch));
+        return mesh.Value;
+    }
+
+    public void Unload()
+    {
+        foreach (var m in copies)
+            if (m is { } mesh) Raylib.UnloadMesh(mesh);
+        Array.Clear(copies);
+    }
+}
+
+/// <summary>The models of one kind and detail drawn together this frame, one row of parts each.</summary>
+internal sealed class CrowdBucket(CrowdCopies copies, bool far)
+{
+    public CrowdCopies Copies { get; } = copies;
+    public bool IsFar { get; } = far;
     public Vector4[] Rows = new Vector4[WorldPainter.CrowdRowVectors * 4];
     public float[] Distance = new float[4];
     public int[] Order = new int[4];
@@ -66,22 +92,10 @@ internal sealed class CrowdBucket
         Array.Resize(ref Distance, size);
         Array.Resize(ref Order, size);
     }
-
-    /// <summary>The mesh of <paramref name="count"/> copies (a power of two), uploaded the first time a crowd needs it.</summary>
-    public Mesh Copies(int count)
-    {
-        ref var mesh = ref copies[BitOperations.Log2((uint)count)];
-        mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count, scratch));
-        return mesh.Value;
-    }
-
-    public void Unload()
-    {
-        foreach (var m in copies)
-            if (m is { } mesh) Raylib.UnloadMesh(mesh);
-        Array.Clear(copies);
-    }
 }
+
+/// <summary>One draw of a crowd: <paramref name="Copies"/> models of a bucket, their parts in the rows from <paramref name="Row"/> on.</summary>
+internal readonly record struct Chunk(CrowdBucket Bucket, int Row, int Copies);
 
 /// <summary>Gathers the frame's models by kind and draws each kind in a few calls, every model's parts in a row of one texture.</summary>
 internal sealed class CrowdDrawer
@@ -91,6 +105,10 @@ internal sealed class CrowdDrawer
     private readonly List<CrowdBucket> listed = new();
     private Vector4[] rows = new Vector4[RowVectors * 64];
     private int total;
+
+    private Chunk[] chunks = new Chunk[16];
+    private float[] chunkDistance = new float[16];
+    private int packed, planned;
     private int models;
     private int kinds;
 
@@ -98,13 +116,19 @@ internal sealed class CrowdDrawer
     /// every model there is then allocates nothing.</summary>
     public void Reserve(ModelMesh kind)
     {
-        // Both buckets of every kind may be listed in one frame.
-        if (kind.Models++ == 0 && listed.Capacity < ++kinds * 2) listed.Capacity = Math.Max(kinds * 2, listed.Capacity * 2);
+        // Every bucket of every kind may be listed in one frame.
+        if (kind.Models++ == 0 && listed.Capacity < ++kinds * 3) listed.Capacity = Math.Max(kinds * 3, listed.Capacity * 2);
         kind.Near.Reserve(kind.Models);
+        kind.Mid.Reserve(kind.Models);
         kind.Far.Reserve(kind.Models);
-        models++;
-        var most = Math.Min(models, WorldPainter.CrowdRows) * RowVectors;
-        if (rows.Length < most) rows = new Vector4[Math.Max(most, rows.Length * 2)];
+        // A frame's draws are never more than its models.
+        var most = Math.Min(++models, WorldPainter.CrowdRows);
+        if (rows.Length < most * RowVectors) rows = new Vector4[Math.Max(most * RowVectors, rows.Length * 2)];
+        if (chunks.Length < most)
+        {
+            Array.Resize(ref chunks, Math.Max(most, chunks.Length * 2));
+            Array.Resize(ref chunkDistance, chunks.Length);
+        }
     }
 
     /// <summary>Where the next model of <paramref name="bucket"/> writes its parts; empty when the texture is full this frame.</summary>
@@ -132,43 +156,67 @@ internal sealed class CrowdDrawer
     /// <summary>Sends every kept row in one upload, for the crowd draws of this frame's passes.</summary>
     public void Upload(WorldPainter painter)
     {
-        if (total == 0) return;
-        if (rows.Length < total * RowVectors) rows = new Vector4[Math.Max(total * RowVectors, rows.Length * 2)];
-        var used = 0;
-        foreach (var b in listed)
-        {
-            b.FirstRow = used;
-            // Near models first, so the depth test spares the shader the pixels of those behind them.
-            Array.Sort(b.Distance, b.Order, 0, b.Count);
-            for (var i = 0; i < b.Count; i++)
-                b.Rows.AsSpan(b.Order[i] * RowVectors, RowVectors).CopyTo(rows.AsSpan((used + i) * RowVectors));
-            used += b.Count;
-        }
-        painter.CrowdData(rows.AsSpan(0, used * RowVectors));
+        if (Plan() > 0) painter.CrowdData(PackedRows);
     }
 
-    /// <summary>Draws each kind in copies of powers of two from the uploaded rows; returns the draws. May be called
+    /// <summary>Draws the uploaded rows in copies of powers of two, nearest first; returns the draws. May be called
     /// again in the same frame (the sun's pass, then the view's).</summary>
     public int Issue(WorldPainter painter)
     {
-        var draws = 0;
+        foreach (var c in Chunks)
+            painter.Crowd(c.Bucket.Copies.Of(c.Copies), c.Bucket.IsFar, c.Row);
+        return planned;
+    }
+
+    /// <summary>The rows of the last plan, each kind's models nearest first.</summary>
+    internal ReadOnlySpan<Vector4> PackedRows => rows.AsSpan(0, packed * RowVectors);
+
+    /// <summary>The draws of the last plan, in the order they are made.</summary>
+    internal ReadOnlySpan<Chunk> Chunks => chunks.AsSpan(0, planned);
+
+    /// <summary>Lays the kept rows out kind by kind, nearest first, and splits each kind into draws; returns how many.</summary>
+    internal int Plan()
+    {
+        packed = planned = 0;
+        if (total == 0) return 0;
+        if (rows.Length < total * RowVectors) rows = new Vector4[Math.Max(total * RowVectors, rows.Length * 2)];
+        foreach (var b in listed)
+        {
+            b.FirstRow = packed;
+            // Near models first, so the depth test spares the shader the pixels of those behind them.
+            Array.Sort(b.Distance, b.Order, 0, b.Count);
+            for (var i = 0; i < b.Count; i++)
+                b.Rows.AsSpan(b.Order[i] * RowVectors, RowVectors).CopyTo(rows.AsSpan((packed + i) * RowVectors));
+            packed += b.Count;
+        }
         foreach (var b in listed)
         {
             var row = b.FirstRow;
-            for (var left = b.Count; left > 0; draws++)
+            for (var left = b.Count; left > 0; planned++)
             {
-                var copies = CrowdMesh.NextDraw(left, b.MostCopies);
-                painter.Crowd(b.Copies(copies), b.IsFar, row);
+                var copies = CrowdMesh.NextDraw(left, b.Copies.MostCopies);
+                if (planned == chunks.Length)
+                {
+                    Array.Resize(ref chunks, planned * 2);
+                    Array.Resize(ref chunkDistance, planned * 2);
+                }
+                chunks[planned] = new Chunk(b, row, copies);
+                chunkDistance[planned] = b.Distance[row - b.FirstRow];
                 row += copies;
                 left -= copies;
             }
         }
-        return draws;
+        // Every kind's draws nearest first too, so one kind's near models hide another's far ones before they are shaded.
+        Array.Sort(chunkDistance, chunks, 0, planned);
+        return planned;
     }
 
     /// <summary>Forgets this frame's models, for the next frame to gather its own.</summary>
     public void Reset()
     {
+        // The plan must not keep this frame's buckets alive.
+        Array.Clear(chunks, 0, planned);
+        packed = planned = 0;
         foreach (var b in listed)
         {
             b.Count = 0;

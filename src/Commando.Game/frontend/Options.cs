@@ -92,6 +92,8 @@ public sealed class Options : Component
     public Image?[] TabImages = [];
     /// <summary>The value text of each row of <see cref="Rows"/>.</summary>
     public Text?[] Values = [];
+    /// <summary>The GRAPHICS tab's words on what the chosen quality draws.</summary>
+    public Text? QualityNote;
     public int CurrentTab;
 
     private int shownRevision = -1;
@@ -140,6 +142,7 @@ public sealed class Options : Component
         var s = SettingsNow;
         for (var i = 0; i < Values.Length && i < Rows.Length; i++)
             if (Values[i] is { } t) t.text = Rows[i].Show(Runtime, s);
+        if (QualityNote is not null) QualityNote.text = Texts.Get("options.qualityNote." + (s.Quality?.ToString().ToLowerInvariant() ?? "auto"));
         shownRevision = s.Revision;
         GetComponent<KeyRebinder>()?.Refresh();
     }
