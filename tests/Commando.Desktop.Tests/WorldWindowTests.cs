@@ -45,7 +45,8 @@ public class WorldWindowTests(Display display)
     {
         using var game = new GameProcess();
         var dir = Path.Combine(game.DataDir, "gallery");
-        var (code, output, err) = game.Run(["--gallery", dir], display: display.Name, timeoutSeconds: 300);
+        // About half a minute alone; the limit is only for a gallery that hangs, with room for a machine at full load.
+        var (code, output, err) = game.Run(["--gallery", dir], display: display.Name, timeoutSeconds: 1200);
         Assert.True(code == 0, output + err);
         var written = Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(Desktop.Gallery.Files.Order(StringComparer.Ordinal).ToArray(), written);
