@@ -104,11 +104,11 @@ public static class OptionsPageBuilder
         var padTexts = new Text?[actions.Length];
         var stickTexts = new Text?[sticks.Length];
 
-        var keyRows = actions.Select((a, i) => new ListRow(a, a.ToUpperInvariant(), "Key " + a, () => rebinder.Listen(a), t => keyTexts[i] = t));
+        var keyRows = actions.Select((a, i) => new ListRow(a, KeyRebinder.ActionName(a), "Key " + a, () => rebinder.Listen(a), t => keyTexts[i] = t));
         rebinder.KeyList = BuildList(page, "KeyList", keyRows.ToArray());
         // The sticks come first on the gamepad's list: they are what a left-handed player swaps.
         var padRows = sticks.Select((a, i) => new ListRow(a, KeyRebinder.StickLabel(a), "Stick " + a, () => rebinder.ListenStick(a), t => stickTexts[i] = t))
-            .Concat(actions.Select((a, i) => new ListRow(a, a.ToUpperInvariant(), "Pad " + a, () => rebinder.ListenPad(a), t => padTexts[i] = t)));
+            .Concat(actions.Select((a, i) => new ListRow(a, KeyRebinder.ActionName(a), "Pad " + a, () => rebinder.ListenPad(a), t => padTexts[i] = t)));
         rebinder.PadList = BuildList(page, "PadList", padRows.ToArray());
         rebinder.PadList.SetActive(false);
         rebinder.Actions = actions;
