@@ -38,7 +38,14 @@ public static class Gallery
     /// <summary>A grunt flinching from a hit, falling from the next and lying dead.</summary>
     private static readonly string[] FallFiles = ["alien-hit.png", "alien-falling.png", "alien-dead.png"];
 
-    /// <summary>Every file the gallery writes, in the order it writes them.</summary>
+    /// <summary>A launcher's round bursting on the floor a few metres ahead: the fireball and the shock ring going
+    /// out, then the debris falling through the smoke over the scorch.</summary>
+    private static readonly string[] BlastFiles = ["launcher-blast.png", "launcher-blast-late.png"];
+
+    /// <summary>Steps before each of <see cref="BlastFiles"/>, counted from the one before.</summary>
+    private static readonly int[] BlastSteps = [6, 24];
+
+    /// <summary>Every file the gallery writes.</summary>
     public static IReadOnlyList<string> Files { get; } = BuildFileList();
 
     private static List<string> BuildFileList()
@@ -58,6 +65,7 @@ public static class Gallery
             files.Add(WeaponFile(category, number, "rest"));
             files.Add(WeaponFile(category, number, "recoil"));
         }
+        files.AddRange(BlastFiles);
         return files;
     }
 
@@ -192,6 +200,22 @@ public static class Gallery
                     hands.Trigger.Held = false;
                     written += hands.Shoot(dir, WeaponFile(category, number, "recoil"), output);
                     hands.Steps(30);
+                    if (set.current is { data.splashRadius: > 0f } && hands.Runtime.FindComponent<PlayerLook>() is { } look)
+                    {
+                        // Down at the floor, once the gun is ready again.
+                        look.pitch = -24f;
+                        hands.Steps(60);
+                        hands.Trigger.Held = true;
+                        hands.Steps(2);
+                        hands.Trigger.Held = false;
+                        for (var i = 0; i < BlastFiles.Length; i++)
+                        {
+                            hands.Steps(BlastSteps[i]);
+                            written += hands.Shoot(dir, BlastFiles[i], output);
+                        }
+                        look.pitch = 0f;
+                        hands.Steps(30);
+                    }
                 }
             }
         }

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Commando.Engine.Core;
 using Commando.Engine.Input;
+using Commando.Engine.Physics;
+using Commando.Engine.Render;
 using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.shell;
@@ -87,6 +89,45 @@ public class FiringTests
         w.Host.RunFor(0.3f);
         Assert.True(gun.shotsFired > before);
         Assert.True(w.Weapons.hitsLanded > 0, "the shots landed on the alien in front");
+    }
+
+    [Fact]
+    public void A_launcher_round_bursts_on_what_it_strikes_and_hurts_the_aliens_round_it_by_distance()
+    {
+        var launcher = WeaponCatalogue.Load(World.ContentDir).primary.FindIndex(d => d.model == "launcher") + 1;
+        EnemyAI target = null!, beside = null!, farther = null!, sheltered = null!;
+        var w = new World((rt, _) =>
+        {
+            // The shot is the test's to fire, not the assist's at the first sight of an alien.
+            HostSettings.Of(rt).AimTriggeredFire = false;
+            target = World.StillAlien(rt, 10f, "Target");
+            beside = World.StillAlien(rt, 10f, "Beside", x: 1.6f);
+            farther = World.StillAlien(rt, 10f, "Farther", x: -3.2f);
+            sheltered = World.StillAlien(rt, 10f, "Sheltered", x: 2.4f);
+            // A pillar between the blast and the last one.
+            var pillar = rt.CreateObject("Pillar");
+            pillar.transform.position = new Vector3(1.95f, 1f, -10f);
+            pillar.layer = Layers.World;
+            pillar.AddComponent<BoxCollider>(b => b.size = new Vector3(0.3f, 2f, 1.2f));
+        }, weapons: [launcher, 1, 1]);
+        foreach (var a in new[] { target, beside, farther, sheltered }) a.hitPoints = 1000f;
+        var gun = w.Weapons.current!;
+        Assert.True(gun.data.splashRadius > 0f, "the launcher's rounds burst");
+        w.Input.fireButtonHold = true;
+        w.Host.Step();
+        w.Input.fireButtonHold = false;
+        w.Host.Step(5);
+        Assert.Equal(1, gun.shotsFired);
+        // The alien struck takes the round once, not the blast on top of it.
+        var zones = new List<HitZone>();
+        target.gameObject.GetComponentsInChildren(zones);
+        var loss = 1000f - target.hitPoints;
+        Assert.Contains(zones, z => MathF.Abs(gun.data.damage * z.damageMultiplier - loss) < 0.1f);
+        var hurt = 1000f - beside.hitPoints;
+        Assert.InRange(hurt, gun.data.damage * 0.2f, gun.data.damage * 0.9f);
+        Assert.True(1000f - farther.hitPoints < hurt, "a farther alien is hurt as much as a nearer one");
+        Assert.Equal(1000f, sheltered.hitPoints);
+        Assert.Contains(ParticleSystem.For(w.Rt).Decals.Live.ToArray(), d => d.kind == DecalKind.Scorch);
     }
 
     [Fact]

@@ -44,10 +44,10 @@ public static class Effects
         {
             position = point,
             normal = normal,
-            size = 1.3f,
+            size = 2.2f,
             spin = fx.Range(0f, MathF.Tau),
             kind = DecalKind.Scorch,
-            color = new Color(0.03f, 0.025f, 0.02f, 0.85f),
+            color = new Color(0.02f, 0.018f, 0.015f, 0.95f),
         });
     }
 
@@ -284,73 +284,94 @@ public static class ParticlePresets
         });
     }
 
-    /// <summary>A blast: a fireball, a flash that lights the room, a ring of dust thrown out along the ground, and debris.</summary>
+    /// <summary>A blast: a fireball, a flash that lights the room, a shock ring racing out along the surface, hot
+    /// fragments and dark debris thrown up, and a column of smoke that lingers.</summary>
     public static void Blast(this ParticleSystem fx, Vector3 position, Vector3 normal)
     {
         var n = ParticleSystem.Safe(normal);
         fx.Flash(position + n * 0.8f, Dimmed(fx, new Color(1f, 0.6f, 0.25f)), 14f, 0.35f);
-        for (var i = 0; i < 14; i++)
+        // The core: a white-hot burst inside a billowing orange ball.
+        for (var i = 0; i < 20; i++)
         {
+            var core = i < 5;
             fx.Pool.Emit(new Particle
             {
-                position = position + n * 0.3f + fx.Jitter(0.3f),
-                velocity = ParticleSystem.Safe(n * 0.8f + fx.Jitter(1f)) * fx.Range(1.5f, 5f),
-                startColor = new Color(1f, 0.75f, 0.35f, 0.9f),
+                position = position + n * 0.35f + fx.Jitter(core ? 0.1f : 0.35f),
+                velocity = ParticleSystem.Safe(n * 0.8f + fx.Jitter(1f)) * fx.Range(core ? 0.5f : 1.5f, core ? 1.5f : 5f),
+                startColor = core ? new Color(1f, 0.95f, 0.8f, 1f) : new Color(1f, 0.72f, 0.3f, 0.9f),
                 endColor = new Color(0.6f, 0.12f, 0.02f, 0f),
-                startSize = fx.Range(0.4f, 0.8f),
-                endSize = fx.Range(1.2f, 2f),
-                life = fx.Range(0.3f, 0.55f),
+                startSize = core ? fx.Range(0.8f, 1.2f) : fx.Range(0.4f, 0.8f),
+                endSize = core ? 1.6f : fx.Range(1.3f, 2.2f),
+                life = core ? fx.Range(0.12f, 0.2f) : fx.Range(0.3f, 0.6f),
                 gravity = -2f,
                 drag = 3f,
                 blend = ParticleBlend.Additive,
             });
         }
-        // The shock ring: dust rushing outwards across the surface.
+        // The shock ring: a bright front racing out across the surface, and the dust it raises behind it.
         var side = ParticleSystem.Safe(Vector3.Cross(n, MathF.Abs(n.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
         var other = Vector3.Cross(n, side);
-        for (var i = 0; i < 20; i++)
+        const int ring = 28;
+        for (var i = 0; i < ring; i++)
         {
-            var a = i / 20f * MathF.Tau;
+            var a = (i + fx.Range(0f, 0.4f)) / ring * MathF.Tau;
             var outwards = side * MathF.Cos(a) + other * MathF.Sin(a);
             fx.Pool.Emit(new Particle
             {
-                position = position + n * 0.15f,
-                velocity = outwards * 9f,
-                startColor = new Color(0.7f, 0.62f, 0.52f, 0.55f),
-                endColor = new Color(0.5f, 0.45f, 0.4f, 0f),
-                startSize = 0.3f,
-                endSize = 1.1f,
-                life = 0.6f,
-                drag = 4f,
+                position = position + n * 0.1f + outwards * 0.3f,
+                velocity = outwards * 16f,
+                startColor = new Color(1f, 0.85f, 0.6f, 0.8f),
+                endColor = new Color(1f, 0.5f, 0.2f, 0f),
+                startSize = 0.16f,
+                endSize = 0.1f,
+                life = 0.2f,
+                drag = 2f,
+                stretch = 0.03f,
+                blend = ParticleBlend.Additive,
+            });
+            fx.Pool.Emit(new Particle
+            {
+                position = position + n * 0.2f + outwards * 0.2f,
+                velocity = outwards * fx.Range(8f, 11f) + n * 0.4f,
+                startColor = new Color(0.62f, 0.56f, 0.48f, 0.75f),
+                endColor = new Color(0.5f, 0.46f, 0.42f, 0f),
+                startSize = 0.45f,
+                endSize = 1.7f,
+                life = fx.Range(0.7f, 1f),
+                drag = 3.5f,
                 blend = ParticleBlend.Alpha,
             });
         }
-        for (var i = 0; i < 12; i++)
+        // Fragments: glowing streaks and dark chunks thrown up and out, falling back.
+        for (var i = 0; i < 16; i++)
         {
+            var hot = i % 2 == 0;
             fx.Pool.Emit(new Particle
             {
                 position = position + n * 0.2f,
-                velocity = ParticleSystem.Safe(n + fx.Jitter(1.1f)) * fx.Range(4f, 9f),
-                startColor = new Color(0.15f, 0.13f, 0.12f, 1f),
-                endColor = new Color(0.1f, 0.1f, 0.1f, 0.6f),
-                startSize = fx.Range(0.06f, 0.12f),
-                endSize = 0.06f,
-                life = fx.Range(0.7f, 1.2f),
+                velocity = ParticleSystem.Safe(n * 1.2f + fx.Jitter(1f)) * fx.Range(5f, 11f),
+                startColor = hot ? new Color(1f, 0.8f, 0.4f, 1f) : new Color(0.14f, 0.12f, 0.11f, 1f),
+                endColor = hot ? new Color(1f, 0.35f, 0.1f, 0f) : new Color(0.1f, 0.1f, 0.1f, 0.7f),
+                startSize = hot ? 0.07f : fx.Range(0.09f, 0.17f),
+                endSize = hot ? 0.04f : 0.08f,
+                life = fx.Range(0.8f, 1.3f),
                 gravity = 9.8f,
-                blend = ParticleBlend.Alpha,
+                drag = 0.6f,
+                stretch = hot ? 0.04f : 0f,
+                blend = hot ? ParticleBlend.Additive : ParticleBlend.Alpha,
             });
         }
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 10; i++)
         {
             fx.Pool.Emit(new Particle
             {
-                position = position + n * 0.6f,
-                velocity = n * fx.Range(0.5f, 1.5f) + fx.Jitter(0.5f),
-                startColor = new Color(0.25f, 0.23f, 0.22f, 0.6f),
-                endColor = new Color(0.35f, 0.33f, 0.32f, 0f),
-                startSize = 0.8f,
-                endSize = 2.6f,
-                life = fx.Range(1.4f, 2.2f),
+                position = position + n * fx.Range(0.4f, 1f) + fx.Jitter(0.3f),
+                velocity = n * fx.Range(0.6f, 1.8f) + fx.Jitter(0.6f),
+                startColor = new Color(0.16f, 0.15f, 0.14f, 0.8f),
+                endColor = new Color(0.32f, 0.31f, 0.3f, 0f),
+                startSize = fx.Range(0.8f, 1.1f),
+                endSize = fx.Range(2.6f, 3.4f),
+                life = fx.Range(1.8f, 2.8f),
                 gravity = -0.6f,
                 drag = 1f,
                 blend = ParticleBlend.Alpha,

@@ -243,14 +243,20 @@ public sealed class Grenade : Component
         Trace.Begin("grenade").Str("op", "burst").Str("kind", data.name).Int("hits", hits).End();
     }
 
-    /// <summary>1 at the centre, falling to 0 at the radius; 0 behind a wall.</summary>
-    private float Falloff(Vector3 center, Vector3 target)
+    private float Falloff(Vector3 center, Vector3 target) => Blast.Share(Runtime, center, target, data.radius);
+}
+
+/// <summary>How much of a blast's damage reaches a point.</summary>
+public static class Blast
+{
+    /// <summary>1 at the centre, falling to 0 at <paramref name="radius"/>; 0 behind a wall.</summary>
+    public static float Share(Runtime runtime, Vector3 center, Vector3 target, float radius)
     {
         var offset = target - center;
         var distance = offset.Length();
-        if (distance >= data.radius) return 0f;
-        if (distance > 0.05f && Runtime.Physics.Raycast(center, offset / distance, out _, distance - 0.3f, LayerMask.Of(Layers.World)))
+        if (distance >= radius) return 0f;
+        if (distance > 0.05f && runtime.Physics.Raycast(center, offset / distance, out _, distance - 0.3f, LayerMask.Of(Layers.World)))
             return 0f;
-        return 1f - distance / data.radius;
+        return 1f - distance / radius;
     }
 }

@@ -10,6 +10,7 @@ namespace Commando.Game.framework;
 public sealed class Weapon : Component
 {
     private readonly List<Collider> nearby = new();
+    private readonly HashSet<EnemyAI> blasted = new();
 
     public WeaponData data = new();
     public WeaponCategory category = WeaponCategory.Primary;
@@ -212,12 +213,34 @@ public sealed class Weapon : Component
             var living = zone.enemy is { isAlive: true };
             zone.Hit(data.damage, hit.point, dir);
             if (living) MarkHit(zone);
+            if (data.splashRadius > 0f) Burst(hit.point, -dir, zone.enemy);
             return zone;
         }
-        if (data.model == "launcher") Effects.Explosion(Runtime, hit.point, hit.normal);
+        if (data.splashRadius > 0f) Burst(hit.point, hit.normal, null);
         else Effects.Impact(Runtime, hit.point, hit.normal, hit.gameObject);
         sound.GameAudio.At(Runtime, sound.Sfx.Impact, hit.point, 0.4f, 0.15f, cap: 2, near: 4f, far: 40f);
         return null;
+    }
+
+    /// <summary>A round going off at <paramref name="center"/>: the blast, and its share of the damage to every other
+    /// living alien in reach; <paramref name="struck"/> took the round itself.</summary>
+    private void Burst(Vector3 center, Vector3 normal, EnemyAI? struck)
+    {
+        Effects.Explosion(Runtime, center, normal);
+        nearby.Clear();
+        blasted.Clear();
+        if (struck is not null) blasted.Add(struck);
+        Runtime.Physics.OverlapSphere(center, data.splashRadius, nearby, LayerMask.Of(Layers.HitZone));
+        foreach (var c in nearby)
+        {
+            if (c.GetComponent<HitZone>()?.enemy is not { isAlive: true } enemy || !blasted.Add(enemy)) continue;
+            var share = Blast.Share(Runtime, center, enemy.transform.position + new Vector3(0, 1f, 0), data.splashRadius);
+            if (share <= 0f) continue;
+            enemy.ApplyDamage(data.damage * share);
+            gameObject.GetComponentInParent<WeaponSet>()?.MarkHit(false, !enemy.isAlive);
+        }
+        nearby.Clear();
+        blasted.Clear();
     }
 
     // The display's hit marker: what the last landed bullet or blow struck.

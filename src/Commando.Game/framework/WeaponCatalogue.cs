@@ -32,6 +32,9 @@ public sealed class WeaponData
     /// <c>burst</c> fires <see cref="burstRounds"/> rounds a pull, <c>single</c> one round a pull. Guns only.</summary>
     [Entries(0, 3)] public List<string> modes { get; set; } = new();
     [Limits(2, 10, "rounds")] public int burstRounds { get; set; } = 3;
+    /// <summary>How far each round's blast reaches: every other living alien within it that no wall shields takes
+    /// the round's damage, falling from full at the centre to none at the edge. 0 for rounds that do not burst.</summary>
+    [Limits(0, 20, "metres")] public float splashRadius { get; set; }
     /// <summary>
     /// The kind of weapon, a key of its list's rows in <see cref="models.WeaponModels.Rows"/>: the model that stands in
     /// the armoury and is held in the mission, and the sound it makes.
