@@ -113,6 +113,9 @@ public static class GameLauncher
             }
             return Gallery.Run(line.Gallery, Console.Out);
         }
+        // Whether a window can open is asked on its own thread while the rest of the start goes on: it may load the
+        // graphics driver to make a context, which takes a moment on a software renderer.
+        var windowProblem = line.Headless ? null : Task.Run(() => WindowCheck.Problem(line.ResolveDataDir()));
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -141,12 +144,6 @@ public static class GameLauncher
             _ = Task.Run(() => GameSounds.Clips);
         }
         if (!firstFrameFirst) StartBackgroundWork();
-
-        if (!line.Headless && !WindowHost.DisplayFound())
-        {
-            Console.Error.WriteLine("commando: no display was found (DISPLAY is not set); run with --headless to play without a window");
-            return 1;
-        }
 
         var dataDir = line.ResolveDataDir();
 
@@ -247,6 +244,8 @@ public static class GameLauncher
                 runtime.Audio.EndRecording();
                 return session.Finish(exit, script);
             }
+            // Asked before the window library tries, which ends the process without a word when it cannot.
+            if (windowProblem?.GetAwaiter().GetResult() is { } problem) return WindowCheck.Fail(log, problem);
             // The window opens while the game is set up beside it: the window takes about as long as the store, the
             // runtime and the game's start together, and none of them needs the other.
             Session? opened = null;
@@ -260,6 +259,7 @@ public static class GameLauncher
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
             {
                 AfterFirstFrame = firstFrameFirst ? StartBackgroundWork : null,
+                Opening = opened => WindowCheck.Opening(dataDir, opened),
             };
             var code = window.Run(starting);
             starting.Wait();

@@ -20,6 +20,9 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
     /// <summary>Work the first frame does not need, started once that frame is shown.</summary>
     public Action? AfterFirstFrame { get; set; }
 
+    /// <summary>Told false just before the window library opens the first window, and true once it has.</summary>
+    public Action<bool>? Opening { get; set; }
+
     // Known once the game has started on its own thread, which owns the runtime until then.
     private Runtime runtime = null!;
     private FrameDriver driver = null!;
@@ -54,7 +57,9 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         // The audio device opens beside the window, as soon as the runtime's mixer exists.
         var audioOpening = starting.ContinueWith(t => t.Result is { Runtime: { } rt, Failed: null } ? new AudioPlayer(rt.Log, rt.Audio) : null,
             TaskScheduler.Default);
+        Opening?.Invoke(false);
         var opened = Init(multisampled: false);
+        if (opened) Opening?.Invoke(true);
         GameScreen? screen = null;
         AudioPlayer? audio = null;
         var captured = false;
@@ -179,7 +184,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
             renderer = GlRenderer.Name();
             return true;
         }
-        log.Error("The window could not be opened; try --headless");
+        WindowCheck.Fail(log, "the window system refused it (the lines above from the window library say why)");
         return false;
     }
 

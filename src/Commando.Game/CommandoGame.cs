@@ -1,4 +1,5 @@
 using Commando.Engine.Core;
+using Commando.Engine.UI;
 using Commando.Game.input;
 using Commando.Game.levels;
 using Commando.Game.scenes;
@@ -56,7 +57,7 @@ public static class CommandoGame
         s.Register(SceneNames.LevelComplete, r => LevelResultScenes.Complete(r, content!.Rewards));
         s.Register(SceneNames.LevelFailed, LevelResultScenes.Failed);
         s.Register(SceneNames.PushController, PushControllerScene.Build);
-        s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("SAMPLE", "Demonstration flow of the services."));
+        s.Register(SceneNames.LevelSelectionSample, PlaceholderScene.For("sample.title", "sample.subtitle"));
         s.Register(SceneNames.Arena, ArenaScene.Build);
         s.Register(ModelGalleryScene.Name, ModelGalleryScene.Build);
         s.Register(MenuSample.SceneName, MenuSampleScene.Build);
@@ -88,6 +89,8 @@ public static class CommandoGame
         var languageWarnings = new List<string>();
         Texts.current = Texts.Load(options.ContentDir, hostSettings.Language, content.English, languageWarnings);
         foreach (var w in languageWarnings) rt.Log.Warn(w);
+        // The engine's own pages (the stand-ins' dialogs, the calendar, toasts) show the game's texts too.
+        rt.SetService(new Words(key => Texts.English.Has(key) ? Texts.Get(key) : null));
         return content with { Services = settings };
     }
 

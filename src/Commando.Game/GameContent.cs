@@ -33,7 +33,29 @@ public sealed record GameContent(ServiceSettings Services, GPGSIds Games, InputB
         var social = SocialSettings.Load(source, problems);
         var player = PlayerTuning.Load(source, problems);
         var english = Texts.LoadEnglish(source, problems);
+        if (english is not null) CheckNamedTexts(english, weapons, themes, reminders, player, bindings, problems);
         problems.ThrowIfAny();
         return new GameContent(services!, games!, bindings!, weapons!, enemies!, rewards!, themes!, reminders!, daily!, social!, player!, english!);
+    }
+
+    /// <summary>The texts that content names by rule (a weapon by its model, a theme by its number, a reminder by its
+    /// key) and the game names from its own tables: English must hold each, or the player would read a bare key.</summary>
+    private static void CheckNamedTexts(Texts english, WeaponCatalogue? weapons, ThemeSet? themes, Notifynow.Content? reminders,
+        PlayerTuning? player, InputBindings? bindings, ContentProblems problems)
+    {
+        void Need(string key, string why)
+        {
+            if (!english.Has(key)) problems.Add($"{Texts.Folder}/{Texts.EnglishCode}.json", $"has no text '{key}' ({why})");
+        }
+        if (weapons is not null)
+            foreach (var category in Enum.GetValues<WeaponCategory>())
+                foreach (var w in weapons.List(category))
+                    Need(w.NameKey(), $"the name of {WeaponCatalogue.FileName} '{w.name}'");
+        if (themes is not null)
+            for (var t = 1; t <= ThemeSet.ThemeCount; t++) Need(scenes.ThemeArt.NameKey(t), $"the name of theme {t}");
+        foreach (var key in reminders?.Texts ?? []) Need(key, $"a reminder of {Notifynow.Content.FileName}");
+        foreach (var g in player?.grenades ?? []) Need(mission.hud.GearDisplay.GrenadeKey(g.name), $"the grenade '{g.name}' of player.json");
+        foreach (var action in bindings?.Buttons.Keys.ToArray() ?? []) Need(InputBindings.TextKey(action), $"the action '{action}' of {InputBindings.FileName}");
+        foreach (var (key, why) in TextKeys.Named()) Need(key, why);
     }
 }

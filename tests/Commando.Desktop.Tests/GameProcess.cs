@@ -38,6 +38,8 @@ internal sealed class GameProcess : IDisposable
         if (!list.Contains("--offline") && !list.Contains("--ad-server")) psi.ArgumentList.Add("--offline");
         foreach (var a in list) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
+        // A window that cannot open would wait for a player to close its message.
+        psi.Environment["COMMANDO_NO_DIALOG"] = "1";
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;

@@ -96,4 +96,49 @@ public class WindowTests(Display display)
         Assert.True(code == 0, err);
         Assert.Contains("IsGotWelcomeGift", File.ReadAllText(game.ProgressPath));
     }
+
+    // The window library ends the process without a word on both of these; the player is told why instead.
+    [Theory]
+    [InlineData(":4099", null, "the display :4099 cannot be reached")]
+    [InlineData(null, "2.1", "does not offer OpenGL 3.3")]
+    public void A_window_that_cannot_open_is_explained_in_plain_words(string? badDisplay, string? glVersion, string reason)
+    {
+        using var game = new GameProcess();
+        var environment = new Dictionary<string, string>();
+        if (glVersion is not null) environment["MESA_GL_VERSION_OVERRIDE"] = glVersion;
+        var (code, _, err) = game.Run(["--offline", "--windowed", "--seconds", "2", "--data-dir", game.DataDir], display: badDisplay ?? display.Name,
+            environment: environment);
+        var log = File.ReadAllText(Path.Combine(game.DataDir, "commando.log"));
+        Assert.True(code == 1, $"exit {code}: {err}");
+        foreach (var said in new[] { err, log })
+        {
+            Assert.Contains("The game window could not be opened: ", said);
+            Assert.Contains(reason, said);
+            Assert.Contains("--headless", said);
+            Assert.DoesNotContain("   at ", said);
+        }
+        Assert.Contains(Path.Combine(game.DataDir, "commando.log"), err);
+    }
+
+    // Asking the driver costs a moment, so it is asked until a window has opened once; a start that then dies opening
+    // its window (a driver changed under the game) is followed by one that asks again and explains.
+    [Fact]
+    public void The_driver_is_asked_again_after_a_start_that_died_opening_its_window()
+    {
+        using var game = new GameProcess();
+        string[] args = ["--offline", "--windowed", "--seconds", "1", "--data-dir", game.DataDir];
+        var marker = Path.Combine(game.DataDir, "window-opened");
+        var (code, _, err) = game.Run(args, display: display.Name);
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(marker));
+
+        var noGl = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" };
+        (code, _, _) = game.Run(args, display: display.Name, environment: noGl);
+        Assert.NotEqual(0, code);
+        Assert.False(File.Exists(marker), "the window never opened");
+
+        (code, _, err) = game.Run(args, display: display.Name, environment: noGl);
+        Assert.Equal(1, code);
+        Assert.Contains("does not offer OpenGL 3.3", err);
+    }
 }

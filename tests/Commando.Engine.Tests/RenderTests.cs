@@ -421,6 +421,7 @@ public class MeshGroupTests
     [InlineData(PrimitiveShape.Cylinder)]
     [InlineData(PrimitiveShape.Capsule)]
     [InlineData(PrimitiveShape.Cone)]
+    [InlineData(PrimitiveShape.RoundBox)]
     public void A_coarse_shape_has_fewer_vertices_but_reaches_the_same_extents(PrimitiveShape shape)
     {
         var fine = PrimitiveGeometry.Get(shape);

@@ -4,6 +4,7 @@ using Commando.Engine.Physics;
 using Commando.Game.framework;
 using Commando.Game.framework.models;
 using Commando.Game.mission.hud;
+using Commando.Game.shell;
 
 namespace Commando.Game.Tests;
 
@@ -79,10 +80,10 @@ public class CombatFeedbackTests
 
     [Theory]
     [InlineData(32, 100, false, "")]
-    [InlineData(8, 100, false, CombatFeedback.ReloadText)]
-    [InlineData(8, 100, true, CombatFeedback.ReloadingText)]
-    [InlineData(5, 0, false, CombatFeedback.LowAmmoText)]
-    [InlineData(0, 0, false, CombatFeedback.NoAmmoText)]
+    [InlineData(8, 100, false, CombatFeedback.ReloadCue)]
+    [InlineData(8, 100, true, CombatFeedback.ReloadingCue)]
+    [InlineData(5, 0, false, CombatFeedback.LowAmmoCue)]
+    [InlineData(0, 0, false, CombatFeedback.NoAmmoCue)]
     public void The_ammunition_cue_says_what_to_do_about_the_clip(int clip, int reserve, bool reload, string cue)
     {
         var (w, f) = Build();
@@ -91,7 +92,7 @@ public class CombatFeedbackTests
         gun.ammo = reserve;
         if (reload) gun.StartReload();
         w.Host.Step();
-        Assert.Equal(cue, f.AmmoCue!.text);
+        Assert.Equal(cue.Length == 0 ? "" : Texts.Get(cue), f.AmmoCue!.text);
     }
 
     [Fact]
@@ -100,14 +101,14 @@ public class CombatFeedbackTests
         var (w, f) = Build();
         w.Weapons.current!.bulletsLeft = 2;
         w.Host.Step();
-        Assert.Equal(CombatFeedback.ReloadText, f.AmmoCue!.text);
+        Assert.Equal(Texts.Get(CombatFeedback.ReloadCue), f.AmmoCue!.text);
         w.Gm!.PauseGame(true);
         w.Host.Step();
         Assert.True(f.covered);
         Assert.Equal("", f.AmmoCue.text);
         w.Gm.PauseGame(false);
         w.Host.Step();
-        Assert.Equal(CombatFeedback.ReloadText, f.AmmoCue.text);
+        Assert.Equal(Texts.Get(CombatFeedback.ReloadCue), f.AmmoCue.text);
     }
 
     [Fact]

@@ -118,6 +118,23 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_name_content_gives_by_rule_that_english_lacks_is_named_with_what_it_names()
+    {
+        Set("weapons.json", "primary/0/model", "blunderbuss");
+        Set("notifications.json", "texts/0", "reminder.nowhere");
+        var en = Path.Combine(dir, "strings", "en.json");
+        File.WriteAllText(en, File.ReadAllText(en).Replace("\"theme.3\"", "\"theme.three\"", StringComparison.Ordinal));
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(dir));
+        foreach (var part in new[]
+        {
+            "content/strings/en.json: has no text 'weapon.blunderbuss' (the name of weapons.json 'Tempest AR')",
+            "content/strings/en.json: has no text 'theme.3' (the name of theme 3)",
+            "content/strings/en.json: has no text 'reminder.nowhere' (a reminder of notifications.json)",
+        })
+            Assert.Contains(part, e.Message);
+    }
+
+    [Fact]
     public void Every_problem_of_every_file_is_named_before_the_game_refuses_to_start()
     {
         Set("themes/Theme1.json", "palette", null);

@@ -170,6 +170,25 @@ public class EnemyBehaviourTests
         Assert.Equal(still * 0.75f, ai.HitChance(10f, w.Fps), 2);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_player_in_the_open_is_seen_standing_crouching_or_prone(bool crouch, bool prone)
+    {
+        EnemyAI? alien = null;
+        var w = new World((rt, _) =>
+        {
+            alien = Prefabs.Alien(rt, new Vector3(4, 0, -15), 180f);
+            alien.huntPlayer = false;
+            alien.hitPoints = 1e9f;
+        });
+        w.Input.crouchHold = crouch;
+        w.Input.proneHold = prone;
+        w.Host.RunFor(0.5f);
+        Assert.True(w.Host.RunUntil(() => alien!.canSeeTarget, 3f), "it saw the player");
+    }
+
     [Fact]
     public void It_fires_in_bursts_and_a_landed_shot_says_where_it_came_from()
     {

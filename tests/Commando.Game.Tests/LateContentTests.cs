@@ -35,6 +35,30 @@ public class LateContentTests
     }
 
     [Fact]
+    public void The_pages_built_before_the_texts_arrive_speak_the_player_s_language_once_they_do()
+    {
+        var content = new TaskCompletionSource<GameContent>();
+        var rig = new GameRig(new Engine.Store.MemoryStore(), lateContent: content.Task, hostSettings: new HostSettings { Language = "de" });
+        rig.Host.Step(3);
+        // An engine page made now, before the game has given its words.
+        var web = Engine.Outside.WebViewPlugin.Of(rig.Runtime);
+        content.SetResult(GameContent.Load(GameRig.ContentDir));
+        rig.Host.RunFor(6f);
+        var welcome = rig.Runtime.FindComponent<AdManager>()!.WelcomeGiftPage!;
+        Assert.True(welcome.gameObject.activeInHierarchy);
+        string Shown(string path) => welcome.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
+        Assert.Equal(Texts.Get("welcome.title"), Shown("PopUp/Title"));
+        Assert.Equal("WILLKOMMEN, COMMANDO", Shown("PopUp/Title"));
+        Assert.Equal(Texts.Get("welcome.claim"), Shown("PopUp/ClaimBtn/Text"));
+
+        welcome.Close();
+        web.CallStatic("showMoreGamesView", "https://example.com/games", "");
+        rig.Host.Step(2);
+        var heading = web.transform.Find("MoreGamesWebPage/Page/Heading")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("Mehr Spiele der Macher", heading.text);
+    }
+
+    [Fact]
     public void Broken_content_that_arrives_late_ends_the_run_with_its_message()
     {
         var content = new TaskCompletionSource<GameContent>();

@@ -370,4 +370,65 @@ public sealed class OptionsPageTests : IDisposable
         Assert.Equal(settings.StickBindings.Count == 0 ? null : settings.StickBindings["Joystick Move Y"],
             HostSettings.Parse(System.Text.Encoding.UTF8.GetString(settings.Serialize())).StickBindings.GetValueOrDefault("Joystick Move Y"));
     }
+
+    // Seven tabs share one board: on every tab, at a small and the usual window, no two of its texts and buttons may
+    // cover each other (a larger text size is drawn smaller inside the same boxes).
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void No_text_or_button_of_a_tab_covers_another(int width, int height)
+    {
+        var rig = OpenOptions();
+        rig.Host.Width = width;
+        rig.Host.Height = height;
+        rig.Host.Step();
+        var board = rig.Runtime.Find("OptionsBoard")!;
+        var found = new List<string>();
+        foreach (var tab in Options.Tabs)
+        {
+            rig.Host.Click("Tab" + tab);
+            foreach (var device in tab == "KEYS" ? new[] { "KeysDeviceBtn", "PadDeviceBtn" } : [""])
+            {
+                if (device != "") rig.Host.Click(device);
+                rig.Host.Step();
+                found.AddRange(Overlaps(rig, board).Select(o => $"{tab}{(device == "" ? "" : "/" + device)}: {o}"));
+            }
+        }
+        Assert.Equal([], found);
+    }
+
+    /// <summary>Pairs of showing texts and pictures on the board that overlap, other than one inside the other's object.</summary>
+    private static IEnumerable<string> Overlaps(GameRig rig, Engine.Core.GameObject board)
+    {
+        var graphics = new List<Engine.UI.Graphic>();
+        board.GetComponentsInChildren(graphics);
+        rig.Runtime.Ui.Collect();
+        // The lists scroll under a mask: their rows are checked against each other, not against the list's frame.
+        var shown = graphics
+            .Where(g => g.gameObject != board && g.isActiveAndEnabled && g.color.a > 0.01f)
+            .Where(g => g is not Engine.UI.Text t || t.text.Trim().Length > 0)
+            .Select(g => (g, r: rig.Runtime.Ui.RectOf(g)))
+            .Where(x => x.r is { width: > 0, height: > 0 })
+            .Select(x => (x.g, r: x.r!.Value))
+            .ToList();
+        for (var i = 0; i < shown.Count; i++)
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, ra) = shown[i];
+                var (b, rb) = shown[j];
+                if (a.transform.IsChildOf(b.transform) || b.transform.IsChildOf(a.transform)) continue;
+                if (InList(a) != InList(b)) continue;
+                var across = MathF.Min(ra.xMax, rb.xMax) - MathF.Max(ra.x, rb.x);
+                var down = MathF.Min(ra.yMax, rb.yMax) - MathF.Max(ra.y, rb.y);
+                if (across > 0.5f && down > 0.5f) yield return $"{a.name} and {b.name}";
+            }
+    }
+
+    private static bool InList(Engine.UI.Graphic g)
+    {
+        for (var t = g.transform; t is not null; t = t.parent)
+            if (t.gameObject.name == "Content") return true;
+        return false;
+    }
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Commando.Game.frontend;
 using Commando.Game.shell;
 
 namespace Commando.Game.Tests;
@@ -30,12 +29,8 @@ public partial class TextsTests
             .Distinct()
             .ToList();
         Assert.NotEmpty(asked);
-        // Keys made from names: the option rows, their tabs and the difficulties.
-        asked.AddRange(Options.Rows.Select(r => r.Label));
-        asked.AddRange(Options.Tabs.Select(t => "options.tab." + t.ToLowerInvariant()));
-        asked.AddRange(Enum.GetNames<Difficulty>().Select(d => "options.difficulty." + d.ToLowerInvariant()));
-        asked.AddRange(["armoury.tab.primary", "armoury.tab.secondary", "armoury.tab.melee", "armoury.bar.0", "armoury.bar.1", "armoury.bar.2", "armoury.bar.3"]);
-        asked.AddRange(Enum.GetNames<GraphicsQuality>().Select(q => "options.quality." + q.ToLowerInvariant()));
+        // Keys made from names: the option rows, their tabs, the settings' values, key caps.
+        asked.AddRange(TextKeys.Named().Select(k => k.Key));
         var missing = asked.Where(k => !english.Has(k)).ToList();
         Assert.True(missing.Count == 0, "content/strings/en.json lacks: " + string.Join(", ", missing));
     }

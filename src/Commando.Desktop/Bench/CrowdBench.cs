@@ -21,7 +21,9 @@ public static class CrowdBench
     public const int SettleFrames = 20;
     public const int MeasuredFrames = 90;
 
-    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls, double CpuPerFrame);
+    /// <param name="MainPerFrame">processor time of the main thread a frame: the step, the renderer's own work and the
+    /// software renderer's vertex stage and triangle set-up, which run on the thread that draws</param>
+    private readonly record struct Side(double FrameMean, double StepMean, int MovingCalls, double CpuPerFrame, double MainPerFrame);
 
     public static int Run(TextWriter output, int rounds, AntiAliasing? forced, string? screenshot = null)
     {
@@ -54,7 +56,7 @@ public static class CrowdBench
                 cpuRatios[r] = crowd.CpuPerFrame / empty.CpuPerFrame;
                 output.WriteLine(string.Create(inv, $"crowd round {r + 1}: frame mean 0 aliens {empty.FrameMean:0.00} ms, {Crowd} aliens {crowd.FrameMean:0.00} ms " +
                     $"({crowd.MovingCalls} moving draws), ratio {ratios[r]:0.00}; " +
-                    $"processor time a frame {empty.CpuPerFrame:0.00} and {crowd.CpuPerFrame:0.00} ms, ratio {cpuRatios[r]:0.00}; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}"));
+                    $"processor time a frame {empty.CpuPerFrame:0.00} and {crowd.CpuPerFrame:0.00} ms, ratio {cpuRatios[r]:0.00}, main thread {empty.MainPerFrame:0.00} and {crowd.MainPerFrame:0.00} ms; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}"));
             }
         }
         finally
@@ -78,9 +80,10 @@ public static class CrowdBench
         steps.Clear();
         var moving = 0;
         var cpu = TimeSpan.Zero;
+        var mainCpu = TimeSpan.Zero;
         for (var f = 0; f < SettleFrames + MeasuredFrames; f++)
         {
-            if (f == SettleFrames) cpu = ProcessorTime();
+            if (f == SettleFrames) { cpu = ProcessorTime(); mainCpu = MainThreadTime(); }
             var t0 = Stopwatch.GetTimestamp();
             fight.Step();
             var t1 = Stopwatch.GetTimestamp();
@@ -97,7 +100,8 @@ public static class CrowdBench
             moving = screen.Stats.MovingDrawCalls;
         }
         cpu = ProcessorTime() - cpu;
-        return new Side(times.Mean(), steps.Mean(), moving, cpu.TotalMilliseconds / MeasuredFrames);
+        mainCpu = MainThreadTime() - mainCpu;
+        return new Side(times.Mean(), steps.Mean(), moving, cpu.TotalMilliseconds / MeasuredFrames, mainCpu.TotalMilliseconds / MeasuredFrames);
     }
 
     private static double Headless(int aliens, FrameTimes steps)
@@ -120,6 +124,15 @@ public static class CrowdBench
     {
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime;
+    }
+
+    /// <summary>The processor time of the main thread alone (on Linux its id is the process's).</summary>
+    private static TimeSpan MainThreadTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        foreach (ProcessThread t in self.Threads)
+            if (t.Id == self.Id) return t.TotalProcessorTime;
+        return TimeSpan.Zero;
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -4,45 +4,44 @@ using Raylib_cs;
 
 namespace Commando.Desktop.World;
 
-/// <summary>One kind of model's meshes: the model alone, and repeated for crowds near by and far away.</summary>
+/// <summary>One kind of model's meshes: the model alone, and repeated for crowds near by, a way off and far away.</summary>
 internal sealed class ModelMesh
 {
     public ModelMesh(MeshData data, MeshData coarse, Mesh single)
     {
         Single = single;
-        Near = new CrowdBucket(data, far: false);
-        Far = new CrowdBucket(coarse, far: true);
+        Near = new CrowdBucket(new CrowdCopies(data), far: false);
+        // A way off and far away share the coarse shapes; only the surface differs.
+        var coarseCopies = new CrowdCopies(coarse);
+        Mid = new CrowdBucket(coarseCopies, far: false);
+        Far = new CrowdBucket(coarseCopies, far: true);
     }
 
     /// <summary>One model a draw, its parts sent as uniforms: the weapon in hand, and whatever a full crowd texture leaves.</summary>
     public Mesh Single { get; }
     public CrowdBucket Near { get; }
+
+    /// <summary>Coarse shapes with the full surface: far enough that the shapes' segments no longer show.</summary>
+    public CrowdBucket Mid { get; }
     public CrowdBucket Far { get; }
 
     public void Unload()
     {
         Raylib.UnloadMesh(Single);
-        Near.Unload();
-        Far.Unload();
+        Near.Copies.Unload();
+        Mid.Copies.Unload();
     }
 }
 
-/// <summary>The models of one kind drawn together this frame, one row of parts each, and the repeated meshes they are drawn with.</summary>
-internal sealed class CrowdBucket(MeshData model, bool far)
+/// <summary>A model's mesh repeated 1, 2, 4 … times, each copy uploaded the first time a crowd needs it.</summary>
+internal sealed class CrowdCopies(MeshData model)
 {
     private readonly Mesh?[] copies = new Mesh?[BitOperations.Log2(CrowdMesh.MostCopies) + 1];
 
-    public bool IsFar { get; } = far;
     public int MostCopies { get; } = CrowdMesh.MostCopiesOf(model.VertexCount);
-    public Vector4[] Rows = new Vector4[WorldPainter.CrowdRowVectors * 4];
-    public float[] Distance = new float[4];
-    public int[] Order = new int[4];
-    public int Count;
-    public bool Listed;
-    public int FirstRow;
 
-    /// <summary>The mesh of <paramref name="count"/> copies (a power of two), uploaded the first time a crowd needs it.</summary>
-    public Mesh Copies(int count)
+    /// <summary>The mesh of <paramref name="count"/> copies (a power of two).</summary>
+    public Mesh Of(int count)
     {
         ref var mesh = ref copies[BitOperations.Log2((uint)count)];
         mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count));
@@ -57,6 +56,22 @@ internal sealed class CrowdBucket(MeshData model, bool far)
     }
 }
 
+/// <summary>The models of one kind and detail drawn together this frame, one row of parts each.</summary>
+internal sealed class CrowdBucket(CrowdCopies copies, bool far)
+{
+    public CrowdCopies Copies { get; } = copies;
+    public bool IsFar { get; } = far;
+    public Vector4[] Rows = new Vector4[WorldPainter.CrowdRowVectors * 4];
+    public float[] Distance = new float[4];
+    public int[] Order = new int[4];
+    public int Count;
+    public bool Listed;
+    public int FirstRow;
+}
+
+/// <summary>One draw of a crowd: <paramref name="Copies"/> models of a bucket, their parts in the rows from <paramref name="Row"/> on.</summary>
+internal readonly record struct Chunk(CrowdBucket Bucket, int Row, int Copies);
+
 /// <summary>Gathers the frame's models by kind and draws each kind in a few calls, every model's parts in a row of one texture.</summary>
 internal sealed class CrowdDrawer
 {
@@ -65,6 +80,10 @@ internal sealed class CrowdDrawer
     private readonly List<CrowdBucket> listed = new();
     private Vector4[] rows = new Vector4[RowVectors * 64];
     private int total;
+
+    private Chunk[] chunks = new Chunk[16];
+    private float[] chunkDistance = new float[16];
+    private int packed, planned;
 
     /// <summary>Where the next model of <paramref name="bucket"/> writes its parts; empty when the texture is full this frame.</summary>
     public Span<Vector4> Next(CrowdBucket bucket)
@@ -97,43 +116,67 @@ internal sealed class CrowdDrawer
     /// <summary>Sends every kept row in one upload, for the crowd draws of this frame's passes.</summary>
     public void Upload(WorldPainter painter)
     {
-        if (total == 0) return;
-        if (rows.Length < total * RowVectors) rows = new Vector4[Math.Max(total * RowVectors, rows.Length * 2)];
-        var used = 0;
-        foreach (var b in listed)
-        {
-            b.FirstRow = used;
-            // Near models first, so the depth test spares the shader the pixels of those behind them.
-            Array.Sort(b.Distance, b.Order, 0, b.Count);
-            for (var i = 0; i < b.Count; i++)
-                b.Rows.AsSpan(b.Order[i] * RowVectors, RowVectors).CopyTo(rows.AsSpan((used + i) * RowVectors));
-            used += b.Count;
-        }
-        painter.CrowdData(rows.AsSpan(0, used * RowVectors));
+        if (Plan() > 0) painter.CrowdData(PackedRows);
     }
 
-    /// <summary>Draws each kind in copies of powers of two from the uploaded rows; returns the draws. May be called
+    /// <summary>Draws the uploaded rows in copies of powers of two, nearest first; returns the draws. May be called
     /// again in the same frame (the sun's pass, then the view's).</summary>
     public int Issue(WorldPainter painter)
     {
-        var draws = 0;
+        foreach (var c in Chunks)
+            painter.Crowd(c.Bucket.Copies.Of(c.Copies), c.Bucket.IsFar, c.Row);
+        return planned;
+    }
+
+    /// <summary>The rows of the last plan, each kind's models nearest first.</summary>
+    internal ReadOnlySpan<Vector4> PackedRows => rows.AsSpan(0, packed * RowVectors);
+
+    /// <summary>The draws of the last plan, in the order they are made.</summary>
+    internal ReadOnlySpan<Chunk> Chunks => chunks.AsSpan(0, planned);
+
+    /// <summary>Lays the kept rows out kind by kind, nearest first, and splits each kind into draws; returns how many.</summary>
+    internal int Plan()
+    {
+        packed = planned = 0;
+        if (total == 0) return 0;
+        if (rows.Length < total * RowVectors) rows = new Vector4[Math.Max(total * RowVectors, rows.Length * 2)];
+        foreach (var b in listed)
+        {
+            b.FirstRow = packed;
+            // Near models first, so the depth test spares the shader the pixels of those behind them.
+            Array.Sort(b.Distance, b.Order, 0, b.Count);
+            for (var i = 0; i < b.Count; i++)
+                b.Rows.AsSpan(b.Order[i] * RowVectors, RowVectors).CopyTo(rows.AsSpan((packed + i) * RowVectors));
+            packed += b.Count;
+        }
         foreach (var b in listed)
         {
             var row = b.FirstRow;
-            for (var left = b.Count; left > 0; draws++)
+            for (var left = b.Count; left > 0; planned++)
             {
-                var copies = CrowdMesh.NextDraw(left, b.MostCopies);
-                painter.Crowd(b.Copies(copies), b.IsFar, row);
+                var copies = CrowdMesh.NextDraw(left, b.Copies.MostCopies);
+                if (planned == chunks.Length)
+                {
+                    Array.Resize(ref chunks, planned * 2);
+                    Array.Resize(ref chunkDistance, planned * 2);
+                }
+                chunks[planned] = new Chunk(b, row, copies);
+                chunkDistance[planned] = b.Distance[row - b.FirstRow];
                 row += copies;
                 left -= copies;
             }
         }
-        return draws;
+        // Every kind's draws nearest first too, so one kind's near models hide another's far ones before they are shaded.
+        Array.Sort(chunkDistance, chunks, 0, planned);
+        return planned;
     }
 
     /// <summary>Forgets this frame's models, for the next frame to gather its own.</summary>
     public void Reset()
     {
+        // The plan must not keep this frame's buckets alive.
+        Array.Clear(chunks, 0, planned);
+        packed = planned = 0;
         foreach (var b in listed)
         {
             b.Count = 0;

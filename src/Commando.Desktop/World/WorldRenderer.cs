@@ -35,7 +35,11 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private readonly Log log;
     private readonly Vector4[] packed = new Vector4[GroupMesh.MaxParts * GroupMesh.VectorsPerPart];
-    /// <summary>Metres from the eye beyond which a model is drawn with its coarse shapes and the plainer surface.</summary>
+    /// <summary>Metres from the eye beyond which a model is drawn with its coarse shapes: an alien there is under a
+    /// hundred pixels tall, too small for the segments round a limb to show.</summary>
+    public const float DetailDistance = 12f;
+
+    /// <summary>Metres from the eye beyond which a model also takes the plainer surface.</summary>
     public const float FarDistance = 30f;
 
     private readonly Dictionary<string, ModelMesh> groupMeshes = new();
@@ -377,9 +381,12 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawChunk(MeshGroup group, MeshRenderer[] parts, int start, int end, ModelMesh model, bool viewModel)
     {
-        // Far away a model takes its coarse shapes; the weapon in hand, alone in its projection, keeps its own call.
+        // A way off a model takes its coarse shapes, far away the plainer surface too; the weapon in hand, alone in its
+        // projection, keeps its own call.
         var distance = Vector3.DistanceSquared(group.transform.position, eye);
-        var bucket = viewModel ? null : distance > FarDistance * FarDistance ? model.Far : model.Near;
+        var bucket = viewModel ? null
+            : distance > FarDistance * FarDistance ? model.Far
+            : distance > DetailDistance * DetailDistance ? model.Mid : model.Near;
         var span = bucket is null ? default : crowds.Next(bucket);
         if (span.IsEmpty)
         {

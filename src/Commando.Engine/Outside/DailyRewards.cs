@@ -119,7 +119,7 @@ public sealed class DailyRewards : Page
         if (ClaimButton is not null) ClaimButton.interactable = claimable;
         if (StatusText is not null)
             StatusText.text = claimable
-                ? "Day " + next.ToString(CultureInfo.InvariantCulture) + " is ready to collect"
-                : "Come back tomorrow for day " + next.ToString(CultureInfo.InvariantCulture);
+                ? Words.Format(Runtime, "daily.ready", "Day {0} is ready to collect", next)
+                : Words.Format(Runtime, "daily.tomorrow", "Come back tomorrow for day {0}", next);
     }
 }

@@ -173,7 +173,7 @@ public sealed class GamesService : Component
     {
         if (!Ready("leaderboard")) return;
         HidePages();
-        if (boardTitle is not null) boardTitle.text = (leaderboardName.Length > 0 ? leaderboardName : "LEADERBOARD").ToUpperInvariant();
+        if (boardTitle is not null) boardTitle.text = (leaderboardName.Length > 0 ? leaderboardName : Words.Get(Runtime, "games.leaderboard", "LEADERBOARD")).ToUpperInvariant();
         if (boardList is not null) boardList.text = BoardText();
         if (boardPage is not null) Page.Show(boardPage, true);
     }
@@ -244,13 +244,13 @@ public sealed class GamesService : Component
         }
     }
 
-    private string Where => path ?? "memory only (nothing is kept after the game closes)";
+    private string Where => path ?? Words.Get(Runtime, "games.memoryOnly", "memory only (nothing is kept after the game closes)");
 
     /// <summary>The leaderboard's lines, best score first.</summary>
     public string BoardText()
     {
         var board = defaultLeaderboard.Length > 0 ? defaultLeaderboard : leaderboardId;
-        if (!state.Scores.TryGetValue(board, out var list) || list.Count == 0) return "No scores posted yet.";
+        if (!state.Scores.TryGetValue(board, out var list) || list.Count == 0) return Words.Get(Runtime, "games.noScores", "No scores posted yet.");
         var lines = new List<string>();
         for (var i = 0; i < list.Count && i < 10; i++)
             lines.Add($"{i + 1,2}.  {list[i].Score.ToString("N0", CultureInfo.InvariantCulture),12}    {When(list[i].At)}");
@@ -260,11 +260,11 @@ public sealed class GamesService : Component
     /// <summary>One line per achievement: name, what unlocks it, and whether and when it was unlocked.</summary>
     public string AchievementsText()
     {
-        if (achievements.Count == 0) return "No achievements.";
+        if (achievements.Count == 0) return Words.Get(Runtime, "games.noAchievements", "No achievements.");
         var lines = new List<string>();
         foreach (var a in achievements)
         {
-            var status = state.Unlocked.TryGetValue(a.Id, out var at) ? "UNLOCKED " + When(at) : "LOCKED";
+            var status = state.Unlocked.TryGetValue(a.Id, out var at) ? Words.Get(Runtime, "games.unlocked", "UNLOCKED") + " " + When(at) : Words.Get(Runtime, "games.locked", "LOCKED");
             lines.Add($"{a.Name}  —  {status}\n      {a.Unlocks}");
         }
         return string.Join("\n", lines);
@@ -276,7 +276,7 @@ public sealed class GamesService : Component
     private void FillAchievementRows()
     {
         if (achievementsList is null) return;
-        achievementsList.text = achievements.Count == 0 ? "No achievements." : "";
+        achievementsList.text = achievements.Count == 0 ? Words.Get(Runtime, "games.noAchievements", "No achievements.") : "";
         var parent = achievementsList.transform.parent!;
         while (rows.Count < achievements.Count)
         {
@@ -299,7 +299,7 @@ public sealed class GamesService : Component
             var unlocked = state.Unlocked.TryGetValue(a.Id, out var at);
             rows[i].Name.text = a.Name;
             rows[i].Unlocks.text = a.Unlocks;
-            rows[i].Status.text = unlocked ? "UNLOCKED\n" + When(at) : "LOCKED";
+            rows[i].Status.text = unlocked ? Words.Get(Runtime, "games.unlocked", "UNLOCKED") + "\n" + When(at) : Words.Get(Runtime, "games.locked", "LOCKED");
             rows[i].Status.color = unlocked ? new Color(0.1f, 0.1f, 0.1f) : Ink;
             rows[i].Badge.color = unlocked ? new Color(0.95f, 0.66f, 0f) : new Color(0.3f, 0.34f, 0.4f);
         }
@@ -322,21 +322,21 @@ public sealed class GamesService : Component
 
     private void BuildPages(Transform canvas)
     {
-        var note = $"This online games service is kept on this computer, in {Where}.";
+        var note = Words.Format(Runtime, "games.kept", "This online games service is kept on this computer, in {0}.", Where);
         // The sign-in dialog.
         {
             var (shade, box) = Sheet(canvas, "GamesSignInPage", 760, 400);
-            var title = Ui.Label(box, "Title", Place.At(0.5f, 0f, 0, 60, 700, 60), SignInTitle, 32, Ink);
+            var title = Ui.Label(box, "Title", Place.At(0.5f, 0f, 0, 60, 700, 60), Words.Get(Runtime, "games.signInTitle", "SIGN IN TO THE ONLINE GAMES SERVICE"), 32, Ink);
             title.bold = true;
             Ui.Label(box, "Message", Place.At(0.5f, 0f, 0, 140, 680, 80),
-                "Sign in to keep your achievements and your scores on the leaderboard.", 24, Dim);
+                Words.Get(Runtime, "games.signInMessage", "Sign in to keep your achievements and your scores on the leaderboard."), 24, Dim);
             Ui.Label(box, "Where", Place.At(0.5f, 0f, 0, 215, 680, 56), note, 18, Dim);
-            BackTarget.ForButton(Ui.Button(box, "GamesCancelBtn", Place.At(0.5f, 1f, -150, -64, 250, 70), "CANCEL", CancelClick, new Color(0.25f, 0.3f, 0.36f), 26));
-            Ui.Button(box, "GamesSignInBtn", Place.At(0.5f, 1f, 150, -64, 250, 70), "SIGN IN", SignInClick, Accent, 26);
+            BackTarget.ForButton(Ui.Button(box, "GamesCancelBtn", Place.At(0.5f, 1f, -150, -64, 250, 70), Words.Get(Runtime, "common.cancel", "CANCEL"), CancelClick, new Color(0.25f, 0.3f, 0.36f), 26));
+            Ui.Button(box, "GamesSignInBtn", Place.At(0.5f, 1f, 150, -64, 250, 70), Words.Get(Runtime, "games.signIn", "SIGN IN"), SignInClick, Accent, 26);
             signInPage = shade;
         }
-        boardPage = Screen(canvas, "GamesLeaderboardPage", "LEADERBOARD", note, out boardList, out boardTitle);
-        achievementsPage = Screen(canvas, "GamesAchievementsPage", "ACHIEVEMENTS", note, out achievementsList, out _);
+        boardPage = Screen(canvas, "GamesLeaderboardPage", Words.Get(Runtime, "games.leaderboard", "LEADERBOARD"), note, out boardList, out boardTitle);
+        achievementsPage = Screen(canvas, "GamesAchievementsPage", Words.Get(Runtime, "games.achievements", "ACHIEVEMENTS"), note, out achievementsList, out _);
     }
 
     private GameObject Screen(Transform canvas, string name, string heading, string note, out Text list, out Text title)
@@ -346,7 +346,7 @@ public sealed class GamesService : Component
         title.bold = true;
         Ui.Label(box, "Where", Place.At(0.5f, 0f, 0, 96, 860, 30), note, 18, Dim);
         list = Ui.Label(box, "List", Place.Fill(50, 130, 50, 100), "", 22, Ink, TextAnchor.UpperLeft);
-        BackTarget.ForButton(Ui.Button(box, "GamesCloseBtn", Place.At(0.5f, 1f, 0, -56, 240, 66), "CLOSE", ClosePage, Accent, 26));
+        BackTarget.ForButton(Ui.Button(box, "GamesCloseBtn", Place.At(0.5f, 1f, 0, -56, 240, 66), Words.Get(Runtime, "daily.close", "CLOSE"), ClosePage, Accent, 26));
         return shade;
     }
 

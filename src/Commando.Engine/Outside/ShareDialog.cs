@@ -33,13 +33,13 @@ public sealed class ShareDialog : Page
         var box = Ui.Panel(page.transform, "Box", Place.Center(0, 0, 640, 340), new Color(0.09f, 0.12f, 0.2f, 0.98f), cornerRadius: 0.08f);
         box.outlineColor = new Color(0.36f, 0.48f, 0.75f);
         box.outlineWidth = 3;
-        var heading = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 580, 60), "SHARE WITH FRIENDS", 38, ink);
+        var heading = Ui.Label(box.transform, "Title", Place.At(0.5f, 0, 0, 50, 580, 60), Words.Get(runtime, "share.dialogTitle", "SHARE WITH FRIENDS"), 38, ink);
         heading.bold = true;
-        Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 580, 40), "Post this link? Nothing leaves this computer: the link is only recorded.", 20,
+        Ui.Label(box.transform, "Message", Place.At(0.5f, 0, 0, 105, 580, 40), Words.Get(runtime, "share.question", "Post this link? Nothing leaves this computer: the link is only recorded."), 20,
             new Color(0.62f, 0.7f, 0.74f));
         d.LinkText = Ui.Label(box.transform, "Link", Place.At(0.5f, 0, 0, 170, 580, 60), "", 24, new Color(0.95f, 0.66f, 0f));
-        BackTarget.ForButton(Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), "CANCEL", d.Cancel, new Color(0.25f, 0.3f, 0.36f)));
-        Ui.Button(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), "SHARE", d.Confirm, blue);
+        BackTarget.ForButton(Ui.Button(box.transform, "ShareCancel", Place.At(0.5f, 1, -130, -60, 220, 66), Words.Get(runtime, "common.cancel", "CANCEL"), d.Cancel, new Color(0.25f, 0.3f, 0.36f)));
+        Ui.Button(box.transform, "ShareConfirm", Place.At(0.5f, 1, 130, -60, 220, 66), Words.Get(runtime, "result.share", "SHARE"), d.Confirm, blue);
         page.gameObject.SetActive(false);
         runtime.SetService(d);
         return d;

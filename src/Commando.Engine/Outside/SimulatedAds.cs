@@ -1,4 +1,3 @@
-using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 
@@ -124,7 +123,7 @@ public sealed class SimulatedAds : Component
         var shade = Ui.Panel(parent, "SimulatedAdPage", Place.Fill(), new Color(0.03f, 0.04f, 0.06f, 1f));
         page = shade.gameObject;
         var tag = Ui.Panel(shade.transform, "Tag", Place.At(0.5f, 0f, 0, 60, 760, 70), new Color(0.85f, 0.2f, 0.2f, 1f), cornerRadius: 0.3f);
-        kindLabel = Ui.Label(tag.transform, "Kind", Place.Fill(), "SIMULATED AD", 40, Color.white);
+        kindLabel = Ui.Label(tag.transform, "Kind", Place.Fill(), Words.Get(Runtime, "ads.simulated", "SIMULATED AD"), 40, Color.white);
         kindLabel.bold = true;
         networkLabel = Ui.Label(shade.transform, "Network", Place.At(0.5f, 0f, 0, 130, 900, 44), "", 28, new Color(0.8f, 0.85f, 0.9f, 1f));
         advert = Ui.Panel(shade.transform, "Advert", Place.Center(0, 10, 640, 360), new Color(0.16f, 0.2f, 0.26f, 1f), cornerRadius: 0.04f);
@@ -135,7 +134,8 @@ public sealed class SimulatedAds : Component
         progress.fillMethod = FillMethod.Horizontal;
         progress.raycastTarget = false;
         progressLabel = Ui.Label(shade.transform, "ProgressText", Place.At(0.5f, 1f, 0, -75, 720, 36), "", 22, new Color(0.8f, 0.85f, 0.9f, 1f));
-        skip = Ui.Button(shade.transform, "AdSkipBtn", Place.At(1f, 1f, -130, -60, 200, 64), "SKIP", Skip, new Color(0.35f, 0.38f, 0.42f, 1f), fontSize: 26);
+        skip = Ui.Button(shade.transform, "AdSkipBtn", Place.At(1f, 1f, -130, -60, 200, 64), " ", Skip, new Color(0.35f, 0.38f, 0.42f, 1f), fontSize: 26);
+        Worded.On(skip.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, "ads.skip", "SKIP");
         close = Ui.Button(shade.transform, "AdCloseBtn", Place.At(1f, 0f, -60, 60, 64, 64), "X", Close, new Color(0.85f, 0.2f, 0.2f, 1f), fontSize: 30);
         page.SetActive(false);
     }
@@ -151,13 +151,13 @@ public sealed class SimulatedAds : Component
         page.SetActive(true);
         Runtime.Clock.Held = true;
         Runtime.Input.Blocked = true;
-        kindLabel!.text = kind == AdKind.Interstitial ? "SIMULATED AD" : "SIMULATED REWARDED VIDEO";
-        networkLabel!.text = "shown by the simulated " + network + " network";
+        kindLabel!.text = kind == AdKind.Interstitial ? Words.Get(Runtime, "ads.simulated", "SIMULATED AD") : Words.Get(Runtime, "ads.simulatedVideo", "SIMULATED REWARDED VIDEO");
+        networkLabel!.text = Words.Format(Runtime, "ads.network", "shown by the simulated {0} network", Words.Get(Runtime, "ads.network." + network, network));
         // The video shows the advert too, standing in for the film a real network would play.
         var house = HouseAdvert?.Invoke();
         advert!.sprite = house?.Picture;
         advert.color = house?.Picture is null ? new Color(0.16f, 0.2f, 0.26f, 1f) : Color.white;
-        advertTitle!.text = kind == AdKind.Interstitial ? house?.Title ?? "" : "A rewarded video would play here";
+        advertTitle!.text = kind == AdKind.Interstitial ? house?.Title ?? "" : Words.Get(Runtime, "ads.videoHere", "A rewarded video would play here");
         progress!.transform.parent!.gameObject.SetActive(kind == AdKind.Rewarded);
         progressLabel!.gameObject.SetActive(kind == AdKind.Rewarded);
         progress.fillAmount = 0f;
@@ -224,12 +224,12 @@ public sealed class SimulatedAds : Component
         progress!.fillAmount = Math.Min(1f, s.Elapsed / length);
         if (!s.Finished)
         {
-            progressLabel!.text = string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0f, length - s.Elapsed):0} s left; watch to the end for the reward");
+            progressLabel!.text = Words.Format(Runtime, "ads.left", "{0:0} s left; watch to the end for the reward", Math.Max(0f, length - s.Elapsed));
             if (s.Elapsed < length) return;
             s.Finished = true;
             skip!.gameObject.SetActive(false);
             close!.gameObject.SetActive(true);
-            progressLabel.text = "Reward earned";
+            progressLabel.text = Words.Get(Runtime, "ads.earned", "Reward earned");
             s.Playback.Ended?.Invoke();
             if (!s.Playback.RewardAfterClose) s.Playback.Rewarded?.Invoke();
             return;

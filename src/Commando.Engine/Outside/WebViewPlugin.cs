@@ -38,8 +38,8 @@ public sealed class WebViewPlugin : Component
         var canvas = Ui.Canvas(runtime, "WebViewPlugin", sortingOrder: 250);
         runtime.KeepAcrossLoads(canvas.gameObject);
         p = canvas.gameObject.AddComponent<WebViewPlugin>();
-        (p.exitPage, p.exitLink) = p.BuildPage(canvas.transform, "ExitWebPage", "Before you go", "QUIT GAME", p.Quit, new Color(0.84f, 0.29f, 0.2f));
-        (p.gamesPage, p.gamesLink) = p.BuildPage(canvas.transform, "MoreGamesWebPage", "More games from the makers", "GET THE GAME", p.GetGame,
+        (p.exitPage, p.exitLink) = p.BuildPage(canvas.transform, "ExitWebPage", ("web.exitHeading", "Before you go"), ("web.quitGame", "QUIT GAME"), p.Quit, new Color(0.84f, 0.29f, 0.2f));
+        (p.gamesPage, p.gamesLink) = p.BuildPage(canvas.transform, "MoreGamesWebPage", ("web.moreGamesHeading", "More games from the makers"), ("web.getGame", "GET THE GAME"), p.GetGame,
             new Color(0.95f, 0.66f, 0f));
         runtime.SetService(p);
         return p;
@@ -107,7 +107,7 @@ public sealed class WebViewPlugin : Component
         if (page is null) return;
         pageLink = link;
         pagePackage = package;
-        if (linkText is not null) linkText.text = link.Length > 0 ? link : "(no address was given)";
+        if (linkText is not null) linkText.text = link.Length > 0 ? link : Words.Get(Runtime, "web.noAddress", "(no address was given)");
         Page.Show(page, true);
     }
 
@@ -141,7 +141,8 @@ public sealed class WebViewPlugin : Component
         Send("thirdhideWebView", "");
     }
 
-    private (GameObject, Text) BuildPage(Transform canvas, string name, string heading, string action, Action onAction, Color actionColor)
+    // The pages are made at start-up, before the game's texts may be there: their words are taken each time they show.
+    private (GameObject, Text) BuildPage(Transform canvas, string name, (string Key, string English) heading, (string Key, string English) action, Action onAction, Color actionColor)
     {
         var ink = new Color(0.13f, 0.16f, 0.2f);
         var shade = Ui.Panel(canvas, name, Place.Fill(), new Color(0, 0, 0, 0.7f));
@@ -152,14 +153,16 @@ public sealed class WebViewPlugin : Component
         link.wrap = false;
         // The back key closes the page, as its X does, before it reaches the screen under it.
         BackTarget.ForButton(Ui.Button(bar.transform, "CloseBtn", Place.At(1f, 0.5f, -38, 0, 48, 44), "X", ClosePage, new Color(0.45f, 0.5f, 0.56f), fontSize: 22));
-        var title = Ui.Label(page.transform, "Heading", Place.At(0.5f, 0f, 0, 130, 780, 60), heading, 40, ink);
+        var title = Worded.On(Ui.Label(page.transform, "Heading", Place.At(0.5f, 0f, 0, 130, 780, 60), "", 40, ink), heading.Key, heading.English);
         title.bold = true;
-        Ui.Label(page.transform, "Note", Place.At(0.5f, 0f, 0, 210, 760, 80),
-            "This page lives on the makers' web site. Open it in your browser to see it.", 24, new Color(0.35f, 0.4f, 0.45f));
-        Ui.Button(page.transform, "OpenInBrowserBtn", Place.At(0.5f, 1f, -150, -80, 280, 70), "OPEN IN BROWSER", OpenInBrowser,
+        Worded.On(Ui.Label(page.transform, "Note", Place.At(0.5f, 0f, 0, 210, 760, 80), "", 24, new Color(0.35f, 0.4f, 0.45f)),
+            "web.note", "This page lives on the makers' web site. Open it in your browser to see it.");
+        var open = Ui.Button(page.transform, "OpenInBrowserBtn", Place.At(0.5f, 1f, -150, -80, 280, 70), " ", OpenInBrowser,
             new Color(0.18f, 0.61f, 0.58f), fontSize: 24);
-        Ui.Button(page.transform, name == "ExitWebPage" ? "QuitGameBtn" : "GetGameBtn", Place.At(0.5f, 1f, 150, -80, 280, 70), action, onAction,
+        Worded.On(open.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, "web.openInBrowser", "OPEN IN BROWSER");
+        var go = Ui.Button(page.transform, name == "ExitWebPage" ? "QuitGameBtn" : "GetGameBtn", Place.At(0.5f, 1f, 150, -80, 280, 70), " ", onAction,
             actionColor, fontSize: 24);
+        Worded.On(go.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, action.Key, action.English);
         shade.gameObject.SetActive(false);
         return (shade.gameObject, link);
     }

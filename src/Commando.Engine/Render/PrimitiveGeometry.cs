@@ -121,11 +121,13 @@ public static class PrimitiveGeometry
         return cache[i] ??= Build(shape, Segments).Welded();
     }
 
-    /// <summary>The shape with fewer segments round it, for models far away: the same size and the same flat faces.</summary>
+    /// <summary>The shape with fewer segments round it, for models a way off: the same size and the same flat faces.</summary>
+    /// <remarks>A rounded box keeps its full ring, whose corners give its edges their light, and loses the rings
+    /// between its flat top and sides; with fewer segments round, its edges catch the light across whole faces.</remarks>
     public static MeshData GetCoarse(PrimitiveShape shape)
     {
         var i = (int)shape;
-        return coarseCache[i] ??= Build(shape, CoarseSegments).Welded();
+        return coarseCache[i] ??= (shape == PrimitiveShape.RoundBox ? RoundBox(6f, Segments, 3) : Build(shape, CoarseSegments)).Welded();
     }
 
     private static MeshData Build(PrimitiveShape shape, int segments) => shape switch

@@ -67,6 +67,37 @@ public sealed class EnemyAI : Component
     /// <summary>Seconds between looks for the player.</summary>
     public float thinkInterval = 0.25f;
     public float gravity = 18f;
+    /// <summary>The farthest any part of it can reach from its axis, its aimed gun included (see <see cref="Prefabs.Reach"/>); the player's eye stays beyond it.</summary>
+    public float gunReach;
+
+    /// <summary>What is kept between its gun and the player's eye, so that no part of it is cut open by the camera's near plane or fills the view.</summary>
+    public const float EyeClearance = 0.15f;
+
+    /// <summary>How near the player's eye may come to its axis.</summary>
+    public float EyeRoom => gunReach + EyeClearance;
+
+    /// <summary>Whether an eye at that point is at the height of its body and gun, where the room counts.</summary>
+    public bool Guards(Vector3 eye)
+    {
+        if (!isAlive || !gameObject.activeInHierarchy) return false;
+        var feet = transform.position.Y;
+        return eye.Y > feet - 0.5f && eye.Y < feet + (controller?.height ?? 2f) + 0.3f;
+    }
+
+    /// <summary>A step of a point with the part taken out that would bring it nearer than the room to a centre, seen from above.</summary>
+    public static Vector3 HoldOff(Vector3 point, Vector3 step, Vector3 centre, float room)
+    {
+        var awayX = point.X - centre.X;
+        var awayZ = point.Z - centre.Z;
+        var afterX = awayX + step.X;
+        var afterZ = awayZ + step.Z;
+        if (afterX * afterX + afterZ * afterZ >= room * room) return step;
+        var d2 = awayX * awayX + awayZ * awayZ;
+        var inward = step.X * awayX + step.Z * awayZ;
+        if (d2 < 1e-8f || inward >= 0f) return step;
+        var k = inward / d2;
+        return new Vector3(step.X - awayX * k, step.Y, step.Z - awayZ * k);
+    }
 
     public EnemyState state { get; private set; } = EnemyState.Idle;
     public bool isAlive => state != EnemyState.Dead;
@@ -140,6 +171,16 @@ public sealed class EnemyAI : Component
     }
 
     private FPSPlayer? Player => player is not null && !player.gameObject.IsDestroyed ? player : player = Runtime.FindComponent<FPSPlayer>();
+
+    // The player's eye, when it is near enough and at the height to matter.
+    private Vector3? EyeOf(FPSPlayer p, Vector3 pos)
+    {
+        var feet = p.transform.position;
+        var near = EyeRoom + 1f;
+        if (Flat(feet - pos).LengthSquared() > near * near || p.GetComponent<FPSWalker>()?.eye is not { } eye) return null;
+        var at = eye.position;
+        return Guards(at) ? at : null;
+    }
 
     /// <summary>Takes damage; the first time hit points reach 0 it dies and the kill is reported once.</summary>
     public void ApplyDamage(float amount, bool burning = false)
@@ -296,6 +337,13 @@ public sealed class EnemyAI : Component
 
         // A crowd pressing on one spot gets nowhere: the ones held up wait a moment instead of pushing.
         if (now < holdUntil) move = Vector3.Zero;
+        // However it moves, its gun stays out of the player's eye.
+        if (move != Vector3.Zero && p is not null && EyeOf(p, pos) is { } eye)
+        {
+            var step = move * dt;
+            var held = HoldOff(pos, step, eye, EyeRoom);
+            if (held != step) move = held / dt;
+        }
         isMoving = move != Vector3.Zero;
         if (animator is not null) animator.Speed = isMoving ? move.Length() : 0f;
 
@@ -386,7 +434,9 @@ public sealed class EnemyAI : Component
         // The first level's look and move cards are read in peace.
         if (state != EnemyState.Alert && GameManager.instance is { TutorialShowing: true }) return;
         var eye = pos + new Vector3(0, tactics.eyeHeight, 0);
-        var aim = p.transform.position + new Vector3(0, 1.4f, 0);
+        // At the chest, or lower when the player crouches or lies down: a crouching player in the open is still seen.
+        var body = p.GetComponent<CharacterController>();
+        var aim = p.transform.position + new Vector3(0, body is null ? 1.4f : MathF.Min(1.4f, body.height - 0.3f), 0);
         var to = aim - eye;
         var dist = to.Length();
         var range = state == EnemyState.Alert ? stats.sightRange * tactics.alertedSight : stats.sightRange;

@@ -51,7 +51,7 @@ public sealed class SecondsRange
 }
 
 /// <summary>How every alien moves in a fight, as content/enemies.json gives it; the file must give every figure.</summary>
-public sealed class EnemyTactics
+public sealed record EnemyTactics
 {
     /// <summary>Time between turns of its sidestep.</summary>
     [JsonRequired] public SecondsRange strafeTurn { get; set; } = new();

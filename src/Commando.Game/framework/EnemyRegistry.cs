@@ -26,6 +26,41 @@ public sealed class EnemyRegistry : Component
         return rt.CreateObject("EnemyRegistry").AddComponent<EnemyRegistry>();
     }
 
+    /// <summary>A step of the player's with the part taken out that would bring their eye within an alien's gun.</summary>
+    public Vector3 HoldOff(Vector3 eye, Vector3 step)
+    {
+        foreach (var e in enemies)
+            if (e.Guards(eye)) step = EnemyAI.HoldOff(eye, step, e.transform.position, e.EyeRoom);
+        return step;
+    }
+
+    /// <summary>How far the eye may lean from a point along a side (a flat unit direction) before it comes within an alien's gun.</summary>
+    public float LeanRoom(Vector3 from, Vector3 side, float reach)
+    {
+        foreach (var e in enemies)
+        {
+            if (!e.Guards(from)) continue;
+            var c = e.transform.position;
+            var room = e.EyeRoom;
+            var bx = from.X - c.X;
+            var bz = from.Z - c.Z;
+            // Where the line from the point along the side first meets the circle of its room: t² + 2·bs·t + cc = 0.
+            var bs = bx * side.X + bz * side.Z;
+            var cc = bx * bx + bz * bz - room * room;
+            if (cc <= 0f)
+            {
+                // Already within it: only leaning away is allowed.
+                if (bs < 0f) reach = 0f;
+                continue;
+            }
+            var disc = bs * bs - cc;
+            if (disc <= 0f) continue;
+            var entry = -bs - MathF.Sqrt(disc);
+            if (entry >= 0f && entry < reach) reach = entry;
+        }
+        return reach;
+    }
+
     public void Register(EnemyAI enemy)
     {
         if (enemies.Contains(enemy)) return;

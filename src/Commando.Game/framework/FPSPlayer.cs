@@ -26,7 +26,7 @@ public sealed class FPSPlayer : Component
     /// <summary>Counts the hits taken, so the display can tell a new one from the last.</summary>
     public int damageCount { get; private set; }
     /// <summary>Time scale while bullet time runs.</summary>
-    public float bulletTimeScale = 0.4f;
+    public float bulletTimeScale => bulletTime.timeScale;
     public bool bulletTimeActive { get; private set; }
     /// <summary>Bullet time left, 0 to 1: kills fill it, running drains it.</summary>
     public float bulletTimeMeter;
@@ -44,7 +44,6 @@ public sealed class FPSPlayer : Component
     protected override void OnCreate()
     {
         bulletTime = PlayerTuning.Of(Runtime).bulletTime;
-        bulletTimeScale = bulletTime.timeScale;
         bulletTimeMeter = bulletTime.startAt;
     }
 

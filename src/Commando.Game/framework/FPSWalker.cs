@@ -31,7 +31,7 @@ public sealed class FPSWalker : Component
     public float verticalSpeed { get; private set; }
 
     private CharacterController? controller;
-    private float eyeHeight = 1.62f;
+    private float eyeHeight;
     private float stepDistance;
     /// <summary>Metres between footfalls walking; sprinting and crouching stretch and shorten it with the stride.</summary>
     public float stepLength = 2.1f;
@@ -39,7 +39,9 @@ public sealed class FPSWalker : Component
     protected override void OnStart()
     {
         controller = GetComponent<CharacterController>();
+        SetStance(Stance.Stand);
         eyeHeight = standEye;
+        if (eye is not null) eye.localPosition = new Vector3(0, eyeHeight, 0);
     }
 
     /// <summary>Stops at once: no more movement or sprint until new input.</summary>
@@ -88,7 +90,10 @@ public sealed class FPSWalker : Component
         var from = transform.position;
         var airborne = !controller.isGrounded;
         var fallSpeed = -verticalSpeed;
-        var flags = controller.Move((horizontal + new Vector3(0, verticalSpeed, 0)) * dt);
+        var step = horizontal * dt;
+        // No step brings the eye into an alien's gun.
+        if (eye is not null && EnemyRegistry.instance is { } aliens) step = aliens.HoldOff(eye.position, step);
+        var flags = controller.Move(step + new Vector3(0, verticalSpeed * dt, 0));
         if (controller.isGrounded) Footfall(transform.position - from);
         if (airborne && controller.isGrounded && fallSpeed > LandingSpeed) Land(fallSpeed);
         if ((flags & CollisionFlags.Above) != 0 && verticalSpeed > 0f) verticalSpeed = 0f;
@@ -126,14 +131,16 @@ public sealed class FPSWalker : Component
     /// <summary>Metres the eye keeps from a wall: more than the camera's near plane reaches to the side.</summary>
     public float wallClearance = 0.15f;
 
-    // Leaning never puts the eye into a wall: the sideways offset stops short of whatever is there.
+    // Leaning never puts the eye into a wall or an alien's gun: the sideways offset stops short of whatever is there.
     private float LeanRoom(float offset)
     {
         if (MathF.Abs(offset) < 1e-3f) return offset;
         var side = Vector3.Transform(Vector3.UnitX, transform.rotation) * MathF.Sign(offset);
         var from = transform.position + new Vector3(0, eyeHeight, 0);
-        if (!Runtime.Physics.Raycast(from, side, out var hit, MathF.Abs(offset) + wallClearance, LayerMask.Of(Layers.World))) return offset;
-        return MathF.Sign(offset) * MathF.Max(0f, hit.distance - wallClearance);
+        var room = MathF.Abs(offset);
+        if (Runtime.Physics.Raycast(from, side, out var hit, room + wallClearance, LayerMask.Of(Layers.World))) room = MathF.Max(0f, hit.distance - wallClearance);
+        if (EnemyRegistry.instance is { } aliens) room = aliens.LeanRoom(from, side, room);
+        return MathF.Sign(offset) * room;
     }
 
     private void SetStance(Stance wanted)

@@ -29,15 +29,14 @@ public static class Prefabs
         o.AddComponent<InputControl>();
         o.AddComponent<CharacterController>(c =>
         {
+            // Its height and the eye's are the walker's, set as it starts.
             c.radius = 0.4f;
-            c.height = 1.8f;
             c.stepOffset = PlayerTuning.Of(rt).stepHeight;
             c.collisionMask = Layers.Walkers;
         });
         o.AddComponent<FPSPlayer>();
         var eye = rt.CreateObject("MainCamera", o.transform);
         eye.tag = MainCameraTag;
-        eye.transform.localPosition = new Vector3(0, 1.62f, 0);
         var camera = eye.AddComponent<Camera>(c => { c.fieldOfView = 65f; c.nearClip = 0.03f; });
         eye.AddComponent<Flashlight>();
         o.AddComponent<FPSWalker>(w => w.eye = eye.transform);
@@ -99,10 +98,53 @@ public static class Prefabs
         head.gameObject.AddComponent<SphereCollider>(c => { c.radius = headRadius; c.center = new Vector3(0, headY, 0); });
 
         AlienModels.Build(kind, o.transform, "Model");
+        ai.gunReach = Reach(o.transform);
         // What its death shows is made with it, switched off: a kill in the middle of a fight makes nothing.
         o.AddComponent<EnemyCorpse>(c => c.enabled = false);
         ai.drop = WeaponDrop.Prepare(ai);
         return ai;
+    }
+
+    // The corners of a primitive's unit box, which holds every shape.
+    private static readonly Vector3[] Corners =
+    [
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f),
+    ];
+
+    // Metres the body sways beyond where it was built (walking, flinching, aiming).
+    private const float Sway = 0.08f;
+
+    /// <summary>How far from its axis a model can reach in any pose: an arm turns about its shoulder, so whatever it holds stays within the arm's length of it; the rest stands about where it was built.</summary>
+    public static float Reach(Transform root)
+    {
+        var axis = root.position;
+        var parts = new List<MeshRenderer>();
+        root.gameObject.GetComponentsInChildren(parts);
+        var reach = 0f;
+        foreach (var part in parts)
+        {
+            var shoulder = ArmOf(part.transform, root);
+            var world = part.transform.WorldMatrix;
+            var most = 0f;
+            foreach (var c in Corners)
+            {
+                var p = Vector3.Transform(c, world);
+                most = MathF.Max(most, shoulder is null ? Flat(p - axis) : Vector3.Distance(p, shoulder.position));
+            }
+            reach = MathF.Max(reach, shoulder is null ? most : Flat(shoulder.position - axis) + most);
+        }
+        return reach + Sway;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    // The arm pivot ("ArmL", "ArmR") a part hangs from, if any.
+    private static Transform? ArmOf(Transform part, Transform root)
+    {
+        for (var t = part; t is not null && t != root; t = t.parent)
+            if (t.gameObject.name is "ArmL" or "ArmR") return t;
+        return null;
     }
 
     private static HitZone Zone(Runtime rt, Transform parent, string name, EnemyAI ai, float multiplier, bool head)

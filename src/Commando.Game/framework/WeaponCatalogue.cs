@@ -1,3 +1,4 @@
+using Commando.Game.shell;
 namespace Commando.Game.framework;
 
 /// <summary>How a weapon works.</summary>
@@ -42,6 +43,12 @@ public sealed class WeaponData
     public string model { get; set; } = "";
 
     public bool IsFirearm => kind != WeaponKind.Melee;
+
+    /// <summary>The text key of the name the player reads, one per model: "weapon.rifle".</summary>
+    public string NameKey() => "weapon." + model;
+
+    /// <summary>The weapon's name in the player's language.</summary>
+    public string ShownName() => Texts.Get(NameKey());
 }
 
 /// <summary>The ways a gun's trigger works.</summary>

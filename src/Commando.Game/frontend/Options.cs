@@ -37,7 +37,7 @@ public sealed class Options : Component
         new("MusicVolume", "options.musicVolume", "SOUND", (_, s) => Percent(s.MusicVolume), (_, s, d) => s.MusicVolume = StepFloat(s.MusicVolume, d, 0.1f, 0f, 1f)),
         new("EffectsVolume", "options.effectsVolume", "SOUND", (_, s) => Percent(s.EffectsVolume), (_, s, d) => s.EffectsVolume = StepFloat(s.EffectsVolume, d, 0.1f, 0f, 1f)),
 
-        new("Difficulty", "options.difficulty", "GAME", (_, s) => Texts.Get("options.difficulty." + s.Difficulty.ToString().ToLowerInvariant()),
+        new("Difficulty", "options.difficulty", "GAME", (_, s) => Texts.Get(ValueKey("options.difficulty.", s.Difficulty)),
             (_, s, d) => s.Difficulty = (Difficulty)Cycle((int)s.Difficulty, d, 3)),
         new("AimTriggeredFire", "options.aimTriggeredFire", "GAME", (_, s) => OnOff(s.AimTriggeredFire), (_, s, _) => s.AimTriggeredFire = !s.AimTriggeredFire),
         new("AdsToggle", "options.adsToggle", "GAME", (_, s) => Texts.Get(s.AdsToggle ? "options.toggle" : "options.hold"), (_, s, _) => s.AdsToggle = !s.AdsToggle),
@@ -53,7 +53,7 @@ public sealed class Options : Component
                 _ => "4×",
             },
             (_, s, d) => s.AntiAliasing = Cycle(s.AntiAliasing is { } a ? (int)a + 1 : 0, d, 4) is var i && i == 0 ? null : (AntiAliasing)(i - 1)),
-        new("Quality", "options.quality", "GRAPHICS", (_, s) => s.Quality is { } q ? Texts.Get("options.quality." + q.ToString().ToLowerInvariant()) : Texts.Get("options.auto"),
+        new("Quality", "options.quality", "GRAPHICS", (_, s) => s.Quality is { } q ? Texts.Get(ValueKey("options.quality.", q)) : Texts.Get("options.auto"),
             (_, s, d) => s.Quality = Cycle(s.Quality is { } q ? (int)q + 1 : 0, d, 4) is var i && i == 0 ? null : (GraphicsQuality)(i - 1)),
         new("FrameCap", "options.frameCap", "GRAPHICS", (_, s) => s.FrameCap == 0 ? Texts.Get("options.display") : Texts.Format("options.fps", s.FrameCap),
             (_, s, d) => s.FrameCap = HostSettings.FrameCaps[Cycle(Math.Max(0, Array.IndexOf(HostSettings.FrameCaps, s.FrameCap)), d, HostSettings.FrameCaps.Length)]),
@@ -64,17 +64,20 @@ public sealed class Options : Component
         new("SafeColours", "options.safeColours", "ACCESS", (_, s) => OnOff(s.SafeColours), (_, s, _) => s.SafeColours = !s.SafeColours),
         new("Captions", "options.captions", "ACCESS", (_, s) => OnOff(s.Captions), (_, s, _) => s.Captions = !s.Captions),
         new("FullScreen", "options.fullScreen", "GRAPHICS", (rt, _) => OnOff(rt.Screen.FullScreen), (rt, _, _) => rt.Screen.FullScreen = !rt.Screen.FullScreen),
-        new("CrosshairStyle", "options.crosshairStyle", "SCREEN", (_, s) => s.CrosshairStyle.ToString().ToUpperInvariant(),
+        new("CrosshairStyle", "options.crosshairStyle", "SCREEN", (_, s) => Texts.Get(ValueKey("options.crosshairStyle.", s.CrosshairStyle)),
             (_, s, d) => s.CrosshairStyle = (CrosshairStyle)Cycle((int)s.CrosshairStyle, d, 3)),
         new("CrosshairSize", "options.crosshairSize", "SCREEN", (_, s) => Factor(s.CrosshairSize),
             (_, s, d) => s.CrosshairSize = StepFloat(s.CrosshairSize, d, 0.25f, HostSettings.MinCrosshairSize, HostSettings.MaxCrosshairSize)),
-        new("CrosshairColour", "options.crosshairColour", "SCREEN", (_, s) => s.CrosshairColour.ToString().ToUpperInvariant(),
+        new("CrosshairColour", "options.crosshairColour", "SCREEN", (_, s) => Texts.Get(ValueKey("options.crosshairColour.", s.CrosshairColour)),
             (_, s, d) => s.CrosshairColour = (CrosshairColour)Cycle((int)s.CrosshairColour, d, 5)),
         new("Gamma", "options.gamma", "SCREEN", (_, s) => s.Gamma.ToString("0.0", CultureInfo.InvariantCulture),
             (_, s, d) => s.Gamma = StepFloat(s.Gamma, d, 0.1f, HostSettings.MinGamma, HostSettings.MaxGamma)),
     ];
 
     private static readonly int SoundRow = Array.FindIndex(Rows, r => r.Name == "Sound");
+
+    /// <summary>The text key of a setting's value by its name: "options.crosshairColour.green".</summary>
+    public static string ValueKey<T>(string prefix, T value) where T : struct, Enum => prefix + value.ToString().ToLowerInvariant();
 
     /// <summary>Shows the next language at once: the menu is built again in it; elsewhere, such as a mission's pause,
     /// the next screen shows it.</summary>
@@ -92,6 +95,8 @@ public sealed class Options : Component
     public Image?[] TabImages = [];
     /// <summary>The value text of each row of <see cref="Rows"/>.</summary>
     public Text?[] Values = [];
+    /// <summary>The GRAPHICS tab's words on what the chosen quality draws.</summary>
+    public Text? QualityNote;
     public int CurrentTab;
 
     private int shownRevision = -1;
@@ -140,6 +145,7 @@ public sealed class Options : Component
         var s = SettingsNow;
         for (var i = 0; i < Values.Length && i < Rows.Length; i++)
             if (Values[i] is { } t) t.text = Rows[i].Show(Runtime, s);
+        if (QualityNote is not null) QualityNote.text = Texts.Get("options.qualityNote." + (s.Quality?.ToString().ToLowerInvariant() ?? "auto"));
         shownRevision = s.Revision;
         GetComponent<KeyRebinder>()?.Refresh();
     }
@@ -225,8 +231,8 @@ public sealed class KeyRebinder : Component
         Refresh();
     }
 
-    public void Listen(string action) => StartListening(action, BindDevice.Keys, false, Texts.Format("options.keyPrompt", action.ToUpperInvariant()));
-    public void ListenPad(string action) => StartListening(action, BindDevice.Pad, false, Texts.Format("options.padPrompt", action.ToUpperInvariant()));
+    public void Listen(string action) => StartListening(action, BindDevice.Keys, false, Texts.Format("options.keyPrompt", ActionName(action)));
+    public void ListenPad(string action) => StartListening(action, BindDevice.Pad, false, Texts.Format("options.padPrompt", ActionName(action)));
     public void ListenStick(string axis) => StartListening(axis, BindDevice.Pad, true, Texts.Format("options.stickPrompt", StickLabel(axis)));
 
     private void StartListening(string name, BindDevice device, bool stick, string prompt)
@@ -380,15 +386,15 @@ public sealed class KeyRebinder : Component
             var keys = bindings.KeysOf(Actions[i], settings);
             var shown = keys.Length == 0 ? "—" : string.Join(", ", keys.Select(KeyName));
             var entry = bindings.Buttons[Actions[i]];
-            if (entry.LeftMouse) shown += keys.Length == 0 ? "LEFT MOUSE" : ", LEFT MOUSE";
-            if (entry.RightMouse) shown += keys.Length == 0 ? "RIGHT MOUSE" : ", RIGHT MOUSE";
-            Show(text, shown, ClashOf(bindings, settings, Actions[i], keys));
+            if (entry.LeftMouse) shown += (keys.Length == 0 ? "" : ", ") + Texts.Get("key.leftMouse");
+            if (entry.RightMouse) shown += (keys.Length == 0 ? "" : ", ") + Texts.Get("key.rightMouse");
+            Show(text, shown, ClashName(ClashOf(bindings, settings, Actions[i], keys)));
         }
         for (var i = 0; i < Actions.Length && i < PadTexts.Length; i++)
         {
             if (PadTexts[i] is not { } text) continue;
             var controls = bindings.PadOf(Actions[i], settings);
-            Show(text, controls.Length == 0 ? "—" : string.Join(", ", controls.Select(PadNames.Of)), PadClashOf(bindings, settings, Actions[i], controls));
+            Show(text, controls.Length == 0 ? "—" : string.Join(", ", controls.Select(PadNames.Of)), ClashName(PadClashOf(bindings, settings, Actions[i], controls)));
         }
         for (var i = 0; i < Sticks.Length && i < StickTexts.Length; i++)
         {
@@ -435,4 +441,9 @@ public sealed class KeyRebinder : Component
 
     /// <summary>A key as the player reads it.</summary>
     public static string KeyName(Key key) => KeyNames.Of(key);
+
+    /// <summary>An action of the key list as the player reads it.</summary>
+    public static string ActionName(string action) => Texts.Get(InputBindings.TextKey(action));
+
+    private static string? ClashName(string? action) => action is null ? null : ActionName(action);
 }

@@ -66,7 +66,7 @@ public static class ControlWords
         var bindings = rt.GetService<InputBindings>();
         if (bindings is null) return button.ToUpperInvariant();
         var keys = bindings.KeysOf(button, shell.HostSettings.Of(rt));
-        return keys.Length == 0 ? "(no key)" : KeyNames.Of(keys[0]);
+        return keys.Length == 0 ? shell.Texts.Get("keys.none") : KeyNames.Of(keys[0]);
     }
 
     /// <summary>The four walking keys, as "W A S D".</summary>

@@ -9,6 +9,9 @@ public sealed class InputBindings
 {
     public const string FileName = "input.json";
 
+    /// <summary>The text key of an action's name on the key list: "action.ThrowGrenade".</summary>
+    public static string TextKey(string action) => "action." + action.Replace(" ", "", StringComparison.Ordinal);
+
     /// <summary>Named button → its sources.</summary>
     [Entries(0, 200)] public Dictionary<string, ButtonEntry> Buttons { get; set; } = new();
 

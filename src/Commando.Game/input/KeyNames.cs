@@ -1,5 +1,6 @@
 using System.Globalization;
 using Commando.Engine.Input;
+using Commando.Game.shell;
 
 namespace Commando.Game.input;
 
@@ -16,13 +17,17 @@ public static class KeyNames
         Key.Minus => "-",
         Key.Equal => "=",
         Key.Grave => "`",
-        Key.LeftShift => "LEFT SHIFT",
-        Key.RightShift => "RIGHT SHIFT",
-        Key.LeftControl => "LEFT CTRL",
-        Key.RightControl => "RIGHT CTRL",
-        Key.LeftAlt => "LEFT ALT",
+        // Letters and F-keys read as printed on the cap; keys named by a word are named in the player's language.
+        _ when IsWord(key) => Texts.Get(WordKey(key)),
         _ => key.ToString().ToUpperInvariant(),
     };
+
+    /// <summary>A key whose cap carries a word rather than a letter, a digit, a sign or an F-number.</summary>
+    public static bool IsWord(Key key) => key is Key.Space or Key.Enter or Key.Escape or Key.Tab or Key.Backspace or Key.LeftShift
+        or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.Up or Key.Down or Key.Left or Key.Right;
+
+    /// <summary>The text key of a key named by a word.</summary>
+    public static string WordKey(Key key) => "key." + key;
 }
 
 /// <summary>Gamepad controls as the player reads them, in the key list.</summary>

@@ -10,6 +10,7 @@ public enum Architecture { Domes, Spires, Tanks, Citadel }
 /// <summary>content/themes/ThemeN.json: the look of one alien base and its five levels.</summary>
 public sealed class ThemeData
 {
+    /// <summary>The base's working name for designers and the log; players read its name from the texts ("theme.N").</summary>
     public string Title { get; set; } = "";
     public Architecture Architecture { get; set; }
     public PaletteData Palette { get; set; } = new();

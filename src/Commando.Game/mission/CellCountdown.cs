@@ -7,8 +7,8 @@ namespace Commando.Game.mission;
 /// <summary>The mission timer of a cell level: it counts the cell's charge, from the moment charging starts, and says so.</summary>
 public sealed class CellCountdown : Component
 {
-    public const string ChargingCaption = "CELL CHARGED IN";
-    public const string ReadyCaption = "CELL READY: COLLECT IT";
+    /// <summary>The text keys of the timer's caption while the cell charges and once it is charged.</summary>
+    public const string ChargingCaption = "hud.cellCharging", ReadyCaption = "hud.cellReady";
 
     public Timer? timer;
     public Text? caption;
@@ -39,10 +39,10 @@ public sealed class CellCountdown : Component
         }
     }
 
-    private void Show(string words)
+    private void Show(string key)
     {
         if (caption is null) return;
-        caption.text = words;
-        caption.gameObject.SetActive(words.Length > 0);
+        caption.text = key.Length > 0 ? Texts.Get(key) : "";
+        caption.gameObject.SetActive(key.Length > 0);
     }
 }

@@ -42,7 +42,7 @@ public static class DailyRewardsPage
             Ui.Label(tile.transform, "DayLabel", Place.At(0.5f, 0, 0, 22, 200, 30), Texts.Format("daily.day", d + 1), 22, Palette.TextLight).bold = true;
             // A weapon day names the weapon its grant unlocks.
             var prize = cash ? calendar.Prizes[d].Amount.ToString(CultureInfo.InvariantCulture)
-                : (weapons?.Get(framework.WeaponCategory.Primary, calendar.Prizes[d].Amount)?.name ?? "A WEAPON").ToUpperInvariant();
+                : (weapons?.Get(framework.WeaponCategory.Primary, calendar.Prizes[d].Amount)?.ShownName() ?? Texts.Get("daily.aWeapon")).ToUpperInvariant();
             if (cash)
             {
                 var coin = Ui.Panel(tile.transform, "Coin", Place.At(0.5f, 0, -50, 72, 36, 36), Color.white);
@@ -51,7 +51,7 @@ public static class DailyRewardsPage
             }
             var text = Ui.Label(tile.transform, "Prize", Place.At(0.5f, 0, cash ? 22 : 0, 72, 190, 40), prize, cash ? 30 : 22, Palette.Amber);
             text.bold = true;
-            var stamp = Ui.Label(tile.transform, "Claimed", Place.At(0.5f, 1, 0, -18, 190, 26), "CLAIMED", 18, Palette.TextLight);
+            var stamp = Ui.Label(tile.transform, "Claimed", Place.At(0.5f, 1, 0, -18, 190, 26), Texts.Get("daily.claimed"), 18, Palette.TextLight);
             stamp.bold = true;
             calendar.DayTiles.Add(tile);
             calendar.DayTexts.Add(text);

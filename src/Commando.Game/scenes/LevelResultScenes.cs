@@ -45,7 +45,7 @@ public static class LevelResultScenes
         var board = Ui.Panel(root, "ScoreBoard", Place.Center(0, 12, 620, 290), Palette.Panel, cornerRadius: 0.06f);
         board.outlineColor = Palette.PanelEdge;
         board.outlineWidth = 2;
-        var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), "LEVEL :  1", 36, Palette.Amber);
+        var levelText = Ui.Label(board.transform, "LevelText", Place.At(0.5f, 0, 0, 36, 560, 50), Texts.Format("result.level", 1), 36, Palette.Amber);
         levelText.bold = true;
         var kills = Row(board.transform, "Aliens", Texts.Get("result.aliensKilled"), 92, false);
         var reward = Row(board.transform, "Reward", Texts.Get("result.levelReward"), 140, true);
@@ -64,6 +64,8 @@ public static class LevelResultScenes
         ScreenKit.Action(buttons.transform, "Next", Place.Center(200, 0, 320, 86), Texts.Get("common.next"), controller.Next, Palette.Amber, Palette.Night, 38);
         var extras = Ui.Element(root, "Extras", Place.At(0.5f, 1, 0, -70, 1000, 70));
         var video = ScreenKit.Action(extras.transform, "WatchVideo", Place.Center(-250, 0, 380, 62), Texts.Format("result.watchVideo", rewards.VideoCoins), controller.WatchVideoForCoins, Palette.Danger, fontSize: 26);
+        // The words keep clear of the coin at the right end, however long the language makes them.
+        if (video.transform.Find("Text")?.gameObject.GetComponent<RectTransform>() is { } words) Ui.Apply(words, Place.Fill(8, 4, 48, 4));
         var coin = Ui.Panel(video.transform, "Coin", Place.At(1, 0.5f, -26, 0, 34, 34), Color.white);
         coin.sprite = ScreenKit.Coin();
         coin.raycastTarget = false;

@@ -1,4 +1,5 @@
 using Commando.Engine.Core;
+using Commando.Game.shell;
 using Commando.Engine.UI;
 using Commando.Game.services;
 
@@ -11,18 +12,18 @@ public static class MenuSampleScene
     {
         var canvas = Ui.Canvas(rt, "Canvas").transform;
         Palette.AddBackdrop(canvas);
-        var title = Ui.Label(canvas, "Title", Place.At(0.5f, 0f, 0, 80, 1000, 90), "SERVICES SAMPLE", 64, Palette.Amber);
+        var title = Ui.Label(canvas, "Title", Place.At(0.5f, 0f, 0, 80, 1000, 90), Texts.Get("sample.services"), 64, Palette.Amber);
         title.bold = true;
         var coins = Ui.Label(canvas, "CoinsText", Place.At(0.5f, 0f, 0, 160, 600, 50), "", 36, Palette.TextLight);
         var sample = canvas.gameObject.AddComponent<MenuSample>(m => m.CoinsText = coins);
         (string Name, string Label, Action Click)[] buttons =
         [
-            ("PlayBtn", "PLAY", sample.Play),
-            ("InterstitialBtn", "INTERSTITIAL", sample.ShowInterstitial),
-            ("VideoBtn", "WATCH VIDEO", sample.WatchVideo),
-            ("VideoCoinsBtn", "VIDEO FOR COINS", sample.WatchVideoForCoins),
-            ("LeaderboardBtn", "LEADERBOARD", sample.ShowLeaderboard),
-            ("MoreGamesBtn", "MORE GAMES", sample.MoreGames),
+            ("PlayBtn", Texts.Get("menu.play"), sample.Play),
+            ("InterstitialBtn", Texts.Get("sample.interstitial"), sample.ShowInterstitial),
+            ("VideoBtn", Texts.Get("sample.watchVideo"), sample.WatchVideo),
+            ("VideoCoinsBtn", Texts.Get("sample.videoForCoins"), sample.WatchVideoForCoins),
+            ("LeaderboardBtn", Texts.Get("menu.leaderboard"), sample.ShowLeaderboard),
+            ("MoreGamesBtn", Texts.Get("menu.moreGames"), sample.MoreGames),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {

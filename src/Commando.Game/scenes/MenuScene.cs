@@ -72,7 +72,7 @@ public static class MenuScene
 
     private static void BuildMainPanel(Transform panel, Menu menu)
     {
-        var title = Ui.Label(panel, "Title", Place.Center(0, -220, 1100, 150), "COMMANDO", 128, Palette.Amber);
+        var title = Ui.Label(panel, "Title", Place.Center(0, -220, 1100, 150), Texts.Get("game.title"), 128, Palette.Amber);
         title.bold = true;
         Ui.AddShadow(title, 6, 0.6f);
         var subtitle = Ui.Label(panel, "Subtitle", Place.Center(0, -132, 1000, 44), Texts.Get("menu.subtitle"), 28, Palette.PanelEdge);

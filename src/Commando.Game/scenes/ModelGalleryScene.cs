@@ -1,5 +1,6 @@
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Game.shell;
 using Commando.Engine.Render;
 using Commando.Engine.UI;
 using Commando.Game.framework;
@@ -11,7 +12,7 @@ namespace Commando.Game.scenes;
 /// <summary>Every weapon on an armoury wall and every alien on parade, lit as in a mission, for looking at the models.</summary>
 public static class ModelGalleryScene
 {
-    public const string Name = "ModelGallery";
+    public const string Name = SceneNames.ModelGallery;
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Commando.Engine.Core;
+using Commando.Game.shell;
 using Commando.Engine.UI;
 using Commando.Game.services;
 
@@ -16,7 +17,7 @@ public static class MoreGamesStrip
         var strip = Ui.Panel(root, "LCMoreGames", Place.At(1f, 0.5f, -120, -20, 200, 250), Palette.Panel, cornerRadius: 0.1f);
         strip.outlineColor = Palette.Amber;
         strip.outlineWidth = 2;
-        var title = Ui.Label(strip.transform, "Title", Place.At(0.5f, 0f, 0, 24, 180, 30), "MORE GAMES", 20, Palette.Amber);
+        var title = Ui.Label(strip.transform, "Title", Place.At(0.5f, 0f, 0, 24, 180, 30), Texts.Get("menu.moreGames"), 20, Palette.Amber);
         title.bold = true;
         var entries = new List<GameObject>();
         LCMoreGames? more = null;
@@ -27,7 +28,7 @@ public static class MoreGamesStrip
                 Palette.Deep, cornerRadius: 0.08f);
             entry.preserveAspect = true;
             entry.gameObject.AddComponent<Button>().AddListener(() => more?.MGBtnClick(index));
-            Ui.Label(entry.transform, "Play", Place.At(0.5f, 1f, 0, -14, 160, 26), "PLAY", 18, Palette.TextLight).raycastTarget = false;
+            Ui.Label(entry.transform, "Play", Place.At(0.5f, 1f, 0, -14, 160, 26), Texts.Get("menu.play"), 18, Palette.TextLight).raycastTarget = false;
             entries.Add(entry.gameObject);
         }
         more = strip.gameObject.AddComponent<LCMoreGames>(m => m.MGList = entries);

@@ -12,7 +12,12 @@ namespace Commando.Game.scenes;
 public static class OptionsPageBuilder
 {
     private const float BoardWidth = 1080, BoardHeight = 640;
-    private const float RowTop = 200, RowStep = 68;
+
+    /// <summary>Where a tab's rows may go: below the tabs, above the DONE button; and the most a row takes.</summary>
+    private const float RowsTop = 150, RowsBottom = 552, RowStep = 68;
+
+    /// <summary>Canvas units the GRAPHICS tab keeps under its rows for its two notes.</summary>
+    private const float NotesHeight = 112;
 
     /// <summary>Canvas units from one tab to the next, so every tab fits the board's width.</summary>
     private const float TabStep = 152;
@@ -45,22 +50,30 @@ public static class OptionsPageBuilder
 
         var values = new Text?[Options.Rows.Length];
         var perTab = new int[Options.Tabs.Length];
+        var graphicsTab = Array.IndexOf(Options.Tabs, "GRAPHICS");
         for (var r = 0; r < Options.Rows.Length; r++)
         {
             var row = Options.Rows[r];
             var tab = Array.IndexOf(Options.Tabs, row.Tab);
-            var y = RowTop + perTab[tab]++ * RowStep;
+            // A tab with many rows draws them closer, so the last stays clear of the notes and the DONE button.
+            var bottom = tab == graphicsTab ? RowsBottom - NotesHeight : RowsBottom;
+            var step = MathF.Min(RowStep, (bottom - RowsTop) / Options.Rows.Count(o => o.Tab == row.Tab));
+            var height = MathF.Min(56, step - 4);
+            var y = RowsTop + (perTab[tab]++ + 0.5f) * step;
             var page = pages[tab]!.transform;
             var index = r;
-            Ui.Label(page, row.Name + "Label", Place.At(0.5f, 0f, -190, y, 560, 56), Texts.Get(row.Label), 26, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
-            Button(page, row.Name + "Less", Place.At(0.5f, 0f, 170, y, 60, 54), "<", () => options.StepRow(index, -1), Palette.Teal, 28, Palette.Night);
-            values[r] = Ui.Label(page, row.Name + "Value", Place.At(0.5f, 0f, 300, y, 190, 56), "", 28, Palette.Amber);
+            Ui.Label(page, row.Name + "Label", Place.At(0.5f, 0f, -190, y, 560, height), Texts.Get(row.Label), 26, Palette.TextLight, TextAnchor.MiddleLeft).bold = true;
+            Button(page, row.Name + "Less", Place.At(0.5f, 0f, 170, y, 60, height - 2), "<", () => options.StepRow(index, -1), Palette.Teal, 28, Palette.Night);
+            values[r] = Ui.Label(page, row.Name + "Value", Place.At(0.5f, 0f, 300, y, 190, height), "", 28, Palette.Amber);
             values[r]!.bold = true;
-            Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, 54), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
+            Button(page, row.Name + "More", Place.At(0.5f, 0f, 430, y, 60, height - 2), ">", () => options.StepRow(index, 1), Palette.Teal, 28, Palette.Night);
         }
-        var graphics = pages[Array.IndexOf(Options.Tabs, "GRAPHICS")]!.transform;
-        Ui.Label(graphics, "QualityNote", Place.At(0.5f, 1f, 0, -190, 1000, 60), Texts.Get("options.qualityNote"), 20, Palette.TextDim);
-        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 1f, 0, -120, 900, 36), Texts.Get("options.graphicsNote"), 20, Palette.TextDim);
+        // Under the rows: what the chosen quality draws, and what AUTO means for anti-aliasing; a larger text size
+        // makes them smaller rather than longer than their room.
+        var graphics = pages[graphicsTab]!.transform;
+        var notesTop = RowsBottom - NotesHeight + 6;
+        options.QualityNote = Ui.Label(graphics, "QualityNote", Place.At(0.5f, 0f, 0, notesTop + 27, 1000, 54), "", 20, Palette.TextDim);
+        Ui.Label(graphics, "GraphicsNote", Place.At(0.5f, 0f, 0, notesTop + 80, 1000, 52), Texts.Get("options.graphicsNote"), 20, Palette.TextDim);
 
         BuildKeyList(pages[Array.IndexOf(Options.Tabs, "KEYS")]!.transform, rt, rebinder);
 
@@ -91,11 +104,11 @@ public static class OptionsPageBuilder
         var padTexts = new Text?[actions.Length];
         var stickTexts = new Text?[sticks.Length];
 
-        var keyRows = actions.Select((a, i) => new ListRow(a, a.ToUpperInvariant(), "Key " + a, () => rebinder.Listen(a), t => keyTexts[i] = t));
+        var keyRows = actions.Select((a, i) => new ListRow(a, KeyRebinder.ActionName(a), "Key " + a, () => rebinder.Listen(a), t => keyTexts[i] = t));
         rebinder.KeyList = BuildList(page, "KeyList", keyRows.ToArray());
         // The sticks come first on the gamepad's list: they are what a left-handed player swaps.
         var padRows = sticks.Select((a, i) => new ListRow(a, KeyRebinder.StickLabel(a), "Stick " + a, () => rebinder.ListenStick(a), t => stickTexts[i] = t))
-            .Concat(actions.Select((a, i) => new ListRow(a, a.ToUpperInvariant(), "Pad " + a, () => rebinder.ListenPad(a), t => padTexts[i] = t)));
+            .Concat(actions.Select((a, i) => new ListRow(a, KeyRebinder.ActionName(a), "Pad " + a, () => rebinder.ListenPad(a), t => padTexts[i] = t)));
         rebinder.PadList = BuildList(page, "PadList", padRows.ToArray());
         rebinder.PadList.SetActive(false);
         rebinder.Actions = actions;
@@ -111,7 +124,7 @@ public static class OptionsPageBuilder
             () => rebinder.ShowDevice(BindDevice.Keys), Palette.Amber, 20).GetComponent<Image>();
         rebinder.PadSwitch = Button(page, "PadDeviceBtn", Place.At(0f, 1f, 560, -120, 200, 48), Texts.Get("options.device.pad"),
             () => rebinder.ShowDevice(BindDevice.Pad), Palette.Deep, 20).GetComponent<Image>();
-        rebinder.HintText = Ui.Label(page, "KeysHint", Place.At(1f, 1f, -225, -120, 370, 52), Texts.Get("options.keysHint"), 18, Palette.TextDim);
+        rebinder.HintText = Ui.Label(page, "KeysHint", Place.At(1f, 1f, -225, -120, 370, 60), Texts.Get("options.keysHint"), 18, Palette.TextDim);
     }
 
     /// <summary>One row of a key list: its name, the button that listens for a new binding, and where its binding is shown.</summary>

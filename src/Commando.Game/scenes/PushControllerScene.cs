@@ -15,12 +15,12 @@ public static class PushControllerScene
     {
         var canvas = Ui.Canvas(rt, "Canvas").transform;
         Palette.AddBackdrop(canvas);
-        ScreenKit.Header(canvas, "REMINDERS");
+        ScreenKit.Header(canvas, Texts.Get("services.reminders"));
         var board = Ui.Panel(canvas, "Board", Place.Center(0, 8, 1100, 510), Palette.Panel, cornerRadius: 0.04f);
         board.outlineColor = Palette.PanelEdge;
         board.outlineWidth = 2;
         var where = Ui.Label(board.transform, "Where", Place.At(0.5f, 0f, 0, 30, 1040, 30), "", 18, Palette.TextDim);
-        var empty = Ui.Label(board.transform, "Empty", Place.Center(0, 0, 900, 60), "No reminders are scheduled.", 28, Palette.TextDim);
+        var empty = Ui.Label(board.transform, "Empty", Place.Center(0, 0, 900, 60), Texts.Get("reminders.none"), 28, Palette.TextDim);
         var rows = new List<ReminderRow>();
         for (var i = 0; i < Rows; i++)
         {
@@ -33,7 +33,7 @@ public static class PushControllerScene
             state.bold = true;
             rows.Add(new ReminderRow(row.gameObject, due, message, state));
         }
-        BackTarget.ForButton(ScreenKit.Action(canvas, "Back", Place.At(0.5f, 1f, 0, -60, 260, 70), "BACK", () => rt.Scenes.Load(SceneNames.Menu), Palette.Teal));
+        BackTarget.ForButton(ScreenKit.Action(canvas, "Back", Place.At(0.5f, 1f, 0, -60, 260, 70), Texts.Get("levels.back"), () => rt.Scenes.Load(SceneNames.Menu), Palette.Teal));
         canvas.gameObject.AddComponent<ReminderList>(l =>
         {
             l.Rows = rows;
@@ -71,7 +71,7 @@ public sealed class ReminderList : Component
         var now = DateSource.Of(Runtime).UtcNow;
         var list = package.Scheduled;
         if (Where is not null)
-            Where.text = package.FilePath is { } p ? "Kept on this computer, in " + p : "Kept in memory only; nothing is written for this run.";
+            Where.text = package.FilePath is { } p ? Texts.Format("reminders.kept", p) : Texts.Get("reminders.inMemory");
         Empty?.SetActive(list.Count == 0);
         for (var i = 0; i < Rows.Count; i++)
         {
@@ -79,7 +79,7 @@ public sealed class ReminderList : Component
             row.Row.SetActive(i < list.Count);
             if (i >= list.Count) continue;
             var n = list[i];
-            row.Due.text = n.DueAt.ToString("ddd d MMM yyyy HH:mm 'UTC'", CultureInfo.InvariantCulture);
+            row.Due.text = Due(n.DueAt);
             row.Message.text = n.Message.Trim();
             row.State.text = StateOf(n, now);
             row.State.color = n.DueAt <= now ? Palette.Danger : Palette.TextDim;
@@ -89,11 +89,19 @@ public sealed class ReminderList : Component
     /// <summary>"PASSED", "SHOWN" or how long until the reminder falls due.</summary>
     public static string StateOf(LocalNotification n, DateTime now)
     {
-        if (n.ShownAt is not null) return "SHOWN";
-        if (n.DueAt <= now) return "PASSED";
+        if (n.ShownAt is not null) return Texts.Get("reminders.shown");
+        if (n.DueAt <= now) return Texts.Get("reminders.passed");
         var left = n.DueAt - now;
         return left.TotalHours < 48
-            ? "IN " + Math.Ceiling(left.TotalHours).ToString(CultureInfo.InvariantCulture) + " H"
-            : "IN " + Math.Ceiling(left.TotalDays).ToString(CultureInfo.InvariantCulture) + " DAYS";
+            ? Texts.Format("reminders.inHours", Math.Ceiling(left.TotalHours))
+            : Texts.Format("reminders.inDays", Math.Ceiling(left.TotalDays));
+    }
+
+    /// <summary>When a reminder falls due, with the day and month named in the player's language: "Fri 1 Jan 2027 13:19 UTC".</summary>
+    public static string Due(DateTime at)
+    {
+        var day = Texts.Get("date.day." + ((int)at.DayOfWeek).ToString(CultureInfo.InvariantCulture));
+        var month = Texts.Get("date.month." + at.Month.ToString(CultureInfo.InvariantCulture));
+        return Texts.Format("reminders.due", day, at.Day, month, at.Year, at.ToString("HH:mm", CultureInfo.InvariantCulture));
     }
 }

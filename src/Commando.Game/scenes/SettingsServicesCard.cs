@@ -20,10 +20,10 @@ public static class SettingsServicesCard
 
         var panel = Ui.Element(card.transform, "SocialPanel", Place.At(0.5f, 0f, 0, 150, 250, 130)).transform;
         Ui.Label(panel, "Caption", Place.At(0.5f, 0f, 0, 14, 250, 28), Texts.Get("services.follow"), 18, Palette.TextDim).bold = true;
-        var (fb, fbCoins) = Network(panel, "FacebookBtn", "FACEBOOK", Color.Hex("#3B5B98"));
-        var (yt, ytCoins) = Network(panel, "YoutubeBtn", "YOUTUBE", Color.Hex("#C4302B"));
-        var (tw, twCoins) = Network(panel, "TwitterBtn", "TWITTER", Color.Hex("#1D8FD6"));
-        var (ig, igCoins) = Network(panel, "InstagramBtn", "INSTAGRAM", Color.Hex("#A2378F"));
+        var (fb, fbCoins) = Network(panel, "FacebookBtn", Texts.Get("social.facebook"), Color.Hex("#3B5B98"));
+        var (yt, ytCoins) = Network(panel, "YoutubeBtn", Texts.Get("social.youtube"), Color.Hex("#C4302B"));
+        var (tw, twCoins) = Network(panel, "TwitterBtn", Texts.Get("social.twitter"), Color.Hex("#1D8FD6"));
+        var (ig, igCoins) = Network(panel, "InstagramBtn", Texts.Get("social.instagram"), Color.Hex("#A2378F"));
         var controller = panel.gameObject.AddComponent<SocialBtnsController>(c =>
         {
             c.FacebookBtn = fb.gameObject;

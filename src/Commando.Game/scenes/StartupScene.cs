@@ -83,7 +83,8 @@ public static class StartupScene
         });
         root.AddComponent<Notifynow>(n =>
         {
-            n.Allnotificaiontexts = [.. content.Reminders.Texts!];
+            // Handed over as texts: a reminder reads in the language of the run that scheduled it.
+            n.Allnotificaiontexts = [.. content.Reminders.Texts!.Select(Texts.Get)];
             n.AllTimervalueinhrs = [.. content.Reminders.DelaysInHours!];
         });
     }
@@ -95,10 +96,11 @@ public static class StartupScene
     {
         var shade = Ui.Panel(parent, "Loading", Place.Fill(), Color.white);
         shade.sprite = Palette.Backdrop();
-        var title = Ui.Label(shade.transform, "Title", Place.Center(0, -60, 900, 120), "COMMANDO", 96, Palette.Amber);
+        // These pages are made before the content is read, so their words follow the texts once they arrive.
+        var title = Localized.On(Ui.Label(shade.transform, "Title", Place.Center(0, -60, 900, 120), "", 96, Palette.Amber), "game.title");
         title.bold = true;
-        Ui.Label(shade.transform, "Status", Place.Center(0, 40, 600, 50), Texts.Get("startup.loading"), 32, Palette.TextDim);
-        Ui.Label(shade.transform, "Skip", Place.At(0.5f, 1f, 0, -70, 600, 40), SkipText, 24, Palette.TextDim);
+        Localized.On(Ui.Label(shade.transform, "Status", Place.Center(0, 40, 600, 50), "", 32, Palette.TextDim), "startup.loading");
+        Localized.On(Ui.Label(shade.transform, "Skip", Place.At(0.5f, 1f, 0, -70, 600, 40), "", 24, Palette.TextDim), "startup.skip");
         shade.gameObject.AddComponent<StartWaitSkip>();
         var spinner = Ui.Panel(shade.transform, "Spinner", Place.Center(0, 120, 64, 64), Palette.PanelEdge);
         spinner.fillMethod = FillMethod.Radial360;
@@ -115,13 +117,14 @@ public static class StartupScene
         var popUp = Ui.Panel(page.transform, "PopUp", Place.Center(0, 0, 640, 400), Palette.Panel, cornerRadius: 0.08f);
         popUp.outlineColor = Palette.PanelEdge;
         popUp.outlineWidth = 3;
-        var title = Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 500, 70), Texts.Get("welcome.title"), 40, Palette.Amber);
+        var title = Localized.On(Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 580, 70), "", 40, Palette.Amber), "welcome.title");
         title.bold = true;
         var message = Ui.Label(popUp.transform, "Message", Place.Center(0, -10, 540, 120), "", 30, Palette.TextLight);
         var component = page.gameObject.AddComponent<WelcomeGiftPage>(w => w.Message = message);
         var claim = Ui.Button(popUp.transform, "ClaimBtn", Place.At(0.5f, 1f, 0, -70, 260, 76), Texts.Get("welcome.claim"), component.claimBtnClick, Palette.Amber,
             labelColor: Palette.Night);
         BackTarget.ForButton(Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -30, 30, 44, 44), "X", component.Close, Palette.Danger, fontSize: 24));
+        Localized.On(claim.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, "welcome.claim");
         component.PopUp = popUp.gameObject;
         component.ClaimBtn = claim;
         page.gameObject.SetActive(false);
@@ -136,7 +139,7 @@ public static class StartupScene
         popUp.outlineWidth = 3;
         var coin = Ui.Panel(popUp.transform, "Coin", Place.At(0.5f, 0f, 0, 70, 72, 72), Color.white);
         coin.sprite = ScreenKit.Coin();
-        var desc = Ui.Label(popUp.transform, "Desc", Place.At(0.5f, 0f, 0, 150, 560, 56), Texts.Get("reward.coinsAdded"), 36, Palette.Amber);
+        var desc = Localized.On(Ui.Label(popUp.transform, "Desc", Place.At(0.5f, 0f, 0, 150, 560, 56), "", 36, Palette.Amber), "reward.coinsAdded");
         desc.bold = true;
         var reward = Ui.Label(popUp.transform, "RewardDesc", Place.At(0.5f, 0f, 0, 210, 560, 44), "", 30, Palette.TextLight);
         var component = page.gameObject.AddComponent<CoinsAddedPopUp>(c =>
@@ -145,8 +148,9 @@ public static class StartupScene
             c.Desc = desc;
             c.RewardDesc = reward;
         });
-        Ui.Button(popUp.transform, "WatchVideoBtn", Place.At(0.5f, 1f, 0, -60, 380, 72), Texts.Format("reward.watchVideo", ExtraVideoCoins), component.WatchVideoClick,
+        var video = Ui.Button(popUp.transform, "WatchVideoBtn", Place.At(0.5f, 1f, 0, -60, 380, 72), " ", component.WatchVideoClick,
             Palette.Amber, fontSize: 26, labelColor: Palette.Night);
+        Localized.On(video.gameObject.GetComponentInChildren<Text>(includeInactive: true)!, "reward.watchVideo", ExtraVideoCoins);
         var close = Ui.Button(popUp.transform, "CloseBtn", Place.At(1f, 0f, -30, 30, 44, 44), "X", component.Close, Palette.Danger, fontSize: 24);
         component.CloseBtn = close.gameObject;
         return component;

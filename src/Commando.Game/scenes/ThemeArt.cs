@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.levels;
+using Commando.Game.shell;
 
 namespace Commando.Game.scenes;
 
@@ -8,7 +9,6 @@ namespace Commando.Game.scenes;
 /// <remarks>Made once per run, so its pictures become textures once.</remarks>
 public sealed class ThemeArt
 {
-    private readonly string[] names = new string[ThemeSet.ThemeCount];
     private readonly Color[] sky = new Color[ThemeSet.ThemeCount];
     private readonly Color[] top = new Color[ThemeSet.ThemeCount];
     private readonly Color[] ground = new Color[ThemeSet.ThemeCount];
@@ -20,7 +20,6 @@ public sealed class ThemeArt
         for (var i = 0; i < ThemeSet.ThemeCount; i++)
         {
             var t = themes.Theme(i + 1);
-            names[i] = t.Title.ToUpperInvariant();
             sky[i] = Color.Hex(t.Sky.Horizon);
             top[i] = Color.Hex(t.Sky.Top);
             ground[i] = Color.Hex(t.Palette.Trim);
@@ -28,9 +27,11 @@ public sealed class ThemeArt
         }
     }
 
-    /// <summary>0-based theme of a level: five levels each.</summary>
+    /// <summary>The text key of a theme's name (1-based theme): "theme.1".</summary>
+    public static string NameKey(int theme) => "theme." + theme.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public string Name(int theme) => names[theme];
+    /// <summary>The name of a 0-based theme in the player's language, as the mission cards show it.</summary>
+    public string Name(int theme) => Texts.Get(NameKey(theme + 1)).ToUpperInvariant();
 
     public Color Accent(int theme) => glow[theme];
 

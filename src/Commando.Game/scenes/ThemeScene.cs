@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Commando.Engine.Core;
+using Commando.Engine.Input;
 using Commando.Engine.Physics;
 using Commando.Engine.Render;
 using Commando.Engine.UI;
@@ -128,12 +130,12 @@ public static class ThemeScene
         else if (plan.Timer > 0)
         {
             hud.TimerText.gameObject.AddComponent<Timer>(t => t.text = hud.TimerText).gameObject.AddComponent<StartTimer>(s => s.seconds = plan.Timer);
-            timerCaption.text = "TIME LEFT";
+            timerCaption.text = Texts.Get("hud.timeLeft");
             timerCaption.gameObject.SetActive(true);
         }
 
         // The revive's grace, shown where the eye is: over the crosshair.
-        var shield = Ui.Label(hud.HUD.transform, "ShieldText", Place.Center(0, -90, 520, 40), "SHIELDED: SHOTS MISS YOU", 26, Palette.RefugeeMark);
+        var shield = Ui.Label(hud.HUD.transform, "ShieldText", Place.Center(0, -90, 520, 40), Texts.Get("hud.shielded"), 26, Palette.RefugeeMark);
         shield.bold = true;
         shield.gameObject.SetActive(false);
         hud.HUD.AddComponent<mission.hud.ShieldLabel>(s =>
@@ -173,17 +175,14 @@ public static class ThemeScene
         if (hud.Level1HelpClose.gameObject.GetComponent<RectTransform>() is { } ok) Ui.Apply(ok, Place.Center(0, 78, 200, 60));
         var walk = ControlWords.WalkKeys(rt);
         var aimFire = HostSettings.Of(rt).AimTriggeredFire;
-        Words(hud.Help1.transform.Find("Body"), "Move the mouse to look around.\nClick or press a key to go on.",
-            "Push the right stick to look around.\nPress A to go on.", "Drag on the right side of the screen to turn.\nTap there to go on.");
-        Words(hud.Help2.transform.Find("Body"), $"Walk with {walk}; hold Shift to run.\nClick or press a key to go on.",
-            "Walk with the left stick; push it all the way to run.\nPress A to go on.", "Use the stick at the lower left to walk.\nTap the left side to go on.");
-        Words(hud.Help3.transform.Find("Card/Body"),
-            aimFire ? "Click to fire. With the crosshair on an alien\nyour gun also fires by itself." : "Click the left mouse button to fire;\nthe right one aims down the sights.",
-            "Pull the right trigger to fire,\nthe left one to aim down the sights.", "Keep the crosshair on an alien:\nyour gun fires by itself.");
-        Words(hud.Help4.transform.Find("Card/Body"), $"Turn the wheel or press {ControlWords.Keys(rt, "Switch Weapon")} to change weapons;\n1 2 3 pick one.",
-            "Press Y to change weapons;\nthe bumpers step through them.", "Tap the weapon button at the lower right\nto change weapons.");
-        Words(hud.FirethrowerHelp.transform.Find("Card/Body"), "Hold the left mouse button to burn\nanything in front of you.",
-            "Hold the right trigger to burn\nanything in front of you.", "Hold the FIRE button to burn\nanything in front of you.");
+        Words(hud.Help1.transform.Find("Body"), Texts.Get("help.help1.keys"), Texts.Get("help.help1.pad"), Texts.Get("help.help1.body"));
+        Words(hud.Help2.transform.Find("Body"), Texts.Format("help.help2.keys", walk), Texts.Get("help.help2.pad"), Texts.Get("help.help2.body"));
+        Words(hud.Help3.transform.Find("Card/Body"), Texts.Get(aimFire ? "help.help3.keys" : "help.help3.keysNoAssist"),
+            Texts.Get("help.help3.pad"), Texts.Get("help.help3.body"));
+        Words(hud.Help4.transform.Find("Card/Body"), Texts.Format("help.help4.keys", ControlWords.Keys(rt, "Switch Weapon")),
+            Texts.Get("help.help4.pad"), Texts.Get("help.help4.body"));
+        Words(hud.FirethrowerHelp.transform.Find("Card/Body"), Texts.Get("help.firethrowerHelp.keys"),
+            Texts.Get("help.firethrowerHelp.pad"), Texts.Get("help.firethrowerHelp.body"));
 
         foreach (var (card, close) in new[] { (hud.Help3, hud.Help3Close), (hud.Help4, hud.Help4Close), (hud.Level1Help, hud.Level1HelpClose),
                      (hud.FirethrowerHelp, hud.FirethrowerHelpClose), (hud.RefugeeHelpPanel, hud.RefugeeHelpClose) })
@@ -208,7 +207,7 @@ public static class ThemeScene
         {
             Ui.Apply(hud.ResumeButton.GetComponent<RectTransform>()!, Place.Center(0, -64, 300, 66));
             Ui.Apply(hud.ReplayButton.GetComponent<RectTransform>()!, Place.Center(0, 12, 300, 60));
-            Ui.Button(pauseCard, "PauseOptionsBtn", Place.Center(0, 82, 300, 60), "OPTIONS", options.Open, Palette.Deep, fontSize: 26);
+            Ui.Button(pauseCard, "PauseOptionsBtn", Place.Center(0, 82, 300, 60), Texts.Get("pause.options"), options.Open, Palette.Deep, fontSize: 26);
             Ui.Apply(hud.HomeButton.GetComponent<RectTransform>()!, Place.Center(0, 152, 300, 60));
         }
 
@@ -221,8 +220,8 @@ public static class ThemeScene
         hint.gameObject.AddComponent<DeviceText>(d =>
         {
             d.text = hint;
-            d.keys = $"ESC  PAUSE     {ControlWords.Keys(rt, "Help")}  BRIEFING";
-            d.pad = "START  PAUSE";
+            d.keys = Texts.Format("hud.controls.keys", KeyNames.Of(Key.Escape), ControlWords.Keys(rt, "Help"));
+            d.pad = Texts.Get("hud.controls.pad");
             d.touch = "";
         });
     }
@@ -276,10 +275,8 @@ public static class ThemeScene
 
     public static string Briefing(LevelPlan plan, int killTarget) =>
         plan.Cell is { } cell
-            ? "The arrow points to a nuclear cell. Walk up to it and press ACTIVATE CELL; hold out for "
-              + $"{cell.ChargeTime:0} seconds while it charges and aliens come for it, then press COLLECT CELL to win.\nOr eliminate {killTarget} aliens."
-        : plan.RefugeeAttackers > 0 ? $"Keep the refugee alive and eliminate {killTarget} aliens."
-        : $"Eliminate {killTarget} aliens.";
+            ? Texts.Format("briefing.cell", Texts.Get("hud.activateCell"), cell.ChargeTime.ToString("0", CultureInfo.InvariantCulture), Texts.Get("hud.collectCell"), killTarget)
+        : Texts.Format(plan.RefugeeAttackers > 0 ? "briefing.refugee" : "briefing.kills", killTarget);
 
     private static void RefillStation(Runtime rt, Transform parent, Vector3 at, int number)
     {

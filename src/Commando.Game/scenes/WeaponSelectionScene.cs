@@ -76,7 +76,7 @@ public static class WeaponSelectionScene
         controller.Price.bold = true;
         controller.purchaseBtn = purchase.gameObject;
 
-        var buy = ScreenKit.Action(side.transform, "BuyButton", Place.At(0.5f, 1, 0, -90, 320, 66), "Select", controller.BuyButtonAction, Palette.Amber, Palette.Night, 30);
+        var buy = ScreenKit.Action(side.transform, "BuyButton", Place.At(0.5f, 1, 0, -90, 320, 66), Texts.Get("armoury.select"), controller.BuyButtonAction, Palette.Amber, Palette.Night, 30);
         controller.BuyButton = buy.gameObject;
         controller.ButtonText = buy.gameObject.GetComponentInChildren<Text>();
         var buyWord = Ui.Label(buy.transform, "BuyWord", Place.At(0, 0.5f, 70, 0, 110, 50), Texts.Get("armoury.buy"), 30, Palette.Night);
@@ -101,8 +101,8 @@ public static class WeaponSelectionScene
         card.outlineColor = Palette.Amber;
         card.outlineWidth = 2;
         controller.ConfirmText = Ui.Label(card.transform, "Question", Place.At(0.5f, 0, 0, 80, 560, 90), "", 30, Palette.TextLight);
-        ScreenKit.Action(card.transform, "ConfirmBuy", Place.At(0.5f, 1, -130, -60, 220, 70), "BUY", controller.ConfirmPurchase, Palette.Amber, Palette.Night, 30);
-        BackTarget.ForButton(ScreenKit.Action(card.transform, "CancelBuy", Place.At(0.5f, 1, 130, -60, 220, 70), "CANCEL", controller.CancelPurchase, Palette.Deep, fontSize: 28));
+        ScreenKit.Action(card.transform, "ConfirmBuy", Place.At(0.5f, 1, -130, -60, 220, 70), Texts.Get("armoury.buy"), controller.ConfirmPurchase, Palette.Amber, Palette.Night, 30);
+        BackTarget.ForButton(ScreenKit.Action(card.transform, "CancelBuy", Place.At(0.5f, 1, 130, -60, 220, 70), Texts.Get("common.cancel"), controller.CancelPurchase, Palette.Deep, fontSize: 28));
         ask.gameObject.SetActive(false);
         controller.ConfirmPanel = ask.gameObject;
 
@@ -212,16 +212,16 @@ public static class WeaponSelectionScene
             var w = weapons[i];
             var sheet = Ui.Element(panel, category + "Sheet" + (i + 1).ToString(CultureInfo.InvariantCulture), Place.Fill());
             Ui.Label(sheet.transform, "Category", Place.At(0.5f, 0, 0, 34, 340, 30),
-                category.ToUpperInvariant() + "  " + (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + weapons.Count.ToString(CultureInfo.InvariantCulture), 20, Palette.TextDim);
-            var name = Ui.Label(sheet.transform, "Name", Place.At(0.5f, 0, 0, 72, 340, 46), w.name.ToUpperInvariant(), 34, Palette.TextLight);
+                Texts.Format("armoury.category", Texts.Get("armoury.tab." + category.ToLowerInvariant()), i + 1, weapons.Count), 20, Palette.TextDim);
+            var name = Ui.Label(sheet.transform, "Name", Place.At(0.5f, 0, 0, 72, 340, 46), w.ShownName().ToUpperInvariant(), 34, Palette.TextLight);
             name.bold = true;
             float[] values = [w.damage * w.pellets, w.fireRate, w.clip, w.range];
             string[] shown =
             [
-                Number(w.damage) + (w.pellets > 1 ? " x" + w.pellets.ToString(CultureInfo.InvariantCulture) : ""),
-                Number(w.fireRate) + "/s",
+                w.pellets > 1 ? Texts.Format("armoury.pellets", Number(w.damage), w.pellets) : Number(w.damage),
+                Texts.Format("armoury.perSecond", Number(w.fireRate)),
                 w.IsFirearm ? w.clip.ToString(CultureInfo.InvariantCulture) : "-",
-                Number(w.range) + " m",
+                Texts.Format("armoury.metres", Number(w.range)),
             ];
             for (var b = 0; b < 4; b++)
             {

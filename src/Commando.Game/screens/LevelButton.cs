@@ -38,13 +38,13 @@ public sealed class LevelButton : Component
             return;
         }
         LevelNum = n;
-        if (LevelText is not null) LevelText.text = "LEVEL " + LevelNum.ToString(CultureInfo.InvariantCulture);
+        if (LevelText is not null) LevelText.text = Texts.Format("levels.level", LevelNum);
         if (IsUnlocked) Lock?.SetActive(false);
     }
 
     /// <summary>What a press on a locked level says.</summary>
     public static string LockedMessage(int level) =>
-        $"Level {level} is locked: complete level {level - 1} to open it";
+        Texts.Format("levels.lockedMessage", level, level - 1);
 
     private bool IsUnlocked => LevelNum > 0 && Store.GetInt(StoreKeys.LevelsUnlocked) >= LevelNum;
 

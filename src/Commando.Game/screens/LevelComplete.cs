@@ -16,7 +16,7 @@ public sealed class LevelComplete : Component
     public int VideoCoins = 5000;
 
     /// <summary>The toast after the video's coins were added.</summary>
-    public string VideoToast => VideoCoins.ToString(CultureInfo.InvariantCulture) + " Cash added successfully...";
+    public string VideoToast => Texts.Format("result.videoToast", VideoCoins);
 
     // Fields in declaration order.
     public int selLevel;
@@ -46,7 +46,7 @@ public sealed class LevelComplete : Component
 
         var reward = Entry(LevelReward, "LevelReward", level);
         var bonus = Entry(LevelBonus, "LevelBonus", level);
-        SetText(LevelText, "LEVEL :  " + selLevel.ToString(CultureInfo.InvariantCulture));
+        SetText(LevelText, Texts.Format("result.level", selLevel));
         SetText(AlienCountText, ":  " + MissionReport.EnemiesKilled.ToString(CultureInfo.InvariantCulture));
         SetText(RewardText, ":  " + reward.ToString(CultureInfo.InvariantCulture));
         SetText(BonusText, ":  " + bonus.ToString(CultureInfo.InvariantCulture));

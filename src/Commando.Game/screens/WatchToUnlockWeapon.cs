@@ -1,5 +1,5 @@
-using System.Globalization;
 using Commando.Engine.Core;
+using Commando.Game.shell;
 using Commando.Engine.UI;
 
 namespace Commando.Game.screens;
@@ -13,6 +13,6 @@ public sealed class WatchToUnlockWeapon : Component
 
     protected override void OnStart()
     {
-        if (WatchText is not null) WatchText.text = "Watch " + TotalViews.ToString(CultureInfo.InvariantCulture) + " videos\nto unlock";
+        if (WatchText is not null) WatchText.text = Texts.Format("armoury.watchToUnlock", TotalViews);
     }
 }

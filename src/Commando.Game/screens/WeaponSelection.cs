@@ -10,8 +10,10 @@ namespace Commando.Game.screens;
 /// <summary>The armoury: three categories of weapons on a turning stand, bought with coins and chosen for the next mission.</summary>
 public sealed class WeaponSelection : Component
 {
+    /// <summary>The captions the buy button acts on; shown in the player's language, and a price as itself.</summary>
     public const string SelectCaption = "Select";
     public const string SelectedCaption = "Selected";
+    private const string UnlocksCaption = "Unlocks";
     /// <summary>Turning speed set by a swipe: axis × this, in degrees per second.</summary>
     public const float SwipeFactor = -50f;
     public const float MaxTurnSpeed = 500f;
@@ -192,7 +194,7 @@ public sealed class WeaponSelection : Component
         else if (category == 1 && Runtime.GetService<DailyPrizeTable>() is { PrizeWeapon: { } prizeWeapon, WeaponDay: { } weaponDay } && index == prizeWeapon)
         {
             // The calendar's own day number, so the card and the calendar say the same day.
-            SetCaption("Unlocks on  " + Ordinal(weaponDay) + " day");
+            SetCaption(UnlocksCaption, Texts.Format("armoury.unlocksOn", Ordinal(weaponDay)));
             SetImage(false);
             Lock?.SetActive(true);
             if (Price is not null) Price.text = "";
@@ -224,9 +226,19 @@ public sealed class WeaponSelection : Component
         return index;
     }
 
-    private void SetCaption(string caption)
+    // What the caption stands for, so that the button does the same in every language.
+    private string caption = "";
+
+    private void SetCaption(string meaning, string? shown = null)
     {
-        if (ButtonText is not null) ButtonText.text = caption;
+        caption = meaning;
+        shown ??= meaning switch
+        {
+            SelectCaption => Texts.Get("armoury.select"),
+            SelectedCaption => Texts.Get("armoury.selected"),
+            _ => meaning,
+        };
+        if (ButtonText is not null) ButtonText.text = shown;
     }
 
     // The button's own picture; with it off only the caption shows, and nothing takes a touch.
@@ -240,7 +252,6 @@ public sealed class WeaponSelection : Component
     {
         var category = ActiveUpdate is >= 1 and <= 3 ? ActiveUpdate : 1;
         var index = IndexOf(category);
-        var caption = ButtonText?.text ?? "";
         if (caption == SelectCaption)
         {
             Store.SetInt(StoreKeys.SelWeapon(category), index);
@@ -271,7 +282,7 @@ public sealed class WeaponSelection : Component
         {
             pending = (category, index, price);
             if (ConfirmText is not null)
-                ConfirmText.text = "Buy " + NameOf(category, index) + " for " + price.ToString(CultureInfo.InvariantCulture) + " coins?";
+                ConfirmText.text = Texts.Format("armoury.buyQuestion", NameOf(category, index), price);
             Page.Show(ConfirmPanel, true);
             return;
         }
@@ -302,7 +313,7 @@ public sealed class WeaponSelection : Component
     }
 
     private string NameOf(int category, int index) =>
-        Runtime.GetService<framework.WeaponCatalogue>()?.Get((framework.WeaponCategory)category, index)?.name ?? "this weapon";
+        Runtime.GetService<framework.WeaponCatalogue>()?.Get((framework.WeaponCategory)category, index)?.ShownName() ?? Texts.Get("armoury.thisWeapon");
 
     private void Buy(int category, int index, int price)
     {
@@ -323,7 +334,7 @@ public sealed class WeaponSelection : Component
     public static string NotEnoughCoins(int price, int money, bool melee)
     {
         var missing = (long)price - money + (melee ? 1 : 0);
-        return $"Not enough coins: {missing.ToString(CultureInfo.InvariantCulture)} more needed";
+        return Texts.Format("armoury.notEnoughCoins", missing);
     }
 
     public static string CategoryName(int category) => category switch { 1 => "primary", 2 => "secondary", _ => "melee" };
@@ -333,11 +344,11 @@ public sealed class WeaponSelection : Component
 
     public void GotoMenu() => Runtime.Scenes.Load(SceneNames.Menu);
 
-    /// <summary>1st, 2nd, 3rd, 4th … 11th, 12th, 13th … 21st, 22nd.</summary>
+    /// <summary>1st, 2nd, 3rd, 4th … 11th, 12th, 13th … 21st, 22nd in English; the language's own ordinals otherwise.</summary>
     public static string Ordinal(int n)
     {
         var tens = n % 100;
         var suffix = tens is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
-        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+        return Texts.Format("ordinal." + suffix, n);
     }
 }

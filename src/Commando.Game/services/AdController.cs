@@ -1,4 +1,5 @@
 using Commando.Engine.Core;
+using Commando.Game.shell;
 using Commando.Engine.Outside;
 
 namespace Commando.Game.services;
@@ -97,9 +98,9 @@ public sealed class AdController : Component
             var count = ad.MgImgList.Count;
             for (var i = 0; i < count; i++)
                 if (ad.MgImgList[(n + i) % count] is { } picture)
-                    return new HouseAdvert($"Promoted game {(n + i) % count + 1} of {count}", picture);
+                    return new HouseAdvert(Texts.Format("ads.promoted", (n + i) % count + 1, count), picture);
         }
-        return new HouseAdvert("COMMANDO: twenty alien bases, one commando", ownAdvert.Value);
+        return new HouseAdvert(Texts.Get("ads.ownAdvert"), ownAdvert.Value);
     }
 
     // Made once for the whole process; a picture never changes after it is made.
@@ -223,7 +224,7 @@ public sealed class AdController : Component
             IronSource!.ShowRewardedVideo();
         }
         else if (IsEnableThirdReward) ShowThirdRewardedVideoAd();
-        else AdManager.instance?.ShowToast("--------- Video not ready to display");
+        else AdManager.instance?.ShowToast(Texts.Get("ads.notReadyAdmob"));
     }
 
     public void ShowIronSourceRewardVideo()
@@ -240,7 +241,7 @@ public sealed class AdController : Component
             AdmobRewardBasedVideo!.Show();
         }
         else if (IsEnableThirdReward) ShowThirdRewardedVideoAd();
-        else AdManager.instance?.ShowToast("Video not ready to display");
+        else AdManager.instance?.ShowToast(Texts.Get("ads.notReady"));
     }
 
     public void ShowThirdRewardedVideoAd()
@@ -267,7 +268,7 @@ public sealed class AdController : Component
             default:
                 if (IsIronSourceRewardVideoAvailable()) IronSource!.ShowRewardedVideo();
                 else if (AdmobVideoLoaded) AdmobRewardBasedVideo!.Show();
-                else AdManager.instance?.ShowToast("Video not ready to display");
+                else AdManager.instance?.ShowToast(Texts.Get("ads.notReady"));
                 break;
         }
     }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Commando.Game.levels;
+using Commando.Game.shell;
 
 namespace Commando.Game.services;
 
@@ -79,13 +79,16 @@ public sealed record GPGSIds
         return true;
     }
 
+    /// <summary>The text key of an entry's name as the service's screens show it: "games.leaderboard_high_score".</summary>
+    public static string TextKey(GamesId entry) => "games." + entry.Key;
+
     /// <summary>What unlocks the achievement at a position, as the achievements screen says it.</summary>
     public string UnlockText(int position)
     {
         var levels = UnlockAchievementsInLvls ?? [];
         // Only the first position of a level counts, so a later copy unlocks nothing.
         if (position < levels.Length && Array.IndexOf(levels, levels[position]) == position)
-            return "Complete level " + levels[position].ToString(CultureInfo.InvariantCulture) + " while signed in.";
-        return "No level unlocks this achievement.";
+            return Texts.Format("games.unlockLevel", levels[position]);
+        return Texts.Get("games.unlockNone");
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.shell;
@@ -29,7 +28,7 @@ public sealed class MenuSample : Component
     private void ShowCoins()
     {
         if (CoinsText is not null)
-            CoinsText.text = "Coins:" + Store.GetInt(MyCoinsKey, MyCoinsDefault).ToString(CultureInfo.InvariantCulture);
+            CoinsText.text = Texts.Format("sample.coins", Store.GetInt(MyCoinsKey, MyCoinsDefault));
     }
 
     public void Play() => Runtime.Scenes.Load(SceneNames.LevelSelectionSample);

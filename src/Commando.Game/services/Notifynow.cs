@@ -42,7 +42,7 @@ public sealed class Notifynow : Component
         /// <summary>A year; a longer delay is a typo.</summary>
         public const int MaxDelayHours = 24 * 366;
 
-        /// <summary>The reminder texts, in the order they are scheduled.</summary>
+        /// <summary>The keys of the reminder texts in content/strings, in the order they are scheduled.</summary>
         [Entries(1, 100)] public string[]? Texts { get; set; }
 
         /// <summary>Hours from scheduling until the reminder with the same index fires.</summary>

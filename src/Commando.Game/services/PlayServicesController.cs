@@ -47,8 +47,8 @@ public sealed class PlayServicesController : Component
         }
         var achievements = new List<GamesAchievement>();
         for (var i = 0; i < GPGSIds.AchievementKeys.Length; i++)
-            achievements.Add(new GamesAchievement(Ids.Achievements![i].Id, Ids.Achievements[i].Name, Ids.UnlockText(i)));
-        service.Register(Ids.leaderboard_high_score, Ids.Leaderboard!.Name, achievements);
+            achievements.Add(new GamesAchievement(Ids.Achievements![i].Id, Shown(Ids.Achievements[i]), Ids.UnlockText(i)));
+        service.Register(Ids.leaderboard_high_score, Shown(Ids.Leaderboard!), achievements);
 
         var config = GamesClientConfiguration.Default;
         service.DebugLogEnabled = true;
@@ -99,6 +99,9 @@ public sealed class PlayServicesController : Component
         if (Authenticated) service!.ShowAchievementsUI();
         else SignIn();
     }
+
+    /// <summary>An entry's name in the player's language, or the name the service registered when the texts have none.</summary>
+    private static string Shown(GamesId entry) => Texts.English.Has(GPGSIds.TextKey(entry)) ? Texts.Get(GPGSIds.TextKey(entry)) : entry.Name;
 
     /// <summary>Unlocks the achievement of the first position that lists the level, when signed in.</summary>
     public void Check_UnlockAchievement(int LvlNo)

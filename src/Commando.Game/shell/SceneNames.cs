@@ -18,4 +18,10 @@ public static class SceneNames
     public const string LevelSelectionSample = "LevelSelectionSample";
     /// <summary>The test arena, outside the game's flow.</summary>
     public const string Arena = "Arena";
+    /// <summary>The models of every weapon and alien side by side, for review.</summary>
+    public const string ModelGallery = "ModelGallery";
+
+    /// <summary>Scenes for developers only, opened with --scene and led to by no screen of the game; they speak English
+    /// and are not translated.</summary>
+    public static readonly string[] DeveloperOnly = [Arena, ModelGallery];
 }

@@ -27,7 +27,8 @@ public sealed class CombatFeedback : Component
     /// <summary>A clip at or below this share of a full one is low.</summary>
     public const float LowClip = 0.25f;
 
-    public const string ReloadText = "RELOAD", ReloadingText = "RELOADING", LowAmmoText = "LOW AMMO", NoAmmoText = "NO AMMO";
+    /// <summary>The text keys of the ammunition cues.</summary>
+    public const string ReloadCue = "hud.reload", ReloadingCue = "hud.reloading", LowAmmoCue = "hud.lowAmmo", NoAmmoCue = "hud.noAmmo";
 
     public FPSPlayer? Player;
     public WeaponSet? Weapons;
@@ -145,20 +146,22 @@ public sealed class CombatFeedback : Component
     private void AmmoCues()
     {
         var w = Weapons?.current;
-        string cue = "";
+        string? cue = null;
         var low = false;
         covered = Clock.TimeScale == 0f || GameManager.instance?.HUD is { activeInHierarchy: false };
         if (w is { IsFirearm: true } && !(Weapons?.switching ?? true) && !covered)
         {
             var lowClip = w.bulletsLeft <= MathF.Max(1f, w.data.clip * LowClip);
-            if (w.reloading) cue = ReloadingText;
-            else if (w.bulletsLeft == 0 && w.ammo == 0) cue = NoAmmoText;
-            else if (lowClip && w.ammo > 0) cue = ReloadText;
-            else if (w.ammo == 0 && lowClip) cue = LowAmmoText;
+            if (w.reloading) cue = ReloadingCue;
+            else if (w.bulletsLeft == 0 && w.ammo == 0) cue = NoAmmoCue;
+            else if (lowClip && w.ammo > 0) cue = ReloadCue;
+            else if (w.ammo == 0 && lowClip) cue = LowAmmoCue;
             low = lowClip || w.ammo + w.bulletsLeft <= w.data.clip;
         }
-        if (AmmoCue is not null && AmmoCue.text != cue) AmmoCue.text = cue;
-        if (AmmoCue is not null) AmmoCue.color = cue == ReloadingText ? Marker with { a = 0.8f } : Warning;
+        // The language's text is looked up, not made: the cue allocates nothing per frame.
+        var shown = cue is null ? "" : Texts.Get(cue);
+        if (AmmoCue is not null && AmmoCue.text != shown) AmmoCue.text = shown;
+        if (AmmoCue is not null) AmmoCue.color = cue == ReloadingCue ? Marker with { a = 0.8f } : Warning;
         if (AmmoText is not null) AmmoText.color = low ? Warning : ammoColour;
     }
 

@@ -1,6 +1,7 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
 using Commando.Game.framework;
+using Commando.Game.shell;
 
 namespace Commando.Game.mission.hud;
 
@@ -28,13 +29,13 @@ public sealed class GearDisplay : Component
         if (ModeText is not null && !ReferenceEquals(mode, shownMode))
         {
             shownMode = mode;
-            ModeText.text = mode.ToUpperInvariant();
+            ModeText.text = mode.Length == 0 ? "" : Texts.Get(FireModeKey(mode));
         }
         if (Belt is { } belt && GrenadeText is not null && (belt.SelectedCount != shownCount || belt.selected != shownKind))
         {
             shownCount = belt.SelectedCount;
             shownKind = belt.selected;
-            GrenadeText.text = $"{(belt.Selected?.name ?? "").ToUpperInvariant()} ×{shownCount}";
+            GrenadeText.text = belt.Selected is { } kind ? Texts.Format("hud.grenades", Texts.Get(GrenadeKey(kind.name)), shownCount) : "";
             GrenadeText.color = shownCount > 0 ? Palette.TextLight : Palette.TextDim;
         }
         if (Player is { } p && MeterFill is not null)
@@ -43,6 +44,12 @@ public sealed class GearDisplay : Component
             MeterFill.color = p.bulletTimeActive ? Color.white : SlowTime;
         }
     }
+
+    /// <summary>The text key of a fire mode's name.</summary>
+    public static string FireModeKey(string mode) => "firemode." + mode;
+
+    /// <summary>The text key of a grenade kind's name.</summary>
+    public static string GrenadeKey(string kind) => "grenade." + kind.ToLowerInvariant();
 
     /// <summary>Builds the display's row over the weapon panel at the lower right of the mission's display.</summary>
     public static GearDisplay Build(Transform hud, GameObject player)

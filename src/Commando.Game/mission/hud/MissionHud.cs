@@ -179,7 +179,9 @@ public sealed class MissionHud
         self.raycastTarget = false;
         var minimap = mapFrame.gameObject.AddComponent<Minimap>(m => m.markerPicture = Icons.Dot("marker", Color.white));
         mapFrame.gameObject.SetActive(false);
-        var pause = Ui.Button(h, "PauseBtn", Place.At(1, 0, -222, 48, 60, 60), "II", () => { }, new Color(0, 0, 0, 0.5f), fontSize: 26);
+        var pause = Ui.Button(h, "PauseBtn", Place.At(1, 0, -222, 48, 60, 60), "", () => { }, new Color(0, 0, 0, 0.5f), fontSize: 26);
+        // The pause mark is drawn, not written: two bars read the same in every language.
+        foreach (var x in new[] { -7f, 7f }) Ui.Panel(pause.transform, "Bar", Place.Center(x, 0, 8, 26), Color.white, cornerRadius: 0.3f).raycastTarget = false;
         var helpButton = Ui.Button(h, "LevelHelpBtn", Place.At(1, 0, -292, 48, 60, 60), "?", () => { }, new Color(0, 0, 0, 0.5f), fontSize: 30);
 
         // Weapons and ammunition, bottom right.
