@@ -37,9 +37,11 @@ for rid in "${systems[@]}"; do
   name="commando-$version-$rid"
   out="dist/$name"
   rm -rf "$out" "$out.tar.gz" "$out.zip"
-  # The debug symbols go inside the executable, so a crash file names its lines.
+  # The debug symbols go inside the executable, so a crash file names its lines. The game's code is compiled ahead
+  # of time (ReadyToRun), so the first frame does not wait for the JIT; the bundle is left uncompressed, since
+  # unpacking it cost every start more than the tarball, compressed anyway, saves.
   dotnet publish src/Commando.Desktop -c Release -r "$rid" --self-contained -nologo -v q \
-    -p:PublishSingleFile=true -p:EnableCompressionInSingleFile=true -p:DebugType=embedded ${trim[@]+"${trim[@]}"} \
+    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:DebugType=embedded ${trim[@]+"${trim[@]}"} \
     -o "$out"
   install -m 644 "$icon" "$out/commando.png"
   cp LICENSE "$out/LICENSE"

@@ -191,6 +191,8 @@ public static class Gallery
                 foreach (var (category, number) in Weapons())
                 {
                     set.Give(category, number);
+                    // Giving the weapon a slot already holds only fills it up: take it in hand as well.
+                    if (set.current is not { } held || held.category != category || held.number != number) set.SelectWeapon((int)category, false, false);
                     hands.Steps(45);
                     // Each weapon's pictures show its own shot, not the marks of the ones before it.
                     Engine.Render.ParticleSystem.For(hands.Runtime).Decals.Clear();

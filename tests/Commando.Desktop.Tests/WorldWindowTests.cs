@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Commando.Desktop.Tests;
@@ -44,7 +45,8 @@ public class WorldWindowTests(Display display)
     {
         using var game = new GameProcess();
         var dir = Path.Combine(game.DataDir, "gallery");
-        var (code, output, err) = game.Run(["--gallery", dir], display: display.Name, timeoutSeconds: 300);
+        // About half a minute alone; the limit is only for a gallery that hangs, with room for a machine at full load.
+        var (code, output, err) = game.Run(["--gallery", dir], display: display.Name, timeoutSeconds: 1200);
         Assert.True(code == 0, output + err);
         var written = Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(Desktop.Gallery.Files.Order(StringComparer.Ordinal).ToArray(), written);
@@ -58,6 +60,19 @@ public class WorldWindowTests(Display display)
         Assert.True(Brightness(lit, 540, 200, 200, 200) > Brightness(dark, 540, 200, 200, 200) + 12, "the cone does not light what it points at");
         Assert.InRange(Brightness(lit, 0, 100, 80, 200) - Brightness(dark, 0, 100, 80, 200), -4f, 4f);
 
+    }
+
+    [Fact]
+    public void A_drawn_fought_mission_allocates_nothing_a_frame()
+    {
+        // One fixed step a frame: the same frames whatever the machine's load, so only bytes are compared, never time.
+        using var game = new GameProcess();
+        var (code, output, err) = game.Run(["--bench", "mission-alloc"], display: display.Name, timeoutSeconds: 900);
+        Assert.True(code == 0, output + err);
+        var m = Regex.Match(output, @"drawn mission allocated bytes: (\d+) over (\d+) frames; kills (\d+), shots (\d+)");
+        Assert.True(m.Success, output + err);
+        Assert.True(int.Parse(m.Groups[3].Value) > 0 && int.Parse(m.Groups[4].Value) > 0, "the fight did not happen: " + output);
+        Assert.True(m.Groups[1].Value == "0", output);
     }
 
     /// <summary>Mean of the red, green and blue of a picture's rectangle, 0 to 255.</summary>

@@ -230,6 +230,50 @@ public class BodyTests
     }
 }
 
+public class BroadPhaseRoomTests
+{
+    [Fact]
+    public void A_crowd_gathering_among_crates_grows_no_list_mid_fight()
+    {
+        var f = new PhysicsFixture();
+        // More crates in one grid cell than a short list would hold, then a crowd of walkers with their heads.
+        for (var i = 0; i < 20; i++) f.Box(new Vector3(0.2f + i % 5 * 0.8f, 0.3f, 0.2f + i / 5 * 0.8f), new Vector3(0.3f, 0.3f, 0.3f), name: "crate");
+        var walkers = new List<CharacterController>();
+        for (var i = 0; i < 24; i++)
+        {
+            var w = f.Character(new Vector3(40 + i * 4, 0, 40));
+            // An alien's head is hit on its own collider, carried along by the walker without being a mover itself.
+            var head = f.Rt.CreateObject("head", w.transform);
+            head.transform.localPosition = new Vector3(0, 1.6f, 0);
+            head.AddComponent<SphereCollider>(s => s.radius = 0.25f);
+            walkers.Add(w);
+        }
+        f.Host.Step(2);
+        // One walker in and out first, so what runs once in a process is not counted.
+        var first = walkers[0].transform;
+        first.position = new Vector3(2, 1, 2);
+        f.Host.Step(1);
+        first.position = new Vector3(40, 0, 40);
+        f.Host.Step(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var w in walkers)
+        {
+            w.transform.position = new Vector3(2, 1, 2);
+            f.Host.Step(1);
+        }
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, spent);
+        var near = new List<Collider>();
+        f.World.OverlapSphere(new Vector3(2, 1, 2), 0.5f, near);
+        Assert.Equal(walkers.Count, near.Count(c => c is CharacterController));
+        near.Clear();
+        f.World.OverlapSphere(new Vector3(2, 2.6f, 2), 0.3f, near);
+        Assert.Equal(walkers.Count, near.Count(c => c is SphereCollider));
+    }
+}
+
 public class CharacterMotionTests
 {
     [Fact]

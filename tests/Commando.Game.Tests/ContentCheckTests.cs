@@ -96,6 +96,13 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_level_naming_the_grunt_by_its_old_name_is_refused_as_an_unknown_kind()
+    {
+        Set("themes/Theme1.json", "levels/0/enemies/drone", JsonValue.Create(3));
+        Assert.Contains("levels[0].enemies: unknown kind 'drone' (known: grunt, brute, stalker)", LoadFails("themes/Theme1.json").Message);
+    }
+
+    [Fact]
     public void Enemy_counts_summing_past_the_integer_range_are_a_problem_not_an_overflow()
     {
         Set("themes/Theme1.json", "levels/0/enemies", new JsonObject { ["grunt"] = int.MaxValue, ["brute"] = int.MaxValue, ["stalker"] = int.MaxValue });

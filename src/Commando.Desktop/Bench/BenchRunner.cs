@@ -50,6 +50,7 @@ public static class BenchRunner
             case "render": return RenderBench.Run(output, seconds, Rounds, aa);
             case "mission": return MissionBench.Run(output, Rounds, aa, quality);
             case MissionBench.ColdStartArgument: return MissionBench.ColdStart(output);
+            case MissionBench.AllocationArgument: return MissionBench.Allocation(output);
             case "crowd": return CrowdBench.Run(output, Rounds, aa, line.Screenshot);
             default:
                 Console.Error.WriteLine($"commando: --bench: unknown benchmark '{which}' (sim, audio, first-frame, render, mission, crowd, combat)");

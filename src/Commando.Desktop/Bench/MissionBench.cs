@@ -10,6 +10,7 @@ using Commando.Game.framework;
 using Commando.Game.levels;
 using Commando.Game.mission;
 using Commando.Game.shell;
+using Commando.Game.sound;
 using Raylib_cs;
 
 namespace Commando.Desktop.Bench;
@@ -37,7 +38,7 @@ public static class MissionBench
     private const float Step = 1f / 60f;
 
     private sealed record Round(double Mean, double P50, double P99, double MovingCalls, double Calls, double Bytes, double AllocatingShare,
-        double StartSeconds, int Renderers, double StepsPerFrame);
+        double StartSeconds, int Renderers, double StepsPerFrame, long TotalBytes, int Kills, int Shots);
 
     public static int Run(TextWriter output, int rounds, AntiAliasing? forced, GraphicsLevel? quality = null)
     {
@@ -105,6 +106,55 @@ public static class MissionBench
         return 0;
     }
 
+    /// <summary>The <c>--bench</c> argument that plays the mission drawn, one fixed step a frame, and prints what its frames allocated.</summary>
+    public const string AllocationArgument = "mission-alloc";
+
+    /// <summary>Frames of the drawn allocation run counted after the settling ones: long enough for shots, kills and arrivals.</summary>
+    public const int AllocationFrames = 420;
+
+    /// <summary>
+    /// The mission drawn twice in one process, one fixed step a frame so the same frames come whatever the machine's
+    /// load: the first run pays what happens once a process (first sounds, first calls), the second is counted.
+    /// Prints "drawn mission allocated bytes: N over F frames; kills K, shots S" and, when N is not 0, the frames.
+    /// </summary>
+    public static int Allocation(TextWriter output)
+    {
+        var aa = BenchWindow.Open("Commando allocation run", AntiAliasing.Off);
+        if (aa is null)
+        {
+            output.WriteLine("mission allocation: no window could be opened (is DISPLAY set?)");
+            return 1;
+        }
+        try
+        {
+            var scene = LevelNumber.FromStored(BusiestLevel).SceneName;
+            var frames = SettleFrames + AllocationFrames;
+            Round? round = null;
+            var allocating = new List<string>();
+            for (var run = 0; run < 2; run++)
+            {
+                allocating.Clear();
+                // The sounds are made on a worker from the loading screen; a player's frames never outrun it.
+                if (run == 1) Sfx.Prepare().Wait();
+                round = GameRound(scene, null, new FrameTimes(frames), out var screen, aa.Value, null, frames, fixedStep: true, allocating: allocating);
+                screen.Dispose();
+                if (round is null)
+                {
+                    output.WriteLine("mission allocation: the mission did not start");
+                    return 1;
+                }
+            }
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"drawn mission allocated bytes: {round!.TotalBytes} over {AllocationFrames} frames; kills {round.Kills}, shots {round.Shots}"));
+            if (allocating.Count > 0) output.WriteLine("allocating frames (frame:bytes): " + string.Join(", ", allocating));
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>The <c>--bench</c> argument of a child that loads the mission once, cold, and prints how long it took.</summary>
     public const string ColdStartArgument = "mission-start";
 
@@ -128,8 +178,10 @@ public static class MissionBench
     }
 
     /// <summary>One run from the loading scene through <see cref="Frames"/> frames of the mission, recording its draws.</summary>
-    private static Round? GameRound(string scene, DrawRecording recording, FrameTimes times, out GameScreen screen, AntiAliasing aa, TextWriter? output,
-        int frames = Frames, GraphicsLevel? quality = null)
+    /// <remarks>With <paramref name="fixedStep"/> each frame runs exactly one step, as the headless runner does; without a
+    /// recording every frame's allocation counts; <paramref name="allocating"/> collects the frames that allocated.</remarks>
+    private static Round? GameRound(string scene, DrawRecording? recording, FrameTimes times, out GameScreen screen, AntiAliasing aa, TextWriter? output,
+        int frames = Frames, GraphicsLevel? quality = null, bool fixedStep = false, List<string>? allocating = null)
     {
         var store = new MemoryStore();
         store.SetInt(StoreKeys.SelectedLevel, BusiestLevel);
@@ -153,30 +205,34 @@ public static class MissionBench
         var autopilot = new MeasuredSource(new Autopilot());
         var driver = new FrameDriver(runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
         driver.Sources.Add(autopilot);
-        recording.Clear();
+        recording?.Clear();
         times.Clear();
         var clock = Stopwatch.StartNew();
         double? loadingShown = null, missionShown = null;
         var frame = 0;
         double lastFrame = Step;
         long steps = 0;
-        long moving = 0, calls = 0, bytes = 0, allocating = 0;
+        long moving = 0, calls = 0, bytes = 0, allocatingFrames = 0;
+        WeaponSet? weapons = null;
+        var shotsBefore = 0;
         // A fresh game needs a few frames to reach the loading scene; it gets a generous bound.
         for (var guard = 0; frame < frames && guard < frames + 600; guard++)
         {
             var inMission = missionShown is not null;
-            if (inMission)
+            if (inMission && recording is not null)
             {
                 recording.BeginFrame();
                 screen.Painter.Recording = recording;
             }
-            var growths = recording.Growths;
+            var growths = recording?.Growths ?? 0;
             var start = clock.Elapsed.TotalMilliseconds;
             var before = GC.GetAllocatedBytesForCurrentThread();
             // The autopilot stands in for the player's hands: what it allocates is not the game's.
             var autopilotBefore = autopilot.Bytes;
             // As the window does: the time the last frame took pays for the steps, catch-up included.
-            var ran = driver.Advance(lastFrame);
+            var ran = 1;
+            if (fixedStep) driver.RunStep();
+            else ran = driver.Advance(lastFrame);
             driver.Present();
             screen.Draw(runtime);
             runtime.Presentation.End();
@@ -192,7 +248,12 @@ public static class MissionBench
                 {
                     missionShown = end;
                     // Unhurt, the player keeps the fight going for the whole round.
-                    if (runtime.FindComponent<FPSPlayer>() is { } player) player.invulnerable = true;
+                    if (runtime.FindComponent<FPSPlayer>() is { } player)
+                    {
+                        player.invulnerable = true;
+                        weapons = player.gameObject.GetComponentInChildren<WeaponSet>();
+                        shotsBefore = ShotsFired(weapons);
+                    }
                 }
                 continue;
             }
@@ -203,16 +264,31 @@ public static class MissionBench
             moving += screen.Stats.MovingDrawCalls;
             calls += screen.Stats.DrawCalls;
             // A frame in which the recording grew allocated for the benchmark, not for the game.
-            if (recording.Growths == growths)
+            if ((recording?.Growths ?? 0) == growths)
             {
                 bytes += after - before;
-                if (after > before) allocating++;
+                if (after > before)
+                {
+                    allocatingFrames++;
+                    if (allocating is { Count: < 40 }) allocating.Add(string.Create(CultureInfo.InvariantCulture, $"{frame - 1}:{after - before}"));
+                }
             }
         }
         screen.Painter.Recording = null;
         if (missionShown is null || times.Count == 0) return null;
         var n = (double)times.Count;
-        return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n, allocating / n,
-            (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count, steps / n);
+        var kills = GameManager.instance?.EnemiesKilled ?? 0;
+        return new Round(times.Mean(), times.Percentile(0.5), times.Percentile(0.99), moving / n, calls / n, bytes / n, allocatingFrames / n,
+            (missionShown.Value - loadingShown!.Value) / 1000.0, RenderRegistry.Of(runtime).Renderers.Count, steps / n, bytes, kills,
+            ShotsFired(weapons) - shotsBefore);
+    }
+
+    private static int ShotsFired(WeaponSet? set)
+    {
+        var n = 0;
+        if (set is null) return n;
+        foreach (var w in set.slots)
+            if (w is not null) n += w.shotsFired;
+        return n;
     }
 }

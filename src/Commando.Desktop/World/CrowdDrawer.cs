@@ -25,6 +25,9 @@ internal sealed class ModelMesh
     public CrowdBucket Mid { get; }
     public CrowdBucket Far { get; }
 
+    /// <summary>Models of this kind seen so far (never fewer): the room its buckets keep.</summary>
+    public int Models { get; set; }
+
     public void Unload()
     {
         Raylib.UnloadMesh(Single);
@@ -34,17 +37,29 @@ internal sealed class ModelMesh
 }
 
 /// <summary>A model's mesh repeated 1, 2, 4 … times, each copy uploaded the first time a crowd needs it.</summary>
-internal sealed class CrowdCopies(MeshData model)
+internal sealed class CrowdCopies
 {
+    /// <summary>Where a repeated mesh is laid out before its upload; one for all kinds, as large as the largest needs.</summary>
+    private static readonly MeshData scratch = new(0);
+
+    private readonly MeshData model;
     private readonly Mesh?[] copies = new Mesh?[BitOperations.Log2(CrowdMesh.MostCopies) + 1];
 
-    public int MostCopies { get; } = CrowdMesh.MostCopiesOf(model.VertexCount);
+    public CrowdCopies(MeshData model)
+    {
+        this.model = model;
+        MostCopies = CrowdMesh.MostCopiesOf(model.VertexCount);
+        // Room for the largest repeat now, while the kind is new: a crowd's first draw of a size must not allocate.
+        scratch.Reserve(model.VertexCount * MostCopies, model.IndexCount * MostCopies);
+    }
+
+    public int MostCopies { get; }
 
     /// <summary>The mesh of <paramref name="count"/> copies (a power of two).</summary>
     public Mesh Of(int count)
     {
         ref var mesh = ref copies[BitOperations.Log2((uint)count)];
-        mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count));
+        mesh ??= WorldRenderer.Upload(CrowdMesh.Repeat(model, count, scratch));
         return mesh.Value;
     }
 
@@ -67,6 +82,16 @@ internal sealed class CrowdBucket(CrowdCopies copies, bool far)
     public int Count;
     public bool Listed;
     public int FirstRow;
+
+    /// <summary>Makes room for <paramref name="models"/> models in one frame.</summary>
+    public void Reserve(int models)
+    {
+        if (Distance.Length >= models) return;
+        var size = Math.Max(models, Distance.Length * 2);
+        Array.Resize(ref Rows, size * WorldPainter.CrowdRowVectors);
+        Array.Resize(ref Distance, size);
+        Array.Resize(ref Order, size);
+    }
 }
 
 /// <summary>One draw of a crowd: <paramref name="Copies"/> models of a bucket, their parts in the rows from <paramref name="Row"/> on.</summary>
@@ -84,6 +109,27 @@ internal sealed class CrowdDrawer
     private Chunk[] chunks = new Chunk[16];
     private float[] chunkDistance = new float[16];
     private int packed, planned;
+    private int models;
+    private int kinds;
+
+    /// <summary>Makes room for one more model of the kind, when it first appears: a frame that shows
+    /// every model there is then allocates nothing.</summary>
+    public void Reserve(ModelMesh kind)
+    {
+        // Every bucket of every kind may be listed in one frame.
+        if (kind.Models++ == 0 && listed.Capacity < ++kinds * 3) listed.Capacity = Math.Max(kinds * 3, listed.Capacity * 2);
+        kind.Near.Reserve(kind.Models);
+        kind.Mid.Reserve(kind.Models);
+        kind.Far.Reserve(kind.Models);
+        // A frame's draws are never more than its models.
+        var most = Math.Min(++models, WorldPainter.CrowdRows);
+        if (rows.Length < most * RowVectors) rows = new Vector4[Math.Max(most * RowVectors, rows.Length * 2)];
+        if (chunks.Length < most)
+        {
+            Array.Resize(ref chunks, Math.Max(most, chunks.Length * 2));
+            Array.Resize(ref chunkDistance, chunks.Length);
+        }
+    }
 
     /// <summary>Where the next model of <paramref name="bucket"/> writes its parts; empty when the texture is full this frame.</summary>
     public Span<Vector4> Next(CrowdBucket bucket)
@@ -94,19 +140,13 @@ internal sealed class CrowdDrawer
             bucket.Listed = true;
             listed.Add(bucket);
         }
-        var end = (bucket.Count + 1) * RowVectors;
-        if (bucket.Rows.Length < end) Array.Resize(ref bucket.Rows, Math.Max(end, bucket.Rows.Length * 2));
+        bucket.Reserve(bucket.Count + 1);
         return bucket.Rows.AsSpan(bucket.Count * RowVectors, RowVectors);
     }
 
     /// <summary>Keeps the row <see cref="Next"/> gave: the model is to be drawn, <paramref name="distanceSquared"/> from the eye.</summary>
     public void Keep(CrowdBucket bucket, float distanceSquared)
     {
-        if (bucket.Distance.Length == bucket.Count)
-        {
-            Array.Resize(ref bucket.Distance, bucket.Count * 2);
-            Array.Resize(ref bucket.Order, bucket.Count * 2);
-        }
         bucket.Distance[bucket.Count] = distanceSquared;
         bucket.Order[bucket.Count] = bucket.Count;
         bucket.Count++;

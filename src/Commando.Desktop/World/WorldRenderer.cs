@@ -337,7 +337,9 @@ public sealed unsafe class WorldRenderer : IDisposable
             var end = start;
             var view = state.Parts[start].viewModel;
             while (end < count && end - start < GroupMesh.MaxParts && state.Parts[end].viewModel == view) end++;
-            state.Meshes[meshCount++] = GroupMeshFor(state.Parts.AsSpan(start, end - start));
+            var mesh = GroupMeshFor(state.Parts.AsSpan(start, end - start));
+            if (!view) crowds.Reserve(mesh);
+            state.Meshes[meshCount++] = mesh;
             state.Starts[meshCount] = end;
             start = end;
         }

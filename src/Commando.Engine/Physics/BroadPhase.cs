@@ -15,13 +15,37 @@ internal sealed class BroadPhase
     private const int BucketCount = 4096;
     private const int MaxCellsPerCollider = 64;
 
-    private readonly List<Collider>[] buckets = new List<Collider>[BucketCount];
+    /// <summary>Cells a collider may come to cover as it moves, beyond those it covers now, that the grid keeps room for.</summary>
+    private const int RoomPerCollider = 8;
+
+    /// <summary>One collider's place in one bucket. Every bucket's places come from one shared pool, so a crowd
+    /// walking into one cell mid-fight takes free places rather than growing that cell's list.</summary>
+    private struct Place
+    {
+        public Collider? Collider;
+        public int Next;
+    }
+
+    private const int None = -1;
+    private readonly int[] heads = new int[BucketCount];
+    private readonly int[] tails = new int[BucketCount];
+    private Place[] places = new Place[1024];
+    private int firstFree = None;
+    private int unused;
+    private int inUse;
+    private int made;
     private readonly List<Collider> large = new();
     private int stamp;
 
-    public BroadPhase()
+    public BroadPhase() => Array.Fill(heads, None);
+
+    /// <summary>Counts a collider made: the pool keeps room for every collider to cover a few more cells than the
+    /// ones in use, so moving ones never grow it.</summary>
+    public void ColliderMade()
     {
-        for (var i = 0; i < BucketCount; i++) buckets[i] = new List<Collider>(16);
+        made++;
+        var room = inUse + made * RoomPerCollider;
+        if (places.Length < room) Array.Resize(ref places, Math.Max(room, places.Length * 2));
     }
 
     public void Insert(Collider c)
@@ -35,8 +59,15 @@ internal sealed class BroadPhase
             for (var y = c.CellMinY; y <= c.CellMaxY; y++)
                 for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
                 {
-                    var bucket = buckets[Hash(x, y, z)];
-                    if (!bucket.Contains(c)) bucket.Add(c);
+                    // Cells far apart may share a bucket: a collider is listed once in it.
+                    var h = Hash(x, y, z);
+                    if (Holds(heads[h], c)) continue;
+                    // Kept in the order entered, as queries and trigger events have always seen them.
+                    var p = Take();
+                    places[p] = new Place { Collider = c, Next = None };
+                    if (heads[h] == None) heads[h] = p;
+                    else places[tails[h]].Next = p;
+                    tails[h] = p;
                 }
     }
 
@@ -46,7 +77,44 @@ internal sealed class BroadPhase
         for (var x = c.CellMinX; x <= c.CellMaxX; x++)
             for (var y = c.CellMinY; y <= c.CellMaxY; y++)
                 for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
-                    buckets[Hash(x, y, z)].Remove(c);
+                    Unlink(Hash(x, y, z), c);
+    }
+
+    private bool Holds(int p, Collider c)
+    {
+        for (; p != None; p = places[p].Next)
+            if (places[p].Collider == c) return true;
+        return false;
+    }
+
+    private void Unlink(int h, Collider c)
+    {
+        for (int p = heads[h], before = None; p != None; before = p, p = places[p].Next)
+        {
+            if (places[p].Collider != c) continue;
+            var next = places[p].Next;
+            if (before == None) heads[h] = next;
+            else places[before].Next = next;
+            if (tails[h] == p) tails[h] = before;
+            places[p] = new Place { Collider = null, Next = firstFree };
+            firstFree = p;
+            inUse--;
+            return;
+        }
+    }
+
+    private int Take()
+    {
+        inUse++;
+        if (firstFree != None)
+        {
+            var p = firstFree;
+            firstFree = places[p].Next;
+            return p;
+        }
+        // Only when more places are in use than the room kept: a collider far larger than most.
+        if (unused == places.Length) Array.Resize(ref places, places.Length * 2);
+        return unused++;
     }
 
     /// <summary>Re-enters a collider whose shape has left its fattened box.</summary>
@@ -67,16 +135,13 @@ internal sealed class BroadPhase
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
                 for (var z = z0; z <= z1; z++)
-                {
-                    var bucket = buckets[Hash(x, y, z)];
-                    for (var i = 0; i < bucket.Count; i++)
+                    for (var p = heads[Hash(x, y, z)]; p != None; p = places[p].Next)
                     {
-                        var c = bucket[i];
+                        var c = places[p].Collider!;
                         if (c.Stamp == s) continue;
                         c.Stamp = s;
                         if (c.Shape.Bounds.Overlaps(box)) into.Add(c);
                     }
-                }
     }
 
     /// <summary>Walks the cells a ray passes through, nearest first; the visitor returns the best distance so far.</summary>
@@ -98,10 +163,9 @@ internal sealed class BroadPhase
         var tCell = 0f;
         for (var guard = 0; guard < 4096; guard++)
         {
-            var bucket = buckets[Hash(cx, cy, cz)];
-            for (var i = 0; i < bucket.Count; i++)
+            for (var p = heads[Hash(cx, cy, cz)]; p != None; p = places[p].Next)
             {
-                var c = bucket[i];
+                var c = places[p].Collider!;
                 if (c.Stamp == s) continue;
                 if (!c.Shape.Bounds.Ray(o, inv, best, out _)) continue;
                 c.Stamp = s;

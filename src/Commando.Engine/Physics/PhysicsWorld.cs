@@ -37,6 +37,7 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Keeps room for every collider made, shown or not, so one switched on mid-fight (a dropped weapon's trigger) grows no list.</summary>
     internal void ColliderMade(Collider c)
     {
+        broad.ColliderMade();
         collidersMade++;
         if (colliders.Capacity < collidersMade) colliders.Capacity = Math.Max(collidersMade, colliders.Capacity * 2);
         if (!c.isTrigger) return;

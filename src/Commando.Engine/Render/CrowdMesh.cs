@@ -12,11 +12,14 @@ public static class CrowdMesh
     public const int MostCopies = 16;
 
     /// <summary>The model's mesh <paramref name="copies"/> times over, each copy tagged with its number.</summary>
-    public static MeshData Repeat(MeshData model, int copies)
+    public static MeshData Repeat(MeshData model, int copies) => Repeat(model, copies, new MeshData(0));
+
+    /// <summary>The same, written over <paramref name="mesh"/>: with room reserved beforehand, nothing is allocated.</summary>
+    public static MeshData Repeat(MeshData model, int copies, MeshData mesh)
     {
-        if (copies < 1 || copies > MostCopiesOf(model.VertexCount))
-            throw new ArgumentOutOfRangeException(nameof(copies), $"{copies} copies of {model.VertexCount} vertices do not fit one mesh");
-        var mesh = new MeshData(model.VertexCount * copies);
+        Check(model, copies);
+        mesh.Clear();
+        mesh.Reserve(model.VertexCount * copies, model.IndexCount * copies);
         for (var c = 0; c < copies; c++)
         {
             var first = mesh.VertexCount;
@@ -25,6 +28,12 @@ public static class CrowdMesh
             for (var i = 0; i < model.IndexCount; i++) mesh.AddIndex(first + model.Indices[i]);
         }
         return mesh;
+    }
+
+    private static void Check(MeshData model, int copies)
+    {
+        if (copies < 1 || copies > MostCopiesOf(model.VertexCount))
+            throw new ArgumentOutOfRangeException(nameof(copies), $"{copies} copies of {model.VertexCount} vertices do not fit one mesh");
     }
 
     /// <summary>The most copies of a model of <paramref name="vertices"/> vertices one mesh may hold: a power of two, at least 1.</summary>

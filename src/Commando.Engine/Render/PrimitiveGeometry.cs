@@ -31,6 +31,25 @@ public sealed class MeshData
     public int IndexCount { get; private set; }
     public ushort[] Indices => indices;
 
+    /// <summary>Empties the mesh and keeps its room, so it can be filled again without new arrays.</summary>
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+    }
+
+    /// <summary>Makes room for at least this many vertices and indices, so filling it allocates nothing.</summary>
+    public void Reserve(int vertices, int indexCount)
+    {
+        if (Positions.Length < vertices)
+        {
+            Positions = Resize(Positions, vertices);
+            Normals = Resize(Normals, vertices);
+            TexCoords = Resize(TexCoords, vertices);
+        }
+        if (indices.Length < indexCount) indices = Resize(indices, indexCount);
+    }
+
     internal void AddIndex(int i)
     {
         if (IndexCount == indices.Length) indices = Resize(indices, indices.Length * 2);

@@ -74,10 +74,10 @@ public sealed class ViewModel : Component
 {
     /// <summary>Where the grip sits in the eye's space at the hip: right of centre, left of and above the ammunition
     /// panel, so the stock leaves the picture at its bottom edge before it reaches the panel.</summary>
-    public static readonly Vector3 HipPosition = new(0.13f, -0.17f, -0.42f);
+    public static readonly Vector3 HipPosition = new(0.105f, -0.185f, -0.42f);
 
     /// <summary>The muzzle's lift at the hip, in radians: it drops the stock's end below the picture.</summary>
-    private const float HipLift = 0.06f;
+    private const float HipLift = 0.08f;
     public static readonly Vector3 AimPosition = new(0f, -0.12f, -0.26f);
 
     public WeaponSet? set;

@@ -120,7 +120,9 @@ public static class LevelResultScenes
         Ui.Label(panel.transform, "Text", Place.Fill(20, 6, 20, 6),
             Texts.Get("result.failedMessage"), 26, Palette.TextLight);
 
-        ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), Texts.Get("result.retry"), controller.Retry, Palette.Amber, Palette.Night, 40);
+        var retry = ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), Texts.Get("result.retry"), controller.Retry, Palette.Amber, Palette.Night, 40);
+        // One line, drawn smaller when a language's word is long, rather than broken in two against the edges.
+        if (retry.gameObject.GetComponentInChildren<Text>(includeInactive: true) is { } retryWords) retryWords.wrap = false;
         BackTarget.ForButton(ScreenKit.Action(root, "Home", Place.Center(-260, 270, 240, 66), Texts.Get("result.home"), controller.Home, Palette.Deep, fontSize: 26), priority: -10);
         ScreenKit.Action(root, "MoreGames", Place.Center(260, 270, 240, 66), Texts.Get("menu.moreGames"), controller.mGames, Palette.Deep, fontSize: 26);
 

@@ -26,8 +26,8 @@ public static class PushControllerScene
         {
             var row = Ui.Panel(board.transform, "Reminder" + (i + 1).ToString(CultureInfo.InvariantCulture),
                 Place.At(0.5f, 0f, 0, 78 + i * 50, 1040, 44), Color.white.WithAlpha(0.04f), cornerRadius: 0.3f);
-            var due = Ui.Label(row.transform, "Due", Place.Fill(16, 0, 760, 0), "", 20, Palette.Amber, TextAnchor.MiddleLeft);
-            var message = Ui.Label(row.transform, "Message", Place.Fill(290, 0, 150, 0), "", 20, Palette.TextLight, TextAnchor.MiddleLeft);
+            var due = Ui.Label(row.transform, "Due", Place.Fill(16, 0, 730, 0), "", 20, Palette.Amber, TextAnchor.MiddleLeft);
+            var message = Ui.Label(row.transform, "Message", Place.Fill(322, 0, 150, 0), "", 20, Palette.TextLight, TextAnchor.MiddleLeft);
             message.wrap = false;
             var state = Ui.Label(row.transform, "State", Place.Fill(900, 0, 12, 0), "", 18, Palette.TextDim, TextAnchor.MiddleRight);
             state.bold = true;

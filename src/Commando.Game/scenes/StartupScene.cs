@@ -117,8 +117,10 @@ public static class StartupScene
         var popUp = Ui.Panel(page.transform, "PopUp", Place.Center(0, 0, 640, 400), Palette.Panel, cornerRadius: 0.08f);
         popUp.outlineColor = Palette.PanelEdge;
         popUp.outlineWidth = 3;
-        var title = Localized.On(Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 580, 70), "", 40, Palette.Amber), "welcome.title");
+        var title = Localized.On(Ui.Label(popUp.transform, "Title", Place.At(0.5f, 0f, 0, 64, 520, 70), "", 40, Palette.Amber), "welcome.title");
         title.bold = true;
+        // One line clear of the close button, drawn smaller when the language's greeting is long.
+        title.wrap = false;
         var message = Ui.Label(popUp.transform, "Message", Place.Center(0, -10, 540, 120), "", 30, Palette.TextLight);
         var component = page.gameObject.AddComponent<WelcomeGiftPage>(w => w.Message = message);
         var claim = Ui.Button(popUp.transform, "ClaimBtn", Place.At(0.5f, 1f, 0, -70, 260, 76), Texts.Get("welcome.claim"), component.claimBtnClick, Palette.Amber,

@@ -76,7 +76,7 @@ public static class AlienModels
         b.Block("Pelvis", V(0, 0, 0), V(0.34f * w, 0.17f, 0.21f * w), s.Legs, default, hips);
         var leg = s.HipHeight / 0.92f;
         // A heavy body stands on legs as heavy.
-        w *= MathF.Sqrt(bulk);
+        w *= bulk;
         foreach (var side in new[] { -1f, 1f })
         {
             var pivot = b.Pivot(side < 0 ? "LegL" : "LegR", V(side * 0.11f * w, -0.02f, 0), hips);
@@ -106,7 +106,7 @@ public static class AlienModels
         {
             var arm = b.Pivot(side < 0 ? "ArmL" : "ArmR", V(side * 0.3f * w * bulk, 0.52f, 0), torso,
                 side > 0 && armed ? V(80, 0, 0) : V(0, 0, side * 6));
-            b.Sphere("Shoulder", V(0, 0, 0), V(0.17f * w, 0.16f, 0.17f * w), s.Chest, arm);
+            b.Sphere("Shoulder", V(0, 0, 0), V(0.17f * w * bulk, 0.16f * bulk, 0.17f * w * bulk), s.Chest, arm);
             b.Part("UpperArm", PrimitiveShape.Taper, V(0, -0.17f, 0), V(0.11f * w, 0.32f, 0.11f * w), s.Skin, V(180, 0, 0), arm);
             if (side > 0 && s.CannonArm) continue;
             b.Part("Forearm", PrimitiveShape.Taper, V(0, -0.44f, 0), V(0.1f * w, 0.26f, 0.1f * w), s.Skin, V(180, 0, 0), arm);
@@ -127,10 +127,11 @@ public static class AlienModels
         b.Wedge("Spine", V(0, 0.46f, 0.16f), V(0.05f, 0.3f, 0.16f), Black(), V(-10, 0, 0), torso);
         b.Part("Neck", PrimitiveShape.Taper, V(0, 0.05f, 0.01f), V(0.11f, 0.14f, 0.1f), skin, V(-25, 0, 0), head);
         // A long skull swept back over the neck.
-        b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.17f, -0.02f), V(0.22f, 0.24f, 0.3f), skin, V(-15, 0, 0), head);
-        b.Part("Cranium", PrimitiveShape.Taper, V(0, 0.26f, 0.14f), V(0.18f, 0.3f, 0.17f), skin, V(110, 0, 0), head);
-        b.Sphere("EyeL", V(-0.06f, 0.19f, -0.15f), V(0.07f, 0.04f, 0.04f), eyes, head);
-        b.Sphere("EyeR", V(0.06f, 0.19f, -0.15f), V(0.07f, 0.04f, 0.04f), eyes, head);
+        // A broad, flat skull with the eyes set wide at its corners, swept back into a long crest.
+        b.Part("Skull", PrimitiveShape.Sphere, V(0, 0.17f, -0.02f), V(0.32f, 0.2f, 0.3f), skin, V(-15, 0, 0), head);
+        b.Part("Cranium", PrimitiveShape.Taper, V(0, 0.26f, 0.15f), V(0.2f, 0.34f, 0.17f), skin, V(110, 0, 0), head);
+        b.Sphere("EyeL", V(-0.11f, 0.18f, -0.12f), V(0.08f, 0.045f, 0.05f), eyes, head);
+        b.Sphere("EyeR", V(0.11f, 0.18f, -0.12f), V(0.08f, 0.045f, 0.05f), eyes, head);
         b.Part("JawL", PrimitiveShape.Cone, V(-0.05f, 0.06f, -0.13f), V(0.04f, 0.12f, 0.04f), Black(), V(160, 0, 10), head);
         b.Part("JawR", PrimitiveShape.Cone, V(0.05f, 0.06f, -0.13f), V(0.04f, 0.12f, 0.04f), Black(), V(160, 0, -10), head);
         Blaster(b, armR, 1f);
