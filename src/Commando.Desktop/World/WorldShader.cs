@@ -349,8 +349,10 @@ internal static class WorldShader
             float shine = exp2(mix(7.0, 2.0, rough));
             float specular = diffuse > 0.0 ? pow(h, shine) * mix(0.7, 0.04, rough) * sun : 0.0;
             vec3 lit = hemi + lightColor * diffuse;
-            // Where the map hides the sun, light bounced off the sunlit world still arrives: rooms read, shadows are not black.
-            lit += lightColor * ((1.0 - sun) * (0.18 + 0.3 * max(dot(n, lightDir), 0.0)));
+            // Where the map hides the sun, light bounced off the sunlit world still arrives: rooms read, shadows are not
+            // black. Faces turned from the sun (a ceiling, the far side of a wall) take some of it too.
+            float facing = dot(n, lightDir);
+            if (shadowParams.x > 0.5) lit += lightColor * (facing > 0.0 ? (1.0 - sun) * (0.18 + 0.3 * facing) : 0.14);
             vec3 highlight = lightColor * specular;
             for (int i = 0; i < lightCount; i++)
             {
