@@ -283,7 +283,6 @@ public static class Gallery
             screen = new GameScreen(Runtime.Log)
             {
                 Quality = quality ?? GameScreen.LevelOf(HostSettings.Of(Runtime).ResolveQuality(GlRenderer.IsSoftware(GlRenderer.Name()))),
-                Exact = true,
             };
             driver = new FrameDriver(Runtime) { Step = Step, Width = WindowHost.Width, Height = WindowHost.Height };
             driver.Sources.Add(Trigger);

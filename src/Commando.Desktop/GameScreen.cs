@@ -73,20 +73,6 @@ public sealed class GameScreen : IDisposable
 
     private GraphicsLevel quality = GraphicsLevel.Medium;
 
-    /// <summary>Whether each frame waits for the level's shading worked out on other threads (for pictures that must
-    /// be the same every run).</summary>
-    public bool Exact
-    {
-        get => exact;
-        set
-        {
-            exact = value;
-            if (world is not null) world.WaitForShading = value;
-        }
-    }
-
-    private bool exact;
-
     /// <summary>What the world renderer did in the last frame.</summary>
     public RenderStats Stats => world?.Stats ?? default;
 
@@ -95,7 +81,7 @@ public sealed class GameScreen : IDisposable
 
     // The world's shaders and shapes are made once the first frame is up, unless that frame shows a world: the game's
     // first frame is the start-up screen, which has none, and making them costs a software renderer tens of ms.
-    private WorldRenderer World => world ??= new WorldRenderer(log) { Quality = quality, WaitForShading = exact };
+    private WorldRenderer World => world ??= new WorldRenderer(log) { Quality = quality };
 
     /// <summary>Starts the frame and draws it; the caller may read the back buffer, then ends it with EndDrawing.</summary>
     public void Draw(Runtime runtime)

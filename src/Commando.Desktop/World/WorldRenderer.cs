@@ -99,7 +99,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         environment = Refresh(runtime, environment);
         var registry = RenderRegistry.Of(runtime);
         RebuildIfNeeded(runtime, registry);
-        TakeShading();
         PrepareGroups(runtime, registry);
 
         var cam = camera.transform;
@@ -619,11 +618,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         var watch = Stopwatch.StartNew();
         UnloadBatches();
         batches.AddRange(StaticBatcher.Build(registry.Renderers));
+        var merged = watch.ElapsedMilliseconds;
+        AmbientOcclusion.Bake(batches, AmbientOcclusion.Blockers(registry.Renderers));
+        var shaded = watch.ElapsedMilliseconds - merged;
         foreach (var b in batches) batchMeshes.Add(Upload(b.Mesh));
-        // The corners are shaded on worker threads while the level is already drawn; their colours follow when done.
-        var blockers = AmbientOcclusion.Blockers(registry.Renderers);
-        var shading = batches.ToArray();
-        bake = Task.Run(() => AmbientOcclusion.Bake(shading, blockers));
         levelBounds = Bounds.Empty;
         foreach (var b in batches) levelBounds = levelBounds.Encapsulate(b.Bounds);
         ground = GroundMap.Build(registry.Renderers);
@@ -634,7 +632,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         builtAt = now;
         var renderers = 0;
         foreach (var b in batches) renderers += b.RendererCount;
-        if (renderers > 0) log.Info($"Merged {renderers} static renderers into {batches.Count} meshes in {watch.ElapsedMilliseconds} ms");
+        if (renderers > 0) log.Info($"Merged {renderers} static renderers into {batches.Count} meshes in {watch.ElapsedMilliseconds} ms ({shaded} ms of it shading their corners)");
     }
 
     /// <summary>A glowing part of the level that lights what is around it.</summary>
@@ -666,42 +664,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>The shading of the level's corners under way for the meshes last merged, null once its colours are sent.</summary>
-    private Task? bake;
-
-    /// <summary>Waits for the level's corners to be shaded before a frame is drawn, so a picture taken at once is the
-    /// same every run.</summary>
-    public bool WaitForShading { get; set; }
-
-    private void TakeShading()
-    {
-        if (bake is null) return;
-        if (WaitForShading) bake.Wait();
-        if (!bake.IsCompleted) return;
-        if (bake.IsFaulted) log.Warn($"The level's corners could not be shaded: {bake.Exception?.InnerException?.Message}");
-        else
-            for (var i = 0; i < batches.Count; i++)
-            {
-                var colors = batches[i].Mesh.Colors;
-                if (colors is null || batches[i].Key.unlit) continue;
-                var bytes = new byte[batches[i].Mesh.VertexCount * 4];
-                for (var v = 0; v < bytes.Length / 4; v++)
-                {
-                    var c = ToRl(colors[v]);
-                    bytes[v * 4] = c.R; bytes[v * 4 + 1] = c.G; bytes[v * 4 + 2] = c.B; bytes[v * 4 + 3] = c.A;
-                }
-                fixed (byte* data = bytes) Raylib.UpdateMeshBuffer(batchMeshes[i], 3, data, bytes.Length, 0);
-            }
-        bake = null;
-    }
-
     private const int MaxLamps = 256;
     private readonly List<Lamp> lamps = new(MaxLamps);
 
     private void UnloadBatches()
     {
-        // A shading still under way works on meshes no longer drawn: its colours are not wanted.
-        bake = null;
         foreach (var m in batchMeshes) Raylib.UnloadMesh(m);
         batchMeshes.Clear();
         batches.Clear();
