@@ -53,6 +53,21 @@ public class MissionHudTests
     }
 
     [Fact]
+    public void The_pause_page_covers_every_help_card()
+    {
+        var (rt, host, hud) = Build();
+        GameObject[] cards = [hud.Help1, hud.Help2, hud.Help3, hud.Help4, hud.Level1Help, hud.FirethrowerHelp, hud.RefugeeHelpPanel];
+        foreach (var card in cards) card.SetActive(true);
+        hud.PausePanel.SetActive(true);
+        host.Step();
+        foreach (var card in cards)
+        {
+            var at = rt.Ui.RectOf(card.GetComponent<Image>()!)!.Value.center;
+            Assert.True(rt.Ui.HitTest(at)!.transform.IsChildOf(hud.PausePanel.transform), card.name);
+        }
+    }
+
+    [Fact]
     public void The_crosshair_turns_red_on_an_enemy()
     {
         var (_, host, hud) = Build();

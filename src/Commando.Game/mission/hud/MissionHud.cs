@@ -257,7 +257,6 @@ public sealed class MissionHud
         var fade = Ui.Panel(root, "FadeImage", Place.Fill(), new Color(0.05f, 0, 0, 0.72f));
         fade.gameObject.SetActive(false);
         var (save, revive, giveUp) = Dialog(root, "SavePopUp", Texts.Get("revive.title"), Texts.Get("revive.message"), Texts.Get("revive.revive"), Texts.Get("revive.giveUp"));
-        var (pausePanel, resume, replay, home) = PauseDialog(root);
 
         var help1 = HelpCard(root, "Help1", Place.At(0.75f, 0.5f, 0, 0, 460, 150), Texts.Get("help.help1.title"), Texts.Get("help.help1.body"));
         var help2 = HelpCard(root, "Help2", Place.At(0.25f, 0.5f, 0, 0, 460, 150), Texts.Get("help.help2.title"), Texts.Get("help.help2.body"));
@@ -266,6 +265,8 @@ public sealed class MissionHud
         var (level1Help, level1Close) = ClosableCard(root, "Level1Help", Texts.Get("help.level1Help.title"), Texts.Get("help.level1Help.body"));
         var (flameHelp, flameClose) = ClosableCard(root, "FirethrowerHelp", Texts.Get("help.firethrowerHelp.title"), Texts.Get("help.firethrowerHelp.body"));
         var (refugeeHelp, refugeeClose) = ClosableCard(root, "RefugeeHelpPanel", Texts.Get("help.refugeeHelpPanel.title"), Texts.Get("help.refugeeHelpPanel.body"));
+        // Last, so a help card left open stays beneath the pause page.
+        var (pausePanel, resume, replay, home) = PauseDialog(root);
 
         return new MissionHud
         {
