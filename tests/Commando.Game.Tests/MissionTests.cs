@@ -285,6 +285,19 @@ public class MissionTests
     }
 
     [Fact]
+    public void A_click_on_the_pause_page_leaves_the_first_level_help_for_after()
+    {
+        var rig = Mission(1);
+        Gm.PauseGame(true);
+        rig.Host.Step();
+        rig.Host.Hold(i => i.SetPointer(new Vector2(100, 600), true));
+        rig.Host.Press(Key.W);
+        Assert.True(Gm.Help1!.activeSelf);
+        rig.Host.Click("RESUME");
+        Assert.True(Gm.Help1.activeSelf);
+    }
+
+    [Fact]
     public void Pausing_stops_the_clock_hides_the_display_and_frees_the_mouse()
     {
         var rig = Mission(2);

@@ -191,7 +191,8 @@ public sealed class GameManager : Component
             AmmoText.SetNumbers(curBulletsLeft, '/', curAmmo);
         }
 
-        if (SelectedLevel == 1 && (Help1 is { activeSelf: true } || Help2 is { activeSelf: true }))
+        // A press on the pause page is the page's, not the card's beneath it.
+        if (SelectedLevel == 1 && Clock.TimeScale > 0f && (Help1 is { activeSelf: true } || Help2 is { activeSelf: true }))
         {
             if (Input.LastDevice == InputDevice.Touch)
             {
