@@ -45,6 +45,11 @@ public static class Gallery
     /// <summary>Steps before each of <see cref="BlastFiles"/>, counted from the one before.</summary>
     private static readonly int[] BlastSteps = [6, 24];
 
+    /// <summary>The weapons also shown on their sights: a rifle, the long sniper's stock, the launcher's side sight, the
+    /// plasma rifle and a pistol. Before <see cref="Files"/>, which is made from it.</summary>
+    private static readonly (WeaponCategory, int)[] Aimed =
+        [(WeaponCategory.Primary, 1), (WeaponCategory.Primary, 5), (WeaponCategory.Primary, 8), (WeaponCategory.Primary, 9), (WeaponCategory.Secondary, 1)];
+
     /// <summary>Every file the gallery writes.</summary>
     public static IReadOnlyList<string> Files { get; } = BuildFileList();
 
@@ -73,11 +78,6 @@ public static class Gallery
     /// <summary>Steps after the hit or the death before each of <see cref="FallFiles"/>: the flinch at its
     /// height, the fall half way, the body at rest.</summary>
     private static readonly int[] FallSteps = [9, 20, 40];
-
-    /// <summary>The weapons also shown on their sights: a rifle, the long sniper's stock, the launcher's side sight, the
-    /// plasma rifle and a pistol.</summary>
-    private static readonly (WeaponCategory, int)[] Aimed =
-        [(WeaponCategory.Primary, 1), (WeaponCategory.Primary, 5), (WeaponCategory.Primary, 8), (WeaponCategory.Primary, 9), (WeaponCategory.Secondary, 1)];
 
     private static IEnumerable<(WeaponCategory Category, int Number)> Weapons()
     {
