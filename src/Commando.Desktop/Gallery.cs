@@ -204,8 +204,8 @@ public static class Gallery
                     hands.Steps(30);
                     if (set.current is { data.splashRadius: > 0f } && hands.Runtime.FindComponent<PlayerLook>() is { } look)
                     {
-                        // Down at the floor, once the gun is ready again.
-                        look.pitch = -24f;
+                        // Down at the floor, once the gun is ready again, far enough off that the blast spares the player.
+                        look.pitch = -20f;
                         hands.Steps(60);
                         hands.Trigger.Held = true;
                         hands.Steps(2);

@@ -130,6 +130,48 @@ public class FiringTests
         Assert.Contains(ParticleSystem.For(w.Rt).Decals.Live.ToArray(), d => d.kind == DecalKind.Scorch);
     }
 
+    public static TheoryData<string, float, bool, bool> OwnBlasts => new()
+    {
+        // how far ahead the wall the round strikes stands; a waist-high cover between; the player is hurt
+        { "at arm's length", 1.5f, false, true },
+        { "a few steps off", 3f, false, true },
+        { "out of reach", 6f, false, false },
+        { "over cover", 2.5f, true, false },
+    };
+
+    [Theory, MemberData(nameof(OwnBlasts))]
+    public void A_launcher_round_bursting_near_the_player_hurts_them_by_distance_unless_cover_shields_them(string situation, float distance, bool cover, bool hurt)
+    {
+        var launcher = WeaponCatalogue.Load(World.ContentDir).primary.FindIndex(d => d.model == "launcher") + 1;
+        var w = new World((rt, _) =>
+        {
+            HostSettings.Of(rt).AimTriggeredFire = false;
+            Block(rt, new Vector3(0, 1.5f, -distance - 0.2f), new Vector3(6, 3, 0.4f));
+            // Below the eye, so the round flies over it, but above the chest the blast would reach.
+            if (cover) Block(rt, new Vector3(0, 0.65f, -0.8f), new Vector3(6, 1.3f, 0.3f));
+        }, weapons: [launcher, 1, 1]);
+        var gun = w.Weapons.current!;
+        w.Input.fireButtonHold = true;
+        w.Host.Step();
+        w.Input.fireButtonHold = false;
+        w.Host.Step(5);
+        Assert.Equal(1, gun.shotsFired);
+        var loss = w.Fps.maximumHitPoints - w.Fps.hitPoints;
+        Assert.True(hurt == loss > 0f, $"{situation}: lost {loss}");
+        if (!hurt) return;
+        // The chest is below the eye, so the blast is a little farther from it than the wall.
+        var reach = 1f - distance / gun.data.splashRadius;
+        Assert.InRange(loss, gun.data.splashPlayerDamage * reach * 0.6f, gun.data.splashPlayerDamage * reach);
+
+        static void Block(Runtime rt, Vector3 at, Vector3 size)
+        {
+            var block = rt.CreateObject("Wall");
+            block.transform.position = at;
+            block.layer = Layers.World;
+            block.AddComponent<BoxCollider>(b => b.size = size);
+        }
+    }
+
     [Fact]
     public void Shots_leave_within_the_spread_cone_and_aiming_down_the_sights_halves_it()
     {

@@ -223,7 +223,7 @@ public sealed class Weapon : Component
     }
 
     /// <summary>A round going off at <paramref name="center"/>: the blast, and its share of the damage to every other
-    /// living alien in reach; <paramref name="struck"/> took the round itself.</summary>
+    /// living alien in reach and to the player who fired it; <paramref name="struck"/> took the round itself.</summary>
     private void Burst(Vector3 center, Vector3 normal, EnemyAI? struck)
     {
         Effects.Explosion(Runtime, center, normal);
@@ -241,6 +241,11 @@ public sealed class Weapon : Component
         }
         nearby.Clear();
         blasted.Clear();
+        if (data.splashPlayerDamage > 0f && gameObject.GetComponentInParent<FPSPlayer>() is { } player)
+        {
+            var share = Blast.Share(Runtime, center, player.transform.position + new Vector3(0, 1f, 0), data.splashRadius);
+            if (share > 0f) player.ApplyDamage(data.splashPlayerDamage * share, center, data.name);
+        }
     }
 
     // The display's hit marker: what the last landed bullet or blow struck.

@@ -36,6 +36,9 @@ public sealed class WeaponData
     /// <summary>How far each round's blast reaches: every other living alien within it that no wall shields takes
     /// the round's damage, falling from full at the centre to none at the edge. 0 for rounds that do not burst.</summary>
     [Limits(0, 20, "metres")] public float splashRadius { get; set; }
+    /// <summary>What the blast does to the player at its centre, by the same fall-off and shielding: a round fired
+    /// into a wall at arm's length hurts whoever fired it.</summary>
+    [Limits(0, 1000, "hit points")] public float splashPlayerDamage { get; set; }
     /// <summary>
     /// The kind of weapon, a key of its list's rows in <see cref="models.WeaponModels.Rows"/>: the model that stands in
     /// the armoury and is held in the mission, and the sound it makes.
