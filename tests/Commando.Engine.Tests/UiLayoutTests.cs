@@ -53,6 +53,27 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Canvases_made_hidden_or_destroyed_during_play_are_laid_out_as_they_stand()
+    {
+        GameObject? first = null;
+        var rig = new TestRig(rt => first = Ui.Panel(Ui.Canvas(rt, "First").transform, "A", Place.Fill(), Color.white).gameObject);
+        rig.Host.Step();
+        var late = Ui.Canvas(rig.Runtime, "Late");
+        Ui.Panel(late.transform, "B", Place.Fill(), Color.white);
+        string Drawn() => string.Join(",", rig.Runtime.Ui.Items.Select(i => i.Graphic.name));
+        rig.Host.Step();
+        Assert.Equal("A,B", Drawn());
+        late.gameObject.SetActive(false);
+        rig.Host.Step();
+        Assert.Equal("A", Drawn());
+        GameObject.Destroy(first!.transform.parent!.gameObject);
+        late.gameObject.SetActive(true);
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.Equal("B", Drawn());
+    }
+
+    [Fact]
     public void The_topmost_element_takes_the_pointer_and_pass_through_images_do_not()
     {
         var clicks = new List<string>();

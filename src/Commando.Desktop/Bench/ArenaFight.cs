@@ -3,6 +3,7 @@ using Commando.Engine.Store;
 using Commando.Game.framework;
 using Commando.Game.input;
 using Commando.Game.scenes;
+using Commando.Game.sound;
 
 namespace Commando.Desktop.Bench;
 
@@ -28,6 +29,8 @@ public sealed class ArenaFight
         Runtime.SetService(EnemyCatalogue.Load(content));
         Runtime.Scenes.Register("Bench", r => ArenaScene.Build(r, aliens, withHud: false));
         Runtime.Scenes.Boot(0);
+        // The scene starts making the sounds on a worker; a fight measured must not make one on a step.
+        Sfx.Prepare().Wait();
         Driver = new FrameDriver(Runtime);
         Driver.RunStep();
         Runtime.FindComponent<FPSPlayer>()!.invulnerable = true;

@@ -11,6 +11,8 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later, on top, and get the pointer first.</summary>
     public int sortingOrder;
 
+    protected internal override void OnAdded() => Runtime.Ui.CanvasMade(this);
+
     /// <summary>Scale from canvas units to window pixels: the reference fits inside the window.</summary>
     public static float ScaleFor(int screenWidth, int screenHeight) =>
         Math.Max(0.01f, Math.Min(screenWidth / ReferenceSize.X, screenHeight / ReferenceSize.Y));

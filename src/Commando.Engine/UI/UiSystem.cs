@@ -10,6 +10,8 @@ public readonly record struct UiDrawItem(Graphic Graphic, Rect Rect, Vector2 Sca
 public sealed class UiSystem : IFrameSystem
 {
     private readonly Runtime runtime;
+    // Every canvas made, in the order made: a layout each step must not walk the whole world to find them.
+    private readonly List<Canvas> made = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<UiDrawItem> items = new();
     private readonly List<Component> handlers = new();
@@ -22,6 +24,8 @@ public sealed class UiSystem : IFrameSystem
     private Button? hovered;
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
+
+    internal void CanvasMade(Canvas canvas) => made.Add(canvas);
 
     /// <summary>What to draw, back to front, as of the last <see cref="Collect"/>.</summary>
     public IReadOnlyList<UiDrawItem> Items => items;
@@ -92,7 +96,9 @@ public sealed class UiSystem : IFrameSystem
         Scale = Canvas.ScaleFor(input.ScreenWidth, input.ScreenHeight);
         CanvasSize = new Vector2(input.ScreenWidth / Scale, input.ScreenHeight / Scale);
         canvases.Clear();
-        runtime.FindComponents(canvases);
+        made.RemoveAll(static c => c.IsDestroyed);
+        foreach (var c in made)
+            if (c.gameObject.activeInHierarchy) canvases.Add(c);
         // Stable: equal orders keep creation order.
         for (var i = 1; i < canvases.Count; i++)
         {

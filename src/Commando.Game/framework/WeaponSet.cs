@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Commando.Engine.Core;
 using Commando.Engine.Physics;
@@ -65,7 +64,6 @@ public sealed class WeaponSet : Component
     }
 
     private readonly List<Collider> nearby = new();
-    private Routine? switchRoutine;
     private FPSPlayer? player;
     private GrenadeBelt? belt;
 
@@ -134,12 +132,7 @@ public sealed class WeaponSet : Component
     {
         if (slot < 1 || slot > 3 || slots[slot] is null) return;
         if (slot == currentSlot && current == slots[slot] && !switching) return;
-        if (switchRoutine is { IsDone: false }) StopRoutine(switchRoutine);
-        switchRoutine = StartRoutine(SwitchRoutine(slot));
-    }
-
-    private IEnumerator SwitchRoutine(int slot)
-    {
+        if (!gameObject.activeInHierarchy) return;
         switching = true;
         currentSlot = slot;
         // Fire held for the old weapon must not carry over: the flamethrower burns only while its button is held.
@@ -147,21 +140,47 @@ public sealed class WeaponSet : Component
         if (current is not null)
         {
             current.PutAway();
-            while (raised > 0f)
+            motion = Motion.Lowering;
+        }
+        else motion = Motion.Drawing;
+        MoveSwitch();
+    }
+
+    // A switch lowers the weapon in hand a frame at a time, then raises the one in the slot. It is stepped by this
+    // component's own frames, not a routine, so a switch in the middle of a fight makes nothing.
+    private enum Motion { None, Lowering, Drawing, Raising }
+
+    private Motion motion;
+    private long motionFrame = -1;
+
+    /// <summary>Moves the switch on to its next frame's pose (at most once a frame); a step ends it once the weapon is up.</summary>
+    private void MoveSwitch()
+    {
+        motionFrame = Clock.FrameCount;
+        if (motion == Motion.Lowering)
+        {
+            if (raised > 0f)
             {
                 raised = MathF.Max(0f, raised - Clock.FrameTime / MathF.Max(0.01f, lowerTime));
-                yield return null;
+                return;
             }
-            current.gameObject.SetActive(false);
+            current?.gameObject.SetActive(false);
+            motion = Motion.Drawing;
         }
-        Activate(slot);
-        if (current is not null) GameAudio.Play(Runtime, Sfx.Draw, 0.6f, 0.04f, cap: 1);
-        raised = 0f;
-        while (raised < 1f)
+        if (motion == Motion.Drawing)
+        {
+            Activate(currentSlot);
+            if (current is not null) GameAudio.Play(Runtime, Sfx.Draw, 0.6f, 0.04f, cap: 1);
+            raised = 0f;
+            motion = Motion.Raising;
+        }
+        if (motion != Motion.Raising) return;
+        if (raised < 1f)
         {
             raised = MathF.Min(1f, raised + Clock.FrameTime / MathF.Max(0.01f, raiseTime));
-            yield return null;
+            return;
         }
+        motion = Motion.None;
         switching = false;
     }
 
@@ -221,7 +240,7 @@ public sealed class WeaponSet : Component
     public void Holster()
     {
         if (current is null) return;
-        if (switchRoutine is { IsDone: false }) StopRoutine(switchRoutine);
+        motion = Motion.None;
         current.PutAway();
         current.gameObject.SetActive(false);
         current = null;
@@ -339,6 +358,7 @@ public sealed class WeaponSet : Component
 
     protected override void OnFrame()
     {
+        if (motion != Motion.None && motionFrame != Clock.FrameCount) MoveSwitch();
         var input = InputControl.instance;
         var gm = GameManager.instance;
         if (gm is not null && gm.PlayerDead && player is not null && player.hitPoints < 1f && current is not null) DropWeapon();

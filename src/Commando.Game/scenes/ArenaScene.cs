@@ -94,6 +94,8 @@ public static class ArenaScene
         FlamethrowerPickup(rt, new Vector3(-10, 0, 24));
 
         if (withHud) Hud(rt, ammo);
+        // Made on a worker now, so the first reload or switch of the fight plays a sound already made.
+        sound.Sfx.Prepare();
         return player;
     }
 
