@@ -44,10 +44,10 @@ public static class RefugeeModel
 
         // Hunched a little: a civilian keeping low under fire.
         var torso = b.Pivot("Torso", V(0, 0.06f, 0), hips, V(-6, 0, 0));
-        b.Bevel("Waist", V(0, 0.14f, 0), V(0.29f, 0.24f, 0.2f), jacket, default, torso);
-        b.Part("Chest", PrimitiveShape.Taper, V(0, 0.39f, 0), V(0.44f, 0.31f, 0.25f), jacket, V(0, 0, 180), torso);
-        // A reflective band round the chest, as wide as the chest where it sits.
-        b.Column("Band", V(0, 0.44f, 0), 0.05f, 1f, band, default, torso).transform.localScale = V(0.4f, 0.05f, 0.235f);
+        b.Block("Waist", V(0, 0.15f, 0), V(0.32f, 0.26f, 0.21f), jacket, default, torso);
+        b.Block("Chest", V(0, 0.39f, 0), V(0.4f, 0.31f, 0.24f), jacket, default, torso);
+        // A reflective band round the chest.
+        b.Block("Band", V(0, 0.42f, 0), V(0.41f, 0.05f, 0.25f), band, default, torso);
         b.Part("Collar", PrimitiveShape.Taper, V(0, 0.56f, 0.01f), V(0.2f, 0.07f, 0.18f), jacket, default, torso);
         b.Bevel("Backpack", V(0, 0.36f, 0.175f), V(0.28f, 0.34f, 0.12f), ModelColors.Olive(), default, torso);
 
