@@ -14,8 +14,8 @@ using Raylib_cs;
 namespace Commando.Desktop;
 
 /// <summary>
-/// Fixed screenshots of the world for review: each theme's spawn view, a fight, the armoury, every alien up close
-/// and every weapon in hand at rest and mid-recoil.
+/// Fixed screenshots of the world for review: each theme's spawn view and open yard, a fight, the armoury, every
+/// alien up close and every weapon in hand at rest and mid-recoil.
 /// </summary>
 /// <remarks>
 /// Every shot is a fresh game with a fixed seed, stepped at a fixed 1/60 s without the player's devices, so one
@@ -52,6 +52,7 @@ public static class Gallery
     {
         var files = new List<string>();
         for (var t = 1; t <= ThemeSet.ThemeCount; t++) files.Add($"theme{t}-spawn.png");
+        for (var t = 1; t <= ThemeSet.ThemeCount; t++) files.Add($"theme{t}-yard.png");
         files.Add("theme4-flashlight.png");
         files.Add("fight.png");
         files.Add("fight-high.png");
@@ -111,6 +112,17 @@ public static class Gallery
                 spawn.Steps(45);
                 spawn.HideHelp();
                 written += spawn.Shoot(dir, $"theme{t}-spawn.png", output);
+            }
+
+            for (var t = 1; t <= ThemeSet.ThemeCount; t++)
+            {
+                // The theme's refugee level, so the refugee stands in the yard beside an alien.
+                using var yard = Stage.Mission(SpawnLevel(t) + ThemeSet.LevelsPerTheme - 1);
+                if (yard is null) return Failed(output, $"theme {t}'s last mission did not start");
+                yard.Steps(30);
+                yard.HideHelp();
+                if (!yard.InTheYard()) return Failed(output, $"theme {t}'s last level has no open yard");
+                written += yard.Shoot(dir, $"theme{t}-yard.png", output);
             }
 
             using (var dark = Stage.Mission(SpawnLevel(ThemeSet.ThemeCount)))
@@ -317,6 +329,80 @@ public static class Gallery
         {
             if (GameManager.instance is not { } gm) return;
             foreach (var card in new[] { gm.Help1, gm.Help2, gm.Help3, gm.Help4 }) card?.SetActive(false);
+        }
+
+        /// <summary>Brings the refugee and an alien out into the level's most open yard, standing still, and puts the
+        /// player a few metres off with the sun behind one shoulder, so their shadows fall away across open ground.</summary>
+        public bool InTheYard()
+        {
+            if (Runtime.FindComponent<LevelNavigation>()?.Layout?.Plan is not { } plan || OpenestYard(plan) is not var (spot, room)) return false;
+            GameManager.instance?.showRefugeeHelp(false);
+            // Empty hands: the picture is of the figures and the ground.
+            Runtime.FindComponent<WeaponSet>()?.gameObject.SetActive(false);
+            var toSun = -(Runtime.FindComponent<Engine.Render.DirectionalLight>()?.transform.forward ?? new Vector3(0.4f, -1f, 0.3f));
+            var sunward = Vector3.Normalize(new Vector3(toSun.X, 0, toSun.Z));
+            var side = new Vector3(sunward.Z, 0, -sunward.X);
+            var figures = new List<Engine.Core.Transform>();
+            if (Runtime.Find(EnemyAI.RefugeeName) is { } refugee) figures.Add(refugee.transform);
+            var aliens = new List<EnemyAI>();
+            Runtime.FindComponents(aliens);
+            foreach (var ai in aliens)
+            {
+                if (!ai.isActiveAndEnabled || figures.Count >= 2) continue;
+                ai.stats = ai.stats with { sightRange = 0f };
+                ai.huntPlayer = false;
+                ai.patrol = null;
+                ai.refugeeAttack = null;
+                figures.Add(ai.transform);
+            }
+            if (figures.Count == 0) return false;
+            var back = Vector3.Normalize(sunward + side);
+            var across = new Vector3(back.Z, 0, -back.X);
+            // Side by side across the view, facing the camera, so neither's shadow falls on the other.
+            for (var i = 0; i < figures.Count; i++)
+            {
+                figures[i].position = spot + across * (i == 0 ? 1f : -1f);
+                figures[i].rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, LevelLayout.YawTowards(Vector3.Zero, back) * MathF.PI / 180f);
+            }
+            if (Runtime.FindComponent<FPSPlayer>() is { } player)
+            {
+                player.invulnerable = true;
+                var feet = spot + back * MathF.Min(5f, room - 0.5f);
+                player.transform.position = feet;
+                if (player.GetComponent<PlayerLook>() is { } look)
+                {
+                    look.yaw = LevelLayout.YawTowards(feet, spot);
+                    look.pitch = -12f;
+                }
+            }
+            Steps(2);
+            return true;
+        }
+
+        /// <summary>The centre of the yard tile with the most open ground round it, and how many metres of it.</summary>
+        private static (Vector3 Spot, float Room)? OpenestYard(TilePlan plan)
+        {
+            (Vector3, float)? best = null;
+            var bestReach = 0;
+            for (var z = 0; z < plan.RowCount; z++)
+                for (var x = 0; x < plan.Columns; x++)
+                {
+                    var reach = 0;
+                    while (reach < 5 && Open(plan, x, z, reach + 1)) reach++;
+                    if (!Open(plan, x, z, 0) || reach <= bestReach) continue;
+                    bestReach = reach;
+                    best = (new Vector3((x + 0.5f) * TilePlan.TileSize, 0, (z + 0.5f) * TilePlan.TileSize), reach * TilePlan.TileSize);
+                }
+            return best;
+        }
+
+        // Every tile within the square of that radius is bare ground under the sky.
+        private static bool Open(TilePlan plan, int x, int z, int radius)
+        {
+            for (var j = z - radius; j <= z + radius; j++)
+                for (var i = x - radius; i <= x + radius; i++)
+                    if (!plan.Inside(i, j) || plan[i, j] is not { Kind: TileKind.Floor, Floor: FloorStyle.Yard, Mark: TileMark.None }) return false;
+            return true;
         }
 
         /// <summary>Puts the active camera at <paramref name="eye"/> looking at <paramref name="target"/>, for the next picture.</summary>

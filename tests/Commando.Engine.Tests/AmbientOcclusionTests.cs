@@ -26,6 +26,32 @@ public class AmbientOcclusionTests
         Assert.InRange(light, least, most);
     }
 
+    // Open ground with a closed room on it (walls 3 m high round x 6 to 12, z -4 to 4, and its roof), and a wall 8 m
+    // high along x = -6.
+    private static readonly Bounds[] Yard =
+    [
+        new(new Vector3(-20, -1, -20), new Vector3(20, 0, 20)),
+        new(new Vector3(6, 0, -4), new Vector3(6.3f, 3, 4)),
+        new(new Vector3(11.7f, 0, -4), new Vector3(12, 3, 4)),
+        new(new Vector3(6, 0, -4), new Vector3(12, 3, -3.7f)),
+        new(new Vector3(6, 0, 3.7f), new Vector3(12, 3, 4)),
+        new(new Vector3(6, 3, -4), new Vector3(12, 3.2f, 4)),
+        new(new Vector3(-6.5f, 0, -10), new Vector3(-6, 8, 10)),
+    ];
+
+    [Theory]
+    [InlineData(10f, 0f, -15f, 0f, 1f, 0f, 0.95f, 1f)] // open ground well off the room and the tall wall
+    [InlineData(9f, 0f, 0f, 0f, 1f, 0f, 0f, 0f)] // the room's floor
+    [InlineData(6.4f, 0f, 0f, 0f, 1f, 0f, 0f, 0f)] // the room's floor against its wall
+    [InlineData(-5.9f, 0.1f, 0f, 0f, 1f, 0f, 0.3f, 0.8f)] // at the foot of the tall wall: the sky behind it is hidden
+    [InlineData(12f, 1.5f, 0f, 1f, 0f, 0f, 0.9f, 1f)] // the room's outside wall sees the sky on its side
+    [InlineData(9f, 3f, 0f, 0f, -1f, 0f, 0f, 0f)] // the roof's underside faces the floor, not the sky
+    public void The_sky_is_seen_in_the_open_and_hidden_under_roofs(float x, float y, float z, float nx, float ny, float nz, float least, float most)
+    {
+        var sky = AmbientOcclusion.Sky(new Vector3(x, y, z), new Vector3(nx, ny, nz), Yard);
+        Assert.InRange(sky, least, most);
+    }
+
     [Fact]
     public void Baking_darkens_seam_vertices_and_leaves_glowing_batches_and_long_faces_alone()
     {
@@ -39,6 +65,32 @@ public class AmbientOcclusionTests
         Assert.True(seam < 0.8f * open, $"seam {seam} against open {open}");
         Assert.All(glow.Mesh.Colors!.Take(glow.Mesh.VertexCount), c => Assert.Equal(1f, c.r));
         Assert.All(slab.Mesh.Colors!.Take(slab.Mesh.VertexCount), c => Assert.Equal(1f, c.r));
+    }
+
+    [Fact]
+    public void Baking_finds_the_sky_over_long_faces_too()
+    {
+        var open = Box(new Vector3(10, -0.5f, -15), new Vector3(2, 1, 2), unlit: false);
+        // Longer than the corner shading takes on, under the room's roof.
+        var roofed = Box(new Vector3(9, -0.5f, 0), new Vector3(4, 1, 6), unlit: false);
+        AmbientOcclusion.Bake([open, roofed], Yard);
+
+        Assert.Equal(1f, Sky(open.Mesh), 2);
+        Assert.Equal(0f, Sky(roofed.Mesh), 2);
+    }
+
+    // The mean sky of a mesh's upward faces.
+    private static float Sky(MeshData mesh)
+    {
+        var sum = 0f;
+        var n = 0;
+        for (var i = 0; i < mesh.VertexCount; i++)
+            if (mesh.Normals[i].Y > 0.9f)
+            {
+                sum += mesh.Sky![i];
+                n++;
+            }
+        return sum / n;
     }
 
     private static float Brightness(MeshData mesh, Func<Vector3, bool> where)

@@ -129,11 +129,11 @@ public sealed unsafe class WorldPainter : IDisposable
         depthShader = Raylib.LoadShaderFromMemory(WorldShader.DepthVertex, WorldShader.DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
-        groupDepthShader = Raylib.LoadShaderFromMemory(WorldShader.GroupVertex, WorldShader.DepthFragment);
+        groupDepthShader = Raylib.LoadShaderFromMemory(WorldShader.GroupDepthVertex, WorldShader.DepthFragment);
         groupDepthMaterial = Raylib.LoadMaterialDefault();
         groupDepthMaterial.Shader = groupDepthShader;
         locDepthParts = Raylib.GetShaderLocation(groupDepthShader, "parts");
-        depthCrowd = new CrowdPass(log, WorldShader.CrowdVertex, WorldShader.DepthFragment, crowdData, atlas, depthOnly: true);
+        depthCrowd = new CrowdPass(log, WorldShader.CrowdDepthVertex, WorldShader.DepthFragment, crowdData, atlas, depthOnly: true);
         if (!Raylib.IsShaderValid(depthShader) || !Raylib.IsShaderValid(groupDepthShader)) log.Error("The shadow shaders did not compile; shadows are left out");
         dots[(int)DotKind.Soft] = RadialTexture(new RColor(255, 255, 255, 255));
         dots[(int)DotKind.Shadow] = RadialTexture(new RColor(0, 0, 0, 255));

@@ -431,9 +431,10 @@ public sealed unsafe class WorldRenderer : IDisposable
             var r = list[i];
             if (r.IsBatched || r.viewModel || InGroup(r)) continue;
             var m = r.material;
-            // An invisible part may still mark where a blob shadow falls (with a shadow map it was drawn into that).
+            // An invisible part may still mark where a blob shadow falls. With a shadow map a figure's marker still lays
+            // a smaller, fainter one: the dark contact at its feet that sets it on the ground.
             var invisible = m.color.a <= 0.003f;
-            if (invisible ? transparent || !r.castShadow || !blobs : (m.color.a < 0.999f) != transparent) continue;
+            if (invisible ? transparent || !r.castShadow : (m.color.a < 0.999f) != transparent) continue;
             var world = r.transform.WorldMatrix;
             if (!frustum.IntersectsSphere(world.Translation, PrimitiveBounds.WorldRadius(r.shape, world) + (r.castShadow ? 1f : 0f)))
             {
@@ -441,7 +442,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                 continue;
             }
             if (!invisible) DrawOne(r, world);
-            if (r.castShadow && !transparent && blobs) AddShadow(r.shape, world);
+            if (r.castShadow && !transparent && (blobs || invisible)) AddShadow(r.shape, world, blobs ? 1f : ContactShade);
         }
     }
 
@@ -457,16 +458,19 @@ public sealed unsafe class WorldRenderer : IDisposable
         Stats.MovingDrawCalls++;
     }
 
-    private void AddShadow(PrimitiveShape shape, in Matrix4x4 world)
+    /// <summary>How much of a blob shadow a figure keeps where the sun's map draws its real one.</summary>
+    private const float ContactShade = 0.6f;
+
+    private void AddShadow(PrimitiveShape shape, in Matrix4x4 world, float share = 1f)
     {
         if (ground is null || shadowCount >= MaxShadows) return;
         var b = PrimitiveBounds.World(shape, world);
         var c = b.Center;
         if (!ground.TryGetGround(c.X, c.Z, b.Min.Y + 0.05f, out var y)) return;
         var height = Math.Max(0f, b.Min.Y - y);
-        var strength = 0.55f * Math.Clamp(1f - height / 4f, 0f, 1f);
+        var strength = 0.55f * share * Math.Clamp(1f - height / 4f, 0f, 1f);
         if (strength <= 0.01f) return;
-        var size = Math.Max(b.Extents.X, b.Extents.Z) * 1.5f * (1f + height * 0.15f) + 0.1f;
+        var size = (Math.Max(b.Extents.X, b.Extents.Z) * 1.5f * (1f + height * 0.15f) + 0.1f) * (0.4f + 0.6f * share);
         shadowStrength[shadowCount] = strength;
         shadows[shadowCount++] = new Vector4(c.X, y + 0.02f, c.Z, size);
     }
@@ -695,7 +699,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             var c = d.Colors is null ? RColor.White : ToRl(d.Colors[i]);
             mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
             var e = d.Emissive is null ? EColor.clear : d.Emissive[i];
-            var surface = d.Surfaces is null ? 0 : (int)d.Surfaces[i];
+            // The surface kind in the whole part of w, the sky seen in its fraction (see the world shader).
+            var surface = (d.Surfaces is null ? 0 : (int)d.Surfaces[i]) + (d.Sky is null ? 0f : WorldShader.SkyCode(d.Sky[i]));
             mesh.Tangents[i * 4] = e.r; mesh.Tangents[i * 4 + 1] = e.g; mesh.Tangents[i * 4 + 2] = e.b; mesh.Tangents[i * 4 + 3] = surface;
         }
         Raylib.UploadMesh(ref mesh, false);

@@ -6,6 +6,12 @@ namespace Commando.Desktop.World;
 /// <summary>The world's one shader: per-pixel sunlight, sky-tinted ambient, procedural surface patterns and fog.</summary>
 internal static class WorldShader
 {
+    // The sky's share rides in the fraction of the surface kind, kept clear of whole numbers so the kind reads back exactly.
+    private const float SkyLow = 0.05f, SkySpan = 0.9f;
+
+    /// <summary>The fraction that carries how much of the sky a merged vertex sees.</summary>
+    public static float SkyCode(float sky) => SkyLow + SkySpan * Math.Clamp(sky, 0f, 1f);
+
     /// <summary>What both vertex stages hand the fragment stage.</summary>
     private const string Outputs = """
         out vec3 fragWorld;
@@ -15,6 +21,7 @@ internal static class WorldShader
         out vec3 patPos;
         out vec3 patNormal;
         out float fragFog;
+        out float fragSky;
         flat out int fragPattern;
         flat out float fragPatternScale;
         flat out int fragUnlit;
@@ -22,7 +29,7 @@ internal static class WorldShader
         flat out int fragWorldSpace;
         """;
 
-    public const string Vertex = $$"""
+    public static readonly string Vertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -48,7 +55,7 @@ internal static class WorldShader
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            // Fog changes slowly across a surface, so it is worked out per vertex.
+            // Per vertex for the stages that read it here; the world's own fragment stage works it out per pixel.
             float fog = clamp((length(viewPos - world.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragFog = fog * (2.0 - fog);
             fragWorld = world.xyz;
@@ -58,15 +65,18 @@ internal static class WorldShader
             fragPattern = pattern;
             fragPatternScale = patternScale;
             fragUnlit = unlit;
-            // Merged level geometry brings its surface kind in the tangent's w; a single draw sets it.
-            fragSurface = objectSpace == 1 ? surface : int(vertexTangent.w + 0.5);
+            // Merged level geometry brings its surface kind in the tangent's w and the sky it sees in w's fraction;
+            // a single draw sets the kind and counts as sheltered.
+            fragSurface = objectSpace == 1 ? surface : int(vertexTangent.w);
+            fragSky = objectSpace == 1 ? 0.0 : clamp((fract(vertexTangent.w) - SKYLOW) / SKYSPAN, 0.0, 1.0);
             fragWorldSpace = 1 - objectSpace;
             // Moving things carry their pattern with them; merged level geometry is patterned in world space.
             if (objectSpace == 1) { patPos = vertexPosition * objectScale; patNormal = vertexNormal; }
             else { patPos = world.xyz; patNormal = fragNormal; }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
-        """;
+        """.Replace("SKYLOW", SkyLow.ToString("0.0###", CultureInfo.InvariantCulture))
+        .Replace("SKYSPAN", SkySpan.ToString("0.0###", CultureInfo.InvariantCulture));
 
     /// <summary>The sun's view of a mesh: depth only.</summary>
     public const string DepthVertex = """
@@ -89,13 +99,28 @@ internal static class WorldShader
         "uniform vec4 parts[PARTS];",
         "#define PART(k) parts[i + k]");
 
+    /// <summary><see cref="GroupVertex"/> for the sun's map, each part a little fatter (see <see cref="Swell"/>).</summary>
+    public static readonly string GroupDepthVertex = ModelVertex(
+        "uniform vec4 parts[PARTS];",
+        "#define PART(k) parts[i + k]", swell: true);
+
     /// <summary>The vertex stage for a crowd: many models of one kind in one draw, each copy reading its parts from its
     /// own row of the crowd's data texture (see the engine's crowd mesh).</summary>
-    public static readonly string CrowdVertex = ModelVertex(
-        "uniform sampler2D texture1;\n        uniform int crowdBase;",
-        "int row = crowdBase + int(vertexTexCoord.y + 0.5);\n            #define PART(k) texelFetch(texture1, ivec2(i + k, row), 0)");
+    public static readonly string CrowdVertex = ModelVertex(CrowdSource, CrowdFetch);
 
-    private static string ModelVertex(string source, string fetch) => $$"""
+    /// <summary><see cref="CrowdVertex"/> for the sun's map, each part a little fatter (see <see cref="Swell"/>).</summary>
+    public static readonly string CrowdDepthVertex = ModelVertex(CrowdSource, CrowdFetch, swell: true);
+
+    private const string CrowdSource = "uniform sampler2D texture1;\n        uniform int crowdBase;";
+    private const string CrowdFetch = "int row = crowdBase + int(vertexTexCoord.y + 0.5);\n            #define PART(k) texelFetch(texture1, ivec2(i + k, row), 0)";
+
+    /// <summary>The sun's map sees a figure's parts swollen along their normals, by 5 cm or half the part's thinnest
+    /// side if less. A limb is thinner than the map's texel, so unswollen it leaves a faint streak or nothing; swollen,
+    /// the whole figure's shadow reads on the ground from its feet, and a gun's small parts keep their shape on the
+    /// armoury wall. The sun's side moves away from the sun, so a figure does not shade itself.</summary>
+    private const string Swell = "vec3 size = PART(5).xyz; world += fragNormal * min(0.05, 0.5 * min(size.x, min(size.y, size.z)));";
+
+    private static string ModelVertex(string source, string fetch, bool swell = false) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -126,6 +151,7 @@ internal static class WorldShader
             vec3 c2 = cross(a0, a1);
             float flip = dot(a0, c0) < 0.0 ? -1.0 : 1.0;
             fragNormal = normalize((c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * flip);
+            {{(swell ? Swell : "")}}
             float fog = clamp((length(viewPos - world) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragFog = fog * (2.0 - fog);
             fragWorld = world;
@@ -138,6 +164,8 @@ internal static class WorldShader
             fragPattern = flags - (flags / UNLIT) * UNLIT;
             fragUnlit = flags / UNLIT;
             fragWorldSpace = 0;
+            // Figures keep the bounced fill everywhere, so their shaded side reads against any ground.
+            fragSky = 0.0;
             vec4 scale = PART(5);
             patPos = vertexPosition * scale.xyz;
             patNormal = vertexNormal;
@@ -181,6 +209,7 @@ internal static class WorldShader
         in vec3 patPos;
         in vec3 patNormal;
         in float fragFog;
+        in float fragSky;
         flat in int fragPattern;
         flat in float fragPatternScale;
         flat in int fragUnlit;
@@ -196,6 +225,7 @@ internal static class WorldShader
         uniform vec3 skyColor;
         uniform vec3 fogColor;
         uniform vec3 viewPos;
+        uniform vec2 fogRange;
         uniform vec3 rimColor;
         uniform float rimStrength;
         uniform int quality;
@@ -217,17 +247,20 @@ internal static class WorldShader
         // How much sun reaches this point: the map compared at a few taps around it, each blending four texels.
         float sunlight(vec3 n)
         {
-            vec3 p = (shadowMatrix * vec4(fragWorld + n * shadowParams.z, 1.0)).xyz;
+            // Off the face along its normal, least where it looks at the sun: a floor's shadows stay at the feet that cast them.
+            float push = shadowParams.z * (1.0 - 0.7 * max(dot(n, lightDir), 0.0));
+            vec3 p = (shadowMatrix * vec4(fragWorld + n * push, 1.0)).xyz;
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float border = max(edge.x, edge.y);
             if (border >= 1.0 || p.z >= 1.0) return 1.0;
             p.z -= shadowParams.w;
-            float t = shadowParams.y;
+            // Within a texel of the point, so a leg's shadow is as dark as a wall's; each tap already blends four.
+            float t = shadowParams.y * 0.6;
             float s = texture(shadowMap, p + vec3(-t, -t * 0.4, 0.0)) + texture(shadowMap, p + vec3(t, t * 0.4, 0.0))
                 + texture(shadowMap, p + vec3(t * 0.4, -t, 0.0)) + texture(shadowMap, p + vec3(-t * 0.4, t, 0.0));
             if (shadowParams.x > 4.5)
             {
-                float u = t * 2.2;
+                float u = shadowParams.y * 1.8;
                 s += texture(shadowMap, p + vec3(-u, u * 0.3, 0.0)) + texture(shadowMap, p + vec3(u, -u * 0.3, 0.0))
                     + texture(shadowMap, p + vec3(u * 0.3, u, 0.0)) + texture(shadowMap, p + vec3(-u * 0.3, -u, 0.0));
             }
@@ -348,11 +381,15 @@ internal static class WorldShader
             // Smooth stuff has a small bright highlight, rough stuff a broad faint one.
             float shine = exp2(mix(7.0, 2.0, rough));
             float specular = diffuse > 0.0 ? pow(h, shine) * mix(0.7, 0.04, rough) * sun : 0.0;
-            vec3 lit = hemi + lightColor * diffuse;
-            // Where the map hides the sun, light bounced off the sunlit world still arrives: rooms read, shadows are not
-            // black. Faces turned from the sun (a ceiling, the far side of a wall) take some of it too.
             float facing = dot(n, lightDir);
-            if (shadowParams.x > 0.5) lit += lightColor * (facing > 0.0 ? (1.0 - sun) * (0.18 + 0.3 * facing) : 0.14);
+            // Under the open sky a shadow also loses the part of the sky its caster hides, so a figure's reads dark on
+            // bright ground, where the tone curve would otherwise flatten it.
+            vec3 lit = hemi * (1.0 - 0.3 * fragSky * (facing > 0.0 ? 1.0 - sun : 0.0)) + lightColor * diffuse;
+            // Where the map hides the sun, light bounced round a room still arrives: rooms read, shadows are not black.
+            // Faces turned from the sun (a ceiling, the far side of a wall) take some of it too. Under the open sky
+            // there are no walls to bounce it, so shadows on open ground stay dark.
+            if (shadowParams.x > 0.5)
+                lit += lightColor * (facing > 0.0 ? (1.0 - sun) * (0.18 + 0.3 * facing) * (1.0 - 0.7 * fragSky) : 0.14 * (1.0 - 0.5 * fragSky));
             vec3 highlight = lightColor * specular;
             for (int i = 0; i < lightCount; i++)
             {
@@ -386,7 +423,9 @@ internal static class WorldShader
             float edge = 1.0 - max(dot(n, v), 0.0);
             float rim = edge * edge * edge * rimStrength;
             vec3 color = base * lit + highlight + rimColor * rim + glow;
-            finalColor = vec4(graded(mix(color, fogColor, fragFog)), baseColor.a);
+            // Per pixel: the ground is one wide quad, whose far corners' fog would veil the ground at the player's feet.
+            float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(graded(mix(color, fogColor, fog * (2.0 - fog))), baseColor.a);
         }
         """.Replace("LIGHTS", LocalLights.Capacity.ToString(CultureInfo.InvariantCulture))
         .Replace("KINDS", SurfaceTextures.Kinds.Length.ToString("0.0", CultureInfo.InvariantCulture))

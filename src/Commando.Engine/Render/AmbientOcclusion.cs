@@ -5,7 +5,9 @@ namespace Commando.Engine.Render;
 /// <summary>
 /// Darkens the merged level geometry's vertices by how much of the open space in front of each the level's own boxes
 /// hide: corners, seams where floor meets wall, the underside of what overhangs. Worked out once, when a level's
-/// meshes are merged, and kept in the vertex colours, so drawing pays nothing for it.
+/// meshes are merged, and kept in the vertex colours, so drawing pays nothing for it. The same pass finds how much of
+/// the sky each vertex sees (<see cref="MeshData.Sky"/>): light bounced round a room fills its shadows, while under
+/// the open sky a shadow stays dark.
 /// </summary>
 public static class AmbientOcclusion
 {
@@ -18,15 +20,21 @@ public static class AmbientOcclusion
     /// <summary>Faces longer than this keep their colour: their few corners cannot say how the light falls across them.</summary>
     public const float LongestFace = 4.5f;
 
+    /// <summary>Metres a ray to the sky climbs looking for a roof: above the highest ceiling over any floor.</summary>
+    public const float SkyRise = 10f;
+
     private const int Rays = 14;
     private const float Cell = 2f;
     private static readonly Vector3[] Directions = HemisphereDirections(Rays);
+    // Steep enough that a yard between walls still counts as open; low rays would find the far walls of any base.
+    private static readonly Vector3[] SkyDirections = SkyCone(12, 35f);
 
     /// <summary>Bakes occlusion into every batch's vertex colours, blocked by <paramref name="blockers"/> (world boxes).</summary>
     public static void Bake(IReadOnlyList<StaticBatch> batches, IReadOnlyList<Bounds> blockers)
     {
         if (blockers.Count == 0) return;
-        var grid = new BlockerGrid(blockers);
+        var grid = new BlockerGrid(blockers, Reach);
+        var sky = new BlockerGrid(blockers, 0f);
         // Work in runs of vertices rather than whole batches, so one big batch does not keep the rest waiting.
         var runs = new List<(MeshData Mesh, bool[] Skip, int Start)>();
         foreach (var b in batches)
@@ -34,9 +42,10 @@ public static class AmbientOcclusion
             // Glowing batches light themselves: nothing to darken.
             if (b.Key.unlit || b.Mesh.Colors is null) continue;
             var skip = LongFaces(b.Mesh);
+            b.Mesh.Sky = new float[b.Mesh.VertexCount];
             for (var start = 0; start < b.Mesh.VertexCount; start += Run) runs.Add((b.Mesh, skip, start));
         }
-        Parallel.For(0, runs.Count, i => Bake(runs[i].Mesh, runs[i].Skip, runs[i].Start, grid));
+        Parallel.For(0, runs.Count, i => Bake(runs[i].Mesh, runs[i].Skip, runs[i].Start, grid, sky));
     }
 
     private const int Run = 1024;
@@ -77,12 +86,14 @@ public static class AmbientOcclusion
         return skip;
     }
 
-    private static void Bake(MeshData mesh, bool[] skip, int start, BlockerGrid grid)
+    private static void Bake(MeshData mesh, bool[] skip, int start, BlockerGrid grid, BlockerGrid sky)
     {
         var colors = mesh.Colors!;
         var end = Math.Min(mesh.VertexCount, start + Run);
         for (var v = start; v < end; v++)
         {
+            // Long faces too: a slab under a roof sees none of the sky at any corner, open ground all of it.
+            mesh.Sky![v] = Sky(mesh.Positions[v], mesh.Normals[v], sky);
             if (skip[v]) continue;
             var ao = Light(mesh.Positions[v], mesh.Normals[v], grid);
             var c = colors[v];
@@ -91,7 +102,26 @@ public static class AmbientOcclusion
     }
 
     /// <summary>How much light reaches a point with this normal: 1 in the open, down to <see cref="Floor"/>.</summary>
-    public static float Light(Vector3 point, Vector3 normal, IReadOnlyList<Bounds> blockers) => Light(point, normal, new BlockerGrid(blockers));
+    public static float Light(Vector3 point, Vector3 normal, IReadOnlyList<Bounds> blockers) => Light(point, normal, new BlockerGrid(blockers, Reach));
+
+    /// <summary>How much of the sky a point with this normal sees: 1 in the open, 0 under a roof or facing down.</summary>
+    public static float Sky(Vector3 point, Vector3 normal, IReadOnlyList<Bounds> blockers) => Sky(point, normal, new BlockerGrid(blockers, 0f));
+
+    private static float Sky(Vector3 point, Vector3 normal, BlockerGrid grid)
+    {
+        var n = Vector3.Normalize(normal);
+        var from = point + n * 0.02f;
+        float seen = 0f, counted = 0f;
+        foreach (var d in SkyDirections)
+        {
+            // Only the sky in front of the face: a wall sees the half of it on its own side.
+            var weight = Vector3.Dot(d, n);
+            if (weight <= 0.05f) continue;
+            counted += weight;
+            if (!grid.Blocked(from, d, SkyRise / d.Y)) seen += weight;
+        }
+        return counted > 0f ? seen / counted : 0f;
+    }
 
     private static float Light(Vector3 point, Vector3 normal, BlockerGrid grid)
     {
@@ -113,10 +143,19 @@ public static class AmbientOcclusion
     }
 
     /// <summary>Where a ray first meets a box, 0 if it starts inside, or <paramref name="limit"/> if it misses it.</summary>
-    private static float Hit(Vector3 from, Vector3 dir, in Bounds b, float limit)
+    private static float Hit(Vector3 from, Vector3 dir, in Bounds b, float limit) =>
+        Span(from, dir, b, limit, out var enter, out var leave) && enter <= leave ? enter : limit;
+
+    /// <summary>Whether a ray passes through some of a box within <paramref name="limit"/>: grazing a face, or a box as
+    /// flat as the ground plane, does not count.</summary>
+    private static bool Through(Vector3 from, Vector3 dir, in Bounds b, float limit) =>
+        Span(from, dir, b, limit, out var enter, out var leave) && leave - enter > 0.01f;
+
+    // The stretch of the ray within the box, clipped to 0..limit; false when it runs beside the box, never in it.
+    private static bool Span(Vector3 from, Vector3 dir, in Bounds b, float limit, out float enter, out float leave)
     {
-        var enter = 0f;
-        var leave = limit;
+        enter = 0f;
+        leave = limit;
         for (var axis = 0; axis < 3; axis++)
         {
             var o = from[axis];
@@ -125,7 +164,7 @@ public static class AmbientOcclusion
             var hi = b.Max[axis];
             if (MathF.Abs(d) < 1e-6f)
             {
-                if (o < lo || o > hi) return limit;
+                if (o < lo || o > hi) return false;
                 continue;
             }
             var t0 = (lo - o) / d;
@@ -133,9 +172,24 @@ public static class AmbientOcclusion
             if (t0 > t1) (t0, t1) = (t1, t0);
             enter = MathF.Max(enter, t0);
             leave = MathF.Min(leave, t1);
-            if (enter > leave) return limit;
         }
-        return enter;
+        return true;
+    }
+
+    // Evenly round the sky overhead, from straight up down to the given height above the horizon.
+    private static Vector3[] SkyCone(int count, float lowestDegrees)
+    {
+        var dirs = new Vector3[count];
+        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        var lowest = MathF.Sin(lowestDegrees * MathF.PI / 180f);
+        for (var i = 0; i < count; i++)
+        {
+            var y = 1f - (i + 0.5f) / count * (1f - lowest);
+            var r = MathF.Sqrt(1f - y * y);
+            var (sin, cos) = MathF.SinCos(i * golden);
+            dirs[i] = new Vector3(r * cos, y, r * sin);
+        }
+        return dirs;
     }
 
     // Spread evenly over the half above the surface, more of them near its normal, as the light that arrives is.
@@ -152,7 +206,7 @@ public static class AmbientOcclusion
         return dirs;
     }
 
-    /// <summary>Blockers filed by the ground cells they come within <see cref="Reach"/> of, so a vertex tries few.</summary>
+    /// <summary>Blockers filed by the ground cells they come within a margin of, so a vertex tries few.</summary>
     private sealed class BlockerGrid
     {
         public readonly Bounds[] Boxes;
@@ -161,20 +215,20 @@ public static class AmbientOcclusion
         private readonly int width, depth;
         private static readonly List<int> None = new();
 
-        public BlockerGrid(IReadOnlyList<Bounds> blockers)
+        public BlockerGrid(IReadOnlyList<Bounds> blockers, float margin)
         {
             Boxes = blockers.ToArray();
             var all = Bounds.Empty;
             foreach (var b in Boxes) all = all.Encapsulate(b);
-            origin = new Vector2(all.Min.X - Reach, all.Min.Z - Reach);
-            width = Math.Clamp((int)MathF.Ceiling((all.Max.X - all.Min.X + 2 * Reach) / Cell) + 1, 1, 1024);
-            depth = Math.Clamp((int)MathF.Ceiling((all.Max.Z - all.Min.Z + 2 * Reach) / Cell) + 1, 1, 1024);
+            origin = new Vector2(all.Min.X - margin, all.Min.Z - margin);
+            width = Math.Clamp((int)MathF.Ceiling((all.Max.X - all.Min.X + 2 * margin) / Cell) + 1, 1, 1024);
+            depth = Math.Clamp((int)MathF.Ceiling((all.Max.Z - all.Min.Z + 2 * margin) / Cell) + 1, 1, 1024);
             cells = new List<int>[width * depth];
             for (var i = 0; i < Boxes.Length; i++)
             {
                 var b = Boxes[i];
-                var (x0, z0) = CellOf(b.Min.X - Reach, b.Min.Z - Reach);
-                var (x1, z1) = CellOf(b.Max.X + Reach, b.Max.Z + Reach);
+                var (x0, z0) = CellOf(b.Min.X - margin, b.Min.Z - margin);
+                var (x1, z1) = CellOf(b.Max.X + margin, b.Max.Z + margin);
                 for (var z = z0; z <= z1; z++)
                     for (var x = x0; x <= x1; x++)
                         (cells[z * width + x] ??= new List<int>()).Add(i);
@@ -188,6 +242,28 @@ public static class AmbientOcclusion
         {
             var (x, z) = CellOf(p.X, p.Z);
             return cells[z * width + x] ?? None;
+        }
+
+        /// <summary>Whether a box stands in the ray's way within <paramref name="length"/>, trying the boxes of each
+        /// cell the ray passes over.</summary>
+        public bool Blocked(Vector3 from, Vector3 dir, float length)
+        {
+            var across = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+            // Half a cell at a time: a ray may clip a cell's corner unvisited, and a box it holds is nearly always
+            // filed in the next cell the ray visits too.
+            var step = across > 1e-4f ? MathF.Min(length, Cell / 2f / across) : length;
+            var last = -1;
+            for (var t = 0f; ; t = MathF.Min(length, t + step))
+            {
+                var p = from + dir * t;
+                var (x, z) = CellOf(p.X, p.Z);
+                var cell = z * width + x;
+                if (cell != last && cells[cell] is { } list)
+                    foreach (var k in list)
+                        if (Through(from, dir, Boxes[k], length)) return true;
+                last = cell;
+                if (t >= length) return false;
+            }
         }
     }
 }

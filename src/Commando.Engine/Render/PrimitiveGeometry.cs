@@ -27,6 +27,10 @@ public sealed class MeshData
 
     /// <summary>Per-vertex surface kind, filled only for merged geometry.</summary>
     public SurfaceKind[]? Surfaces { get; set; }
+
+    /// <summary>Per vertex, how much of the sky it sees (0 under a roof, 1 in the open); filled when merged geometry's
+    /// corners are shaded.</summary>
+    public float[]? Sky { get; set; }
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public ushort[] Indices => indices;
