@@ -223,7 +223,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
         }
         if (!Painter.ShadowMoving(pass)) return;
-        Stats.ShadowCasts += crowds.Issue(Painter);
+        Stats.ShadowCasts += crowds.Issue(Painter, casting: true);
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
