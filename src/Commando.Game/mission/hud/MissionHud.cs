@@ -19,9 +19,10 @@ public sealed class MissionHud
     public static readonly Color EnemyMark = Palette.EnemyMark;
     public static readonly Color Hint = Color.Hex("#FFE08A");
 
-    /// <summary>Where the weapon panel sits: at the lower left, clear of the gun in hand; on a touch screen the stick
-    /// has the lower left, and the panel goes to the lower right beside the weapon-switch button.</summary>
-    public static readonly Place WeaponPanelPlace = Place.At(0, 1, 170, -70, 300, 100), WeaponPanelTouchPlace = Place.At(1, 1, -170, -70, 300, 100);
+    /// <summary>Where the weapon panel sits: at the lower left, clear of the gun in hand and over the frame-rate
+    /// read-out; on a touch screen the stick has the lower left, and the panel goes to the lower right beside the
+    /// weapon-switch button.</summary>
+    public static readonly Place WeaponPanelPlace = Place.At(0, 1, 170, -76, 300, 100), WeaponPanelTouchPlace = Place.At(1, 1, -170, -70, 300, 100);
 
     public required Canvas CanvasMain;
     public required GameObject HUD;
