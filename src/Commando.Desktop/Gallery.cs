@@ -45,6 +45,11 @@ public static class Gallery
     /// <summary>Steps before each of <see cref="BlastFiles"/>, counted from the one before.</summary>
     private static readonly int[] BlastSteps = [6, 24];
 
+    /// <summary>The weapons also shown on their sights: a rifle, the long sniper's stock, the launcher's side sight, the
+    /// plasma rifle and a pistol. Before <see cref="Files"/>, which is made from it.</summary>
+    private static readonly (WeaponCategory, int)[] Aimed =
+        [(WeaponCategory.Primary, 1), (WeaponCategory.Primary, 5), (WeaponCategory.Primary, 8), (WeaponCategory.Primary, 9), (WeaponCategory.Secondary, 1)];
+
     /// <summary>Every file the gallery writes.</summary>
     public static IReadOnlyList<string> Files { get; } = BuildFileList();
 
@@ -65,6 +70,7 @@ public static class Gallery
         {
             files.Add(WeaponFile(category, number, "rest"));
             files.Add(WeaponFile(category, number, "recoil"));
+            if (Aimed.Contains((category, number))) files.Add(WeaponFile(category, number, "aim"));
         }
         files.AddRange(BlastFiles);
         return files;
@@ -214,6 +220,14 @@ public static class Gallery
                     hands.Trigger.Held = false;
                     written += hands.Shoot(dir, WeaponFile(category, number, "recoil"), output);
                     hands.Steps(30);
+                    if (Aimed.Contains((category, number)))
+                    {
+                        hands.Trigger.Aim = true;
+                        hands.Steps(40);
+                        written += hands.Shoot(dir, WeaponFile(category, number, "aim"), output);
+                        hands.Trigger.Aim = false;
+                        hands.Steps(30);
+                    }
                     if (set.current is { data.splashRadius: > 0f } && hands.Runtime.FindComponent<PlayerLook>() is { } look)
                     {
                         // Down at the floor, once the gun is ready again, far enough off that the blast spares the player.
@@ -266,7 +280,14 @@ public static class Gallery
     {
         public bool Held;
 
-        public void Apply(Runtime runtime, InputState input, float unscaledDelta) => input.SetKey(Key.Enter, Held);
+        /// <summary>The aim button, held as well while set.</summary>
+        public bool Aim;
+
+        public void Apply(Runtime runtime, InputState input, float unscaledDelta)
+        {
+            input.SetKey(Key.Enter, Held);
+            input.SetRightMouse(Aim);
+        }
     }
 
     /// <summary>One fresh game in the window, stepped at the fixed step.</summary>

@@ -3,6 +3,7 @@ using Commando.Engine.Core;
 using Commando.Engine.Input;
 using Commando.Engine.Store;
 using Commando.Game;
+using Commando.Game.scenes;
 using Commando.Game.shell;
 using Commando.Game.sound;
 
@@ -113,9 +114,6 @@ public static class GameLauncher
             }
             return Gallery.Run(line.Gallery, Console.Out);
         }
-        // Whether a window can open is asked on its own thread while the rest of the start goes on: it may load the
-        // graphics driver to make a context, which takes a moment on a software renderer.
-        var windowProblem = line.Headless ? null : Task.Run(() => WindowCheck.Problem(line.ResolveDataDir()));
         InputScript? script = null;
         if (line.ScriptFile is not null)
         {
@@ -245,7 +243,9 @@ public static class GameLauncher
                 return session.Finish(exit, script);
             }
             // Asked before the window library tries, which ends the process without a word when it cannot.
-            if (windowProblem?.GetAwaiter().GetResult() is { } problem) return WindowCheck.Fail(log, problem);
+            if (WindowCheck.Problem(dataDir, out var display) is { } problem) return WindowCheck.Fail(log, problem);
+            // The start-up screen opens on its backdrop alone: drawn as soon as the window is up, before the game is.
+            var backdrop = line.Scene is null ? Task.Run(() => StartupScene.FirstFrame) : null;
             // The window opens while the game is set up beside it: the window takes about as long as the store, the
             // runtime and the game's start together, and none of them needs the other.
             Session? opened = null;
@@ -259,6 +259,8 @@ public static class GameLauncher
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
             {
                 AfterFirstFrame = firstFrameFirst ? StartBackgroundWork : null,
+                HeldDisplay = display,
+                Backdrop = backdrop,
                 Opening = opened => WindowCheck.Opening(dataDir, opened),
             };
             var code = window.Run(starting);

@@ -168,6 +168,14 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
             return entry.Texture;
         }
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        var tex = Upload(picture);
+        textures[picture] = (tex, picture.Version, frame);
+        return tex;
+    }
+
+    /// <summary>The picture as a texture, sampled as the UI draws it.</summary>
+    public static Texture2D Upload(Picture picture)
+    {
         Texture2D tex;
         unsafe
         {
@@ -187,7 +195,6 @@ public sealed class UiPainter(Fonts fonts) : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Repeating would bleed the opposite edge into a picture's border when it is scaled.
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[picture] = (tex, picture.Version, frame);
         return tex;
     }
 

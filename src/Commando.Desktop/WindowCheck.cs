@@ -18,11 +18,15 @@ public static class WindowCheck
 
     /// <summary>What stands in the way of a window, in the player's words, or null when nothing does.</summary>
     /// <param name="dataDir">the data folder, whose <see cref="OpenedFile"/> says the driver's OpenGL is known to do</param>
-    public static string? Problem(string dataDir)
+    /// <param name="display">the check's connection to the display when nothing stands in the way: close it once the
+    /// window is up. An X server with no other client (a bare server, as on a test machine) resets itself when the
+    /// last one leaves, and the window's own connection would wait for that.</param>
+    public static string? Problem(string dataDir, out IDisposable? display)
     {
+        display = null;
         if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
             return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "no display was found (DISPLAY is not set)"
                 : "the desktop offers Wayland but no X display (DISPLAY is not set); the game needs X11, or XWayland on a Wayland desktop";
@@ -35,14 +39,21 @@ public static class WindowCheck
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
-        if (x == IntPtr.Zero) return $"the display {display} cannot be reached";
-        try
+        if (x == IntPtr.Zero) return $"the display {name} cannot be reached";
+        var problem = File.Exists(Path.Combine(dataDir, OpenedFile)) ? null : GlProblem(x);
+        if (problem is null) display = new Connection(x);
+        else XCloseDisplay(x);
+        return problem;
+    }
+
+    private sealed class Connection(IntPtr x) : IDisposable
+    {
+        private IntPtr x = x;
+
+        public void Dispose()
         {
-            return File.Exists(Path.Combine(dataDir, OpenedFile)) ? null : GlProblem(x);
-        }
-        finally
-        {
-            XCloseDisplay(x);
+            if (x != IntPtr.Zero) XCloseDisplay(x);
+            x = IntPtr.Zero;
         }
     }
 

@@ -14,14 +14,25 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
     public const int Width = 1280;
     public const int Height = 720;
 
-    /// <summary>Set in the environment of a benchmark's child: the game prints "first frame" once it has drawn one, and ends.</summary>
+    /// <summary>Set in the environment of a benchmark's child: the game prints "first frame" once it has drawn one (and
+    /// <see cref="RunningGameFrame"/> once the running game has), and ends.</summary>
     public const string FirstFrameVariable = "COMMANDO_FIRST_FRAME";
+
+    /// <summary>Printed after "first frame" when that was drawn before the game was up: the running game has drawn its first.</summary>
+    public const string RunningGameFrame = "running game's first frame";
 
     /// <summary>Work the first frame does not need, started once that frame is shown.</summary>
     public Action? AfterFirstFrame { get; set; }
 
     /// <summary>Told false just before the window library opens the first window, and true once it has.</summary>
     public Action<bool>? Opening { get; set; }
+
+    /// <summary>The start-up screen's backdrop: drawn as the first frame as soon as the window is up, while the game is
+    /// still being set up beside it.</summary>
+    public Task<Engine.UI.Picture>? Backdrop { get; init; }
+
+    /// <summary>The window check's connection to the display, closed once the window is up.</summary>
+    public IDisposable? HeldDisplay { get; init; }
 
     // Known once the game has started on its own thread, which owns the runtime until then.
     private Runtime runtime = null!;
@@ -54,12 +65,20 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs are rasterised while the window opens; only their texture waits for it.
         var fonts = Fonts.Prepare();
-        // The audio device opens beside the window, as soon as the runtime's mixer exists.
-        var audioOpening = starting.ContinueWith(t => t.Result is { Runtime: { } rt, Failed: null } ? new AudioPlayer(rt.Log, rt.Audio) : null,
-            TaskScheduler.Default);
         Opening?.Invoke(false);
         var opened = Init(multisampled: false);
+        HeldDisplay?.Dispose();
+        var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
+        if (opened && Backdrop is not null)
+        {
+            DrawBackdrop(Backdrop.GetAwaiter().GetResult());
+            if (reportFirstFrame) Report("first frame");
+        }
         if (opened) Opening?.Invoke(true);
+        // The audio device opens as soon as the runtime's mixer exists, but not before the window is up: the sound
+        // libraries it loads would hold up those the window loads.
+        var audioOpening = starting.ContinueWith(t => t.Result is { Runtime: { } rt, Failed: null } ? new AudioPlayer(rt.Log, rt.Audio) : null,
+            TaskScheduler.Default);
         GameScreen? screen = null;
         AudioPlayer? audio = null;
         var captured = false;
@@ -87,7 +106,6 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
             WindowReady();
             // The window was made before the settings were in.
             if (!ApplyMultisampling(ref screen, out _)) return 1;
-            var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
 
             // A script or the autopilot owns the input, so the run replays as it would headless.
             var replaying = script is not null || autopilot is not null;
@@ -140,8 +158,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
                 }
                 if (reportFirstFrame)
                 {
-                    Console.Out.WriteLine("first frame");
-                    Console.Out.Flush();
+                    Report(Backdrop is null ? "first frame" : RunningGameFrame);
                     break;
                 }
             }
@@ -158,6 +175,24 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
             quickClicks = null;
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
+    }
+
+    private static void Report(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+
+    /// <summary>One frame of the picture over the whole window, drawn as the UI draws a screen's backdrop.</summary>
+    private static void DrawBackdrop(Engine.UI.Picture picture)
+    {
+        var texture = UiPainter.Upload(picture);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(GameScreen.Background);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.width, picture.height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        Raylib.UnloadTexture(texture);
     }
 
     /// <summary>Sets up a window just made, and says in the log what draws it.</summary>

@@ -59,4 +59,34 @@ public class CrowdDrawerTests
         var firsts = chunks.Select(c => metres[rows[c.Row * Row].X]).ToArray();
         Assert.Equal(firsts.Order(), firsts);
     }
+
+    [Theory]
+    [InlineData(new float[] { -6, -3, 0, 1, 2, 3, 3.5f }, 3)]
+    [InlineData(new float[] { 1, 2 }, 0)]
+    [InlineData(new float[] { -7, -5 }, 2)]
+    public void Only_the_models_near_by_cast_the_sun_s_shadow_with_their_full_shapes(float[] beyond, int fine)
+    {
+        // Metres beyond the distance within which casts keep the full shapes.
+        var metres = beyond.Select(b => CrowdDrawer.FineShadowDistance + b).ToArray();
+        var drawer = new CrowdDrawer();
+        var coarse = new CrowdCopies(GroupMesh.Build([PrimitiveShape.RoundBox], coarse: true));
+        var near = new CrowdBucket(new CrowdCopies(GroupMesh.Build([PrimitiveShape.RoundBox])), far: false) { CoarseCasts = coarse };
+        foreach (var m in metres)
+        {
+            drawer.Next(near).Fill(new Vector4(m));
+            drawer.Keep(near, m * m);
+        }
+        drawer.Plan();
+        var rows = drawer.PackedRows.ToArray();
+        var casts = new List<(float Metres, bool Fine)>();
+        foreach (var c in drawer.Chunks)
+        {
+            // The view draws every model with its full shapes; no draw mixes casters of both kinds.
+            Assert.Same(near.Copies, c.Bucket.Copies);
+            for (var k = 0; k < c.Copies; k++) casts.Add((rows[(c.Row + k) * Row].X, c.Casts == near.Copies));
+        }
+        Assert.Equal(metres, casts.Select(c => c.Metres).Order());
+        Assert.All(casts, c => Assert.Equal(c.Metres <= CrowdDrawer.FineShadowDistance, c.Fine));
+        Assert.Equal(fine, casts.Count(c => c.Fine));
+    }
 }

@@ -334,6 +334,30 @@ public class CharacterMotionTests
     }
 
     [Fact]
+    public void Its_own_parts_and_triggers_stop_nothing_on_the_way_up_a_ledge()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.Box(new Vector3(5, 0.15f, 0), new Vector3(6, 0.3f, 6), name: "ledge"); // from x = 2
+        f.Box(new Vector3(1, 1, 0), new Vector3(0.5f, 2, 4), trigger: true, name: "doorway");
+        var c = f.Character(new Vector3(0, 0, 0));
+        // A hit zone of its own, hanging low in front of it, as an alien's body carries.
+        var zone = f.Rt.CreateObject("zone", c.transform);
+        zone.transform.localPosition = new Vector3(0.45f, 0.2f, 0);
+        zone.AddComponent<SphereCollider>(s => s.radius = 0.25f);
+        c.Move(new Vector3(0, -0.05f, 0));
+        for (var i = 0; i < 60; i++)
+        {
+            c.Move(new Vector3(0.1f, -0.05f, 0));
+            f.World.SyncTransforms();
+        }
+        var p = c.transform.position;
+        Assert.True(p.X > 4f, $"walked on: {p}");
+        Assert.Equal(0.3f, p.Y, 2);
+        Assert.True(c.isGrounded);
+    }
+
+    [Fact]
     public void Characters_stop_each_other_but_not_what_their_mask_leaves_out()
     {
         var f = new PhysicsFixture();

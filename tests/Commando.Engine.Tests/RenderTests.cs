@@ -102,6 +102,22 @@ public class CullingTests
     }
 
     [Theory]
+    [InlineData(16f / 9f, 60f)]
+    [InlineData(21f / 9f, 60f)]
+    [InlineData(16f / 10f, 65.4f)]
+    [InlineData(4f / 3f, 75.2f)]
+    [InlineData(1f, 91.5f)]
+    public void The_gun_in_hand_spans_the_same_width_in_any_window_narrower_than_16_9(float aspect, float vertical)
+    {
+        var fov = CameraMath.ViewModelFieldOfView(60f, aspect);
+        Assert.Equal(vertical, fov, 1);
+        // Narrower, the half width seen at a metre is 16:9's; wider, the height is kept.
+        var halfWidth = MathF.Tan(fov * MathF.PI / 360f) * aspect;
+        var wide = MathF.Tan(MathF.PI / 6f) * 16f / 9f;
+        if (aspect < 16f / 9f) Assert.Equal(wide, halfWidth, 4);
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Box, 1f)]
     [InlineData(PrimitiveShape.Bevel, 1f - 2 * 0.22f * 0.22f)]
     [InlineData(PrimitiveShape.Wedge, 0.5f)]

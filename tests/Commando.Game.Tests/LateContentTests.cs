@@ -14,6 +14,31 @@ public class LateContentTests
         return [.. Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i).gameObject.name)];
     }
 
+    /// <summary>A window draws the start-up screen's backdrop before the game is up; that must be all the screen shows then.</summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    public void The_start_up_screen_shows_only_its_backdrop_over_the_whole_window_until_the_content_is_in(bool returning, int steps)
+    {
+        var rig = new GameRig(returning ? GameRig.Returning() : new Engine.Store.MemoryStore(), lateContent: new TaskCompletionSource<GameContent>().Task);
+        rig.Host.Step(steps);
+        var ui = rig.Runtime.Ui;
+        ui.Collect();
+        var shown = ui.Items.Where(i => i.Graphic switch
+        {
+            Image image => (image.color * image.tint).a > 0.003f,
+            Text text => !text.Chars.IsEmpty && (text.color * text.tint).a > 0.003f,
+            _ => true,
+        }).ToList();
+        var only = Assert.Single(shown);
+        var backdrop = Assert.IsType<Image>(only.Graphic);
+        Assert.Same(scenes.StartupScene.FirstFrame, backdrop.sprite);
+        Assert.Equal(Color.white, backdrop.color * backdrop.tint);
+        Assert.Equal(new Rect(0, 0, rig.Runtime.Input.ScreenWidth, rig.Runtime.Input.ScreenHeight), only.Rect);
+    }
+
     [Fact]
     public void The_start_up_screen_waits_for_the_content_then_the_game_goes_on_as_if_it_had_been_there()
     {

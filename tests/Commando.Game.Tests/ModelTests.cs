@@ -100,7 +100,8 @@ public class ModelTests
         var loadout = new[] { 1, 1, 1 };
         var slot = (int)category;
         loadout[slot - 1] = number;
-        var w = new World(weapons: loadout);
+        // Turned, so the sights are found in the gun's own space, not the world's.
+        var w = new World(weapons: loadout, yaw: 137f);
         if (slot != 1) w.Switch(slot);
         var gun = w.Weapons.current!;
         var holder = gun.transform;

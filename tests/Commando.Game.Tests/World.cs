@@ -20,7 +20,7 @@ internal sealed class World
     public GameObject Player = null!;
     public GameManager? Gm;
 
-    public World(Action<Runtime, World>? build = null, bool withManager = true, int[]? weapons = null, MemoryStore? store = null, Trace? trace = null)
+    public World(Action<Runtime, World>? build = null, bool withManager = true, int[]? weapons = null, MemoryStore? store = null, Trace? trace = null, float yaw = 0f)
     {
         Store = store ?? new MemoryStore();
         StaticSlots.ResetAll();
@@ -34,7 +34,7 @@ internal sealed class World
             floor.transform.position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>(b => b.size = new Vector3(200, 1, 200));
             if (withManager) Gm = rt.CreateObject("GameManager").AddComponent<GameManager>();
-            Player = Prefabs.Player(rt, Vector3.Zero, 0f, weapons: weapons);
+            Player = Prefabs.Player(rt, Vector3.Zero, yaw, weapons: weapons);
             if (Gm is not null) Gm.Player = Player;
             build?.Invoke(rt, this);
         });

@@ -18,8 +18,10 @@ public static class CrowdBench
     public const int Crowd = 400;
     public const int SimAliens = 100;
     public const int WarmupSteps = 600;
-    public const int SettleFrames = 20;
-    public const int MeasuredFrames = 90;
+    // Only a fresh screen's first frame is slow (it uploads the crowd's meshes); forty more give a steady mean, and
+    // keep a whole run of five rounds to a few minutes on a loaded machine, where each drawn frame waits its turn.
+    public const int SettleFrames = 10;
+    public const int MeasuredFrames = 40;
 
     /// <param name="MainPerFrame">processor time of the main thread a frame: the step, the renderer's own work and the
     /// software renderer's vertex stage and triangle set-up, which run on the thread that draws</param>

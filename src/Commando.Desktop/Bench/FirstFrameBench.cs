@@ -35,24 +35,27 @@ public static class FirstFrameBench
         {
             File.WriteAllText(Path.Combine(dataDir.FullName, "progress.json"), "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
             var game = new double[rounds];
+            var running = new double[rounds];
             var bare = new double[rounds];
             var ratios = new double[rounds];
             // One of each first, unmeasured, so the files are in the page cache for both.
-            if (Time("game", dataDir.FullName) is null || Time("bare", dataDir.FullName) is null)
+            if (Time("game", dataDir.FullName, out _) is null || Time("bare", dataDir.FullName, out _) is null)
             {
                 output.WriteLine("first frame bench: the child process drew no frame (is DISPLAY set?)");
                 return 1;
             }
             for (var r = 0; r < rounds; r++)
             {
-                game[r] = Time("game", dataDir.FullName) ?? double.NaN;
-                bare[r] = Time("bare", dataDir.FullName) ?? double.NaN;
+                game[r] = Time("game", dataDir.FullName, out running[r]) ?? double.NaN;
+                bare[r] = Time("bare", dataDir.FullName, out _) ?? double.NaN;
                 ratios[r] = game[r] / bare[r];
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame round {r + 1}: game {game[r]:0} ms, bare {bare[r]:0} ms, ratio {ratios[r]:0.00}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first frame round {r + 1}: game {game[r]:0} ms, bare {bare[r]:0} ms, ratio {ratios[r]:0.00}; the running game's first {running[r]:0} ms"));
             }
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first frame game: median {Rounds.Median(game):0} ms; bare: median {Rounds.Median(bare):0} ms"));
             output.WriteLine("first frame ratio game/bare: " + Rounds.Summary(ratios));
+            output.WriteLine("first frame of the running game, ratio over bare: " + Rounds.Summary(Ratios(running, bare)));
             return 0;
         }
         finally
@@ -61,10 +64,21 @@ public static class FirstFrameBench
         }
     }
 
-    /// <summary>Milliseconds from starting a child to its first frame, or null when it drew none.</summary>
-    private static double? Time(string side, string dataDir)
+    private static double[] Ratios(double[] over, double[] under)
     {
-        return BenchChild.Run(["--windowed", "--offline", "--data-dir", dataDir], side, "first frame", out var elapsed) is null ? null : elapsed;
+        var ratios = new double[over.Length];
+        for (var i = 0; i < over.Length; i++) ratios[i] = over[i] / under[i];
+        return ratios;
+    }
+
+    /// <summary>Milliseconds from starting a child to its first frame, or null when it drew none.</summary>
+    /// <param name="running">the game's: to the first frame the running game drew (the first frame itself is drawn
+    /// while it is still being set up)</param>
+    private static double? Time(string side, string dataDir, out double running)
+    {
+        var found = BenchChild.Run(["--windowed", "--offline", "--data-dir", dataDir], side, "first frame", out var elapsed,
+            side == "game" ? WindowHost.RunningGameFrame : null, out running);
+        return found is null ? null : elapsed;
     }
 }
 
@@ -76,12 +90,16 @@ public static class BenchChild
     /// <summary>Starts the child and returns the rest of its first output line that starts with <paramref name="prefix"/>,
     /// or null when it printed none; <paramref name="elapsedMs"/> is the time from its start to that line.</summary>
     /// <param name="firstFrameSide">Set: the child prints "first frame" once it has drawn one (the game or the bare window).</param>
-    public static string? Run(IEnumerable<string> arguments, string? firstFrameSide, string prefix, out double elapsedMs)
+    public static string? Run(IEnumerable<string> arguments, string? firstFrameSide, string prefix, out double elapsedMs) =>
+        Run(arguments, firstFrameSide, prefix, out elapsedMs, null, out _);
+
+    /// <summary>As above; then, when <paramref name="laterLine"/> is set, the time to that line after it, or NaN.</summary>
+    public static string? Run(IEnumerable<string> arguments, string? firstFrameSide, string prefix, out double elapsedMs, string? laterLine, out double laterMs)
     {
         var start = SelfStart.Info();
         foreach (var a in arguments) start.ArgumentList.Add(a);
         if (firstFrameSide is not null) start.Environment[WindowHost.FirstFrameVariable] = firstFrameSide;
-        elapsedMs = double.NaN;
+        elapsedMs = laterMs = double.NaN;
         var clock = Stopwatch.StartNew();
         using var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
@@ -94,6 +112,13 @@ public static class BenchChild
             found = text[prefix.Length..];
             break;
         }
+        if (found is not null && laterLine is not null)
+            while (child.StandardOutput.ReadLine() is { } text)
+                if (text == laterLine)
+                {
+                    laterMs = clock.Elapsed.TotalMilliseconds;
+                    break;
+                }
         if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
         return found;
     }

@@ -10,9 +10,10 @@ internal sealed class ModelMesh
     public ModelMesh(MeshData data, MeshData coarse, Mesh single)
     {
         Single = single;
-        Near = new CrowdBucket(new CrowdCopies(data), far: false);
-        // A way off and far away share the coarse shapes; only the surface differs.
+        // A way off and far away share the coarse shapes; only the surface differs. Near by, only the models nearest
+        // cast their shadows with the full shapes.
         var coarseCopies = new CrowdCopies(coarse);
+        Near = new CrowdBucket(new CrowdCopies(data), far: false) { CoarseCasts = coarseCopies };
         Mid = new CrowdBucket(coarseCopies, far: false);
         Far = new CrowdBucket(coarseCopies, far: true);
     }
@@ -76,6 +77,10 @@ internal sealed class CrowdBucket(CrowdCopies copies, bool far)
 {
     public CrowdCopies Copies { get; } = copies;
     public bool IsFar { get; } = far;
+
+    /// <summary>The same models in coarse shapes, which those beyond <see cref="CrowdDrawer.FineShadowDistance"/> cast
+    /// the sun's shadow with; null where the bucket's own shapes are coarse already.</summary>
+    public CrowdCopies? CoarseCasts { get; init; }
     public Vector4[] Rows = new Vector4[WorldPainter.CrowdRowVectors * 4];
     public float[] Distance = new float[4];
     public int[] Order = new int[4];
@@ -94,13 +99,18 @@ internal sealed class CrowdBucket(CrowdCopies copies, bool far)
     }
 }
 
-/// <summary>One draw of a crowd: <paramref name="Copies"/> models of a bucket, their parts in the rows from <paramref name="Row"/> on.</summary>
-internal readonly record struct Chunk(CrowdBucket Bucket, int Row, int Copies);
+/// <summary>One draw of a crowd: <paramref name="Copies"/> models of a bucket, their parts in the rows from <paramref name="Row"/> on;
+/// <paramref name="Casts"/> the shapes they cast the sun's shadow with.</summary>
+internal readonly record struct Chunk(CrowdBucket Bucket, int Row, int Copies, CrowdCopies Casts);
 
 /// <summary>Gathers the frame's models by kind and draws each kind in a few calls, every model's parts in a row of one texture.</summary>
 internal sealed class CrowdDrawer
 {
     private const int RowVectors = WorldPainter.CrowdRowVectors;
+
+    /// <summary>Metres within which a model casts the sun's shadow with its full shapes. Beyond, the coarse ones
+    /// make the same shadow to within the map's texels, for under half the vertices.</summary>
+    public const float FineShadowDistance = 8f;
 
     private readonly List<CrowdBucket> listed = new();
     private Vector4[] rows = new Vector4[RowVectors * 64];
@@ -160,11 +170,11 @@ internal sealed class CrowdDrawer
     }
 
     /// <summary>Draws the uploaded rows in copies of powers of two, nearest first; returns the draws. May be called
-    /// again in the same frame (the sun's pass, then the view's).</summary>
-    public int Issue(WorldPainter painter)
+    /// again in the same frame (the sun's pass, <paramref name="casting"/>, then the view's).</summary>
+    public int Issue(WorldPainter painter, bool casting = false)
     {
         foreach (var c in Chunks)
-            painter.Crowd(c.Bucket.Copies.Of(c.Copies), c.Bucket.IsFar, c.Row);
+            painter.Crowd((casting ? c.Casts : c.Bucket.Copies).Of(c.Copies), c.Bucket.IsFar, c.Row);
         return planned;
     }
 
@@ -191,24 +201,36 @@ internal sealed class CrowdDrawer
         }
         foreach (var b in listed)
         {
-            var row = b.FirstRow;
-            for (var left = b.Count; left > 0; planned++)
+            // The models that cast coarse shapes get draws of their own, so no draw mixes the two.
+            var fine = b.Count;
+            if (b.CoarseCasts is not null)
             {
-                var copies = CrowdMesh.NextDraw(left, b.Copies.MostCopies);
-                if (planned == chunks.Length)
-                {
-                    Array.Resize(ref chunks, planned * 2);
-                    Array.Resize(ref chunkDistance, planned * 2);
-                }
-                chunks[planned] = new Chunk(b, row, copies);
-                chunkDistance[planned] = b.Distance[row - b.FirstRow];
-                row += copies;
-                left -= copies;
+                fine = 0;
+                while (fine < b.Count && b.Distance[fine] <= FineShadowDistance * FineShadowDistance) fine++;
             }
+            PlanDraws(b, b.FirstRow, fine, b.Copies);
+            PlanDraws(b, b.FirstRow + fine, b.Count - fine, b.CoarseCasts ?? b.Copies);
         }
         // Every kind's draws nearest first too, so one kind's near models hide another's far ones before they are shaded.
         Array.Sort(chunkDistance, chunks, 0, planned);
         return planned;
+    }
+
+    private void PlanDraws(CrowdBucket b, int row, int count, CrowdCopies casts)
+    {
+        for (var left = count; left > 0; planned++)
+        {
+            var copies = CrowdMesh.NextDraw(left, b.Copies.MostCopies);
+            if (planned == chunks.Length)
+            {
+                Array.Resize(ref chunks, planned * 2);
+                Array.Resize(ref chunkDistance, planned * 2);
+            }
+            chunks[planned] = new Chunk(b, row, copies, casts);
+            chunkDistance[planned] = b.Distance[row - b.FirstRow];
+            row += copies;
+            left -= copies;
+        }
     }
 
     /// <summary>Forgets this frame's models, for the next frame to gather its own.</summary>

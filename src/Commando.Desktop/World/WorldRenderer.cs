@@ -224,7 +224,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
         }
         if (!Painter.ShadowMoving(pass)) return;
-        Stats.ShadowCasts += crowds.Issue(Painter);
+        Stats.ShadowCasts += crowds.Issue(Painter, casting: true);
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -552,7 +552,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var any = false;
         for (var i = 0; i < list.Count && !any; i++) any = list[i].viewModel;
         if (!any) return;
-        Painter.Projection(CameraMath.ViewModelPerspective(camera!.viewModelFieldOfView, aspect, near, far));
+        Painter.Projection(CameraMath.ViewModelPerspective(CameraMath.ViewModelFieldOfView(camera!.viewModelFieldOfView, aspect), aspect, near, far));
         for (var i = 0; i < groups.Count; i++) DrawGroup(groups[i], viewModel: true);
         for (var i = 0; i < list.Count; i++)
         {

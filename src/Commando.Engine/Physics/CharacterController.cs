@@ -68,6 +68,7 @@ public sealed class CharacterController : Collider
         candidates.Clear();
         world.EnsureSynced();
         world.Candidates(area, candidates);
+        KeepSolid();
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         var hLen = horizontal.Length();
@@ -148,6 +149,21 @@ public sealed class CharacterController : Collider
         return slid;
     }
 
+    /// <summary>Keeps the candidates that can stop this character. That is the same for the whole move, so it is
+    /// sorted out once here, not again at every probe of the move (each probe would look at every candidate's
+    /// object, layer and parents).</summary>
+    private void KeepSolid()
+    {
+        var kept = 0;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c == this || c.isTrigger || !c.InWorld || !LayerMask.Contains(collisionMask, c.layer) || c.transform.IsChildOf(transform)) continue;
+            candidates[kept++] = c;
+        }
+        candidates.RemoveRange(kept, candidates.Count - kept);
+    }
+
     /// <summary>Lowers the capsule until it rests on something, at most the distance; false if nothing was met.</summary>
     private bool Drop(ref Vector3 p, float distance)
     {
@@ -181,7 +197,6 @@ public sealed class CharacterController : Collider
         for (var i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (c == this || c.isTrigger || !c.InWorld || !LayerMask.Contains(collisionMask, c.layer) || c.transform.IsChildOf(transform)) continue;
             if (Geometry.Penetration(shape, c.Shape, out var n, out var depth) && depth > 1e-4f && n.Y >= groundCos) return true;
         }
         return false;
@@ -193,7 +208,6 @@ public sealed class CharacterController : Collider
         for (var i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (c == this || c.isTrigger || !c.InWorld || !LayerMask.Contains(collisionMask, c.layer) || c.transform.IsChildOf(transform)) continue;
             // Only what is underneath stops the drop; a wall beside the feet does not.
             if (Geometry.Penetration(shape, c.Shape, out var n, out var depth) && depth > 1e-4f && n.Y > 0.05f) return true;
         }
@@ -210,7 +224,6 @@ public sealed class CharacterController : Collider
             for (var i = 0; i < candidates.Count; i++)
             {
                 var c = candidates[i];
-                if (c == this || c.isTrigger || !c.InWorld || !LayerMask.Contains(collisionMask, c.layer) || c.transform.IsChildOf(transform)) continue;
                 var shape = At(p);
                 if (!Geometry.Penetration(shape, c.Shape, out var n, out var depth) || depth < 1e-5f) continue;
                 if (n.Y >= groundCos)

@@ -73,6 +73,21 @@ public static class CameraMath
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>The widest window shape the gun in hand keeps its vertical field of view on.</summary>
+    public const float ViewModelAspect = 16f / 9f;
+
+    /// <summary>
+    /// The vertical field of view the gun in hand is drawn with in a window of this shape: as given from 16:9 wider,
+    /// and opened up in a narrower window so the gun spans as much of the picture's width as at 16:9, rather than
+    /// swelling towards the middle and under the display's corners.
+    /// </summary>
+    public static float ViewModelFieldOfView(float fieldOfViewDegrees, float aspect)
+    {
+        if (aspect >= ViewModelAspect || aspect <= 0f) return fieldOfViewDegrees;
+        var half = MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f) * ViewModelAspect / aspect;
+        return MathF.Atan(half) * 360f / MathF.PI;
+    }
+
     /// <summary>
     /// The same projection with its depth squeezed into the nearest hundredth, so a first-person weapon drawn with it
     /// lands in front of the world without clearing the depth buffer.

@@ -26,12 +26,15 @@ public static class WeaponFactory
             w.muzzle = muzzle;
         });
         if (data.kind == WeaponKind.Flamethrower) weapon.flame = BuildFlame(o.transform, data, muzzle);
-        // The sights are looked along where the model marks them, else over its top.
+        // The sights are looked along where the model marks them (a launcher's sit beside its tube), else over its top.
+        Matrix4x4.Invert(o.transform.WorldMatrix, out var toHolder);
+        var bounds = ViewArms.LocalBounds(o.transform, model.transform);
         var sights = FindChild(model.transform, WeaponModels.SightLine) is { } line
-            ? line.position.Y - o.transform.position.Y
-            : ViewArms.LocalBounds(o.transform, model.transform).Max.Y;
+            ? Vector3.Transform(line.position, toHolder)
+            : new Vector3(0f, bounds.Max.Y, 0f);
         ViewArms.Build(o.transform, model, weapon);
-        o.AddComponent<ViewModel>(v => { v.set = set; v.weapon = weapon; v.sightHeight = Math.Clamp(sights, 0.02f, 0.14f); });
+        var aimAt = ViewModel.AimFor(new Vector2(Math.Clamp(sights.X, -0.12f, 0.12f), Math.Clamp(sights.Y, 0.02f, 0.14f)), bounds.Max.Z);
+        o.AddComponent<ViewModel>(v => { v.set = set; v.weapon = weapon; v.aimAt = aimAt; });
         return weapon;
     }
 
@@ -64,6 +67,25 @@ public static class WeaponFactory
     }
 }
 
+/// <summary>What moves the gun in hand at a moment, each part from still (0) to its full swing.</summary>
+public struct GunMotion
+{
+    /// <summary>0 at the hip, 1 on the sights; sprinting 0 to 1; lowered 0 held up, 1 out of sight (switching).</summary>
+    public float aim, sprint, lowered;
+
+    /// <summary>Where the stride is (radians) and how strong (0 still, 1.6 at a sprint).</summary>
+    public float bobPhase, bobAmount;
+
+    /// <summary>How far behind the look the gun trails, at most 0.03 either way.</summary>
+    public Vector2 sway;
+
+    /// <summary>A shot's kick, 1 as it fires and settling to 0, and how hard the weapon kicks (0 to 1).</summary>
+    public float recoil, kick;
+
+    /// <summary>The reload's dip, 0 to 1 and back; a blow's swing, the same.</summary>
+    public float reload, swing;
+}
+
 /// <summary>
 /// Places the view model: bobbing with the stride, swaying behind the look, lowered and turned aside while
 /// sprinting, raised to the eye with its sights on the crosshair while aiming, lowered while switching, kicked back by
@@ -72,16 +94,23 @@ public static class WeaponFactory
 /// <remarks>Only the drawn gun moves: nothing the game decides reads where the view model is.</remarks>
 public sealed class ViewModel : Component
 {
-    /// <summary>Where the grip sits in the eye's space at the hip: right of centre, left of and above the ammunition
-    /// panel, so the stock leaves the picture at its bottom edge before it reaches the panel.</summary>
+    /// <summary>Where the grip sits in the eye's space at the hip: right of centre and low, so the stock leaves the
+    /// picture through its bottom edge.</summary>
     public static readonly Vector3 HipPosition = new(0.105f, -0.185f, -0.42f);
 
     /// <summary>The muzzle's lift at the hip, in radians: it drops the stock's end below the picture.</summary>
     private const float HipLift = 0.08f;
-    public static readonly Vector3 AimPosition = new(0f, -0.12f, -0.26f);
+    /// <summary>Where the grip goes on the sights of a gun marked nothing: its top on the line of sight.</summary>
+    public static readonly Vector3 AimPosition = new(0f, -0.065f, -0.26f);
+
+    /// <summary>Where the grip goes on the sights: <paramref name="sight"/> (across from the grip and above it) just
+    /// under the eye, and the gun far enough out that its stock, <paramref name="rear"/> metres behind the grip, ends
+    /// short of the cheek: a stock reaching the eye would fill the bottom of the picture.</summary>
+    public static Vector3 AimFor(Vector2 sight, float rear) => new(-sight.X, -sight.Y - 0.005f, Math.Clamp(-rear - 0.07f, -0.48f, -0.26f));
 
     public WeaponSet? set;
     public Weapon? weapon;
+
     private float aim, sprint, bobPhase, bobAmount;
     private Vector2 sway, lastLook;
     private Vector3 lastFeet;
@@ -89,8 +118,8 @@ public sealed class ViewModel : Component
     private FPSWalker? walker;
     private PlayerLook? look;
 
-    /// <summary>How high the sights stand above the grip, in metres; aiming puts them on the line of sight.</summary>
-    public float sightHeight = 0.06f;
+    /// <summary>Where the grip goes in the eye's space on the sights (<see cref="AimFor"/>).</summary>
+    public Vector3 aimAt = AimPosition;
 
     protected override void OnStart()
     {
@@ -116,7 +145,7 @@ public sealed class ViewModel : Component
         lastFeet = feet;
         var speed = moved < 20f ? moved : 0f;
         bobPhase = (bobPhase + speed * dt * 2.1f) % MathF.Tau;
-        bobAmount += (Math.Clamp(speed / 4.5f, 0f, 1.6f) - bobAmount) * MathF.Min(1f, dt * 6f);
+        bobAmount += (Math.Clamp(speed / 4.5f, 0f, MaxBob) - bobAmount) * MathF.Min(1f, dt * 6f);
 
         // The gun trails the look a little and catches up.
         var lookNow = look is null ? Vector2.Zero : new Vector2(look.yaw, look.pitch);
@@ -124,42 +153,65 @@ public sealed class ViewModel : Component
         if (MathF.Abs(turned.X) > 180f) turned.X -= MathF.Sign(turned.X) * 360f;
         lastLook = lookNow;
         started = true;
-        sway += (Vector2.Clamp(turned * 0.0025f, new Vector2(-0.03f), new Vector2(0.03f)) - sway) * MathF.Min(1f, dt * 10f);
+        sway += (Vector2.Clamp(turned * 0.0025f, new Vector2(-MaxSway), new Vector2(MaxSway)) - sway) * MathF.Min(1f, dt * 10f);
 
-        var aimAt = AimPosition with { Y = -sightHeight - 0.005f };
-        var pos = Vector3.Lerp(HipPosition, aimAt, aim);
-        var steady = 1f - 0.85f * aim;
-        pos += new Vector3(MathF.Sin(bobPhase) * 0.011f, -MathF.Abs(MathF.Cos(bobPhase)) * 0.012f, 0f) * bobAmount * steady;
-        pos += new Vector3(sway.X, -sway.Y, 0f) * steady;
-        pos += new Vector3(-0.04f, -0.07f, 0.05f) * sprint;
-        var rot = Quaternion.CreateFromYawPitchRoll(sway.X * 3f + sprint * 0.6f, -sway.Y * 2f - sprint * 0.25f + HipLift * (1f - aim), sway.X * -4f + sprint * 0.2f);
-        pos.Y -= (1f - set.raised) * 0.35f;
+        var motion = new GunMotion { aim = aim, sprint = sprint, lowered = 1f - set.raised, bobPhase = bobPhase, bobAmount = bobAmount, sway = sway };
         var since = now - weapon.lastFireTime;
-        if (weapon.IsMelee)
-        {
-            var swing = since < 0.3f ? MathF.Sin(since / 0.3f * MathF.PI) : 0f;
-            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing * 1.2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, swing * 0.6f);
-            pos += new Vector3(-0.1f, 0.05f, -0.15f) * swing;
-        }
+        if (weapon.IsMelee) motion.swing = since < 0.3f ? MathF.Sin(since / 0.3f * MathF.PI) : 0f;
         else if (since < 0.12f && !weapon.IsFlamethrower)
         {
-            // Kicked back and up at once, settling over a few frames; steadier on the sights.
             var k = 1f - since / 0.12f;
-            k *= k * shell.HostSettings.Of(Runtime).MotionScale;
-            var kick = MathF.Min(1f, weapon.data.recoil / 2.5f) * (1f - 0.5f * aim);
-            pos.Z += (0.035f + 0.03f * kick) * k;
-            pos.Y += 0.01f * kick * k;
-            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, (0.06f + 0.1f * kick) * k);
+            motion.recoil = k * k * shell.HostSettings.Of(Runtime).MotionScale;
+            motion.kick = Kick(weapon.data);
         }
         if (weapon.reloading)
         {
             var t = Math.Clamp((now - weapon.reloadStartTime) / MathF.Max(0.1f, weapon.data.reloadTime), 0f, 1f);
-            var dip = MathF.Sin(t * MathF.PI);
-            pos.Y -= dip * 0.15f;
-            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, dip * 0.6f);
+            motion.reload = MathF.Sin(t * MathF.PI);
         }
+        var (pos, rot) = Pose(motion, aimAt);
         transform.localPosition = pos;
         transform.localRotation = rot;
+    }
+
+    /// <summary>The stride's and the trail's largest swing.</summary>
+    public const float MaxBob = 1.6f, MaxSway = 0.03f;
+
+    /// <summary>How hard a weapon's shots kick the gun in hand, 0 to 1.</summary>
+    public static float Kick(WeaponData data) => MathF.Min(1f, data.recoil / 2.5f);
+
+    /// <summary>Where the gun in hand is, in the eye's space, for a moment's motion.</summary>
+    public static (Vector3 Position, Quaternion Rotation) Pose(in GunMotion m, Vector3 aimAt)
+    {
+        var pos = Vector3.Lerp(HipPosition, aimAt, m.aim);
+        var steady = 1f - 0.85f * m.aim;
+        pos += new Vector3(MathF.Sin(m.bobPhase) * 0.011f, -MathF.Abs(MathF.Cos(m.bobPhase)) * 0.012f, 0f) * m.bobAmount * steady;
+        pos += new Vector3(m.sway.X, -m.sway.Y, 0f) * steady;
+        pos += new Vector3(-0.04f, -0.07f, 0.05f) * m.sprint;
+        // On the sights the gun turns with the look as much as it moves: the stock at the cheek stays under the eye.
+        var turn = m.sway * steady;
+        var rot = Quaternion.CreateFromYawPitchRoll(turn.X * 3f + m.sprint * 0.6f, -turn.Y * 2f - m.sprint * 0.25f + HipLift * (1f - m.aim), turn.X * -4f + m.sprint * 0.2f);
+        pos.Y -= m.lowered * 0.35f;
+        if (m.swing > 0f)
+        {
+            // Down and forward across the middle, not so far left that a long head sweeps the lower left corner.
+            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -m.swing * 1.2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, m.swing * 0.4f);
+            pos += new Vector3(-0.07f, 0.05f, -0.15f) * m.swing;
+        }
+        if (m.recoil > 0f)
+        {
+            // Kicked back and up at once, settling over a few frames; steadier on the sights.
+            var kick = m.kick * (1f - 0.5f * m.aim);
+            pos.Z += (0.035f + 0.03f * kick) * m.recoil;
+            pos.Y += 0.01f * kick * m.recoil;
+            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, (0.06f + 0.1f * kick) * m.recoil);
+        }
+        if (m.reload > 0f)
+        {
+            pos.Y -= m.reload * 0.15f;
+            rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, m.reload * 0.6f);
+        }
+        return (pos, rot);
     }
 }
 
@@ -197,13 +249,14 @@ public static class ViewArms
         {
             var place = Place(fore);
             Cradle(b, Wrist(b, "Left", place), look, HeldWidth(holder, model.transform, place.Translation));
-            Arm(b, "Left", place, new Vector3(-0.01f, -0.03f, 0.03f), new Vector3(-0.22f, -0.24f, 0.3f), look);
+            // The elbow tucked in under the gun, so the sleeve leaves the picture low and well in from its corner.
+            Arm(b, "Left", place, new Vector3(-0.01f, -0.03f, 0.03f), new Vector3(-0.15f, -0.27f, 0.3f), look);
         }
         else if (WeaponFactory.FindChild(model.transform, WeaponModels.HandLGrip) is { } foreGrip)
         {
             var place = Place(foreGrip);
             GripHand(b, Wrist(b, "Left", place), look, side: -1f, trigger: false);
-            Arm(b, "Left", place, new Vector3(-0.012f, -0.035f, 0.05f), new Vector3(-0.2f, -0.22f, 0.28f), look);
+            Arm(b, "Left", place, new Vector3(-0.012f, -0.035f, 0.05f), new Vector3(-0.14f, -0.26f, 0.28f), look);
         }
         else
         {

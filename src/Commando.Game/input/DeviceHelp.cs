@@ -36,6 +36,20 @@ public sealed class TouchOnly : Component
     }
 }
 
+/// <summary>Display parts that sit elsewhere on a touch screen, moved there once the screen has been touched in this run.</summary>
+public sealed class TouchPlaces : Component
+{
+    public (RectTransform Part, Place Keys, Place Touch)[] parts = [];
+    private bool touch;
+
+    protected override void OnFrame()
+    {
+        if (Input.TouchSeen == touch) return;
+        touch = Input.TouchSeen;
+        foreach (var (part, keys, onTouch) in parts) Ui.Apply(part, touch ? onTouch : keys);
+    }
+}
+
 /// <summary>A help card that a click, a key or the gamepad's A or B dismisses on the desktop, as its button does.</summary>
 /// <remarks>The input that opened the card does not also close it: the card listens from its second frame.</remarks>
 public sealed class DismissOnAnyInput : Component

@@ -19,6 +19,10 @@ public static class StartupScene
     /// <summary>The parts of the start-up scene made before the content is in.</summary>
     public sealed record Pages(GameObject Root, GameObject Overlay, WelcomeGiftPage Welcome, MenuAdPage MenuAd);
 
+    /// <summary>All that the start-up screen's first frame shows: its backdrop, filling the screen. A window may draw
+    /// it before the game is up.</summary>
+    public static Picture FirstFrame => Palette.Backdrop();
+
     /// <summary>What the first frame shows, and the pages that need no content.</summary>
     public static Pages BuildPages(Runtime rt)
     {

@@ -163,7 +163,12 @@ public static class ThemeScene
         hud.Level1HelpText.text = Briefing(plan, themes.TargetKills()[level.Index]);
         Bind(hud, gm);
         CombatFeedback.Build(rt, player, hud.AmmoText, hud.HealthText);
-        GearDisplay.Build(hud.HUD.transform, player);
+        var gear = GearDisplay.Build(hud.HUD.transform, player);
+        hud.HUD.AddComponent<TouchPlaces>(t => t.parts =
+        [
+            (hud.WeaponPanel, MissionHud.WeaponPanelPlace, MissionHud.WeaponPanelTouchPlace),
+            (gear.GetComponent<RectTransform>()!, GearDisplay.RowPlace, GearDisplay.RowTouchPlace),
+        ]);
         DeviceHelp(rt, hud, gm);
     };
 

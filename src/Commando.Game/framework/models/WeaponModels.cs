@@ -381,7 +381,8 @@ public static class WeaponModels
         RightHand(b, V(0, -0.07f, 0.02f), -15);
         Trigger(b);
         b.Bevel("Shoulder", V(0, 0.0f, 0.18f), V(0.05f, 0.06f, 0.16f), Rubber());
-        b.Pivot(SightLine, V(0, 0.14f, -0.2f));
+        // Aimed through the sight on the tube's left, so the tube rides beside the eye, not under it.
+        b.Pivot(SightLine, V(-0.075f, 0.145f, -0.2f));
         LeftGrip(b, V(0, -0.045f, -0.3f), -10);
         Muzzle(b, -0.8f, 0.08f);
     }

@@ -51,10 +51,13 @@ public sealed class GearDisplay : Component
     /// <summary>The text key of a grenade kind's name.</summary>
     public static string GrenadeKey(string kind) => "grenade." + kind.ToLowerInvariant();
 
-    /// <summary>Builds the display's row over the weapon panel at the lower right of the mission's display.</summary>
+    /// <summary>The row's place over the weapon panel (<see cref="MissionHud.WeaponPanelPlace"/>), and on a touch screen.</summary>
+    public static readonly Place RowPlace = Place.At(0, 1, 170, -140, 300, 34), RowTouchPlace = Place.At(1, 1, -170, -140, 300, 34);
+
+    /// <summary>Builds the display's row over the weapon panel of the mission's display.</summary>
     public static GearDisplay Build(Transform hud, GameObject player)
     {
-        var row = Ui.Panel(hud, "GearPanel", Place.At(1, 1, -170, -140, 300, 34), new Color(0, 0, 0, 0.35f), cornerRadius: 0.4f);
+        var row = Ui.Panel(hud, "GearPanel", RowPlace, new Color(0, 0, 0, 0.35f), cornerRadius: 0.4f);
         row.raycastTarget = false;
         var mode = Ui.Label(row.transform, "FireMode", Place.At(0, 0.5f, 44, 0, 80, 30), "", 18, Palette.Amber);
         mode.bold = true;

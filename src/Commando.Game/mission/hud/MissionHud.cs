@@ -19,6 +19,10 @@ public sealed class MissionHud
     public static readonly Color EnemyMark = Palette.EnemyMark;
     public static readonly Color Hint = Color.Hex("#FFE08A");
 
+    /// <summary>Where the weapon panel sits: at the lower left, clear of the gun in hand; on a touch screen the stick
+    /// has the lower left, and the panel goes to the lower right beside the weapon-switch button.</summary>
+    public static readonly Place WeaponPanelPlace = Place.At(0, 1, 170, -70, 300, 100), WeaponPanelTouchPlace = Place.At(1, 1, -170, -70, 300, 100);
+
     public required Canvas CanvasMain;
     public required GameObject HUD;
     public required Image HealthBarFill;
@@ -26,6 +30,7 @@ public sealed class MissionHud
     public required Text AmmoText;
     public required Text KillsText;
     public required Text TimerText;
+    public required RectTransform WeaponPanel;
     public required Image curwepIcon;
     public required Image nextwepIcon;
     public required Button SwitchButton;
@@ -184,8 +189,8 @@ public sealed class MissionHud
         foreach (var x in new[] { -7f, 7f }) Ui.Panel(pause.transform, "Bar", Place.Center(x, 0, 8, 26), Color.white, cornerRadius: 0.3f).raycastTarget = false;
         var helpButton = Ui.Button(h, "LevelHelpBtn", Place.At(1, 0, -292, 48, 60, 60), "?", () => { }, new Color(0, 0, 0, 0.5f), fontSize: 30);
 
-        // Weapons and ammunition, bottom right.
-        var weaponPanel = Ui.Panel(h, "WeaponPanel", Place.At(1, 1, -170, -70, 300, 100), new Color(0, 0, 0, 0.45f), cornerRadius: 0.25f);
+        // Weapons and ammunition, bottom left: the gun in hand fills the lower right.
+        var weaponPanel = Ui.Panel(h, "WeaponPanel", WeaponPanelPlace, new Color(0, 0, 0, 0.45f), cornerRadius: 0.25f);
         weaponPanel.raycastTarget = false;
         var slots = Icons.WeaponSlots(Palette.TextLight);
         var small = Icons.WeaponSlots(new Color(1, 1, 1, 0.75f));
@@ -277,6 +282,7 @@ public sealed class MissionHud
             AmmoText = ammo,
             KillsText = kills,
             TimerText = timer,
+            WeaponPanel = weaponPanel.GetComponent<RectTransform>()!,
             curwepIcon = cur,
             nextwepIcon = next,
             SwitchButton = switchButton,
