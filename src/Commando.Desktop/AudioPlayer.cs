@@ -13,14 +13,18 @@ public sealed unsafe class AudioPlayer : IDisposable
 {
     // The device's callback has no user argument; one device is open per process.
     private static Mixer? pulled;
+    private static DeviceRecording? recording;
 
     private const float CentrePanLevel = 0.6875f;
 
     private readonly AudioSystem? system;
+    private readonly Engine.Core.Log log;
     private AudioStream stream;
 
+    /// <param name="audio">its <see cref="AudioSystem.Recorder"/>, when set, gets every frame the device pulls, as it pulls them</param>
     public AudioPlayer(Engine.Core.Log log, AudioSystem audio)
     {
+        this.log = log;
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
@@ -36,6 +40,7 @@ public sealed unsafe class AudioPlayer : IDisposable
         // this volume undoes it, so the mix leaves the device at the level the mixer and its limiter set.
         Raylib.SetAudioStreamPan(stream, 0.5f);
         Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
+        if (audio.Recorder is { } writer) recording = new DeviceRecording(writer);
         audio.DeviceAttached = true;
         Raylib.PlayAudioStream(stream);
     }
@@ -48,8 +53,15 @@ public sealed unsafe class AudioPlayer : IDisposable
         var output = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            if (pulled is { } m) m.Render(output);
-            else output.Clear();
+            if (pulled is { } m)
+            {
+                m.Render(output);
+                recording?.Push(output);
+            }
+            else
+            {
+                output.Clear();
+            }
         }
         catch
         {
@@ -75,5 +87,12 @@ public sealed unsafe class AudioPlayer : IDisposable
         Raylib.UnloadAudioStream(stream);
         pulled = null;
         Raylib.CloseAudioDevice();
+        if (recording is { } r)
+        {
+            recording = null;
+            r.Dispose();
+            if (r.DroppedFrames > 0)
+                log.Error($"The mix's recording fell behind the sound device: {r.DroppedFrames} frames are missing from it, so it no longer keeps the device's time after them");
+        }
     }
 }

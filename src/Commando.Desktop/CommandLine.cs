@@ -44,7 +44,8 @@ public sealed record CommandLine
           --offline          the network reads as unreachable
           --trace FILE       write the event trace to FILE, one JSON object a line
           --script FILE      play timed input from FILE (see README)
-          --audio-out FILE   with --headless: write the run's mix to FILE as a 48 kHz stereo WAV, on the game's clock
+          --audio-out FILE   write the run's mix to FILE as a 48 kHz stereo WAV: headless on the game's clock, in a
+                             window every frame the sound device took, as it took them
           --scene NAME       after start-up, load NAME instead of the main menu
           --windowed         stay in a window; never switch to full screen by itself
           --screenshot FILE  save the last drawn frame as a PNG when the run ends
@@ -180,8 +181,6 @@ public sealed record CommandLine
                     return (null, $"unknown option '{arg}'");
             }
         }
-        if (!line.Headless && line.AudioOut is not null)
-            return (null, "--audio-out records the mix of a run without a window; use it with --headless");
         if (line.Headless && line.Screenshot is not null)
             return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (line.Headless && line.Gallery is not null)

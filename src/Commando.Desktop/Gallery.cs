@@ -66,6 +66,8 @@ public static class Gallery
         foreach (var kind in Enum.GetValues<AlienKind>()) files.Add($"alien-{kind.ToString().ToLowerInvariant()}.png");
         foreach (var kind in Enum.GetValues<AlienKind>()) files.Add($"alien-{kind.ToString().ToLowerInvariant()}-side.png");
         files.AddRange(FallFiles);
+        files.Add("refugee.png");
+        files.Add("refugee-walk.png");
         foreach (var (category, number) in Weapons())
         {
             files.Add(WeaponFile(category, number, "rest"));
@@ -79,6 +81,9 @@ public static class Gallery
     /// <summary>Steps after the hit or the death before each of <see cref="FallFiles"/>: the flinch at its
     /// height, the fall half way, the body at rest.</summary>
     private static readonly int[] FallSteps = [9, 20, 40];
+
+    /// <summary>Steps of the refugee's walk before its side picture: one leg swinging through, its knee bent.</summary>
+    private const int RefugeeStrideSteps = 17;
 
     private static IEnumerable<(WeaponCategory Category, int Number)> Weapons()
     {
@@ -166,6 +171,7 @@ public static class Gallery
                 var aliens = new GameObject?[kinds.Length];
                 for (var k = 0; k < kinds.Length; k++) aliens[k] = models.Runtime.Find(AlienOnParade(kinds[k]));
                 var faller = models.Runtime.Find("GruntHit")?.GetComponent<AlienAnimator>();
+                var refugee = models.Runtime.Find("TargetCitizen")?.GetComponent<RefugeeAnimator>();
                 for (var k = 0; k < kinds.Length; k++)
                 {
                     var kind = kinds[k];
@@ -197,6 +203,19 @@ public static class Gallery
                     models.Aim(eye, feet + new Vector3(0, 0.7f, 0));
                     written += models.Shoot(dir, FallFiles[i], output);
                 }
+                // The refugee face on, standing and watching with its hands up, then from its side in mid-stride.
+                if (refugee is null) return Failed(output, "the refugee is not on parade");
+                Alone(refugee.gameObject);
+                refugee.Speed = 0f;
+                models.Steps(60);
+                var stand = refugee.transform.position;
+                var front = refugee.transform.forward;
+                models.Aim(stand + front * 2.3f + refugee.transform.right * 0.4f + new Vector3(0, 1.3f, 0), stand + new Vector3(0, 0.92f, 0));
+                written += models.Shoot(dir, "refugee.png", output);
+                refugee.Speed = 1.3f;
+                models.Steps(RefugeeStrideSteps);
+                models.Aim(stand - refugee.transform.right * 2.3f + front * 0.4f + new Vector3(0, 1.1f, 0), stand + new Vector3(0, 0.88f, 0));
+                written += models.Shoot(dir, "refugee-walk.png", output);
             }
 
             using (var hands = Stage.Mission(SpawnLevel(1)))

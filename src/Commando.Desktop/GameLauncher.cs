@@ -218,18 +218,7 @@ public static class GameLauncher
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
                 crashes.SaveProgress = session.Save;
-                if (line.AudioOut is { } audioOut)
-                {
-                    try
-                    {
-                        runtime.Audio.Recorder = Engine.Audio.WavWriter.Create(audioOut);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-                    {
-                        Console.Error.WriteLine($"commando: --audio-out {audioOut}: cannot write it: {e.Message}");
-                        return 2;
-                    }
-                }
+                if (StartRecording(runtime, line.AudioOut) is { } unwritable) return unwritable;
                 if (StartGame(runtime, options, line) is { } failed)
                 {
                     runtime.Audio.EndRecording();
@@ -254,7 +243,7 @@ public static class GameLauncher
                 opened = Session.Open(line, dataDir, log, trace);
                 if (opened.Runtime is not { } runtime) return new WindowHost.Started(null, 1);
                 crashes.SaveProgress = opened.Save;
-                return new WindowHost.Started(runtime, StartGame(runtime, options, line));
+                return new WindowHost.Started(runtime, StartRecording(runtime, line.AudioOut) ?? StartGame(runtime, options, line));
             });
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
             {
@@ -265,6 +254,8 @@ public static class GameLauncher
             };
             var code = window.Run(starting);
             starting.Wait();
+            // After the sound device has gone: the recording ends on the frame clock's fade.
+            opened?.Runtime?.Audio.EndRecording();
             using (opened)
                 return opened!.Runtime is null ? code : opened.Finish(code, script);
         }
@@ -351,6 +342,22 @@ public static class GameLauncher
         }
 
         public void Dispose() => web?.Dispose();
+    }
+
+    /// <summary>Points the mix at the --audio-out file, if one is asked for; exit code 2 when it cannot be written.</summary>
+    private static int? StartRecording(Runtime runtime, string? audioOut)
+    {
+        if (audioOut is null) return null;
+        try
+        {
+            runtime.Audio.Recorder = Engine.Audio.WavWriter.Create(audioOut);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"commando: --audio-out {audioOut}: cannot write it: {e.Message}");
+            return 2;
+        }
     }
 
     /// <summary>Puts the game into the runtime; an exit code when the content is broken or --scene names no scene.</summary>

@@ -23,7 +23,6 @@ public class CommandLineTests
     [InlineData(new[] { "--games-service", "maybe" }, "--games-service takes ask, accept, cancel or fail, not 'maybe'")]
     [InlineData(new[] { "--games-service", "1" }, "not '1'")]
     [InlineData(new[] { "--notifications", "off" }, "--notifications takes fail, not 'off'")]
-    [InlineData(new[] { "--audio-out", "a.wav" }, "use it with --headless")]
     [InlineData(new[] { "--level-map", "0", "a.png" }, "--level-map needs a level from 1 to 20, not '0'")]
     [InlineData(new[] { "--level-map", "21", "a.png" }, "not '21'")]
     [InlineData(new[] { "--level-map", "3" }, "--level-map needs a file")]
@@ -64,6 +63,7 @@ public class CommandLineTests
         }, line);
         Assert.Equal("a.png", CommandLine.Parse(["--screenshot", "a.png"]).Line?.Screenshot);
         Assert.Equal("a.wav", CommandLine.Parse(["--headless", "--audio-out", "a.wav"]).Line?.AudioOut);
+        Assert.Equal("a.wav", CommandLine.Parse(["--audio-out", "a.wav"]).Line?.AudioOut);
         Assert.Equal("shots", CommandLine.Parse(["--gallery", "shots"]).Line?.Gallery);
     }
 

@@ -1,3 +1,4 @@
+using Commando.Engine.Audio;
 using System.Text.Json;
 
 namespace Commando.Desktop.Tests;
@@ -9,8 +10,9 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
     private const string Returning = "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
     private const int Rate = SoundSink.Rate;
     private const float FullScale = 32767f / 32768f;
-    // How far a shot's sound may start before or after its place on the device's clock, in seconds.
-    private const double Early = 0.08, Late = 0.05;
+    // How far a shot's sound may start before or after its place on the device's clock, in seconds. The onsets are
+    // read in steps of 2.5 ms, and stand a step before the edge they find.
+    private const double Early = 0.01, Late = 0.05;
 
     private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-9));
 
@@ -24,7 +26,10 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
         return Math.Sqrt(sum / (to - from));
     }
 
-    private (float[] Left, float[] Right, List<JsonElement> Trace) Play(string[] args, string? settings = null, string? script = null)
+    /// <summary>The window game's run as the sink heard it, with its trace and, when <paramref name="mix"/>, every frame the
+    /// game's sound device took (--audio-out), on the device's own clock.</summary>
+    private (float[] Left, float[] Right, List<JsonElement> Trace, WavSound? Mix) Play(string[] args, string? settings = null, string? script = null,
+        bool mix = false)
     {
         using var game = new GameProcess();
         File.WriteAllText(game.ProgressPath, Returning);
@@ -32,20 +37,23 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
         var all = new List<string> { "--windowed", "--offline", "--data-dir", game.DataDir, "--trace", game.TracePath };
         all.AddRange(args);
         if (script is not null) all.AddRange(["--script", game.WriteScript(script)]);
+        var mixFile = Path.Combine(game.Root, "mix.wav");
+        if (mix) all.AddRange(["--audio-out", mixFile]);
         using var rec = sink.Record();
         var (code, _, err) = game.Run(all, display.Name, 120, sink.Environment);
         var (left, right) = rec.Stop();
         Assert.True(code == 0, err);
         var log = File.ReadAllText(Path.Combine(game.DataDir, "commando.log"));
         Assert.DoesNotContain("No audio device", log);
+        Assert.DoesNotContain("recording fell behind", log);
         Assert.All(left.Concat(right), v => Assert.True(MathF.Abs(v) < FullScale, "a sample reached full scale"));
-        return (left, right, game.Trace());
+        return (left, right, game.Trace(), mix ? WavSound.Read(mixFile) : null);
     }
 
     [Fact]
     public void The_menu_plays_its_music_and_the_sound_switch_gives_digital_silence()
     {
-        var (left, right, _) = Play([], script: """
+        var (left, right, _, _) = Play([], script: """
             expect scene Menu 15
             wait 4
             click SettingsBtn
@@ -105,7 +113,7 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
     public void Every_shot_of_a_mission_is_heard_within_50_ms()
     {
         // The music off, so the shots stand out; the aliens' sounds stay.
-        var (left, right, trace) = Play(["--scene", "Theme1", "--autoplay", "--seconds", "16"], settings: "{\"musicVolume\": 0}");
+        var (left, right, trace, mix) = Play(["--scene", "Theme1", "--autoplay", "--seconds", "16"], settings: "{\"musicVolume\": 0}", mix: true);
         var events = trace.Select(e => (Event: e.GetProperty("event").GetString(), Line: e)).ToList();
         // Each shot plays its gun's voice at once: the sound line just before the shot line, with the device's clock.
         var shots = new List<double>();
@@ -117,22 +125,18 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
             shots.Add(sound.GetProperty("device").GetDouble());
         }
         Assert.True(shots.Count >= 10, $"{shots.Count} shots");
-        var mono = left.Zip(right, (l, r) => (l + r) * 0.5f).ToArray();
-        var onsets = Onsets(mono);
 
-        // The recording began before the game: find the offset at which the most shots meet a sound, then ask it of all.
-        // The device's count runs up to a buffer ahead of what it has sounded, more so on a loaded machine, so a sound
-        // may start a little before its shot's count.
-        int Heard(double offset) => shots.Count(t => onsets.Any(o => o >= t + offset - Early && o <= t + offset + Late));
-        var best = 0.0;
-        var most = -1;
-        for (var offset = 0.0; offset < 12; offset += 0.0025)
-        {
-            var n = Heard(offset);
-            if (n > most) { most = n; best = offset; }
-        }
-        var missing = shots.Where(t => !onsets.Any(o => o >= t + best - Early && o <= t + best + Late)).ToList();
-        Assert.True(missing.Count == 0, $"{missing.Count} of {shots.Count} shots unheard (at {string.Join(", ", missing.Select(t => $"{t:F2} s, nearest sound {1000 * onsets.Select(o => o - t - best).MinBy(Math.Abs):F0} ms"))})");
+        // Looked for in what the device took, where the device's clock puts each shot: the sink's capture of a loaded
+        // machine stalls and catches up, which says nothing of when the game sounded.
+        var onsets = Onsets(mix!.Left.Zip(mix.Right, (l, r) => (l + r) * 0.5f).ToArray());
+        var missing = shots.Where(t => !onsets.Any(o => o >= t - Early && o <= t + Late)).ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} of {shots.Count} shots unheard (at {string.Join(", ", missing.Select(t => $"{t:F2} s, nearest sound {1000 * onsets.Select(o => o - t).MinBy(Math.Abs):F0} ms"))})");
+
+        // And the sink heard what the device took, at its level: the loudest moment of each within a decibel.
+        static float Peak(float[] s) => s.Max(MathF.Abs);
+        var device = Math.Max(Peak(mix.Left), Peak(mix.Right));
+        var heard = Math.Max(Peak(left), Peak(right));
+        Assert.True(Math.Abs(Db(heard) - Db(device)) < 1, $"the sink's loudest sample is {Db(heard):F1} dB, the device's {Db(device):F1} dB");
     }
 
     [Theory]
@@ -140,7 +144,7 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
     [InlineData("LevelComplete", 1.3)]
     public void A_result_screen_s_sting_is_heard_whole(string scene, double seconds)
     {
-        var (left, _, _) = Play(["--scene", scene, "--seconds", "5"], settings: "{\"musicVolume\": 0}");
+        var (left, _, _, _) = Play(["--scene", scene, "--seconds", "5"], settings: "{\"musicVolume\": 0}");
         // The first sound of the run, to where it falls silent for a tenth of a second.
         const int step = Rate / 100;
         var start = -1;

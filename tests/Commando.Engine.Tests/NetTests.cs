@@ -250,3 +250,44 @@ public sealed class PictureDecoderTests
         Assert.Contains(Picture.MaxPixels.ToString(System.Globalization.CultureInfo.InvariantCulture),
             PictureDecoder.Decode("big", PngEncoder.Encode(4097, 4096, new byte[8], 8, 6)).Error);
 }
+
+public sealed class LoopbackHttpTests
+{
+    // The context of a thread that never comes back for work posted to it: a test runner's worker busy with a long test.
+    private sealed class BusyThread : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) { }
+
+        public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public async Task A_server_answers_while_the_thread_that_started_it_is_busy()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        var before = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new BusyThread());
+        try
+        {
+            _ = LoopbackHttp.Accept(listener, async client =>
+            {
+                using var _ = client;
+                var stream = client.GetStream();
+                await LoopbackHttp.ReadRequestLine(stream, stop.Token);
+                await LoopbackHttp.Respond(stream, 200, "OK", "text/plain", "here"u8.ToArray(), stop.Token);
+            }, stop.Token);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(before);
+        }
+        using var web = new WebClient();
+        var answer = await web.Fetch($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/", new FetchLimits(1024, TimeSpan.FromSeconds(20)));
+        stop.Cancel();
+        listener.Stop();
+        Assert.Null(answer.Error);
+        Assert.Equal("here", answer.Text());
+    }
+}

@@ -228,11 +228,19 @@ public class MissionTests
     public void The_refugee_stays_within_0_and_100_and_its_death_shows()
     {
         var rig = Mission(5);
+        var body = rig.Runtime.Find(framework.EnemyAI.RefugeeName)!.GetComponentInChildren<framework.models.RefugeeAnimator>()!;
+        var torso = body.transform.Find("Rig/Hips/Torso")!;
+        rig.Host.Step();
+        var standing = torso.localRotation;
         Gm.SetRefugeeHealth(+50);
         Assert.Equal(100, Gm.RefugeeHealth);
+        Gm.SetRefugeeHealth(-20);
+        rig.Host.RunFor(0.15f);
+        Assert.True(Quaternion.Dot(standing, torso.localRotation) < 0.995f, "the refugee does not flinch from a shot");
         Gm.SetRefugeeHealth(-250);
         Assert.Equal(0, Gm.RefugeeHealth);
         Assert.True(Gm.RefugeeDiedObj!.activeSelf);
+        Assert.True(body.IsDead);
     }
 
     [Fact]

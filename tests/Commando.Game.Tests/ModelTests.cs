@@ -246,14 +246,22 @@ public class ModelTests
         Assert.Equal(standing, head.position.Y, 1);
     }
 
+    /// <summary>Every figure that falls: the aliens and the refugee.</summary>
+    public static TheoryData<string> EveryBody() => new(Enum.GetNames<AlienKind>().Append("Refugee"));
+
+    private static (GameObject Body, BodyAnimator Animator, float Height) Body(string kind, Transform stage)
+    {
+        var body = Enum.TryParse<AlienKind>(kind, out var alien) ? AlienModels.Build(alien, stage) : RefugeeModel.Build(stage);
+        return (body, body.GetComponent<BodyAnimator>()!, alien == 0 ? Extent(body).Max.Y : AlienModels.HeightOf(alien));
+    }
+
     [Theory]
-    [MemberData(nameof(EveryAlien))]
-    public void A_falling_body_sags_goes_over_and_never_sinks_into_the_floor(AlienKind kind)
+    [MemberData(nameof(EveryBody))]
+    public void A_falling_body_sags_goes_over_and_never_sinks_into_the_floor(string kind)
     {
         var (_, host, stage) = Stage();
-        var alien = AlienModels.Build(kind, stage);
-        var animator = alien.GetComponent<AlienAnimator>()!;
-        var hips = alien.transform.Find("Rig/Hips")!;
+        var (body, animator, height) = Body(kind, stage);
+        var hips = body.transform.Find("Rig/Hips")!;
         host.Step();
         var standing = hips.position.Y;
         animator.Die();
@@ -262,13 +270,13 @@ public class ModelTests
         for (var i = 0; i < 90; i++)
         {
             host.Step();
-            lowest = MathF.Min(lowest, Lowest(alien));
+            lowest = MathF.Min(lowest, Lowest(body));
             // Early in the fall the hips drop while the body is still nearly upright.
             if (i < 24 && standing - hips.position.Y > 0.08f && Vector3.Transform(Vector3.UnitY, hips.rotation).Y > 0.8f) sagged = true;
         }
         Assert.True(lowest > -0.08f, $"the {kind} sinks {-lowest:0.00} m into the floor as it falls");
-        Assert.True(kind == AlienKind.Stalker || sagged, $"the {kind}'s knees never give");
-        Assert.True(Extent(alien).Max.Y < AlienModels.HeightOf(kind) * 0.5f, $"the {kind} is not lying down");
+        Assert.True(kind == nameof(AlienKind.Stalker) || sagged, $"the {kind}'s knees never give");
+        Assert.True(Extent(body).Max.Y < height * 0.5f, $"the {kind} is not lying down");
     }
 
     [Fact]
@@ -288,14 +296,57 @@ public class ModelTests
     }
 
     [Fact]
-    public void The_refugee_is_a_person_sized_body_with_its_own_animator()
+    public void The_refugee_is_a_person_with_knees_and_elbows_drawn_in_one_call_like_an_alien()
     {
         var (_, _, stage) = Stage();
         var refugee = RefugeeModel.Build(stage, "TargetCitizen");
         Assert.Equal("TargetCitizen", refugee.name);
         Assert.NotNull(refugee.GetComponent<RefugeeAnimator>());
-        Assert.InRange(Extent(refugee).Max.Y, 1.5f, 1.9f);
+        Assert.InRange(Extent(refugee).Max.Y, 1.6f, 1.85f);
         Assert.Null(AlienModels.FindMuzzle(refugee));
+        foreach (var joint in new[] { "Rig/Hips/LegL/Knee", "Rig/Hips/LegR/Knee", "Rig/Hips/Torso/ArmL/Elbow", "Rig/Hips/Torso/ArmR/Elbow" })
+            Assert.NotNull(refugee.transform.Find(joint));
+        // A person's legs: no alien's raised heel and long ankle.
+        Assert.DoesNotContain(Parts(refugee), p => p.name == "Ankle");
+        var merged = Parts(refugee).Where(GroupMesh.CanMerge).Select(p => p.shape).ToArray();
+        Assert.InRange(merged.Length, 20, GroupMesh.MaxParts);
+        Assert.Equal(CrowdMesh.MostCopies, CrowdMesh.MostCopiesOf(GroupMesh.Build(merged).VertexCount));
+    }
+
+    [Fact]
+    public void The_refugee_walks_on_bending_knees_and_stands_with_its_hands_up_at_its_chest()
+    {
+        var (_, host, stage) = Stage();
+        var refugee = RefugeeModel.Build(stage);
+        var animator = refugee.GetComponent<RefugeeAnimator>()!;
+        var knees = new[] { refugee.transform.Find("Rig/Hips/LegL/Knee")!, refugee.transform.Find("Rig/Hips/LegR/Knee")! };
+        static float Bend(Transform knee) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(knee.localRotation.W), 0f, 1f)) * 180f / MathF.PI;
+
+        animator.Speed = 1.3f;
+        host.RunFor(0.5f);
+        var most = new float[2];
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 90; i++)
+        {
+            host.Step();
+            var bends = knees.Select(Bend).ToArray();
+            for (var k = 0; k < 2; k++) most[k] = MathF.Max(most[k], bends[k]);
+            // One leg swings through bent while the other carries the body nearly straight.
+            Assert.True(MathF.Min(bends[0], bends[1]) < 20f, $"both knees bent at once: {bends[0]:0} and {bends[1]:0} degrees");
+            lowest = MathF.Min(lowest, Lowest(refugee));
+        }
+        Assert.All(most, m => Assert.InRange(m, 40f, 90f));
+        Assert.True(lowest > -0.04f, $"a foot goes {-lowest:0.00} m into the floor while walking");
+
+        animator.Speed = 0f;
+        host.RunFor(1.5f);
+        var chest = refugee.transform.Find("Rig/Hips/Torso")!;
+        foreach (var side in new[] { "ArmL", "ArmR" })
+        {
+            var hand = chest.Find(side + "/Elbow/Hand")!.position;
+            Assert.True(hand.Y > chest.position.Y + 0.15f, $"the {side} hand hangs at {hand.Y:0.00} m");
+            Assert.True(hand.Z < chest.position.Z - 0.1f, $"the {side} hand is not held in front");
+        }
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public static class LoopbackHttp
     public const int MaxHeadBytes = 16384;
 
     /// <summary>Hands each connection to <paramref name="answer"/>, which owns it, until stopped or the listener closes.</summary>
+    /// <remarks>Nothing here waits for the thread that started it: that thread may be busy (a test runner's, a UI's) for as
+    /// long as the server has clients.</remarks>
     public static async Task Accept(TcpListener listener, Func<TcpClient, Task> answer, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
@@ -18,7 +20,7 @@ public static class LoopbackHttp
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop);
+                client = await listener.AcceptTcpClientAsync(stop).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
@@ -36,7 +38,7 @@ public static class LoopbackHttp
         var head = new StringBuilder();
         while (head.Length < MaxHeadBytes)
         {
-            var n = await stream.ReadAsync(buffer, token);
+            var n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
             if (n == 0) return null;
             head.Append(Encoding.ASCII.GetString(buffer, 0, n));
             var text = head.ToString();
@@ -48,21 +50,21 @@ public static class LoopbackHttp
     /// <summary>Writes a whole answer with its length; the connection is to be closed after it.</summary>
     public static async Task Respond(NetworkStream stream, int code, string reason, string type, byte[] body, CancellationToken token)
     {
-        await WriteHead(stream, code, reason, type, body.Length, token);
-        await stream.WriteAsync(body, token);
+        await WriteHead(stream, code, reason, type, body.Length, token).ConfigureAwait(false);
+        await stream.WriteAsync(body, token).ConfigureAwait(false);
     }
 
     /// <summary>Writes an answer of <paramref name="length"/> bytes read from <paramref name="body"/> a piece at a time.</summary>
     public static async Task Respond(NetworkStream stream, int code, string reason, string type, Stream body, long length, CancellationToken token)
     {
-        await WriteHead(stream, code, reason, type, length, token);
+        await WriteHead(stream, code, reason, type, length, token).ConfigureAwait(false);
         var buffer = new byte[64 * 1024];
         for (var left = length; left > 0;)
         {
-            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), token);
+            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), token).ConfigureAwait(false);
             // A file that shrank while it was sent: the connection closes short, which the client sees as a cut answer.
             if (n == 0) return;
-            await stream.WriteAsync(buffer.AsMemory(0, n), token);
+            await stream.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
             left -= n;
         }
     }

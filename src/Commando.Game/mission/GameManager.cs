@@ -416,8 +416,13 @@ public sealed class GameManager : Component
     /// <summary>A refugee-attacking enemy finished a shot (negative factor).</summary>
     public void SetRefugeeHealth(int factor)
     {
+        var was = RefugeeHealth;
         RefugeeHealth = Math.Clamp(RefugeeHealth + factor, 0, 100);
         if (RefugeeHealthFill is not null) RefugeeHealthFill.fillAmount = RefugeeHealth / 100f;
+        // The refugee's body cowers from each shot that hurts it and falls at the last.
+        var body = RefugeeHealth < was ? Find(EnemyAI.RefugeeName)?.GetComponentInChildren<framework.models.RefugeeAnimator>() : null;
+        if (RefugeeHealth > 0) body?.Hit();
+        else body?.Die();
         if (RefugeeHealth != 0) return;
         Show(RefugeeDiedObj, true);
         if (!ended) Trace.Begin("mission").Str("result", "failed").Str("why", "refugee died").End();

@@ -65,7 +65,7 @@ public static class AlienModels
     internal sealed record BodyPlan(float Width, float HipHeight, Material Skin, Material Legs, Material Chest, Material Boots,
         float Hunch = 0f, bool Digitigrade = false, float Bulk = 1f, bool CannonArm = false);
 
-    /// <summary>A two-legged rig with its pivots, shared by the aliens and the refugee; returns (torso, head, arms).</summary>
+    /// <summary>A two-legged rig with its pivots, shared by the aliens; returns (torso, head, arms).</summary>
     internal static (Transform Torso, Transform Head, Transform ArmL, Transform ArmR) Biped(ModelBuilder b, BodyPlan s, bool armed)
     {
         var w = s.Width;
@@ -210,32 +210,5 @@ public static class AlienModels
         b.Tube("Glow", V(0, 0.06f, -0.26f), 0.06f, 0.075f, Glow(new Color(0.6f, 0.2f, 1f)), gun);
         b.Wedge("Fin", V(0, 0.12f, -0.1f), V(0.015f, 0.05f, 0.2f), Black(), default, gun);
         b.Pivot("Muzzle", V(0, 0.06f, -0.48f), gun);
-    }
-}
-
-/// <summary>The refugee the aliens hunt on the fifth level of every theme.</summary>
-public static class RefugeeModel
-{
-    /// <summary>Builds the refugee under <paramref name="parent"/> with its animator, and returns its root.</summary>
-    public static GameObject Build(Transform parent, string name = "Refugee")
-    {
-        var b = ModelBuilder.Under(parent, name);
-        var skin = new Material(new Color(0.8f, 0.62f, 0.48f)) { surface = SurfaceKind.Flesh };
-        var jacket = new Material(new Color(0.2f, 0.34f, 0.55f), SurfacePattern.Noise, 6f) { surface = SurfaceKind.Polymer };
-        var trousers = new Material(new Color(0.45f, 0.4f, 0.3f), SurfacePattern.Noise, 6f);
-        var plan = new AlienModels.BodyPlan(0.85f, 0.88f, jacket, trousers, jacket, new Material(new Color(0.25f, 0.17f, 0.1f)));
-        var (torso, head, armL, armR) = AlienModels.Biped(b, plan, armed: false);
-        b.Column("Neck", new(0, 0.04f, 0), 0.1f, 0.09f, skin, default, head);
-        b.Sphere("Face", new(0, 0.17f, 0), new(0.21f, 0.25f, 0.23f), skin, head);
-        b.Part("Hair", PrimitiveShape.Sphere, new(0, 0.22f, 0.02f), new(0.22f, 0.18f, 0.23f), new Material(new Color(0.18f, 0.12f, 0.08f)), default, head);
-        var eye = new Material(new Color(0.1f, 0.08f, 0.06f));
-        b.Sphere("EyeL", new(-0.05f, 0.19f, -0.105f), new(0.035f, 0.03f, 0.02f), eye, head);
-        b.Sphere("EyeR", new(0.05f, 0.19f, -0.105f), new(0.035f, 0.03f, 0.02f), eye, head);
-        b.Block("Backpack", new(0, 0.35f, 0.19f), new(0.3f, 0.36f, 0.14f), ModelColors.Olive(), default, torso);
-        b.Block("Bandage", new(0, -0.3f, 0), new(0.1f, 0.06f, 0.1f), new Material(new Color(0.92f, 0.9f, 0.85f)), default, armL);
-        foreach (var arm in new[] { armL, armR })
-            arm.Find("Hand")!.gameObject.GetComponent<MeshRenderer>()!.material = skin;
-        b.Root.gameObject.AddComponent<RefugeeAnimator>(a => a.stride = 0.6f);
-        return b.Root.gameObject;
     }
 }

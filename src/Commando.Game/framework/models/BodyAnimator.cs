@@ -59,7 +59,7 @@ public class BodyAnimator : Component
         if (IsDead) return;
         IsDead = true;
         deathTime = 0;
-        fallSide = (Runtime.Random.Next(2) == 0 ? -1f : 1f) * (0.15f + 0.2f * (float)Runtime.Random.NextDouble());
+        fallSide = FallSide();
         if (this is AlienAnimator)
         {
             var fx = Engine.Render.ParticleSystem.For(Runtime);
@@ -76,6 +76,23 @@ public class BodyAnimator : Component
             });
         }
     }
+
+    /// <summary>Which way the body twists as it falls, and how far: -0.35 to 0.35.</summary>
+    protected virtual float FallSide() => (Runtime.Random.Next(2) == 0 ? -1f : 1f) * (0.15f + 0.2f * (float)Runtime.Random.NextDouble());
+
+    /// <summary>A moment of the body's motion, for what a rig has beyond the shared pivots.</summary>
+    /// <param name="Phase">the walk cycle, radians; the left leg swings forward while its cosine is positive</param>
+    /// <param name="Walk">0 standing to 1 at a walk; <paramref name="Run"/> 0 to 1 from a walk to a run</param>
+    /// <param name="Flinch">0 to 1 and back over a hit</param>
+    /// <param name="Idle">seconds the body has been alive</param>
+    protected readonly record struct Gait(float Phase, float Walk, float Run, float Flinch, float Idle);
+
+    /// <summary>Poses the rest of the rig after the shared pivots each living frame.</summary>
+    protected virtual void PoseMore(in Gait gait) { }
+
+    /// <summary>Poses the rest of the rig after the shared fall: <paramref name="t"/> 0 to 1 down, <paramref name="sag"/>
+    /// the knees giving way, 0 to 1 and back.</summary>
+    protected virtual void FallMore(float t, float sag) { }
 
     /// <summary>Stands the body up again, as a pooled enemy needs before it is reused.</summary>
     public void Revive()
@@ -113,8 +130,8 @@ public class BodyAnimator : Component
         return true;
     }
 
-    private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
-    private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+    protected static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+    protected static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
     protected override void OnFrame()
     {
@@ -171,6 +188,7 @@ public class BodyAnimator : Component
             var armSwing = armed ? kick * 18f + flinchK * 10f + aim * 12f : swing * armPump + flinchK * 20f;
             armR.localRotation = armRRest * Pitch(armSwing);
         }
+        PoseMore(new Gait(phase, walk, run, flinchK, idleTime));
     }
 
     private void Fall()
@@ -199,6 +217,7 @@ public class BodyAnimator : Component
         if (armL is not null) armL.localRotation = Pitch(30f * sag) * Roll(-55f * t);
         if (armR is not null) armR.localRotation = Pitch(30f * sag) * Roll(45f * t);
         if (head is not null) head.localRotation = headRest * Pitch(25f * t - 20f * sag);
+        FallMore(t, sag);
     }
 }
 
@@ -208,5 +227,66 @@ public sealed class AlienAnimator : BodyAnimator
     public AlienKind Kind { get; internal set; }
 }
 
-/// <summary>Animates the refugee: walks when led, flinches when shot.</summary>
-public sealed class RefugeeAnimator : BodyAnimator;
+/// <summary>Animates the refugee as a person: knees that bend through each step, elbows that swing, and with no
+/// gun to hold, hands kept up at the chest while standing, the head turning to watch for the aliens; a hit makes
+/// it cower with its arms over its head.</summary>
+public sealed class RefugeeAnimator : BodyAnimator
+{
+    private Transform? kneeL, kneeR, elbowL, elbowR, armL, armR, head;
+
+    private bool Joints()
+    {
+        if (kneeL is not null) return true;
+        kneeL = transform.Find("Rig/Hips/LegL/Knee");
+        kneeR = transform.Find("Rig/Hips/LegR/Knee");
+        armL = transform.Find("Rig/Hips/Torso/ArmL");
+        armR = transform.Find("Rig/Hips/Torso/ArmR");
+        elbowL = armL?.Find("Elbow");
+        elbowR = armR?.Find("Elbow");
+        head = transform.Find("Rig/Hips/Torso/Head");
+        return kneeL is not null;
+    }
+
+    /// <summary>How far a knee bends, in degrees, as its leg swings: most as the foot passes under the body going
+    /// forward, nearly straight while the foot is on the ground.</summary>
+    private static float KneeBend(float swingForward, float walk, float run) =>
+        (4f + (52f + 25f * run) * MathF.Pow(Math.Max(0f, swingForward), 1.5f)) * walk;
+
+    protected override void PoseMore(in Gait g)
+    {
+        if (!Joints()) return;
+        var cos = MathF.Cos(g.Phase);
+        var still = 1f - g.Walk;
+        // The knees also give a little while standing, and more in the flinch: a crouch under fire.
+        // A person's knees bend fully from an easy walk on, well before the stride has its full length.
+        var step = Math.Min(1f, g.Walk * 2f);
+        kneeL!.localRotation = Pitch(-KneeBend(cos, step, g.Run) - 6f * still - 30f * g.Flinch);
+        kneeR!.localRotation = Pitch(-KneeBend(-cos, step, g.Run) - 6f * still - 30f * g.Flinch);
+        var sin = MathF.Sin(g.Phase);
+        // Elbows bend more on the forward swing, and hold the hands up at the chest while standing.
+        var bendL = 18f + 22f * Math.Max(0f, -sin) * g.Walk + 82f * still + 50f * g.Flinch;
+        var bendR = 18f + 22f * Math.Max(0f, sin) * g.Walk + 82f * still + 50f * g.Flinch;
+        if (elbowL is not null) elbowL.localRotation = Pitch(bendL);
+        if (elbowR is not null) elbowR.localRotation = Pitch(bendR);
+        // Upper arms forward and in when standing, the hands together at the chest; up over the head in a flinch.
+        var raise = 22f * still + 95f * g.Flinch;
+        if (armL is not null) armL.localRotation *= Pitch(raise) * Roll(16f * still);
+        if (armR is not null) armR.localRotation *= Pitch(raise) * Roll(-16f * still);
+        // Standing, the head turns slowly from side to side, watching.
+        if (head is not null) head.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(g.Idle * 0.7f) * 0.55f * still);
+    }
+
+    protected override void FallMore(float t, float sag)
+    {
+        if (!Joints()) return;
+        // The knees buckle first and are straight again before it lies back: bent, they would go through the floor.
+        var upright = 1f - Math.Clamp((t - 0.12f) / 0.5f, 0f, 1f);
+        kneeL!.localRotation = Pitch(-50f * sag * upright);
+        kneeR!.localRotation = Pitch(-38f * sag * upright);
+        if (elbowL is not null) elbowL.localRotation = Pitch(20f + 30f * sag);
+        if (elbowR is not null) elbowR.localRotation = Pitch(15f + 40f * sag);
+    }
+
+    /// <summary>A fixed side: the refugee's fall draws nothing from the game's random numbers.</summary>
+    protected override float FallSide() => 0.22f;
+}
