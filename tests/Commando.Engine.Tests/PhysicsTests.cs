@@ -156,6 +156,59 @@ public sealed class TriggerLog : Component
     protected internal override void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
 }
 
+/// <summary>A collider is found where its transform and every ancestor put it, however they came to move.</summary>
+public class ColliderSyncTests
+{
+    private static float? HitX(PhysicsFixture f, float z = 0) =>
+        f.World.Raycast(new Vector3(-20, 1, z), Vector3.UnitX, out var hit, 40f) ? hit.point.X : null;
+
+    public static TheoryData<string, float> Moves => new()
+    {
+        // how the collider's world pose changes, where a ray along x then meets its face
+        { "parent moved", 4.5f },
+        { "parent turned", -5.5f },
+        { "parent scaled", 9f },
+        { "parent of the parent moved", 7.5f },
+        { "moved to another parent", -5.5f },
+        { "resized", 3.5f },
+        { "hidden, moved and shown", 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_collider_follows_its_object_after_a_step(string how, float face)
+    {
+        var f = new PhysicsFixture();
+        var top = f.Rt.CreateObject("top");
+        var holder = f.Rt.CreateObject("holder", top.transform);
+        var other = f.Rt.CreateObject("other");
+        other.transform.position = new Vector3(-10, 0, 0);
+        var box = f.Rt.CreateObject("box", holder.transform);
+        box.transform.localPosition = new Vector3(5, 1, 0);
+        var collider = box.AddComponent<BoxCollider>(b => b.size = Vector3.One);
+        f.Host.Step();
+        Assert.Equal(4.5f, HitX(f)!.Value, 3);
+
+        switch (how)
+        {
+            case "parent moved": holder.transform.position = new Vector3(0, 0, 0.2f); break;
+            case "parent turned": holder.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); break;
+            case "parent scaled": holder.transform.localScale = new Vector3(2, 1, 1); break;
+            case "parent of the parent moved": top.transform.position = new Vector3(3, 0, 0); break;
+            case "moved to another parent": box.transform.SetParent(other.transform); break;
+            case "resized": collider.size = new Vector3(3, 1, 1); break;
+            case "hidden, moved and shown":
+                box.SetActive(false);
+                f.Host.Step();
+                box.transform.localPosition = new Vector3(2, 1, 0);
+                box.SetActive(true);
+                break;
+        }
+        f.Host.Step();
+        Assert.Equal(face, HitX(f)!.Value, 3);
+    }
+}
+
 public class TriggerTests
 {
     [Fact]

@@ -5,11 +5,12 @@ namespace Commando.Desktop.World;
 
 /// <summary>A gentle glow around what shines: the frame's brightest parts taken at a quarter of its size, blurred,
 /// and added back over the world before the heads-up display is drawn.</summary>
-/// <remarks>Small targets keep it cheap on a software renderer: the blur runs over a sixteenth of the pixels. A
+/// <remarks>Small targets keep it cheap on a software renderer: the blur runs over a sixteenth of the pixels. The
+/// light form takes an eighth of the size and blurs across only, leaving the upscale to soften it down. A
 /// multisampled frame is resolved first, since a multisampled framebuffer cannot be scaled while it is copied.</remarks>
 internal sealed unsafe class Bloom : IDisposable
 {
-    private const int Divisor = 4;
+    private int divisor = 4;
     private const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
     private const uint GL_DRAW_FRAMEBUFFER_BINDING = 0x8CA6, GL_SAMPLES = 0x80A9, GL_COLOR_BUFFER_BIT = 0x4000, GL_LINEAR = 0x2601, GL_NEAREST = 0x2600;
 
@@ -96,16 +97,18 @@ internal sealed unsafe class Bloom : IDisposable
     /// <param name="strength">how much of the glow is added</param>
     /// <param name="threshold">the brightest channel's value where glow starts</param>
     /// <param name="cap">the most one pixel contributes, which keeps a blast from flaring the whole screen</param>
-    public void Apply(int frameWidth, int frameHeight, float strength, float threshold, float cap)
+    /// <param name="light">the light form, an eighth of the size and one pass</param>
+    public void Apply(int frameWidth, int frameHeight, float strength, float threshold, float cap, bool light = false)
     {
-        if (frameWidth < Divisor || frameHeight < Divisor) return;
+        var d = light ? 8 : 4;
+        if (frameWidth < d || frameHeight < d) return;
         Rlgl.DrawRenderBatchActive();
         int bound, samples;
         gl.GetIntegerv(GL_DRAW_FRAMEBUFFER_BINDING, &bound);
         gl.GetIntegerv(GL_SAMPLES, &samples);
-        Allocate(frameWidth, frameHeight, samples > 0);
-        var w = width / Divisor;
-        var h = height / Divisor;
+        Allocate(frameWidth, frameHeight, d, samples > 0);
+        var w = width / divisor;
+        var h = height / divisor;
         var source = (uint)bound;
         if (samples > 0)
         {
@@ -124,13 +127,14 @@ internal sealed unsafe class Bloom : IDisposable
         Raylib.SetShaderValue(bright, brightKnee, new Vector2(threshold, cap), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(blur, blurTexel, texel, ShaderUniformDataType.Vec2);
         Pass(small, spare, bright, w, h);
-        Pass(spare, small, blur, w, h);
+        if (!light) Pass(spare, small, blur, w, h);
+        var glow = light ? spare : small;
 
         // Back to the frame's own framebuffer (raylib's texture mode ends on the window's).
         gl.BindFramebuffer(GL_FRAMEBUFFER, (uint)bound);
         var k = (byte)Math.Clamp((int)(strength * 255f), 0, 255);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+        Raylib.DrawTexturePro(glow.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
             Vector2.Zero, 0f, new Color(k, k, k, (byte)255));
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -145,15 +149,16 @@ internal sealed unsafe class Bloom : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void Allocate(int w, int h, bool multisampled)
+    private void Allocate(int w, int h, int d, bool multisampled)
     {
-        if (w != width || h != height)
+        if (w != width || h != height || d != divisor)
         {
             Release();
             width = w;
             height = h;
-            small = Target(w / Divisor, h / Divisor);
-            spare = Target(w / Divisor, h / Divisor);
+            divisor = d;
+            small = Target(w / d, h / d);
+            spare = Target(w / d, h / d);
         }
         if (multisampled && resolved.Id == 0) resolved = Raylib.LoadRenderTexture(w, h);
     }

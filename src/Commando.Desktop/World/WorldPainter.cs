@@ -35,7 +35,7 @@ public readonly record struct AirLook(Vector3 ToSun, EColor Sun, EColor Ambient,
 public readonly record struct SunShade(Matrix4x4 ToMap, int Taps, float Texel, float Push, float Bias);
 
 /// <summary>The glow added over the finished world: how much, from what brightness, and the most one pixel gives.</summary>
-public readonly record struct GlowLook(int Width, int Height, float Strength, float Threshold, float Cap);
+public readonly record struct GlowLook(int Width, int Height, float Strength, float Threshold, float Cap, bool Light = false);
 
 /// <summary>The sun's view a shadow pass is drawn from, and the map's size.</summary>
 public readonly record struct ShadowPass(Matrix4x4 View, Matrix4x4 Projection, int Size);
@@ -344,7 +344,7 @@ public sealed unsafe class WorldPainter : IDisposable
                 return;
             }
         }
-        bloom.Apply(g.Width, g.Height, g.Strength, g.Threshold, g.Cap);
+        bloom.Apply(g.Width, g.Height, g.Strength, g.Threshold, g.Cap, g.Light);
     }
 
     /// <summary>Whether the last shadow map could be made; false once the renderer refused one.</summary>

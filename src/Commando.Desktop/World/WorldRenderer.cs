@@ -175,11 +175,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawParticles(runtime, cam);
         DrawViewModel(list, groups, aspect, near, far);
         Painter.End3D();
-        if (Quality == GraphicsLevel.High)
+        if (Quality != GraphicsLevel.Low)
         {
             // Reduced flashes keep the glow faint and cap what one bright pixel adds, so a blast does not flare the screen.
+            // MEDIUM takes the light form, which costs a software renderer about 1 % of the busiest mission's frame.
             var reduced = Game.shell.HostSettings.Of(runtime).ReducedFlash;
-            Painter.Glow(new GlowLook(width, height, reduced ? 0.3f : 0.6f, 0.72f, reduced ? 0.2f : 0.8f));
+            Painter.Glow(new GlowLook(width, height, reduced ? 0.3f : 0.6f, 0.72f, reduced ? 0.2f : 0.8f, Light: Quality == GraphicsLevel.Medium));
         }
         return true;
     }

@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Commando.Engine.Core;
 
+/// <summary>Something kept in step with the world pose of a transform and its ancestors, told when any of them moves.</summary>
+internal interface ITransformFollower
+{
+    void TransformMoved();
+}
+
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform
 {
@@ -50,6 +56,7 @@ public sealed class Transform
             if (stepFrom != presentation.Step) presentation.Moving(this);
             pos = value;
             localVersion++;
+            TellFollowers();
         }
     }
 
@@ -61,6 +68,7 @@ public sealed class Transform
             if (stepFrom != presentation.Step) presentation.Moving(this);
             rot = value;
             localVersion++;
+            TellFollowers();
         }
     }
 
@@ -70,12 +78,13 @@ public sealed class Transform
         pos = localPosition;
         rot = localRotation;
         localVersion++;
+        TellFollowers();
     }
 
     public Vector3 localScale
     {
         get => scale;
-        set { scale = value; localVersion++; }
+        set { scale = value; localVersion++; TellFollowers(); }
     }
 
     /// <summary>Local-to-world matrix, cached until this transform or an ancestor moves.</summary>
@@ -132,11 +141,18 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
         var worldPos = position;
         var worldRot = rotation;
+        // What follows this subtree follows its new ancestors from now on.
+        if (followers is { Count: > 0 })
+            for (var p = parent; p is not null; p = p.parent)
+                foreach (var f in followers) p.followers!.Remove(f);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        if (followers is { Count: > 0 })
+            for (var p = newParent; p is not null; p = p.parent) (p.followers ??= new()).AddRange(followers);
         if (keepWorld) { position = worldPos; rotation = worldRot; }
         localVersion++;
+        TellFollowers();
         gameObject.ParentChanged();
     }
 
@@ -164,6 +180,27 @@ public sealed class Transform
         for (var p = this; p is not null; p = p.parent)
             if (p == other) return true;
         return false;
+    }
+
+    // Everything following this transform or one below it (colliders): a move tells them, so the physics step looks
+    // only at what moved rather than at every collider of the world.
+    private List<ITransformFollower>? followers;
+
+    /// <summary>Tells <paramref name="follower"/> of every move of this transform and its ancestors from now on.</summary>
+    internal void Follow(ITransformFollower follower)
+    {
+        for (var t = this; t is not null; t = t.parent) (t.followers ??= new()).Add(follower);
+    }
+
+    internal void Unfollow(ITransformFollower follower)
+    {
+        for (var t = this; t is not null; t = t.parent) t.followers?.Remove(follower);
+    }
+
+    private void TellFollowers()
+    {
+        if (followers is null) return;
+        for (var i = 0; i < followers.Count; i++) followers[i].TransformMoved();
     }
 
     // Kept for drawing between steps (Presentation): the pose before the last step, taken at the step's first move of

@@ -8,7 +8,7 @@ namespace Commando.Engine.Physics;
 /// The layer and tag are the object's (<see cref="GameObject.layer"/>, <see cref="GameObject.tag"/>).
 /// A trigger stops nothing; it reports bodies that enter, stay in and leave it.
 /// </remarks>
-public abstract class Collider : Component
+public abstract class Collider : Component, ITransformFollower
 {
     private Vector3 centre;
     internal ShapeData Shape;
@@ -17,9 +17,23 @@ public abstract class Collider : Component
     internal bool Large;
     internal int Id;
     internal int Stamp;
+    // When it last joined the world: the order a walk over every collider met them in.
+    internal long Joined;
+    internal bool Queued;
     internal int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
     internal Matrix4x4 SyncedMatrix;
-    internal bool ShapeDirty = true;
+    private bool shapeDirty = true;
+
+    /// <summary>Its own shape changed (a size, a radius, its centre): the next sync builds it again.</summary>
+    internal bool ShapeDirty
+    {
+        get => shapeDirty;
+        set
+        {
+            shapeDirty = value;
+            if (value) TransformMoved();
+        }
+    }
     internal PhysicsWorld? World;
 
     /// <summary>Reports bodies instead of stopping them.</summary>
@@ -36,7 +50,20 @@ public abstract class Collider : Component
     /// <summary>A rigid body or a character moves this collider, so triggers report it.</summary>
     internal bool IsMover;
 
-    protected internal override void OnAdded() => Runtime.Physics.ColliderMade(this);
+    protected internal override void OnAdded()
+    {
+        Runtime.Physics.ColliderMade(this);
+        transform.Follow(this);
+    }
+
+    protected internal override void OnDestroy() => transform.Unfollow(this);
+
+    void ITransformFollower.TransformMoved() => TransformMoved();
+
+    private void TransformMoved()
+    {
+        if (InWorld) World!.Moved(this);
+    }
     protected internal override void OnEnable() => Runtime.Physics.Add(this);
     protected internal override void OnDisable() => Runtime.Physics.Remove(this);
 

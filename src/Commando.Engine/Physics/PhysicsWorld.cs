@@ -16,6 +16,9 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly BroadPhase broad = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> triggers = new();
+    // The colliders whose transform, an ancestor's or their own shape changed since the last sync.
+    private readonly List<Collider> moved = new();
+    private long joins;
     private int collidersMade, triggersMade;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> scratch = new(256);
@@ -40,6 +43,7 @@ public sealed class PhysicsWorld : IFrameSystem
         broad.ColliderMade();
         collidersMade++;
         if (colliders.Capacity < collidersMade) colliders.Capacity = Math.Max(collidersMade, colliders.Capacity * 2);
+        if (moved.Capacity < collidersMade) moved.Capacity = colliders.Capacity;
         if (!c.isTrigger) return;
         triggersMade++;
         if (triggers.Capacity < triggersMade) triggers.Capacity = Math.Max(triggersMade, triggers.Capacity * 2);
@@ -50,6 +54,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (c.InWorld) return;
         c.InWorld = true;
         c.World = this;
+        c.Joined = ++joins;
         if (c.Id == 0) c.Id = nextId++;
         c.ShapeDirty = true;
         c.IsMover = c is CharacterController || c.GetComponent<Rigidbody>() is { isActiveAndEnabled: true };
@@ -71,16 +76,30 @@ public sealed class PhysicsWorld : IFrameSystem
     internal void AddBody(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
     internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
 
+    internal void Moved(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        moved.Add(c);
+    }
+
     /// <summary>Brings every collider's shape and grid place up to date with its transform.</summary>
+    /// <remarks>Only those that moved can have changed. They are synced in the order they joined the world, the
+    /// order of a walk over all of them, since re-entering the grid in another order would change which collider a
+    /// query meets first.</remarks>
     public void SyncTransforms()
     {
         syncedFrame = runtime.Clock.FrameCount;
-        for (var i = 0; i < colliders.Count; i++)
+        if (moved.Count > 1) moved.Sort(static (a, b) => a.Joined.CompareTo(b.Joined));
+        for (var i = 0; i < moved.Count; i++)
         {
-            var c = colliders[i];
+            var c = moved[i];
+            c.Queued = false;
+            if (!c.InWorld) continue;
             c.UpdateShape();
             broad.Update(c);
         }
+        moved.Clear();
     }
 
     internal void SyncOne(Collider c)
