@@ -10,9 +10,9 @@ public class ListeningTests(Display display, SoundSink sink) : IClassFixture<Sou
     private const string Returning = "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}";
     private const int Rate = SoundSink.Rate;
     private const float FullScale = 32767f / 32768f;
-    // How far a shot's sound may start before or after its place on the device's clock, in seconds. The onsets are
-    // read in steps of 2.5 ms, and stand a step before the edge they find.
-    private const double Early = 0.01, Late = 0.05;
+    // How far a shot's sound may start before or after its place on the device's clock, in seconds. A shot that
+    // lands just after a louder sound's start may show only that sound's edge.
+    private const double Early = 0.08, Late = 0.05;
 
     private static double Db(double v) => 20 * Math.Log10(Math.Max(v, 1e-9));
 

@@ -55,6 +55,16 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_script_s_click_the_moment_the_menu_appears_waits_for_its_button_to_slide_in_and_lands()
+    {
+        var rig = new GameRig(GameRig.Returning());
+        rig.Host.Script = Engine.Input.InputScript.Parse("expect scene Menu 15\nclick SettingsBtn\nwait 0.5\nquit");
+        rig.Host.Run(30f);
+        Assert.Null(rig.Host.Script.Failure);
+        Assert.True(rig.Runtime.FindComponent<Menu>()!.SettingsPannel!.activeSelf);
+    }
+
+    [Fact]
     public void Settings_scale_in_with_the_open_sound_and_close_with_the_close_sound()
     {
         var (rig, menu) = Open();

@@ -87,6 +87,10 @@ public sealed class InputScript : IInputSource
         };
     }
 
+    /// <summary>Seconds a click waits for its button to come where a pointer reaches it (an entrance's motion, a page
+    /// fading away over it).</summary>
+    public const float ClickWait = 3f;
+
     /// <summary>Plays this frame's part of the script into the input; call between BeginFrame and EndFrame.</summary>
     public void Apply(Runtime runtime, InputState input, float unscaledDelta)
     {
@@ -111,6 +115,13 @@ public sealed class InputScript : IInputSource
                             var rect = button?.targetGraphic is { } g ? runtime.Ui.RectOf(g) : null;
                             if (rect is null) { Fail(step, "no active, interactable button has that name or label"); return; }
                             target = rect.Value.center;
+                            // A button still sliding or growing into place is pressed once a pointer at its centre
+                            // reaches it, as a player waits for it; after that long it is pressed where it is.
+                            if (runtime.Ui.HitTest(target)?.gameObject.GetComponentInParent<UI.Button>() != button && elapsed < ClickWait)
+                            {
+                                elapsed += unscaledDelta;
+                                return;
+                            }
                         }
                         else
                         {
