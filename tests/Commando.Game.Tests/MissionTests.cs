@@ -244,6 +244,17 @@ public class MissionTests
     }
 
     [Fact]
+    public void The_refugee_is_not_shot_while_its_briefing_card_is_read()
+    {
+        var rig = Mission(5);
+        Assert.True(Gm.RefugeeHelpPanel!.activeSelf);
+        rig.Host.RunFor(15f);
+        Assert.Equal(100, Gm.RefugeeHealth);
+        Gm.showRefugeeHelp(false);
+        Assert.True(rig.Host.RunUntil(() => Gm.RefugeeHealth < 100, 30f), "the aliens never go for the refugee");
+    }
+
+    [Fact]
     public void The_flamethrower_help_shows_once_per_installation()
     {
         var rig = Mission(2);

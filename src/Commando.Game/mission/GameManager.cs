@@ -66,8 +66,9 @@ public sealed class GameManager : Component
     /// <summary>The player has died for good; the framework stops movement and drops the weapon.</summary>
     public bool PlayerDead;
 
-    /// <summary>The first level's look or move card is up: no alien engages meanwhile.</summary>
-    public bool TutorialShowing => Help1 is { activeSelf: true } || Help2 is { activeSelf: true };
+    /// <summary>The first level's look or move card, or the refugee's briefing, is up: no alien engages meanwhile, so
+    /// the refugee is not shot while the player reads that it must be kept alive.</summary>
+    public bool TutorialShowing => Help1 is { activeSelf: true } || Help2 is { activeSelf: true } || RefugeeHelpPanel is { activeSelf: true };
     public GameObject? FadeImage;
     public GameObject? SavePopUp;
     public GameObject? PausePanel;
