@@ -38,19 +38,25 @@ public class GunClearanceTests
     {
         rig.Host.Width = (int)window.X;
         rig.Host.Height = (int)window.Y;
-        rig.Host.Step();
         var gm = GameManager.instance!;
+        // What a cell level shows besides: the charge bar, the cell's buttons and words, the arrow to the cell.
+        GameObject[] cellParts = [gm.CellActivator!.gameObject, gm.chargingHUD!, gm.CollectText!, gm.HUD!.transform.Find("DirectionArrow")!.gameObject];
+        foreach (var part in cellParts) part.SetActive(true);
+        rig.Host.Step();
         var middle = new[] { gm.Crosshair!.transform, gm.RefillCircle!.transform };
         var list = new List<(string, Rect)>();
         foreach (var item in rig.Runtime.Ui.Items)
         {
             var t = item.Graphic.transform;
-            if (item.Graphic.color.a < 0.02f || item.Rect.width <= 0 || !t.IsChildOf(gm.HUD!.transform)) continue;
+            if (item.Graphic.color.a < 0.02f || item.Rect.width <= 0 || !(t.IsChildOf(gm.HUD!.transform) || cellParts.Any(p => t.IsChildOf(p.transform)))) continue;
             if (middle.Any(t.IsChildOf)) continue;
             list.Add((t.gameObject.name, item.Rect));
         }
         Assert.Contains(list, p => p.Item1 == "AmmoText");
         Assert.Contains(list, p => p.Item1 == "RefugeeHealth");
+        Assert.Contains(list, p => p.Item1 == "CellActivator");
+        foreach (var part in cellParts) part.SetActive(false);
+        rig.Host.Step();
         return list;
     }
 

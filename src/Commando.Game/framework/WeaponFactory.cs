@@ -194,9 +194,10 @@ public sealed class ViewModel : Component
         pos.Y -= m.lowered * 0.35f;
         if (m.swing > 0f)
         {
-            // Down and forward across the middle, not so far left that a long head sweeps the lower left corner.
+            // Down and forward across the middle, the hand dropping with it so the forearm stays below the eye, and
+            // not so far left that a long head sweeps the lower left corner.
             rot *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -m.swing * 1.2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, m.swing * 0.4f);
-            pos += new Vector3(-0.07f, 0.05f, -0.15f) * m.swing;
+            pos += new Vector3(-0.07f, -0.05f, -0.15f) * m.swing;
         }
         if (m.recoil > 0f)
         {

@@ -52,7 +52,7 @@ public sealed class GearDisplay : Component
     public static string GrenadeKey(string kind) => "grenade." + kind.ToLowerInvariant();
 
     /// <summary>The row's place over the weapon panel (<see cref="MissionHud.WeaponPanelPlace"/>), and on a touch screen.</summary>
-    public static readonly Place RowPlace = Place.At(0, 1, 170, -140, 300, 34), RowTouchPlace = Place.At(1, 1, -170, -140, 300, 34);
+    public static readonly Place RowPlace = Place.At(0, 1, 170, -146, 300, 34), RowTouchPlace = Place.At(1, 1, -170, -140, 300, 34);
 
     /// <summary>Builds the display's row over the weapon panel of the mission's display.</summary>
     public static GearDisplay Build(Transform hud, GameObject player)

@@ -19,9 +19,12 @@ public sealed class MissionHud
     public static readonly Color EnemyMark = Palette.EnemyMark;
     public static readonly Color Hint = Color.Hex("#FFE08A");
 
-    /// <summary>Where the weapon panel sits: at the lower left, clear of the gun in hand; on a touch screen the stick
-    /// has the lower left, and the panel goes to the lower right beside the weapon-switch button.</summary>
-    public static readonly Place WeaponPanelPlace = Place.At(0, 1, 170, -70, 300, 100), WeaponPanelTouchPlace = Place.At(1, 1, -170, -70, 300, 100);
+    /// <summary>Where the weapon panel sits: at the lower left, clear of the gun in hand and over the frame-rate
+    /// read-out; on a touch screen the stick has the lower left, and the panel goes to the lower right beside the
+    /// weapon-switch button.</summary>
+    private static readonly Place CellButtonPlace = Place.At(0.5f, 0, 0, 196, 340, 64);
+
+    public static readonly Place WeaponPanelPlace = Place.At(0, 1, 170, -76, 300, 100), WeaponPanelTouchPlace = Place.At(1, 1, -170, -70, 300, 100);
 
     public required Canvas CanvasMain;
     public required GameObject HUD;
@@ -251,9 +254,10 @@ public sealed class MissionHud
         fpsLabel.gameObject.SetActive(false);
 
         // Over the display: cell buttons, banners and the pop-ups.
-        var activator = Ui.Button(root, "CellActivator", Place.At(0.5f, 1, 0, -150, 340, 80), Texts.Get("hud.activateCell"), () => { }, Hint, fontSize: 26, labelColor: Palette.Night);
+        // Where the charge bar shows, top middle, which they never share: the gun in hand is below the middle.
+        var activator = Ui.Button(root, "CellActivator", CellButtonPlace, Texts.Get("hud.activateCell"), () => { }, Hint, fontSize: 26, labelColor: Palette.Night);
         activator.gameObject.SetActive(false);
-        var collector = Ui.Button(root, "CellCollector", Place.At(0.5f, 1, 0, -150, 340, 80), Texts.Get("hud.collectCell"), () => { }, Health, fontSize: 26, labelColor: Palette.Night);
+        var collector = Ui.Button(root, "CellCollector", CellButtonPlace, Texts.Get("hud.collectCell"), () => { }, Health, fontSize: 26, labelColor: Palette.Night);
         collector.gameObject.SetActive(false);
 
         var complete = Banner(root, "MissionCompleteObj", Texts.Get("hud.missionComplete"), Palette.Amber);
