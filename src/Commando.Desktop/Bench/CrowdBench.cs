@@ -43,6 +43,7 @@ public static class CrowdBench
         var perAlien = new double[rounds];
         var simRatios = new double[rounds];
         var simCpuRatios = new double[rounds];
+        var pacedRatios = new double[rounds];
         var cpuRatios = new double[rounds];
         var times = new FrameTimes(MeasuredFrames);
         var steps = new FrameTimes(MeasuredFrames);
@@ -54,15 +55,18 @@ public static class CrowdBench
                 var crowd = Drawn(Crowd, aa.Value, times, steps, r == 0 ? screenshot : null);
                 var (headless, headlessCpu) = Headless(SimAliens, steps);
                 var drawn = Drawn(SimAliens, aa.Value, times, steps);
+                var paced = Headless(SimAliens, steps, drawn.FrameMean - drawn.StepMean).Wall;
                 ratios[r] = crowd.FrameMean / empty.FrameMean;
                 perAlien[r] = (crowd.FrameMean - empty.FrameMean) / Crowd;
                 simRatios[r] = drawn.StepMean / headless;
                 simCpuRatios[r] = drawn.StepCpu / headlessCpu;
+                pacedRatios[r] = drawn.StepMean / paced;
                 cpuRatios[r] = crowd.CpuPerFrame / empty.CpuPerFrame;
                 output.WriteLine(string.Create(inv, $"crowd round {r + 1}: frame mean 0 aliens {empty.FrameMean:0.00} ms, {Crowd} aliens {crowd.FrameMean:0.00} ms " +
                     $"({crowd.MovingCalls} moving draws), ratio {ratios[r]:0.00}; " +
                     $"processor time a frame {empty.CpuPerFrame:0.00} and {crowd.CpuPerFrame:0.00} ms, ratio {cpuRatios[r]:0.00}, main thread {empty.MainPerFrame:0.00} and {crowd.MainPerFrame:0.00} ms; step mean at {SimAliens} drawn {drawn.StepMean:0.000} ms, headless {headless:0.000} ms, ratio {simRatios[r]:0.00}, " +
-                    $"its processor time {drawn.StepCpu:0.000} and {headlessCpu:0.000} ms, ratio {simCpuRatios[r]:0.00}"));
+                    $"its processor time {drawn.StepCpu:0.000} and {headlessCpu:0.000} ms, ratio {simCpuRatios[r]:0.00}; " +
+                    $"headless with the drawn frame's time away between steps {paced:0.000} ms, ratio {pacedRatios[r]:0.00}"));
             }
         }
         finally
@@ -74,6 +78,7 @@ public static class CrowdBench
         output.WriteLine($"crowd frame processor time ratio {Crowd}/0: " + Rounds.Summary(cpuRatios));
         output.WriteLine($"crowd sim drawn/headless ratio at {SimAliens}: " + Rounds.Summary(simRatios));
         output.WriteLine($"crowd sim processor time drawn/headless ratio at {SimAliens}: " + Rounds.Summary(simCpuRatios));
+        output.WriteLine($"crowd sim drawn/paced headless ratio at {SimAliens}: " + Rounds.Summary(pacedRatios));
         return 0;
     }
 
@@ -116,7 +121,10 @@ public static class CrowdBench
     }
 
     /// <summary>The mean step of a fight never drawn, by the wall clock and by its own processor time.</summary>
-    private static (double Wall, double Cpu) Headless(int aliens, FrameTimes steps)
+    /// <param name="away">milliseconds to sleep after each step, as long as a drawn frame spends away from the step:
+    /// on a shared machine a step that follows any time away runs slower, drawn or not, so this side tells what
+    /// drawing itself adds apart from that</param>
+    private static (double Wall, double Cpu) Headless(int aliens, FrameTimes steps, double away = 0)
     {
         var fight = new ArenaFight(aliens);
         for (var i = 0; i < WarmupSteps + SettleFrames; i++) fight.Step();
@@ -129,6 +137,7 @@ public static class CrowdBench
             fight.Step();
             steps.Add(Milliseconds(t0, Stopwatch.GetTimestamp()));
             cpu += ThreadClock.Milliseconds() - c0;
+            if (away > 0) Thread.Sleep(TimeSpan.FromMilliseconds(away));
         }
         return (steps.Mean(), cpu / MeasuredFrames);
     }
