@@ -145,6 +145,43 @@ public class LifecycleTests
         Assert.Equal(4, inherited.Frames);
         Assert.Equal(2, doomed.Frames);
     }
+
+    private sealed class Switcher : Component
+    {
+        public Action<int>? Script;
+        private int frame;
+        protected internal override void OnFrame() => Script?.Invoke(++frame);
+    }
+
+    [Fact]
+    public void Parts_switched_added_or_destroyed_by_an_earlier_update_run_as_the_walk_finds_them()
+    {
+        var rig = new TestRig();
+        var switcher = rig.Add<Switcher>();
+        var a = rig.Add<Counting>("a");
+        var b = rig.Add<Counting>("b");
+        var c = rig.Add<Counting>("c");
+        Counting? added = null;
+        switcher.Script = frame =>
+        {
+            // Off before the walk reaches them, then one back on within a frame, a newcomer and a destroy.
+            if (frame == 2) a.enabled = b.enabled = false;
+            if (frame == 3)
+            {
+                b.enabled = true;
+                added = rig.Runtime.CreateObject("new").AddComponent<Counting>();
+                rig.Runtime.Destroy(a.gameObject);
+            }
+            if (frame == 5) c.gameObject.SetActive(false);
+        };
+        rig.Host.Step(3);
+        Assert.Equal((1, 2, 3, 0), (a.Frames, b.Frames, c.Frames, added!.Frames));
+        rig.Host.Step(2);
+        Assert.Equal((1, 4, 4, 2), (a.Frames, b.Frames, c.Frames, added.Frames));
+        c.gameObject.SetActive(true);
+        rig.Host.Step();
+        Assert.Equal((1, 5, 5, 3), (a.Frames, b.Frames, c.Frames, added.Frames));
+    }
 }
 
 public class TransformTests

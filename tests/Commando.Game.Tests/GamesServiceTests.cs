@@ -183,6 +183,57 @@ public sealed class GamesServiceTests : IDisposable
         Assert.Equal(1500, Assert.Single(saved.Scores["commando.leaderboard.high_score"]).Score);
     }
 
+    /// <summary>Every label of one of the service's pages, shown or not.</summary>
+    private static List<string> Words(GameRig rig, string page)
+    {
+        var texts = new List<Engine.UI.Text>();
+        Service(rig).transform.Find(page)!.gameObject.GetComponentsInChildren(texts, includeInactive: true);
+        return texts.Select(t => t.text).Where(t => t.Length > 0).ToList();
+    }
+
+    [Fact]
+    public void The_service_s_pages_speak_the_language_chosen_after_they_were_made()
+    {
+        var rig = Menu();
+        Assert.Contains("SIGN IN TO THE ONLINE GAMES SERVICE", Words(rig, "GamesSignInPage"));
+        rig.Host.Click("GamesCancelBtn");
+        rig.Host.RunFor(1f);
+        rig.Host.Click("SettingsBtn");
+        rig.Host.RunFor(1.6f);
+        rig.Host.Click("MORE OPTIONS");
+        rig.Host.Step(2);
+        rig.Host.Click("TabGAME");
+        rig.Host.Click("LanguageMore");
+        Assert.Equal("DEUTSCH", Texts.Current.Name);
+        // The menu is built again in the new language; its buttons slide in.
+        rig.Host.RunFor(2f);
+
+        rig.Host.Click("LeaderboardBtn");
+        Assert.Equal("signin", Service(rig).Showing);
+        Assert.Equal(["BEIM ONLINE-SPIELEDIENST ANMELDEN", Texts.Get("games.signInMessage"), Texts.Format("games.kept", StateFile), "ABBRECHEN", "ANMELDEN"],
+            Words(rig, "GamesSignInPage"));
+        rig.Host.Click("GamesSignInBtn");
+
+        // Title, where the service is kept, and the close button, in the new words.
+        List<string> Screen(string button, string page, string title)
+        {
+            rig.Host.Click(button);
+            Assert.Equal(page, Service(rig).Showing);
+            var words = Words(rig, page == "leaderboard" ? "GamesLeaderboardPage" : "GamesAchievementsPage");
+            Assert.Equal(title, words[0]);
+            Assert.StartsWith("Dieser Online-Spieledienst", words[1]);
+            Assert.Contains("SCHLIESSEN", words);
+            return words;
+        }
+        Assert.Contains(Texts.Get("games.noScores"), Screen("LeaderboardBtn", "leaderboard", "HÖCHSTPUNKTZAHL"));
+        rig.Host.Click("GamesCloseBtn");
+
+        var achievements = Screen("AchievementsBtn", "achievements", "ERFOLGE");
+        Assert.Contains("Jagdfieber", achievements);
+        Assert.Contains("GESPERRT", achievements);
+        Assert.DoesNotContain(achievements, w => w.Contains("Hunting") || w.Contains("LOCKED") || w.Contains("Complete level"));
+    }
+
     [Fact]
     public void A_broken_service_file_is_kept_aside_and_the_service_starts_signed_out()
     {

@@ -12,22 +12,42 @@ public abstract class Component
     private bool isEnabled = true;
 
     public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
-    public Runtime Runtime => gameObject.Runtime;
-    public Clock Clock => gameObject.Runtime.Clock;
-    public Store.Store Store => gameObject.Runtime.Store;
-    public Log Log => gameObject.Runtime.Log;
-    public Trace Trace => gameObject.Runtime.Trace;
-    public Input.InputState Input => gameObject.Runtime.Input;
+    // Kept here as well as on the object, so a part's own update reaches its transform and the clock without
+    // fetching its object from memory first.
+    public Transform transform { get; private set; } = null!;
+    public Runtime Runtime { get; private set; } = null!;
+    public Clock Clock => Runtime.Clock;
+    public Store.Store Store => Runtime.Store;
+    public Log Log => Runtime.Log;
+    public Trace Trace => Runtime.Trace;
+    public Input.InputState Input => Runtime.Input;
 
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
+    private bool started, activeAndEnabled;
+
     internal bool IsCreated { get; set; }
-    internal bool IsStarted { get; set; }
-    internal bool IsActiveAndEnabled { get; set; }
+    internal bool IsStarted
+    {
+        get => started;
+        set { started = value; Framing(); }
+    }
+    internal bool IsActiveAndEnabled
+    {
+        get => activeAndEnabled;
+        set { activeAndEnabled = value; Framing(); }
+    }
     internal bool IsDestroyed { get; set; }
     internal int Order { get; set; }
+
+    /// <summary>Its place in the runtime's list of parts with their own update; -1 when it has none.</summary>
+    internal int FramedAt = -1;
+
+    private void Framing()
+    {
+        if (FramedAt >= 0) Runtime.FramedChanged(this);
+    }
 
     /// <summary>Where the component's hooks run in a frame: lower first; equal ones in the order they were added.</summary>
     /// <remarks>For what must read or write another component's fields before it runs (the input mapping before the player's parts).</remarks>
@@ -47,7 +67,12 @@ public abstract class Component
 
     public bool isActiveAndEnabled => IsActiveAndEnabled;
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        transform = owner.transform;
+        Runtime = owner.Runtime;
+    }
 
     /// <summary>Puts this component in its class's static slot, where the game's code looks for it.</summary>
     /// <exception cref="SlotsInUseException">another live runtime holds the slots</exception>

@@ -31,6 +31,9 @@ public sealed class Runtime
     // The components whose kind has a per-frame update, in the same order: the frame walks only these, since a walk
     // over every part of the world each step is what costs once drawing has pushed them out of the caches.
     private readonly List<Component> framed = new();
+    // Whether each of those runs (on and started), beside it in the same order: the walk reads this packed array, so
+    // the parts switched off (a hundred aliens' corpses and drops) are not fetched from memory at every step.
+    private bool[] framedRuns = new bool[64];
     private readonly Dictionary<Type, bool> framesByKind = new();
     private readonly List<Component> toStart = new();
     private readonly List<Component> startBatch = new();
@@ -205,11 +208,9 @@ public sealed class Runtime
 
         StartPending();
 
+        // A part switched on, off or added by another's update is seen as the walk reaches it, as before.
         for (var i = 0; i < framed.Count; i++)
-        {
-            var c = framed[i];
-            if (c.IsActiveAndEnabled && c.IsStarted) Guard(c, nameof(Component.OnFrame), static x => x.OnFrame());
-        }
+            if (framedRuns[i]) Guard(framed[i], nameof(Component.OnFrame), static x => x.OnFrame());
 
         Scheduler.Step();
         RunSystems(FramePhase.Late, Clock.FrameTime);
@@ -280,17 +281,47 @@ public sealed class Runtime
         c.Order = ++added;
         // Kept in run order; most components have the default and simply go last.
         InRunOrder(components, c);
-        if (HasFrame(c)) InRunOrder(framed, c);
+        if (HasFrame(c)) Framed(c);
         if (building) { deferredCreates.Add(c); return; }
         ActiveChanged(c, c.gameObject.activeInHierarchy);
     }
 
-    private static void InRunOrder(List<Component> list, Component c)
+    private static int InRunOrder(List<Component> list, Component c)
     {
         var at = list.Count;
         var order = c.RunOrder;
         while (at > 0 && list[at - 1].RunOrder > order) at--;
         list.Insert(at, c);
+        return at;
+    }
+
+    private void Framed(Component c)
+    {
+        var at = InRunOrder(framed, c);
+        if (framedRuns.Length < framed.Capacity) Array.Resize(ref framedRuns, framed.Capacity);
+        Array.Copy(framedRuns, at, framedRuns, at + 1, framed.Count - 1 - at);
+        for (var i = at; i < framed.Count; i++) framed[i].FramedAt = i;
+        FramedChanged(c);
+    }
+
+    internal void FramedChanged(Component c) => framedRuns[c.FramedAt] = c.IsActiveAndEnabled && c.IsStarted;
+
+    private void PruneFramed()
+    {
+        var kept = 0;
+        for (var i = 0; i < framed.Count; i++)
+        {
+            var c = framed[i];
+            if (c.IsDestroyed)
+            {
+                c.FramedAt = -1;
+                continue;
+            }
+            framed[kept] = c;
+            framedRuns[kept] = framedRuns[i];
+            c.FramedAt = kept++;
+        }
+        framed.RemoveRange(kept, framed.Count - kept);
     }
 
     /// <summary>Whether the component's kind has its own per-frame update; asked once a kind.</summary>
@@ -378,7 +409,7 @@ public sealed class Runtime
             }
             componentDestroyQueue.Clear();
             components.RemoveAll(static c => c.IsDestroyed);
-            framed.RemoveAll(static c => c.IsDestroyed);
+            PruneFramed();
         }
         if (destroyQueue.Count == 0) return;
         // Destroying may queue more (OnDestroy hooks); keep going until the queue is empty.
@@ -391,7 +422,7 @@ public sealed class Runtime
         }
         objects.RemoveAll(static o => o.IsDestroyed);
         components.RemoveAll(static c => c.IsDestroyed);
-        framed.RemoveAll(static c => c.IsDestroyed);
+        PruneFramed();
     }
 
     private void DestroyTree(GameObject o)

@@ -320,33 +320,48 @@ public sealed class GamesService : Component
     private static readonly Color Board = new(0.09f, 0.12f, 0.2f, 0.98f);
     private static readonly Color Accent = new(0.3f, 0.55f, 0.95f);
 
+    // The pages are made once a run and kept; their words are taken each time one shows, since the player may
+    // change the language in between.
     private void BuildPages(Transform canvas)
     {
-        var note = Words.Format(Runtime, "games.kept", "This online games service is kept on this computer, in {0}.", Where);
         // The sign-in dialog.
         {
             var (shade, box) = Sheet(canvas, "GamesSignInPage", 760, 400);
-            var title = Ui.Label(box, "Title", Place.At(0.5f, 0f, 0, 60, 700, 60), Words.Get(Runtime, "games.signInTitle", "SIGN IN TO THE ONLINE GAMES SERVICE"), 32, Ink);
+            var title = Worded.On(Ui.Label(box, "Title", Place.At(0.5f, 0f, 0, 60, 700, 60), "", 32, Ink), "games.signInTitle", SignInTitle);
             title.bold = true;
-            Ui.Label(box, "Message", Place.At(0.5f, 0f, 0, 140, 680, 80),
-                Words.Get(Runtime, "games.signInMessage", "Sign in to keep your achievements and your scores on the leaderboard."), 24, Dim);
-            Ui.Label(box, "Where", Place.At(0.5f, 0f, 0, 215, 680, 56), note, 18, Dim);
-            BackTarget.ForButton(Ui.Button(box, "GamesCancelBtn", Place.At(0.5f, 1f, -150, -64, 250, 70), Words.Get(Runtime, "common.cancel", "CANCEL"), CancelClick, new Color(0.25f, 0.3f, 0.36f), 26));
-            Ui.Button(box, "GamesSignInBtn", Place.At(0.5f, 1f, 150, -64, 250, 70), Words.Get(Runtime, "games.signIn", "SIGN IN"), SignInClick, Accent, 26);
+            Worded.On(Ui.Label(box, "Message", Place.At(0.5f, 0f, 0, 140, 680, 80), "", 24, Dim),
+                "games.signInMessage", "Sign in to keep your achievements and your scores on the leaderboard.");
+            Note(box, Place.At(0.5f, 0f, 0, 215, 680, 56));
+            BackTarget.ForButton(WithWords(Ui.Button(box, "GamesCancelBtn", Place.At(0.5f, 1f, -150, -64, 250, 70), "CANCEL", CancelClick, new Color(0.25f, 0.3f, 0.36f), 26),
+                "common.cancel"));
+            WithWords(Ui.Button(box, "GamesSignInBtn", Place.At(0.5f, 1f, 150, -64, 250, 70), "SIGN IN", SignInClick, Accent, 26), "games.signIn");
             signInPage = shade;
         }
-        boardPage = Screen(canvas, "GamesLeaderboardPage", Words.Get(Runtime, "games.leaderboard", "LEADERBOARD"), note, out boardList, out boardTitle);
-        achievementsPage = Screen(canvas, "GamesAchievementsPage", Words.Get(Runtime, "games.achievements", "ACHIEVEMENTS"), note, out achievementsList, out _);
+        boardPage = Screen(canvas, "GamesLeaderboardPage", null, "", out boardList, out boardTitle);
+        achievementsPage = Screen(canvas, "GamesAchievementsPage", "games.achievements", "ACHIEVEMENTS", out achievementsList, out _);
     }
 
-    private GameObject Screen(Transform canvas, string name, string heading, string note, out Text list, out Text title)
+    /// <summary>A button whose English label takes the words of <paramref name="key"/>.</summary>
+    private static Button WithWords(Button button, string key)
+    {
+        var label = button.gameObject.GetComponentInChildren<Text>(includeInactive: true)!;
+        Worded.On(label, key, label.text);
+        return button;
+    }
+
+    private void Note(Transform box, Place place) =>
+        Worded.On(Ui.Label(box, "Where", place, "", 18, Dim), "games.kept", "This online games service is kept on this computer, in {0}.", () => Where);
+
+    // The leaderboard's title is its registered name, set as it shows.
+    private GameObject Screen(Transform canvas, string name, string? headingKey, string heading, out Text list, out Text title)
     {
         var (shade, box) = Sheet(canvas, name, 960, 620);
         title = Ui.Label(box, "Title", Place.At(0.5f, 0f, 0, 50, 860, 60), heading, 40, Ink);
+        if (headingKey is not null) Worded.On(title, headingKey, heading);
         title.bold = true;
-        Ui.Label(box, "Where", Place.At(0.5f, 0f, 0, 96, 860, 30), note, 18, Dim);
+        Note(box, Place.At(0.5f, 0f, 0, 96, 860, 30));
         list = Ui.Label(box, "List", Place.Fill(50, 130, 50, 100), "", 22, Ink, TextAnchor.UpperLeft);
-        BackTarget.ForButton(Ui.Button(box, "GamesCloseBtn", Place.At(0.5f, 1f, 0, -56, 240, 66), Words.Get(Runtime, "daily.close", "CLOSE"), ClosePage, Accent, 26));
+        BackTarget.ForButton(WithWords(Ui.Button(box, "GamesCloseBtn", Place.At(0.5f, 1f, 0, -56, 240, 66), "CLOSE", ClosePage, Accent, 26), "daily.close"));
         return shade;
     }
 

@@ -26,6 +26,8 @@ public sealed class Worded : Component
 {
     public Text? text;
     public string key = "", english = "";
+    /// <summary>What fills the words' {0}, asked for each time they show; none for words without a gap.</summary>
+    public Func<string>? gap;
 
     /// <summary>Shows a key's words on a label now and each time it shows again.</summary>
     public static Text On(Text text, string key, string english)
@@ -40,8 +42,24 @@ public sealed class Worded : Component
         return text;
     }
 
+    /// <summary>As <see cref="On(Text, string, string)"/>, for words with one gap filled by <paramref name="gap"/>.</summary>
+    public static Text On(Text text, string key, string english, Func<string> gap)
+    {
+        var w = text.gameObject.AddComponent<Worded>(w =>
+        {
+            w.text = text;
+            w.key = key;
+            w.english = english;
+            w.gap = gap;
+        });
+        text.text = w.Shown();
+        return text;
+    }
+
+    private string Shown() => gap is null ? UI.Words.Get(Runtime, key, english) : UI.Words.Format(Runtime, key, english, gap());
+
     protected internal override void OnEnable()
     {
-        if (text is not null) text.text = Words.Get(Runtime, key, english);
+        if (text is not null) text.text = Shown();
     }
 }

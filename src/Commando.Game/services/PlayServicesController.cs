@@ -45,10 +45,7 @@ public sealed class PlayServicesController : Component
             Log.Warn("PlayServicesController: no ids for the online games service; nothing is reported");
             return;
         }
-        var achievements = new List<GamesAchievement>();
-        for (var i = 0; i < GPGSIds.AchievementKeys.Length; i++)
-            achievements.Add(new GamesAchievement(Ids.Achievements![i].Id, Shown(Ids.Achievements[i]), Ids.UnlockText(i)));
-        service.Register(Ids.leaderboard_high_score, Shown(Ids.Leaderboard!), achievements);
+        RegisterEntries();
 
         var config = GamesClientConfiguration.Default;
         service.DebugLogEnabled = true;
@@ -64,6 +61,16 @@ public sealed class PlayServicesController : Component
     }
 
     private bool Authenticated => service?.IsAuthenticated == true;
+
+    // Named in the language of the moment: the player may have changed it since the last screen.
+    private void RegisterEntries()
+    {
+        if (service is null || Ids is null) return;
+        var achievements = new List<GamesAchievement>();
+        for (var i = 0; i < GPGSIds.AchievementKeys.Length; i++)
+            achievements.Add(new GamesAchievement(Ids.Achievements![i].Id, Shown(Ids.Achievements[i]), Ids.UnlockText(i)));
+        service.Register(Ids.leaderboard_high_score, Shown(Ids.Leaderboard!), achievements);
+    }
 
     /// <summary>Once per controller: asks a player who never signed in, and signs a returning one in silently.</summary>
     public void CheckAutoSignIn()
@@ -90,14 +97,24 @@ public sealed class PlayServicesController : Component
     /// <summary>The leaderboard screen when signed in; otherwise a sign-in, and the player presses again.</summary>
     public void ShowLeaderBoards()
     {
-        if (Authenticated) service!.ShowLeaderboardUI();
-        else SignIn();
+        if (!Authenticated)
+        {
+            SignIn();
+            return;
+        }
+        RegisterEntries();
+        service!.ShowLeaderboardUI();
     }
 
     public void ShowAchievements()
     {
-        if (Authenticated) service!.ShowAchievementsUI();
-        else SignIn();
+        if (!Authenticated)
+        {
+            SignIn();
+            return;
+        }
+        RegisterEntries();
+        service!.ShowAchievementsUI();
     }
 
     /// <summary>An entry's name in the player's language, or the name the service registered when the texts have none.</summary>
