@@ -234,32 +234,62 @@ public static class GameLauncher
             // Asked before the window library tries, which ends the process without a word when it cannot.
             if (WindowCheck.Problem(dataDir, out var display) is { } problem) return WindowCheck.Fail(log, problem);
             // The start-up screen opens on its backdrop alone: drawn as soon as the window is up, before the game is.
-            var backdrop = line.Scene is null ? Task.Run(() => StartupScene.FirstFrame) : null;
+            var backdrop = line.Scene is null ? new TaskCompletionSource<Engine.UI.Picture>() : null;
+            var fonts = new TaskCompletionSource<Task<Fonts.Faces>>();
             // The window opens while the game is set up beside it: the window takes about as long as the store, the
-            // runtime and the game's start together, and none of them needs the other.
-            Session? opened = null;
-            var starting = Task.Run(() =>
+            // runtime and the game's start together, and none of them needs the other. Both run on threads of their
+            // own, so the thread pool starts on one of them, not on the thread that opens the window.
+            StartThread("window set-up", () =>
             {
-                opened = Session.Open(line, dataDir, log, trace);
-                if (opened.Runtime is not { } runtime) return new WindowHost.Started(null, 1);
-                crashes.SaveProgress = opened.Save;
-                return new WindowHost.Started(runtime, StartRecording(runtime, line.AudioOut) ?? StartGame(runtime, options, line));
+                fonts.SetResult(Fonts.Prepare());
+                try
+                {
+                    backdrop?.SetResult(StartupScene.FirstFrame);
+                }
+                catch (Exception e)
+                {
+                    backdrop!.SetException(e);
+                }
+            });
+            Session? opened = null;
+            var starting = new TaskCompletionSource<WindowHost.Started>(TaskCreationOptions.RunContinuationsAsynchronously);
+            StartThread("game set-up", () =>
+            {
+                try
+                {
+                    opened = Session.Open(line, dataDir, log, trace);
+                    if (opened.Runtime is not { } runtime)
+                    {
+                        starting.SetResult(new WindowHost.Started(null, 1));
+                        return;
+                    }
+                    crashes.SaveProgress = opened.Save;
+                    starting.SetResult(new WindowHost.Started(runtime, StartRecording(runtime, line.AudioOut) ?? StartGame(runtime, options, line)));
+                }
+                catch (Exception e)
+                {
+                    // Thrown again where the window waits for the game, as a task's would be.
+                    starting.SetException(e);
+                }
             });
             var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
             {
                 AfterFirstFrame = firstFrameFirst ? StartBackgroundWork : null,
                 HeldDisplay = display,
-                Backdrop = backdrop,
+                Backdrop = backdrop?.Task,
+                PreparedFonts = fonts.Task.Unwrap(),
                 Opening = opened => WindowCheck.Opening(dataDir, opened),
             };
-            var code = window.Run(starting);
-            starting.Wait();
+            var code = window.Run(starting.Task);
+            starting.Task.Wait();
             // After the sound device has gone: the recording ends on the frame clock's fade.
             opened?.Runtime?.Audio.EndRecording();
             using (opened)
                 return opened!.Runtime is null ? code : opened.Finish(code, script);
         }
     }
+
+    private static void StartThread(string name, Action work) => new Thread(() => work()) { Name = name, IsBackground = true }.Start();
 
     /// <summary>The progress store, the settings and the runtime of one run, made after the data folder is locked.</summary>
     private sealed class Session : IDisposable
@@ -296,8 +326,8 @@ public static class GameLauncher
             foreach (var w in session.settings.Warnings) log.Warn(w);
             var seed = line.Seed ?? Environment.TickCount;
             log.Info($"Random seed {seed} (replay with --seed {seed})");
-            // One game per process: its controllers start from empty slots.
-            StaticSlots.ResetAll();
+            // One game per process, so its controllers' slots are still empty: resetting them, which reads every type
+            // of the game's assemblies, would only slow the start while the window opens beside it.
             var runtime = new Runtime(session.store, log, trace, seed: seed);
             runtime.SetService(session.settings);
             runtime.NetworkReachable = !line.Offline && Engine.Net.Reachability.Check();

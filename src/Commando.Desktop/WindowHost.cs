@@ -31,6 +31,9 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
     /// still being set up beside it.</summary>
     public Task<Engine.UI.Picture>? Backdrop { get; init; }
 
+    /// <summary>The fonts' CPU half, started before the window opens; prepared here when not given.</summary>
+    public Task<Fonts.Faces>? PreparedFonts { get; init; }
+
     /// <summary>The window check's connection to the display, closed once the window is up.</summary>
     public IDisposable? HeldDisplay { get; init; }
 
@@ -64,7 +67,7 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         readDevices = input => DeviceInput.Read(input, cursorCaptured, quickClicks?.TakeLeftPresses() ?? 0);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The glyphs are rasterised while the window opens; only their texture waits for it.
-        var fonts = Fonts.Prepare();
+        var fonts = PreparedFonts ?? Fonts.Prepare();
         Opening?.Invoke(false);
         var opened = Init(multisampled: false);
         HeldDisplay?.Dispose();

@@ -160,8 +160,9 @@ public sealed class Log : IDisposable
     /// </summary>
     public static string Escape(string text)
     {
-        var first = text.AsSpan().IndexOfAny(NeedEscape);
-        if (first < 0) return text;
+        var first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
         var b = new System.Text.StringBuilder(text.Length + 16);
         b.Append(text, 0, first);
         for (var i = first; i < text.Length; i++)
@@ -169,15 +170,16 @@ public sealed class Log : IDisposable
             var c = text[i];
             if (c == '\n') b.Append("\\n");
             else if (c == '\r') b.Append("\\r");
-            else if (NeedEscape.Contains(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else if (NeedsEscape(c)) b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else b.Append(c);
         }
         return b.ToString();
     }
 
     // The C0 controls but the tab, delete, the C1 controls (0x9b starts a terminal sequence) and Unicode's line breaks.
-    private static readonly System.Buffers.SearchValues<char> NeedEscape = System.Buffers.SearchValues.Create(
-        [.. Enumerable.Range(0, 0x20).Where(c => c != '\t').Select(c => (char)c), .. Enumerable.Range(0x7f, 0x21).Select(c => (char)c), '\u2028', '\u2029']);
+    // A plain test: the log's first line is written while the window opens, and a search table costs more to build
+    // than the few short lines of a run take to scan.
+    private static bool NeedsEscape(char c) => (c < 0x20 && c != '\t') || (c >= 0x7f && c <= 0x9f) || c == '\u2028' || c == '\u2029';
 
     private static string Counted(string text, int times) => $"{text} (repeated {times} times in the last minute)";
 
