@@ -433,6 +433,27 @@ public class MeshGroupTests
     }
 
     [Theory]
+    [InlineData(PrimitiveShape.Box, false)]
+    [InlineData(PrimitiveShape.Sphere, false)]
+    [InlineData(PrimitiveShape.Sphere, true)]
+    [InlineData(PrimitiveShape.Capsule, false)]
+    [InlineData(PrimitiveShape.Capsule, true)]
+    [InlineData(PrimitiveShape.Taper, false)]
+    [InlineData(PrimitiveShape.RoundBox, false)]
+    [InlineData(PrimitiveShape.RoundBox, true)]
+    public void A_shape_shades_each_corner_once_however_many_faces_meet_there(PrimitiveShape shape, bool coarse)
+    {
+        // Every vertex is one run of the vertex shader in every model that has the part, crowds included.
+        var m = coarse ? PrimitiveGeometry.GetCoarse(shape) : PrimitiveGeometry.Get(shape);
+        var corners = new HashSet<(Vector3, Vector3)>();
+        for (var i = 0; i < m.VertexCount; i++)
+            Assert.True(corners.Add((Round(m.Positions[i]), Round(m.Normals[i]))), $"{shape}: corner {m.Positions[i]} facing {m.Normals[i]} is stored twice");
+        Assert.All(m.Indices.Take(m.IndexCount), i => Assert.InRange(i, 0, m.VertexCount - 1));
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Sphere)]
     [InlineData(PrimitiveShape.Cylinder)]
     [InlineData(PrimitiveShape.Capsule)]

@@ -100,14 +100,17 @@ public sealed class MeshData
     }
 
     /// <summary>The same triangles with shared corners stored once, so the vertex shader runs less often.</summary>
+    /// <remarks>A corner is its place and its normal: no shader reads a primitive's texture coordinates (a group or
+    /// crowd mesh writes its part and copy numbers there), so the ones each face gave its corners keep none apart.
+    /// Places a rounding apart are one, which also closes a ring's seam, where a turn of 2π lands a hair off 0.</remarks>
     internal MeshData Welded()
     {
-        var map = new Dictionary<(Vector3, Vector3, Vector2), int>();
+        var map = new Dictionary<(Vector3, Vector3), int>();
         var welded = new MeshData(VertexCount);
         for (var i = 0; i < IndexCount; i++)
         {
             var v = indices[i];
-            var key = (Round(Positions[v]), Round(Normals[v]), TexCoords[v]);
+            var key = (Round(Positions[v]), Round(Normals[v]));
             if (!map.TryGetValue(key, out var j))
             {
                 j = welded.Add(Positions[v], Normals[v], TexCoords[v]);
