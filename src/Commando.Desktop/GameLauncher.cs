@@ -145,76 +145,24 @@ public static class GameLauncher
 
         var dataDir = line.ResolveDataDir();
 
-        DataFolderLock? folderLock;
-        try
+        var options = new LaunchOptions
         {
-            folderLock = DataFolderLock.TryTake(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            StartScene = line.Scene,
+            AdServer = line.AdServer,
+            Ads = line.Ads,
+            AdVideoSeconds = line.AdVideoSeconds,
+            Windowed = line.Windowed,
+            ContentDir = contentDir,
+            Content = content,
+            StartBeforeContent = firstFrameFirst,
+        };
+        if (line.Headless)
         {
-            Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
-            return 1;
-        }
-        if (folderLock is null)
-        {
-            Console.Error.WriteLine($"commando: the data folder {dataDir} is in use by another running game; close it first, or give this one another folder with --data-dir");
-            return 1;
-        }
-        using var heldLock = folderLock;
-        // Checked once the folder exists, so that a folder made by the lock is recognised whatever the trace calls it.
-        if (TraceProblem(line.TraceFile, dataDir) is { } traceProblem)
-        {
-            Console.Error.WriteLine($"commando: --trace {line.TraceFile}: {traceProblem}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-        if (TraceProblem(line.AudioOut, dataDir) is { } audioProblem)
-        {
-            Console.Error.WriteLine($"commando: --audio-out {line.AudioOut}: {audioProblem}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-
-        Log log;
-        try
-        {
-            log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
-            return 1;
-        }
-        Trace trace;
-        try
-        {
-            trace = line.TraceFile is null ? Trace.Off() : Trace.ToFile(line.TraceFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            log.Dispose();
-            Console.Error.WriteLine($"commando: --trace {line.TraceFile}: cannot write it: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
-        }
-
-        using (log)
-        using (trace)
-        using (var crashes = CrashReport.Install(dataDir, log, Console.Error))
-        {
-            var options = new LaunchOptions
+            var (claim, refused) = Claim.Take(line, dataDir);
+            if (claim is null) return refused;
+            using (claim)
             {
-                StartScene = line.Scene,
-                AdServer = line.AdServer,
-                Ads = line.Ads,
-                AdVideoSeconds = line.AdVideoSeconds,
-                Windowed = line.Windowed,
-                ContentDir = contentDir,
-                Content = content,
-                StartBeforeContent = firstFrameFirst,
-            };
-            if (line.Headless)
-            {
+                var (log, trace, crashes) = (claim.Log, claim.Trace, claim.Crashes);
                 using var session = Session.Open(line, dataDir, log, trace);
                 if (session.Runtime is not { } runtime) return 1;
                 crashes.SaveProgress = session.Save;
@@ -231,61 +179,176 @@ public static class GameLauncher
                 runtime.Audio.EndRecording();
                 return session.Finish(exit, script);
             }
-            // Asked before the window library tries, which ends the process without a word when it cannot.
-            if (WindowCheck.Problem(dataDir, out var display) is { } problem) return WindowCheck.Fail(log, problem);
-            // The start-up screen opens on its backdrop alone: drawn as soon as the window is up, before the game is.
-            var backdrop = line.Scene is null ? new TaskCompletionSource<Engine.UI.Picture>() : null;
-            var fonts = new TaskCompletionSource<Task<Fonts.Faces>>();
-            // The window opens while the game is set up beside it: the window takes about as long as the store, the
-            // runtime and the game's start together, and none of them needs the other. Both run on threads of their
-            // own, so the thread pool starts on one of them, not on the thread that opens the window.
-            StartThread("window set-up", () =>
+        }
+        return RunWindow(line, dataDir, script, options, firstFrameFirst ? StartBackgroundWork : null);
+    }
+
+    /// <summary>The game in its window. The window opens while the data folder is taken and the game set up beside it,
+    /// hidden until the folder is known to be this game's: a second game on the same folder is refused before any
+    /// window of it shows.</summary>
+    private static int RunWindow(CommandLine line, string dataDir, InputScript? script, LaunchOptions options, Action? afterFirstFrame)
+    {
+        var claiming = new TaskCompletionSource<(Claim? Claim, int Refused)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var logging = new TaskCompletionSource<Log?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var windowPossible = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Session? opened = null;
+        var starting = new TaskCompletionSource<WindowHost.Started>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The window takes about as long as the folder, the store, the runtime and the game's start together, and
+        // none of them needs the other. They run on a thread of their own, so the thread pool starts there, not on
+        // the thread that opens the window.
+        StartThread("game set-up", () =>
+        {
+            try
             {
-                fonts.SetResult(Fonts.Prepare());
-                try
+                var (claim, code) = Claim.Take(line, dataDir);
+                claiming.SetResult((claim, code));
+                logging.SetResult(claim?.Log);
+                // No game is started for a window that cannot open.
+                if (claim is null || !windowPossible.Task.GetAwaiter().GetResult())
                 {
-                    backdrop?.SetResult(StartupScene.FirstFrame);
+                    starting.SetResult(new WindowHost.Started(null, code));
+                    return;
                 }
-                catch (Exception e)
+                opened = Session.Open(line, dataDir, claim.Log, claim.Trace);
+                if (opened.Runtime is not { } runtime)
                 {
-                    backdrop!.SetException(e);
+                    starting.SetResult(new WindowHost.Started(null, 1));
+                    return;
                 }
-            });
-            Session? opened = null;
-            var starting = new TaskCompletionSource<WindowHost.Started>(TaskCreationOptions.RunContinuationsAsynchronously);
-            StartThread("game set-up", () =>
+                claim.Crashes.SaveProgress = opened.Save;
+                starting.SetResult(new WindowHost.Started(runtime, StartRecording(runtime, line.AudioOut) ?? StartGame(runtime, options, line)));
+            }
+            catch (Exception e)
             {
-                try
-                {
-                    opened = Session.Open(line, dataDir, log, trace);
-                    if (opened.Runtime is not { } runtime)
-                    {
-                        starting.SetResult(new WindowHost.Started(null, 1));
-                        return;
-                    }
-                    crashes.SaveProgress = opened.Save;
-                    starting.SetResult(new WindowHost.Started(runtime, StartRecording(runtime, line.AudioOut) ?? StartGame(runtime, options, line)));
-                }
-                catch (Exception e)
-                {
-                    // Thrown again where the window waits for the game, as a task's would be.
-                    starting.SetException(e);
-                }
-            });
-            var window = new WindowHost(log, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
-            {
-                AfterFirstFrame = firstFrameFirst ? StartBackgroundWork : null,
-                HeldDisplay = display,
-                Backdrop = backdrop?.Task,
-                PreparedFonts = fonts.Task.Unwrap(),
-                Opening = opened => WindowCheck.Opening(dataDir, opened),
-            };
-            var code = window.Run(starting.Task);
+                // Thrown again where the window waits for the game, as a task's would be.
+                claiming.TrySetException(e);
+                logging.TrySetException(e);
+                starting.SetException(e);
+            }
+        });
+        // Asked before the window library tries, which ends the process without a word when it cannot.
+        var problem = WindowCheck.Problem(dataDir, out var display);
+        windowPossible.SetResult(problem is null);
+        if (problem is not null)
+        {
             starting.Task.Wait();
+            var (claim, refused) = claiming.Task.GetAwaiter().GetResult();
+            using (claim)
+                return claim is null ? refused : WindowCheck.Fail(claim.Log, problem);
+        }
+        // The start-up screen opens on its backdrop alone: drawn as soon as the window is up, before the game is.
+        var backdrop = line.Scene is null ? new TaskCompletionSource<Engine.UI.Picture>() : null;
+        var fonts = new TaskCompletionSource<Task<Fonts.Faces>>();
+        StartThread("window set-up", () =>
+        {
+            fonts.SetResult(Fonts.Prepare());
+            try
+            {
+                backdrop?.SetResult(StartupScene.FirstFrame);
+            }
+            catch (Exception e)
+            {
+                backdrop!.SetException(e);
+            }
+        });
+        var window = new WindowHost(logging.Task, line, script, line.Autoplay ? new Commando.Game.mission.Autopilot() : null)
+        {
+            AfterFirstFrame = afterFirstFrame,
+            HeldDisplay = display,
+            Backdrop = backdrop?.Task,
+            PreparedFonts = fonts.Task.Unwrap(),
+            Opening = opened => WindowCheck.Opening(dataDir, opened),
+        };
+        var code = window.Run(starting.Task);
+        starting.Task.Wait();
+        using (var claim = claiming.Task.GetAwaiter().GetResult().Claim)
+        {
+            if (claim is null || opened is null) return code;
             // After the sound device has gone: the recording ends on the frame clock's fade.
-            opened?.Runtime?.Audio.EndRecording();
+            opened.Runtime?.Audio.EndRecording();
             using (opened)
-                return opened!.Runtime is null ? code : opened.Finish(code, script);
+                return opened.Runtime is null ? code : opened.Finish(code, script);
+        }
+    }
+
+    /// <summary>What a run holds once the data folder is its own: the folder's lock, the log, the trace and the crash
+    /// report, let go in the reverse order.</summary>
+    private sealed class Claim : IDisposable
+    {
+        private DataFolderLock folderLock = null!;
+        public Log Log { get; private set; } = null!;
+        public Trace Trace { get; private set; } = null!;
+        public CrashReport Crashes { get; private set; } = null!;
+
+        /// <summary>The claim, or null and the exit code when the folder is another game's or cannot be used, or a
+        /// file asked for cannot be written; the reason is printed.</summary>
+        public static (Claim? Claim, int Code) Take(CommandLine line, string dataDir)
+        {
+            DataFolderLock? folderLock;
+            try
+            {
+                folderLock = DataFolderLock.TryTake(dataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
+                return (null, 1);
+            }
+            if (folderLock is null)
+            {
+                Console.Error.WriteLine($"commando: the data folder {dataDir} is in use by another running game; close it first, or give this one another folder with --data-dir");
+                return (null, 1);
+            }
+            // Checked once the folder exists, so that a folder made by the lock is recognised whatever the trace calls it.
+            if (TraceProblem(line.TraceFile, dataDir) is { } traceProblem)
+            {
+                folderLock.Dispose();
+                Console.Error.WriteLine($"commando: --trace {line.TraceFile}: {traceProblem}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return (null, 2);
+            }
+            if (TraceProblem(line.AudioOut, dataDir) is { } audioProblem)
+            {
+                folderLock.Dispose();
+                Console.Error.WriteLine($"commando: --audio-out {line.AudioOut}: {audioProblem}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return (null, 2);
+            }
+
+            Log log;
+            try
+            {
+                log = new Log(Path.Combine(dataDir, "commando.log"), Console.Error);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                folderLock.Dispose();
+                Console.Error.WriteLine($"commando: cannot use the data folder {dataDir}: {e.Message}");
+                return (null, 1);
+            }
+            Trace trace;
+            try
+            {
+                trace = line.TraceFile is null ? Trace.Off() : Trace.ToFile(line.TraceFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                log.Dispose();
+                folderLock.Dispose();
+                Console.Error.WriteLine($"commando: --trace {line.TraceFile}: cannot write it: {e.Message}");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return (null, 2);
+            }
+
+            return (new Claim { folderLock = folderLock, Log = log, Trace = trace, Crashes = CrashReport.Install(dataDir, log, Console.Error) }, 0);
+        }
+
+        public void Dispose()
+        {
+            Crashes.Dispose();
+            Trace.Dispose();
+            Log.Dispose();
+            folderLock.Dispose();
         }
     }
 

@@ -6,8 +6,16 @@ using Raylib_cs;
 namespace Commando.Desktop;
 
 /// <summary>The game in a raylib window: the game loop's steps for the frame's time, then the world and the UI are drawn.</summary>
-public sealed class WindowHost(Log log, CommandLine line, InputScript? script, IInputSource? autopilot = null)
+/// <param name="logging">the game's log, made once the data folder is the game's while the window opens; null when
+/// the folder is another game's, and the window then never shows</param>
+public sealed class WindowHost(Task<Log?> logging, CommandLine line, InputScript? script, IInputSource? autopilot = null)
 {
+    // Asked for only once the window is up, by when the folder is taken.
+    private Log log => logging.GetAwaiter().GetResult() ?? (terminalOnly ??= new Log(null, Console.Error));
+
+    // Where a window made for a folder that was refused says why it could not open.
+    private Log? terminalOnly;
+
     /// <summary>The game put into its runtime, or the exit code of a start that failed (the runtime may then be null).</summary>
     public sealed record Started(Runtime? Runtime, int? Failed);
 
@@ -69,8 +77,11 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         // The glyphs are rasterised while the window opens; only their texture waits for it.
         var fonts = PreparedFonts ?? Fonts.Prepare();
         Opening?.Invoke(false);
-        var opened = Init(multisampled: false);
+        // Made hidden: it shows once the data folder is known to be this game's.
+        var opened = Init(multisampled: false, hidden: true);
         HeldDisplay?.Dispose();
+        if (opened && logging.GetAwaiter().GetResult() is null) opened = false;
+        else if (opened) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var reportFirstFrame = Environment.GetEnvironmentVariable(FirstFrameVariable) is not null;
         if (opened && Backdrop is not null)
         {
@@ -209,11 +220,12 @@ public sealed class WindowHost(Log log, CommandLine line, InputScript? script, I
         ApplyFrameCap();
     }
 
-    private bool Init(bool multisampled)
+    private bool Init(bool multisampled, bool hidden = false)
     {
         windowMultisampled = multisampled;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, Engine.Outside.AppIdentity.WindowTitle);
         if (Raylib.IsWindowReady())

@@ -28,6 +28,36 @@ public class WindowTests(Display display)
     }
 
     [Fact]
+    public void A_second_game_on_a_folder_in_use_is_refused_before_any_window_of_it_shows()
+    {
+        using var game = new GameProcess();
+        File.WriteAllText(game.ProgressPath, "{\"ints\": {}, \"strings\": {\"IsGotWelcomeGift\": \"true\"}}");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Executable, "--headless", "--offline", "--seconds", "100000", "--data-dir", game.DataDir }) psi.ArgumentList.Add(a);
+        using var first = System.Diagnostics.Process.Start(psi)!;
+        using var watch = new MapWatch(display.Name);
+        try
+        {
+            var log = Path.Combine(game.DataDir, "commando.log");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && File.ReadAllText(log).Contains("Random seed")) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            var (code, _, err) = game.Run(["--windowed", "--data-dir", game.DataDir], display: display.Name);
+            Assert.Equal(1, code);
+            Assert.Contains($"the data folder {game.DataDir} is in use by another running game", err);
+            Assert.Equal(0, watch.Mapped);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+        // The watch does see a game's window once the folder is free.
+        var (again, _, againErr) = game.Run(["--windowed", "--seconds", "0.5", "--data-dir", game.DataDir], display: display.Name);
+        Assert.True(again == 0, againErr);
+        Assert.True(watch.Mapped > 0, "no window was seen mapped");
+    }
+
+    [Fact]
     public void The_window_shows_the_loading_overlay_then_the_menu()
     {
         using var game = new GameProcess();

@@ -410,6 +410,38 @@ public class CharacterMotionTests
         Assert.True(c.isGrounded);
     }
 
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("trigger")]
+    [InlineData("taken on")]
+    [InlineData("let go")]
+    public void A_wall_changed_after_it_joined_the_world_stops_a_walker_and_a_ray_as_it_now_is(string change)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var wall = f.Box(new Vector3(2, 1, 0), new Vector3(0.4f, 2, 4), name: "wall"); // face at x = 1.8
+        var c = f.Character(new Vector3(0, 0, 0));
+        c.collisionMask = LayerMask.Of(0);
+        if (change == "let go") wall.transform.SetParent(c.transform, keepWorld: true);
+        f.Host.Step();
+        switch (change)
+        {
+            case "layer": wall.gameObject.layer = 5; break;
+            case "trigger": wall.isTrigger = true; break;
+            // Carried by the walker, it is one of its own parts; let go, it is a wall again.
+            case "taken on": wall.transform.SetParent(c.transform, keepWorld: true); break;
+            default: wall.transform.SetParent(null, keepWorld: true); break;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            c.Move(new Vector3(0.1f, -0.05f, 0));
+            f.World.SyncTransforms();
+        }
+        Assert.Equal(change == "let go", c.transform.position.X < 1.8f - 0.39f);
+        var seen = f.World.Raycast(new Vector3(-1, 1, 1.5f), Vector3.UnitX, out _, 10f, LayerMask.Of(0));
+        Assert.Equal(change is "taken on" or "let go", seen);
+    }
+
     [Fact]
     public void Characters_stop_each_other_but_not_what_their_mask_leaves_out()
     {

@@ -129,6 +129,15 @@ public class ModelTests
         Assert.InRange(seen.X, -0.004f, 0.004f);
         Assert.InRange(seen.Y, -0.012f, 0.002f);
         Assert.True(seen.Z < -0.1f, $"{model.gameObject.name}: the sights are not in front of the eye");
+
+        // The stock is at the cheek then, under the eye: drawn, its back filled the bottom of the sight picture.
+        var stock = WeaponModels.StockParts.Select(n => Descendant(model, n)).OfType<Transform>().ToList();
+        if (category == WeaponCategory.Primary && number == 1) Assert.Equal(3, stock.Count);
+        Assert.All(stock, p => Assert.False(p.gameObject.activeInHierarchy, $"{model.gameObject.name}'s {p.gameObject.name} shows on the sights"));
+        Assert.True(model.Find("UpperReceiver") is null or { gameObject.activeInHierarchy: true });
+        w.Input.zoomHold = false;
+        w.Host.RunFor(1f);
+        Assert.All(stock, p => Assert.True(p.gameObject.activeInHierarchy, $"{model.gameObject.name}'s {p.gameObject.name} stays hidden at the hip"));
     }
 
     private static Matrix4x4 Inverse(Transform t)

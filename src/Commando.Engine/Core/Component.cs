@@ -95,6 +95,9 @@ public abstract class Component
     /// start is the one), and the social panel and more-games strip when first created active.
     /// </remarks>
     protected internal virtual void OnAdded() { }
+
+    /// <summary>Its object's layer changed.</summary>
+    internal virtual void LayerChanged() { }
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnStart() { }

@@ -16,7 +16,19 @@ public sealed class GameObject
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    private int onLayer;
+
+    public int layer
+    {
+        get => onLayer;
+        set
+        {
+            if (onLayer == value) return;
+            onLayer = value;
+            // Colliders keep their layer where the physics grid reads it.
+            for (var i = 0; i < components.Count; i++) components[i].LayerChanged();
+        }
+    }
     public Transform transform { get; }
     public Runtime Runtime { get; }
 

@@ -12,13 +12,25 @@ internal interface ITransformFollower
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    // The fields a step's move reads and writes come first and together (the runtime lays structs out in the order
+    // declared, after the references and numbers): a rig's parts posed every step then cost two cache lines each
+    // rather than four.
     private Vector3 pos;
     private Quaternion rot = Quaternion.Identity;
-    private Vector3 scale = Vector3.One;
+    // Kept for drawing between steps (Presentation): the pose before the last step, taken at the step's first move of
+    // this transform, and the logic's pose while a frame is drawn.
+    internal Vector3 fromPosition;
+    internal Quaternion fromRotation;
     // The world matrix is worked out when read, from the parent's: a move marks only the transform moved, never its
     // descendants, so moving a model whose parts were all read (as drawing reads them) costs what moving one nobody
     // looked at costs.
     private Matrix4x4 world = Matrix4x4.Identity;
+    private Vector3 scale = Vector3.One;
+    internal Vector3 logicPosition;
+    internal Quaternion logicRotation;
+    private readonly Presentation presentation;
+    internal long stepFrom;
+    internal bool presented;
     private int localVersion = 1;
     private int builtLocal;
     private int builtFromParent;
@@ -192,6 +204,9 @@ public sealed class Transform
         for (var t = this; t is not null; t = t.parent) (t.followers ??= new()).Add(follower);
     }
 
+    /// <summary>Whether <paramref name="follower"/> follows this transform: it belongs to this object or one below it.</summary>
+    internal bool IsFollowedBy(ITransformFollower follower) => followers is not null && followers.Contains(follower);
+
     internal void Unfollow(ITransformFollower follower)
     {
         for (var t = this; t is not null; t = t.parent) t.followers?.Remove(follower);
@@ -203,13 +218,4 @@ public sealed class Transform
         for (var i = 0; i < followers.Count; i++) followers[i].TransformMoved();
     }
 
-    // Kept for drawing between steps (Presentation): the pose before the last step, taken at the step's first move of
-    // this transform, and the logic's pose while a frame is drawn.
-    private readonly Presentation presentation;
-    internal long stepFrom;
-    internal Vector3 fromPosition;
-    internal Quaternion fromRotation;
-    internal bool presented;
-    internal Vector3 logicPosition;
-    internal Quaternion logicRotation;
 }

@@ -14,7 +14,8 @@ public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// </remarks>
 public sealed class CharacterController : Collider
 {
-    private readonly List<Collider> candidates = new(64);
+    // The grid's slots of what may stop this move: their shapes are read from the grid's packed arrays.
+    private readonly List<int> candidates = new(64);
     private float r = 0.4f;
     private float h = 1.8f;
 
@@ -67,8 +68,8 @@ public sealed class CharacterController : Collider
             Vector3.Max(start, end) + center + new Vector3(0, h * 0.5f, 0) + reach);
         candidates.Clear();
         world.EnsureSynced();
-        world.Candidates(area, candidates);
-        KeepSolid();
+        world.Solids(area, collisionMask, candidates);
+        KeepSolid(world);
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         var hLen = horizontal.Length();
@@ -149,17 +150,17 @@ public sealed class CharacterController : Collider
         return slid;
     }
 
-    /// <summary>Keeps the candidates that can stop this character. That is the same for the whole move, so it is
-    /// sorted out once here, not again at every probe of the move (each probe would look at every candidate's
-    /// object, layer and parents).</summary>
-    private void KeepSolid()
+    /// <summary>Keeps the candidates that can stop this character: the grid has left out triggers and other
+    /// layers, and its own parts (itself included) are what follows its transform. That is the same for the whole
+    /// move, so it is sorted out once here, not again at every probe of the move.</summary>
+    private void KeepSolid(PhysicsWorld world)
     {
         var kept = 0;
         for (var i = 0; i < candidates.Count; i++)
         {
-            var c = candidates[i];
-            if (c == this || c.isTrigger || !c.InWorld || !LayerMask.Contains(collisionMask, c.layer) || c.transform.IsChildOf(transform)) continue;
-            candidates[kept++] = c;
+            var slot = candidates[i];
+            if (transform.IsFollowedBy(world.ColliderAt(slot))) continue;
+            candidates[kept++] = slot;
         }
         candidates.RemoveRange(kept, candidates.Count - kept);
     }
@@ -192,30 +193,27 @@ public sealed class CharacterController : Collider
     /// <summary>Ground (no steeper than the slope limit) just under the feet at this position.</summary>
     private bool StandsAt(Vector3 p)
     {
+        var world = Runtime.Physics;
         var shape = At(p - new Vector3(0, 0.02f, 0));
         var groundCos = MathF.Cos(slopeLimit * MathF.PI / 180f);
         for (var i = 0; i < candidates.Count; i++)
-        {
-            var c = candidates[i];
-            if (Geometry.Penetration(shape, c.Shape, out var n, out var depth) && depth > 1e-4f && n.Y >= groundCos) return true;
-        }
+            if (Geometry.Penetration(shape, world.ShapeAt(candidates[i]), out var n, out var depth) && depth > 1e-4f && n.Y >= groundCos) return true;
         return false;
     }
 
     private bool RestsOnSomething(Vector3 p)
     {
+        var world = Runtime.Physics;
         var shape = At(p);
+        // Only what is underneath stops the drop; a wall beside the feet does not.
         for (var i = 0; i < candidates.Count; i++)
-        {
-            var c = candidates[i];
-            // Only what is underneath stops the drop; a wall beside the feet does not.
-            if (Geometry.Penetration(shape, c.Shape, out var n, out var depth) && depth > 1e-4f && n.Y > 0.05f) return true;
-        }
+            if (Geometry.Penetration(shape, world.ShapeAt(candidates[i]), out var n, out var depth) && depth > 1e-4f && n.Y > 0.05f) return true;
         return false;
     }
 
     private CollisionFlags Resolve(ref Vector3 p)
     {
+        var world = Runtime.Physics;
         var flags = CollisionFlags.None;
         var groundCos = MathF.Cos(slopeLimit * MathF.PI / 180f);
         for (var iteration = 0; iteration < 4; iteration++)
@@ -223,9 +221,8 @@ public sealed class CharacterController : Collider
             var pushed = false;
             for (var i = 0; i < candidates.Count; i++)
             {
-                var c = candidates[i];
                 var shape = At(p);
-                if (!Geometry.Penetration(shape, c.Shape, out var n, out var depth) || depth < 1e-5f) continue;
+                if (!Geometry.Penetration(shape, world.ShapeAt(candidates[i]), out var n, out var depth) || depth < 1e-5f) continue;
                 if (n.Y >= groundCos)
                 {
                     // Ground holds the feet straight up, so standing on a slope or an edge does not slide off it.

@@ -16,7 +16,8 @@ public abstract class Collider : Component, ITransformFollower
     internal bool InWorld;
     internal bool Large;
     internal int Id;
-    internal int Stamp;
+    // Its place in the grid's packed arrays while it is in the world.
+    internal int Slot = -1;
     // When it last joined the world: the order a walk over every collider met them in.
     internal long Joined;
     internal bool Queued;
@@ -36,8 +37,18 @@ public abstract class Collider : Component, ITransformFollower
     }
     internal PhysicsWorld? World;
 
+    private bool trigger;
+
     /// <summary>Reports bodies instead of stopping them.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            trigger = value;
+            if (InWorld) World!.Refresh(this);
+        }
+    }
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 center { get => centre; set { centre = value; ShapeDirty = true; } }
@@ -57,6 +68,11 @@ public abstract class Collider : Component, ITransformFollower
     }
 
     protected internal override void OnDestroy() => transform.Unfollow(this);
+
+    internal override void LayerChanged()
+    {
+        if (InWorld) World!.Refresh(this);
+    }
 
     void ITransformFollower.TransformMoved() => TransformMoved();
 

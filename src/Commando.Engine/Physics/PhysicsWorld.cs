@@ -73,6 +73,8 @@ public sealed class PhysicsWorld : IFrameSystem
         if (c.isTrigger) triggers.Remove(c);
     }
 
+    internal void Refresh(Collider c) => broad.Refresh(c);
+
     internal void AddBody(Rigidbody b) { if (!bodies.Contains(b)) bodies.Add(b); }
     internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
 
@@ -149,11 +151,11 @@ public sealed class PhysicsWorld : IFrameSystem
         public Collider? Best;
         public float T;
 
-        public float Visit(Collider c, float best)
+        public float Visit(BroadPhase broad, int slot, float best)
         {
-            if ((c.isTrigger && !Triggers) || !LayerMask.Contains(Mask, c.layer)) return best;
-            if (!Geometry.Ray(c.Shape, Origin, Dir, best, out var t, out var n)) return best;
-            Best = c; T = t; Normal = n;
+            if (!broad.Passes(slot, Mask, Triggers)) return best;
+            if (!Geometry.Ray(broad.ShapeAt(slot), Origin, Dir, best, out var t, out var n)) return best;
+            Best = broad.At(slot); T = t; Normal = n;
             return t;
         }
     }
@@ -193,6 +195,15 @@ public sealed class PhysicsWorld : IFrameSystem
 
     /// <summary>Solid colliders near a box, for movers; the caller filters and tests them.</summary>
     internal void Candidates(in Aabb box, List<Collider> into) => broad.Query(box, into);
+
+    /// <summary>The grid's slots of the colliders near a box that stop what moves on the mask's layers.</summary>
+    internal void Solids(in Aabb box, int layerMask, List<int> into) => broad.Solids(box, layerMask, into);
+
+    /// <summary>The collider in a slot <see cref="Solids"/> gave.</summary>
+    internal Collider ColliderAt(int slot) => broad.At(slot);
+
+    /// <summary>The shape, as of the last sync, of the collider in a slot <see cref="Solids"/> gave.</summary>
+    internal ref readonly ShapeData ShapeAt(int slot) => ref broad.ShapeAt(slot);
 
     // -------- triggers --------
 

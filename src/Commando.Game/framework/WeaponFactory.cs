@@ -34,7 +34,10 @@ public static class WeaponFactory
             : new Vector3(0f, bounds.Max.Y, 0f);
         ViewArms.Build(o.transform, model, weapon);
         var aimAt = ViewModel.AimFor(new Vector2(Math.Clamp(sights.X, -0.12f, 0.12f), Math.Clamp(sights.Y, 0.02f, 0.14f)), bounds.Max.Z);
-        o.AddComponent<ViewModel>(v => { v.set = set; v.weapon = weapon; v.aimAt = aimAt; });
+        var stock = new List<GameObject>();
+        foreach (var name in WeaponModels.StockParts)
+            if (FindChild(model.transform, name) is { } part) stock.Add(part.gameObject);
+        o.AddComponent<ViewModel>(v => { v.set = set; v.weapon = weapon; v.aimAt = aimAt; v.stock = [.. stock]; });
         return weapon;
     }
 
@@ -121,6 +124,14 @@ public sealed class ViewModel : Component
     /// <summary>Where the grip goes in the eye's space on the sights (<see cref="AimFor"/>).</summary>
     public Vector3 aimAt = AimPosition;
 
+    /// <summary>The stock's parts: on the sights they are at the cheek, under the eye, where a player sees none of them.</summary>
+    public GameObject[] stock = [];
+
+    /// <summary>How far on the way to the sights the stock goes out of the picture.</summary>
+    public const float StockHiddenFrom = 0.6f;
+
+    private bool stockHidden;
+
     protected override void OnStart()
     {
         walker = set?.gameObject.GetComponentInParent<FPSWalker>();
@@ -172,6 +183,12 @@ public sealed class ViewModel : Component
         var (pos, rot) = Pose(motion, aimAt);
         transform.localPosition = pos;
         transform.localRotation = rot;
+        // Drawn that close, the stock's back filled the bottom middle of the sight picture as a dark slab.
+        if (aim > StockHiddenFrom != stockHidden)
+        {
+            stockHidden = !stockHidden;
+            foreach (var part in stock) part.SetActive(!stockHidden);
+        }
     }
 
     /// <summary>The stride's and the trail's largest swing.</summary>

@@ -16,6 +16,9 @@ public static class WeaponModels
     /// sights are looked along.</summary>
     public const string HandR = "HandR", HandL = "HandL", HandLGrip = "HandLGrip", SightLine = "SightLine";
 
+    /// <summary>The parts behind the grip that rest against the shoulder and cheek.</summary>
+    public static readonly string[] StockParts = ["Stock", "CheekRest", "ButtPad", "FoldedStock", "StockPad"];
+
     /// <summary>
     /// One kind of weapon: the key content names it by, its model's name, the builder of that model and the voice
     /// (one of <see cref="sound.Sfx.VoiceNames"/>) it fires with.
