@@ -456,7 +456,10 @@ public static class Gallery
         /// <summary>Draws the frame as it stands and writes it; 1 when the file was written.</summary>
         public int Shoot(string dir, string file, TextWriter output)
         {
-            screen.Draw(Runtime);
+            // Drawn as a window draws the last step: the bodies take the poses their animators keep.
+            Runtime.Presentation.Begin(Runtime, 1f, Vector2.Zero);
+            try { screen.Draw(Runtime); }
+            finally { Runtime.Presentation.End(); }
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             var path = Path.Combine(dir, file);

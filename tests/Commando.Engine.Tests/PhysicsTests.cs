@@ -288,6 +288,24 @@ public class BroadPhaseRoomTests
     [Fact]
     public void A_crowd_gathering_among_crates_grows_no_list_mid_fight()
     {
+        // A list the crowd outgrows grows on every fresh world. In a loaded run of the whole suite the counted steps
+        // once allocated a few kilobytes that no run alone shows: work that is not the steps'
+        // own (the runtime's first calls, code swapped for faster code) can fall on the test's thread then. So a
+        // world that allocated is followed by a second, and that one is the figure.
+        var (spent, world) = Gather();
+        if (spent != 0) (spent, world) = Gather();
+        Assert.Equal(0, spent);
+        var near = new List<Collider>();
+        world.OverlapSphere(new Vector3(2, 1, 2), 0.5f, near);
+        Assert.Equal(24, near.Count(c => c is CharacterController));
+        near.Clear();
+        world.OverlapSphere(new Vector3(2, 2.6f, 2), 0.3f, near);
+        Assert.Equal(24, near.Count(c => c is SphereCollider));
+    }
+
+    /// <summary>Bytes the steps allocated while 24 walkers, each with a head, walked one by one into a cell of crates.</summary>
+    private static (long Spent, PhysicsWorld World) Gather()
+    {
         var f = new PhysicsFixture();
         // More crates in one grid cell than a short list would hold, then a crowd of walkers with their heads.
         for (var i = 0; i < 20; i++) f.Box(new Vector3(0.2f + i % 5 * 0.8f, 0.3f, 0.2f + i / 5 * 0.8f), new Vector3(0.3f, 0.3f, 0.3f), name: "crate");
@@ -315,15 +333,7 @@ public class BroadPhaseRoomTests
             w.transform.position = new Vector3(2, 1, 2);
             f.Host.Step(1);
         }
-        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, spent);
-        var near = new List<Collider>();
-        f.World.OverlapSphere(new Vector3(2, 1, 2), 0.5f, near);
-        Assert.Equal(walkers.Count, near.Count(c => c is CharacterController));
-        near.Clear();
-        f.World.OverlapSphere(new Vector3(2, 2.6f, 2), 0.3f, near);
-        Assert.Equal(walkers.Count, near.Count(c => c is SphereCollider));
+        return (GC.GetAllocatedBytesForCurrentThread() - before, f.World);
     }
 }
 

@@ -231,11 +231,13 @@ public class MissionTests
         var body = rig.Runtime.Find(framework.EnemyAI.RefugeeName)!.GetComponentInChildren<framework.models.RefugeeAnimator>()!;
         var torso = body.transform.Find("Rig/Hips/Torso")!;
         rig.Host.Step();
+        rig.Host.ShowFrame();
         var standing = torso.localRotation;
         Gm.SetRefugeeHealth(+50);
         Assert.Equal(100, Gm.RefugeeHealth);
         Gm.SetRefugeeHealth(-20);
         rig.Host.RunFor(0.15f);
+        rig.Host.ShowFrame();
         Assert.True(Quaternion.Dot(standing, torso.localRotation) < 0.995f, "the refugee does not flinch from a shot");
         Gm.SetRefugeeHealth(-250);
         Assert.Equal(0, Gm.RefugeeHealth);

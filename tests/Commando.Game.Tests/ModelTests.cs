@@ -212,6 +212,7 @@ public class ModelTests
         var animator = alien.GetComponent<AlienAnimator>()!;
         var leg = alien.transform.Find("Rig/Hips/LegL")!;
         host.Step(30);
+        host.ShowFrame();
         Assert.Equal(Quaternion.Identity, leg.localRotation);
 
         animator.Speed = 2f;
@@ -219,12 +220,37 @@ public class ModelTests
         for (var i = 0; i < 60; i++)
         {
             host.Step();
+            host.ShowFrame();
             swing = MathF.Max(swing, 2 * MathF.Acos(Math.Clamp(MathF.Abs(leg.localRotation.W), 0, 1)) * 180 / MathF.PI);
         }
         Assert.InRange(swing, 15f, 40f);
         animator.Speed = 0;
         host.Step();
+        host.ShowFrame();
         Assert.Equal(1f, MathF.Abs(leg.localRotation.W), 4);
+    }
+
+    [Fact]
+    public void A_frame_drawn_between_two_steps_shows_the_rig_between_their_poses()
+    {
+        var (rt, host, stage) = Stage();
+        var alien = AlienModels.Build(AlienKind.Grunt, stage);
+        alien.GetComponent<AlienAnimator>()!.Speed = 2f;
+        var leg = alien.transform.Find("Rig/Hips/LegL")!;
+        host.Step(5);
+        host.ShowFrame();
+        var before = leg.localRotation;
+        host.Step();
+        host.ShowFrame();
+        var after = leg.localRotation;
+        Assert.NotEqual(before, after);
+
+        rt.Presentation.Begin(rt, 0.25f, Vector2.Zero);
+        Assert.Equal(Quaternion.Slerp(before, after, 0.25f), leg.localRotation);
+        // Drawn without blending, the frame shows the last step.
+        rt.Presentation.Interpolate = false;
+        rt.Presentation.Begin(rt, 0.25f, Vector2.Zero);
+        Assert.Equal(after, leg.localRotation);
     }
 
     [Fact]
@@ -235,9 +261,11 @@ public class ModelTests
         var animator = alien.GetComponent<AlienAnimator>()!;
         var head = Descendant(alien.transform, "Skull")!;
         host.Step();
+        host.ShowFrame();
         var standing = head.position.Y;
         animator.Die();
         host.RunFor(1.5f);
+        host.ShowFrame();
         Assert.True(animator.IsDead);
         Assert.Equal(1f, animator.DeathProgress);
         Assert.True(head.position.Y < 0.6f, $"the head is still {head.position.Y} m up");
@@ -247,10 +275,12 @@ public class ModelTests
         animator.Hit();
         animator.Fire();
         host.RunFor(0.5f);
+        host.ShowFrame();
         Assert.True(Vector3.Distance(lying, head.position) < 0.05f, "a dead body is moved by a second death, a hit or a shot");
 
         animator.Revive();
         host.Step();
+        host.ShowFrame();
         Assert.False(animator.IsDead);
         Assert.Equal(standing, head.position.Y, 1);
     }
@@ -272,6 +302,7 @@ public class ModelTests
         var (body, animator, height) = Body(kind, stage);
         var hips = body.transform.Find("Rig/Hips")!;
         host.Step();
+        host.ShowFrame();
         var standing = hips.position.Y;
         animator.Die();
         var lowest = float.MaxValue;
@@ -279,6 +310,7 @@ public class ModelTests
         for (var i = 0; i < 90; i++)
         {
             host.Step();
+            host.ShowFrame();
             lowest = MathF.Min(lowest, Lowest(body));
             // Early in the fall the hips drop while the body is still nearly upright.
             if (i < 24 && standing - hips.position.Y > 0.08f && Vector3.Transform(Vector3.UnitY, hips.rotation).Y > 0.8f) sagged = true;
@@ -296,11 +328,14 @@ public class ModelTests
         var animator = alien.GetComponent<AlienAnimator>()!;
         var torso = alien.transform.Find("Rig/Hips/Torso")!;
         host.Step();
+        host.ShowFrame();
         var rest = torso.localRotation;
         animator.Hit();
         host.RunFor(0.15f);
+        host.ShowFrame();
         Assert.True(Quaternion.Dot(rest, torso.localRotation) < 0.995f, "no flinch");
         host.RunFor(0.5f);
+        host.ShowFrame();
         Assert.True(Quaternion.Dot(rest, torso.localRotation) > 0.999f, "the flinch does not wear off");
     }
 
@@ -338,6 +373,7 @@ public class ModelTests
         for (var i = 0; i < 90; i++)
         {
             host.Step();
+            host.ShowFrame();
             var bends = knees.Select(Bend).ToArray();
             for (var k = 0; k < 2; k++) most[k] = MathF.Max(most[k], bends[k]);
             // One leg swings through bent while the other carries the body nearly straight.
@@ -349,6 +385,7 @@ public class ModelTests
 
         animator.Speed = 0f;
         host.RunFor(1.5f);
+        host.ShowFrame();
         var chest = refugee.transform.Find("Rig/Hips/Torso")!;
         foreach (var side in new[] { "ArmL", "ArmR" })
         {

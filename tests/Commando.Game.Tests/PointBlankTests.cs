@@ -79,6 +79,7 @@ public class PointBlankTests
         for (var i = 0; i < 240; i++)
         {
             w.Host.Step();
+            w.Host.ShowFrame();
             var n = Nearest(parts, eye.position);
             if (n.Distance < nearest.Distance) nearest = n;
             apart = MathF.Min(apart, Vector3.Distance(w.Player.transform.position with { Y = 0 }, alien.transform.position with { Y = 0 }));
@@ -112,6 +113,7 @@ public class PointBlankTests
             if (i is > 100 and < 200 && i % 20 == 0) body.Hit();
             body.Speed = i > 200 ? 3.4f : 0f;
             w.Host.Step();
+            w.Host.ShowFrame();
             var axis = alien.transform.position;
             foreach (var r in parts)
                 foreach (var c in Corners)

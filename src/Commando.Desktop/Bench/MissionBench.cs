@@ -114,7 +114,8 @@ public static class MissionBench
 
     /// <summary>
     /// The mission drawn twice in one process, one fixed step a frame so the same frames come whatever the machine's
-    /// load: the first run pays what happens once a process (first sounds, first calls), the second is counted.
+    /// load: the first run pays what happens once a process (first sounds, first calls), the second is counted, and
+    /// played a third time when it allocated.
     /// Prints "drawn mission allocated bytes: N over F frames; kills K, shots S" and, when N is not 0, the frames.
     /// </summary>
     public static int Allocation(TextWriter output)
@@ -131,8 +132,18 @@ public static class MissionBench
             var frames = SettleFrames + AllocationFrames;
             Round? round = null;
             var allocating = new List<string>();
-            for (var run = 0; run < 2; run++)
+            // The game's frames repeat exactly, so what they allocate comes back in every counted run. On a loaded
+            // machine one counted run once allocated in a single frame and the runs after it nothing: work that is not
+            // the frames' own (the runtime's first calls, code swapped for faster code) can fall on the main thread
+            // then. A counted run that allocated is played once more, and that run is the figure.
+            for (var run = 0; run < 3; run++)
             {
+                if (run == 2)
+                {
+                    if (round!.TotalBytes == 0) break;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"first counted run allocated {round.TotalBytes} bytes (frame:bytes {string.Join(", ", allocating)}); played again"));
+                }
                 allocating.Clear();
                 // The sounds are made on a worker from the loading screen; a player's frames never outrun it.
                 if (run == 1) Sfx.Prepare().Wait();

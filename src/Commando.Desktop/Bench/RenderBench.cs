@@ -117,7 +117,9 @@ public static class RenderBench
             camera.localRotation = rotation;
             // The aliens walk one step a frame, however long the frame took, so both sides see the same scene.
             driver.RunStep();
+            driver.Runtime.Presentation.Begin(driver.Runtime, 1f, Vector2.Zero);
             screen.Draw(driver.Runtime);
+            driver.Runtime.Presentation.End();
             Raylib.EndDrawing();
             times.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
             // A frame in which the recording grew allocated for the benchmark, not for the game.

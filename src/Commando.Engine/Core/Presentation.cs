@@ -26,7 +26,7 @@ public sealed class Presentation
     private readonly List<IPresenter> presenters = new();
 
     /// <summary>Counts the steps; a transform moved in this one has its pose before the step.</summary>
-    internal long Step { get; private set; }
+    public long Step { get; private set; }
 
     /// <summary>Draw between steps; off, a frame shows the last step as it is.</summary>
     public bool Interpolate { get; set; } = true;
@@ -69,6 +69,8 @@ public sealed class Presentation
     {
         if (Presenting) End();
         Presenting = true;
+        // Room for every object to be posed, as the world grows, so a frame that poses more than the last allocates nothing.
+        moved.EnsureCapacity(runtime.Objects.Count);
         Alpha = Math.Clamp(float.IsFinite(alpha) ? alpha : 1f, 0f, 1f);
         if (Interpolate && Alpha < 1f)
         {

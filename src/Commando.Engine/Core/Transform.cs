@@ -102,6 +102,16 @@ public sealed class Transform
     /// <summary>Local-to-world matrix, cached until this transform or an ancestor moves.</summary>
     public Matrix4x4 WorldMatrix => World();
 
+    /// <summary>Counts the builds of the world matrix: the same number, the same matrix.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            World();
+            return worldVersion;
+        }
+    }
+
     private ref readonly Matrix4x4 World()
     {
         if (parent is null)

@@ -22,7 +22,6 @@ public abstract class Collider : Component, ITransformFollower
     internal long Joined;
     internal bool Queued;
     internal int CellMinX, CellMinY, CellMinZ, CellMaxX, CellMaxY, CellMaxZ;
-    internal Matrix4x4 SyncedMatrix;
     private bool shapeDirty = true;
 
     /// <summary>Its own shape changed (a size, a radius, its centre): the next sync builds it again.</summary>
@@ -83,14 +82,19 @@ public abstract class Collider : Component, ITransformFollower
     protected internal override void OnEnable() => Runtime.Physics.Add(this);
     protected internal override void OnDisable() => Runtime.Physics.Remove(this);
 
-    /// <summary>Brings the world-space shape up to date with the transform.</summary>
-    internal void UpdateShape()
+    // The transform's world matrix the shape was built from, by its version: a version, not a copy of the matrix,
+    // so a sync reads a number rather than a cache line of the collider.
+    private int syncedVersion = -1;
+
+    /// <summary>Brings the world-space shape up to date with the transform; false when it already was.</summary>
+    internal bool UpdateShape()
     {
-        var m = transform.WorldMatrix;
-        if (!ShapeDirty && m == SyncedMatrix) return;
-        SyncedMatrix = m;
+        var version = transform.WorldVersion;
+        if (!ShapeDirty && version == syncedVersion) return false;
+        syncedVersion = version;
         ShapeDirty = false;
-        Shape = BuildShape(m);
+        Shape = BuildShape(transform.WorldMatrix);
+        return true;
     }
 
     internal abstract ShapeData BuildShape(Matrix4x4 world);

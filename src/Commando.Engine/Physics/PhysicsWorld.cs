@@ -97,17 +97,15 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             var c = moved[i];
             c.Queued = false;
-            if (!c.InWorld) continue;
-            c.UpdateShape();
-            broad.Update(c);
+            // A shape as it was is already in the grid: a character synced at the end of its move is left alone.
+            if (c.InWorld && c.UpdateShape()) broad.Update(c);
         }
         moved.Clear();
     }
 
     internal void SyncOne(Collider c)
     {
-        c.UpdateShape();
-        if (c.InWorld) broad.Update(c);
+        if (c.UpdateShape() && c.InWorld) broad.Update(c);
     }
 
     // Queries sync at most once a frame (and each physics step): a transform moved since is seen at the next frame

@@ -274,6 +274,8 @@ public sealed class EnemyAI : Component
         // An alien made by the prefab carries its corpse switched off; one made otherwise gets it now.
         if (GetComponent<EnemyCorpse>() is { } corpse) corpse.enabled = true;
         else gameObject.AddComponent<EnemyCorpse>();
+        // The gun falls from the hand where the last step posed it.
+        animator?.PoseRig();
         if (!attackRefugee) WeaponDrop.From(this, drops);
     }
 
@@ -523,7 +525,12 @@ public sealed class EnemyAI : Component
         lastShotTime = now;
         shotCycles++;
         animator?.Fire();
-        if (muzzle is not null) Effects.MuzzleFlash(Runtime, muzzle);
+        if (muzzle is not null)
+        {
+            // The rig is posed for drawing only; the flash leaves the gun where the last step put it.
+            animator?.PoseRig();
+            Effects.MuzzleFlash(Runtime, muzzle);
+        }
         sound.GameAudio.From(Runtime, sound.Sfx.AlienShot, transform, new Vector3(0, 1.4f, 0), 0.7f);
         // Just after a revive the player's shield turns every shot aside.
         if (!p.shielded && Runtime.Random.NextSingle() < HitChance(dist, p)) p.ApplyDamage(damage, transform.position + new Vector3(0, 1.4f, 0), kindName);

@@ -174,6 +174,7 @@ public sealed class GalleryShow : Component
         {
             nextShot = time + 0.9f;
             brute.Fire();
+            brute.PoseRig();
             if (AlienModels.FindMuzzle(brute.gameObject) is { } m) fx.MuzzleFlash(m.position, m.forward, 2f);
             fx.Sparks(new Vector3(-0.4f, 1.3f, -2.2f), Vector3.UnitZ, 10);
         }

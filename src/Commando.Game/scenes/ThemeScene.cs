@@ -117,6 +117,9 @@ public static class ThemeScene
         // The timer counts only what the player can act on, and says what it counts: on a cell level, the charge.
         var timerCaption = Ui.Label(hud.TimerText.transform.parent!, "TimerCaption", Place.At(0.5f, 0, 0, 116, 420, 26), "", 18, Palette.TextDim);
         timerCaption.bold = true;
+        // Both stand over the sky on open levels, where the dim caption all but vanished.
+        Ui.AddShadow(timerCaption, 2, 0.85f);
+        Ui.AddShadow(hud.TimerText, 2, 0.85f);
         timerCaption.gameObject.SetActive(false);
         if (cell is not null)
         {
