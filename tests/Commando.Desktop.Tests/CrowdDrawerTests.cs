@@ -12,8 +12,8 @@ public class CrowdDrawerTests
     public void Every_model_is_drawn_once_and_the_draws_of_all_kinds_go_nearest_first()
     {
         var drawer = new CrowdDrawer();
-        var grunts = new CrowdBucket(new CrowdCopies(GroupMesh.Build([PrimitiveShape.Box])), far: false);
-        var brutes = new CrowdBucket(new CrowdCopies(GroupMesh.Build([PrimitiveShape.Sphere])), far: false);
+        var grunts = Bucket(PrimitiveShape.Box);
+        var brutes = Bucket(PrimitiveShape.Sphere);
         // Each model's row is filled with its name; kept out of order, and the brutes, listed second, hold the nearest.
         var metres = new Dictionary<float, float>
         {
@@ -34,13 +34,12 @@ public class CrowdDrawerTests
             drawer.Keep(kind, m * m);
         }
 
-        var draws = drawer.Plan();
-        var chunks = drawer.Chunks.ToArray();
+        Assert.Equal(metres.Count, drawer.Plan());
+        var chunks = drawer.Draws.ToArray();
         var rows = drawer.PackedRows.ToArray();
 
-        Assert.Equal(draws, chunks.Length);
         // Seven grunts in draws of 4, 2 and 1, both brutes in one.
-        Assert.Equal(4, draws);
+        Assert.Equal(4, chunks.Length);
         var drawn = new List<float>();
         foreach (var c in chunks)
         {
@@ -70,7 +69,7 @@ public class CrowdDrawerTests
         var metres = beyond.Select(b => CrowdDrawer.FineShadowDistance + b).ToArray();
         var drawer = new CrowdDrawer();
         var coarse = new CrowdCopies(GroupMesh.Build([PrimitiveShape.RoundBox], coarse: true));
-        var near = new CrowdBucket(new CrowdCopies(GroupMesh.Build([PrimitiveShape.RoundBox])), far: false) { CoarseCasts = coarse };
+        var near = new CrowdBucket(new CrowdCopies(GroupMesh.Build([PrimitiveShape.RoundBox])), coarse, far: false) { FineCasts = true };
         foreach (var m in metres)
         {
             drawer.Next(near).Fill(new Vector4(m));
@@ -78,15 +77,46 @@ public class CrowdDrawerTests
         }
         drawer.Plan();
         var rows = drawer.PackedRows.ToArray();
+        // The view draws every model with its full shapes; no draw of the sun's mixes casters of both kinds.
+        Assert.All(drawer.Draws.ToArray(), c => Assert.Same(near.Copies, c.Shapes));
+        Assert.Equal(metres.Length, drawer.Draws.ToArray().Sum(c => c.Copies));
         var casts = new List<(float Metres, bool Fine)>();
-        foreach (var c in drawer.Chunks)
-        {
-            // The view draws every model with its full shapes; no draw mixes casters of both kinds.
-            Assert.Same(near.Copies, c.Bucket.Copies);
-            for (var k = 0; k < c.Copies; k++) casts.Add((rows[(c.Row + k) * Row].X, c.Casts == near.Copies));
-        }
+        foreach (var c in drawer.Casts)
+            for (var k = 0; k < c.Copies; k++) casts.Add((rows[(c.Row + k) * Row].X, c.Shapes == near.Copies));
         Assert.Equal(metres, casts.Select(c => c.Metres).Order());
         Assert.All(casts, c => Assert.Equal(c.Metres <= CrowdDrawer.FineShadowDistance, c.Fine));
         Assert.Equal(fine, casts.Count(c => c.Fine));
     }
+
+    [Fact]
+    public void The_view_draws_what_it_sees_and_the_sun_what_casts_into_its_map()
+    {
+        var drawer = new CrowdDrawer();
+        var seen = Bucket(PrimitiveShape.Box);
+        var unseen = new CrowdBucket(seen.Copies, seen.Casts, far: false) { Seen = false };
+        // Names: 1xx seen and casting, 2xx seen whose shadow falls outside the map, 3xx out of view but casting.
+        (float Name, float Metres)[] models = [(100, 5), (200, 6), (101, 7), (102, 9), (201, 10), (202, 11), (103, 12), (300, 2), (301, 30)];
+        foreach (var (name, m) in models)
+        {
+            var bucket = name >= 300 ? unseen : seen;
+            drawer.Next(bucket).Fill(new Vector4(name));
+            drawer.Keep(bucket, m * m, casts: name < 200 || name >= 300);
+        }
+        drawer.Plan();
+        var rows = drawer.PackedRows.ToArray();
+        float[] Names(ReadOnlySpan<Chunk> chunks)
+        {
+            var names = new List<float>();
+            foreach (var c in chunks)
+                for (var k = 0; k < c.Copies; k++) names.Add(rows[(c.Row + k) * Row].X);
+            return [.. names.Order()];
+        }
+
+        Assert.Equal([100f, 101, 102, 103, 200, 201, 202], Names(drawer.Draws));
+        Assert.Equal([100f, 101, 102, 103, 300, 301], Names(drawer.Casts));
+        Assert.All(drawer.Casts.ToArray(), c => Assert.Same(seen.Casts, c.Shapes));
+    }
+
+    private static CrowdBucket Bucket(PrimitiveShape shape) =>
+        new(new CrowdCopies(GroupMesh.Build([shape])), new CrowdCopies(GroupMesh.BuildCast([shape])), far: false);
 }

@@ -138,6 +138,27 @@ public class CullingTests
     }
 
     [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.RoundBox)]
+    [InlineData(PrimitiveShape.Taper)]
+    public void A_shape_casts_a_way_off_with_its_closed_box(PrimitiveShape shape)
+    {
+        var box = PrimitiveGeometry.GetCast(shape);
+        var e = PrimitiveBounds.LocalExtents(shape);
+        Assert.Equal(8, box.VertexCount);
+        Assert.Equal(36, box.IndexCount);
+        Assert.All(box.Positions.Take(8), p => Assert.Equal(e, Vector3.Abs(p)));
+        // Every corner's normal points out of it, so swelling along them grows the box and opens no seam.
+        for (var i = 0; i < 8; i++) Assert.True(Vector3.Dot(box.Normals[i], box.Positions[i]) > 0);
+        for (var t = 0; t < 12; t++)
+        {
+            var (a, b, c) = (box.Positions[box.Indices[t * 3]], box.Positions[box.Indices[t * 3 + 1]], box.Positions[box.Indices[t * 3 + 2]]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), a + b + c) > 0, $"{shape}: triangle {t} faces in");
+        }
+    }
+
+    [Theory]
     [InlineData(PrimitiveShape.Box, false)]
     [InlineData(PrimitiveShape.Sphere, false)]
     [InlineData(PrimitiveShape.Cylinder, false)]

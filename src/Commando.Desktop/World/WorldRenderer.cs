@@ -365,7 +365,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         var shapes = new PrimitiveShape[parts.Length];
         for (var i = 0; i < parts.Length; i++) shapes[i] = parts[i].shape;
         var data = GroupMesh.Build(shapes);
-        mesh = new ModelMesh(data, GroupMesh.Build(shapes, coarse: true), Upload(data));
+        mesh = new ModelMesh(data, GroupMesh.Build(shapes, coarse: true), GroupMesh.BuildCast(shapes), Upload(data));
         groupMeshes[new string(key)] = mesh;
         return mesh;
     }
@@ -409,15 +409,24 @@ public sealed unsafe class WorldRenderer : IDisposable
             if (r.castShadow && !viewModel && blobs) AddShadow(r.shape, world);
         }
         if (bounds.IsEmpty) return;
+        // With a map, what may cast into it is what its box holds, seen or not.
+        var casts = !blobs && !viewModel && sunFrustum.IntersectsBox(bounds);
         if (!viewModel && !frustum.IntersectsBox(bounds))
         {
             shadowCount = shadowsBefore;
             Stats.Culled++;
+            // Out of view, a model only casts: an alien just off screen still lays its shadow in view.
+            if (!casts || bucket is null) return;
+            var unseen = distance > DetailDistance * DetailDistance ? model.Unseen : model.NearUnseen;
+            var row = crowds.Next(unseen);
+            if (row.IsEmpty) return;
+            span[..row.Length].CopyTo(row);
+            crowds.Keep(unseen, distance);
             return;
         }
         if (bucket is not null)
         {
-            crowds.Keep(bucket, distance);
+            crowds.Keep(bucket, distance, casts);
             return;
         }
         Painter.Group(model.Single, span[..((end - start) * GroupMesh.VectorsPerPart)]);

@@ -130,7 +130,15 @@ public static class AmbientOcclusion
         var other = Vector3.Cross(n, side);
         // Off the surface a little, so a face is not blocked by the box it belongs to.
         var from = point + n * 0.02f;
-        var near = grid.Near(from);
+        // Only the boxes within reach of the point: a ray meets no other before it ends. The margin keeps any box a
+        // ray could reach by rounding.
+        var nearby = grid.Near(from);
+        var found = nearby.Count <= 256 ? stackalloc int[nearby.Count] : new int[nearby.Count];
+        var count = 0;
+        const float Beyond = (Reach + 0.01f) * (Reach + 0.01f);
+        foreach (var k in nearby)
+            if (Vector3.DistanceSquared(Vector3.Clamp(from, grid.Boxes[k].Min, grid.Boxes[k].Max), from) <= Beyond) found[count++] = k;
+        var near = found[..count];
         var hidden = 0f;
         foreach (var d in Directions)
         {
@@ -244,8 +252,8 @@ public static class AmbientOcclusion
             return cells[z * width + x] ?? None;
         }
 
-        /// <summary>Whether a box stands in the ray's way within <paramref name="length"/>, trying the boxes of each
-        /// cell the ray passes over.</summary>
+        /// <summary>Whether a box stands in the way of a climbing ray within <paramref name="length"/>, trying the
+        /// boxes of each cell the ray passes over.</summary>
         public bool Blocked(Vector3 from, Vector3 dir, float length)
         {
             var across = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
@@ -253,6 +261,14 @@ public static class AmbientOcclusion
             // filed in the next cell the ray visits too.
             var step = across > 1e-4f ? MathF.Min(length, Cell / 2f / across) : length;
             var last = -1;
+            // A long box is filed in every cell it covers; one this ray has passed beside is not tried again.
+            if (tried is null || tried.Length < Boxes.Length) tried = new int[Boxes.Length];
+            var ray = ++rays;
+            if (ray == 0)
+            {
+                Array.Clear(tried);
+                ray = ++rays;
+            }
             for (var t = 0f; ; t = MathF.Min(length, t + step))
             {
                 var p = from + dir * t;
@@ -260,10 +276,19 @@ public static class AmbientOcclusion
                 var cell = z * width + x;
                 if (cell != last && cells[cell] is { } list)
                     foreach (var k in list)
+                    {
+                        // A climbing ray never passes through a box wholly below where it starts.
+                        if (Boxes[k].Max.Y <= from.Y || tried[k] == ray) continue;
+                        tried[k] = ray;
                         if (Through(from, dir, Boxes[k], length)) return true;
+                    }
                 last = cell;
                 if (t >= length) return false;
             }
         }
+
+        // Each baking thread's own: the ray a box was last tried for.
+        [ThreadStatic] private static int[]? tried;
+        [ThreadStatic] private static int rays;
     }
 }

@@ -49,23 +49,27 @@ public static class GroupMesh
 
     /// <summary>The vertices of the unit primitives, one after another, each tagged with its part's number;
     /// <paramref name="coarse"/>, with the coarse shapes drawn far away.</summary>
-    public static MeshData Build(ReadOnlySpan<PrimitiveShape> shapes, bool coarse = false)
+    public static MeshData Build(ReadOnlySpan<PrimitiveShape> shapes, bool coarse = false) =>
+        Build(shapes, coarse ? PrimitiveGeometry.GetCoarse : PrimitiveGeometry.Get);
+
+    /// <summary>The same with the shapes the model casts the sun's shadow with a way off (see <see cref="PrimitiveGeometry.GetCast"/>).</summary>
+    public static MeshData BuildCast(ReadOnlySpan<PrimitiveShape> shapes) => Build(shapes, PrimitiveGeometry.GetCast);
+
+    private static MeshData Build(ReadOnlySpan<PrimitiveShape> shapes, Func<PrimitiveShape, MeshData> shape)
     {
         var vertices = 0;
-        foreach (var s in shapes) vertices += Shape(s, coarse).VertexCount;
+        foreach (var s in shapes) vertices += shape(s).VertexCount;
         if (vertices > MeshData.MaxVertices) throw new ArgumentException($"{shapes.Length} parts need {vertices} vertices, more than one mesh holds");
         var mesh = new MeshData(vertices);
         for (var part = 0; part < shapes.Length; part++)
         {
-            var src = Shape(shapes[part], coarse);
+            var src = shape(shapes[part]);
             var first = mesh.VertexCount;
             for (var i = 0; i < src.VertexCount; i++) mesh.Add(src.Positions[i], src.Normals[i], new Vector2(part, 0));
             for (var i = 0; i < src.IndexCount; i++) mesh.AddIndex(first + src.Indices[i]);
         }
         return mesh;
     }
-
-    private static MeshData Shape(PrimitiveShape s, bool coarse) => coarse ? PrimitiveGeometry.GetCoarse(s) : PrimitiveGeometry.Get(s);
 
     /// <summary>Writes what a part sends with its group's draw; a part that is not to be drawn collapses to a point.</summary>
     public static void Pack(MeshRenderer r, in Matrix4x4 world, bool visible, Span<Vector4> into)

@@ -123,6 +123,15 @@ public sealed class MeshData
         static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
     }
 
+    /// <summary>Adds a triangle of corners already stored, turned to face <paramref name="outward"/>.</summary>
+    internal void Facing(int a, int b, int c, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]), outward) < 0) (b, c) = (c, b);
+        AddIndex(a);
+        AddIndex(b);
+        AddIndex(c);
+    }
+
     internal void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
     {
         Triangle(a, n, new(0, 0), b, n, new(1, 0), c, n, new(1, 1));
@@ -140,6 +149,7 @@ public static class PrimitiveGeometry
 
     private static readonly MeshData?[] cache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
     private static readonly MeshData?[] coarseCache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
+    private static readonly MeshData?[] castCache = new MeshData?[Enum.GetValues<PrimitiveShape>().Length];
 
     public static MeshData Get(PrimitiveShape shape)
     {
@@ -154,6 +164,36 @@ public static class PrimitiveGeometry
     {
         var i = (int)shape;
         return coarseCache[i] ??= (shape == PrimitiveShape.RoundBox ? RoundBox(6f, Segments, 3) : Build(shape, CoarseSegments)).Welded();
+    }
+
+    /// <summary>What the shape casts into the sun's map a way off: its box as eight shared corners, twelve triangles.</summary>
+    /// <remarks>There a map texel is as wide as a limb, so a round part and its box leave the same shadow. Each corner's
+    /// normal points out along its diagonal, so a caster swollen along its normals grows as a closed box. A wedge
+    /// keeps its slope, which is as cheap.</remarks>
+    public static MeshData GetCast(PrimitiveShape shape)
+    {
+        var i = (int)shape;
+        return castCache[i] ??= shape == PrimitiveShape.Wedge ? GetCoarse(shape) : CornerBox(PrimitiveBounds.LocalExtents(shape));
+    }
+
+    private static MeshData CornerBox(Vector3 half)
+    {
+        var m = new MeshData(8);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+            m.Add(corner * half, Vector3.Normalize(corner), Vector2.Zero);
+        }
+        // A face is the four corners whose bit for its axis is the same, taken round the face.
+        for (var axis = 0; axis < 3; axis++)
+            for (var side = 0; side < 2; side++)
+            {
+                int bit = 1 << axis, u = 1 << ((axis + 1) % 3), v = 1 << ((axis + 2) % 3), at = side * bit;
+                var outward = Axis(axis) * (side * 2 - 1);
+                m.Facing(at, at + u, at + u + v, outward);
+                m.Facing(at, at + u + v, at + v, outward);
+            }
+        return m;
     }
 
     private static MeshData Build(PrimitiveShape shape, int segments) => shape switch
