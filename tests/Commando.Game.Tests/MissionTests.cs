@@ -76,10 +76,10 @@ public class MissionTests
 
     // Each end of a mission shows itself at once and leaves for its screen a set time of game time later.
     [Theory]
-    [InlineData("kill target met", 1, SceneNames.LevelComplete, 4f)]
-    [InlineData("refugee died", 5, SceneNames.LevelFailed, 3f)]
-    [InlineData("second death", 2, SceneNames.LevelFailed, 1.5f)]
-    public void A_mission_that_ends_leaves_for_its_screen_a_set_time_later(string end, int level, string scene, float seconds)
+    [InlineData("kill target met", 1, SceneNames.LevelComplete, 4f, null)]
+    [InlineData("refugee died", 5, SceneNames.LevelFailed, 3f, "result.refugeeLostMessage")]
+    [InlineData("second death", 2, SceneNames.LevelFailed, 1.5f, "result.failedMessage")]
+    public void A_mission_that_ends_leaves_for_its_screen_a_set_time_later(string end, int level, string scene, float seconds, string? message)
     {
         var rig = Mission(level);
         switch (end)
@@ -100,6 +100,12 @@ public class MissionTests
         Assert.True(rig.Host.RunUntil(() => rig.Scene != SceneNames.Theme1 && rig.Scene != SceneNames.Theme2, seconds + 1f));
         Assert.Equal(scene, rig.Scene);
         Assert.InRange(rig.Runtime.Clock.GameTime - at, seconds - 0.05f, seconds + 0.1f);
+        // The failed screen says how the mission was lost.
+        if (message is null) return;
+        rig.Host.Step();
+        var texts = new List<Engine.UI.Text>();
+        rig.Runtime.FindComponents(texts);
+        Assert.Contains(texts, t => t.text == Texts.Get(message));
     }
 
     [Fact]

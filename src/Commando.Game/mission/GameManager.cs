@@ -85,6 +85,8 @@ public sealed class GameManager : Component
     public GameObject? RefugeeHelpPanel;
     /// <summary>Refugee health, 0 to 100.</summary>
     public int RefugeeHealth = 100;
+    /// <summary>The mission was lost with the refugee; the level-failed screen says so.</summary>
+    public bool RefugeeLost { get; private set; }
     public GameObject? RefugeeHealthObj;
     public Image? RefugeeHealthFill;
     public GameObject? RefugeeDiedObj;
@@ -425,6 +427,7 @@ public sealed class GameManager : Component
         if (RefugeeHealth > 0) body?.Hit();
         else body?.Die();
         if (RefugeeHealth != 0) return;
+        if (!ended) RefugeeLost = true;
         Show(RefugeeDiedObj, true);
         if (!ended) Trace.Begin("mission").Str("result", "failed").Str("why", "refugee died").End();
         ended = true;

@@ -1,5 +1,6 @@
 using Commando.Engine.Core;
 using Commando.Engine.UI;
+using Commando.Game.mission;
 using Commando.Game.screens;
 using Commando.Game.shell;
 
@@ -117,8 +118,9 @@ public static class LevelResultScenes
         var panel = Ui.Panel(root, "Message", Place.Center(0, 40, 700, 90), Palette.Panel, cornerRadius: 0.2f);
         panel.outlineColor = Palette.Danger;
         panel.outlineWidth = 2;
+        // The mission's controller outlives its scene: a mission lost with the refugee says so.
         Ui.Label(panel.transform, "Text", Place.Fill(20, 6, 20, 6),
-            Texts.Get("result.failedMessage"), 26, Palette.TextLight);
+            Texts.Get(GameManager.instance is { RefugeeLost: true } ? "result.refugeeLostMessage" : "result.failedMessage"), 26, Palette.TextLight);
 
         var retry = ScreenKit.Action(root, "Retry", Place.Center(0, 160, 340, 90), Texts.Get("result.retry"), controller.Retry, Palette.Amber, Palette.Night, 40);
         // One line, drawn smaller when a language's word is long, rather than broken in two against the edges.
