@@ -117,6 +117,27 @@ public class CrowdDrawerTests
         Assert.All(drawer.Casts.ToArray(), c => Assert.Same(seen.Casts, c.Shapes));
     }
 
+    [Theory]
+    [InlineData(0f, -1f, 0f)]
+    [InlineData(0.6f, -0.8f, 0f)]
+    [InlineData(-0.7f, -0.3f, 0.648f)]
+    [InlineData(0f, -0.05f, 0.998f)]
+    public void An_unseen_model_s_shadow_reach_holds_it_and_where_its_top_s_shadow_meets_the_floor(float x, float y, float z)
+    {
+        var sun = Vector3.Normalize(new Vector3(x, y, z));
+        var alien = new Bounds(new Vector3(4, 0, -2), new Vector3(5, 2, -1));
+        var reach = WorldRenderer.ShadowReach(alien, sun);
+        Assert.True(reach.Contains(alien.Min) && reach.Contains(alien.Max));
+        // The light through the model's top corners reaches the floor it stands on within the box.
+        foreach (var top in new[] { alien.Max, alien.Max with { X = alien.Min.X }, alien.Max with { Z = alien.Min.Z }, alien.Min with { Y = alien.Max.Y } })
+        {
+            var floor = top + sun * (top.Y / -sun.Y);
+            // A sun near the horizon lays shadows longer than any view: the reach stops some way out.
+            if (-sun.Y >= 0.2f) Assert.True(reach.Contains(floor), $"{floor} outside {reach}");
+        }
+        Assert.True(reach.Max.Y <= alien.Max.Y && reach.Min.Y >= alien.Min.Y - (alien.Max.Y - alien.Min.Y + 1f) / 0.2f);
+    }
+
     private static CrowdBucket Bucket(PrimitiveShape shape) =>
         new(new CrowdCopies(GroupMesh.Build([shape])), new CrowdCopies(GroupMesh.BuildCast([shape])), far: false);
 }

@@ -69,6 +69,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Bounds levelBounds = Bounds.Empty;
     private Frustum sunFrustum;
 
+    /// <summary>Towards which the sun's light runs this frame, for where an unseen model's shadow may fall.</summary>
+    private Vector3 sunward;
+
     private int[] batchOrder = [];
     private float[] batchDistance = [];
 
@@ -135,6 +138,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var fit = ShadowFit.Fit(eye, cam.forward, cam.up, camera.fieldOfView, aspect, near, sunMap.Distance, -sunDir, levelBounds, sunMap.Size);
             pass = new ShadowPass(fit.View, fit.Projection, sunMap.Size);
             sunFrustum = Frustum.FromViewProjection(fit.ViewProjection);
+            sunward = sunDir;
             // Depth in the map runs over the box's whole depth: a few centimetres of it keep a face off its own shadow.
             var depth = 2f / MathF.Abs(fit.Projection.M33);
             shade = new SunShade(fit.ToMap, sunMap.Taps, 1f / sunMap.Size, fit.TexelMetres * 1.5f, 0.04f / depth);
@@ -228,7 +232,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.castShadow || r.IsBatched || r.viewModel || InGroup(r)) continue;
+            // An invisible part only marks where a blob shadow falls: it has nothing to cast.
+            if (!r.castShadow || r.IsBatched || r.viewModel || InGroup(r) || r.material.color.a <= 0.003f) continue;
             var world = r.transform.WorldMatrix;
             if (!sunFrustum.IntersectsSphere(world.Translation, PrimitiveBounds.WorldRadius(r.shape, world))) continue;
             Painter.Mesh(primitives[(int)r.shape], look, world);
@@ -416,7 +421,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             shadowCount = shadowsBefore;
             Stats.Culled++;
             // Out of view, a model only casts: an alien just off screen still lays its shadow in view.
-            if (!casts || bucket is null) return;
+            if (!casts || bucket is null || !frustum.IntersectsBox(ShadowReach(bounds, sunward))) return;
             var unseen = distance > DetailDistance * DetailDistance ? model.Unseen : model.NearUnseen;
             var row = crowds.Next(unseen);
             if (row.IsEmpty) return;
@@ -432,6 +437,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         Painter.Group(model.Single, span[..((end - start) * GroupMesh.VectorsPerPart)]);
         Stats.DrawCalls++;
         Stats.MovingDrawCalls++;
+    }
+
+    /// <summary>A box holding a model and the shadow it lays on the ground below it, and a little further.</summary>
+    internal static Bounds ShadowReach(in Bounds model, Vector3 sunward)
+    {
+        // Along the light from the model's top to the floor it stands on, with a metre to spare for a step down.
+        var length = (model.Max.Y - model.Min.Y + 1f) / MathF.Max(-sunward.Y, 0.2f);
+        return model.Encapsulate(new Bounds(model.Min + sunward * length, model.Max + sunward * length));
     }
 
     private void DrawDynamic(IReadOnlyList<MeshRenderer> list, bool transparent)
