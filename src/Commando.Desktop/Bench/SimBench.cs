@@ -5,8 +5,9 @@ namespace Commando.Desktop.Bench;
 
 /// <summary>The arena simulated without a window at 25, 100 and 400 aliens: frame cost percentiles and cost per alien.</summary>
 /// <remarks>
-/// The aliens fight the player at every count (see <see cref="ArenaFight"/>). The cost per alien is the frame cost
-/// above the same arena with no aliens, divided by their number; the ratio compares marginal costs, what each alien
+/// The aliens fight the player at every count (see <see cref="ArenaFight"/>). Figures are medians over rounds, each
+/// round measuring every count once. The cost per alien is the frame cost above the same arena with no aliens, divided
+/// by their number; the ratio compares marginal costs, what each alien
 /// from 100 to 400 adds over what each from 25 to 100 adds, so the fight's fixed cost lands on no alien.
 /// </remarks>
 public static class SimBench
@@ -15,23 +16,48 @@ public static class SimBench
     public const int MeasuredFrames = 900;
     private static readonly int[] Counts = [25, 100, 400];
 
+    /// <summary>Every count is measured once a round; the 25 to 100 difference is a few hundredths of a millisecond,
+    /// so one slow measurement of one count would otherwise make the ratio anything from 1 to thousands.</summary>
+    public const int RoundCount = 3;
+
     public static void Run(TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(inv, $"sim bench: arena headless at 60 steps per second, {WarmupFrames} warm-up and {MeasuredFrames} measured frames, {Environment.ProcessorCount} cores"));
-        var baseline = Measure(0, out _, out _);
-        output.WriteLine(string.Create(inv, $"sim aliens 0: p50 {baseline.P50:F3} ms, p99 {baseline.P99:F3} ms"));
-        var p50 = new double[Counts.Length];
+        output.WriteLine(string.Create(inv, $"sim bench: arena headless at 60 steps per second, {WarmupFrames} warm-up and {MeasuredFrames} measured frames, 0, 25, 100 and 400 aliens in each of {RoundCount} rounds after an unmeasured pass, {Environment.ProcessorCount} cores"));
+        // [count][round]; count 0 is the empty arena.
+        var p50 = new double[Counts.Length + 1][];
+        var p99 = new double[Counts.Length + 1][];
+        for (var c = 0; c <= Counts.Length; c++) { p50[c] = new double[RoundCount]; p99[c] = new double[RoundCount]; }
+        var ratios = new double[RoundCount];
+        var mostBytes = new double[Counts.Length];
+        var colliders = new int[Counts.Length];
+        var cost = new double[Counts.Length];
+        // The first fights of a process run code not yet fully compiled (25 aliens measured 0.43 ms there, 0.15 ms
+        // after): one unmeasured pass first.
+        foreach (var n in Counts) Measure(n, out _, out _);
+        for (var r = 0; r < RoundCount; r++)
+        {
+            (p50[0][r], p99[0][r]) = Measure(0, out _, out _);
+            for (var i = 0; i < Counts.Length; i++)
+            {
+                (p50[i + 1][r], p99[i + 1][r]) = Measure(Counts[i], out var bytesPerFrame, out colliders[i]);
+                mostBytes[i] = Math.Max(mostBytes[i], bytesPerFrame);
+                cost[i] = p50[i + 1][r];
+            }
+            ratios[r] = MarginalRatio(Counts, cost);
+            output.WriteLine(string.Create(inv,
+                $"sim round {r + 1}: p50 0 aliens {p50[0][r]:F3} ms, 25 {p50[1][r]:F3} ms, 100 {p50[2][r]:F3} ms, 400 {p50[3][r]:F3} ms; per-enemy cost ratio 400/25 {ratios[r]:F2}"));
+        }
+        var empty = Rounds.Median(p50[0]);
+        output.WriteLine(string.Create(inv, $"sim aliens 0: p50 {empty:F3} ms, p99 {Rounds.Median(p99[0]):F3} ms"));
         for (var i = 0; i < Counts.Length; i++)
         {
             var n = Counts[i];
-            var r = Measure(n, out var bytesPerFrame, out var colliders);
-            p50[i] = r.P50;
-            var perAlien = (r.P50 - baseline.P50) / n;
+            var median = Rounds.Median(p50[i + 1]);
             output.WriteLine(string.Create(inv,
-                $"sim aliens {n}: p50 {r.P50:F3} ms, p99 {r.P99:F3} ms, per alien {perAlien * 1000:F2} us, colliders {colliders}, allocated {bytesPerFrame:F0} bytes per frame"));
+                $"sim aliens {n}: p50 {median:F3} ms, p99 {Rounds.Median(p99[i + 1]):F3} ms, per alien {(median - empty) / n * 1000:F2} us, colliders {colliders[i]}, allocated {mostBytes[i]:F0} bytes per frame"));
         }
-        output.WriteLine(string.Create(inv, $"sim per-enemy cost ratio 400/25: {MarginalRatio(Counts, p50):F2}"));
+        output.WriteLine($"sim per-enemy cost ratio 400/25: {Rounds.Summary(ratios)}");
     }
 
     /// <summary>What each alien from the middle count to the last adds, over what each from the first to the middle adds.</summary>
@@ -42,9 +68,7 @@ public static class SimBench
         return high / low;
     }
 
-    private readonly record struct Result(double P50, double P99);
-
-    private static Result Measure(int aliens, out double bytesPerFrame, out int colliders)
+    private static (double P50, double P99) Measure(int aliens, out double bytesPerFrame, out int colliders)
     {
         var fight = new ArenaFight(aliens);
 
@@ -65,6 +89,6 @@ public static class SimBench
         colliders = fight.Runtime.Physics.ColliderCount;
         bytesPerFrame = (double)bytes / MeasuredFrames;
         Array.Sort(times);
-        return new Result(times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)]);
+        return (times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)]);
     }
 }
